@@ -61,6 +61,7 @@ internal sealed class CoroutineList
         {
             var c = _list[i];
             if (c.done || c.waitPhysics) continue;
+            if (c.owner.destroyPending) { Finish(c); continue; }
             if (c.waitingOn != null) { if (!c.waitingOn.done) continue; c.waitingOn = null; }
             else if (c.until != null)
             {
@@ -85,6 +86,17 @@ internal sealed class CoroutineList
             if (c.done || !c.waitPhysics) continue;
             c.waitPhysics = false;
             Coroutines.Step(c);
+        }
+    }
+
+    internal void ResumeWaitersOf(Coroutine finished)
+    {
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var w = _list[i];
+            if (w.done || w.waitingOn != finished) continue;
+            w.waitingOn = null;
+            Coroutines.Step(w);
         }
     }
 
@@ -146,7 +158,14 @@ internal static class Coroutines
             Lifecycle.LogException(ex, c.owner, "coroutine " + (c.methodName ?? c.routine.GetType().Name));
             more = false;
         }
-        if (!more || c.done) { list.Finish(c); return; }
+        if (!more || c.done)
+        {
+            bool ranOut = !c.done;
+            list.Finish(c);
+            // A sequence waiting on this one goes on in the same frame.
+            if (ranOut) list.ResumeWaitersOf(c);
+            return;
+        }
         long now = Time.timeMs;
         c.resumeAtMs = 0;
         c.resumeAfterFrame = 0;
