@@ -28,9 +28,6 @@ public static class AES
 
     private const int KeyDerivationIterations = 100;
 
-    /// <summary>The content password that the video players pass to <see cref="FileEncrypt.DecryptFile(string, string, string, RefreshFileProgress)"/>.</summary>
-    public static string ContentPassword => Settings.Get(PasswordSetting, TestPassword);
-
     /// <summary>
     /// Decrypts one ciphertext (whole 16-byte blocks) with the key derived from <paramref name="DecryptKey"/> and
     /// returns the plain bytes without padding. A wrong password or damaged data raises the cipher's error.

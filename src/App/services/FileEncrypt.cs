@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Lantern.Engine;
 
 namespace Lantern.App;
 
@@ -21,6 +22,9 @@ public static class FileEncrypt
 
     /// <summary>Suffix of the temporary file written beside the source.</summary>
     public const string tempFileExt = ".eftemp";
+
+    /// <summary>The password of the content files (setting "cipher.password"), which the video players pass to <see cref="DecryptFile(string, string, string, RefreshFileProgress)"/>.</summary>
+    public static string ContentPassword => Settings.Get(AES.PasswordSetting, AES.TestPassword);
 
     /// <summary>
     /// Decrypts the block-encrypted file <paramref name="path"/> into <paramref name="outPath"/>, calling
@@ -97,8 +101,14 @@ public static class FileEncrypt
 
     private static void MarkHidden(string file)
     {
-        // Only Windows and the BSDs keep such a mark; elsewhere the name alone tells what the file is.
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        // Only Windows and the BSDs keep such a mark; elsewhere the name alone tells what the file is. The mark
+        // is cosmetic, so failing to set it must not fail the decryption.
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        try
+        {
             File.SetAttributes(file, File.GetAttributes(file) | FileAttributes.Hidden);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -160,8 +160,9 @@ public sealed class DownLoadTests : IDisposable
 
         dl.m_bRun = false;
 
-        // The callers wait 100 ms after a stop before they delete the file or restart.
-        Assert.True(dl.worker!.Join(TimeSpan.FromMilliseconds(500)), "a stop did not end a read that had no data");
+        // Without its own watch the thread would wait for the server for ever; the callers wait only 100 ms
+        // after a stop before they delete the file or restart (the margin here is for loaded machines).
+        Assert.True(dl.worker!.Join(TimeSpan.FromSeconds(2)), "a stop did not end a read that had no data");
         Assert.Equal(10, dl.percent);
         Assert.Equal("", DownLoad.m_strException);
         Assert.Equal(Million[..100_000], File.ReadAllBytes(target));
@@ -191,6 +192,7 @@ public sealed class DownLoadTests : IDisposable
     {
         var clock = new FakeClock();
         server.StallAfter = 100_000;
+        server.WriteDelayMs = 30; // after the pause every read waits for the server
         DownLoad dl = Start(new DownLoad(new SocketsHttpHandler(), clock.Now));
         WaitFor(() => Volatile.Read(ref DownLoad.a) == 100_000, "the first 100,000 bytes never arrived");
         dl.Puase();

@@ -28,7 +28,8 @@ public enum FaultMode
 /// <summary>
 /// A one-file HTTP/1.1 server on 127.0.0.1 (ephemeral port) for tests of clients that must survive bad
 /// servers: it serves byte ranges or ignores them, answers an error status, drops the connection after a
-/// number of body bytes, or stalls after a number of body bytes until <see cref="ReleaseStall"/>. One request
+/// number of body bytes, stalls after a number of body bytes until <see cref="ReleaseStall"/>, or sends
+/// slowly. One request
 /// per connection. Each request's Range header is recorded. Dispose stops it and closes every connection.
 /// </summary>
 public sealed class FaultServer : IDisposable
@@ -71,6 +72,9 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>Largest piece written to the socket at a time.</summary>
     public int WriteSize { get; set; } = 65_536;
+
+    /// <summary>Pause after each piece of the body, to make a slow server; 0 for none.</summary>
+    public int WriteDelayMs { get; set; }
 
     /// <summary>The Range header of each request so far (null when it had none), oldest first.</summary>
     public IReadOnlyCollection<string?> RangeHeaders => ranges;
@@ -232,6 +236,7 @@ public sealed class FaultServer : IDisposable
             pos += n;
             sent += n;
             Interlocked.Add(ref bodyBytesSent, n);
+            if (WriteDelayMs > 0) await Task.Delay(WriteDelayMs, stop.Token);
         }
     }
 
