@@ -1,0 +1,1 @@
+namespace Lantern.App.Tests; [CollectionDefinition("AppStatics", DisableParallelization = true)] public sealed class AppStaticsCollection;
