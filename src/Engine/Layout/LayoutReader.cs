@@ -45,7 +45,28 @@ public static class LayoutReader
         ResolveRefs(ctx, name => FindFromRoots(ctx.Roots, name));
         // Attach every root first, then wake them in order, so Awake can find any object of the layout.
         foreach (var r in ctx.Roots) { Scene.MoveTree(r, scene); scene.roots.Add(r); }
-        foreach (var r in ctx.Roots) r.RefreshActive();
+        GameObject.RefreshActive(ctx.Roots);
+    }
+
+    /// <summary>
+    /// Reads a layout completely (every object, component type, field, reference and resource path) without
+    /// placing or waking anything; throws on the first problem. For validation.
+    /// </summary>
+    public static void Check(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var ctx = new Context(path);
+        var root = doc.RootElement;
+        if (root.TryGetProperty("objects", out var objects))
+        {
+            foreach (var node in objects.EnumerateArray()) ctx.Roots.Add(BuildNode(node, ctx));
+            ResolveRefs(ctx, name => FindFromRoots(ctx.Roots, name));
+        }
+        else
+        {
+            var go = BuildNode(root, ctx);
+            ResolveRefs(ctx, p => p is "" or "." ? go.transform : go.transform.FindPath(p.AsSpan()));
+        }
     }
 
     /// <summary>Reads a prefab file into a template object (in no scene, never woken).</summary>

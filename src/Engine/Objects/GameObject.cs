@@ -72,16 +72,35 @@ public sealed class GameObject : EngineObject
     /// <summary>Sets the flag with no callbacks (templates being built).</summary>
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    internal void RefreshActive()
+    /// <summary>
+    /// Brings activeInHierarchy of this subtree up to date, then delivers the callbacks: every flag of the tree
+    /// is set before the first Awake or OnEnable runs, so those can find any object of the tree.
+    /// </summary>
+    internal void RefreshActive() => RefreshActive([this]);
+
+    /// <summary>The same for several trees at once (the roots of a layout): all flags first, then the callbacks.</summary>
+    internal static void RefreshActive(IReadOnlyList<GameObject> roots)
+    {
+        List<GameObject>? changed = null;
+        foreach (var r in roots) r.CollectActiveChanges(ref changed);
+        if (changed == null) return;
+        foreach (var go in changed)
+        {
+            // A callback may have flipped the object again; deliver what holds now.
+            if (go.activeInHierarchyCache) Lifecycle.OnBecameActive(go);
+            else Lifecycle.OnBecameInactive(go);
+        }
+    }
+
+    private void CollectActiveChanges(ref List<GameObject>? changed)
     {
         bool parentActive = transform.parent == null ? scene != null : transform.parent.gameObject.activeInHierarchyCache;
         bool now = _activeSelf && parentActive && !destroyed;
         if (now == activeInHierarchyCache) return;
         activeInHierarchyCache = now;
-        if (now) Lifecycle.OnBecameActive(this);
-        else Lifecycle.OnBecameInactive(this);
+        (changed ??= new List<GameObject>()).Add(this);
         var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActive();
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActiveChanges(ref changed);
     }
 
     public bool CompareTag(string t) => tag == t;
