@@ -56,6 +56,8 @@ public class DateBase
     /// </summary>
     public SqliteDataReader ExecuteQuery(string statement, params object?[] values)
     {
+        // ExecuteQuery(sql, null) hands over a null array, meaning one NULL value.
+        values ??= [null];
         ReleaseStatement();
         if (dbConnection == null) throw new InvalidOperationException("The database connection is not open.");
         var command = dbConnection.CreateCommand();

@@ -9,7 +9,7 @@ namespace Lantern.App;
 /// The upload queue: records are stored as rows of table UpdataList and a background thread sends them in
 /// batches of up to 21 every five seconds, deleting exactly the sent rows once the server acknowledges
 /// them. Records therefore survive restarts and reach the server at least once. One object per process
-/// (<see cref="KX_LoadingScript.ufs"/>).
+/// (<see cref="KX_LoadingScript.ufs"/>); uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.
 /// </summary>
 public class UpdataForServer
 {
@@ -22,22 +22,10 @@ public class UpdataForServer
     /// <summary>Time-out of one upload request.</summary>
     public const int RequestTimeoutMs = 10_000;
 
-    private static readonly Lazy<HttpClient> DefaultClient = new(() => SetWebRequest(null));
-
-    private readonly HttpClient? _client;
+    private static readonly Lazy<HttpClient> Client = new(SetWebRequest);
 
     /// <summary>State of the upload thread: -1 sleeping, 0 sending, 1 reading the reply.</summary>
     public volatile int nCase = -1;
-
-    /// <summary>The queue; uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.</summary>
-    public UpdataForServer()
-    {
-    }
-
-    /// <summary>For tests: uploads go through <paramref name="client"/>.</summary>
-    internal UpdataForServer(HttpClient client) => _client = client;
-
-    private HttpClient Client => _client ?? DefaultClient.Value;
 
     /// <summary>
     /// Stores one record text as a new row of UpdataList on the caller's thread and returns once it is
@@ -66,11 +54,11 @@ public class UpdataForServer
 
     /// <summary>
     /// Makes the HTTP client of the uploads: the platform's default credentials and a time-out of
-    /// 10,000 milliseconds for each request. <paramref name="handler"/> replaces the network (tests).
+    /// 10,000 milliseconds for each request. (The client, not the request, carries both here.)
     /// </summary>
-    public static HttpClient SetWebRequest(HttpMessageHandler? handler)
+    public static HttpClient SetWebRequest()
     {
-        handler ??= new SocketsHttpHandler { Credentials = CredentialCache.DefaultCredentials };
+        var handler = new SocketsHttpHandler { Credentials = CredentialCache.DefaultCredentials };
         return new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(RequestTimeoutMs) };
     }
 
@@ -208,7 +196,7 @@ public class UpdataForServer
         // The server expects a form content type even on a GET, and only content carries that header.
         request.Content = new ByteArrayContent([]);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        using var response = Client.Send(request);
+        using var response = Client.Value.Send(request);
         response.EnsureSuccessStatusCode();
         using var stream = response.Content.ReadAsStream();
         using var reader = new StreamReader(stream, Encoding.UTF8);

@@ -66,7 +66,7 @@ public sealed class DateBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_question_mark_inside_a_literal_is_not_taken_for_a_placeholder()
+    public void Placeholders_bind_in_order_a_null_binds_NULL_and_a_question_mark_inside_a_literal_stays_text()
     {
         var db = new DateBase(_db.Connection);
         try
@@ -74,6 +74,9 @@ public sealed class DateBaseTests : IDisposable
             var r = db.ExecuteQuery("select ?, '?''?', \"?\" /* ? */, ? -- ?", "first", "second");
             Assert.True(r.Read());
             Assert.Equal(["first", "?'?", "?", "second"], Enumerable.Range(0, 4).Select(r.GetString));
+            r = db.ExecuteQuery("select ? is null", null);
+            Assert.True(r.Read());
+            Assert.Equal(1L, r.GetInt64(0));
         }
         finally
         {
@@ -156,6 +159,26 @@ public sealed class DateBaseTests : IDisposable
             Debug.Capture = false;
             Debug.ClearCaptured();
         }
+    }
+
+    [Fact]
+    public void A_write_that_meets_another_connection_s_lock_waits_for_it_instead_of_failing()
+    {
+        // The upload thread, the extraction thread and the scenes write the same file at the same moments.
+        var holder = new DateBase(_db.Connection);
+        holder.ExecuteQuery("begin immediate");
+        holder.ExecuteQuery("insert into UpdataList values (?)", "held");
+        var release = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            holder.ExecuteQuery("commit");
+            holder.CloseSqlConnection();
+        });
+
+        new UpdataForServer().AddNewJsonData("waited");
+
+        release.Wait();
+        Assert.Equal(["held", "waited"], _db.Rows("UpdataList").Select(r => (string)r[0]!));
     }
 
     [Fact]
