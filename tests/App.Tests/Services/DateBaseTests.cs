@@ -74,7 +74,7 @@ public sealed class DateBaseTests : IDisposable
             var r = db.ExecuteQuery("select ?, '?''?', \"?\" /* ? */, ? -- ?", "first", "second");
             Assert.True(r.Read());
             Assert.Equal(["first", "?'?", "?", "second"], Enumerable.Range(0, 4).Select(r.GetString));
-            r = db.ExecuteQuery("select ? is null", null);
+            r = db.ExecuteQuery("select ? is null", (string?)null);
             Assert.True(r.Read());
             Assert.Equal(1L, r.GetInt64(0));
         }
@@ -162,7 +162,7 @@ public sealed class DateBaseTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_meets_another_connection_s_lock_waits_for_it_instead_of_failing()
+    public async Task A_write_that_meets_another_connection_s_lock_waits_for_it_instead_of_failing()
     {
         // The upload thread, the extraction thread and the scenes write the same file at the same moments.
         var holder = new DateBase(_db.Connection);
@@ -177,7 +177,7 @@ public sealed class DateBaseTests : IDisposable
 
         new UpdataForServer().AddNewJsonData("waited");
 
-        release.Wait();
+        await release;
         Assert.Equal(["held", "waited"], _db.Rows("UpdataList").Select(r => (string)r[0]!));
     }
 
