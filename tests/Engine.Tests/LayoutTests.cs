@@ -1,3 +1,4 @@
+#pragma warning disable CS0649 // fields set by the layout reader
 using Lantern.Engine.Testing;
 
 namespace Lantern.Engine.Tests;

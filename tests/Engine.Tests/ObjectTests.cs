@@ -141,7 +141,7 @@ public class InstantiateTests
         host.Step();
         Assert.True(go == null);
         Assert.True(child == null);
-        Assert.Empty(Scene.Current!.GetRootGameObjects().Where(r => r.name == "gone"));
+        Assert.DoesNotContain(Scene.Current!.GetRootGameObjects(), r => r.name == "gone");
         EngineObject.Destroy(go); // a second destroy is harmless
         var timed = new GameObject("timed");
         EngineObject.Destroy(timed, 1f);

@@ -1,0 +1,147 @@
+using System.Text;
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App;
+
+/// <summary>
+/// One connection to the local SQLite database, for one unit of work: make it, run statements with
+/// <see cref="ExecuteQuery"/>, read each reader before the next statement, then
+/// <see cref="CloseSqlConnection"/>. One thread at a time per object; any number of objects may be open
+/// on different threads at once (the database file's lock serialises them).
+/// </summary>
+public class DateBase
+{
+    /// <summary>Prefix of the connection text every user builds: "URI=file:" + database path.</summary>
+    public const string UriPrefix = "URI=file:";
+
+    // How long a statement waits for another connection's lock before it fails.
+    private const int BusyWaitSeconds = 30;
+
+    /// <summary>The open connection, or null when it failed to open or was closed.</summary>
+    public SqliteConnection? dbConnection;
+
+    /// <summary>The statement run last, or null.</summary>
+    public SqliteCommand? dbCommand;
+
+    /// <summary>The rows of the statement run last, or null.</summary>
+    public SqliteDataReader? reader;
+
+    /// <summary>
+    /// Opens a connection. <paramref name="connectionString"/> is "URI=file:" followed by the database
+    /// path. The file must exist (the app never creates the database itself); a failure to open is
+    /// logged and swallowed, and the first statement then fails.
+    /// </summary>
+    public DateBase(string connectionString)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(ToSqliteConnectionString(connectionString));
+            connection.Open();
+            dbConnection = connection;
+        }
+        catch (Exception e)
+        {
+            connection?.Dispose();
+            Debug.LogError(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Runs one statement of any kind and returns its rows (also kept in <see cref="reader"/>). Outside
+    /// values are never pasted into <paramref name="statement"/>: each is marked with a "?" placeholder
+    /// and passed in <paramref name="values"/>, bound in order (a null value binds SQL NULL). The
+    /// previous reader and statement of this object are released first. Database errors are raised.
+    /// </summary>
+    public SqliteDataReader ExecuteQuery(string statement, params object?[] values)
+    {
+        // ExecuteQuery(sql, null) hands over a null array, meaning one NULL value.
+        values ??= [null];
+        ReleaseStatement();
+        if (dbConnection == null) throw new InvalidOperationException("The database connection is not open.");
+        var command = dbConnection.CreateCommand();
+        dbCommand = command;
+        command.CommandText = NumberPlaceholders(statement);
+        for (int i = 0; i < values.Length; i++)
+            command.Parameters.AddWithValue("?" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), values[i] ?? DBNull.Value);
+        reader = command.ExecuteReader();
+        return reader;
+    }
+
+    /// <summary>Releases the kept reader, statement and connection, each if present. Safe to call twice.</summary>
+    public void CloseSqlConnection()
+    {
+        ReleaseStatement();
+        dbConnection?.Dispose();
+        dbConnection = null;
+    }
+
+    private void ReleaseStatement()
+    {
+        reader?.Dispose();
+        reader = null;
+        dbCommand?.Dispose();
+        dbCommand = null;
+    }
+
+    private static string ToSqliteConnectionString(string connectionString)
+    {
+        if (!connectionString.StartsWith(UriPrefix, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("Expected \"" + UriPrefix + "\" followed by the database path.", nameof(connectionString));
+        return new SqliteConnectionStringBuilder
+        {
+            DataSource = connectionString[UriPrefix.Length..],
+            // ReadWrite, not ReadWriteCreate: an empty file made by a stray open would pass for a seeded
+            // database on the next start.
+            Mode = SqliteOpenMode.ReadWrite,
+            DefaultTimeout = BusyWaitSeconds,
+        }.ToString();
+    }
+
+    /// <summary>
+    /// Turns each bare "?" into "?1", "?2"... in order, since the provider binds parameters by name only.
+    /// Text inside quotes, brackets and comments is left alone.
+    /// </summary>
+    internal static string NumberPlaceholders(string statement)
+    {
+        if (statement.IndexOf('?') < 0) return statement;
+        var sb = new StringBuilder(statement.Length + 8);
+        int n = 0;
+        for (int i = 0; i < statement.Length; i++)
+        {
+            char c = statement[i];
+            char close = c switch { '\'' => '\'', '"' => '"', '`' => '`', '[' => ']', _ => '\0' };
+            if (close != '\0')
+            {
+                int end = statement.IndexOf(close, i + 1);
+                if (end < 0) end = statement.Length - 1;
+                sb.Append(statement, i, end - i + 1);
+                i = end;
+            }
+            else if (c == '-' && i + 1 < statement.Length && statement[i + 1] == '-')
+            {
+                int end = statement.IndexOf('\n', i);
+                if (end < 0) end = statement.Length - 1;
+                sb.Append(statement, i, end - i + 1);
+                i = end;
+            }
+            else if (c == '/' && i + 1 < statement.Length && statement[i + 1] == '*')
+            {
+                int end = statement.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                end = end < 0 ? statement.Length - 1 : end + 1;
+                sb.Append(statement, i, end - i + 1);
+                i = end;
+            }
+            else if (c == '?' && (i + 1 >= statement.Length || !char.IsAsciiDigit(statement[i + 1])))
+            {
+                sb.Append('?').Append(++n);
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+        return sb.ToString();
+    }
+}

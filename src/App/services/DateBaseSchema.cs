@@ -1,0 +1,41 @@
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App;
+
+/// <summary>
+/// The tables of the local database, in the one form the seed database "location.db3" must have. The app
+/// never runs these statements: it only opens a copy of the seed. The content builder makes the seed from
+/// them, and tests make throw-away databases with them.
+/// </summary>
+public static class DateBaseSchema
+{
+    /// <summary>
+    /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
+    /// the UNIQUE keys are what the INSERT OR REPLACE statements replace on.
+    /// </summary>
+    public static readonly IReadOnlyList<string> CreateTables =
+    [
+        "CREATE TABLE VerList (name TEXT UNIQUE, version REAL, address TEXT, download INTEGER, term INTEGER, MD5 TEXT, lesson INTEGER)",
+        "CREATE TABLE fileList (term INTEGER, filePath TEXT UNIQUE, zipName TEXT)",
+        "CREATE TABLE EmailList (id INTEGER UNIQUE, isRead INTEGER, title TEXT, date TEXT, top INTEGER, content TEXT)",
+        "CREATE TABLE UpdataList (JsonData TEXT)",
+    ];
+
+    /// <summary>
+    /// Creates a new, empty seed database at <paramref name="path"/> holding the four tables. The file must
+    /// not exist yet. The connection is not pooled, so the file is free to copy as soon as this returns.
+    /// </summary>
+    public static void CreateSeed(string path)
+    {
+        if (File.Exists(path)) throw new IOException("A database already exists at " + path);
+        var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        using var connection = new SqliteConnection(text.ToString());
+        connection.Open();
+        foreach (string statement in CreateTables)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = statement;
+            command.ExecuteNonQuery();
+        }
+    }
+}

@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Text;
+
+namespace Lantern.App;
+
+public sealed partial class JsonData
+{
+    // Deeper nesting than any content file or reply needs; it keeps a hostile reply from overflowing the stack.
+    private const int MaxDepth = 256;
+
+    /// <summary>
+    /// Parses one JSON value (RFC 8259; a leading byte-order mark is accepted). Numbers without fraction
+    /// or exponent that fit 64 bits become integers, all others doubles. A later duplicate key replaces
+    /// the earlier value in its place. Throws <see cref="FormatException"/> on text that is not JSON.
+    /// </summary>
+    public static JsonData Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var reader = new Reader(text);
+        if (reader.Pos < text.Length && text[reader.Pos] == '\uFEFF') reader.Pos++;
+        reader.SkipBlanks();
+        JsonData value = reader.ReadValue(0);
+        reader.SkipBlanks();
+        if (reader.Pos != text.Length) throw reader.Error("text after the JSON value");
+        return value;
+    }
+
+    /// <summary>
+    /// Writes this value as compact JSON: keys in order, no blanks; in strings '"' and '\' get a
+    /// backslash, backspace, tab, line feed, form feed and carriage return are written \b \t \n \f \r,
+    /// the characters from space to '~' stay as they are, and every other UTF-16 code unit is written
+    /// \uXXXX with upper-case hex digits. Integers in decimal; doubles with up to 15 significant digits in
+    /// the invariant culture, with ".0" added when the text has neither "." nor "E". A double that is
+    /// not finite (no JSON form) is written null.
+    /// </summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        Write(sb);
+        return sb.ToString();
+    }
+
+    private void Write(StringBuilder sb)
+    {
+        switch (_type)
+        {
+            case JsonType.Null:
+                sb.Append("null");
+                break;
+            case JsonType.Boolean:
+                sb.Append(_boolean ? "true" : "false");
+                break;
+            case JsonType.Integer:
+                sb.Append(_integer.ToString(CultureInfo.InvariantCulture));
+                break;
+            case JsonType.Double:
+                if (!double.IsFinite(_double))
+                {
+                    sb.Append("null");
+                    break;
+                }
+                string number = FormatDouble(_double);
+                sb.Append(number);
+                if (number.IndexOf('.') < 0 && number.IndexOf('E') < 0) sb.Append(".0");
+                break;
+            case JsonType.String:
+                WriteString(sb, _string!);
+                break;
+            case JsonType.Array:
+                sb.Append('[');
+                for (int i = 0; i < _items!.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    _items[i].Write(sb);
+                }
+                sb.Append(']');
+                break;
+            case JsonType.Object:
+                sb.Append('{');
+                for (int i = 0; i < _members!.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    WriteString(sb, _members[i].Key);
+                    sb.Append(':');
+                    _members[i].Value.Write(sb);
+                }
+                sb.Append('}');
+                break;
+        }
+    }
+
+    private static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\f': sb.Append("\\f"); break;
+                case '\r': sb.Append("\\r"); break;
+                default:
+                    if (c >= ' ' && c <= '~') sb.Append(c);
+                    else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    private sealed class Reader(string text)
+    {
+        public int Pos;
+
+        public FormatException Error(string what) =>
+            new("Not JSON: " + what + " at character " + Pos.ToString(CultureInfo.InvariantCulture) + ".");
+
+        public void SkipBlanks()
+        {
+            while (Pos < text.Length && text[Pos] is ' ' or '\t' or '\n' or '\r') Pos++;
+        }
+
+        public JsonData ReadValue(int depth)
+        {
+            if (Pos >= text.Length) throw Error("end of text where a value was expected");
+            char c = text[Pos];
+            switch (c)
+            {
+                case '{': return ReadObject(depth + 1);
+                case '[': return ReadArray(depth + 1);
+                case '"': return new JsonData(ReadString());
+                case 't': ReadWord("true"); return new JsonData(true);
+                case 'f': ReadWord("false"); return new JsonData(false);
+                case 'n': ReadWord("null"); return Null();
+                default:
+                    if (c == '-' || char.IsAsciiDigit(c)) return ReadNumber();
+                    throw Error("unexpected character '" + c + "'");
+            }
+        }
+
+        private JsonData ReadObject(int depth)
+        {
+            if (depth > MaxDepth) throw Error("nesting too deep");
+            Pos++;
+            var obj = NewObject();
+            SkipBlanks();
+            if (Peek() == '}')
+            {
+                Pos++;
+                return obj;
+            }
+            while (true)
+            {
+                SkipBlanks();
+                if (Peek() != '"') throw Error("expected a key");
+                string key = ReadString();
+                SkipBlanks();
+                Expect(':');
+                SkipBlanks();
+                obj[key] = ReadValue(depth);
+                SkipBlanks();
+                char c = Peek();
+                Pos++;
+                if (c == '}') return obj;
+                if (c != ',') throw Error("expected ',' or '}'");
+            }
+        }
+
+        private JsonData ReadArray(int depth)
+        {
+            if (depth > MaxDepth) throw Error("nesting too deep");
+            Pos++;
+            var array = NewArray();
+            SkipBlanks();
+            if (Peek() == ']')
+            {
+                Pos++;
+                return array;
+            }
+            while (true)
+            {
+                SkipBlanks();
+                array.Add(ReadValue(depth));
+                SkipBlanks();
+                char c = Peek();
+                Pos++;
+                if (c == ']') return array;
+                if (c != ',') throw Error("expected ',' or ']'");
+            }
+        }
+
+        private string ReadString()
+        {
+            Pos++; // opening quote
+            var sb = new StringBuilder();
+            while (true)
+            {
+                if (Pos >= text.Length) throw Error("unterminated string");
+                char c = text[Pos++];
+                if (c == '"') return sb.ToString();
+                if (c < ' ') throw Error("control character in a string");
+                if (c != '\\')
+                {
+                    sb.Append(c);
+                    continue;
+                }
+                if (Pos >= text.Length) throw Error("unterminated string");
+                char e = text[Pos++];
+                switch (e)
+                {
+                    case '"': sb.Append('"'); break;
+                    case '\\': sb.Append('\\'); break;
+                    case '/': sb.Append('/'); break;
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        if (Pos + 4 > text.Length ||
+                            !int.TryParse(text.AsSpan(Pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+                            throw Error("bad \\u escape");
+                        // Code units are kept one by one, a lone surrogate included, so text survives a
+                        // read and write unchanged.
+                        sb.Append((char)code);
+                        Pos += 4;
+                        break;
+                    default:
+                        throw Error("bad escape \\" + e);
+                }
+            }
+        }
+
+        private JsonData ReadNumber()
+        {
+            int start = Pos;
+            if (Peek() == '-') Pos++;
+            if (Peek() == '0') Pos++;
+            else if (char.IsAsciiDigit(Peek())) SkipDigits();
+            else throw Error("bad number");
+            bool integral = true;
+            if (Peek() == '.')
+            {
+                integral = false;
+                Pos++;
+                if (!char.IsAsciiDigit(Peek())) throw Error("bad number");
+                SkipDigits();
+            }
+            if (Peek() is 'e' or 'E')
+            {
+                integral = false;
+                Pos++;
+                if (Peek() is '+' or '-') Pos++;
+                if (!char.IsAsciiDigit(Peek())) throw Error("bad number");
+                SkipDigits();
+            }
+            var digits = text.AsSpan(start, Pos - start);
+            if (integral && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+                return new JsonData(n);
+            return new JsonData(double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture));
+        }
+
+        private void SkipDigits()
+        {
+            while (char.IsAsciiDigit(Peek())) Pos++;
+        }
+
+        private void ReadWord(string word)
+        {
+            if (string.CompareOrdinal(text, Pos, word, 0, word.Length) != 0) throw Error("unexpected word");
+            Pos += word.Length;
+        }
+
+        private void Expect(char c)
+        {
+            if (Peek() != c) throw Error("expected '" + c + "'");
+            Pos++;
+        }
+
+        private char Peek() => Pos < text.Length ? text[Pos] : '\0';
+    }
+}

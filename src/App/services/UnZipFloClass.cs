@@ -1,0 +1,190 @@
+using System.IO.Compression;
+using System.Text;
+using Lantern.Engine;
+
+namespace Lantern.App;
+
+/// <summary>
+/// Unpacks one content pack (a ZIP archive) into the data folder on a background thread and records each
+/// extracted file in table fileList. Inputs and results are class-wide, so one extraction runs at a time:
+/// callers start it with <see cref="unZipFile"/>, poll <see cref="bRun"/> once per frame, then read
+/// <see cref="m_strException"/>.
+/// </summary>
+public class UnZipFloClass
+{
+    /// <summary>Size of the copy buffer; entries are streamed through it, never held whole.</summary>
+    public const int BufferSize = 2048;
+
+    private const int StartDelayMs = 500;
+
+    /// <summary>The archive's path.</summary>
+    public static string m_strTargetFile = "";
+
+    /// <summary>The folder to extract into (the data folder).</summary>
+    public static string m_fileDir = "";
+
+    /// <summary>The pack name written into each fileList row.</summary>
+    public static string m_strFileName = "";
+
+    /// <summary>The volume 0 to 5 written into each fileList row.</summary>
+    public static int m_nTermIdx;
+
+    /// <summary>True from <see cref="unZipFile"/> until the extraction has ended, well or not.</summary>
+    public static volatile bool bRun;
+
+    /// <summary>Empty after a successful extraction, else the full text of the error; set before <see cref="bRun"/> turns false.</summary>
+    public static volatile string m_strException = "";
+
+    /// <summary>
+    /// Stores the four inputs, sets <see cref="bRun"/> and starts the extraction thread (background, never
+    /// joined); returns at once. Main thread only.
+    /// </summary>
+    public static void unZipFile(string TargetFile, string fileDir, string strFileName, int nTermIdx)
+    {
+        m_strTargetFile = TargetFile;
+        m_fileDir = fileDir;
+        m_strFileName = strFileName;
+        m_nTermIdx = nTermIdx;
+        bRun = true;
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(StartDelayMs);
+            UnZip1();
+        })
+        { Name = "UnZip1", IsBackground = true };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
+    /// success with no files. Entries whose path would leave the target folder are skipped; a name ending
+    /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
+    /// then recorded. Folders above a file are not created: the folder entry must come first or the
+    /// folder must exist. A failure keeps what was extracted before it.
+    /// </summary>
+    internal static void UnZip1()
+    {
+        try
+        {
+            m_strException = "";
+            if (!File.Exists(m_strTargetFile)) return;
+            Directory.CreateDirectory(m_fileDir);
+            string root = Path.GetFullPath(m_fileDir);
+            byte[] buffer = new byte[BufferSize];
+            // Names are UTF-8 whatever the archive's flags say.
+            using var archive = ZipFile.Open(m_strTargetFile, ZipArchiveMode.Read, Encoding.UTF8);
+            foreach (var entry in archive.Entries)
+            {
+                string name = entry.FullName;
+                if (name.Length == 0) continue;
+                string? path = ContainedPath(root, name);
+                if (path == null)
+                {
+                    Debug.LogWarning("Unzip1() skips an entry outside the target folder: " + name);
+                    continue;
+                }
+                if (name.EndsWith('/') || name.EndsWith('\\'))
+                {
+                    Directory.CreateDirectory(path);
+                    continue;
+                }
+                ExtractFile(entry, path, buffer);
+                RecordFile(path);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Unzip1() Exception = " + e);
+            m_strException = FailureText(e);
+        }
+        finally
+        {
+            bRun = false;
+        }
+    }
+
+    /// <summary>
+    /// The full path of entry <paramref name="name"/> under <paramref name="root"/>, or null when it would
+    /// lie outside: a rooted name ("/abs", "C:\x", "\\server\x") or ".." steps that lead out. Both "/"
+    /// and "\" count as separators, as archives made on either kind of system use them.
+    /// </summary>
+    internal static string? ContainedPath(string root, string name)
+    {
+        string relative = name.Replace('\\', '/');
+        if (relative.StartsWith('/') || (relative.Length >= 2 && relative[1] == ':')) return null;
+        string full = Path.GetFullPath(Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar)));
+        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(rootWithSeparator, comparison)) return null;
+        return Path.TrimEndingDirectorySeparator(full);
+    }
+
+    /// <summary>
+    /// The full text of <paramref name="e"/>. The screens spot a full disk by the word "full", which the
+    /// platform's own message may lack ("No space left on device"), so such a failure is prefixed "Disk full: ".
+    /// </summary>
+    internal static string FailureText(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is IOException { HResult: DiskFullErrno or DiskFullWin32 or HandleDiskFullWin32 })
+                return "Disk full: " + e;
+        }
+        return e.ToString();
+    }
+
+    // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL as HRESULTs on Windows.
+    private const int DiskFullErrno = 28;
+    private const int DiskFullWin32 = unchecked((int)0x80070070);
+    private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
+
+    private static void ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
+    {
+        // Beside the target, so the move is a rename within one folder; the leading dot keeps it out of
+        // the way of content names.
+        string temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".unzip");
+        try
+        {
+            using (var source = entry.Open())
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                int n;
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void RecordFile(string path)
+    {
+        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        try
+        {
+            db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", m_nTermIdx, path, m_strFileName);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Leaving a stray temporary file is better than hiding the error that led here.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

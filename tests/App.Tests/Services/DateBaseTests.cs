@@ -1,0 +1,197 @@
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Services;
+
+[Collection("AppStatics")]
+public sealed class DateBaseTests : IDisposable
+{
+    private readonly TempDatabase _db = new();
+
+    public void Dispose() => _db.Dispose();
+
+    [Fact]
+    public void Bound_values_with_quotes_commas_and_line_breaks_are_stored_and_found_unchanged()
+    {
+        // Catches values pasted into the statement text, which a quote would break or turn into SQL.
+        const string name = "o'brien'); drop table VerList; --";
+        const string path = "/data/it's, a \"file\"\n.json";
+        const string title = "Teacher's note, \"read\" me\r\nnow";
+        _db.Execute("insert or replace into VerList (name, version, address, download, term, MD5, lesson) values (?, ?, ?, ?, ?, ?, ?)",
+            name, 1.5f, "http://x/a'b.zip", 0, 2, "md5'", 3);
+        _db.Execute("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", 2, path, name);
+        _db.Execute("insert or replace into EmailList (id, isRead, title, date, top, content) values (?, ?, ?, ?, ?, ?)",
+            7, 0, title, "1700000000", 1, "a'b");
+
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            var r = db.ExecuteQuery("select * from VerList where name = ?", name);
+            Assert.True(r.Read());
+            Assert.Equal(name, r.GetString(0));
+            r = db.ExecuteQuery("select * from fileList where filePath = ?", path);
+            Assert.True(r.Read());
+            Assert.Equal(path, r.GetString(1));
+            r = db.ExecuteQuery("select * from EmailList where title = ?", title);
+            Assert.True(r.Read());
+            Assert.Equal(title, r.GetString(2));
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    [Theory]
+    [InlineData("VerList", "name,version,address,download,term,MD5,lesson", "name")]
+    [InlineData("fileList", "term,filePath,zipName", "filePath")]
+    [InlineData("EmailList", "id,isRead,title,date,top,content", "id")]
+    [InlineData("UpdataList", "JsonData", null)]
+    public void Seed_tables_have_their_columns_in_order_and_only_the_stated_unique_key(string table, string columns, string? key)
+    {
+        // Readers take columns by position, and INSERT OR REPLACE only replaces on a declared unique key.
+        Assert.Equal(columns, string.Join(",", _db.Rows("pragma_table_info('" + table + "')").Select(r => (string)r[1]!)));
+        string[] names = columns.Split(',');
+        string insert = "insert into " + table + " values (" + string.Join(",", names.Select(_ => "?")) + ")";
+        object?[] row = names.Select(n => (object?)(n == key ? "k" : "1")).ToArray();
+        _db.Execute(insert, row);
+        if (key == null)
+        {
+            _db.Execute(insert, row);
+            Assert.Equal(2, _db.Rows(table).Count);
+        }
+        else
+        {
+            Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => _db.Execute(insert, row));
+        }
+    }
+
+    [Fact]
+    public void Placeholders_bind_in_order_a_null_binds_NULL_and_a_question_mark_inside_a_literal_stays_text()
+    {
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            var r = db.ExecuteQuery("select ?, '?''?', \"?\" /* ? */, ? -- ?", "first", "second");
+            Assert.True(r.Read());
+            Assert.Equal(["first", "?'?", "?", "second"], Enumerable.Range(0, 4).Select(r.GetString));
+            r = db.ExecuteQuery("select ? is null", (string?)null);
+            Assert.True(r.Read());
+            Assert.Equal(1L, r.GetInt64(0));
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    [Fact]
+    public void Insert_or_replace_keeps_one_row_per_key_and_stores_the_new_row_after_the_untouched_ones()
+    {
+        const string upsert = "insert or replace into VerList (name, version, address, download, term, MD5, lesson) values (?, ?, ?, ?, ?, ?, ?)";
+        foreach (string name in new[] { "test1", "lesson11", "key11" })
+            _db.Execute(upsert, name, 1.0f, "", 0, 0, "", 1);
+        _db.Execute(upsert, "test1", 1.25f, "http://s/test1.zip", 2, 0, "abc", -1);
+
+        var rows = _db.Rows("VerList");
+        Assert.Equal(["lesson11", "key11", "test1"], rows.Select(r => (string)r[0]!));
+        Assert.Equal([(object?)"test1", 1.25, "http://s/test1.zip", 2L, 0L, "abc", -1L], rows[2]);
+    }
+
+    [Fact]
+    public void A_VerList_row_becomes_a_VerInfo_by_column_position()
+    {
+        _db.Execute("insert into VerList values (?, ?, ?, ?, ?, ?, ?)", "lesson3a", 1.1f, "http://s/l.zip", 2, 2, "md5", 10);
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            var r = db.ExecuteQuery("select * from VerList");
+            Assert.True(r.Read());
+            var info = VerInfo.FromRow(r);
+            Assert.Equal(("lesson3a", 1.1f, "http://s/l.zip", 2, "md5", 2), (info.strName, info.fVer, info.strAddr, info.bDownload, info.strMD5, info.nTerm));
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    [Fact]
+    public void A_new_statement_releases_the_previous_reader()
+    {
+        // A reader left open would keep its statement alive and the next statement on the object would run beside it.
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            var first = db.ExecuteQuery("select * from VerList");
+            var second = db.ExecuteQuery("select * from fileList");
+            Assert.True(first.IsClosed);
+            Assert.Same(second, db.reader);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+            db.CloseSqlConnection();
+        }
+        Assert.Null(db.dbConnection);
+        Assert.Null(db.reader);
+        Assert.Null(db.dbCommand);
+    }
+
+    [Fact]
+    public void A_missing_database_is_logged_not_created_and_its_first_statement_fails()
+    {
+        string missing = Path.Combine(_db.Folder, "absent.db3");
+        Debug.Capture = true;
+        Debug.ClearCaptured();
+        try
+        {
+            var db = new DateBase(DateBase.UriPrefix + missing);
+
+            Assert.Null(db.dbConnection);
+            Assert.Single(Debug.Captured, l => l.StartsWith("E ", StringComparison.Ordinal));
+            Assert.ThrowsAny<Exception>(() => db.ExecuteQuery("select * from VerList"));
+            db.CloseSqlConnection();
+            db.CloseSqlConnection();
+            Assert.False(File.Exists(missing));
+        }
+        finally
+        {
+            Debug.Capture = false;
+            Debug.ClearCaptured();
+        }
+    }
+
+    [Fact]
+    public async Task A_write_that_meets_another_connection_s_lock_waits_for_it_instead_of_failing()
+    {
+        // The upload thread, the extraction thread and the scenes write the same file at the same moments.
+        var holder = new DateBase(_db.Connection);
+        holder.ExecuteQuery("begin immediate");
+        holder.ExecuteQuery("insert into UpdataList values (?)", "held");
+        var release = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            holder.ExecuteQuery("commit");
+            holder.CloseSqlConnection();
+        });
+
+        new UpdataForServer().AddNewJsonData("waited");
+
+        await release;
+        Assert.Equal(["held", "waited"], _db.Rows("UpdataList").Select(r => (string)r[0]!));
+    }
+
+    [Fact]
+    public void A_failing_statement_raises_the_database_error_to_the_caller()
+    {
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => db.ExecuteQuery("select * from studentInfo"));
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+}

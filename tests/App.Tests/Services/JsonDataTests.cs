@@ -1,0 +1,184 @@
+namespace Lantern.App.Tests.Services;
+
+public class JsonDataTests
+{
+    [Theory]
+    [InlineData("plain ASCII '/~ !", "\"plain ASCII '/~ !\"")]
+    [InlineData("q\"b\\", "\"q\\\"b\\\\\"")]
+    [InlineData("\b\t\n\f\r", "\"\\b\\t\\n\\f\\r\"")]
+    [InlineData("\u0001\u001f\u007f", "\"\\u0001\\u001F\\u007F\"")]
+    [InlineData("汉字é", "\"\\u6C49\\u5B57\\u00E9\"")]
+    [InlineData("\U0001F600", "\"\\uD83D\\uDE00\"")]
+    public void Strings_are_written_with_the_server_escapes_and_upper_case_hex(string value, string expected)
+    {
+        // The server compares these bytes; a lower-case or raw UTF-8 form would be a different record.
+        Assert.Equal(expected, ((JsonData)value).ToJson());
+        var obj = JsonData.NewObject();
+        obj[value] = 1;
+        Assert.Equal("{" + expected + ":1}", obj.ToJson());
+    }
+
+    public static TheoryData<JsonData, string> Numbers => new()
+    {
+        { 85.0, "85.0" },
+        { 8.5, "8.5" },
+        { 85f, "85.0" },
+        { 0.1f, "0.100000001490116" },
+        { -0.25, "-0.25" },
+        { 1e20, "1E+20" },
+        { 1.5e-7, "1.5E-07" },
+        { double.NaN, "null" },
+        { 0, "0" },
+        { int.MinValue, "-2147483648" },
+        { long.MaxValue, "9223372036854775807" },
+        { true, "true" },
+        { (string?)null, "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Numbers_are_written_invariantly_with_a_point_and_dot_zero_on_whole_doubles(JsonData value, string expected)
+    {
+        Assert.Equal(expected, value.ToJson());
+    }
+
+    [Fact]
+    public void Objects_keep_insertion_order_replace_in_place_and_insert_at_a_position()
+    {
+        var mail = JsonData.NewObject();
+        mail["id"] = 3;
+        mail["title"] = "t";
+        mail["date"] = "1700000000";
+        mail["title"] = "new";
+        mail.Insert(mail.IndexOfKey("date"), "isRead", "0");
+        Assert.Equal("{\"id\":3,\"title\":\"new\",\"isRead\":\"0\",\"date\":\"1700000000\"}", mail.ToJson());
+        Assert.Equal(["id", "title", "isRead", "date"], mail.Keys);
+        mail.Insert(0, "date", 1);
+        Assert.Equal("{\"date\":1,\"id\":3,\"title\":\"new\",\"isRead\":\"0\"}", mail.ToJson());
+    }
+
+    public static TheoryData<string> Records()
+    {
+        var data = new TheoryData<string>();
+        var loading = JsonData.NewObject();
+        loading["type"] = "loading";
+        loading["isFirst"] = 1;
+        loading["startTime"] = "1700000000";
+        loading["UID"] = "a1b2-c3'd4";
+        loading["SID"] = 0;
+        loading["IP"] = "";
+        data.Add(loading.ToJson());
+
+        var example = JsonData.NewObject();
+        foreach (var (k, v) in new (string, JsonData)[]
+                 {
+                     ("type", "exampleinfo"), ("mid", "T0101"), ("ScrorTime", "1700000000"), ("type0", "test_danxuan"),
+                     ("selAnswerId", (string?)null), ("CW", 0), ("beginTime", "1700000001"), ("endTime", "1700000009"),
+                     ("isComplete", 1), ("UID", "u"), ("IP", ""), ("sid", 0),
+                 })
+            example[k] = v;
+        data.Add(example.ToJson());
+
+        foreach (float score in new[] { 85f, 8.5f, 0.1f, 100f / 3f })
+        {
+            var work = JsonData.NewObject();
+            work["type"] = "workScroe";
+            work["termIdx"] = 2;
+            work["lessonIdx"] = -1;
+            work["cList"] = "a,b";
+            work["eList"] = "汉字 \"q\" \\ /";
+            work["level"] = "none";
+            work["score"] = score;
+            work["UID"] = "u";
+            work["IP"] = "";
+            work["sid"] = 0;
+            data.Add(work.ToJson());
+        }
+
+        var mail = JsonData.NewObject();
+        mail["type"] = "mailClose";
+        mail["mailTime"] = "1700000000";
+        mail["UID"] = "\t\r\n\u0001";
+        mail["SID"] = 0;
+        mail["IP"] = "";
+        data.Add(mail.ToJson());
+
+        data.Add("{\"a\":[1,2.5,-3.0,1E+20,true,false,null,{},[]],\"b\":{\"c\":\"\\uD800\"}}");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Parse_then_write_gives_back_the_same_bytes_for_every_record_kind(string record)
+    {
+        // The upload batch carries each queued record parsed and written again; any drift changes what
+        // the server stores.
+        Assert.Equal(record, JsonData.Parse(record).ToJson());
+    }
+
+    [Theory]
+    [InlineData("\"abc\"", JsonType.String, "abc")]
+    [InlineData("42", JsonType.Integer, "42")]
+    [InlineData("-7", JsonType.Integer, "-7")]
+    [InlineData("1.10", JsonType.Double, "1.1")]
+    [InlineData("2.23", JsonType.Double, "2.23")]
+    [InlineData("3.0", JsonType.Double, "3")]
+    [InlineData("1e3", JsonType.Double, "1000")]
+    [InlineData("99999999999999999999", JsonType.Double, "1E+20")]
+    [InlineData("false", JsonType.Boolean, "false")]
+    [InlineData("\ufeff {\"a\" : [ 1 ] }\r\n", JsonType.Object, "{\"a\":[1]}")]
+    [InlineData("\"\\u00e9\\/\\n\"", JsonType.String, "é/\n")]
+    public void Parsed_values_keep_their_kind_and_give_their_text_form(string json, JsonType type, string text)
+    {
+        var value = JsonData.Parse(json);
+        Assert.Equal(type, value.Type);
+        Assert.Equal(text, value.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("<html><body>error</body></html>")]
+    [InlineData("{")]
+    [InlineData("{\"a\":1,}")]
+    [InlineData("[1,]")]
+    [InlineData("{'a':1}")]
+    [InlineData("{a:1}")]
+    [InlineData("01")]
+    [InlineData("1.")]
+    [InlineData("-")]
+    [InlineData("tru")]
+    [InlineData("NaN")]
+    [InlineData("\"a\u0001\"")]
+    [InlineData("\"\\x\"")]
+    [InlineData("\"\\u12\"")]
+    [InlineData("{} {}")]
+    public void Text_that_is_not_JSON_is_refused(string text)
+    {
+        Assert.Throws<FormatException>(() => JsonData.Parse(text));
+    }
+
+    [Fact]
+    public void Deep_nesting_is_refused_instead_of_overflowing_the_stack()
+    {
+        // A stack overflow cannot be caught and would end the app on a hostile reply.
+        string deep = new string('[', 100_000) + new string(']', 100_000);
+        Assert.Throws<FormatException>(() => JsonData.Parse(deep));
+        string fine = new string('[', 200) + new string(']', 200);
+        Assert.Equal(fine, JsonData.Parse(fine).ToJson());
+    }
+
+    [Fact]
+    public void Reading_a_null_missing_or_mistyped_value_fails_where_it_is_read()
+    {
+        var reply = JsonData.Parse("{\"resource\":[[\"test1\",\"1.0\",null,0,\"m\"]],\"code\":\"0\"}");
+        var entry = reply["resource"][0];
+        Assert.True(entry[2].IsNull);
+        Assert.Null((string?)entry[2]);
+        Assert.Throws<InvalidOperationException>(() => entry[2].ToString());
+        Assert.Throws<KeyNotFoundException>(() => reply["version"]);
+        Assert.Throws<InvalidOperationException>(() => (int)reply["code"]);
+        Assert.Equal(0, (int)entry[3]);
+        Assert.Equal(1.0f, float.Parse(entry[1].ToString(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,73 @@
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App.Tests.Services;
+
+/// <summary>
+/// A throw-away folder with a freshly seeded database that KX_LoadingScript.appDBPath points at while the
+/// object lives. Only for tests in the "AppStatics" collection.
+/// </summary>
+internal sealed class TempDatabase : IDisposable
+{
+    private readonly string _previousPath;
+
+    public string Folder { get; }
+    public string DbPath { get; }
+    public string Connection => DateBase.UriPrefix + DbPath;
+
+    public TempDatabase()
+    {
+        Folder = Directory.CreateTempSubdirectory("lantern-s1-").FullName;
+        DbPath = Path.Combine(Folder, "test-uid.db3");
+        DateBaseSchema.CreateSeed(DbPath);
+        _previousPath = KX_LoadingScript.appDBPath;
+        KX_LoadingScript.appDBPath = DbPath;
+    }
+
+    /// <summary>Every row of <paramref name="table"/> in storage order, each column as the provider reads it.</summary>
+    public List<object?[]> Rows(string table)
+    {
+        var db = new DateBase(Connection);
+        try
+        {
+            var reader = db.ExecuteQuery("select * from " + table);
+            var rows = new List<object?[]>();
+            while (reader.Read())
+            {
+                var row = new object?[reader.FieldCount];
+                for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                rows.Add(row);
+            }
+            return rows;
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    public void Execute(string statement, params object?[] values)
+    {
+        var db = new DateBase(Connection);
+        try
+        {
+            db.ExecuteQuery(statement, values);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    public void Dispose()
+    {
+        KX_LoadingScript.appDBPath = _previousPath;
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Lantern.App.Tests.Services;
+
+[Collection("AppStatics")]
+public sealed class UnZipFloClassTests : IDisposable
+{
+    private readonly TempDatabase _db = new();
+    private readonly string _data;
+    private readonly string _zip;
+
+    public UnZipFloClassTests()
+    {
+        _data = Path.Combine(_db.Folder, "data");
+        _zip = Path.Combine(_db.Folder, "lesson11.zip");
+    }
+
+    public void Dispose()
+    {
+        UnZipFloClass.bRun = false;
+        UnZipFloClass.m_strException = "";
+        UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
+        UnZipFloClass.m_nTermIdx = 0;
+        _db.Dispose();
+    }
+
+    /// <summary>Writes an archive; a null content makes a folder entry, a level of NoCompression a stored entry.</summary>
+    private void MakeZip(params (string Name, string? Content, CompressionLevel Level)[] entries)
+    {
+        File.Delete(_zip);
+        using var archive = ZipFile.Open(_zip, ZipArchiveMode.Create);
+        foreach (var (name, content, level) in entries)
+        {
+            var entry = archive.CreateEntry(name, level);
+            if (content == null) continue;
+            using var stream = entry.Open();
+            stream.Write(Encoding.UTF8.GetBytes(content));
+        }
+    }
+
+    private static (string, string?, CompressionLevel) Entry(string name, string? content = "x") => (name, content, CompressionLevel.Optimal);
+
+    private void Extract(string pack = "lesson11", int term = 1)
+    {
+        UnZipFloClass.m_strTargetFile = _zip;
+        UnZipFloClass.m_fileDir = _data;
+        UnZipFloClass.m_strFileName = pack;
+        UnZipFloClass.m_nTermIdx = term;
+        UnZipFloClass.bRun = true;
+        UnZipFloClass.UnZip1();
+        Assert.False(UnZipFloClass.bRun);
+    }
+
+    private List<(long Term, string Path, string Zip)> FileRows() =>
+        _db.Rows("fileList").Select(r => ((long)r[0]!, (string)r[1]!, (string)r[2]!)).ToList();
+
+    private string[] FilesUnder(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void A_folder_entry_then_its_files_extracts_them_and_records_one_row_per_file()
+    {
+        MakeZip(Entry("lesson01/", null),
+            ("lesson01/lesson01.json", "{\"num\":1}", CompressionLevel.Optimal),
+            ("lesson01/汉字.mp3", "stored bytes", CompressionLevel.NoCompression));
+
+        Extract();
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        string json = Path.Combine(_data, "lesson01", "lesson01.json");
+        string mp3 = Path.Combine(_data, "lesson01", "汉字.mp3");
+        Assert.Equal("{\"num\":1}", File.ReadAllText(json));
+        Assert.Equal("stored bytes", File.ReadAllText(mp3));
+        Assert.Equal([Path.Combine("lesson01", "lesson01.json"), Path.Combine("lesson01", "汉字.mp3")], FilesUnder(_data).Order());
+        Assert.Equal([(1L, json, "lesson11"), (1L, mp3, "lesson11")], FileRows());
+    }
+
+    [Fact]
+    public void A_file_whose_folder_is_missing_fails_the_extraction_and_keeps_what_came_before()
+    {
+        MakeZip(Entry("first.txt"), Entry("lesson01/lesson01.json"), Entry("after.txt"));
+
+        Extract();
+
+        Assert.Contains(nameof(DirectoryNotFoundException), UnZipFloClass.m_strException);
+        Assert.Equal(["first.txt"], FilesUnder(_data));
+        Assert.Equal([(1L, Path.Combine(_data, "first.txt"), "lesson11")], FileRows());
+    }
+
+    [Theory]
+    [InlineData("../x", null)]
+    [InlineData("..\\x", null)]
+    [InlineData("a/../../b", null)]
+    [InlineData("lesson01/../../x", null)]
+    [InlineData("{outside}/abs", null)]
+    [InlineData("C:\\x", null)]
+    [InlineData("C:/x", null)]
+    [InlineData("\\\\server\\share\\x", null)]
+    [InlineData("a/../inside.txt", "inside.txt")]
+    public void Entries_that_would_land_outside_the_data_folder_are_skipped_and_the_rest_goes_on(string name, string? landsAt)
+    {
+        string outside = Path.Combine(_db.Folder, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(_data);
+        MakeZip(Entry(name.Replace("{outside}", outside, StringComparison.Ordinal), "evil"), Entry("after.txt"));
+
+        Extract();
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        string[] expectedInside = landsAt == null ? ["after.txt"] : ["after.txt", landsAt];
+        Assert.Equal(expectedInside.Order(StringComparer.Ordinal), FilesUnder(_data));
+        Assert.Empty(FilesUnder(outside));
+        Assert.Equal([Path.GetFileName(_zip)], FilesUnder(_db.Folder).Where(f =>
+            !f.StartsWith("data" + Path.DirectorySeparatorChar, StringComparison.Ordinal) &&
+            !f.StartsWith(Path.GetFileName(_db.DbPath), StringComparison.Ordinal)));
+        Assert.Equal(expectedInside.Length, FileRows().Count);
+    }
+
+    [Fact]
+    public void Extracting_a_pack_again_replaces_each_file_and_its_row()
+    {
+        MakeZip(Entry("a.txt", "one"), Entry("b.txt", "bee"));
+        Extract();
+        MakeZip(Entry("a.txt", "two!"));
+        Extract(pack: "lesson11", term: 1);
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal("two!", File.ReadAllText(Path.Combine(_data, "a.txt")));
+        Assert.Equal([Path.Combine(_data, "b.txt"), Path.Combine(_data, "a.txt")], FileRows().Select(r => r.Path));
+        Assert.Equal(["a.txt", "b.txt"], FilesUnder(_data));
+    }
+
+    [Fact]
+    public void A_missing_archive_ends_at_once_as_a_success_with_no_files()
+    {
+        UnZipFloClass.m_strException = "left from an earlier run";
+        Extract();
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Empty(FileRows());
+    }
+
+    [Fact]
+    public void A_truncated_archive_fails_with_the_error_text()
+    {
+        MakeZip(Entry("a.txt", new string('z', 10_000)), Entry("b.txt"));
+        byte[] bytes = File.ReadAllBytes(_zip);
+        File.WriteAllBytes(_zip, bytes[..(bytes.Length / 2)]);
+
+        Extract();
+
+        Assert.NotEqual("", UnZipFloClass.m_strException);
+        Assert.Empty(FileRows());
+    }
+
+    [Fact]
+    public void UnZipFile_reports_busy_at_once_and_idle_when_the_thread_has_extracted_the_pack()
+    {
+        MakeZip(Entry("test1.json", "{}"));
+
+        UnZipFloClass.unZipFile(_zip, _data, "test1", 0);
+
+        Assert.True(UnZipFloClass.bRun);
+        Assert.True(SpinWait.SpinUntil(() => !UnZipFloClass.bRun, 10_000));
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal([(0L, Path.Combine(_data, "test1.json"), "test1")], FileRows());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_disk_is_named_by_the_word_full_that_the_screens_look_for(bool wrapped)
+    {
+        // The platform says "No space left on device", which the "Disk full !" notice would never match.
+        Exception full = new IOException("No space left on device : '/data/x'", 28);
+        if (wrapped) full = new InvalidOperationException("copy failed", full);
+        Assert.Contains("full", UnZipFloClass.FailureText(full), StringComparison.Ordinal);
+        Assert.DoesNotContain("full", UnZipFloClass.FailureText(new IOException("Sharing violation")), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,187 @@
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Services;
+
+[Collection("AppStatics")]
+public sealed class UpdataForServerTests : IDisposable
+{
+    private readonly TempDatabase _db = new();
+    private readonly TestHttpServer _server = new();
+    private readonly string _previousUploadUrl = KX_WordSources.strUpdataForServer;
+    private readonly UpdataForServer _queue = new();
+
+    public UpdataForServerTests()
+    {
+        KX_WordSources.strUpdataForServer = _server.BaseUrl + "app/data.php?type=t&d=";
+        Debug.Capture = true;
+        Debug.ClearCaptured();
+    }
+
+    public void Dispose()
+    {
+        Debug.Capture = false;
+        Debug.ClearCaptured();
+        KX_WordSources.strUpdataForServer = _previousUploadUrl;
+        _server.Dispose();
+        _db.Dispose();
+    }
+
+    private static string Record(int n) =>
+        "{\"type\":\"mailClose\",\"mailTime\":\"" + (1_700_000_000 + n) + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
+
+    private List<string> Queued() => _db.Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+
+    /// <summary>The records of each batch the server received, as the texts the writer makes of them.</summary>
+    private List<List<string>> Batches() => _server.Requests.Select(r =>
+    {
+        var batch = JsonData.Parse(r.QueryD!);
+        var list = batch["DataList"];
+        Assert.Equal(list.Count, (int)batch["codeNum"]);
+        return Enumerable.Range(0, list.Count).Select(i => list[i].ToJson()).ToList();
+    }).ToList();
+
+    [Fact]
+    public void An_empty_queue_makes_no_request()
+    {
+        _queue.RunOnePass();
+        Assert.Empty(_server.Requests);
+        Assert.Equal(-1, _queue.nCase);
+    }
+
+    [Fact]
+    public void Fifty_records_leave_in_batches_of_21_21_and_8_in_queue_order()
+    {
+        var records = Enumerable.Range(0, 50).Select(Record).ToList();
+        records.ForEach(_queue.AddNewJsonData);
+
+        for (int pass = 0; pass < 4; pass++) _queue.RunOnePass();
+
+        var batches = Batches();
+        Assert.Equal([21, 21, 8], batches.Select(b => b.Count));
+        Assert.Equal(records, batches.SelectMany(b => b));
+        Assert.Empty(Queued());
+    }
+
+    [Theory]
+    [InlineData("0", 200, true)]
+    [InlineData("2", 200, true)]
+    [InlineData("0\r\nstored 2 records", 200, true)]
+    [InlineData("0 ", 200, false)]
+    [InlineData("1", 200, false)]
+    [InlineData("", 200, false)]
+    [InlineData("\n0", 200, false)]
+    [InlineData("02", 200, false)]
+    [InlineData("0", 500, false)]
+    public void Only_a_first_reply_line_of_exactly_0_or_2_deletes_the_sent_rows(string reply, int status, bool deleted)
+    {
+        _server.Reply = _ => new TestReply(reply, status);
+        _queue.AddNewJsonData(Record(1));
+        _queue.AddNewJsonData(Record(2));
+
+        _queue.RunOnePass();
+
+        Assert.Equal(deleted ? new List<string>() : [Record(1), Record(2)], Queued());
+        if (deleted) return;
+        // Kept rows go again, as the same batch, on the next pass.
+        _server.Reply = _ => new TestReply("0");
+        _queue.RunOnePass();
+        var batches = Batches();
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(batches[0], batches[1]);
+        Assert.Empty(Queued());
+    }
+
+    [Fact]
+    public void A_network_failure_keeps_the_rows_and_is_logged()
+    {
+        KX_WordSources.strUpdataForServer = "http://127.0.0.1:" + TestHttpServer.FreePort() + "/app/data.php?type=t&d=";
+        _queue.AddNewJsonData(Record(1));
+
+        _queue.RunOnePass();
+
+        Assert.Equal([Record(1)], Queued());
+        Assert.Contains(Debug.Captured, l => l.StartsWith("E UploadScore = ", StringComparison.Ordinal));
+        Assert.Equal(-1, _queue.nCase);
+    }
+
+    [Fact]
+    public void A_pass_that_dies_midway_leaves_the_rows_and_the_next_pass_sends_them()
+    {
+        int calls = 0;
+        _server.Reply = _ => Interlocked.Increment(ref calls) == 1 ? new TestReply("", Abort: true) : new TestReply("0");
+        _queue.AddNewJsonData(Record(1));
+        _queue.AddNewJsonData(Record(2));
+
+        _queue.RunOnePass();
+        Assert.Equal([Record(1), Record(2)], Queued());
+
+        _queue.RunOnePass();
+        Assert.Empty(Queued());
+        var batches = Batches();
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(batches[0], batches[1]);
+    }
+
+    [Fact]
+    public void The_batch_travels_percent_encoded_and_decodes_to_the_writer_bytes()
+    {
+        string tricky = "{\"type\":\"exampleinfo\",\"mid\":\"it's 汉字 a+b&c=d%20/?#\",\"score\":85.0,\"selAnswerId\":null,\"sid\":0}";
+        _queue.AddNewJsonData(tricky);
+        _queue.AddNewJsonData(Record(7));
+
+        _queue.RunOnePass();
+
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal("GET", seen.Method);
+        Assert.Equal("application/x-www-form-urlencoded", seen.ContentType);
+        const string prefix = "/app/data.php?type=t&d=";
+        Assert.StartsWith(prefix, seen.RawUrl, StringComparison.Ordinal);
+        string encoded = seen.RawUrl[prefix.Length..];
+        Assert.Matches("^([A-Za-z0-9._~-]|%[0-9A-F]{2})+$", encoded);
+        string expected = "{\"type\":\"t\",\"codeNum\":2,\"DataList\":[" +
+                          "{\"type\":\"exampleinfo\",\"mid\":\"it's \\u6C49\\u5B57 a+b&c=d%20/?#\",\"score\":85.0,\"selAnswerId\":null,\"sid\":0}," +
+                          Record(7) + "]}";
+        Assert.Equal(expected, Uri.UnescapeDataString(encoded));
+        Assert.Empty(Queued());
+    }
+
+    [Fact]
+    public void Records_queued_during_a_send_stay_unless_their_text_equals_a_sent_one()
+    {
+        _server.Reply = _ =>
+        {
+            // Queued from "the main thread" while the batch is in flight.
+            _queue.AddNewJsonData(Record(1));
+            _queue.AddNewJsonData(Record(99));
+            return new TestReply("0");
+        };
+        _queue.AddNewJsonData(Record(1));
+        _queue.AddNewJsonData(Record(1));
+
+        _queue.RunOnePass();
+
+        Assert.Equal([Record(1), Record(1)], Assert.Single(Batches()));
+        Assert.Equal([Record(99)], Queued());
+    }
+
+    [Fact]
+    public void A_queued_row_that_is_not_JSON_is_dropped_with_a_log_line_instead_of_blocking_the_queue()
+    {
+        _queue.AddNewJsonData(Record(1));
+        _queue.AddNewJsonData("{\"type\":\"broken\"");
+        _queue.AddNewJsonData(Record(2));
+
+        _queue.RunOnePass();
+
+        Assert.Equal([Record(1), Record(2)], Assert.Single(Batches()));
+        Assert.Empty(Queued());
+        Assert.Contains(Debug.Captured, l => l.Contains("{\"type\":\"broken\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Queuing_without_a_database_raises_to_the_caller()
+    {
+        KX_LoadingScript.appDBPath = Path.Combine(_db.Folder, "missing.db3");
+        Assert.ThrowsAny<Exception>(() => _queue.AddNewJsonData(Record(1)));
+    }
+}
