@@ -24,11 +24,8 @@ internal sealed class TimerList
     private bool _running;
     private int _runFrame;
 
-    private sealed class DueOrder : IComparer<TimerEntry>
-    {
-        public static readonly DueOrder Instance = new();
-        public int Compare(TimerEntry? a, TimerEntry? b) => a!.dueMs != b!.dueMs ? a.dueMs.CompareTo(b.dueMs) : a.seq.CompareTo(b.seq);
-    }
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<TimerEntry> DueOrder = static (a, b) => a.dueMs != b.dueMs ? a.dueMs.CompareTo(b.dueMs) : a.seq.CompareTo(b.seq);
 
     public void Add(TimerEntry e)
     {
@@ -45,7 +42,7 @@ internal sealed class TimerList
         _due.Clear();
         foreach (var e in _entries) if (!e.cancelled && e.dueMs <= nowMs) _due.Add(e);
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+        if (_due.Count > 1) _due.Sort(DueOrder);
         _running = true;
         try
         {

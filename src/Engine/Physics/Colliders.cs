@@ -31,6 +31,43 @@ public abstract class Collider : Behaviour
 
     internal bool Queryable => !destroyPending && enabledRaw && gameObject.activeInHierarchy;
 
+    private Vector3 _cachedMin, _cachedMax;
+    private int _cachedVersion = -1;
+    private Transform? _cachedTransform;
+
+    /// <summary>Forgets the cached world box (the shape itself changed).</summary>
+    internal void InvalidateBounds() => _cachedVersion = -1;
+
+    /// <summary>
+    /// Cheap first test of a ray against the world box, cached until the transform moves. Rays straight along z
+    /// (every camera ray here) only compare x and y.
+    /// </summary>
+    internal bool MayHit(in Ray ray)
+    {
+        var t = _cachedTransform ??= transform;
+        if (_cachedVersion != t.version || _cachedVersion < 0)
+        {
+            WorldBounds(out _cachedMin, out _cachedMax);
+            _cachedVersion = t.version;
+        }
+        var d = ray.direction;
+        var o = ray.origin;
+        if (d.x == 0 && d.y == 0)
+            return o.x >= _cachedMin.x && o.x <= _cachedMax.x && o.y >= _cachedMin.y && o.y <= _cachedMax.y && (d.z > 0 ? _cachedMax.z >= o.z : _cachedMin.z <= o.z);
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i], lo = _cachedMin[i], hi = _cachedMax[i];
+            if (MathF.Abs(di) < 1e-12f) { if (oi < lo || oi > hi) return false; continue; }
+            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = MathF.Max(tmin, t1);
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        return tmax >= 0;
+    }
+
     public Bounds bounds { get { WorldBounds(out var a, out var b); return new Bounds((a + b) / 2, b - a); } }
 }
 
@@ -54,8 +91,8 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.one;
 
-    public Vector3 center { get => _center; set { _center = value; _explicit = true; } }
-    public Vector3 size { get => _size; set { _size = value; _explicit = true; } }
+    public Vector3 center { get => _center; set { _center = value; _explicit = true; InvalidateBounds(); } }
+    public Vector3 size { get => _size; set { _size = value; _explicit = true; InvalidateBounds(); } }
 
     internal override void OnAttached()
     {
@@ -66,6 +103,7 @@ public sealed class BoxCollider : Collider
         if (s.x <= 0 && s.y <= 0) return;
         _center = c;
         _size = new Vector3(s.x, s.y, 0.2f);
+        InvalidateBounds();
     }
 
     internal override bool Intersect(in Ray ray, out float distance)
@@ -117,14 +155,17 @@ public sealed class BoxCollider : Collider
         var s = (BoxCollider)source;
         _center = s._center; _size = s._size; _explicit = true;
         isTrigger = s.isTrigger;
+        InvalidateBounds();
     }
 }
 
 /// <summary>A sphere; its world radius is the radius times the largest absolute scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    public Vector3 center { get => _center; set { _center = value; InvalidateBounds(); } }
+    public float radius { get => _radius; set { _radius = value; InvalidateBounds(); } }
 
     private float WorldRadius()
     {

@@ -55,7 +55,7 @@ public static class Physics
         {
             var c = list[i];
             if (!c.Queryable || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (c.Intersect(ray, out float d) && d <= maxDistance && d < best) { best = d; bestC = c; }
+            if (c.MayHit(ray) && c.Intersect(ray, out float d) && d <= maxDistance && d < best) { best = d; bestC = c; }
         }
         if (bestC == null) return false;
         hit = new RaycastHit { collider = bestC, distance = best, point = ray.GetPoint(best) };
@@ -76,7 +76,7 @@ public static class Physics
         {
             var c = list[i];
             if (!c.Queryable || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (c.Intersect(ray, out float d) && d <= maxDistance)
+            if (c.MayHit(ray) && c.Intersect(ray, out float d) && d <= maxDistance)
                 (hits ??= new()).Add(new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) });
         }
         return hits?.ToArray() ?? [];
