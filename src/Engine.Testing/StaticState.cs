@@ -25,6 +25,18 @@ public static class StaticState
         }
     }
 
+    // Shared clients hold connections, not app state; read-only interfaces and classes whose fields are all
+    // read-only cannot be changed through the field.
+    private static bool IsUnchangingKind(Type t)
+    {
+        if (t.Namespace == "System.Net.Http") return true;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Lazy<>)) return IsUnchangingKind(t.GetGenericArguments()[0]);
+        if (t.IsInterface && t.Name.StartsWith("IReadOnly", StringComparison.Ordinal)) return true;
+        if (t.IsClass && !t.IsArray && t.Assembly != typeof(object).Assembly)
+            return t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.IsInitOnly);
+        return false;
+    }
+
     /// <summary>Static read-only fields whose value can change (collections, arrays, mutable classes): state a reset would miss.</summary>
     public static IEnumerable<FieldInfo> MutableReadOnlyStatics(Assembly assembly)
     {
@@ -38,7 +50,7 @@ public static class StaticState
                 bool immutable = ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || ft == typeof(decimal) || ft == typeof(Type)
                                  || ft == typeof(object) || typeof(Delegate).IsAssignableFrom(ft) || ft.Namespace?.StartsWith("System.Text.RegularExpressions", StringComparison.Ordinal) == true
                                  || (ft.IsValueType && ft.Namespace?.StartsWith("Lantern.Engine", StringComparison.Ordinal) == true);
-                if (!immutable) yield return f;
+                if (!immutable && !IsUnchangingKind(ft)) yield return f;
             }
         }
     }

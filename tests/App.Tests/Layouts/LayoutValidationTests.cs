@@ -1,0 +1,45 @@
+using Lantern.Engine;
+using Lantern.Engine.Testing;
+
+namespace Lantern.App.Tests.Layouts;
+
+/// <summary>Every scene layout and prefab in assets/ reads completely: known component types, fields, references and resources.</summary>
+[Collection("AppStatics")]
+public class LayoutValidationTests
+{
+    public static TheoryData<string> Layouts()
+    {
+        var data = new TheoryData<string>();
+        string assets = AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!;
+        foreach (var f in Directory.EnumerateFiles(assets, "*.scene", SearchOption.AllDirectories)
+                     .Concat(Directory.EnumerateFiles(assets, "*.prefab", SearchOption.AllDirectories)).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(assets, f));
+        // A theory needs one row; the marker row checks that the folder itself is there.
+        if (data.Count == 0) data.Add("");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Layout_reads_completely(string relative)
+    {
+        using var host = new SceneHost(resetStatics: typeof(KX_LoadingScript).Assembly);
+        ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
+        string assets = AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!;
+        Assert.True(Directory.Exists(Path.Combine(assets, "scenes")), "assets/scenes is missing");
+        if (relative.Length == 0) return;
+        LayoutReader.Check(Path.Combine(assets, relative));
+    }
+}
+
+/// <summary>The app keeps cross-scene state in plain static fields; the scene harness resets them between tests.</summary>
+public class StaticStateTests
+{
+    [Fact]
+    public void No_mutable_state_hides_in_a_static_readonly_field_where_a_reset_would_miss_it()
+    {
+        var offenders = StaticState.MutableReadOnlyStatics(typeof(KX_LoadingScript).Assembly)
+            .Select(f => f.DeclaringType!.Name + "." + f.Name).ToArray();
+        Assert.Empty(offenders);
+    }
+}
