@@ -58,10 +58,14 @@ public sealed class SceneHost : IDisposable
         return this;
     }
 
+    /// <summary>Real milliseconds each frame also waits (0: none), for scenes that talk to a real server.</summary>
+    public int FrameSleepMs { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            if (FrameSleepMs > 0) Thread.Sleep(FrameSleepMs);
             Host.Step();
             CheckWatches();
         }

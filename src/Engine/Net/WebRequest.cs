@@ -1,8 +1,8 @@
 namespace Lantern.Engine;
 
 /// <summary>
-/// The URL loader: a GET of an "http://", "https://" or "file:///" address, done on a worker thread and published
-/// on the main thread at a frame edge, so a script polling <see cref="isDone"/> once per frame sees a stable
+/// The URL loader: a GET of an "http://", "https://" or "file:///" address, published on the main thread at a
+/// frame edge, so a script polling <see cref="isDone"/> once per frame sees a stable
 /// result. A failed load still finishes: <see cref="isDone"/> turns true with <see cref="error"/> set.
 /// </summary>
 public sealed class WebRequest
@@ -64,12 +64,32 @@ public sealed class WebRequest
 
     private WebRequest(string url) { this.url = url; }
 
-    /// <summary>Starts loading; poll <see cref="isDone"/> on later frames.</summary>
+    /// <summary>
+    /// Starts loading; poll <see cref="isDone"/> on later frames. A "file:///" load is read at the next frame
+    /// edge on the main thread (local files are small and this keeps scene tests deterministic); HTTP runs on a
+    /// worker and appears at the first frame edge after it ends.
+    /// </summary>
     public static WebRequest Get(string url)
     {
         var r = new WebRequest(url);
-        _ = Task.Run(r.Run);
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) MainThread.Post(r.ReadFile);
+        else _ = Task.Run(r.Run);
         return r;
+    }
+
+    private void ReadFile()
+    {
+        try
+        {
+            _bytes = File.ReadAllBytes(Uri.UnescapeDataString(new Uri(url).LocalPath));
+            _error = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UriFormatException)
+        {
+            _bytes = [];
+            _error = ex.Message;
+        }
+        _done = true;
     }
 
     /// <summary>Stops a load in flight; it finishes with an error.</summary>
@@ -81,12 +101,6 @@ public sealed class WebRequest
         string? err = null;
         try
         {
-            if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-            {
-                string path = Uri.UnescapeDataString(new Uri(url).LocalPath);
-                body = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
-            }
-            else
             {
                 using var client = TestHandler != null ? new HttpClient(TestHandler, false) { Timeout = Timeout.InfiniteTimeSpan } : null;
                 using var resp = await (client ?? Http).GetAsync(url, _cancel.Token).ConfigureAwait(false);
