@@ -101,12 +101,10 @@ public sealed class WebRequest
         string? err = null;
         try
         {
-            {
-                using var client = TestHandler != null ? new HttpClient(TestHandler, false) { Timeout = Timeout.InfiniteTimeSpan } : null;
-                using var resp = await (client ?? Http).GetAsync(url, _cancel.Token).ConfigureAwait(false);
-                body = await resp.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode) err = $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}";
-            }
+            using var client = TestHandler != null ? new HttpClient(TestHandler, false) { Timeout = Timeout.InfiniteTimeSpan } : null;
+            using var resp = await (client ?? Http).GetAsync(url, _cancel.Token).ConfigureAwait(false);
+            body = await resp.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) err = $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}";
         }
         catch (Exception ex)
         {
