@@ -54,7 +54,8 @@ public static class ContentServerHost
 
         app.MapGet("/app/start.php", (HttpRequest request) =>
         {
-            if (request.Query["type"] != "getTeacherStart") return Results.Text("{\"code\":1,\"msg\":\"unknown request type\"}", JsonType);
+            // A failure on purpose: the app reads any reply holding "error" as a failed request.
+            if (request.Query["type"] != "getTeacherStart") return Results.Text("{\"code\":1,\"msg\":\"error: unknown request type\"}", JsonType);
             string mac = request.Query["mac"].ToString();
             if (mac.Length > 0) store.SeenDevice(mac, request.Query["version"].ToString(), WallClock.Now);
             return Results.Bytes(start.Bytes(), JsonType);

@@ -158,6 +158,7 @@ public sealed class CourseSource
         (string File, JsonData? Section) defaults, (string File, JsonData? Section) own, double? levelVersion, double courseVersion)
     {
         var files = new SortedDictionary<string, PackFile>(StringComparer.Ordinal);
+        var origins = new Dictionary<string, string>(StringComparer.Ordinal);
         double?[] versions = new double?[2];
         (string File, JsonData? Section)[] sections = [defaults, own];
         string folder = kind != null ? CourseNames.LessonFolder(kind, context.Volume, context.Lesson) + "/" : "";
@@ -187,6 +188,7 @@ public sealed class CourseSource
                             ? Encoding.UTF8.GetBytes(JsonLayout.Write(value))
                             : throw new CourseSourceException(file, "file \"" + key + "\" must be given as text, an object or an array");
                     files[path] = new PackFile { Path = path, Content = bytes };
+                    origins[path] = file;
                 }
             }
 
@@ -206,6 +208,7 @@ public sealed class CourseSource
                     string source = MediaSource(file, context.Root, context.Expand((string)value!));
                     bool encrypt = kind is "key" or "video" && MediaExtensionsEncrypted.Contains(Path.GetExtension(path));
                     files[path] = new PackFile { Path = path, MediaPath = source, Encrypt = encrypt };
+                    origins[path] = file;
                 }
             }
         }
@@ -215,7 +218,7 @@ public sealed class CourseSource
         foreach (string path in files.Keys)
             for (int slash = path.IndexOf('/'); slash >= 0; slash = path.IndexOf('/', slash + 1))
                 if (files.ContainsKey(path[..slash]))
-                    throw new CourseSourceException(sections[^1].File, "pack " + name + " uses \"" + path[..slash] + "\" both as a file and as a folder");
+                    throw new CourseSourceException(origins[path], "pack " + name + " uses \"" + path[..slash] + "\" both as a file and as a folder");
 
         return new PackPlan { Name = name, Volume = context.Volume, Lesson = lessonValue, Version = version, Files = files.Values.ToList() };
     }
