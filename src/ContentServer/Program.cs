@@ -16,7 +16,16 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 }
 
 var app = ContentServerHost.Create(options);
-await app.StartAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (IOException e)
+{
+    // Most often the port is taken, by another server or an earlier run of this one.
+    Console.Error.WriteLine("Lantern content server: cannot listen on " + options.Host + ":" + options.Port + ": " + e.Message);
+    return 3;
+}
 Console.WriteLine("Lantern content server at " + ContentServerHost.Bound(app) + " serving " + Path.GetFullPath(options.ContentFolder));
 await app.WaitForShutdownAsync();
 return 0;
