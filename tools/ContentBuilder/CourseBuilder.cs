@@ -138,7 +138,7 @@ public static class CourseBuilder
         if (!File.Exists(firstPack) || Md5(firstPack) != firstStamp.Md5)
             File.Copy(Path.Combine(packsFolder, first.Name + ".zip"), firstPack, overwrite: true);
 
-        cipher.RemoveUnused();
+        cipher.Clear();
         new Stamps(new Dictionary<string, Stamps.Pack>(results, StringComparer.Ordinal), seedFingerprint)
             .Write(Path.Combine(stateFolder, StampsFile));
 
@@ -247,13 +247,21 @@ public static class CourseBuilder
     internal static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Block-encrypts lesson videos once per source file and cipher, keeping the results in the build's cache
-    /// so that packs sharing a video, and later builds, reuse them.
+    /// Block-encrypts lesson videos for one build, once per source file, so that packs sharing a video share
+    /// the work. The encrypted copies live in the build's cache folder only while the build runs: a pack is
+    /// rebuilt only when its inputs change, and keeping them would double the course's size on disk.
     /// </summary>
-    private sealed class VideoCipher(string cacheFolder)
+    private sealed class VideoCipher
     {
+        private readonly string _folder;
         private readonly ConcurrentDictionary<string, Lazy<string>> _done = new(StringComparer.Ordinal);
         private int _encrypted;
+
+        public VideoCipher(string folder)
+        {
+            _folder = folder;
+            Clear();
+        }
 
         // A fingerprint of the cipher settings: one fixed block encrypted with them. The packs themselves are
         // encrypted with the same settings, so keeping this beside them discloses nothing more.
@@ -261,20 +269,15 @@ public static class CourseBuilder
 
         public int EncryptedCount => Volatile.Read(ref _encrypted);
 
-        public string Encrypted(string source)
-        {
-            var info = new FileInfo(source);
-            string key = Sha256Hex(string.Join('\n', Id, source, info.Length.ToString(CultureInfo.InvariantCulture),
-                info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)));
-            return _done.GetOrAdd(key, k => new Lazy<string>(() => Encrypt(source, k))).Value;
-        }
+        public string Encrypted(string source) =>
+            _done.GetOrAdd(source, s => new Lazy<string>(() => Encrypt(s))).Value;
 
-        private string Encrypt(string source, string key)
+        private string Encrypt(string source)
         {
-            string target = Path.Combine(cacheFolder, key + ".enc");
-            if (File.Exists(target)) return target;
+            string name = Sha256Hex(source);
+            string target = Path.Combine(_folder, name + ".enc");
             // The cipher writes its temporary file beside its input; a copy keeps it out of the sources.
-            string plain = Path.Combine(cacheFolder, key + ".plain");
+            string plain = Path.Combine(_folder, name + ".plain");
             File.Copy(source, plain, overwrite: true);
             try
             {
@@ -288,11 +291,9 @@ public static class CourseBuilder
             return target;
         }
 
-        public void RemoveUnused()
+        public void Clear()
         {
-            var used = new HashSet<string>(_done.Keys.Select(k => k + ".enc"), StringComparer.Ordinal);
-            foreach (string file in Directory.EnumerateFiles(cacheFolder))
-                if (!used.Contains(Path.GetFileName(file))) File.Delete(file);
+            foreach (string file in Directory.EnumerateFiles(_folder)) File.Delete(file);
         }
     }
 
