@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -59,7 +60,15 @@ public static class ContentServerHost
             // A failure on purpose: the app reads any reply holding "error" as a failed request.
             if (request.Query["type"] != "getTeacherStart") return Results.Text("{\"code\":1,\"msg\":\"error: unknown request type\"}", JsonType);
             string mac = request.Query["mac"].ToString();
-            if (mac.Length > 0) store.SeenDevice(mac, request.Query["version"].ToString(), WallClock.Now);
+            try
+            {
+                if (mac.Length > 0) store.SeenDevice(mac, request.Query["version"].ToString(), WallClock.Now);
+            }
+            catch (SqliteException e)
+            {
+                // The list of devices is for people to look at; the app's start must not fail for it.
+                Debug.LogError("ContentServer: cannot record device " + mac + ": " + e.Message);
+            }
             return Results.Bytes(start.Bytes(), JsonType);
         });
 

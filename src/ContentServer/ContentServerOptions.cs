@@ -78,6 +78,7 @@ public sealed class ContentServerOptions
     /// <summary>Refuses settings that would make every start reply fail in the app.</summary>
     public void Validate()
     {
+        if (!System.Net.IPAddress.TryParse(Host, out _)) throw new ArgumentException("host must be an IP address such as 127.0.0.1");
         if (Port is < 0 or > 65535) throw new ArgumentException("port must be 0 to 65535");
         if (!double.TryParse(AppVersion, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
             throw new ArgumentException("version must be a number such as 2.23");

@@ -120,6 +120,7 @@ public sealed class StartReplyTests : IAsyncLifetime
     [InlineData("version", "two")]
     [InlineData("port", "70000")]
     [InlineData("updateFile", "../x.apk")]
+    [InlineData("host", "localhost")]
     public void Settings_that_would_make_every_reply_fail_in_the_app_are_refused_at_start(string key, string value)
     {
         var configuration = new ConfigurationBuilder()

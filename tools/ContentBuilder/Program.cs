@@ -53,3 +53,8 @@ catch (CourseSourceException e)
     Console.Error.WriteLine("content error: " + e.Message);
     return 1;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+{
+    Console.Error.WriteLine("build failed: " + (e is AggregateException a ? string.Join("; ", a.Flatten().InnerExceptions.Select(x => x.Message)) : e.Message));
+    return 1;
+}
