@@ -1,0 +1,98 @@
+using System.Text;
+using Lantern.App;
+using Lantern.Engine;
+
+namespace Lantern.ContentServer;
+
+/// <summary>
+/// The start reply: {"version":{"android":{"scene","ver","is_force","app_url"}},"resource":[[name, version,
+/// address, volume, md5], ...]}, with the packs of the built course's pack list ("packs.json") and their
+/// addresses under the server's base address. The reply is made once per change of the pack list and kept
+/// as bytes, so a start request costs one look at the file's time. Safe to use from any thread.
+/// </summary>
+internal sealed class StartReply(ContentServerOptions options, Func<string> baseAddress)
+{
+    /// <summary>The pack list the course builder writes into the content folder.</summary>
+    public const string PackListFile = "packs.json";
+
+    private readonly string _packList = Path.Combine(Path.GetFullPath(options.ContentFolder), PackListFile);
+    private volatile Snapshot? _last;
+
+    private sealed record Snapshot(DateTime Written, long Length, byte[] Reply);
+
+    /// <summary>The reply's UTF-8 bytes for the current pack list.</summary>
+    public byte[] Bytes()
+    {
+        var info = new FileInfo(_packList);
+        DateTime written = info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue;
+        long length = info.Exists ? info.Length : -1;
+        Snapshot? last = _last;
+        if (last != null && last.Written == written && last.Length == length) return last.Reply;
+
+        JsonData? packs = ReadPackList(info.Exists);
+        // A pack list that cannot be read keeps the last good reply; the course is being rebuilt or is broken.
+        if (packs == null && last != null) return last.Reply;
+        var snapshot = new Snapshot(written, length, Encoding.UTF8.GetBytes(Build(packs)));
+        _last = snapshot;
+        return snapshot.Reply;
+    }
+
+    private JsonData? ReadPackList(bool exists)
+    {
+        if (!exists)
+        {
+            Debug.LogError("ContentServer: no pack list at " + _packList + "; the start reply lists no packs");
+            return JsonData.NewArray();
+        }
+        try
+        {
+            JsonData list = JsonData.Parse(File.ReadAllText(_packList, Encoding.UTF8))["packs"];
+            if (!list.IsArray) throw new FormatException("\"packs\" is not an array");
+            return list;
+        }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or IOException or InvalidOperationException)
+        {
+            Debug.LogError("ContentServer: cannot read the pack list " + _packList + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private string Build(JsonData? packs)
+    {
+        string root = baseAddress();
+        var android = JsonData.NewObject();
+        android["scene"] = options.Scene;
+        android["ver"] = options.Version;
+        android["is_force"] = options.Force;
+        android["app_url"] = options.AppUrl ?? root + StaticFiles.UpdateRoute + "/" + options.UpdateFile;
+        var version = JsonData.NewObject();
+        version[KX_WordSources.strTargetPlane] = android;
+
+        var resource = JsonData.NewArray();
+        for (int i = 0; packs != null && i < packs.Count; i++)
+        {
+            JsonData pack = packs[i];
+            try
+            {
+                var entry = JsonData.NewArray();
+                entry.Add(pack["name"].ToString());
+                entry.Add((double)pack["version"]);
+                entry.Add(pack["file"].IsNull ? null : root + pack["file"].ToString());
+                entry.Add((int)pack["volume"]);
+                entry.Add(pack["md5"].ToString());
+                resource.Add(entry);
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+            {
+                Debug.LogError("ContentServer: pack list entry " + i + " is incomplete and left out: " + e.Message);
+            }
+        }
+
+        var reply = JsonData.NewObject();
+        reply["version"] = version;
+        reply["resource"] = resource;
+        string text = reply.ToJson();
+        if (ReplyWords.Holds(text)) Debug.LogError("ContentServer: the start reply holds a word the app reads as a failure: " + text);
+        return text;
+    }
+}

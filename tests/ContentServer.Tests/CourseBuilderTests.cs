@@ -1,0 +1,302 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Lantern.App;
+using Lantern.ContentBuilder;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.ContentServer.Tests;
+
+/// <summary>The repository's own course, built once from content/ into a throw-away folder.</summary>
+public sealed class BuiltCourse : IDisposable
+{
+    internal TempFolder Temp { get; } = new();
+
+    public string Output => Temp["course"];
+
+    public BuildReport Report { get; }
+
+    public BuiltCourse()
+    {
+        Report = CourseBuilder.Build(new BuildOptions { ContentFolder = Path.Combine(Repo.Root, "content"), OutputFolder = Output });
+    }
+
+    public string Pack(string name) => Path.Combine(Output, "packs", name + ".zip");
+
+    public void Dispose() => Temp.Dispose();
+}
+
+public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<BuiltCourse>
+{
+    private const string Kinds = "exercise key lesson video writeword";
+
+    /// <summary>Every pack name of the six volumes: the base packs and kind + volume digit + lesson character.</summary>
+    private static IEnumerable<string> AllPackNames()
+    {
+        for (int v = 0; v < 6; v++)
+        {
+            yield return "test" + (v + 1);
+            foreach (char l in "123456789a")
+                foreach (string kind in Kinds.Split(' '))
+                    yield return kind + v + l;
+        }
+    }
+
+    /// <summary>The folder a lesson pack extracts into: its tenth lesson is written volume + 1 followed by "0".</summary>
+    private static string FolderOf(string pack)
+    {
+        char v = pack[^2], l = pack[^1];
+        string kind = pack[..^2];
+        return kind + (l == 'a' ? (char)(v + 1) + "0" : v.ToString() + l) + "/";
+    }
+
+    [Fact]
+    public void Every_pack_of_the_six_volumes_is_built_and_listed_with_its_md5_size_volume_and_lesson()
+    {
+        var expected = AllPackNames().ToList();
+        Assert.Equal(306, expected.Count);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Directory.GetFiles(Path.Combine(course.Output, "packs")).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal));
+
+        JsonData list = JsonData.Parse(File.ReadAllText(Path.Combine(course.Output, "packs.json")))["packs"];
+        Assert.Equal(expected, Enumerable.Range(0, list.Count).Select(i => list[i]["name"].ToString()));
+        for (int i = 0; i < list.Count; i++)
+        {
+            JsonData p = list[i];
+            string name = p["name"].ToString();
+            string file = Path.Combine(course.Output, p["file"].ToString());
+            Assert.Equal("packs/" + name + ".zip", p["file"].ToString());
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file))), p["md5"].ToString());
+            Assert.Equal(new FileInfo(file).Length, (long)p["size"]);
+            Assert.Equal(1.0, (double)p["version"]);
+            Assert.Equal(name.StartsWith("test", StringComparison.Ordinal) ? name[^1] - '1' : name[^2] - '0', (int)p["volume"]);
+            int lesson = name.StartsWith("test", StringComparison.Ordinal) ? -1 : name[^1] == 'a' ? 10 : name[^1] - '0';
+            Assert.Equal(lesson, (int)p["lesson"]);
+        }
+    }
+
+    [Fact]
+    public void Entries_are_sorted_utf8_flagged_time_fixed_with_each_folder_first_and_lesson_files_in_their_folder()
+    {
+        foreach (string name in AllPackNames())
+        {
+            List<RawEntry> entries = ZipDirectory.Read(course.Pack(name));
+            var names = entries.Select(e => e.Name).ToList();
+            Assert.Equal(names.Order(StringComparer.Ordinal), names);
+            for (int i = 0; i < names.Count; i++)
+            {
+                int slash = names[i].TrimEnd('/').LastIndexOf('/');
+                if (slash >= 0) Assert.Contains(names[i][..(slash + 1)], names.Take(i));
+                if (!name.StartsWith("test", StringComparison.Ordinal)) Assert.StartsWith(FolderOf(name), names[i], StringComparison.Ordinal);
+            }
+            // 2000-01-01 00:00:00 in DOS form.
+            Assert.All(entries, e => Assert.Equal(((ushort)0, (ushort)((20 << 9) | (1 << 5) | 1), true), (e.Time, e.Date, e.Utf8Flag)));
+        }
+        Assert.Equal(["lesson10/", "lesson10/lesson10.json"], ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name));
+        Assert.Equal(["video60/", "video60/read60.mp4"], ZipDirectory.Read(course.Pack("video5a")).Select(e => e.Name));
+        Assert.Equal(["test1/", "test1/wordT1.json"], ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_clean_build_elsewhere_gives_the_same_bytes_and_a_rebuild_without_changes_rewrites_nothing()
+    {
+        using var other = new TempFolder();
+        CourseBuilder.Build(new BuildOptions { ContentFolder = Path.Combine(Repo.Root, "content"), OutputFolder = other.Path, Clean = true });
+        var files = Outputs(course.Output);
+        Assert.Equal(files.Keys, Outputs(other.Path).Keys);
+        foreach (var (relative, path) in files)
+            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(other.Path, relative))), relative + " differs");
+
+        var times = files.ToDictionary(f => f.Key, f => File.GetLastWriteTimeUtc(f.Value));
+        BuildReport again = CourseBuilder.Build(new BuildOptions { ContentFolder = Path.Combine(Repo.Root, "content"), OutputFolder = course.Output });
+
+        Assert.Equal((0, 306, 0, false, false), (again.PacksBuilt, again.PacksReused, again.VideosEncrypted, again.SeedWritten, again.MailWritten));
+        Assert.All(times, t => Assert.Equal(t.Value, File.GetLastWriteTimeUtc(files[t.Key])));
+    }
+
+    [Fact]
+    public void The_seed_database_holds_the_apps_tables_and_the_first_pack_installed_and_test_zip_is_that_pack()
+    {
+        string seed = Path.Combine(course.Output, "package", "location.db3");
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = seed, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using (var tables = db.CreateCommand())
+        {
+            tables.CommandText = "select sql from sqlite_master where type = 'table' order by rowid";
+            using var rows = tables.ExecuteReader();
+            var sql = new List<string>();
+            while (rows.Read()) sql.Add(rows.GetString(0));
+            Assert.Equal(DateBaseSchema.CreateTables, sql);
+        }
+        using var verList = db.CreateCommand();
+        verList.CommandText = "select * from VerList";
+        using var row = verList.ExecuteReader();
+        Assert.True(row.Read());
+        VerInfo info = VerInfo.FromRow(row);
+        string md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(course.Pack("test1"))));
+        Assert.Equal(("test1", 1.0f, KX_WordSources.DefaultServer + "packs/test1.zip", 1, 0, md5), (info.strName, info.fVer, info.strAddr, info.bDownload, info.nTerm, info.strMD5));
+        Assert.Equal(-1L, row.GetInt64(6));
+        Assert.False(row.Read());
+
+        Assert.Equal(File.ReadAllBytes(course.Pack("test1")), File.ReadAllBytes(Path.Combine(course.Output, "package", "test.zip")));
+    }
+
+    [Fact]
+    public void The_apps_first_start_extraction_installs_test_zip_into_the_seeded_database()
+    {
+        using var data = new TempFolder();
+        string previous = KX_LoadingScript.appDBPath;
+        try
+        {
+            KX_LoadingScript.appDBPath = data["uid.db3"];
+            File.Copy(Path.Combine(course.Output, "package", "location.db3"), KX_LoadingScript.appDBPath);
+            File.Copy(Path.Combine(course.Output, "package", "test.zip"), data["testUnzip.zip"]);
+
+            UnZipFloClass.unZipFile(data["testUnzip.zip"], data.Path, "test1", 0);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (UnZipFloClass.bRun && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+
+            Assert.Equal("", UnZipFloClass.m_strException);
+            Assert.True(File.Exists(data["test1/wordT1.json"]));
+            var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            try
+            {
+                var rows = db.ExecuteQuery("select * from fileList");
+                Assert.True(rows.Read());
+                Assert.Equal((0L, Path.Combine(data.Path, "test1", "wordT1.json"), "test1"), (rows.GetInt64(0), rows.GetString(1), rows.GetString(2)));
+                Assert.False(rows.Read());
+            }
+            finally
+            {
+                db.CloseSqlConnection();
+            }
+        }
+        finally
+        {
+            KX_LoadingScript.appDBPath = previous;
+        }
+    }
+
+    [Fact]
+    public void Cartoon_videos_are_block_encrypted_and_decrypt_with_the_courses_cipher_to_the_source()
+    {
+        using var temp = new TempFolder();
+        System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack("video23"), temp.Path);
+        string encrypted = temp["video23/read23.mp4"];
+        byte[] source = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "placeholder.mp4"));
+        Assert.Equal((source.Length / 16 + 1) * 16, new FileInfo(encrypted).Length);
+        Assert.NotEqual(source, File.ReadAllBytes(encrypted)[..source.Length]);
+
+        FileEncrypt.DecryptFile(encrypted, FileEncrypt.ContentPassword, temp["plain.mp4"], static (_, _) => { });
+
+        Assert.Equal(source, File.ReadAllBytes(temp["plain.mp4"]));
+    }
+
+    private static Dictionary<string, string> Outputs(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(folder, f).StartsWith(".build", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(folder, f), f => f);
+}
+
+/// <summary>Builds from small source folders made by each test.</summary>
+public sealed class CourseSourceTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private string Content => temp["content"];
+
+    private string Output => temp["out"];
+
+    private BuildReport Build() => CourseBuilder.Build(new BuildOptions { ContentFolder = Content, OutputFolder = Output });
+
+    private static string Entry(string pack, string path, string output)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(output, "packs", pack + ".zip"));
+        using var reader = new StreamReader(zip.GetEntry(path)!.Open());
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void Json_files_keep_one_blank_after_each_colon_so_the_lesson_readers_count_their_scenes()
+    {
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": { "Scene0": "bg.png", "Roles0": [ { "num": 1 } ], "Roles1": [], "content0": [] } } } } }""");
+
+        Build();
+        string text = Entry("lesson23", "lesson23/lesson23.json", Output);
+
+        Assert.Equal(2, Regex.Count(text, "\"Roles\\d+\":\\s\\["));
+        Assert.Equal("bg.png", JsonData.Parse(text)["Scene0"].ToString());
+    }
+
+    [Fact]
+    public void A_lesson_source_replaces_and_removes_default_files_and_sets_versions_and_utf8_names()
+    {
+        temp.Write("content/course.json", """
+            { "packVersion": 2.5,
+              "kinds": { "writeword": { "version": 3, "files": { "writeword{NN}/word{NN}.json": { "ZitiNum": 0, "key": [] }, "writeword{NN}/old.txt": "x" } } } }
+            """);
+        temp.Write("content/volume1/lesson02.json", """
+            { "version": 4, "writeword": { "files": { "writeword02/old.txt": null, "writeword02/字/说明.txt": "新" } } }
+            """);
+
+        Build();
+
+        Assert.Equal(["writeword02/", "writeword02/word02.json", "writeword02/字/", "writeword02/字/说明.txt"], ZipDirectory.Read(Path.Combine(Output, "packs", "writeword02.zip")).Select(e => e.Name));
+        Assert.Equal("新", Entry("writeword02", "writeword02/字/说明.txt", Output));
+        JsonData list = JsonData.Parse(File.ReadAllText(Path.Combine(Output, "packs.json")))["packs"];
+        var versions = Enumerable.Range(0, list.Count).ToDictionary(i => list[i]["name"].ToString(), i => (double)list[i]["version"]);
+        // The lesson's own version outranks the kind default, which outranks the course's.
+        Assert.Equal((4.0, 4.0, 3.0, 2.5), (versions["writeword02"], versions["lesson02"], versions["writeword03"], versions["test1"]));
+    }
+
+    [Fact]
+    public void Changing_one_lesson_rebuilds_only_its_packs_and_warns_when_its_version_stayed()
+    {
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": "{}" } } } }""");
+        Build();
+        byte[] untouched = File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip"));
+
+        temp.Write("content/volume2/lesson12.json", """{ "lesson": { "files": { "lesson12/lesson12.json": "{\"changed\":1}" } } }""");
+        BuildReport report = Build();
+
+        Assert.Equal((1, 305), (report.PacksBuilt, report.PacksReused));
+        Assert.Equal("{\"changed\":1}", Entry("lesson12", "lesson12/lesson12.json", Output));
+        Assert.Equal(untouched, File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip")));
+        Assert.Contains(report.Warnings, w => w.Contains("lesson12", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Mails_are_written_as_the_reply_with_text_dates_counted_from_1970_01_01_08_00()
+    {
+        temp.Write("content/course.json", "{}");
+        temp.Write("content/mail.json", """{ "mails": [ { "id": 3, "title": "Hi", "date": "1970-01-02 08:00:01", "top": 1, "content": "x" }, { "id": 4, "title": "B", "date": 99, "content": "y" } ] }""");
+
+        Build();
+
+        Assert.Equal("{\"code\":0,\"bbs\":[{\"id\":3,\"title\":\"Hi\",\"date\":86401,\"top\":1,\"content\":\"x\"},{\"id\":4,\"title\":\"B\",\"date\":99,\"top\":0,\"content\":\"y\"}]}",
+            File.ReadAllText(Path.Combine(Output, "mail.json")));
+    }
+
+    [Theory]
+    [InlineData("course.json", """{ "kinds": { "lesson": { "files": { "../x.json": "" } } } }""", "relative file path")]
+    [InlineData("course.json", """{ "kinds": { "lesson": { "files": { "key{NN}/x.json": "" } } } }""", "pack's folder")]
+    [InlineData("course.json", """{ "kinds": { "video": { "media": { "video{NN}/a.mp4": "../outside.mp4" } } } }""", "outside the content folder")]
+    [InlineData("course.json", """{ "kinds": { "video": { "media": { "video{NN}/a.mp4": "missing.mp4" } } } }""", "does not exist")]
+    [InlineData("course.json", """{ "kinds": { "cartoon": {} } }""", "unknown pack kind")]
+    [InlineData("course.json", """{ "packVersoin": 1 }""", "unknown key")]
+    [InlineData("course.json", """{ "base": { "files": { "a": "1", "a/b": "2" } } }""", "both as a file and as a folder")]
+    [InlineData("mail.json", """{ "mails": [ { "id": 1, "title": "An error occurred", "date": 1, "content": "" } ] }""", "\"error\"")]
+    [InlineData("mail.json", """{ "mails": [ { "id": 1, "title": "a", "date": 1, "content": "" }, { "id": 1, "title": "b", "date": 1, "content": "" } ] }""", "two mails")]
+    [InlineData("mail.json", """{ "mails": [ { "id": 1, "title": "a", "date": "1 May", "content": "" } ] }""", "yyyy-MM-dd")]
+    public void Sources_that_would_give_a_broken_course_are_refused_with_the_file_and_the_reason(string file, string text, string reason)
+    {
+        temp.Write("outside.mp4", "x");
+        if (file != "course.json") temp.Write("content/course.json", "{}");
+        temp.Write("content/" + file, text);
+
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(file, e.File, StringComparison.Ordinal);
+    }
+}

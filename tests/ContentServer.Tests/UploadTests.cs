@@ -1,0 +1,142 @@
+using Lantern.App;
+using Lantern.Engine;
+
+namespace Lantern.ContentServer.Tests;
+
+public sealed class UploadTests : IAsyncLifetime
+{
+    private readonly TempFolder temp = new();
+    private RunningServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(temp["course"]);
+        server = await RunningServer.Start(RunningServer.Options(temp["course"], temp.Path));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        WallClock.Set(null);
+        temp.Dispose();
+    }
+
+    private static string FirstLine(string reply) => reply.Split('\n')[0];
+
+    [Fact]
+    public async Task An_accepted_batch_answers_0_and_stores_each_record_with_its_arrival_time_in_batch_order()
+    {
+        WallClock.Set(() => new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        string chinese = "{\"type\":\"exampleinfo\",\"mid\":\"\\u4F60\\u597D\",\"ScrorTime\":\"3\",\"UID\":\"u1\",\"IP\":\"\",\"sid\":0}";
+        string apostrophe = "{\"type\":\"mailClose\",\"mailTime\":\"1700000001\",\"UID\":\"it's\",\"SID\":0,\"IP\":\"\"}";
+
+        string reply = await server.Upload(Batches.Of(Batches.Loading("u1", 1700000000, 1), chinese, apostrophe));
+
+        Assert.Equal("0", FirstLine(reply));
+        var stored = server.Store.Records(10);
+        // Newest first: the last record of the batch arrived last.
+        Assert.Equal([apostrophe, chinese, Batches.Loading("u1", 1700000000, 1)], stored.Select(r => r.Json));
+        Assert.Equal(["mailClose", "exampleinfo", "loading"], stored.Select(r => r.Type));
+        Assert.Equal(["it's", "u1", "u1"], stored.Select(r => r.Uid));
+        Assert.All(stored, r => Assert.Equal("2025-05-06 07:08:09Z", r.Arrived));
+    }
+
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "not JSON", "{\"type\":\"t\",\"codeNum\":1,\"DataList\":[" },
+        { "empty", "" },
+        { "an array", "[1,2]" },
+        { "wrong type", "{\"type\":\"x\",\"codeNum\":1,\"DataList\":[{\"a\":1}]}" },
+        { "no type", "{\"codeNum\":1,\"DataList\":[{\"a\":1}]}" },
+        { "count above the records", "{\"type\":\"t\",\"codeNum\":2,\"DataList\":[{\"a\":1}]}" },
+        { "count below the records", "{\"type\":\"t\",\"codeNum\":1,\"DataList\":[{\"a\":1},{\"b\":2}]}" },
+        { "count as text", "{\"type\":\"t\",\"codeNum\":\"1\",\"DataList\":[{\"a\":1}]}" },
+        { "no records", "{\"type\":\"t\",\"codeNum\":0,\"DataList\":[]}" },
+        { "22 records", "{\"type\":\"t\",\"codeNum\":22,\"DataList\":[" + string.Join(',', Enumerable.Range(0, 22).Select(i => "{\"n\":" + i + "}")) + "]}" },
+        { "a record not an object", "{\"type\":\"t\",\"codeNum\":2,\"DataList\":[{\"a\":1},\"text\"]}" },
+        { "DataList not an array", "{\"type\":\"t\",\"codeNum\":1,\"DataList\":{\"a\":1}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public async Task A_malformed_batch_is_answered_with_neither_0_nor_2_and_nothing_is_stored(string why, string batch)
+    {
+        string reply = await server.Upload(batch);
+
+        Assert.True(FirstLine(reply) is not ("0" or "2"), why + ": " + reply);
+        Assert.Empty(server.Store.Records(10));
+    }
+
+    [Fact]
+    public async Task A_resent_batch_is_acknowledged_again_and_stored_once()
+    {
+        string batch = Batches.Of(Batches.Loading("u1", 1), Batches.Loading("u1", 2));
+
+        Assert.Equal("0", FirstLine(await server.Upload(batch)));
+        Assert.Equal("0", FirstLine(await server.Upload(batch)));
+
+        Assert.Equal(2, server.Store.Records(10).Count);
+    }
+
+    [Fact]
+    public async Task Equal_records_within_one_batch_are_two_events_and_a_resend_adds_none()
+    {
+        string a = Batches.Loading("u1", 5);
+
+        await server.Upload(Batches.Of(a, a));
+        await server.Upload(Batches.Of(a, a));
+        await server.Upload(Batches.Of(a));
+
+        Assert.Equal([a, a], server.Store.Records(10).Select(r => r.Json));
+    }
+
+    [Fact]
+    public async Task A_full_batch_of_21_long_records_fits_in_one_request()
+    {
+        // Chinese text travels as \u escapes, percent-encoded again: far past the usual 8 KB request line.
+        string title = string.Concat(Enumerable.Repeat("\\u4F60\\u597D", 40));
+        var records = Enumerable.Range(0, 21)
+            .Select(i => "{\"type\":\"exampleinfo\",\"mid\":\"" + i + "\",\"selAnswerId\":\"" + title + "\",\"UID\":\"u1\",\"IP\":\"\",\"sid\":0}")
+            .ToArray();
+        string batch = Batches.Of(records);
+        Assert.True(Uri.EscapeDataString(batch).Length > 16_000);
+
+        Assert.Equal("0", FirstLine(await server.Upload(batch)));
+        Assert.Equal(21, server.Store.Records(30).Count);
+    }
+
+    [Fact]
+    public async Task The_apps_upload_pass_delivers_its_queue_and_deletes_the_acknowledged_rows()
+    {
+        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
+        try
+        {
+            KX_LoadingScript.appDBPath = temp["app.db3"];
+            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
+            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
+            var queue = new UpdataForServer();
+            for (int i = 0; i < 23; i++) queue.AddNewJsonData(Batches.Loading("dev", 1000 + i));
+
+            queue.RunOnePass();
+            queue.RunOnePass();
+
+            Assert.Equal(23, server.Store.Records(50).Count);
+            var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            try
+            {
+                var rows = db.ExecuteQuery("select count(*) from UpdataList");
+                rows.Read();
+                Assert.Equal(0, rows.GetInt32(0));
+            }
+            finally
+            {
+                db.CloseSqlConnection();
+            }
+        }
+        finally
+        {
+            KX_LoadingScript.appDBPath = previousDb;
+            KX_WordSources.strUpdataForServer = previousUrl;
+        }
+    }
+}

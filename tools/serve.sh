@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Builds the sample course when its sources changed and starts the local content server in the background.
+# Prints three lines for the caller:
+#   server=<base address>   pid=<server process id>   packagePath=<folder of location.db3 and test.zip>
+# and writes the process id to out/server.pid (tools/stop-server.sh stops it).
+# Options: --port N (default $LANTERN_PORT or 8080), --host ADDRESS (default 127.0.0.1); any further
+# arguments go to the server (such as --version 2.24 --force 1). Build configuration: $LANTERN_CONFIGURATION
+# (default Release).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+. ./.ci/setup.sh
+
+host=127.0.0.1
+port=${LANTERN_PORT:-8080}
+config=${LANTERN_CONFIGURATION:-Release}
+extra=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --port) port=$2; shift 2 ;;
+    --host) host=$2; shift 2 ;;
+    *) extra+=("$1"); shift ;;
+  esac
+done
+
+root=$PWD
+out=$root/out
+builder=tools/ContentBuilder/bin/$config/net10.0/Lantern.ContentBuilder.dll
+server=src/ContentServer/bin/$config/net10.0/Lantern.ContentServer.dll
+
+# A tool is rebuilt when it is missing or older than any source of it or of the app code it uses.
+stale() {
+  [ ! -f "$1" ] && return 0
+  [ -n "$(find src/App src/Engine src/ContentServer tools/ContentBuilder Directory.Build.props Directory.Packages.props \
+      \( -name bin -o -name obj \) -prune -o \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' \) -newer "$1" -print -quit)" ]
+}
+if stale "$builder"; then
+  dotnet build tools/ContentBuilder/ContentBuilder.csproj -c "$config" -nologo -v q >&2
+fi
+if stale "$server"; then
+  dotnet build src/ContentServer/ContentServer.csproj -c "$config" -nologo -v q >&2
+fi
+
+address="http://$host:$port/"
+# Incremental: with no change in content/ this only reads the sources.
+dotnet "$builder" --content "$root/content" --out "$out/course" --server "$address" >&2
+
+# Only one server per checkout: an earlier one started here is stopped first.
+tools/stop-server.sh
+
+mkdir -p "$out"
+log=$out/server.log
+: > "$log"
+dotnet "$server" --content "$out/course" --host "$host" --port "$port" "${extra[@]}" >>"$log" 2>&1 &
+pid=$!
+echo "$pid" > "$out/server.pid"
+
+# The server prints its address once it is listening; it exits at once when the port is taken.
+for _ in $(seq 1 300); do
+  if grep -q "^Lantern content server at " "$log"; then
+    echo "server=$address"
+    echo "pid=$pid"
+    echo "packagePath=$out/course/package"
+    exit 0
+  fi
+  if ! kill -0 "$pid" 2>/dev/null; then break; fi
+  sleep 0.1
+done
+echo "The content server did not start; its log ($log):" >&2
+tail -20 "$log" >&2
+kill "$pid" 2>/dev/null || true
+rm -f "$out/server.pid"
+exit 1
