@@ -12,6 +12,7 @@ namespace Lantern.ArtBuilder;
 /// ArtBuilder --check         build in memory and list every committed file that differs from its source (exit 1)
 /// ArtBuilder --only PREFIX   build only resource paths starting with PREFIX
 /// ArtBuilder speak PINYIN OUT.mp3   try the speech helper
+/// ArtBuilder preview SCENE   draw the sprites of assets/scenes/SCENE.scene into out/art/preview-SCENE.png
 /// </code>
 /// </summary>
 internal static class Program
@@ -25,6 +26,13 @@ internal static class Program
                 if (args.Length != 3) { Console.Error.WriteLine("usage: ArtBuilder speak \"ni3 hao3\" out.mp3"); return 2; }
                 Speech.ToMp3(args[1], args[2]);
                 Console.WriteLine($"wrote {args[2]}");
+                return 0;
+            }
+            if (args.Length > 0 && args[0] == "preview")
+            {
+                if (args.Length != 2) { Console.Error.WriteLine("usage: ArtBuilder preview SCENE"); return 2; }
+                string repo = BuildOptions.Parse([]).Repo;
+                Console.WriteLine("wrote " + Path.GetRelativePath(repo, LayoutPreview.Write(repo, args[1])));
                 return 0;
             }
             var options = BuildOptions.Parse(args);
