@@ -94,7 +94,11 @@ public static class Resources
                 if (result != null) break;
             }
         }
-        if (result == null) Lookups.RecordMiss("resource:" + path + " (" + type.Name + ")", "", 0);
+        if (result == null)
+        {
+            Lookups.RecordMiss("resource:" + path + " (" + type.Name + ")", "", 0);
+            result = MissingResources.OnMiss(path, type);
+        }
         Cache[(type, key)] = result;
         return result;
     }
