@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -14,11 +15,13 @@ public static class SvgRaster
     /// <exception cref="InvalidDataException">The text is not an SVG Svg.Skia can draw, or it has no size.</exception>
     public static SKBitmap Render(string svg, string sourceName = "(svg)")
     {
+        // The size comes from the root's own width and height: Svg.Skia would make one up for a source without.
+        var root = RootStart.Match(svg);
+        int width = root.Success ? Size(root.Value, "width") : 0, height = root.Success ? Size(root.Value, "height") : 0;
+        if (width <= 0 || height <= 0) throw new InvalidDataException($"{sourceName}: the <svg> element needs a width and a height in pixels");
         using var doc = SKSvg.CreateFromSvg(svg);
         var picture = doc.Picture ?? throw new InvalidDataException($"{sourceName}: not a drawable SVG");
         var box = picture.CullRect;
-        int width = (int)Math.Ceiling(box.Width), height = (int)Math.Ceiling(box.Height);
-        if (width <= 0 || height <= 0) throw new InvalidDataException($"{sourceName}: the SVG has no width and height");
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
@@ -26,6 +29,14 @@ public static class SvgRaster
         canvas.DrawPicture(picture);
         canvas.Flush();
         return bitmap;
+    }
+
+    private static readonly Regex RootStart = new(@"<svg\b[^>]*>", RegexOptions.Compiled);
+
+    private static int Size(string rootTag, string attribute)
+    {
+        var m = Regex.Match(rootTag, @"\s" + attribute + @"\s*=\s*[""']\s*(\d+(?:\.\d+)?)\s*(?:px)?\s*[""']");
+        return m.Success ? (int)Math.Ceiling(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) : 0;
     }
 
     /// <summary>PNG bytes of a bitmap (lossless, fixed settings, so the bytes are stable).</summary>
