@@ -48,4 +48,26 @@ public sealed class MissingResourceTests
         var go = LayoutReader.ReadPrefabText(prefab);
         Assert.Equal(Missing, MissingResources.PathOf(go.GetComponent<SpriteRenderer>()!.sprite!.texture));
     }
+
+    [Fact]
+    public void Listing_a_folder_skips_files_of_other_kinds_instead_of_counting_them_missing()
+    {
+        string dir = Directory.CreateTempSubdirectory("lantern-res-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Digits"));
+            string assets = AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!;
+            File.Copy(Path.Combine(assets, "resources", "KX_Image", "LessonNum", "0.png"), Path.Combine(dir, "Digits", "0.png"));
+            File.WriteAllText(Path.Combine(dir, "Digits", "0.sheet.json"), "{\"sprites\": []}");
+            File.WriteAllText(Path.Combine(dir, "Digits", "notes.txt"), "not a picture");
+            using var host = new SceneHost();
+            Resources.SetRoot(dir);
+            MissingResources.ShowPlaceholders = true;
+            var sprites = Resources.LoadAll<Sprite>("Digits");
+            var one = Assert.Single(sprites);
+            Assert.Null(MissingResources.PathOf(one.texture));
+            Assert.DoesNotContain(host.Log, l => l.Contains("missing resource"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -122,7 +122,7 @@ internal static class Builder
             written++;
         }
 
-        if (o.Contact && !review.IsEmpty) WriteContactSheets(o.Repo, review.OrderBy(r => r.Path, StringComparer.Ordinal).ToList(), log);
+        if (o.Contact && !review.IsEmpty) WriteContactSheets(o.Repo, review.OrderBy(r => r.Path, StringComparer.Ordinal).ToList(), o.Only == null, log);
         foreach (var r in review) r.Bitmap.Dispose();
 
         if (o.Check)
@@ -140,10 +140,13 @@ internal static class Builder
         catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{source}: {ex.Message}", ex); }
     }
 
-    private static void WriteContactSheets(string repo, List<(string Path, SKBitmap Bitmap)> items, TextWriter log)
+    private static void WriteContactSheets(string repo, List<(string Path, SKBitmap Bitmap)> items, bool everything, TextWriter log)
     {
         string outDir = Path.Combine(repo, "out", "art");
         Directory.CreateDirectory(outDir);
+        // A full build drops the pages of folders that no longer exist; a partial one only replaces its own.
+        if (everything)
+            foreach (string old in Directory.EnumerateFiles(outDir, "contact-*.png")) File.Delete(old);
         Save(ContactSheet.Draw(items, $"Lantern art: {items.Count} pictures"), Path.Combine(outDir, "contact-sheet.png"));
         // One page per top folder as well, small enough to read at a glance.
         foreach (var group in items.GroupBy(i => Group(i.Path)))
