@@ -53,13 +53,14 @@ internal sealed record BuildOptions(string Repo, bool Check, string? Only, bool 
     {
         string? repo = null, only = null;
         bool check = false, contact = true;
+        string Value(ref int i) => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--repo": repo = args[++i]; break;
+                case "--repo": repo = Value(ref i); break;
                 case "--check": check = true; break;
-                case "--only": only = args[++i]; break;
+                case "--only": only = Value(ref i); break;
                 case "--no-contact": contact = false; break;
                 default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
