@@ -21,7 +21,7 @@ public sealed class ResourcePathTests
 
     public sealed record Row(string Path, string Kind, int Count, string State, int Line);
 
-    /// <summary>The rows of the table in docs/resources.md: "| `path` | kind | named by | built with | state |".</summary>
+    /// <summary>The rows of the table in docs/resources.md: "| `path` | kind | used by | built with | state |".</summary>
     public static IReadOnlyList<Row> Table()
     {
         var rows = new List<Row>();
