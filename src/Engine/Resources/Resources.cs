@@ -94,7 +94,11 @@ public static class Resources
                 if (result != null) break;
             }
         }
-        if (result == null) Lookups.RecordMiss("resource:" + path + " (" + type.Name + ")", "", 0);
+        if (result == null)
+        {
+            Lookups.RecordMiss("resource:" + path + " (" + type.Name + ")", "", 0);
+            result = MissingResources.OnMiss(path, type);
+        }
         Cache[(type, key)] = result;
         return result;
     }
@@ -131,7 +135,8 @@ public static class Resources
                 break;
             }
             if (handled) continue;
-            if (Load(key, typeof(T)) is T one) result.Add(one);
+            // Other kinds of file in the folder (a sheet's metadata, a prefab) are not misses of this type.
+            if (Exists(key, typeof(T)) && Load(key, typeof(T)) is T one) result.Add(one);
         }
         return result.ToArray();
     }

@@ -1,0 +1,100 @@
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Lantern.Media;
+
+/// <summary>One sprite of a sheet: its name, where it sits in the sheet (pixels, origin top left) and its pivot.</summary>
+public sealed record SheetSprite(string Name, int X, int Y, int W, int H, float PivotX = 0.5f, float PivotY = 0.5f);
+
+/// <summary>
+/// Packs pictures into one sheet in the order given (the order is the sheet's meaning: code takes sprite i by
+/// index), left to right in rows that wrap at <c>maxWidth</c>, with transparent padding between them so filtering
+/// never bleeds a neighbour in. Writes the metadata file the engine's sheet loader reads:
+/// {"sprites":[{"name":..,"x":..,"y":..,"w":..,"h":..,"pivot":[px,py]}]} in sheet order, pixels from the top left.
+/// </summary>
+public static class SpriteSheet
+{
+    public sealed record Input(string Name, SKBitmap Bitmap, float PivotX = 0.5f, float PivotY = 0.5f);
+
+    /// <summary>Lays the inputs out and draws the sheet; the caller owns the returned bitmap.</summary>
+    public static (SKBitmap Sheet, IReadOnlyList<SheetSprite> Sprites) Pack(IReadOnlyList<Input> inputs, int padding = 2, int maxWidth = 2048)
+    {
+        if (inputs.Count == 0) throw new ArgumentException("a sheet needs at least one sprite", nameof(inputs));
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var i in inputs)
+            if (!names.Add(i.Name)) throw new ArgumentException($"two sprites of one sheet are named \"{i.Name}\"", nameof(inputs));
+
+        var placed = new List<SheetSprite>(inputs.Count);
+        int x = padding, y = padding, rowHeight = 0, width = 0;
+        foreach (var i in inputs)
+        {
+            int w = i.Bitmap.Width, h = i.Bitmap.Height;
+            if (x > padding && x + w + padding > maxWidth)
+            {
+                x = padding;
+                y += rowHeight + padding;
+                rowHeight = 0;
+            }
+            placed.Add(new SheetSprite(i.Name, x, y, w, h, i.PivotX, i.PivotY));
+            x += w + padding;
+            rowHeight = Math.Max(rowHeight, h);
+            width = Math.Max(width, x);
+        }
+        int height = y + rowHeight + padding;
+        var sheet = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(sheet))
+        {
+            canvas.Clear(SKColors.Transparent);
+            for (int k = 0; k < inputs.Count; k++)
+            {
+                using var image = SKImage.FromBitmap(inputs[k].Bitmap);
+                canvas.DrawImage(image, placed[k].X, placed[k].Y, new SKSamplingOptions(SKFilterMode.Nearest), null);
+            }
+            canvas.Flush();
+        }
+        return (sheet, placed);
+    }
+
+    /// <summary>The metadata text, one sprite per line, so a diff shows which sprite moved.</summary>
+    public static string MetadataJson(IReadOnlyList<SheetSprite> sprites)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"sprites\":[\n");
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            sb.Append("  {\"name\":").Append(JsonSerializer.Serialize(s.Name))
+              .Append(",\"x\":").Append(s.X).Append(",\"y\":").Append(s.Y)
+              .Append(",\"w\":").Append(s.W).Append(",\"h\":").Append(s.H)
+              .Append(",\"pivot\":[").Append(Num(s.PivotX)).Append(',').Append(Num(s.PivotY)).Append("]}")
+              .Append(i + 1 < sprites.Count ? ",\n" : "\n");
+        }
+        sb.Append("]}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a metadata file back (tools and tests; the engine has its own reader).</summary>
+    /// <exception cref="InvalidDataException">The text is not sheet metadata.</exception>
+    public static IReadOnlyList<SheetSprite> ReadMetadata(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var list = new List<SheetSprite>();
+            foreach (var e in doc.RootElement.GetProperty("sprites").EnumerateArray())
+            {
+                var pivot = e.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [0.5f, 0.5f];
+                list.Add(new SheetSprite(e.GetProperty("name").GetString()!, e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
+                    e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(), pivot[0], pivot[1]));
+            }
+            return list;
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException("not sprite sheet metadata: " + ex.Message, ex);
+        }
+    }
+
+    private static string Num(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+}
