@@ -37,7 +37,7 @@ public static class SpriteSheets
 
     private static Sprite[] Load(ResourceFile f)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(f.FullPath), AssetJson.Options);
+        using var doc = JsonDocument.Parse(File.ReadAllText(f.FullPath), AssetJson.Options); // ReadAllText drops a byte-order mark
         var root = doc.RootElement;
         string texturePath = root.TryGetProperty("texture", out var tp) && tp.GetString() is { Length: > 0 } p ? p : f.Key;
         var texture = Resources.Load<Texture2D>(texturePath) ?? throw new InvalidDataException($"{f.FullPath}: picture \"{texturePath}\" not found");
