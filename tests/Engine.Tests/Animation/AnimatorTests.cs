@@ -24,7 +24,7 @@ public class AnimatorTests
     {
         var a = new TestAssets();
         a.Text("Anim/clip.anim", $$"""{"length": {{F(length)}}, "loop": {{(loop ? "true" : "false")}}, "events": [{{events}}], "curves": [{{curves}}]}""");
-        a.Text("Anim/one.controller", """{"states": [{"name": "only", "clip": "Anim/clip"}]}""");
+        a.Text("Anim/one.controller", """{"states": [{"name": "only", "clip": "Anim/clip"}]}""", byteOrderMark: true);
         return a;
     }
 

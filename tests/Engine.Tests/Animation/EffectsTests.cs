@@ -123,7 +123,7 @@ public class SpriteSheetTests
     [Fact]
     public void A_sheet_cuts_one_picture_into_sprites_in_the_sheet_order()
     {
-        using var a = new TestAssets().Png("UI/digits.png", 48, 16).Text("UI/digits.sheet", Sheet);
+        using var a = new TestAssets().Png("UI/digits.png", 48, 16).Text("UI/digits.sheet", Sheet, byteOrderMark: true);
         using var host = a.Host();
         var sprites = Resources.LoadAll<Sprite>("UI/digits");
         Assert.Equal(["9", "1", "5"], sprites.Select(s => s.name));

@@ -11,12 +11,12 @@ internal sealed class TestAssets : IDisposable
 
     public TestAssets() => Directory.CreateDirectory(Path.Combine(Root, "resources"));
 
-    /// <summary>Writes resources/<paramref name="relative"/> as UTF-8 with a byte-order mark, as some editors save.</summary>
-    public TestAssets Text(string relative, string content)
+    /// <summary>Writes resources/<paramref name="relative"/> as UTF-8, with a byte-order mark when asked (as some editors save).</summary>
+    public TestAssets Text(string relative, string content, bool byteOrderMark = false)
     {
         var path = Path.Combine(Root, "resources", relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, content, Encoding.UTF8);
+        File.WriteAllText(path, content, new UTF8Encoding(byteOrderMark));
         return this;
     }
 
