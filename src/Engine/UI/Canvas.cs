@@ -106,6 +106,23 @@ public sealed class Canvas : Behaviour
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>
+    /// The enabled root canvases of a scene on active objects, in drawing order: ascending
+    /// <see cref="sortingOrder"/>, then the farther plane first, then creation order. For renderers.
+    /// </summary>
+    public static void GetRootCanvases(Scene scene, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in scene.canvases)
+            if (!c.destroyed && !c.destroyPending && c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        if (into.Count < 2) return;
+        var order = into.Select((c, i) => (c, i, z: c.transform.position.z)).ToList();
+        order.Sort((a, b) => a.c.sortingOrder != b.c.sortingOrder ? a.c.sortingOrder.CompareTo(b.c.sortingOrder)
+            : a.z != b.z ? b.z.CompareTo(a.z) : a.i.CompareTo(b.i));
+        into.Clear();
+        foreach (var o in order) into.Add(o.c);
+    }
+
+    /// <summary>
     /// The graphics this canvas draws, in drawing order (back to front): enabled graphics on active objects, in
     /// hierarchy order, leaving out the parts under a disabled inner canvas. For renderers and the UI pointer.
     /// </summary>

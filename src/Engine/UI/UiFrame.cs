@@ -81,6 +81,7 @@ internal static class UiFrame
 
     public static void Pointer(Scene s)
     {
+        if (s.canvases.Count == 0) return;
         var st = For(s);
         bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0), held = Input.GetMouseButton(0);
         if (!down && !up && st.press is null && st.drag is null) return;

@@ -164,3 +164,35 @@ public class ScrollTests
         Assert.Equal(500f, v.list.anchoredPosition.y, 3);
     }
 }
+
+public class SliderTests
+{
+    [Fact]
+    public void A_progress_slider_clamps_its_value_and_stretches_its_fill_to_it()
+    {
+        using var a = new TestAssets();
+        Slider slider = null!;
+        RectTransform fill = null!;
+        var seen = new List<float>();
+        using var host = Ui.Host(a, c =>
+        {
+            var bar = Ui.Rect("DataManagerDLBarBG0", c, Vector2.zero, new Vector2(300, 20));
+            fill = Ui.Rect("Fill", bar, Vector2.zero, Vector2.zero);
+            Ui.Add<Image>(fill);
+            slider = Ui.Add<Slider>(bar);
+            slider.fillRect = fill;
+        });
+        slider.onValueChanged.AddListener(seen.Add);
+        slider.value = 12f / 51f;
+        host.Step();
+        Assert.Equal(new Vector2(12f / 51f, 1), fill.anchorMax);
+        Assert.Equal(300 * 12f / 51f, fill.rect.width, 3);
+        slider.enabled = false;             // an idle row: the bar keeps what it shows
+        slider.value = 7;
+        Assert.Equal(1f, slider.value);
+        Assert.Equal(300f, fill.rect.width, 3);
+        slider.value = -1;
+        Assert.Equal(0f, fill.rect.width, 3);
+        Assert.Equal([12f / 51f, 1f, 0f], seen);
+    }
+}
