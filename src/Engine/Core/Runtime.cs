@@ -75,9 +75,9 @@ public sealed partial class Runtime
     }
 
     /// <summary>
-    /// Runs one frame in the documented order: clock, input edges, main-thread queue, Start, pointer callbacks,
-    /// Update, physics steps (FixedUpdate, triggers, physics waits), timers, coroutines, animators, LateUpdate,
-    /// deferred destroys, pending scene load, draw.
+    /// Runs one frame in the documented order: clock, input edges, main-thread queue, UI layout, Start, UI pointer
+    /// (button clicks, scroll drags), pointer callbacks, Update, physics steps (FixedUpdate, triggers, physics waits),
+    /// timers, coroutines, animators, LateUpdate, deferred destroys, pending scene load, UI layout, draw.
     /// </summary>
     public void RunFrame()
     {
@@ -95,9 +95,12 @@ public sealed partial class Runtime
         // 3. work posted from other threads
         MainThread.Drain();
         var s = scene!;
+        // canvases fitted and laid out, so Start and the pointer see this frame's UI placement
+        UiFrame.Refresh(s);
         // 4. Start of scripts that became active since the last frame
         RunStarts(s);
-        // 5. pointer callbacks on colliders
+        // 5. UI pointer (button clicks, scroll drags), then pointer callbacks on colliders
+        UiFrame.Pointer(s);
         PointerEvents.Dispatch(s);
         // 6. Update
         var ups = s.updaters;
@@ -155,7 +158,8 @@ public sealed partial class Runtime
             _pendingScene = null;
             LoadSceneNow(next);
         }
-        // 14. draw
+        // 14. draw, after a last UI layout pass (headless too, so widget state is the same in both builds)
+        UiFrame.Refresh(scene!);
         options.Renderer?.Render(scene!);
     }
 

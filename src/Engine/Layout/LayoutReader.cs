@@ -114,7 +114,7 @@ public static class LayoutReader
                 ?? throw new InvalidDataException($"{ctx.Source}: prefab \"{prefabPath.GetString()}\" not found");
             go = Cloner.CopyUnplaced(template);
         }
-        else go = new GameObject(node.TryGetProperty("name", out var n0) ? n0.GetString() ?? "" : "GameObject", (Scene?)null);
+        else go = new GameObject(node.TryGetProperty("name", out var n0) ? n0.GetString() ?? "" : "GameObject", (Scene?)null, HasRectTransform(node));
 
         foreach (var p in node.EnumerateObject())
         {
@@ -143,10 +143,30 @@ public static class LayoutReader
         return go;
     }
 
+    /// <summary>An object whose components list a "RectTransform" is made with one (its fields then apply to it).</summary>
+    private static bool HasRectTransform(JsonElement node)
+    {
+        if (!node.TryGetProperty("components", out var cs) || cs.ValueKind != JsonValueKind.Array) return false;
+        foreach (var c in cs.EnumerateArray())
+            if (c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && ComponentTypes.Resolve(t.GetString()!) == typeof(RectTransform)) return true;
+        return false;
+    }
+
     private static void AddComponent(GameObject go, JsonElement node, Context ctx)
     {
         string typeName = node.GetProperty("type").GetString()!;
         var type = ComponentTypes.Resolve(typeName) ?? throw new InvalidDataException($"{ctx.Source}: unknown component type \"{typeName}\" on \"{go.name}\"");
+        if (type == typeof(RectTransform))
+        {
+            go.UseRectTransform();
+            foreach (var p in node.EnumerateObject())
+            {
+                if (p.Name == "type") continue;
+                var rm = FindMember(type, p.Name) ?? throw new InvalidDataException($"{ctx.Source}: RectTransform has no field \"{p.Name}\" (on \"{go.name}\")");
+                SetMember(go.transform, rm, p.Value, ctx);
+            }
+            return;
+        }
         if (type == typeof(Transform)) throw new InvalidDataException($"{ctx.Source}: the transform is given by position, rotation and scale");
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         // Fields first, then attach: a box collider fits the sprite that the renderer before it already shows.

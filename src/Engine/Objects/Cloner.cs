@@ -65,7 +65,7 @@ internal static class Cloner
 
     private static GameObject CopyTree(GameObject src, CloneMap map)
     {
-        var go = new GameObject(src.name, (Scene?)null) { tag = src.tag, layer = src.layer };
+        var go = new GameObject(src.name, (Scene?)null, src.transform is RectTransform) { tag = src.tag, layer = src.layer };
         go.SetActiveSilently(src.activeSelf);
         map.map[src] = go;
         map.map[src.transform] = go.transform;

@@ -27,6 +27,12 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is removed for good (engine use, after OnDestroy of scripts).</summary>
     internal virtual void OnRemoved() { }
 
+    /// <summary>Engine components other than scripts: the component became enabled on an active object (where a script gets OnEnable).</summary>
+    internal virtual void OnEngineEnable() { }
+
+    /// <summary>Engine components other than scripts: the component stopped being enabled and active (where a script gets OnDisable).</summary>
+    internal virtual void OnEngineDisable() { }
+
     /// <summary>Copies the component's own state from a template (engine components; scripts copy fields by reflection).</summary>
     internal virtual void CopyFrom(Component source, CloneMap map) => Cloner.CopyFields(source, this, map);
 

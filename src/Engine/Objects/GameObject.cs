@@ -21,22 +21,23 @@ public sealed class GameObject : EngineObject
     /// <summary>The layer number, 0 to 31 (see <see cref="LayerMask"/>).</summary>
     public int layer { get; set; }
 
-    public Transform transform { get; }
+    public Transform transform { get; private set; }
 
     public override string name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>Creates an empty object at the root of the current scene.</summary>
     public GameObject(string name = "New Game Object") : this(name, Scene.Current) { }
 
-    public GameObject(string name, params Type[] componentTypes) : this(name, Scene.Current)
+    /// <summary>Creates an object with these components; <c>typeof(RectTransform)</c> among them makes its transform a rect transform.</summary>
+    public GameObject(string name, params Type[] componentTypes) : this(name, Scene.Current, Array.IndexOf(componentTypes, typeof(RectTransform)) >= 0)
     {
-        foreach (var t in componentTypes) AddComponent(t);
+        foreach (var t in componentTypes) if (t != typeof(RectTransform)) AddComponent(t);
     }
 
-    internal GameObject(string name, Scene? owner)
+    internal GameObject(string name, Scene? owner, bool rectTransform = false)
     {
         _name = name ?? "";
-        transform = new Transform();
+        transform = rectTransform ? new RectTransform() : new Transform();
         transform.Attach(this);
         components.Add(transform);
         scene = owner;
@@ -113,6 +114,7 @@ public sealed class GameObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException("not a component type: " + type.FullName);
+        if (type == typeof(RectTransform)) { UseRectTransform(); return transform; }
         if (type == typeof(Transform)) throw new InvalidOperationException("an object has exactly one transform");
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(c);
@@ -129,6 +131,30 @@ public sealed class GameObject : EngineObject
     }
 
     internal void DetachComponent(Component c) => components.Remove(c);
+
+    /// <summary>
+    /// Makes the transform a <see cref="RectTransform"/> (UI components ask for one when added). The placement,
+    /// parent slot and children carry over; the old transform counts as destroyed, so keep no reference to it.
+    /// </summary>
+    internal void UseRectTransform()
+    {
+        if (transform is RectTransform) return;
+        var old = transform;
+        var rt = new RectTransform();
+        rt.Attach(this);
+        old.MoveStateTo(rt);
+        rt.creationIndex = old.creationIndex;
+        rt.awoken = old.awoken;
+        rt.enabledCalled = old.enabledCalled;
+        components[0] = rt;
+        transform = rt;
+        if (scene != null)
+        {
+            int i = scene.allComponents.IndexOf(old);
+            if (i >= 0) scene.allComponents[i] = rt;
+        }
+        old.destroyed = true;
+    }
 
     internal int IndexOfComponent(Component c) => components.IndexOf(c);
 

@@ -19,6 +19,7 @@ internal static class Lifecycle
             {
                 c.enabledCalled = false;
                 if (c is Script s) Guard(s, static s => s.OnDisable(), "OnDisable");
+                else GuardEngine(c, false);
             }
         }
     }
@@ -46,6 +47,7 @@ internal static class Lifecycle
                 Guard(s, static s => s.OnEnable(), "OnEnable");
                 if (!s.started) go.scene?.QueueStart(s);
             }
+            else GuardEngine(c, true);
         }
     }
 
@@ -57,7 +59,14 @@ internal static class Lifecycle
         {
             b.enabledCalled = false;
             if (b is Script s) Guard(s, static s => s.OnDisable(), "OnDisable");
+            else GuardEngine(b, false);
         }
+    }
+
+    private static void GuardEngine(Component c, bool enable)
+    {
+        try { if (enable) c.OnEngineEnable(); else c.OnEngineDisable(); }
+        catch (Exception ex) { LogException(ex, c, enable ? "OnEnable" : "OnDisable"); }
     }
 
     /// <summary>Runs one callback; an exception is logged with the object's path and the frame goes on.</summary>

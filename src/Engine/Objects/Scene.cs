@@ -18,6 +18,7 @@ public sealed class Scene
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<IFrameAnimated> animated = new();
+    internal readonly List<Canvas> canvases = new();
     internal readonly List<Script> pendingStart = new();
     internal readonly List<Script> startBuffer = new();
     internal readonly TimerList timers = new();
@@ -93,6 +94,7 @@ public sealed class Scene
         }
         if (c is Renderer r) renderers.Add(r);
         if (c is IFrameAnimated a) animated.Add(a);
+        if (c is Canvas cv) canvases.Add(cv);
     }
 
     private int OrderOf(Script s) => executionOrder.TryGetValue(s.GetType().Name, out int o) ? o : s.info.ExecutionOrder;
@@ -123,6 +125,7 @@ public sealed class Scene
         renderers.RemoveAll(static c => c.destroyed);
         cameras.RemoveAll(static c => c.destroyed);
         animated.RemoveAll(static c => ((Component)c).destroyed);
+        canvases.RemoveAll(static c => c.destroyed);
     }
 
     // ---- finds ----

@@ -143,7 +143,30 @@ public class Transform : Component
             var ps = newParent == null ? Vector3.one : newParent.lossyScale;
             localScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
         }
+        OnParentChanged(worldPositionStays);
         go.RefreshActive();
+    }
+
+    /// <summary>After the parent changed: <paramref name="keptWorld"/> tells whether the world placement was kept (rect transforms re-anchor).</summary>
+    internal virtual void OnParentChanged(bool keptWorld) { }
+
+    /// <summary>
+    /// Hands this transform's place over to <paramref name="next"/> (an object's transform becoming a rect
+    /// transform): local placement, parent slot and children move; this one is left detached.
+    /// </summary>
+    internal void MoveStateTo(Transform next)
+    {
+        next._localPosition = _localPosition;
+        next._localRotation = _localRotation;
+        next._localScale = _localScale;
+        next._parent = _parent;
+        if (_parent != null) _parent.children[_parent.children.IndexOf(this)] = next;
+        next.children.AddRange(children);
+        foreach (var c in children) c._parent = next;
+        children.Clear();
+        _parent = null;
+        next.MarkDirty();
+        for (int i = 0; i < next.children.Count; i++) next.children[i].MarkDirty();
     }
 
     /// <summary>Links a child under a parent while building a template: no placement or activation work.</summary>
@@ -152,6 +175,7 @@ public class Transform : Component
         _parent = newParent;
         newParent.children.Add(this);
         MarkDirty();
+        OnParentChanged(false);
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -69,6 +69,7 @@ public static class Resources
         Loaders.Add(new Loader(typeof(TextAsset), ["txt", "json", "bytes", "csv", "xml"], f => new TextAsset(f.Name, f.ReadAllBytes()), null));
         Loaders.Add(new Loader(typeof(Font), ["ttf", "otf", "ttc"], f => new Font(f.Name, f.FullPath), null));
         Loaders.Add(new Loader(typeof(GameObject), ["prefab"], f => LayoutReader.ReadPrefab(f.FullPath), null));
+        SpriteSheets.RegisterLoaders();
     }
 
     /// <summary>The resource of that path and type, or null (recorded as a miss).</summary>
@@ -118,6 +119,16 @@ public static class Resources
     /// </summary>
     public static T[] LoadAll<T>(string folder) where T : class
     {
+        // A path that names a file with sub-assets (a sprite sheet) gives those, in the file's order.
+        if (Files.TryGetValue(Key(folder), out var own))
+            foreach (var loader in Loaders)
+            {
+                if (loader.LoadAll == null || !typeof(T).IsAssignableFrom(loader.Type)) continue;
+                var f = own.FirstOrDefault(x => loader.Extensions.Contains(x.Extension));
+                if (f == null) continue;
+                try { return loader.LoadAll(f).OfType<T>().ToArray(); }
+                catch (Exception ex) { Debug.LogError($"resource \"{folder}\" ({f.Extension}) failed to load: {ex.Message}"); return []; }
+            }
         string prefix = Key(folder);
         if (prefix.Length > 0) prefix += "/";
         var keys = Files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0).OrderBy(k => k, StringComparer.Ordinal);
