@@ -32,12 +32,22 @@ public class UnZipFloClass
     /// <summary>True from <see cref="unZipFile"/> until the extraction has ended, well or not.</summary>
     public static volatile bool bRun;
 
+    /// <summary>
+    /// The spinner of the running extraction, made by <see cref="unZipFile"/>; null before the first one. The
+    /// caller turns it each frame while <see cref="bRun"/> is true and destroys it afterwards. Main thread only.
+    /// </summary>
+    public static GameObject? goWaitting;
+
+    /// <summary>The built-in sprite of the spinner.</summary>
+    public const string SpinnerSprite = "KX_Image/waitting";
+
     /// <summary>Empty after a successful extraction, else the full text of the error; set before <see cref="bRun"/> turns false.</summary>
     public static volatile string m_strException = "";
 
     /// <summary>
-    /// Stores the four inputs, sets <see cref="bRun"/> and starts the extraction thread (background, never
-    /// joined); returns at once. Main thread only.
+    /// Stores the four inputs, shows the spinner <see cref="goWaitting"/> (a new scene object "goWaitting"
+    /// with the sprite "KX_Image/waitting" at the world position (0, 0, 1)), sets <see cref="bRun"/> and
+    /// starts the extraction thread (background, never joined); returns at once. Main thread only.
     /// </summary>
     public static void unZipFile(string TargetFile, string fileDir, string strFileName, int nTermIdx)
     {
@@ -45,6 +55,10 @@ public class UnZipFloClass
         m_fileDir = fileDir;
         m_strFileName = strFileName;
         m_nTermIdx = nTermIdx;
+        var spinner = new GameObject("goWaitting");
+        spinner.transform.position = new Vector3(0, 0, 1);
+        spinner.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(SpinnerSprite);
+        goWaitting = spinner;
         bRun = true;
         var thread = new Thread(() =>
         {
