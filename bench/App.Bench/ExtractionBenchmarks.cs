@@ -6,7 +6,7 @@ using BenchmarkDotNet.Engines;
 namespace Lantern.App.Bench;
 
 /// <summary>Extraction with recording of a pack of 5,000 small files (target: 3 s at most).</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class SmallPackExtraction
 {
     public const int Files = 5_000;
@@ -61,7 +61,7 @@ public class SmallPackExtraction
 }
 
 /// <summary>Extraction of a 100 MB pack of four large files against bsdtar on the same archive (target: 1.5 x).</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class LargePackExtraction
 {
     public const int FileBytes = 25_000_000;

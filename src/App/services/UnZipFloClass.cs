@@ -17,6 +17,10 @@ public class UnZipFloClass
 
     private const int StartDelayMs = 500;
 
+    // The file's own write buffer. The copy goes through the 2,048-byte buffer; handing each piece straight to
+    // the file system (4 KiB writes) made a 100 MB pack take twice as long as bsdtar on the same archive.
+    private const int WriteBufferSize = 65_536;
+
     /// <summary>The archive's path.</summary>
     public static string m_strTargetFile = "";
 
@@ -85,8 +89,10 @@ public class UnZipFloClass
             Directory.CreateDirectory(m_fileDir);
             string root = Path.GetFullPath(m_fileDir);
             byte[] buffer = new byte[BufferSize];
+            // Read through a buffer as large as the write buffer, for the same reason.
+            using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
             // Names are UTF-8 whatever the archive's flags say.
-            using var archive = ZipFile.Open(m_strTargetFile, ZipArchiveMode.Read, Encoding.UTF8);
+            using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8);
             foreach (var entry in archive.Entries)
             {
                 string name = entry.FullName;
@@ -159,8 +165,10 @@ public class UnZipFloClass
         string temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".unzip");
         try
         {
+            // Small files need no more buffer than their length (the header's word, only a size hint here).
+            int writeBuffer = (int)Math.Clamp(entry.Length, 4096, WriteBufferSize);
             using (var source = entry.Open())
-            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, writeBuffer))
             {
                 int n;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
