@@ -67,6 +67,12 @@ public class UploadPass
         for (int i = 0; i < UpdataForServer.BatchSize; i++) queue.AddNewJsonData(Records.Usage(i));
     }
 
+    // Gives the request the same one-call iterations as the pass, so the two are measured alike.
+    [IterationSetup(Target = nameof(Request))]
+    public void NothingToQueue()
+    {
+    }
+
     [Benchmark(Baseline = true)]
     public string Request()
     {
