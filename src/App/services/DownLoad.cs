@@ -275,6 +275,28 @@ public sealed class DownLoad
         return false;
     }
 
+    /// <summary>
+    /// Whether the downloaded file at <paramref name="path"/> may be extracted: true when the server lists no
+    /// checksum for it (<paramref name="md5"/> empty or not 32 hexadecimal digits), else whether the file's MD5
+    /// equals it (letter case ignored). A mismatch, or a missing file, counts as a failed download. Call it
+    /// once <see cref="percent"/> is 100, before the extraction; any thread.
+    /// </summary>
+    public static bool MatchesListedMD5(string path, string? md5)
+    {
+        string listed = (md5 ?? "").Trim();
+        if (listed.Length != 32 || !listed.All(char.IsAsciiHexDigit)) return true;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return string.Equals(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(file)), listed, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("MatchesListedMD5 " + path + " = " + e.Message);
+            return false;
+        }
+    }
+
     private static HttpClient CreateHttp()
     {
         // No automatic decompression: a byte range must count bytes of the file itself. No client time-out:

@@ -31,6 +31,9 @@ public static class KX_WordSources
     /// <summary>Put before every non-empty pack address when the pack list is written to VerList.</summary>
     public const string strDownloadAddr = "";
 
+    /// <summary>The encoding named when a ".mp3" file from the data folder is made into a clip (<see cref="AudioTypeLoading.GetAudioClip"/>).</summary>
+    public const AudioType atForXXX = AudioType.MPEG;
+
     /// <summary>Extension of the audio files in content packs.</summary>
     public const string strAudioExe = ".mp3";
 

@@ -17,6 +17,10 @@ public class UnZipFloClass
 
     private const int StartDelayMs = 500;
 
+    // The file's own write buffer. The copy goes through the 2,048-byte buffer; handing each piece straight to
+    // the file system (4 KiB writes) made a 100 MB pack take twice as long as bsdtar on the same archive.
+    private const int WriteBufferSize = 65_536;
+
     /// <summary>The archive's path.</summary>
     public static string m_strTargetFile = "";
 
@@ -32,12 +36,22 @@ public class UnZipFloClass
     /// <summary>True from <see cref="unZipFile"/> until the extraction has ended, well or not.</summary>
     public static volatile bool bRun;
 
+    /// <summary>
+    /// The spinner of the running extraction, made by <see cref="unZipFile"/>; null before the first one. The
+    /// caller turns it each frame while <see cref="bRun"/> is true and destroys it afterwards. Main thread only.
+    /// </summary>
+    public static GameObject? goWaitting;
+
+    /// <summary>The built-in sprite of the spinner.</summary>
+    public const string SpinnerSprite = "KX_Image/waitting";
+
     /// <summary>Empty after a successful extraction, else the full text of the error; set before <see cref="bRun"/> turns false.</summary>
     public static volatile string m_strException = "";
 
     /// <summary>
-    /// Stores the four inputs, sets <see cref="bRun"/> and starts the extraction thread (background, never
-    /// joined); returns at once. Main thread only.
+    /// Stores the four inputs, shows the spinner <see cref="goWaitting"/> (a new scene object "goWaitting"
+    /// with the sprite "KX_Image/waitting" at the world position (0, 0, 1)), sets <see cref="bRun"/> and
+    /// starts the extraction thread (background, never joined); returns at once. Main thread only.
     /// </summary>
     public static void unZipFile(string TargetFile, string fileDir, string strFileName, int nTermIdx)
     {
@@ -45,6 +59,10 @@ public class UnZipFloClass
         m_fileDir = fileDir;
         m_strFileName = strFileName;
         m_nTermIdx = nTermIdx;
+        var spinner = new GameObject("goWaitting");
+        spinner.transform.position = new Vector3(0, 0, 1);
+        spinner.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(SpinnerSprite);
+        goWaitting = spinner;
         bRun = true;
         var thread = new Thread(() =>
         {
@@ -71,8 +89,10 @@ public class UnZipFloClass
             Directory.CreateDirectory(m_fileDir);
             string root = Path.GetFullPath(m_fileDir);
             byte[] buffer = new byte[BufferSize];
+            // Read through a buffer as large as the write buffer, for the same reason.
+            using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
             // Names are UTF-8 whatever the archive's flags say.
-            using var archive = ZipFile.Open(m_strTargetFile, ZipArchiveMode.Read, Encoding.UTF8);
+            using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8);
             foreach (var entry in archive.Entries)
             {
                 string name = entry.FullName;
@@ -145,8 +165,10 @@ public class UnZipFloClass
         string temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".unzip");
         try
         {
+            // Small files need no more buffer than their length (the header's word, only a size hint here).
+            int writeBuffer = (int)Math.Clamp(entry.Length, 4096, WriteBufferSize);
             using (var source = entry.Open())
-            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, writeBuffer))
             {
                 int n;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);

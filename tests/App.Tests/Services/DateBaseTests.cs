@@ -194,4 +194,24 @@ public sealed class DateBaseTests : IDisposable
             db.CloseSqlConnection();
         }
     }
+
+    [Fact]
+    public void Opening_puts_the_file_in_write_ahead_log_mode_so_a_commit_per_row_costs_no_disk_sync()
+    {
+        // Catches the rollback journal coming back: extracting a 5,000-file pack then takes seconds longer.
+        var db = new DateBase(_db.Connection);
+        try
+        {
+            var r = db.ExecuteQuery("PRAGMA journal_mode");
+            Assert.True(r.Read());
+            Assert.Equal("wal", r.GetString(0));
+            r = db.ExecuteQuery("PRAGMA synchronous");
+            Assert.True(r.Read());
+            Assert.Equal(1L, r.GetInt64(0)); // NORMAL
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
 }

@@ -1,0 +1,116 @@
+using Lantern.Engine;
+
+namespace Lantern.App;
+
+/// <summary>
+/// Static helpers every scene uses: the data folder, the tap tests on release and press, hiding and showing
+/// an object with everything below it, and the clean-up each scene controller runs when the app quits.
+/// Main thread only.
+/// </summary>
+public static class KX_StandScript
+{
+    /// <summary>How far along the ray <see cref="IsUpBtn"/> and <see cref="IsDownBtn"/> look for colliders, in scene units.</summary>
+    public const float TapDistance = 30f;
+
+    /// <summary>How long a controller waits after the quit clean-up, in milliseconds.</summary>
+    public const int QuitWaitMs = 1000;
+
+    /// <summary>The wait after the quit clean-up; tests replace it so they need not sleep.</summary>
+    internal static Action<int> QuitSleep = Thread.Sleep;
+
+    /// <summary>
+    /// The data folder, without a trailing "/": the platform's persistent data folder on Android and iOS,
+    /// the application's own data folder elsewhere. Every content, archive and database path is this
+    /// folder + "/" + a relative path. Never fails.
+    /// </summary>
+    public static string GetApplicationDataPath() =>
+        Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
+            ? Application.persistentDataPath
+            : Application.dataPath;
+
+    /// <summary>
+    /// The tap test on release: 0 when the primary pointer button was not released this frame; else 2 when
+    /// any collider along the ray from the main camera through the pointer, up to 30 units away, belongs to
+    /// an object named like <paramref name="obj"/> (a collider in front of it does not matter), else 1.
+    /// Objects are matched by name, so every object of that name counts.
+    /// </summary>
+    public static int IsUpBtn(GameObject? obj) => Input.GetMouseButtonUp(0) ? AnyHitNamed(obj) : 0;
+
+    /// <summary>The same test as <see cref="IsUpBtn"/> on the press: 0 when the button did not go down this frame.</summary>
+    public static int IsDownBtn(GameObject? obj) => Input.GetMouseButtonDown(0) ? AnyHitNamed(obj) : 0;
+
+    /// <summary>
+    /// The tap test on release against the nearest hit only, at any distance: 0 without a release this
+    /// frame, 2 when the nearest collider's object is named like <paramref name="obj"/>, else 1.
+    /// </summary>
+    public static int IsUpBtn_sm(GameObject? obj)
+    {
+        if (!Input.GetMouseButtonUp(0)) return 0;
+        var camera = Camera.main;
+        if (camera == null || obj == null) return 1;
+        if (!Physics.Raycast(camera.ScreenPointToRay(Input.mousePosition), out var hit)) return 1;
+        return hit.collider.gameObject.name == obj.name ? 2 : 1;
+    }
+
+    private static int AnyHitNamed(GameObject? obj)
+    {
+        // Without a camera or a button nothing can be hit: a release that hit nothing.
+        var camera = Camera.main;
+        if (camera == null || obj == null) return 1;
+        string name = obj.name;
+        foreach (var hit in Physics.RaycastAll(camera.ScreenPointToRay(Input.mousePosition), TapDistance))
+        {
+            if (hit.collider.gameObject.name == name) return 2;
+        }
+        return 1;
+    }
+
+    /// <summary>
+    /// Switches off the renderers of <paramref name="obj"/> and of all its descendants, inactive ones
+    /// included. Nothing else changes: colliders and scripts keep working, so a hidden button still
+    /// answers the tap tests. A missing object is nothing to hide.
+    /// </summary>
+    public static void HideObject(GameObject? obj) => SetRenderers(obj, false);
+
+    /// <summary>
+    /// Switches on the renderers of <paramref name="obj"/> and of all its descendants, also those hidden on
+    /// their own before (a pressed-state picture must be hidden again after its panel is shown).
+    /// </summary>
+    public static void ShowObject(GameObject? obj) => SetRenderers(obj, true);
+
+    private static void SetRenderers(GameObject? obj, bool on)
+    {
+        if (obj == null) return;
+        foreach (var renderer in obj.GetComponents<Renderer>()) renderer.enabled = on;
+        var transform = obj.transform;
+        for (int i = 0; i < transform.childCount; i++) SetRenderers(transform.GetChild(i).gameObject, on);
+    }
+
+    /// <summary>
+    /// What every scene controller does when the app quits: each path of
+    /// <see cref="KX_LoadingScript.alDeleteFileList"/>, in list order, is written to the debug log and the
+    /// file deleted if it exists; then the main thread waits one second, unless <paramref name="wait"/> is
+    /// false (the dialogue, song and mini-game scenes end at once). The list is not cleared. A file that
+    /// cannot be deleted is logged and the others are still deleted.
+    /// </summary>
+    public static void QuitCleanup(bool wait = true)
+    {
+        var list = KX_LoadingScript.alDeleteFileList;
+        if (list != null)
+        {
+            foreach (string path in list)
+            {
+                Debug.Log(path);
+                try
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogError("quit clean-up cannot delete " + path + " = " + e.Message);
+                }
+            }
+        }
+        if (wait) QuitSleep(QuitWaitMs);
+    }
+}

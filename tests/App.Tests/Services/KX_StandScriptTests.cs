@@ -1,0 +1,207 @@
+using Lantern.App.Tests.Support;
+using Lantern.Engine;
+using Lantern.Engine.Testing;
+
+namespace Lantern.App.Tests.Services;
+
+[Collection("AppStatics")]
+public sealed class KX_StandScriptTests : IDisposable
+{
+    private readonly List<string>? _deleteList = KX_LoadingScript.alDeleteFileList;
+    private readonly Action<int> _sleep = KX_StandScript.QuitSleep;
+
+    public void Dispose()
+    {
+        KX_LoadingScript.alDeleteFileList = _deleteList!;
+        KX_StandScript.QuitSleep = _sleep;
+    }
+
+    /// <summary>
+    /// Two buttons named "ok" side by side, "back" with "cover" in front of it, and "far" whose face lies
+    /// 30.9 units from the camera (its centre 31).
+    /// </summary>
+    private static SceneHost TapScene() => Scenes.WithCamera(_ =>
+    {
+        Scenes.Button("ok", new Vector3(-3, 0, 0));
+        Scenes.Button("ok", new Vector3(3, 0, 0));
+        Scenes.Button("back", new Vector3(0, -2, 0));
+        Scenes.Button("cover", new Vector3(0, -2, -1));
+        Scenes.Button("far", new Vector3(0, 2, 21));
+    });
+
+    private static GameObject[] Named(string name) => Scene.Current!.GetRootGameObjects().Where(g => g.name == name).ToArray();
+
+    public static TheoryData<string, float, float, string, int, int> Releases => new()
+    {
+        { "on the first of two buttons of one name", -3, 0, "ok", 2, 2 },
+        { "on the second of two buttons of one name", 3, 0, "ok", 2, 2 },
+        { "outside every collider", -5, 3, "ok", 1, 1 },
+        { "on a button behind another collider", 0, -2, "back", 2, 1 },
+        { "on the collider in front", 0, -2, "cover", 2, 2 },
+        { "on a button 31 units away", 0, 2, "far", 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Releases))]
+    public void A_release_answers_2_for_a_hit_of_that_name_and_1_otherwise(string where, float x, float y, string button, int upBtn, int upBtnSm)
+    {
+        using var host = TapScene();
+        host.Step();
+        var screen = Scenes.ScreenOf(new Vector3(x, y, 0));
+
+        host.Input.Press(screen);
+        host.Step();
+        foreach (var obj in Named(button))
+        {
+            Assert.True(0 == KX_StandScript.IsUpBtn(obj), "no release in the press frame: " + where);
+            Assert.Equal(0, KX_StandScript.IsUpBtn_sm(obj));
+            Assert.Equal(upBtn, KX_StandScript.IsDownBtn(obj));
+        }
+
+        host.Input.Release(screen);
+        host.Step();
+        foreach (var obj in Named(button))
+        {
+            Assert.True(upBtn == KX_StandScript.IsUpBtn(obj), "IsUpBtn " + where);
+            Assert.True(upBtnSm == KX_StandScript.IsUpBtn_sm(obj), "IsUpBtn_sm " + where);
+            Assert.Equal(0, KX_StandScript.IsDownBtn(obj));
+        }
+
+        host.Step();
+        Assert.Equal(0, KX_StandScript.IsUpBtn(Named(button)[0]));
+    }
+
+    [Fact]
+    public void Hiding_a_panel_reaches_every_descendant_and_showing_it_shows_a_pressed_image_hidden_on_its_own()
+    {
+        GameObject panel = null!, button = null!, pressed = null!, asleep = null!, group = null!;
+        using var host = Scenes.WithCamera(_ =>
+        {
+            panel = Scenes.Picture("notice", Vector3.zero);
+            // A child without a renderer of its own must not stop the walk down to its children.
+            group = new GameObject("group");
+            group.transform.SetParent(panel.transform, false);
+            button = Scenes.Button("notice_ok", new Vector3(1, -1, -0.1f), group.transform);
+            pressed = Scenes.Picture("notice_ok_push", Vector3.zero, button.transform);
+            asleep = Scenes.Picture("notice_hint", new Vector3(-1, -1, 0), panel.transform);
+            asleep.SetActive(false);
+        });
+        host.Step();
+        pressed.GetComponent<SpriteRenderer>()!.enabled = false;
+        SpriteRenderer[] all = [.. new[] { panel, button, pressed, asleep }.Select(g => g.GetComponent<SpriteRenderer>()!)];
+
+        KX_StandScript.HideObject(panel);
+
+        Assert.All(all, r => Assert.False(r.enabled));
+        Assert.True(button.GetComponent<BoxCollider>()!.enabled);
+        Assert.True(button.activeInHierarchy);
+        // A hidden button still answers the tap test: its collider is untouched.
+        var at = Scenes.ScreenOf(button.transform.position);
+        host.Input.Press(at);
+        host.Step();
+        host.Input.Release(at);
+        host.Step();
+        Assert.Equal(2, KX_StandScript.IsUpBtn(button));
+
+        KX_StandScript.ShowObject(panel);
+
+        Assert.All(all, r => Assert.True(r.enabled));
+        Assert.False(asleep.activeSelf);
+        KX_StandScript.HideObject(null);
+    }
+
+    private static string TempFile(string folder, string name)
+    {
+        string path = Path.Combine(folder, name);
+        File.WriteAllText(path, name);
+        return path;
+    }
+
+    [Fact]
+    public void Quit_clean_up_deletes_the_listed_files_that_exist_in_order_skips_missing_ones_and_keeps_the_list()
+    {
+        string folder = Directory.CreateTempSubdirectory("lantern-quit-").FullName;
+        try
+        {
+            string archive = TempFile(folder, "testUnzip.zip");
+            string other = TempFile(folder, "lesson23.zip");
+            string kept = TempFile(folder, "kept.zip");
+            string gone = Path.Combine(folder, "gone.zip");
+            var sleeps = new List<int>();
+            KX_StandScript.QuitSleep = sleeps.Add;
+            KX_LoadingScript.alDeleteFileList = [archive, gone, other, archive];
+            Debug.ClearCaptured();
+            Debug.Capture = true;
+            try
+            {
+                KX_StandScript.QuitCleanup();
+            }
+            finally
+            {
+                Debug.Capture = false;
+            }
+
+            Assert.False(File.Exists(archive));
+            Assert.False(File.Exists(other));
+            Assert.True(File.Exists(kept));
+            Assert.Equal([archive, gone, other, archive], KX_LoadingScript.alDeleteFileList);
+            Assert.Equal(new[] { archive, gone, other, archive }.Select(p => "I " + p), Debug.Captured.Where(l => l.Contains(folder, StringComparison.Ordinal)).ToArray());
+            Assert.Equal([KX_StandScript.QuitWaitMs], sleeps);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quit_clean_up_of_an_empty_or_missing_list_does_nothing_but_the_wait(bool listMade)
+    {
+        var sleeps = new List<int>();
+        KX_StandScript.QuitSleep = sleeps.Add;
+        KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
+
+        KX_StandScript.QuitCleanup(wait: true);
+        KX_StandScript.QuitCleanup(wait: false);
+
+        Assert.Equal([KX_StandScript.QuitWaitMs], sleeps);
+    }
+
+    private sealed class QuittingController : Script
+    {
+        public bool wait = true;
+
+        protected internal override void OnApplicationQuit() => KX_StandScript.QuitCleanup(wait);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_controller_runs_the_clean_up_from_its_quit_callback_with_or_without_the_wait(bool wait)
+    {
+        string folder = Directory.CreateTempSubdirectory("lantern-quit-").FullName;
+        try
+        {
+            string archive = TempFile(folder, "testUnzip.zip");
+            var sleeps = new List<int>();
+            KX_StandScript.QuitSleep = sleeps.Add;
+            KX_LoadingScript.alDeleteFileList = [archive];
+            using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>().wait = wait);
+            host.Step();
+            Assert.True(File.Exists(archive));
+
+            Application.Quit();
+            host.Step();
+
+            Assert.True(host.Runtime.HasQuit);
+            Assert.False(File.Exists(archive));
+            Assert.Equal(wait ? [KX_StandScript.QuitWaitMs] : [], sleeps);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
