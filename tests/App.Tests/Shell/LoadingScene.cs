@@ -137,11 +137,15 @@ internal sealed class LoadingScene : IDisposable
 
     public string SceneName => Scene.Current?.name ?? "";
 
+    /// <summary>The sync counter "percentShow" (kept after the jump).</summary>
+    public TextMesh PercentShow { get; private set; } = null!;
+
     /// <summary>Loads the scene (no frame runs yet) and watches its state.</summary>
     public LoadingScene Start()
     {
         Host.Start("KX_Loading");
         var loading = Loading = Host.Object("Main Camera").GetComponent<KX_LoadingScript>()!;
+        PercentShow = Host.Object("percentShow").GetComponent<TextMesh>()!;
         Host.Watch("nCase", () => loading.nCase);
         return this;
     }
