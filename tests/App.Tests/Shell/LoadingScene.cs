@@ -105,10 +105,16 @@ internal sealed class LoadingScene : IDisposable
 
     private readonly IHostActivity _previousHost = HostActivity.Current;
 
-    /// <summary>A loading scene talking to <paramref name="server"/> (a base address ending with "/").</summary>
-    public LoadingScene(string server, string? package = null)
+    private readonly bool _ownsData;
+
+    /// <summary>
+    /// A loading scene talking to <paramref name="server"/> (a base address ending with "/"), on a new data folder
+    /// or on <paramref name="data"/> (a later start of the same app, which the caller deletes).
+    /// </summary>
+    public LoadingScene(string server, string? package = null, string? data = null)
     {
-        Data = Directory.CreateTempSubdirectory("lantern-w8-data-").FullName;
+        _ownsData = data == null;
+        Data = data ?? Directory.CreateTempSubdirectory("lantern-w8-data-").FullName;
         Settings.Set("dataPath", Data);
         Settings.Set("packagePath", package ?? SampleCourse.Package);
         Settings.Set("server", server);
@@ -217,6 +223,7 @@ internal sealed class LoadingScene : IDisposable
         foreach (string key in SettingKeys) Settings.Remove(key);
         SqliteConnection.ClearAllPools();
         SpinWait.SpinUntil(() => loading?.suls?.dl?.worker is not { IsAlive: true }, 5_000);
+        if (!_ownsData) return;
         try { Directory.Delete(Data, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
