@@ -30,6 +30,7 @@ public sealed class SceneHost : IDisposable
         MainThread.Clear();
         PointerEvents.Reset();
         Application.ResetRecords();
+        FullScreenVideo.ResetRecords();
         Debug.ClearCaptured();
         Debug.Capture = true;
         Debug.ToConsole = false;

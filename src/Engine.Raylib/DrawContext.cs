@@ -1,0 +1,134 @@
+using RL = Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>
+/// Where an object's local plane lands in the window: window pixel (origin top left, y down) of a local point
+/// (x, y, 0) is <c>Origin + x * AxisX + y * AxisY</c>. Orthographic cameras keep this affine, so one placement
+/// per renderer and frame serves every corner it draws.
+/// </summary>
+public readonly struct ScreenPlacement
+{
+    public readonly float OriginX, OriginY, XX, XY, YX, YY;
+
+    public ScreenPlacement(float originX, float originY, float xx, float xy, float yx, float yy)
+    {
+        OriginX = originX; OriginY = originY; XX = xx; XY = xy; YX = yx; YY = yy;
+    }
+
+    public (float x, float y) Map(float x, float y) => (OriginX + XX * x + YX * y, OriginY + XY * x + YY * y);
+
+    /// <summary>Window pixels per local unit (the larger of the two axes).</summary>
+    public float PixelsPerUnit => MathF.Max(MathF.Sqrt(XX * XX + XY * XY), MathF.Sqrt(YX * YX + YY * YY));
+}
+
+/// <summary>
+/// What a drawer may draw with during one frame: textured quads and text blocks in an object's local plane, in
+/// the window of the camera being drawn. Colours are straight (not premultiplied); the context premultiplies.
+/// </summary>
+public sealed class DrawContext
+{
+    private readonly TextureStore _textures;
+    private readonly TextRasterizer _text;
+    private Camera? _camera;
+    private int _width, _height;
+
+    internal DrawContext(TextureStore textures, TextRasterizer text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    /// <summary>The camera of this frame, or null when the scene has none (nothing is then drawn).</summary>
+    public Camera? Camera => _camera;
+    public int ScreenWidth => _width;
+    public int ScreenHeight => _height;
+
+    /// <summary>Quads drawn so far this frame (benchmarks, tests).</summary>
+    public int QuadCount { get; private set; }
+
+    internal void Begin(Camera? camera, int width, int height)
+    {
+        _camera = camera;
+        _width = width;
+        _height = height;
+        QuadCount = 0;
+    }
+
+    /// <summary>Window pixel (origin top left, y down) of a world point, through the frame's camera.</summary>
+    public (float x, float y) WorldToWindow(Vector3 world)
+    {
+        if (_camera == null) return (0, 0);
+        var s = _camera.WorldToScreenPoint(world);
+        return (s.x, _height - s.y);
+    }
+
+    /// <summary>The placement of a transform's local plane in the window.</summary>
+    public ScreenPlacement PlacementOf(Transform t)
+    {
+        var (ox, oy) = WorldToWindow(t.TransformPoint(Vector3.zero));
+        var (ax, ay) = WorldToWindow(t.TransformPoint(new Vector3(1, 0, 0)));
+        var (bx, by) = WorldToWindow(t.TransformPoint(new Vector3(0, 1, 0)));
+        return new ScreenPlacement(ox, oy, ax - ox, ay - oy, bx - ox, by - oy);
+    }
+
+    /// <summary>Distance of a world point in front of the camera (what the near and far planes clip).</summary>
+    public float DepthOf(Vector3 world) => _camera == null ? 0 : _camera.WorldToScreenPoint(world).z;
+
+    /// <summary>
+    /// Draws part of a texture over the local rectangle (x0, y0)–(x1, y1). <paramref name="pixels"/> is the part in
+    /// texture pixels with the origin at the bottom left, as sprites give it; x0 &gt; x1 mirrors the picture.
+    /// </summary>
+    public void DrawTexture(Texture2D texture, Rect pixels, in ScreenPlacement p, float x0, float y0, float x1, float y1, Color tint)
+    {
+        if (tint.a <= 0) return;
+        var g = _textures.Get(texture);
+        if (!g.Valid) return;
+        float tw = g.Texture.Width, th = g.Texture.Height;
+        float u0 = pixels.x / tw, u1 = (pixels.x + pixels.width) / tw;
+        // Texture rows run from the top; sprite rects from the bottom.
+        float vTop = (th - pixels.y - pixels.height) / th, vBottom = (th - pixels.y) / th;
+        Quad(g.Texture.Id, p, x0, y0, x1, y1, u0, vBottom, u1, vTop, tint);
+    }
+
+    /// <summary>
+    /// Draws text in a local plane: characters of <paramref name="fontSize"/> pixels, <paramref name="unitsPerPixel"/>
+    /// local units per pixel, placed by the anchor and aligned line by line, with the widths text layout measures.
+    /// </summary>
+    public void DrawText(in ScreenPlacement p, string text, Font? font, int fontSize, float unitsPerPixel,
+        TextAnchor anchor, TextAlignment alignment, float lineSpacing, Color color) =>
+        _text.Draw(this, p, text, font, fontSize, unitsPerPixel, anchor, alignment, lineSpacing, color, drawing: true);
+
+    /// <summary>Asks for the glyphs a text will need, so every atlas is rebuilt at most once before the frame draws.</summary>
+    public void PrepareText(in ScreenPlacement p, string text, Font? font, int fontSize, float unitsPerPixel) =>
+        _text.Draw(this, p, text, font, fontSize, unitsPerPixel, TextAnchor.UpperLeft, TextAlignment.Left, 1f, Color.white, drawing: false);
+
+    /// <summary>
+    /// One textured quad: local corners (x0, y0) and (x1, y1), texture coordinates (u0, v0) at the first corner
+    /// and (u1, v1) at the second (v runs down the texture).
+    /// </summary>
+    internal void Quad(uint textureId, in ScreenPlacement p, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
+    {
+        var (ax, ay) = p.Map(x0, y1); // top left
+        var (bx, by) = p.Map(x0, y0); // bottom left
+        var (cx, cy) = p.Map(x1, y0); // bottom right
+        var (dx, dy) = p.Map(x1, y1); // top right
+        float minX = MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)), maxX = MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx));
+        float minY = MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)), maxY = MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy));
+        if (maxX < 0 || maxY < 0 || minX > _width || minY > _height) return;
+        float a = Math.Clamp(tint.a, 0, 1);
+        byte r = (byte)(Math.Clamp(tint.r, 0, 1) * a * 255 + 0.5f), g = (byte)(Math.Clamp(tint.g, 0, 1) * a * 255 + 0.5f);
+        byte b = (byte)(Math.Clamp(tint.b, 0, 1) * a * 255 + 0.5f), al = (byte)(a * 255 + 0.5f);
+        RL.Rlgl.SetTexture(textureId);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(r, g, b, al);
+        RL.Rlgl.Normal3f(0, 0, 1);
+        RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex2f(ax, ay);
+        RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex2f(bx, by);
+        RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex2f(cx, cy);
+        RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex2f(dx, dy);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        QuadCount++;
+    }
+}

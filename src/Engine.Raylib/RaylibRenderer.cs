@@ -1,0 +1,182 @@
+using RL = Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene into the window at the end of each frame, through the main camera (else the enabled camera of
+/// lowest depth): the camera's background colour, then every enabled renderer of an active object that lies
+/// between the camera's near and far planes, back to front by world z (the smaller z in front), ties by sorting
+/// order, then by creation. Each renderer kind has a <see cref="RendererDrawer"/>; register more with
+/// <see cref="Register"/>. Main thread only.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly Dictionary<Type, RendererDrawer?> _drawers = new();
+    private readonly HashSet<Type> _reportedMissing = new();
+    private readonly List<Item> _items = new();
+    private readonly TextureStore _textures = new();
+    private readonly TextRasterizer _text = new();
+    private readonly DrawContext _ctx;
+    private string? _capturePath;
+    private bool _captureOk;
+
+    private readonly record struct Item(Renderer Renderer, RendererDrawer Drawer, float Depth, int Order, int Index);
+
+    public RaylibRenderer()
+    {
+        _ctx = new DrawContext(_textures, _text);
+        Register(new SpriteDrawer());
+        Register(new TextMeshDrawer());
+        // The system font's face is pulled out of its collection while the window comes up.
+        _text.Warm(FontLibrary.Default);
+    }
+
+    /// <summary>Adds or replaces the drawer of a renderer kind (and of its subclasses without a drawer of their own).</summary>
+    public void Register(RendererDrawer drawer)
+    {
+        // Forget what was inferred for subclasses, so they pick the new drawer up.
+        foreach (var k in _drawers.Where(kv => kv.Value == null || kv.Key != kv.Value.Kind).Select(kv => kv.Key).ToList()) _drawers.Remove(k);
+        _drawers[drawer.Kind] = drawer;
+        _reportedMissing.Clear();
+    }
+
+    /// <summary>Renderers drawn in the last frame, in drawing order (tests).</summary>
+    public IReadOnlyList<Renderer> LastDrawn => _lastDrawn;
+    private readonly List<Renderer> _lastDrawn = new();
+
+    /// <summary>Quads sent to the GPU in the last frame.</summary>
+    public int LastQuadCount => _ctx.QuadCount;
+
+    /// <summary>Glyph atlas rebuilds so far.</summary>
+    public int AtlasRebuilds => _text.Rebuilds;
+
+    /// <summary>GPU textures alive (tests of unloading).</summary>
+    public int LiveTextures => _textures.LiveCount;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (read back before the buffers swap).</summary>
+    public void CaptureNextFrame(string path) { _capturePath = path; _captureOk = false; }
+
+    /// <summary>True once the frame asked for by <see cref="CaptureNextFrame"/> has been saved.</summary>
+    public bool CaptureDone => _capturePath == null && _captureOk;
+
+    public void Render(Scene scene)
+    {
+        RL.Raylib.BeginDrawing();
+        DrawScene(scene);
+        if (_capturePath != null)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            _captureOk = SaveBackBuffer(_capturePath);
+            _capturePath = null;
+        }
+        RL.Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void DrawScene(Scene scene)
+    {
+        _textures.FreeReleased();
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        var cam = PickCamera(scene);
+        _ctx.Begin(cam, w, h);
+        _lastDrawn.Clear();
+        var bg = cam?.backgroundColor ?? Color.black;
+        RL.Raylib.ClearBackground(ToRl(bg));
+        if (cam == null) return;
+
+        _items.Clear();
+        var renderers = scene.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.destroyed || r.destroyPending || !r.enabledRaw || !r.gameObject.activeInHierarchy) continue;
+            var d = DrawerFor(r.GetType());
+            if (d == null) continue;
+            float depth = d.SortDepth(r);
+            float dist = _ctx.DepthOf(r.transform.position);
+            if (dist < cam.nearClipPlane || dist > cam.farClipPlane) continue;
+            _items.Add(new Item(r, d, depth, r.sortingOrder, r.creationIndex));
+        }
+        _items.Sort(static (a, b) =>
+        {
+            int c = b.Depth.CompareTo(a.Depth); // back (larger z) first
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Renderer, ctx), "preparing");
+        _text.CommitPending();
+
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
+        foreach (var it in _items)
+        {
+            Guard(it, static (x, ctx) => x.Drawer.Draw(x.Renderer, ctx), "drawing");
+            _lastDrawn.Add(it.Renderer);
+        }
+        RL.Raylib.EndBlendMode();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Guard(in Item it, Action<Item, DrawContext> act, string what)
+    {
+        try { act(it, _ctx); }
+        catch (Exception ex)
+        {
+            Debug.LogError($"{ex.GetType().Name} {what} {it.Renderer.GetType().Name} of \"{it.Renderer.gameObject.name}\": {ex.Message}");
+        }
+    }
+
+    private static Camera? PickCamera(Scene scene)
+    {
+        Camera? best = null;
+        foreach (var c in scene.cameras)
+        {
+            if (c.destroyed || c.destroyPending || !c.isActiveAndEnabled) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            if (best == null || c.depth < best.depth) best = c;
+        }
+        return best;
+    }
+
+    private RendererDrawer? DrawerFor(Type t)
+    {
+        if (_drawers.TryGetValue(t, out var d)) return d;
+        for (var b = t.BaseType; b != null && d == null; b = b.BaseType)
+            if (_drawers.TryGetValue(b, out var bd) && bd != null && bd.Kind == b) d = bd;
+        _drawers[t] = d;
+        if (d == null && _reportedMissing.Add(t)) Debug.LogWarning($"the window build cannot draw {t.Name} yet");
+        return d;
+    }
+
+    internal static RL.Color ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+
+    private static bool SaveBackBuffer(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot {path}: {ex.Message}");
+            return false;
+        }
+        var img = RL.Raylib.LoadImageFromScreen();
+        // The window is opaque whatever the drawn alpha; keep the file opaque too.
+        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8);
+        bool ok = RL.Raylib.ExportImage(img, path);
+        RL.Raylib.UnloadImage(img);
+        if (!ok) Debug.LogError($"screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+    }
+}
