@@ -53,6 +53,9 @@ public sealed class DrawContext
         _width = width;
         _height = height;
         QuadCount = 0;
+        _quads.Clear();
+        foreach (var g in _groups) { g.Runs.Clear(); _spareGroups.Push(g); }
+        _groups.Clear();
     }
 
     /// <summary>Window pixel (origin top left, y down) of a world point, through the frame's camera.</summary>
@@ -85,9 +88,9 @@ public sealed class DrawContext
         var g = _textures.Get(texture);
         if (!g.Valid) return;
         float tw = g.Texture.Width, th = g.Texture.Height;
-        float u0 = pixels.x / tw, u1 = (pixels.x + pixels.width) / tw;
+        float u0 = (g.X + pixels.x) / tw, u1 = (g.X + pixels.x + pixels.width) / tw;
         // Texture rows run from the top; sprite rects from the bottom.
-        float vTop = (th - pixels.y - pixels.height) / th, vBottom = (th - pixels.y) / th;
+        float vTop = (g.Y + g.Height - pixels.y - pixels.height) / th, vBottom = (g.Y + g.Height - pixels.y) / th;
         Quad(g.Texture.Id, p, x0, y0, x1, y1, u0, vBottom, u1, vTop, tint);
     }
 
@@ -105,7 +108,7 @@ public sealed class DrawContext
 
     /// <summary>
     /// One textured quad: local corners (x0, y0) and (x1, y1), texture coordinates (u0, v0) at the first corner
-    /// and (u1, v1) at the second (v runs down the texture).
+    /// and (u1, v1) at the second (v runs down the texture). Recorded now, sent to the GPU by <see cref="Flush"/>.
     /// </summary>
     internal void Quad(uint textureId, in ScreenPlacement p, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
     {
@@ -117,18 +120,136 @@ public sealed class DrawContext
         float minY = MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)), maxY = MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy));
         if (maxX < 0 || maxY < 0 || minX > _width || minY > _height) return;
         float a = Math.Clamp(tint.a, 0, 1);
-        byte r = (byte)(Math.Clamp(tint.r, 0, 1) * a * 255 + 0.5f), g = (byte)(Math.Clamp(tint.g, 0, 1) * a * 255 + 0.5f);
-        byte b = (byte)(Math.Clamp(tint.b, 0, 1) * a * 255 + 0.5f), al = (byte)(a * 255 + 0.5f);
-        RL.Rlgl.SetTexture(textureId);
+        _quads.Add(new QuadRecord
+        {
+            Texture = textureId,
+            Ax = ax, Ay = ay, Bx = bx, By = by, Cx = cx, Cy = cy, Dx = dx, Dy = dy,
+            U0 = u0, V0 = v0, U1 = u1, V1 = v1,
+            R = (byte)(Math.Clamp(tint.r, 0, 1) * a * 255 + 0.5f), G = (byte)(Math.Clamp(tint.g, 0, 1) * a * 255 + 0.5f),
+            B = (byte)(Math.Clamp(tint.b, 0, 1) * a * 255 + 0.5f), A = (byte)(a * 255 + 0.5f),
+            MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+        });
+        QuadCount++;
+    }
+
+    // ---- batching ----
+    //
+    // Software GL pays dearly for every change of texture, so the quads of a frame are recorded first and then
+    // sent grouped by texture where that cannot change the picture: a renderer's quads may move back to join
+    // an earlier group of the same texture only when nothing drawn between them overlaps them on screen.
+
+    private struct QuadRecord
+    {
+        public uint Texture;
+        public float Ax, Ay, Bx, By, Cx, Cy, Dx, Dy, U0, V0, U1, V1;
+        public byte R, G, B, A;
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    /// <summary>Consecutive quads of one renderer that share a texture, with their screen box.</summary>
+    private struct Run
+    {
+        public int Start, Count;
+        public uint Texture;
+        public float MinX, MinY, MaxX, MaxY;
+        public readonly bool Overlaps(in Run o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+    }
+
+    private sealed class Group
+    {
+        public uint Texture;
+        public readonly List<Run> Runs = new();
+    }
+
+    private const int LookBackRuns = 256;
+
+    private readonly List<QuadRecord> _quads = new();
+    private readonly List<Run> _itemRuns = new();
+    private readonly List<Group> _groups = new();
+    private readonly Stack<Group> _spareGroups = new();
+    private int _itemStart;
+
+    /// <summary>Draw calls sent in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    internal void BeginItem() => _itemStart = _quads.Count;
+
+    internal void EndItem()
+    {
+        int end = _quads.Count;
+        if (end == _itemStart) return;
+        _itemRuns.Clear();
+        var q = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+        for (int i = _itemStart; i < end; i++)
+        {
+            ref var r = ref q[i];
+            if (_itemRuns.Count == 0 || _itemRuns[^1].Texture != r.Texture)
+                _itemRuns.Add(new Run { Start = i, Count = 0, Texture = r.Texture, MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue });
+            var run = _itemRuns[^1];
+            run.Count++;
+            run.MinX = MathF.Min(run.MinX, r.MinX); run.MinY = MathF.Min(run.MinY, r.MinY);
+            run.MaxX = MathF.Max(run.MaxX, r.MaxX); run.MaxY = MathF.Max(run.MaxY, r.MaxY);
+            _itemRuns[^1] = run;
+        }
+        // A renderer of several textures keeps its own order: its runs go last, unmoved.
+        if (_itemRuns.Count > 1)
+        {
+            foreach (var run in _itemRuns) NewGroup(run);
+            return;
+        }
+        var only = _itemRuns[0];
+        int scanned = 0;
+        for (int g = _groups.Count - 1; g >= 0; g--)
+        {
+            var group = _groups[g];
+            if (group.Texture == only.Texture) { group.Runs.Add(only); return; }
+            bool blocked = false;
+            foreach (var other in group.Runs) if (other.Overlaps(only)) { blocked = true; break; }
+            scanned += group.Runs.Count;
+            if (blocked || scanned > LookBackRuns) break;
+        }
+        NewGroup(only);
+    }
+
+    private void NewGroup(in Run run)
+    {
+        var g = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
+        g.Texture = run.Texture;
+        g.Runs.Add(run);
+        _groups.Add(g);
+    }
+
+    /// <summary>Sends the recorded quads to the GPU, group by group, and forgets them.</summary>
+    internal void Flush()
+    {
+        var q = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+        uint last = uint.MaxValue;
+        int calls = 0;
+        foreach (var g in _groups)
+        {
+            if (g.Texture != last) { calls++; last = g.Texture; }
+            foreach (var run in g.Runs)
+                for (int i = run.Start; i < run.Start + run.Count; i++) Emit(q[i]);
+            g.Runs.Clear();
+            _spareGroups.Push(g);
+        }
+        _groups.Clear();
+        _quads.Clear();
+        DrawCalls = calls;
+    }
+
+    private static void Emit(in QuadRecord r)
+    {
+        // Quads of one texture in a row join one draw call: rlgl opens a new call only when the texture changes.
+        RL.Rlgl.SetTexture(r.Texture);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
-        RL.Rlgl.Color4ub(r, g, b, al);
+        RL.Rlgl.Color4ub(r.R, r.G, r.B, r.A);
         RL.Rlgl.Normal3f(0, 0, 1);
-        RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex2f(ax, ay);
-        RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex2f(bx, by);
-        RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex2f(cx, cy);
-        RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex2f(dx, dy);
+        RL.Rlgl.TexCoord2f(r.U0, r.V1); RL.Rlgl.Vertex2f(r.Ax, r.Ay);
+        RL.Rlgl.TexCoord2f(r.U0, r.V0); RL.Rlgl.Vertex2f(r.Bx, r.By);
+        RL.Rlgl.TexCoord2f(r.U1, r.V0); RL.Rlgl.Vertex2f(r.Cx, r.Cy);
+        RL.Rlgl.TexCoord2f(r.U1, r.V1); RL.Rlgl.Vertex2f(r.Dx, r.Dy);
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
-        QuadCount++;
     }
 }

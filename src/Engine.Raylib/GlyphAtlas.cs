@@ -19,6 +19,7 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly List<RL.GlyphInfo> _raw = new();
     private readonly HashSet<int> _pending = new();
     private RL.Texture2D _texture;
+    private readonly List<RL.Texture2D> _retired = new();
 
     /// <summary>The pixel height handed to the rasteriser (ascender to descender).</summary>
     public int RasterSize { get; }
@@ -95,15 +96,22 @@ internal sealed class GlyphAtlas : IDisposable
         RL.Raylib.UnloadImage(image);
         RL.Raylib.SetTextureFilter(next, RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(next, RL.TextureWrap.Clamp);
-        // Quads already queued may still name the old texture: draw them before it goes.
-        RL.Rlgl.DrawRenderBatchActive();
-        if (_texture.Id != 0) RL.Raylib.UnloadTexture(_texture);
+        // Quads recorded earlier in this frame still name the old texture: it goes after the frame is drawn.
+        if (_texture.Id != 0) _retired.Add(_texture);
         _texture = next;
         Rebuilds++;
     }
 
+    /// <summary>Frees the textures that rebuilds replaced (after the frame that may still use them was drawn).</summary>
+    public void FreeRetired()
+    {
+        foreach (var t in _retired) RL.Raylib.UnloadTexture(t);
+        _retired.Clear();
+    }
+
     public unsafe void Dispose()
     {
+        FreeRetired();
         foreach (var g in _raw) if (g.Image.Data != null) RL.Raylib.UnloadImage(g.Image);
         _raw.Clear();
         _glyphs.Clear();

@@ -47,11 +47,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Quads sent to the GPU in the last frame.</summary>
     public int LastQuadCount => _ctx.QuadCount;
 
+    /// <summary>Draw calls of the last frame (after grouping by texture).</summary>
+    public int LastDrawCalls => _ctx.DrawCalls;
+
     /// <summary>Glyph atlas rebuilds so far.</summary>
     public int AtlasRebuilds => _text.Rebuilds;
 
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;
+
+    /// <summary>Shared texture pages alive.</summary>
+    public int TexturePages => _textures.PageCount;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (read back before the buffers swap).</summary>
     public void CaptureNextFrame(string path) { _capturePath = path; _captureOk = false; }
@@ -111,9 +117,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
         foreach (var it in _items)
         {
+            _ctx.BeginItem();
             Guard(it, static (x, ctx) => x.Drawer.Draw(x.Renderer, ctx), "drawing");
+            _ctx.EndItem();
             _lastDrawn.Add(it.Renderer);
         }
+        _ctx.Flush();
+        RL.Rlgl.DrawRenderBatchActive();
+        _text.EndFrame();
         RL.Raylib.EndBlendMode();
         RL.Rlgl.EnableBackfaceCulling();
     }

@@ -30,6 +30,12 @@ internal sealed class TextRasterizer : IDisposable
         _dirty.Clear();
     }
 
+    /// <summary>Frees atlas textures replaced during the frame just drawn.</summary>
+    public void EndFrame()
+    {
+        foreach (var f in _faces.Values) foreach (var a in f.Atlases) a.FreeRetired();
+    }
+
     /// <summary>Atlas rebuilds so far, over all faces and sizes (tests).</summary>
     public int Rebuilds => _faces.Values.Sum(f => f.Atlases.Sum(a => a.Rebuilds));
 

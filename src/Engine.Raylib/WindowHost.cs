@@ -95,6 +95,8 @@ public sealed class WindowHost : IDisposable
         Frames++;
     }
 
+    public void Step(int frames) { for (int i = 0; i < frames && !Closing; i++) Step(); }
+
     /// <summary>Runs frames until the window closes, the app quits or <paramref name="stop"/> says so.</summary>
     public void Run(Func<bool>? stop = null)
     {

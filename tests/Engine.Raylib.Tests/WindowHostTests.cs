@@ -1,0 +1,157 @@
+using System.Buffers.Binary;
+
+namespace Lantern.Engine.Raylib.Tests;
+
+internal sealed class QuitRecorder : Script
+{
+    public static int Quits;
+    protected internal override void OnApplicationQuit() => Quits++;
+}
+
+/// <summary>A renderer kind the engine does not know: drawn through a registered drawer.</summary>
+internal sealed class Marker : Renderer
+{
+    public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
+}
+
+internal sealed class Unknown : Renderer
+{
+    public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
+}
+
+internal sealed class MarkerDrawer : RendererDrawer<Marker>
+{
+    public readonly List<string> Calls = new();
+    private static readonly Texture2D White = Texture2D.Solid("white", 4, 4, Color.white);
+
+    protected override void Prepare(Marker r, DrawContext ctx) => Calls.Add("prepare " + r.gameObject.name);
+
+    protected override void Draw(Marker r, DrawContext ctx)
+    {
+        Calls.Add("draw " + r.gameObject.name);
+        ctx.DrawTexture(White, new Rect(0, 0, 4, 4), ctx.PlacementOf(r.transform), -0.5f, -0.5f, 0.5f, 0.5f, new Color(0, 0, 0, 1));
+    }
+}
+
+public sealed class WindowHostTests
+{
+    [WindowFact]
+    public void Closing_the_window_runs_every_quit_callback_once()
+    {
+        QuitRecorder.Quits = 0;
+        var host = Windows.Open();
+        host.Runtime.LoadScene("quit", _ =>
+        {
+            new GameObject("a").AddComponent<QuitRecorder>();
+            new GameObject("b").AddComponent<QuitRecorder>();
+        });
+        host.Step();
+        host.Dispose();
+        host.Dispose();
+        Assert.Equal(2, QuitRecorder.Quits);
+    }
+
+    [WindowFact]
+    public void A_registered_drawer_draws_its_kind_in_z_order_and_an_unknown_kind_is_skipped_with_one_warning()
+    {
+        using var host = Windows.Open();
+        var drawer = new MarkerDrawer();
+        host.Renderer.Register(drawer);
+        host.Runtime.LoadScene("kinds", _ =>
+        {
+            Windows.Camera();
+            new GameObject("front marker") { transform = { position = new Vector3(0, 0, 1) } }.AddComponent<Marker>();
+            Windows.Sprite("sprite", Texture2D.Solid("s", 8, 8, Color.white), new Vector3(0, 0, 2));
+            new GameObject("back marker") { transform = { position = new Vector3(0, 0, 3) } }.AddComponent<Marker>();
+            new GameObject("unknown").AddComponent<Unknown>();
+        });
+        host.Step();
+        host.Step();
+        Assert.Equal(["back marker", "sprite", "front marker"], host.Renderer.LastDrawn.Select(r => r.gameObject.name).ToArray());
+        Assert.Equal(["prepare back marker", "prepare front marker", "draw back marker", "draw front marker"], drawer.Calls.Take(4).ToArray());
+        Assert.Single(Debug.Captured, l => l.Contains("cannot draw Unknown"));
+    }
+
+    [WindowFact]
+    public void A_texture_nothing_uses_is_freed_on_unload_and_uploaded_again_when_drawn_again()
+    {
+        string assets = Directory.CreateTempSubdirectory("lantern-assets").FullName;
+        Directory.CreateDirectory(Path.Combine(assets, "resources", "pics"));
+        Machine.Ffmpeg("-f", "lavfi", "-i", "color=c=0x00FF00:s=64x32", "-frames:v", "1", Path.Combine(assets, "resources", "pics", "green.jpg"));
+        var scenes = AssetsFolder.Use(assets);
+        using var host = Windows.Open(scenes: scenes);
+        SpriteRenderer sr = null!;
+        host.Runtime.LoadScene("textures", _ =>
+        {
+            Windows.Camera();
+            sr = new GameObject("pic").AddComponent<SpriteRenderer>();
+            sr.sprite = Resources.Load<Sprite>("pics/green");
+        });
+        Assert.Equal((64, 32, "green"), (sr.sprite!.texture.width, sr.sprite.texture.height, sr.sprite.name));
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        var keep = sr.sprite;
+        Resources.UnloadUnusedAssets(); // still shown: kept
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        sr.sprite = null;
+        Resources.UnloadUnusedAssets();
+        host.Step();
+        Assert.Equal(0, host.Renderer.LiveTextures);
+        sr.sprite = keep;
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+    }
+
+    private static byte[] Wav(double seconds)
+    {
+        int samples = (int)(8000 * seconds);
+        var b = new byte[44 + samples * 2];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), 16000);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), samples * 2);
+        for (int i = 0; i < samples; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + 2 * i), (short)(Math.Sin(i * 0.35) * 8000));
+        return b;
+    }
+
+    [WindowFact]
+    public void Audio_sources_keep_their_states_in_the_window_build_with_or_without_a_sound_device()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);
+        AudioSource src = null!;
+        host.Runtime.LoadScene("audio", _ =>
+        {
+            src = new GameObject("sound").AddComponent<AudioSource>();
+            src.clip = AudioClip.FromEncoded("beep", Wav(0.3));
+        });
+        Assert.Equal(0.3f, src.clip!.length, 3);
+        src.PlayDelayed(0.1f);
+        host.Step();
+        Assert.True(src.isPlaying);
+        src.Pause();
+        host.Step();
+        Assert.False(src.isPlaying);
+        src.UnPause();
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (src.isPlaying && until.Elapsed.TotalSeconds < 3) host.Step();
+        Assert.False(src.isPlaying);
+        Assert.InRange(until.Elapsed.TotalSeconds, 0.3, 2.5);
+        src.loop = true;
+        src.Play();
+        host.Step();
+        src.volume = 0.5f;
+        host.Step();
+        Assert.True(src.isPlaying);
+        src.Stop();
+        host.Step();
+        Assert.False(src.isPlaying);
+    }
+}
