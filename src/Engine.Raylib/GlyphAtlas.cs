@@ -1,83 +1,94 @@
-using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Lantern.Engine.Raylib;
 
-/// <summary>One glyph in an atlas: its pixels in the atlas and where they sit relative to the pen.</summary>
-internal readonly record struct AtlasGlyph(float X, float Y, float Width, float Height, int OffsetX, int OffsetY);
+/// <summary>
+/// One raster size of a face: the pixel height handed to the rasteriser (ascender to descender), the pixels per
+/// em that gives, and the whole-pixel ascent the rasteriser adds to every glyph's vertical offset.
+/// </summary>
+internal readonly record struct RasterSize(int Bucket, int Pixels, float EmPixels, int AscentPixels)
+{
+    public static RasterSize For(FontFace f, int emBucket)
+    {
+        int span = Math.Max(1, f.Ascender - f.Descender);
+        int px = Math.Max(4, (int)MathF.Round(emBucket * span / (float)f.UnitsPerEm));
+        // The rasteriser's own arithmetic: scale = pixel height / (ascender - descender).
+        float scale = px / (float)span;
+        return new RasterSize(emBucket, px, f.UnitsPerEm * scale, (int)(f.Ascender * scale));
+    }
+}
+
+/// <summary>One glyph in the atlas: its pixels in the atlas, where they sit relative to the pen, and its size.</summary>
+internal readonly record struct AtlasGlyph(float X, float Y, float Width, float Height, int OffsetX, int OffsetY, RasterSize Size);
 
 /// <summary>
-/// The glyphs of one face rasterised at one size, packed into one texture. Code points are added as texts ask
-/// for them; the atlas is rebuilt (only the new glyphs are rasterised) when new ones appear.
+/// The glyphs of one face at every size in use, packed into one texture, so all the text of a frame draws from
+/// one texture. Glyphs are asked for by (size, code point) as texts need them; when new ones appear they are
+/// rasterised (only those) and the atlas is rebuilt from every glyph it holds.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
     public const int Padding = 2;
 
     private readonly FaceRaster _face;
-    private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
-    private readonly List<RL.GlyphInfo> _raw = new();
-    private readonly HashSet<int> _pending = new();
+    private readonly Dictionary<(int bucket, int cp), AtlasGlyph> _glyphs = new();
+    private readonly List<(RL.GlyphInfo info, RasterSize size)> _raw = new();
+    private readonly HashSet<(int bucket, int cp)> _pending = new();
+    private readonly Dictionary<int, RasterSize> _sizes = new();
     private RL.Texture2D _texture;
     private readonly List<RL.Texture2D> _retired = new();
 
-    /// <summary>The pixel height handed to the rasteriser (ascender to descender).</summary>
-    public int RasterSize { get; }
-    /// <summary>Pixels per em at that raster size.</summary>
-    public float EmPixels { get; }
-    /// <summary>The rasteriser's whole-pixel ascent, which it added to every glyph's vertical offset.</summary>
-    public int AscentPixels { get; }
     public RL.Texture2D Texture => _texture;
     public int Rebuilds { get; private set; }
     public int GlyphCount => _glyphs.Count;
     public bool HasPending => _pending.Count > 0;
 
-    public GlyphAtlas(FaceRaster face, int emBucket)
+    public GlyphAtlas(FaceRaster face) { _face = face; }
+
+    public bool TryGet(int bucket, int codePoint, out AtlasGlyph glyph) => _glyphs.TryGetValue((bucket, codePoint), out glyph);
+
+    /// <summary>Asks for a glyph; it is drawn from the next <see cref="Commit"/> on.</summary>
+    public void Request(int bucket, int codePoint)
     {
-        _face = face;
-        var f = face.Face;
-        int span = Math.Max(1, f.Ascender - f.Descender);
-        RasterSize = Math.Max(4, (int)MathF.Round(emBucket * span / (float)f.UnitsPerEm));
-        // The same arithmetic as the rasteriser: scale = size / (ascender - descender).
-        float scale = RasterSize / (float)span;
-        EmPixels = f.UnitsPerEm * scale;
-        AscentPixels = (int)(f.Ascender * scale);
+        if (!_glyphs.ContainsKey((bucket, codePoint))) _pending.Add((bucket, codePoint));
     }
 
-    public bool TryGet(int codePoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codePoint, out glyph);
-
-    /// <summary>Asks for a code point; it is drawn from the next <see cref="Commit"/> on.</summary>
-    public void Request(int codePoint)
+    private RasterSize SizeOf(int bucket)
     {
-        if (!_glyphs.ContainsKey(codePoint)) _pending.Add(codePoint);
+        if (!_sizes.TryGetValue(bucket, out var s)) _sizes[bucket] = s = RasterSize.For(_face.Face, bucket);
+        return s;
     }
 
-    /// <summary>Rasterises the code points asked for since the last commit and repacks the atlas texture.</summary>
+    /// <summary>Rasterises the glyphs asked for since the last commit and repacks the atlas texture.</summary>
     public unsafe void Commit()
     {
         if (_pending.Count == 0) return;
         var file = _face.FileBytes;
-        int[] cps = _pending.ToArray();
+        var byBucket = _pending.GroupBy(p => p.bucket).Select(g => (bucket: g.Key, cps: g.Select(p => p.cp).ToArray())).ToList();
         _pending.Clear();
         if (file == null) return;
-        RL.GlyphInfo* made;
-        fixed (byte* data = file)
-        fixed (int* c = cps)
-            made = RL.Raylib.LoadFontData(data, file.Length, RasterSize, c, cps.Length, RL.FontType.Default);
-        if (made == null)
+        foreach (var (bucket, cps) in byBucket)
         {
-            Debug.LogError($"font {_face.Face.FamilyName}: glyphs could not be rasterised");
-            return;
+            var size = SizeOf(bucket);
+            RL.GlyphInfo* made;
+            fixed (byte* data = file)
+            fixed (int* c = cps)
+                made = RL.Raylib.LoadFontData(data, file.Length, size.Pixels, c, cps.Length, RL.FontType.Default);
+            if (made == null)
+            {
+                Debug.LogError($"font {_face.Face.FamilyName}: glyphs could not be rasterised");
+                continue;
+            }
+            for (int i = 0; i < cps.Length; i++) _raw.Add((made[i], size));
+            // The glyph images now belong to this atlas; only the array that held them goes.
+            RL.Raylib.MemFree(made);
         }
-        for (int i = 0; i < cps.Length; i++) _raw.Add(made[i]);
-        // The glyph images now belong to this atlas; only the array that held them goes.
-        RL.Raylib.MemFree(made);
 
-        var all = CollectionsMarshal.AsSpan(_raw);
+        var all = _raw.Select(r => r.info).ToArray();
         RL.Rectangle* recs = null;
         RL.Image image;
         fixed (RL.GlyphInfo* g = all)
-            image = RL.Raylib.GenImageFontAtlas(g, &recs, all.Length, RasterSize, Padding, 1);
+            image = RL.Raylib.GenImageFontAtlas(g, &recs, all.Length, _sizes.Values.Max(s => s.Pixels), Padding, 1);
         if (image.Data == null || recs == null)
         {
             Debug.LogError($"font {_face.Face.FamilyName}: glyph atlas could not be packed");
@@ -87,7 +98,8 @@ internal sealed class GlyphAtlas : IDisposable
         for (int i = 0; i < all.Length; i++)
         {
             var r = recs[i];
-            _glyphs[all[i].Value] = new AtlasGlyph(r.X, r.Y, r.Width, r.Height, all[i].OffsetX, all[i].OffsetY);
+            var size = _raw[i].size;
+            _glyphs[(size.Bucket, all[i].Value)] = new AtlasGlyph(r.X, r.Y, r.Width, r.Height, all[i].OffsetX, all[i].OffsetY, size);
         }
         RL.Raylib.MemFree(recs);
         RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
@@ -112,7 +124,7 @@ internal sealed class GlyphAtlas : IDisposable
     public unsafe void Dispose()
     {
         FreeRetired();
-        foreach (var g in _raw) if (g.Image.Data != null) RL.Raylib.UnloadImage(g.Image);
+        foreach (var (g, _) in _raw) if (g.Image.Data != null) RL.Raylib.UnloadImage(g.Image);
         _raw.Clear();
         _glyphs.Clear();
         if (_texture.Id != 0) RL.Raylib.UnloadTexture(_texture);
@@ -122,22 +134,23 @@ internal sealed class GlyphAtlas : IDisposable
 
 /// <summary>
 /// A face ready for the rasteriser: its bytes (a face of a collection is extracted into a file of its own,
-/// on a background thread so start-up does not wait for it) and its atlases by em size.
+/// on a background thread so start-up does not wait for it) and its glyph atlas.
 /// </summary>
 internal sealed class FaceRaster : IDisposable
 {
-    // Em sizes in screen pixels that atlases are made at; a text uses the smallest one at least as large as it
+    // Em sizes in screen pixels that glyphs are made at; a text uses the smallest one at least as large as it
     // is drawn, so glyphs are only ever scaled down a little.
     private static readonly int[] Buckets = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
 
     private readonly Task<byte[]?> _bytes;
-    private readonly Dictionary<int, GlyphAtlas> _atlases = new();
 
     public FontFace Face { get; }
+    public GlyphAtlas Atlas { get; }
 
     public FaceRaster(FontFace face)
     {
         Face = face;
+        Atlas = new GlyphAtlas(this);
         _bytes = Task.Run(() =>
         {
             try { return FontFace.ExtractFace(face.Path, face.FaceIndex); }
@@ -152,23 +165,11 @@ internal sealed class FaceRaster : IDisposable
     /// <summary>The face as a standalone font file; waits for the extraction when it is still running.</summary>
     public byte[]? FileBytes => _bytes.Result;
 
-    public IEnumerable<GlyphAtlas> Atlases => _atlases.Values;
-
     public static int BucketFor(float emPixels)
     {
         foreach (int b in Buckets) if (b >= emPixels) return b;
         return Buckets[^1];
     }
 
-    public GlyphAtlas AtlasFor(int bucket)
-    {
-        if (!_atlases.TryGetValue(bucket, out var a)) _atlases[bucket] = a = new GlyphAtlas(this, bucket);
-        return a;
-    }
-
-    public void Dispose()
-    {
-        foreach (var a in _atlases.Values) a.Dispose();
-        _atlases.Clear();
-    }
+    public void Dispose() => Atlas.Dispose();
 }

@@ -33,11 +33,11 @@ internal sealed class TextRasterizer : IDisposable
     /// <summary>Frees atlas textures replaced during the frame just drawn.</summary>
     public void EndFrame()
     {
-        foreach (var f in _faces.Values) foreach (var a in f.Atlases) a.FreeRetired();
+        foreach (var f in _faces.Values) f.Atlas.FreeRetired();
     }
 
     /// <summary>Atlas rebuilds so far, over all faces and sizes (tests).</summary>
-    public int Rebuilds => _faces.Values.Sum(f => f.Atlases.Sum(a => a.Rebuilds));
+    public int Rebuilds => _faces.Values.Sum(f => f.Atlas.Rebuilds);
 
     public void Draw(DrawContext ctx, in ScreenPlacement p, string text, Font? font, int fontSize, float unitsPerPixel,
         TextAnchor anchor, TextAlignment alignment, float lineSpacing, Color color, bool drawing)
@@ -107,20 +107,20 @@ internal sealed class TextRasterizer : IDisposable
                     var (face, drawCp) = FontLibrary.Resolve(font, cp);
                     if (face != null && face.HasGlyph(drawCp))
                     {
-                        var atlas = RasterFor(face).AtlasFor(bucket);
+                        var atlas = RasterFor(face).Atlas;
                         if (!drawing)
                         {
-                            if (!atlas.TryGet(drawCp, out _)) { atlas.Request(drawCp); if (!_dirty.Contains(atlas)) _dirty.Add(atlas); }
+                            if (!atlas.TryGet(bucket, drawCp, out _)) { atlas.Request(bucket, drawCp); if (!_dirty.Contains(atlas)) _dirty.Add(atlas); }
                         }
                         else
                         {
-                            if (!atlas.TryGet(drawCp, out _))
+                            if (!atlas.TryGet(bucket, drawCp, out _))
                             {
                                 // Not prepared (a drawer that skipped PrepareText): rebuild now rather than drop the glyph.
-                                atlas.Request(drawCp);
+                                atlas.Request(bucket, drawCp);
                                 atlas.Commit();
                             }
-                            if (atlas.TryGet(drawCp, out var g)) DrawGlyph(ctx, p, atlas, g, pen, baseline, fontSize, unitsPerPixel, color);
+                            if (atlas.TryGet(bucket, drawCp, out var g)) DrawGlyph(ctx, p, atlas, g, pen, baseline, fontSize, unitsPerPixel, color);
                         }
                     }
                 }
@@ -137,11 +137,11 @@ internal sealed class TextRasterizer : IDisposable
         if (g.Width <= 0 || g.Height <= 0) return;
         var tex = atlas.Texture;
         if (tex.Id == 0) return;
-        float k = fontSize / atlas.EmPixels; // text pixels per raster pixel
+        float k = fontSize / g.Size.EmPixels; // text pixels per raster pixel
         const int pad = GlyphAtlas.Padding;
         // The rasteriser's vertical offset counts down from its ascent line; make it count from the baseline.
         float x0 = pen + (g.OffsetX - pad) * k;
-        float yTop = baseline - (g.OffsetY - atlas.AscentPixels - pad) * k;
+        float yTop = baseline - (g.OffsetY - g.Size.AscentPixels - pad) * k;
         float x1 = x0 + (g.Width + 2 * pad) * k;
         float yBottom = yTop - (g.Height + 2 * pad) * k;
         float tw = tex.Width, th = tex.Height;
