@@ -142,6 +142,8 @@ internal sealed class FaceRaster : IDisposable
     // is drawn, so glyphs are only ever scaled down a little.
     private static readonly int[] Buckets = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string path, int face), Task<byte[]?>> Files = new();
+
     private readonly Task<byte[]?> _bytes;
 
     public FontFace Face { get; }
@@ -151,19 +153,33 @@ internal sealed class FaceRaster : IDisposable
     {
         Face = face;
         Atlas = new GlyphAtlas(this);
-        _bytes = Task.Run(() =>
-        {
-            try { return FontFace.ExtractFace(face.Path, face.FaceIndex); }
-            catch (Exception ex)
-            {
-                Debug.LogError($"font {face.Path} (face {face.FaceIndex}) cannot be loaded for drawing: {ex.Message}");
-                return null;
-            }
-        });
+        _bytes = FileOf(face);
     }
 
     /// <summary>The face as a standalone font file; waits for the extraction when it is still running.</summary>
     public byte[]? FileBytes => _bytes.Result;
+
+    /// <summary>
+    /// Starts (once per process) making the standalone file of a face on a worker thread; a collection face
+    /// takes a while to copy out, and nothing needs it before the first text is drawn.
+    /// </summary>
+    public static Task<byte[]?> FileOf(FontFace face) =>
+        Files.GetOrAdd((face.Path, face.FaceIndex), static k => Task.Run(() =>
+        {
+            try { return (byte[]?)FontFace.ExtractFace(k.path, k.face); }
+            catch (Exception ex)
+            {
+                Debug.LogError($"font {k.path} (face {k.face}) cannot be loaded for drawing: {ex.Message}");
+                return null;
+            }
+        }));
+
+    /// <summary>Looks the system face up and starts making its file, all on a worker thread.</summary>
+    public static void Prefetch() => Task.Run(() =>
+    {
+        var f = FontLibrary.Default;
+        if (f != null) FileOf(f);
+    });
 
     public static int BucketFor(float emPixels)
     {

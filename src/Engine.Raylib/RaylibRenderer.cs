@@ -27,8 +27,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _ctx = new DrawContext(_textures, _text);
         Register(new SpriteDrawer());
         Register(new TextMeshDrawer());
-        // The system font's face is pulled out of its collection while the window comes up.
-        _text.Warm(FontLibrary.Default);
     }
 
     /// <summary>Adds or replaces the drawer of a renderer kind (and of its subclasses without a drawer of their own).</summary>

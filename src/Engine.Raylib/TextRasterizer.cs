@@ -11,12 +11,6 @@ internal sealed class TextRasterizer : IDisposable
     private readonly List<GlyphAtlas> _dirty = new();
     private readonly List<(int start, int end, float width)> _lines = new();
 
-    /// <summary>Starts preparing a face for drawing (the extraction of a collection face runs in the background).</summary>
-    public void Warm(FontFace? face)
-    {
-        if (face != null) RasterFor(face);
-    }
-
     private FaceRaster RasterFor(FontFace face)
     {
         if (!_faces.TryGetValue(face, out var r)) _faces[face] = r = new FaceRaster(face);

@@ -48,6 +48,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display: DISPLAY is not set, so no window can be opened");
         Options = options;
+        // The font lookup and the copy of the face out of its collection run while the window comes up.
+        FaceRaster.Prefetch();
         FontLibrary.InstallMetrics();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // No multisampling: it multiplies the fill cost of software GL, and sprites carry their own soft edges.
