@@ -24,6 +24,9 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
     private readonly List<RL.Sound> _aliases = new();
     private readonly List<AudioSource> _gone = new();
 
+    /// <summary>Streams playing now, one per sounding source (tests).</summary>
+    internal int PlayingCount => _voices.Values.Count(v => v.Playing && !v.Paused);
+
     /// <summary>True when a sound device was opened.</summary>
     public bool DeviceReady { get; }
 
@@ -42,12 +45,13 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
     }
 
     /// <summary>
-    /// Whether opening a device is worth trying: ALSA devices or a sound server. Without either the audio library
+    /// Whether opening a device is worth trying: ALSA devices, an ALSA configuration of its own, or a sound server. Without them the audio library
     /// only prints pages of errors before it fails.
     /// </summary>
     private static bool SoundHardwareLikely()
     {
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));

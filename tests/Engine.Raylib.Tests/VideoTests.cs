@@ -112,7 +112,7 @@ public sealed class VideoTests
         Assert.True(Mp4Info.TryReadDuration(file, out double duration));
         Assert.InRange(duration, 1.95, 2.1);
         VideoCaller.Reset(file);
-        using var host = Windows.Open();
+        using var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Sound = true }, null);
         host.Runtime.LoadScene("video", _ =>
         {
             Windows.Camera();
@@ -125,6 +125,7 @@ public sealed class VideoTests
         Assert.Equal((320, 240), (stats.Width, stats.Height));
         Assert.InRange(stats.FramesDecoded, 49, 51);
         Assert.True(stats.FramesShown >= 45, $"only {stats.FramesShown} of {stats.FramesDecoded} frames were shown");
+        Assert.Equal(host.Audio.DeviceReady, stats.HadSound); // the sound pipe runs wherever a device is
         // The scene went on after the call, and the game clock counted the playback.
         Assert.Equal(2, VideoCaller.UpdatesAfter);
         Assert.True(Time.time - VideoCaller.TimeBefore >= 1.9f, $"game time moved only {Time.time - VideoCaller.TimeBefore} s");

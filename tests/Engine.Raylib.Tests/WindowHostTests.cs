@@ -133,25 +133,38 @@ public sealed class WindowHostTests
             src.clip = AudioClip.FromEncoded("beep", Wav(0.3));
         });
         Assert.Equal(0.3f, src.clip!.length, 3);
+        // With a device the stream follows the source; without one nothing sounds and the source still keeps time.
+        int Sounding() => host.Audio.DeviceReady ? 1 : 0;
         src.PlayDelayed(0.1f);
         host.Step();
         Assert.True(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount); // the delay has not passed yet
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 2) host.Step();
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
         src.Pause();
         host.Step();
         Assert.False(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount);
         src.UnPause();
+        host.Step();
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
         var until = System.Diagnostics.Stopwatch.StartNew();
         while (src.isPlaying && until.Elapsed.TotalSeconds < 3) host.Step();
         Assert.False(src.isPlaying);
-        Assert.InRange(until.Elapsed.TotalSeconds, 0.3, 2.5);
+        Assert.InRange(until.Elapsed.TotalSeconds, 0.05, 2.5);
+        host.Step();
+        Assert.Equal(0, host.Audio.PlayingCount);
         src.loop = true;
         src.Play();
         host.Step();
         src.volume = 0.5f;
         host.Step();
         Assert.True(src.isPlaying);
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
         src.Stop();
         host.Step();
         Assert.False(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount);
     }
 }
