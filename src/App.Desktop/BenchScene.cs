@@ -108,9 +108,9 @@ internal static class BenchScene
         double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv,
-            "bench: {0} frames in {1:F1} s at {2}x{3}; {4} renderers, {5} quads in {12} draw calls a frame; frame ms p50 {6:F2} p90 {7:F2} p99 {8:F2} max {9:F2}; first frame {10:F1} ms; atlas rebuilds {11}",
+            "bench: {0} frames in {1:F1} s at {2}x{3}; {4} renderers, {5} quads in {12} draw calls a frame; frame ms p50 {6:F2} p90 {7:F2} p99 {8:F2} max {9:F2}; first frame {10:F1} ms; glyph atlas updates {11}, rebuilds {13}",
             times.Count + 1, total.Elapsed.TotalSeconds, Screen.width, Screen.height, host.Renderer.LastDrawn.Count, host.Renderer.LastQuadCount,
-            P(0.5), P(0.9), P(0.99), times.Count == 0 ? 0 : times[^1], firstFrame, host.Renderer.AtlasRebuilds, host.Renderer.LastDrawCalls));
+            P(0.5), P(0.9), P(0.99), times.Count == 0 ? 0 : times[^1], firstFrame, host.Renderer.GlyphAtlasUpdates, host.Renderer.LastDrawCalls, host.Renderer.GlyphAtlasRebuilds));
         return 0;
     }
 }

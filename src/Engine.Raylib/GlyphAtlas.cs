@@ -22,30 +22,56 @@ internal readonly record struct RasterSize(int Bucket, int Pixels, float EmPixel
 internal readonly record struct AtlasGlyph(float X, float Y, float Width, float Height, int OffsetX, int OffsetY, RasterSize Size);
 
 /// <summary>
-/// The glyphs of one face at every size in use, packed into one texture, so all the text of a frame draws from
-/// one texture. Glyphs are asked for by (size, code point) as texts need them; when new ones appear they are
-/// rasterised (only those) and the atlas is rebuilt from every glyph it holds.
+/// The glyphs of one face at every size in use, in one texture, so all the text of a frame draws from one
+/// texture. Glyphs are asked for by (size, code point) as texts need them; new ones are rasterised (only those)
+/// and added to the atlas. When it is full, it is rebuilt from the glyphs in use (those of this frame and the
+/// last), at a larger size when they need it; glyphs no text shows any more are dropped then.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
+    /// <summary>Transparent pixels around each glyph, so filtering never reaches a neighbour.</summary>
     public const int Padding = 2;
+    private const int FirstSize = 1024, MaxSize = 4096;
+
+    private sealed class Entry
+    {
+        public required byte[] Alpha; // the rasterised coverage, kept for rebuilds
+        public int W, H, OffsetX, OffsetY;
+        public RasterSize Size;
+        public AtlasGlyph Glyph;
+        public int LastFrame;
+    }
 
     private readonly FaceRaster _face;
-    private readonly Dictionary<(int bucket, int cp), AtlasGlyph> _glyphs = new();
-    private readonly List<(RL.GlyphInfo info, RasterSize size)> _raw = new();
+    private readonly Dictionary<(int bucket, int cp), Entry> _glyphs = new();
     private readonly HashSet<(int bucket, int cp)> _pending = new();
     private readonly Dictionary<int, RasterSize> _sizes = new();
-    private RL.Texture2D _texture;
     private readonly List<RL.Texture2D> _retired = new();
+    private RL.Texture2D _texture;
+    private int _size, _shelfX, _shelfY, _shelfH;
+    private int _frame;
 
     public RL.Texture2D Texture => _texture;
+    /// <summary>Times new glyphs were added.</summary>
+    public int Updates { get; private set; }
+    /// <summary>Times the atlas was rebuilt from the glyphs in use.</summary>
     public int Rebuilds { get; private set; }
     public int GlyphCount => _glyphs.Count;
-    public bool HasPending => _pending.Count > 0;
+    public int TextureSize => _size;
 
     public GlyphAtlas(FaceRaster face) { _face = face; }
 
-    public bool TryGet(int bucket, int codePoint, out AtlasGlyph glyph) => _glyphs.TryGetValue((bucket, codePoint), out glyph);
+    public bool TryGet(int bucket, int codePoint, out AtlasGlyph glyph)
+    {
+        if (_glyphs.TryGetValue((bucket, codePoint), out var e))
+        {
+            e.LastFrame = _frame;
+            glyph = e.Glyph;
+            return true;
+        }
+        glyph = default;
+        return false;
+    }
 
     /// <summary>Asks for a glyph; it is drawn from the next <see cref="Commit"/> on.</summary>
     public void Request(int bucket, int codePoint)
@@ -59,7 +85,7 @@ internal sealed class GlyphAtlas : IDisposable
         return s;
     }
 
-    /// <summary>Rasterises the glyphs asked for since the last commit and repacks the atlas texture.</summary>
+    /// <summary>Rasterises the glyphs asked for since the last commit and puts them into the atlas.</summary>
     public unsafe void Commit()
     {
         if (_pending.Count == 0) return;
@@ -67,6 +93,7 @@ internal sealed class GlyphAtlas : IDisposable
         var byBucket = _pending.GroupBy(p => p.bucket).Select(g => (bucket: g.Key, cps: g.Select(p => p.cp).ToArray())).ToList();
         _pending.Clear();
         if (file == null) return;
+        var added = new List<Entry>();
         foreach (var (bucket, cps) in byBucket)
         {
             var size = SizeOf(bucket);
@@ -79,53 +106,99 @@ internal sealed class GlyphAtlas : IDisposable
                 Debug.LogError($"font {_face.Face.FamilyName}: glyphs could not be rasterised");
                 continue;
             }
-            for (int i = 0; i < cps.Length; i++) _raw.Add((made[i], size));
-            // The glyph images now belong to this atlas; only the array that held them goes.
-            RL.Raylib.MemFree(made);
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var img = made[i].Image;
+                int w = Math.Max(0, img.Width), h = Math.Max(0, img.Height);
+                var alpha = new byte[w * h];
+                if (img.Data != null && w * h > 0) new ReadOnlySpan<byte>(img.Data, w * h).CopyTo(alpha);
+                var e = new Entry { Alpha = alpha, W = w, H = h, OffsetX = made[i].OffsetX, OffsetY = made[i].OffsetY, Size = size, LastFrame = _frame };
+                _glyphs[(bucket, cps[i])] = e;
+                added.Add(e);
+            }
+            RL.Raylib.UnloadFontData(made, cps.Length);
         }
-
-        var all = _raw.Select(r => r.info).ToArray();
-        RL.Rectangle* recs = null;
-        RL.Image image;
-        fixed (RL.GlyphInfo* g = all)
-            image = RL.Raylib.GenImageFontAtlas(g, &recs, all.Length, _sizes.Values.Max(s => s.Pixels), Padding, 1);
-        if (image.Data == null || recs == null)
+        if (added.Count == 0) return;
+        Updates++;
+        if (_texture.Id == 0) { Rebuild(FirstSize, _glyphs.Values.ToList()); return; }
+        foreach (var e in added)
         {
-            Debug.LogError($"font {_face.Face.FamilyName}: glyph atlas could not be packed");
+            if (Place(e)) continue;
+            // Full: start again from what is in use, on a texture large enough for it.
+            var inUse = _glyphs.Where(kv => kv.Value.LastFrame >= _frame - 1).ToList();
+            foreach (var kv in _glyphs.Where(kv => kv.Value.LastFrame < _frame - 1).ToList()) _glyphs.Remove(kv.Key);
+            Rebuild(SizeFor(inUse.Select(kv => kv.Value)), inUse.Select(kv => kv.Value).ToList());
+            Rebuilds++;
             return;
         }
-        _glyphs.Clear();
-        for (int i = 0; i < all.Length; i++)
-        {
-            var r = recs[i];
-            var size = _raw[i].size;
-            _glyphs[(size.Bucket, all[i].Value)] = new AtlasGlyph(r.X, r.Y, r.Width, r.Height, all[i].OffsetX, all[i].OffsetY, size);
-        }
-        RL.Raylib.MemFree(recs);
-        RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
-        RL.Raylib.ImageAlphaPremultiply(ref image);
-        var next = RL.Raylib.LoadTextureFromImage(image);
-        RL.Raylib.UnloadImage(image);
-        RL.Raylib.SetTextureFilter(next, RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(next, RL.TextureWrap.Clamp);
-        // Quads recorded earlier in this frame still name the old texture: it goes after the frame is drawn.
-        if (_texture.Id != 0) _retired.Add(_texture);
-        _texture = next;
-        Rebuilds++;
     }
 
-    /// <summary>Frees the textures that rebuilds replaced (after the frame that may still use them was drawn).</summary>
+    private static int SizeFor(IEnumerable<Entry> entries)
+    {
+        long area = entries.Sum(e => (long)(e.W + 2 * Padding) * (e.H + 2 * Padding));
+        int size = FirstSize;
+        // Shelves waste room; keep the glyphs to about half the texture.
+        while (size < MaxSize && area * 2 > (long)size * size) size *= 2;
+        return size;
+    }
+
+    private unsafe void Rebuild(int size, List<Entry> entries)
+    {
+        // Quads recorded earlier in this frame still name the old texture: it goes after the frame is drawn.
+        if (_texture.Id != 0) _retired.Add(_texture);
+        var blank = RL.Raylib.GenImageColor(size, size, new RL.Color(0, 0, 0, 0));
+        _texture = RL.Raylib.LoadTextureFromImage(blank);
+        RL.Raylib.UnloadImage(blank);
+        RL.Raylib.SetTextureFilter(_texture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(_texture, RL.TextureWrap.Clamp);
+        _size = size;
+        _shelfX = _shelfY = _shelfH = 0;
+        // Tallest first packs shelves tightly.
+        foreach (var e in entries.OrderByDescending(e => e.H))
+            if (!Place(e))
+            {
+                Debug.LogError($"font {_face.Face.FamilyName}: the glyph atlas is full; some characters are not drawn");
+                foreach (var kv in _glyphs.Where(kv => ReferenceEquals(kv.Value, e)).ToList()) _glyphs.Remove(kv.Key);
+            }
+    }
+
+    /// <summary>Puts a glyph on a shelf and uploads its pixels (white, alpha from coverage, premultiplied).</summary>
+    private unsafe bool Place(Entry e)
+    {
+        int pw = e.W + 2 * Padding, ph = e.H + 2 * Padding;
+        if (_shelfX + pw > _size) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
+        if (_shelfY + ph > _size || pw > _size) return false;
+        int x = _shelfX, y = _shelfY;
+        _shelfX += pw;
+        _shelfH = Math.Max(_shelfH, ph);
+        if (e.W > 0 && e.H > 0)
+        {
+            var px = new byte[pw * ph * 4];
+            for (int row = 0; row < e.H; row++)
+                for (int col = 0; col < e.W; col++)
+                {
+                    byte a = e.Alpha[row * e.W + col];
+                    int d = 4 * ((row + Padding) * pw + col + Padding);
+                    px[d] = a; px[d + 1] = a; px[d + 2] = a; px[d + 3] = a;
+                }
+            fixed (byte* p = px) RL.Raylib.UpdateTextureRec(_texture, new RL.Rectangle(x, y, pw, ph), p);
+        }
+        e.Glyph = new AtlasGlyph(x + Padding, y + Padding, e.W, e.H, e.OffsetX, e.OffsetY, e.Size);
+        return true;
+    }
+
+    /// <summary>Ends a frame: frees the textures that rebuilds replaced (the frame that may have used them is drawn).</summary>
     public void FreeRetired()
     {
         foreach (var t in _retired) RL.Raylib.UnloadTexture(t);
         _retired.Clear();
+        _frame++;
     }
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
-        FreeRetired();
-        foreach (var (g, _) in _raw) if (g.Image.Data != null) RL.Raylib.UnloadImage(g.Image);
-        _raw.Clear();
+        _retired.ForEach(t => RL.Raylib.UnloadTexture(t));
+        _retired.Clear();
         _glyphs.Clear();
         if (_texture.Id != 0) RL.Raylib.UnloadTexture(_texture);
         _texture = default;

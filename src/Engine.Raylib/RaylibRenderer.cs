@@ -48,8 +48,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls of the last frame (after grouping by texture).</summary>
     public int LastDrawCalls => _ctx.DrawCalls;
 
-    /// <summary>Glyph atlas rebuilds so far.</summary>
-    public int AtlasRebuilds => _text.Rebuilds;
+    /// <summary>Times new glyphs were added to a glyph atlas.</summary>
+    public int GlyphAtlasUpdates => _text.Updates;
+
+    /// <summary>Times a full glyph atlas was rebuilt from the glyphs in use.</summary>
+    public int GlyphAtlasRebuilds => _text.Rebuilds;
+
+    /// <summary>Side of the glyph atlas texture of a face (0 before its first text).</summary>
+    public int GlyphAtlasSize(FontFace face) => _text.AtlasSize(face);
 
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;

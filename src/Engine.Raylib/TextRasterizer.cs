@@ -17,7 +17,7 @@ internal sealed class TextRasterizer : IDisposable
         return r;
     }
 
-    /// <summary>Rebuilds every atlas that texts asked new glyphs of since the last call.</summary>
+    /// <summary>Adds to every atlas the glyphs that texts asked for since the last call.</summary>
     public void CommitPending()
     {
         foreach (var a in _dirty) a.Commit();
@@ -30,8 +30,14 @@ internal sealed class TextRasterizer : IDisposable
         foreach (var f in _faces.Values) f.Atlas.FreeRetired();
     }
 
-    /// <summary>Atlas rebuilds so far, over all faces and sizes (tests).</summary>
+    /// <summary>Times glyphs were added to an atlas, over all faces (tests).</summary>
+    public int Updates => _faces.Values.Sum(f => f.Atlas.Updates);
+
+    /// <summary>Times a full atlas was rebuilt from the glyphs in use, over all faces (tests).</summary>
     public int Rebuilds => _faces.Values.Sum(f => f.Atlas.Rebuilds);
+
+    /// <summary>The atlas texture size of the system face (tests).</summary>
+    public int AtlasSize(FontFace face) => _faces.TryGetValue(face, out var r) ? r.Atlas.TextureSize : 0;
 
     public void Draw(DrawContext ctx, in ScreenPlacement p, string text, Font? font, int fontSize, float unitsPerPixel,
         TextAnchor anchor, TextAlignment alignment, float lineSpacing, Color color, bool drawing)

@@ -64,7 +64,7 @@ public sealed class TextTests
     }
 
     [WindowFact]
-    public void Glyph_atlases_are_rebuilt_once_when_new_characters_appear_and_not_otherwise()
+    public void New_characters_reach_the_atlas_once_a_frame_and_a_full_atlas_is_rebuilt_from_what_is_shown()
     {
         using var host = Windows.Open();
         TextMesh a = null!, b = null!;
@@ -76,20 +76,37 @@ public sealed class TextTests
             a.text = "你好"; b.text = "你"; a.fontSize = b.fontSize = 40; a.characterSize = b.characterSize = 0.1f;
         });
         host.Step();
-        int first = host.Renderer.AtlasRebuilds;
-        Assert.Equal(1, first);
+        Assert.Equal(1, host.Renderer.GlyphAtlasUpdates);
         host.Step();
-        Assert.Equal(first, host.Renderer.AtlasRebuilds);
-        // Two texts with new characters in one frame: one rebuild of the shared atlas.
+        Assert.Equal(1, host.Renderer.GlyphAtlasUpdates);
+        // Two texts with new characters in one frame: one update of the shared atlas.
         a.text = "你好吗"; b.text = "我很好";
         host.Step();
-        Assert.Equal(first + 1, host.Renderer.AtlasRebuilds);
+        Assert.Equal(2, host.Renderer.GlyphAtlasUpdates);
         a.text = "好吗"; b.text = "你";
         host.Step();
-        Assert.Equal(first + 1, host.Renderer.AtlasRebuilds);
-        // Another size on screen is another atlas.
+        Assert.Equal(2, host.Renderer.GlyphAtlasUpdates);
+        // Another size on screen needs its own glyphs of the same characters.
         a.fontSize = 80;
         host.Step();
-        Assert.Equal(first + 2, host.Renderer.AtlasRebuilds);
+        Assert.Equal(3, host.Renderer.GlyphAtlasUpdates);
+        Assert.Equal(0, host.Renderer.GlyphAtlasRebuilds);
+
+        // Screens of large new characters fill the atlas: it is rebuilt from the glyphs shown, larger when needed.
+        const string many = "天地人你我他一二三四五上下口耳目手足站坐日月水火山石田土";
+        a.fontSize = 250; a.characterSize = 0.1f; a.color = Color.black; // 250 pixels a glyph on screen
+        b.text = "";
+        for (int i = 0; i + 6 <= many.Length && host.Renderer.GlyphAtlasRebuilds == 0; i += 6)
+        {
+            a.text = many.Substring(i, 6);
+            host.Step();
+        }
+        Assert.Equal(1, host.Renderer.GlyphAtlasRebuilds);
+        string png = Path.Combine(Machine.OutDir("screenshots"), "atlas-rebuilt.png");
+        a.transform.position = new Vector3(-3.1f, 1.2f, 0);
+        host.Renderer.CaptureNextFrame(png);
+        host.Step();
+        using var pic = new Picture(png);
+        Assert.True(pic.DarkPixels(0, 60, 640, 300) > 5000, "the text drawn after the rebuild is missing");
     }
 }
