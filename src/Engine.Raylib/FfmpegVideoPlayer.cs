@@ -173,7 +173,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     internal static (int w, int h, double fps, double duration, bool audio)? Probe(string ffprobe, string path)
     {
         var psi = new ProcessStartInfo(ffprobe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration", "-of", "default=noprint_wrappers=1", "--", path })
+        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration", "-of", "default=noprint_wrappers=1", FileInput(path) })
             psi.ArgumentList.Add(a);
         string output, errors;
         using (var p = Process.Start(psi)!)
@@ -210,6 +210,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         if (fps <= 0 || fps > 240) fps = 25;
         return (w, h, fps, duration, audio);
     }
+
+    /// <summary>The path as a plain file input: never read as an option, a protocol or a playlist.</summary>
+    private static string FileInput(string path) => "file:" + Path.GetFullPath(path);
 
     private static double Rate(string v)
     {
@@ -274,7 +277,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         private Process Launch(string[] output)
         {
             var psi = new ProcessStartInfo(_ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = false, UseShellExecute = false };
-            foreach (var a in new[] { "-nostdin", "-v", "error", "-i", _path }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-nostdin", "-v", "error", "-i", FileInput(_path) }) psi.ArgumentList.Add(a);
             foreach (var a in output) psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_errors) { if (_errors.Length < 4000) _errors.AppendLine(e.Data); } };

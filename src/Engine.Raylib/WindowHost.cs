@@ -32,6 +32,7 @@ public sealed class WindowOptions
 public sealed class WindowHost : IDisposable
 {
     private bool _disposed;
+    private int _fps;
 
     public Runtime Runtime { get; }
     public RaylibRenderer Renderer { get; }
@@ -61,7 +62,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetWindowMinSize(320, 180);
         if (options.Fullscreen) RL.Raylib.ToggleFullscreen();
         RL.Raylib.SetTargetFPS(options.TargetFps);
-        Application.targetFrameRate = options.TargetFps;
+        Application.targetFrameRate = _fps = options.TargetFps;
 
         Renderer = new RaylibRenderer();
         Audio = new RaylibAudio(options.Sound);
@@ -92,6 +93,12 @@ public sealed class WindowHost : IDisposable
         Runtime.MakeCurrent();
         if (RL.Raylib.IsWindowResized() || Screen.width != RL.Raylib.GetScreenWidth() || Screen.height != RL.Raylib.GetScreenHeight())
             Screen.Set(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A script may ask for another frame rate; zero or less keeps the window's own.
+        if (Application.targetFrameRate != _fps)
+        {
+            _fps = Application.targetFrameRate;
+            RL.Raylib.SetTargetFPS(_fps > 0 ? _fps : Options.TargetFps);
+        }
         Audio.Update();
         Runtime.RunFrame();
         Frames++;

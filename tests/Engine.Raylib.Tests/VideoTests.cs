@@ -108,7 +108,7 @@ public sealed class VideoTests
     [VideoFact]
     public void A_generated_mp4_plays_through_ffmpeg_with_frames_arriving_and_the_call_returns_at_its_end()
     {
-        string file = Machine.MakeVideo("two-seconds.mp4", 2, 320, 240, 25, sound: true);
+        string file = Machine.MakeVideo("two seconds 动画.mp4", 2, 320, 240, 25, sound: true); // a blank and Chinese in the name
         Assert.True(Mp4Info.TryReadDuration(file, out double duration));
         Assert.InRange(duration, 1.95, 2.1);
         VideoCaller.Reset(file);
