@@ -1,35 +1,52 @@
 namespace Lantern.Engine.Raylib;
 
 /// <summary>
-/// Draws one kind of renderer. The window renderer picks the drawer registered for a renderer's exact type (or
-/// the nearest base type that has one), orders everything by <see cref="SortDepth"/>, calls
-/// <see cref="Prepare"/> on all of them, then <see cref="Draw"/> back to front.
+/// Draws one kind of component. The window renderer picks the drawer registered for a component's exact type (or
+/// the nearest base type that has one), orders everything by <see cref="SortDepth"/> (then
+/// <see cref="SortOrder"/>, then creation), calls <see cref="Prepare"/> on all of them, then <see cref="Draw"/>
+/// back to front. Renderers of the scene are drawn this way; other components (UI graphics) reach the renderer
+/// through an <see cref="IDrawSource"/>.
 /// </summary>
 public abstract class RendererDrawer
 {
-    /// <summary>The renderer type this drawer handles (subclasses included unless they have their own).</summary>
+    /// <summary>The component type this drawer handles (subclasses included unless they have their own).</summary>
     public abstract Type Kind { get; }
 
-    /// <summary>The world z that orders this renderer: larger is further back and drawn first.</summary>
-    public virtual float SortDepth(Renderer r) => r.transform.position.z;
+    /// <summary>The world z that orders this component: larger is further back and drawn first.</summary>
+    public virtual float SortDepth(Component c) => c.transform.position.z;
 
-    /// <summary>Called for every renderer before any is drawn (ask for glyphs here).</summary>
-    public virtual void Prepare(Renderer r, DrawContext ctx) { }
+    /// <summary>Breaks ties at one depth: higher is drawn later (in front). A renderer's sorting order by default.</summary>
+    public virtual int SortOrder(Component c) => (c as Renderer)?.sortingOrder ?? 0;
 
-    public abstract void Draw(Renderer r, DrawContext ctx);
+    /// <summary>Called for every component before any is drawn (ask for glyphs here).</summary>
+    public virtual void Prepare(Component c, DrawContext ctx) { }
+
+    public abstract void Draw(Component c, DrawContext ctx);
 }
 
-/// <summary>A drawer for renderers of type <typeparamref name="T"/>.</summary>
-public abstract class RendererDrawer<T> : RendererDrawer where T : Renderer
+/// <summary>A drawer for components of type <typeparamref name="T"/>.</summary>
+public abstract class RendererDrawer<T> : RendererDrawer where T : Component
 {
     public sealed override Type Kind => typeof(T);
-    public sealed override float SortDepth(Renderer r) => SortDepth((T)r);
-    public sealed override void Prepare(Renderer r, DrawContext ctx) => Prepare((T)r, ctx);
-    public sealed override void Draw(Renderer r, DrawContext ctx) => Draw((T)r, ctx);
+    public sealed override float SortDepth(Component c) => SortDepth((T)c);
+    public sealed override int SortOrder(Component c) => SortOrder((T)c);
+    public sealed override void Prepare(Component c, DrawContext ctx) => Prepare((T)c, ctx);
+    public sealed override void Draw(Component c, DrawContext ctx) => Draw((T)c, ctx);
 
-    protected virtual float SortDepth(T r) => r.transform.position.z;
-    protected virtual void Prepare(T r, DrawContext ctx) { }
-    protected abstract void Draw(T r, DrawContext ctx);
+    protected virtual float SortDepth(T c) => c.transform.position.z;
+    protected virtual int SortOrder(T c) => (c as Renderer)?.sortingOrder ?? 0;
+    protected virtual void Prepare(T c, DrawContext ctx) { }
+    protected abstract void Draw(T c, DrawContext ctx);
+}
+
+/// <summary>
+/// Hands the renderer components to draw that are not scene renderers (the graphics under a canvas, say), each
+/// frame before drawing. They are drawn by their registered drawers, ordered with everything else.
+/// </summary>
+public interface IDrawSource
+{
+    /// <summary>Adds this frame's components, active and enabled ones only, to <paramref name="into"/>.</summary>
+    void Collect(Scene scene, List<Component> into);
 }
 
 /// <summary>A sprite over its object's local plane, around its pivot, tinted, mirrored by the flips.</summary>

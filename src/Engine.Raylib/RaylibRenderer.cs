@@ -20,7 +20,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private string? _capturePath;
     private bool _captureOk;
 
-    private readonly record struct Item(Renderer Renderer, RendererDrawer Drawer, float Depth, int Order, int Index);
+    private readonly List<IDrawSource> _sources = new();
+    private readonly List<Component> _sourced = new();
+
+    private readonly record struct Item(Component Renderer, RendererDrawer Drawer, float Depth, int Order, int Index);
 
     public RaylibRenderer()
     {
@@ -38,9 +41,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _reportedMissing.Clear();
     }
 
-    /// <summary>Renderers drawn in the last frame, in drawing order (tests).</summary>
-    public IReadOnlyList<Renderer> LastDrawn => _lastDrawn;
-    private readonly List<Renderer> _lastDrawn = new();
+    /// <summary>Adds a source of components to draw besides the scene's renderers (see <see cref="IDrawSource"/>).</summary>
+    public void AddSource(IDrawSource source) => _sources.Add(source);
+
+    /// <summary>Components drawn in the last frame, in drawing order (tests).</summary>
+    public IReadOnlyList<Component> LastDrawn => _lastDrawn;
+    private readonly List<Component> _lastDrawn = new();
 
     /// <summary>Quads sent to the GPU in the last frame.</summary>
     public int LastQuadCount => _ctx.QuadCount;
@@ -96,16 +102,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         _items.Clear();
         var renderers = scene.renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Count; i++) Consider(renderers[i], cam);
+        foreach (var source in _sources)
         {
-            var r = renderers[i];
-            if (r.destroyed || r.destroyPending || !r.enabledRaw || !r.gameObject.activeInHierarchy) continue;
-            var d = DrawerFor(r.GetType());
-            if (d == null) continue;
-            float depth = d.SortDepth(r);
-            float dist = _ctx.DepthOf(r.transform.position);
-            if (dist < cam.nearClipPlane || dist > cam.farClipPlane) continue;
-            _items.Add(new Item(r, d, depth, r.sortingOrder, r.creationIndex));
+            _sourced.Clear();
+            try { source.Collect(scene, _sourced); }
+            catch (Exception ex) { Debug.LogError($"{ex.GetType().Name} collecting from {source.GetType().Name}: {ex.Message}"); }
+            foreach (var c in _sourced) Consider(c, cam);
         }
         _items.Sort(static (a, b) =>
         {
@@ -131,6 +134,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _text.EndFrame();
         RL.Raylib.EndBlendMode();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Consider(Component r, Camera cam)
+    {
+        if (r.destroyed || r.destroyPending || r is Behaviour { enabledRaw: false } || !r.gameObject.activeInHierarchy) return;
+        var d = DrawerFor(r.GetType());
+        if (d == null) return;
+        float dist = _ctx.DepthOf(r.transform.position);
+        if (dist < cam.nearClipPlane || dist > cam.farClipPlane) return;
+        _items.Add(new Item(r, d, d.SortDepth(r), d.SortOrder(r), r.creationIndex));
     }
 
     private void Guard(in Item it, Action<Item, DrawContext> act, string what)

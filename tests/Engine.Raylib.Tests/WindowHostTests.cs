@@ -8,7 +8,7 @@ internal sealed class QuitRecorder : Script
     protected internal override void OnApplicationQuit() => Quits++;
 }
 
-/// <summary>A renderer kind the engine does not know: drawn through a registered drawer.</summary>
+/// <summary>A renderer kind the window build does not know: drawn through a registered drawer.</summary>
 internal sealed class Marker : Renderer
 {
     public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
@@ -17,6 +17,23 @@ internal sealed class Marker : Renderer
 internal sealed class Unknown : Renderer
 {
     public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
+}
+
+/// <summary>Not a renderer at all (as UI graphics are not): reaches the renderer through a draw source.</summary>
+internal sealed class Badge : Behaviour { }
+
+internal sealed class BadgeSource : IDrawSource
+{
+    public void Collect(Scene scene, List<Component> into)
+    {
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.GetComponent<Badge>() is { } b) into.Add(b);
+    }
+}
+
+internal sealed class BadgeDrawer : RendererDrawer<Badge>
+{
+    protected override void Draw(Badge c, DrawContext ctx) { }
 }
 
 internal sealed class MarkerDrawer : RendererDrawer<Marker>
@@ -52,11 +69,13 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
-    public void A_registered_drawer_draws_its_kind_in_z_order_and_an_unknown_kind_is_skipped_with_one_warning()
+    public void Registered_drawers_and_draw_sources_draw_in_z_order_and_an_unknown_kind_is_skipped_with_one_warning()
     {
         using var host = Windows.Open();
         var drawer = new MarkerDrawer();
         host.Renderer.Register(drawer);
+        host.Renderer.Register(new BadgeDrawer());
+        host.Renderer.AddSource(new BadgeSource());
         host.Runtime.LoadScene("kinds", _ =>
         {
             Windows.Camera();
@@ -64,10 +83,13 @@ public sealed class WindowHostTests
             Windows.Sprite("sprite", Texture2D.Solid("s", 8, 8, Color.white), new Vector3(0, 0, 2));
             new GameObject("back marker") { transform = { position = new Vector3(0, 0, 3) } }.AddComponent<Marker>();
             new GameObject("unknown").AddComponent<Unknown>();
+            new GameObject("badge") { transform = { position = new Vector3(0, 0, 2.5f) } }.AddComponent<Badge>();
+            var off = new GameObject("hidden badge");
+            off.AddComponent<Badge>().enabled = false;
         });
         host.Step();
         host.Step();
-        Assert.Equal(["back marker", "sprite", "front marker"], host.Renderer.LastDrawn.Select(r => r.gameObject.name).ToArray());
+        Assert.Equal(["back marker", "badge", "sprite", "front marker"], host.Renderer.LastDrawn.Select(r => r.gameObject.name).ToArray());
         Assert.Equal(["prepare back marker", "prepare front marker", "draw back marker", "draw front marker"], drawer.Calls.Take(4).ToArray());
         Assert.Single(Debug.Captured, l => l.Contains("cannot draw Unknown"));
     }
