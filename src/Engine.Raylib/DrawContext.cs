@@ -47,11 +47,23 @@ public sealed class DrawContext
     /// <summary>Quads drawn so far this frame (benchmarks, tests).</summary>
     public int QuadCount { get; private set; }
 
+    // The camera's world-to-window map, affine for an orthographic camera: window = o + x*ex + y*ey + z*ez
+    // (window y down), and the depth in front of the camera likewise. Made once a frame.
+    private Vector3 _o, _ex, _ey, _ez;
+
     internal void Begin(Camera? camera, int width, int height)
     {
         _camera = camera;
         _width = width;
         _height = height;
+        if (camera != null)
+        {
+            var o = camera.WorldToScreenPoint(Vector3.zero);
+            _ex = camera.WorldToScreenPoint(new Vector3(1, 0, 0)) - o;
+            _ey = camera.WorldToScreenPoint(new Vector3(0, 1, 0)) - o;
+            _ez = camera.WorldToScreenPoint(new Vector3(0, 0, 1)) - o;
+            _o = o;
+        }
         QuadCount = 0;
         _quads.Clear();
         foreach (var g in _groups) { g.Runs.Clear(); _spareGroups.Push(g); }
@@ -59,24 +71,22 @@ public sealed class DrawContext
     }
 
     /// <summary>Window pixel (origin top left, y down) of a world point, through the frame's camera.</summary>
-    public (float x, float y) WorldToWindow(Vector3 world)
-    {
-        if (_camera == null) return (0, 0);
-        var s = _camera.WorldToScreenPoint(world);
-        return (s.x, _height - s.y);
-    }
+    public (float x, float y) WorldToWindow(Vector3 w) =>
+        (_o.x + _ex.x * w.x + _ey.x * w.y + _ez.x * w.z, _height - (_o.y + _ex.y * w.x + _ey.y * w.y + _ez.y * w.z));
 
     /// <summary>The placement of a transform's local plane in the window.</summary>
     public ScreenPlacement PlacementOf(Transform t)
     {
-        var (ox, oy) = WorldToWindow(t.TransformPoint(Vector3.zero));
-        var (ax, ay) = WorldToWindow(t.TransformPoint(new Vector3(1, 0, 0)));
-        var (bx, by) = WorldToWindow(t.TransformPoint(new Vector3(0, 1, 0)));
-        return new ScreenPlacement(ox, oy, ax - ox, ay - oy, bx - ox, by - oy);
+        ref readonly var m = ref t.LocalToWorld;
+        var (ox, oy) = WorldToWindow(new Vector3(m.tx, m.ty, m.tz));
+        // Directions map without the translation (window y runs down).
+        float ax = _ex.x * m.m00 + _ey.x * m.m10 + _ez.x * m.m20, ay = -(_ex.y * m.m00 + _ey.y * m.m10 + _ez.y * m.m20);
+        float bx = _ex.x * m.m01 + _ey.x * m.m11 + _ez.x * m.m21, by = -(_ex.y * m.m01 + _ey.y * m.m11 + _ez.y * m.m21);
+        return new ScreenPlacement(ox, oy, ax, ay, bx, by);
     }
 
     /// <summary>Distance of a world point in front of the camera (what the near and far planes clip).</summary>
-    public float DepthOf(Vector3 world) => _camera == null ? 0 : _camera.WorldToScreenPoint(world).z;
+    public float DepthOf(Vector3 w) => _camera == null ? 0 : _o.z + _ex.z * w.x + _ey.z * w.y + _ez.z * w.z;
 
     /// <summary>
     /// Draws part of a texture over the local rectangle (x0, y0)–(x1, y1). <paramref name="pixels"/> is the part in
