@@ -18,6 +18,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextRasterizer _text = new();
     private readonly DrawContext _ctx;
     private string? _capturePath;
+    private int _frames;
     private bool _captureOk;
 
     private readonly List<IDrawSource> _sources = new();
@@ -66,6 +67,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;
 
+    /// <summary>Frees now the GPU copies of textures that have been garbage-collected (also done once a second).</summary>
+    public int FreeCollectedTextures() => _textures.SweepCollected();
+
     /// <summary>Shared texture pages alive.</summary>
     public int TexturePages => _textures.PageCount;
 
@@ -92,6 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawScene(Scene scene)
     {
         _textures.FreeReleased();
+        if (++_frames % 60 == 0) _textures.SweepCollected();
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         var cam = PickCamera(scene);
         _ctx.Begin(cam, w, h);

@@ -109,6 +109,9 @@ internal sealed class TextureStore : IDisposable
     public const int MaxShared = 512;
 
     private readonly List<GpuTexture> _live = new();
+    // Which engine texture each copy belongs to, held weakly: a texture nothing refers to any more (a picture
+    // loaded at run time and dropped) is collected, and its copy freed at the next sweep.
+    private readonly List<(WeakReference<Texture2D> owner, GpuTexture copy)> _owners = new();
     private readonly List<TexturePage> _pages = new();
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly System.Collections.Concurrent.ConcurrentQueue<GpuTexture> _releasedElsewhere = new();
@@ -127,8 +130,28 @@ internal sealed class TextureStore : IDisposable
         if (t.BackendHandle is GpuTexture g && g.Owner == this && (g.Valid || g.Failed)) return g;
         g = Upload(t);
         t.BackendHandle = g;
-        if (g.Valid) _live.Add(g);
+        if (g.Valid)
+        {
+            _live.Add(g);
+            _owners.Add((new WeakReference<Texture2D>(t), g));
+        }
         return g;
+    }
+
+    /// <summary>Frees the copies of textures that have been garbage-collected; returns how many.</summary>
+    public int SweepCollected()
+    {
+        int freed = 0;
+        for (int i = _owners.Count - 1; i >= 0; i--)
+        {
+            var (owner, copy) = _owners[i];
+            if (!copy.Valid) { _owners.RemoveAt(i); continue; }
+            if (owner.TryGetTarget(out _)) continue;
+            Free(copy);
+            _owners.RemoveAt(i);
+            freed++;
+        }
+        return freed;
     }
 
     private unsafe GpuTexture Upload(Texture2D t)
@@ -267,6 +290,7 @@ internal sealed class TextureStore : IDisposable
             g.Page = null;
         }
         _live.Clear();
+        _owners.Clear();
         foreach (var p in _pages) p.Unload();
         _pages.Clear();
     }

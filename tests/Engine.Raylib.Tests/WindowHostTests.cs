@@ -124,6 +124,33 @@ public sealed class WindowHostTests
         Assert.Equal(1, host.Renderer.LiveTextures);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ShowPicture(string name)
+    {
+        var sr = new GameObject(name).AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(Texture2D.FromEncoded(name, File.ReadAllBytes(Path.Combine(Machine.OutDir("screenshots"), "red.png")))!);
+    }
+
+    [WindowFact]
+    public void A_picture_loaded_at_run_time_and_dropped_has_its_copy_freed_once_collected()
+    {
+        Machine.Ffmpeg("-f", "lavfi", "-i", "color=c=0xFF0000:s=100x100", "-frames:v", "1", Path.Combine(Machine.OutDir("screenshots"), "red.png"));
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("dropped", _ => { Windows.Camera(); ShowPicture("picture"); });
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        DestroyByName("picture");
+        host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(1, host.Renderer.FreeCollectedTextures());
+        Assert.Equal(0, host.Renderer.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyByName(string name) => EngineObject.Destroy(GameObject.Find(name)!);
+
     private static byte[] Wav(double seconds)
     {
         int samples = (int)(8000 * seconds);
