@@ -69,6 +69,35 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void The_loop_is_held_to_sixty_frames_a_second_and_a_resized_window_resizes_the_screen()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Sound = false }, null);
+        host.Runtime.LoadScene("pace", _ =>
+        {
+            Windows.Camera();
+            Windows.Sprite("red", Texture2D.Solid("red", 100, 100, new Color(1, 0, 0, 1)), new Vector3(1, 0, 0));
+        });
+        host.Step();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(30);
+        Assert.True(sw.Elapsed.TotalSeconds >= 0.45, $"30 frames took only {sw.Elapsed.TotalSeconds:F3} s");
+
+        Raylib_cs.Raylib.SetWindowSize(480, 270);
+        for (int i = 0; i < 10 && Screen.width != 480; i++) host.Step();
+        Assert.Equal((480, 270), (Screen.width, Screen.height));
+        // The view keeps its height in units: 75 pixels a unit now, the sprite one unit right of the centre.
+        string png = Path.Combine(Machine.OutDir("screenshots"), "resized.png");
+        host.Renderer.CaptureNextFrame(png);
+        host.Step();
+        using var pic = new Picture(png);
+        Assert.Equal((480, 270), (pic.Width, pic.Height));
+        Assert.True(pic.Is(240 + 75, 135, 255, 0, 0) && pic.Is(240 + 75 + 34, 135, 255, 0, 0), "the sprite where the smaller view puts it");
+        Assert.True(pic.Is(240 + 75 + 42, 135, 255, 255, 255), $"right of the sprite: {pic.At(357, 135)}");
+        var ray = Camera.main!.ScreenPointToRay(new Vector3(240 + 75, 135, 0));
+        Assert.Equal(1f, ray.origin.x, 2);
+    }
+
+    [WindowFact]
     public void Registered_drawers_and_draw_sources_draw_in_z_order_and_an_unknown_kind_is_skipped_with_one_warning()
     {
         using var host = Windows.Open();
