@@ -65,6 +65,7 @@ public sealed class DrawContext
             _o = o;
         }
         QuadCount = 0;
+        _clips.Clear();
         _quads.Clear();
         foreach (var g in _groups) { g.Runs.Clear(); _spareGroups.Push(g); }
         _groups.Clear();
@@ -122,6 +123,7 @@ public sealed class DrawContext
     /// </summary>
     internal void Quad(uint textureId, in ScreenPlacement p, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
     {
+        if (_clips.Count > 0 && !Clip(p, ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
         var (ax, ay) = p.Map(x0, y1); // top left
         var (bx, by) = p.Map(x0, y0); // bottom left
         var (cx, cy) = p.Map(x1, y0); // bottom right
@@ -140,6 +142,65 @@ public sealed class DrawContext
             MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
         });
         QuadCount++;
+    }
+
+    // ---- clipping ----
+
+    private readonly List<(float left, float top, float right, float bottom)> _clips = new();
+
+    /// <summary>
+    /// Limits what is drawn from now on to a window rectangle (pixels from the top left), within the current limit;
+    /// <see cref="PopClip"/> lifts it. Quads that are not turned are cut exactly (their texture coordinates with
+    /// them); turned ones are kept or dropped whole.
+    /// </summary>
+    public void PushClip(float left, float top, float right, float bottom)
+    {
+        if (_clips.Count > 0)
+        {
+            var c = _clips[^1];
+            (left, top, right, bottom) = (MathF.Max(left, c.left), MathF.Max(top, c.top), MathF.Min(right, c.right), MathF.Min(bottom, c.bottom));
+        }
+        _clips.Add((left, top, right, bottom));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
+    }
+
+    private bool Clip(in ScreenPlacement p, ref float x0, ref float y0, ref float x1, ref float y1, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        var c = _clips[^1];
+        if (c.right <= c.left || c.bottom <= c.top) return false;
+        if (MathF.Abs(p.XY) > 1e-4f || MathF.Abs(p.YX) > 1e-4f)
+        {
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            foreach (var (lx, ly) in new[] { (x0, y0), (x0, y1), (x1, y0), (x1, y1) })
+            {
+                var (wx, wy) = p.Map(lx, ly);
+                minX = MathF.Min(minX, wx); maxX = MathF.Max(maxX, wx); minY = MathF.Min(minY, wy); maxY = MathF.Max(maxY, wy);
+            }
+            return maxX > c.left && minX < c.right && maxY > c.top && minY < c.bottom;
+        }
+        // Axis-aligned: cut along x and y as fractions of the quad, texture coordinates in step.
+        float tx0 = 0, tx1 = 1, ty0 = 0, ty1 = 1;
+        if (!Range(p.OriginX + p.XX * x0, p.OriginX + p.XX * x1, c.left, c.right, ref tx0, ref tx1)) return false;
+        if (!Range(p.OriginY + p.YY * y0, p.OriginY + p.YY * y1, c.top, c.bottom, ref ty0, ref ty1)) return false;
+        float nx0 = x0 + (x1 - x0) * tx0, nx1 = x0 + (x1 - x0) * tx1, nu0 = u0 + (u1 - u0) * tx0, nu1 = u0 + (u1 - u0) * tx1;
+        float ny0 = y0 + (y1 - y0) * ty0, ny1 = y0 + (y1 - y0) * ty1, nv0 = v0 + (v1 - v0) * ty0, nv1 = v0 + (v1 - v0) * ty1;
+        (x0, x1, u0, u1, y0, y1, v0, v1) = (nx0, nx1, nu0, nu1, ny0, ny1, nv0, nv1);
+        return true;
+    }
+
+    /// <summary>Narrows [t0, t1] of the segment a→b to where it lies within [lo, hi]; false when nothing is left.</summary>
+    private static bool Range(float a, float b, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(b - a) < 1e-6f) return a >= lo && a <= hi;
+        float tl = (lo - a) / (b - a), th = (hi - a) / (b - a);
+        if (tl > th) (tl, th) = (th, tl);
+        t0 = MathF.Max(t0, tl);
+        t1 = MathF.Min(t1, th);
+        return t1 > t0;
     }
 
     // ---- batching ----

@@ -36,6 +36,26 @@ internal sealed class BadgeDrawer : RendererDrawer<Badge>
     protected override void Draw(Badge c, DrawContext ctx) { }
 }
 
+/// <summary>Draws a marker as a red square clipped to the left half of the window (as a scroll view clips its content).</summary>
+internal sealed class ClippedDrawer : RendererDrawer<Marker>
+{
+    private static readonly Texture2D Halves = MakeHalves();
+
+    private static Texture2D MakeHalves()
+    {
+        var t = Texture2D.Solid("halves", 100, 50, Color.clear);
+        for (int i = 0; i < t.Pixels!.Length; i++) t.Pixels[i] = i % 100 < 50 ? new Color(1, 0, 0, 1) : new Color(0, 0, 1, 1);
+        return t;
+    }
+
+    protected override void Draw(Marker r, DrawContext ctx)
+    {
+        ctx.PushClip(0, 0, ctx.ScreenWidth / 2f, ctx.ScreenHeight);
+        ctx.DrawTexture(Halves, new Rect(0, 0, 100, 50), ctx.PlacementOf(r.transform), -1, -0.5f, 1, 0.5f, Color.white);
+        ctx.PopClip();
+    }
+}
+
 internal sealed class MarkerDrawer : RendererDrawer<Marker>
 {
     public readonly List<string> Calls = new();
@@ -95,6 +115,27 @@ public sealed class WindowHostTests
         Assert.True(pic.Is(240 + 75 + 42, 135, 255, 255, 255), $"right of the sprite: {pic.At(357, 135)}");
         var ray = Camera.main!.ScreenPointToRay(new Vector3(240 + 75, 135, 0));
         Assert.Equal(1f, ray.origin.x, 2);
+    }
+
+    [WindowFact]
+    public void A_clip_cuts_quads_at_its_edge_with_their_texture_in_step()
+    {
+        string png = Path.Combine(Machine.OutDir("screenshots"), "clip.png");
+        using (var host = Windows.Open())
+        {
+            host.Renderer.Register(new ClippedDrawer());
+            host.Runtime.LoadScene("clip", _ =>
+            {
+                Windows.Camera();
+                new GameObject("clipped").AddComponent<Marker>(); // two units wide at the centre: x 220..420
+            });
+            host.Renderer.CaptureNextFrame(png);
+            host.Step();
+        }
+        using var pic = new Picture(png);
+        // Left half red up to the window's centre; the blue half lies past the clip; the red half is not squeezed.
+        Assert.True(pic.Is(225, 180, 255, 0, 0) && pic.Is(315, 180, 255, 0, 0), $"{pic.At(225, 180)} {pic.At(315, 180)}");
+        Assert.True(pic.Is(330, 180, 255, 255, 255) && pic.Is(400, 180, 255, 255, 255), $"past the clip: {pic.At(330, 180)} {pic.At(400, 180)}");
     }
 
     [WindowFact]
