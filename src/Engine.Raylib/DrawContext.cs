@@ -113,7 +113,7 @@ public sealed class DrawContext
         TextAnchor anchor, TextAlignment alignment, float lineSpacing, Color color) =>
         _text.Draw(this, p, text, font, fontSize, unitsPerPixel, anchor, alignment, lineSpacing, color, drawing: true);
 
-    /// <summary>Asks for the glyphs a text will need, so every atlas is rebuilt at most once before the frame draws.</summary>
+    /// <summary>Asks for the glyphs a text will need, so each atlas takes its new glyphs at most once before the frame draws.</summary>
     public void PrepareText(in ScreenPlacement p, string text, Font? font, int fontSize, float unitsPerPixel) =>
         _text.Draw(this, p, text, font, fontSize, unitsPerPixel, TextAnchor.UpperLeft, TextAlignment.Left, 1f, Color.white, drawing: false);
 

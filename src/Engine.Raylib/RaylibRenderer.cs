@@ -7,7 +7,8 @@ namespace Lantern.Engine.Raylib;
 /// lowest depth): the camera's background colour, then every enabled renderer of an active object that lies
 /// between the camera's near and far planes, back to front by world z (the smaller z in front), ties by sorting
 /// order, then by creation. Each renderer kind has a <see cref="RendererDrawer"/>; register more with
-/// <see cref="Register"/>. Main thread only.
+/// <see cref="Register"/>, and hand over components that are not scene renderers (UI graphics) with
+/// <see cref="AddSource"/>. Main thread only.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -24,7 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<IDrawSource> _sources = new();
     private readonly List<Component> _sourced = new();
 
-    private readonly record struct Item(Component Renderer, RendererDrawer Drawer, float Depth, int Order, int Index);
+    private readonly record struct Item(Component Target, RendererDrawer Drawer, float Depth, int Order, int Index);
 
     public RaylibRenderer()
     {
@@ -67,7 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;
 
-    /// <summary>Frees now the GPU copies of textures that have been garbage-collected (also done once a second).</summary>
+    /// <summary>Frees now the GPU copies of textures that have been garbage-collected (also done every 60 frames).</summary>
     public int FreeCollectedTextures() => _textures.SweepCollected();
 
     /// <summary>Shared texture pages alive.</summary>
@@ -122,7 +123,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             c = a.Order.CompareTo(b.Order);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
-        foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Renderer, ctx), "preparing");
+        foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Target, ctx), "preparing");
         _text.CommitPending();
 
         RL.Rlgl.DisableBackfaceCulling();
@@ -130,9 +131,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var it in _items)
         {
             _ctx.BeginItem();
-            Guard(it, static (x, ctx) => x.Drawer.Draw(x.Renderer, ctx), "drawing");
+            Guard(it, static (x, ctx) => x.Drawer.Draw(x.Target, ctx), "drawing");
             _ctx.EndItem();
-            _lastDrawn.Add(it.Renderer);
+            _lastDrawn.Add(it.Target);
         }
         _ctx.Flush();
         RL.Rlgl.DrawRenderBatchActive();
@@ -156,7 +157,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         try { act(it, _ctx); }
         catch (Exception ex)
         {
-            Debug.LogError($"{ex.GetType().Name} {what} {it.Renderer.GetType().Name} of \"{it.Renderer.gameObject.name}\": {ex.Message}");
+            Debug.LogError($"{ex.GetType().Name} {what} {it.Target.GetType().Name} of \"{it.Target.gameObject.name}\": {ex.Message}");
         }
     }
 
