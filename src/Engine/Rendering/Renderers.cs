@@ -106,6 +106,12 @@ public static class TextMetrics
     {
         var f = CharWidth;
         if (f != null) return f(font, codePoint, fontSize);
+        return EstimateWidth(codePoint, fontSize);
+    }
+
+    /// <summary>The built-in estimate, used where no font file is at hand.</summary>
+    public static float EstimateWidth(int codePoint, int fontSize)
+    {
         // Estimate: CJK and full-width forms are square, Latin letters about half as wide.
         bool wide = codePoint >= 0x2E80 || (codePoint >= 0xF000 && codePoint <= 0xF8FF);
         return wide && !(codePoint >= 0xF000 && codePoint <= 0xF8FF) ? fontSize : fontSize * 0.55f;
