@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Lantern.Engine;
@@ -53,14 +52,14 @@ public class UpdataForServer
     }
 
     /// <summary>
-    /// Makes the HTTP client of the uploads: the platform's default credentials and a time-out of
-    /// 10,000 milliseconds for each request. (The client, not the request, carries both here.)
+    /// Makes the HTTP client of the uploads: a time-out of 10,000 milliseconds for each request (the client,
+    /// not the request, carries it here) and no credentials, so no authentication challenge of whatever
+    /// answers at the upload address is ever met with the device user's login.
     /// </summary>
-    public static HttpClient SetWebRequest()
-    {
-        var handler = new SocketsHttpHandler { Credentials = CredentialCache.DefaultCredentials };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(RequestTimeoutMs) };
-    }
+    public static HttpClient SetWebRequest() =>
+        new(CreateHandler()) { Timeout = TimeSpan.FromMilliseconds(RequestTimeoutMs) };
+
+    internal static SocketsHttpHandler CreateHandler() => new() { Credentials = null, PreAuthenticate = false };
 
     private void UploadScore()
     {

@@ -179,6 +179,17 @@ public sealed class UpdataForServerTests : IDisposable
     }
 
     [Fact]
+    public void The_upload_client_offers_no_credentials_and_times_out_after_10_seconds()
+    {
+        // Default credentials would hand the device user's login to any challenge at the upload address.
+        using var handler = UpdataForServer.CreateHandler();
+        Assert.Null(handler.Credentials);
+        Assert.False(handler.PreAuthenticate);
+        using var client = UpdataForServer.SetWebRequest();
+        Assert.Equal(TimeSpan.FromSeconds(10), client.Timeout);
+    }
+
+    [Fact]
     public void Queuing_without_a_database_raises_to_the_caller()
     {
         KX_LoadingScript.appDBPath = Path.Combine(_db.Folder, "missing.db3");
