@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Lantern.Engine;
+using Microsoft.Data.Sqlite;
 
 namespace Lantern.App;
 
@@ -119,44 +120,77 @@ public class UpdataForServer
 
     /// <summary>
     /// The first 21 rows that can be sent, in table order. A row that is not JSON could never go into a
-    /// batch and would block the queue's head for good, so it is logged in full and dropped.
+    /// batch and would block the queue's head for good, so it is logged and set aside in table
+    /// UpdataListBroken; the rows read after it still make up the batch.
     /// </summary>
     private static List<string> CollectBatch()
     {
         var texts = new List<string>(BatchSize);
-        var broken = new List<string>();
-        bool brokenNull = false;
+        // Broken rows as their text, null standing for a row without text; each text once.
+        var broken = new List<string?>();
         var db = OpenDatabase();
         try
         {
             var rows = db.ExecuteQuery("select * from UpdataList");
             while (texts.Count < BatchSize && rows.Read())
             {
-                if (rows.IsDBNull(0))
-                {
-                    brokenNull = true;
-                    continue;
-                }
-                string text = rows.GetString(0);
-                if (IsJson(text)) texts.Add(text);
-                else broken.Add(text);
+                string? text = rows.IsDBNull(0) ? null : rows.GetString(0);
+                if (text != null && IsJson(text)) texts.Add(text);
+                else if (!broken.Contains(text)) broken.Add(text);
             }
-            foreach (string text in broken)
-            {
-                Debug.LogError("UploadScore = dropping a queued record that is not JSON: " + text);
-                db.ExecuteQuery("delete from UpdataList where JsonData = ?", text);
-            }
-            if (brokenNull)
-            {
-                Debug.LogError("UploadScore = dropping a queued record without text");
-                db.ExecuteQuery("delete from UpdataList where JsonData is null");
-            }
+            foreach (string? text in broken) SetAside(db, text);
         }
         finally
         {
             db.CloseSqlConnection();
         }
         return texts;
+    }
+
+    /// <summary>
+    /// Moves every UpdataList row whose text is <paramref name="text"/> (null: the rows without text) to
+    /// UpdataListBroken, in one transaction so that a crash or a record queued meanwhile can neither lose
+    /// nor double a row. A failure is logged and leaves the rows queued; the batch goes without them anyway.
+    /// </summary>
+    private static void SetAside(DateBase db, string? text)
+    {
+        Debug.LogError("UploadScore = setting aside a queued record that is not JSON: " + (text ?? "(no text)"));
+        try
+        {
+            DateBaseSchema.EnsureTable(db, DateBaseSchema.CreateUpdataListBroken);
+            db.ExecuteQuery("begin immediate");
+            try
+            {
+                // "is" matches a bound NULL as well as a text.
+                db.ExecuteQuery("insert into UpdataListBroken (JsonData) select JsonData from UpdataList where JsonData is ?", text);
+                db.ExecuteQuery("delete from UpdataList where JsonData is ?", text);
+                db.ExecuteQuery("commit");
+            }
+            catch
+            {
+                TryRollback(db);
+                throw;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("UploadScore = " + e);
+        }
+    }
+
+    private static void TryRollback(DateBase db)
+    {
+        try
+        {
+            db.ExecuteQuery("rollback");
+        }
+        catch (Exception e)
+        {
+            // Most often the failed statement already ended the transaction. Pooled connections keep an open
+            // one across closing, so in case it is still open this connection must not go back to the pool.
+            Debug.LogError("UploadScore = " + e.Message);
+            if (db.dbConnection != null) SqliteConnection.ClearPool(db.dbConnection);
+        }
     }
 
     private static bool IsJson(string text)
