@@ -4,7 +4,7 @@ namespace Lantern.App;
 
 /// <summary>
 /// The tables of the local database, in the one form the seed database "location.db3" must have. The app
-/// only opens a copy of the seed, except that it adds the table below the four main ones to a database
+/// only opens a copy of the seed, except that it adds the two tables below the four main ones to a database
 /// seeded before they existed (<see cref="EnsureTable"/>). The content builder makes the seed from these
 /// statements, and tests make throw-away databases with them.
 /// </summary>
@@ -17,6 +17,13 @@ public static class DateBaseSchema
     public const string CreateUpdataListBroken = "CREATE TABLE UpdataListBroken (JsonData TEXT)";
 
     /// <summary>
+    /// Every pack that lists each extracted file, one row per file and pack, written by the extraction next
+    /// to the file's fileList row (which keeps only the pack that wrote it last). Packs share files, so
+    /// deleting packs asks this table which files no other pack still lists (<see cref="PackFiles"/>).
+    /// </summary>
+    public const string CreatePackFileList = "CREATE TABLE packFileList (term INTEGER, filePath TEXT, zipName TEXT, UNIQUE (filePath, zipName))";
+
+    /// <summary>
     /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
     /// the UNIQUE keys are what the INSERT OR REPLACE statements replace on.
     /// </summary>
@@ -27,6 +34,7 @@ public static class DateBaseSchema
         "CREATE TABLE EmailList (id INTEGER UNIQUE, isRead INTEGER, title TEXT, date TEXT, top INTEGER, content TEXT)",
         "CREATE TABLE UpdataList (JsonData TEXT)",
         CreateUpdataListBroken,
+        CreatePackFileList,
     ];
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Lantern.Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Lantern.App;
 
@@ -158,38 +157,16 @@ public class UpdataForServer
         try
         {
             DateBaseSchema.EnsureTable(db, DateBaseSchema.CreateUpdataListBroken);
-            db.ExecuteQuery("begin immediate");
-            try
+            db.InTransaction(() =>
             {
                 // "is" matches a bound NULL as well as a text.
                 db.ExecuteQuery("insert into UpdataListBroken (JsonData) select JsonData from UpdataList where JsonData is ?", text);
                 db.ExecuteQuery("delete from UpdataList where JsonData is ?", text);
-                db.ExecuteQuery("commit");
-            }
-            catch
-            {
-                TryRollback(db);
-                throw;
-            }
+            });
         }
         catch (Exception e)
         {
             Debug.LogError("UploadScore = " + e);
-        }
-    }
-
-    private static void TryRollback(DateBase db)
-    {
-        try
-        {
-            db.ExecuteQuery("rollback");
-        }
-        catch (Exception e)
-        {
-            // Most often the failed statement already ended the transaction. Pooled connections keep an open
-            // one across closing, so in case it is still open this connection must not go back to the pool.
-            Debug.LogError("UploadScore = " + e.Message);
-            if (db.dbConnection != null) SqliteConnection.ClearPool(db.dbConnection);
         }
     }
 
