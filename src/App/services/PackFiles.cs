@@ -52,8 +52,8 @@ public static class PackFiles
 
     /// <summary>
     /// Drops every packFileList row of the packs of <paramref name="packNames"/>, and points each fileList row
-    /// that names one of them and whose file another pack still lists at that pack (an installed one first)
-    /// with its volume, so a later delete run of that pack's volume finds the file. fileList rows without a
+    /// that names one of them and whose file another pack still lists at that pack (an installed one first,
+    /// then by name) with its volume, so a later delete run of that pack's volume finds the file. fileList rows without a
     /// remaining owner are left as they are: deleting them is the delete run's work. One transaction.
     /// </summary>
     public static void Forget(DateBase db, IEnumerable<string> packNames)
@@ -65,7 +65,7 @@ public static class PackFiles
         const string others = "from packFileList o where o.filePath = fileList.filePath and o.zipName not in (select name from s)";
         string repoint = WithSet(names.Length) +
             "update fileList set (term, zipName) = (select o.term, o.zipName " + others +
-            " order by " + NotInstalled("o.zipName") + ", o.rowid limit 1) " +
+            " order by " + NotInstalled("o.zipName") + ", o.zipName limit 1) " +
             "where zipName in (select name from s) and exists (select 1 " + others + ")";
         string drop = WithSet(names.Length) + "delete from packFileList where zipName in (select name from s)";
         db.InTransaction(() =>

@@ -74,7 +74,8 @@ public sealed class PackFilesTests : IDisposable
     public void Forget_drops_the_sets_rows_and_points_a_kept_file_at_a_remaining_installed_owner()
     {
         Fixture();
-        _db.Execute("insert into packFileList values (?, ?, ?)", 1, "TK/bg/stale.png", "lesson12");
+        Pack("lesson1a", 1, 1);
+        _db.Execute("insert into packFileList values (?, ?, ?)", 1, "TK/bg/stale.png", "lesson1a");
         var db = new DateBase(_db.Connection);
         try
         {
@@ -87,8 +88,8 @@ public sealed class PackFilesTests : IDisposable
 
         var fileList = _db.Rows("fileList").ToDictionary(r => (string)r[1]!, r => ((long)r[0]!, (string)r[2]!));
         Assert.Equal((1L, "test2"), fileList["TK/role/base.png"]);
-        // lesson13 is listed first but not installed; lesson12 is.
-        Assert.Equal((1L, "lesson12"), fileList["TK/bg/stale.png"]);
+        // lesson13 comes first by name but is not installed; lesson1a is.
+        Assert.Equal((1L, "lesson1a"), fileList["TK/bg/stale.png"]);
         Assert.Equal((1L, "lesson14"), fileList["TK/bg/unknown.png"]);
         Assert.Equal((2L, "lesson21"), fileList["TK/role/cross.png"]);
         Assert.Equal((1L, "lesson12"), fileList["TK/bg/shared.png"]);
