@@ -20,13 +20,13 @@ public static class DateBaseSchema
     /// Every pack that lists each extracted file, one row per file and pack, written by the extraction next
     /// to the file's fileList row (which keeps only the pack that wrote it last). Packs share files, so
     /// deleting packs asks this table which files no other pack still lists (<see cref="PackFiles"/>). Its
-    /// rows live in the key's own tree (no rowid), which halves the cost of the extraction's extra row.
+    /// rows live in the key's own tree (no rowid), so the extraction's extra row writes one tree, not two.
     /// </summary>
     public const string CreatePackFileList = "CREATE TABLE packFileList (term INTEGER, filePath TEXT, zipName TEXT, PRIMARY KEY (filePath, zipName)) WITHOUT ROWID";
 
     /// <summary>
     /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
-    /// the UNIQUE keys are what the INSERT OR REPLACE statements replace on.
+    /// the UNIQUE and PRIMARY keys are what the INSERT OR REPLACE statements replace on.
     /// </summary>
     public static readonly IReadOnlyList<string> CreateTables =
     [

@@ -51,10 +51,11 @@ public static class PackFiles
     }
 
     /// <summary>
-    /// Drops every packFileList row of the packs of <paramref name="packNames"/>, and points each fileList row
-    /// that names one of them and whose file another pack still lists at that pack (an installed one first,
-    /// then by name) with its volume, so a later delete run of that pack's volume finds the file. fileList rows without a
-    /// remaining owner are left as they are: deleting them is the delete run's work. One transaction.
+    /// Drops every packFileList row of the packs of <paramref name="packNames"/>, and points each fileList
+    /// row that names one of them and whose file another pack still lists at that pack (an installed one
+    /// first, then by name) and its volume, so a later delete run of that pack's volume finds the file.
+    /// fileList rows without a remaining owner are left as they are: deleting them is the delete run's
+    /// work. One transaction; pack names are bound.
     /// </summary>
     public static void Forget(DateBase db, IEnumerable<string> packNames)
     {

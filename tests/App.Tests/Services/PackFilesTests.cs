@@ -11,7 +11,7 @@ public sealed class PackFilesTests : IDisposable
         _db.Execute("insert into VerList values (?, ?, ?, ?, ?, ?, ?)", name, 1.0f, "", download, term, "", 1);
 
     /// <summary>A file as the extraction leaves it: one fileList row naming <paramref name="lastPack"/>, one packFileList row per owner.</summary>
-    private void File(string path, string lastPack, params string[] owners)
+    private void Extracted(string path, string lastPack, params string[] owners)
     {
         _db.Execute("insert into fileList values (?, ?, ?)", TermOf(lastPack), path, lastPack);
         foreach (string owner in owners) _db.Execute("insert into packFileList values (?, ?, ?)", TermOf(owner), path, owner);
@@ -22,8 +22,9 @@ public sealed class PackFilesTests : IDisposable
         pack.StartsWith("test", StringComparison.Ordinal) ? pack[^1] - '1' : char.IsAsciiDigit(pack[^2]) ? pack[^2] - '0' : 0;
 
     /// <summary>
-    /// Installed: lesson11, lesson12, test2 (volume 1), lesson21 (volume 2). Not installed: lesson13.
-    /// Not in VerList at all: lesson14.
+    /// Installed: lesson11, lesson12 (with a newer version listed), test2 (volume 1), lesson21 (volume 2).
+    /// Not installed: lesson13. Not in VerList at all: lesson14 and "o'brien". legacy.png was extracted
+    /// before packFileList existed.
     /// </summary>
     private void Fixture()
     {
@@ -32,15 +33,15 @@ public sealed class PackFilesTests : IDisposable
         Pack("test2", 1, 1);
         Pack("lesson21", 2, 1);
         Pack("lesson13", 1, 0);
-        File("lesson01/a.json", "lesson11", "lesson11");
-        File("TK/bg/shared.png", "lesson12", "lesson11", "lesson12");
-        File("TK/role/base.png", "lesson11", "test2", "lesson11");
-        File("TK/role/cross.png", "lesson21", "lesson11", "lesson21");
-        File("TK/bg/stale.png", "lesson11", "lesson11", "lesson13");
-        File("TK/bg/unknown.png", "lesson11", "lesson11", "lesson14");
-        File("lesson01/legacy.png", "lesson11");
-        File("lesson02/b.json", "lesson12", "lesson12");
-        File("it's/o'brien.png", "o'brien", "o'brien");
+        Extracted("lesson01/a.json", "lesson11", "lesson11");
+        Extracted("TK/bg/shared.png", "lesson12", "lesson11", "lesson12");
+        Extracted("TK/role/base.png", "lesson11", "test2", "lesson11");
+        Extracted("TK/role/cross.png", "lesson21", "lesson11", "lesson21");
+        Extracted("TK/bg/stale.png", "lesson11", "lesson11", "lesson13");
+        Extracted("TK/bg/unknown.png", "lesson11", "lesson11", "lesson14");
+        Extracted("lesson01/legacy.png", "lesson11");
+        Extracted("lesson02/b.json", "lesson12", "lesson12");
+        Extracted("it's/o'brien.png", "o'brien", "o'brien");
     }
 
     [Theory]
@@ -126,7 +127,7 @@ public sealed class PackFilesTests : IDisposable
         Assert.Empty(FilesUnder(data));
         Assert.Empty(_db.Rows("fileList"));
         Assert.Empty(_db.Rows("packFileList"));
-        Assert.False(System.IO.File.Exists(baseFile));
+        Assert.False(File.Exists(baseFile));
     }
 
     private static void Extract(string data, string pack, int term, params string[] entries)
@@ -148,7 +149,7 @@ public sealed class PackFilesTests : IDisposable
         UnZipFloClass.m_nTermIdx = term;
         UnZipFloClass.UnZip1();
         Assert.Equal("", UnZipFloClass.m_strException);
-        System.IO.File.Delete(zip);
+        File.Delete(zip);
     }
 
     private static string[] FilesUnder(string folder) => Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
@@ -167,7 +168,7 @@ public sealed class PackFilesTests : IDisposable
             foreach (var (path, _) in entries.Where(e => doomed.Contains(e.Item1)))
             {
                 db.ExecuteQuery("delete from fileList where filePath = ?", path);
-                System.IO.File.Delete(path);
+                File.Delete(path);
             }
             foreach (string pack in packs) db.ExecuteQuery("update VerList set download = 0 where name = ?", pack);
             PackFiles.Forget(db, packs);
