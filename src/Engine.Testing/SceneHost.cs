@@ -31,6 +31,7 @@ public sealed class SceneHost : IDisposable
         PointerEvents.Reset();
         Application.ResetRecords();
         MissingResources.ShowPlaceholders = false;
+        FullScreenVideo.ResetRecords();
         Debug.ClearCaptured();
         Debug.Capture = true;
         Debug.ToConsole = false;
@@ -50,6 +51,21 @@ public sealed class SceneHost : IDisposable
     {
         Runtime.LoadSceneNow(scene);
         return this;
+    }
+
+    /// <summary>
+    /// Loads a code-built scene named "test" holding "Main Camera" (tagged, at z = -10, orthographic size
+    /// <paramref name="cameraSize"/>, looking along +z); <paramref name="build"/> adds the rest. No frame runs yet.
+    /// </summary>
+    public SceneHost StartWithCamera(Action<Scene>? build = null, float cameraSize = 3.6f)
+    {
+        return Start("test", s =>
+        {
+            var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+            camera.transform.position = new Vector3(0, 0, -10);
+            camera.AddComponent<Camera>().orthographicSize = cameraSize;
+            build?.Invoke(s);
+        });
     }
 
     /// <summary>Loads a scene built in code (no frame runs yet).</summary>

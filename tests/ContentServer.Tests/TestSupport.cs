@@ -91,16 +91,7 @@ internal static class Repo
 internal static class Batches
 {
     /// <summary>An upload batch of the given record texts, written as the app writes it.</summary>
-    public static string Of(params string[] records)
-    {
-        var list = JsonData.NewArray();
-        foreach (string record in records) list.Add(JsonData.Parse(record));
-        var batch = JsonData.NewObject();
-        batch["type"] = "t";
-        batch["codeNum"] = records.Length;
-        batch["DataList"] = list;
-        return batch.ToJson();
-    }
+    public static string Of(params string[] records) => UpdataForServer.BuildBatch(records);
 
     /// <summary>A "loading" usage record of device <paramref name="uid"/> at <paramref name="time"/>.</summary>
     public static string Loading(string uid, long time, int isFirst = 0) =>

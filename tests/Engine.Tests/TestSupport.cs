@@ -31,13 +31,7 @@ internal static class Hosts
     public static SceneHost WithCamera(Action<Scene>? build = null)
     {
         var host = new SceneHost();
-        host.Start("test", s =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>().orthographicSize = 3.6f;
-            build?.Invoke(s);
-        });
+        host.StartWithCamera(build);
         return host;
     }
 

@@ -13,13 +13,7 @@ internal static class Scenes
     public static SceneHost WithCamera(Action<Scene>? build = null, string? assets = null, int width = 1280, int height = 720)
     {
         var host = new SceneHost(assets, width, height);
-        host.Start("test", s =>
-        {
-            var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-            camera.transform.position = new Vector3(0, 0, -10);
-            camera.AddComponent<Camera>().orthographicSize = 3.6f;
-            build?.Invoke(s);
-        });
+        host.StartWithCamera(build);
         return host;
     }
 

@@ -40,13 +40,7 @@ internal sealed class TestAssets : IDisposable
     public SceneHost Host(Action<Scene>? build = null, int width = 1280, int height = 720)
     {
         var host = new SceneHost(Root, width, height);
-        host.Start("test", s =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>().orthographicSize = 3.6f;
-            build?.Invoke(s);
-        });
+        host.StartWithCamera(build);
         return host;
     }
 
