@@ -218,7 +218,7 @@ public partial class KX_LoadingScript
         HostActivity.Current.callmyInstall(path);
     }
 
-    /// <summary>State -17: OK quits, Cancel resumes the download with a fresh stall clock.</summary>
+    /// <summary>State -17: OK quits, Cancel hides the question and resumes the download with a fresh stall clock.</summary>
     private void CancelQuestionStep()
     {
         if (KX_StandScript.IsUpBtn(goUpsoftOk) == 2)
@@ -230,6 +230,8 @@ public partial class KX_LoadingScript
             suls!.dl!.Continue();
             // The percent cannot rise while the question is open; the time it was open is no stall.
             suls.fPercent = Time.time;
+            // The answered question goes: left on screen, its buttons would do nothing during the download.
+            KX_StandScript.HideObject(goUpsoft);
             nCase = -15;
         }
     }

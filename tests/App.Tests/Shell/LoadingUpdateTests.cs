@@ -213,6 +213,7 @@ public sealed class LoadingUpdateTests
 
         scene.Host.Tap("notice_upsoft/notice_upsoft_cancel");
         Assert.Equal(-15, scene.Loading.nCase);
+        Assert.False(scene.Shown("notice_upsoft"));
         scene.Host.StepSeconds(29);
         Assert.Equal(-15, scene.Loading.nCase);
         scene.Host.StepSeconds(1.5);
