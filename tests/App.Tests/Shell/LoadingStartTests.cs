@@ -83,6 +83,17 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void Every_object_the_controller_looks_up_is_in_the_layout()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        scene.SeedDatabase();
+
+        scene.Host.Step(3);
+
+        Assert.DoesNotContain(Lookups.All, m => m.Scene == "KX_Loading");
+    }
+
+    [Fact]
     public void Normal_start_queues_loading_with_isFirst_0_before_the_first_update_and_never_waits_for_an_extraction()
     {
         using var server = new LocalContentServer();
