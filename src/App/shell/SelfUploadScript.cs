@@ -108,7 +108,8 @@ public class SelfUploadScript
         var fillObject = new GameObject("DownloadPercent", typeof(RectTransform));
         fillObject.transform.SetParent(front.transform, false);
         fillObject.transform.localScale = Vector3.one;
-        fillObject.transform.localPosition = new Vector3(0, -0.1f, -0.01f);
+        // Centred on the track's pill, which sits 2 pixels above the middle of its picture (the shadow is below).
+        fillObject.transform.localPosition = new Vector3(0, 0.02f, -0.01f);
         var fill = fillObject.AddComponent<Image>();
         fill.sprite = Resources.Load<Sprite>(FillSprite);
         fill.imageType = ImageType.Filled;
