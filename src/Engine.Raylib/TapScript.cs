@@ -159,21 +159,5 @@ public sealed class TapScript
         return new Vector2(sp.x, sp.y);
     }
 
-    private static GameObject? Find(string path)
-    {
-        var found = GameObject.Find(path);
-        if (found != null) return found;
-        var s = Scene.Current;
-        if (s == null) return null;
-        string p = path.TrimStart('/');
-        int slash = p.IndexOf('/');
-        foreach (var r in s.GetRootGameObjects())
-        {
-            if (r.name != (slash < 0 ? p : p[..slash])) continue;
-            if (slash < 0) return r;
-            var t = r.transform.Find(p[(slash + 1)..]);
-            if (t != null) return t.gameObject;
-        }
-        return null;
-    }
+    private static GameObject? Find(string path) => Scene.Current?.FindIncludingInactive(path);
 }

@@ -147,19 +147,8 @@ public sealed class SceneHost : IDisposable
     /// <summary>The object at a path (first segment a root or any object; inactive ones too), or an exception.</summary>
     public GameObject Object(string path)
     {
-        var found = GameObject.Find(path);
-        if (found != null) return found;
         var s = Scene.Current ?? throw new InvalidOperationException("no scene");
-        string p = path.TrimStart('/');
-        int slash = p.IndexOf('/');
-        foreach (var r in s.GetRootGameObjects())
-        {
-            if (r.name != (slash < 0 ? p : p[..slash])) continue;
-            if (slash < 0) return r;
-            var t = r.transform.Find(p[(slash + 1)..]);
-            if (t != null) return t.gameObject;
-        }
-        throw new InvalidOperationException($"no object at \"{path}\"\n{Trace()}");
+        return s.FindIncludingInactive(path) ?? throw new InvalidOperationException($"no object at \"{path}\"\n{Trace()}");
     }
 
     /// <summary>Screen pixel of the centre of the object's collider (or its position), through the main camera.</summary>

@@ -130,6 +130,26 @@ public sealed class Scene
 
     // ---- finds ----
 
+    /// <summary>
+    /// The object at a path, for tools and tests: an active object as <see cref="GameObject.Find"/> finds it,
+    /// else a root of that name and a child path under it, inactive objects included; null when there is none.
+    /// </summary>
+    public GameObject? FindIncludingInactive(string path)
+    {
+        var found = FindActive(path);
+        if (found != null) return found;
+        string p = path.TrimStart('/');
+        int slash = p.IndexOf('/');
+        foreach (var r in roots)
+        {
+            if (r.destroyPending || r.name != (slash < 0 ? p : p[..slash])) continue;
+            if (slash < 0) return r;
+            var t = r.transform.FindPath(p.AsSpan(slash + 1));
+            if (t != null) return t.gameObject;
+        }
+        return null;
+    }
+
     internal GameObject? FindActive(string name)
     {
         if (name.Length == 0) return null;
