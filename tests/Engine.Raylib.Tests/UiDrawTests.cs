@@ -200,6 +200,9 @@ public sealed class UiDrawTests
                     go.transform.position = at;
                     var ps = go.AddComponent<ParticleSystem>();
                     ps.playOnAwake = false;
+                    // Adding the component to an active object already started it; no emission over time, so
+                    // the count does not depend on how long the window's frames take.
+                    ps.emissionRate = 0;
                     ps.startSpeed = 0;
                     ps.startLifetime = 100;
                     ps.startSize = ps.endSize = size;
