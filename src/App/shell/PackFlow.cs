@@ -214,7 +214,7 @@ public sealed partial class PackFlow
     }
 
     /// <summary>A failed attempt: restarted within the budget (true: the watch goes on), else the run ends (false).</summary>
-    private bool FailedAttempt(string failure)
+    private bool FailedAttempt(string? failure)
     {
         if (!policy.Restarts || nReDownloadNum >= PackFlowPolicy.RetryBudget)
         {
@@ -312,7 +312,7 @@ public sealed partial class PackFlow
         Then(policy.UnpackedHoldMs, () =>
         {
             if (UnZipFloClass.goWaitting != null) GameObject.Destroy(UnZipFloClass.goWaitting);
-            string failure = UnZipFloClass.m_strException;
+            string failure = UnZipFloClass.m_strException ?? "";
             if (failure.Length > 0)
             {
                 // The archive stays on disk and the pack stays first: the next run takes the file up again.
@@ -372,8 +372,8 @@ public sealed partial class PackFlow
         screen.RunEnded(this, success, message);
     }
 
-    private string FailureMessage(string failure) =>
-        policy.NamesFullDisk && failure.Contains("full", StringComparison.Ordinal) ? KX_WordSources.strDownloadDiskFull : KX_WordSources.strDownloadErroe;
+    private string FailureMessage(string? failure) =>
+        policy.NamesFullDisk && failure != null && failure.Contains("full", StringComparison.Ordinal) ? KX_WordSources.strDownloadDiskFull : KX_WordSources.strDownloadErroe;
 
     private static void DeleteIfExists(string path)
     {
