@@ -87,6 +87,9 @@ public sealed class HeadlessHost
             FixedStepMs = 20,
             Preferences = prefs ?? new MemoryPreferenceStore(),
         });
+        // Measure text with the same font files as the window build, and let videos take their time.
+        FontLibrary.InstallMetrics();
+        FullScreenVideo.Player = new TimeKeepingVideoPlayer(Clock.AdvanceBy);
     }
 
     /// <summary>Advances the clock one step and runs one frame.</summary>

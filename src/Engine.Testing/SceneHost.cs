@@ -31,6 +31,7 @@ public sealed class SceneHost : IDisposable
         PointerEvents.Reset();
         Application.ResetRecords();
         MissingResources.ShowPlaceholders = false;
+        FullScreenVideo.ResetRecords();
         Debug.ClearCaptured();
         Debug.Capture = true;
         Debug.ToConsole = false;

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Lantern.ContentBuilder;
 
 /// <summary>
-/// The seed database "location.db3" that the app copies on its first start: the app's four tables, and in
+/// The seed database "location.db3" that the app copies on its first start: the app's tables, and in
 /// VerList the one pack the first start installs (the first volume's base pack, shipped beside the seed as
 /// "test.zip"), marked installed. The first start extracts that pack without touching VerList, so this row
 /// is what tells the app it is there; the start reply's sync then leaves it alone while its version holds.

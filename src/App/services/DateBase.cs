@@ -93,6 +93,35 @@ public class DateBase
         return reader;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/>, statements on this object, as one transaction: all of it is stored or
+    /// none. A failure rolls back and is raised. Pooled connections carry an open transaction on to their
+    /// next user, so a connection whose transaction could not be ended never goes back to the pool.
+    /// </summary>
+    internal void InTransaction(Action work)
+    {
+        ExecuteQuery("begin immediate");
+        try
+        {
+            work();
+            ExecuteQuery("commit");
+        }
+        catch
+        {
+            try
+            {
+                ExecuteQuery("rollback");
+            }
+            catch (Exception e)
+            {
+                // Most often the failed statement has ended the transaction already; to be safe, drop the connection.
+                Debug.LogError("DateBase rollback: " + e.Message);
+                if (dbConnection != null) SqliteConnection.ClearPool(dbConnection);
+            }
+            throw;
+        }
+    }
+
     /// <summary>Releases the kept reader, statement and connection, each if present. Safe to call twice.</summary>
     public void CloseSqlConnection()
     {

@@ -4,14 +4,29 @@ namespace Lantern.App;
 
 /// <summary>
 /// The tables of the local database, in the one form the seed database "location.db3" must have. The app
-/// never runs these statements: it only opens a copy of the seed. The content builder makes the seed from
-/// them, and tests make throw-away databases with them.
+/// only opens a copy of the seed, except that it adds the two tables below the four main ones to a database
+/// seeded before they existed (<see cref="EnsureTable"/>). The content builder makes the seed from these
+/// statements, and tests make throw-away databases with them.
 /// </summary>
 public static class DateBaseSchema
 {
     /// <summary>
+    /// Queued records that the upload thread set aside because they are not JSON (a batch cannot carry
+    /// them): kept here, in the order met, instead of being deleted.
+    /// </summary>
+    public const string CreateUpdataListBroken = "CREATE TABLE UpdataListBroken (JsonData TEXT)";
+
+    /// <summary>
+    /// Every pack that lists each extracted file, one row per file and pack, written by the extraction next
+    /// to the file's fileList row (which keeps only the pack that wrote it last). Packs share files, so
+    /// deleting packs asks this table which files no other pack still lists (<see cref="PackFiles"/>). Its
+    /// rows live in the key's own tree (no rowid), so the extraction's extra row writes one tree, not two.
+    /// </summary>
+    public const string CreatePackFileList = "CREATE TABLE packFileList (term INTEGER, filePath TEXT, zipName TEXT, PRIMARY KEY (filePath, zipName)) WITHOUT ROWID";
+
+    /// <summary>
     /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
-    /// the UNIQUE keys are what the INSERT OR REPLACE statements replace on.
+    /// the UNIQUE and PRIMARY keys are what the INSERT OR REPLACE statements replace on.
     /// </summary>
     public static readonly IReadOnlyList<string> CreateTables =
     [
@@ -19,10 +34,12 @@ public static class DateBaseSchema
         "CREATE TABLE fileList (term INTEGER, filePath TEXT UNIQUE, zipName TEXT)",
         "CREATE TABLE EmailList (id INTEGER UNIQUE, isRead INTEGER, title TEXT, date TEXT, top INTEGER, content TEXT)",
         "CREATE TABLE UpdataList (JsonData TEXT)",
+        CreateUpdataListBroken,
+        CreatePackFileList,
     ];
 
     /// <summary>
-    /// Creates a new, empty seed database at <paramref name="path"/> holding the four tables. The file must
+    /// Creates a new, empty seed database at <paramref name="path"/> holding all the tables. The file must
     /// not exist yet. The connection is not pooled, so the file is free to copy as soon as this returns.
     /// </summary>
     public static void CreateSeed(string path)
@@ -37,5 +54,16 @@ public static class DateBaseSchema
             command.CommandText = statement;
             command.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// Creates the table of <paramref name="createTable"/> (one of the CREATE TABLE statements above) on
+    /// <paramref name="db"/> when it is missing: databases seeded before that table existed lack it.
+    /// </summary>
+    internal static void EnsureTable(DateBase db, string createTable)
+    {
+        const string create = "CREATE TABLE ";
+        if (!createTable.StartsWith(create, StringComparison.Ordinal)) throw new ArgumentException("Not a CREATE TABLE statement.", nameof(createTable));
+        db.ExecuteQuery("CREATE TABLE IF NOT EXISTS " + createTable[create.Length..]);
     }
 }

@@ -77,8 +77,9 @@ public class UnZipFloClass
     /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
     /// success with no files. Entries whose path would leave the target folder are skipped; a name ending
     /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
-    /// then recorded. Folders above a file are not created: the folder entry must come first or the
-    /// folder must exist. A failure keeps what was extracted before it.
+    /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>). Folders above a file
+    /// are not created: the folder entry must come first or the folder must exist. A failure keeps what
+    /// was extracted before it.
     /// </summary>
     internal static void UnZip1()
     {
@@ -87,6 +88,7 @@ public class UnZipFloClass
             m_strException = "";
             if (!File.Exists(m_strTargetFile)) return;
             Directory.CreateDirectory(m_fileDir);
+            EnsurePackFileList();
             string root = Path.GetFullPath(m_fileDir);
             byte[] buffer = new byte[BufferSize];
             // Read through a buffer as large as the write buffer, for the same reason.
@@ -182,12 +184,34 @@ public class UnZipFloClass
         }
     }
 
+    /// <summary>
+    /// The file's fileList row, and its row among the packs that list it (fileList keeps only the pack that
+    /// wrote it last; deleting a pack must know the others). One transaction, so one commit per file as before.
+    /// </summary>
     private static void RecordFile(string path)
     {
         var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
         {
-            db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", m_nTermIdx, path, m_strFileName);
+            db.InTransaction(() =>
+            {
+                db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", m_nTermIdx, path, m_strFileName);
+                PackFiles.Record(db, m_nTermIdx, path, m_strFileName);
+            });
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    // Databases seeded before packFileList existed get it on their first extraction.
+    private static void EnsurePackFileList()
+    {
+        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        try
+        {
+            DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Lantern.Engine;
@@ -53,14 +52,14 @@ public class UpdataForServer
     }
 
     /// <summary>
-    /// Makes the HTTP client of the uploads: the platform's default credentials and a time-out of
-    /// 10,000 milliseconds for each request. (The client, not the request, carries both here.)
+    /// Makes the HTTP client of the uploads: a time-out of 10,000 milliseconds for each request (the client,
+    /// not the request, carries it here) and no credentials, so no authentication challenge of whatever
+    /// answers at the upload address is ever met with the device user's login.
     /// </summary>
-    public static HttpClient SetWebRequest()
-    {
-        var handler = new SocketsHttpHandler { Credentials = CredentialCache.DefaultCredentials };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(RequestTimeoutMs) };
-    }
+    public static HttpClient SetWebRequest() =>
+        new(CreateHandler()) { Timeout = TimeSpan.FromMilliseconds(RequestTimeoutMs) };
+
+    internal static SocketsHttpHandler CreateHandler() => new() { Credentials = null, PreAuthenticate = false };
 
     private void UploadScore()
     {
@@ -120,44 +119,55 @@ public class UpdataForServer
 
     /// <summary>
     /// The first 21 rows that can be sent, in table order. A row that is not JSON could never go into a
-    /// batch and would block the queue's head for good, so it is logged in full and dropped.
+    /// batch and would block the queue's head for good, so it is logged and set aside in table
+    /// UpdataListBroken; the rows read after it still make up the batch.
     /// </summary>
     private static List<string> CollectBatch()
     {
         var texts = new List<string>(BatchSize);
-        var broken = new List<string>();
-        bool brokenNull = false;
+        // Broken rows as their text, null standing for a row without text; each text once.
+        var broken = new List<string?>();
         var db = OpenDatabase();
         try
         {
             var rows = db.ExecuteQuery("select * from UpdataList");
             while (texts.Count < BatchSize && rows.Read())
             {
-                if (rows.IsDBNull(0))
-                {
-                    brokenNull = true;
-                    continue;
-                }
-                string text = rows.GetString(0);
-                if (IsJson(text)) texts.Add(text);
-                else broken.Add(text);
+                string? text = rows.IsDBNull(0) ? null : rows.GetString(0);
+                if (text != null && IsJson(text)) texts.Add(text);
+                else if (!broken.Contains(text)) broken.Add(text);
             }
-            foreach (string text in broken)
-            {
-                Debug.LogError("UploadScore = dropping a queued record that is not JSON: " + text);
-                db.ExecuteQuery("delete from UpdataList where JsonData = ?", text);
-            }
-            if (brokenNull)
-            {
-                Debug.LogError("UploadScore = dropping a queued record without text");
-                db.ExecuteQuery("delete from UpdataList where JsonData is null");
-            }
+            foreach (string? text in broken) SetAside(db, text);
         }
         finally
         {
             db.CloseSqlConnection();
         }
         return texts;
+    }
+
+    /// <summary>
+    /// Moves every UpdataList row whose text is <paramref name="text"/> (null: the rows without text) to
+    /// UpdataListBroken, in one transaction so that a crash or a record queued meanwhile can neither lose
+    /// nor double a row. A failure is logged and leaves the rows queued; the batch goes without them anyway.
+    /// </summary>
+    private static void SetAside(DateBase db, string? text)
+    {
+        Debug.LogError("UploadScore = setting aside a queued record that is not JSON: " + (text ?? "(no text)"));
+        try
+        {
+            DateBaseSchema.EnsureTable(db, DateBaseSchema.CreateUpdataListBroken);
+            db.InTransaction(() =>
+            {
+                // "is" matches a bound NULL as well as a text.
+                db.ExecuteQuery("insert into UpdataListBroken (JsonData) select JsonData from UpdataList where JsonData is ?", text);
+                db.ExecuteQuery("delete from UpdataList where JsonData is ?", text);
+            });
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("UploadScore = " + e);
+        }
     }
 
     private static bool IsJson(string text)

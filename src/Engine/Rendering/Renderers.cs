@@ -31,8 +31,8 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public enum TextAlignment { Left, Center, Right }
 
 /// <summary>
-/// Text in the scene: characters of <see cref="fontSize"/> pixels, drawn <see cref="characterSize"/> / 10 scene
-/// units per 10 pixels (so characterSize 1 and fontSize 100 make one-unit-high glyph cells), placed by its anchor.
+/// Text in the scene: a line is <see cref="fontSize"/> pixels high and each pixel is <see cref="characterSize"/> × 0.1
+/// scene units (so characterSize 1 and fontSize 10 make one-unit-high lines), placed by its anchor.
 /// </summary>
 public sealed class TextMesh : Renderer
 {
@@ -106,6 +106,12 @@ public static class TextMetrics
     {
         var f = CharWidth;
         if (f != null) return f(font, codePoint, fontSize);
+        return EstimateWidth(codePoint, fontSize);
+    }
+
+    /// <summary>The built-in estimate, used where no font file is at hand.</summary>
+    public static float EstimateWidth(int codePoint, int fontSize)
+    {
         // Estimate: CJK and full-width forms are square, Latin letters about half as wide.
         bool wide = codePoint >= 0x2E80 || (codePoint >= 0xF000 && codePoint <= 0xF8FF);
         return wide && !(codePoint >= 0xF000 && codePoint <= 0xF8FF) ? fontSize : fontSize * 0.55f;

@@ -46,6 +46,8 @@ public sealed class DateBaseTests : IDisposable
     [InlineData("fileList", "term,filePath,zipName", "filePath")]
     [InlineData("EmailList", "id,isRead,title,date,top,content", "id")]
     [InlineData("UpdataList", "JsonData", null)]
+    [InlineData("UpdataListBroken", "JsonData", null)]
+    [InlineData("packFileList", "term,filePath,zipName", "filePath")]
     public void Seed_tables_have_their_columns_in_order_and_only_the_stated_unique_key(string table, string columns, string? key)
     {
         // Readers take columns by position, and INSERT OR REPLACE only replaces on a declared unique key.

@@ -131,6 +131,27 @@ public sealed class UnZipFloClassTests : IDisposable
         Assert.Equal(["a.txt", "b.txt"], FilesUnder(_data));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_two_packs_share_is_recorded_once_for_each_pack_that_lists_it(bool seededWithoutPackFileList)
+    {
+        // fileList keeps only the last pack that wrote a shared file; deleting packs needs every one of them.
+        if (seededWithoutPackFileList) _db.Execute("drop table packFileList");
+        MakeZip(Entry("TK/", null), Entry("TK/bg.png"), Entry("a.txt"));
+        Extract("lesson11", 1);
+        MakeZip(Entry("TK/", null), Entry("TK/bg.png"));
+        Extract("lesson21", 2);
+        MakeZip(Entry("TK/", null), Entry("TK/bg.png"), Entry("a.txt"));
+        Extract("lesson11", 1);
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        string bg = Path.Combine(_data, "TK", "bg.png"), a = Path.Combine(_data, "a.txt");
+        Assert.Equal([(1L, bg, "lesson11"), (1L, a, "lesson11")], FileRows());
+        var owners = _db.Rows("packFileList").Select(r => ((long)r[0]!, (string)r[1]!, (string)r[2]!));
+        Assert.Equal([(1L, a, "lesson11"), (1L, bg, "lesson11"), (2L, bg, "lesson21")], owners.Order());
+    }
+
     [Fact]
     public void A_missing_archive_ends_at_once_as_a_success_with_no_files()
     {

@@ -164,18 +164,62 @@ public sealed class UpdataForServerTests : IDisposable
         Assert.Equal([Record(99)], Queued());
     }
 
-    [Fact]
-    public void A_queued_row_that_is_not_JSON_is_dropped_with_a_log_line_instead_of_blocking_the_queue()
+    private const string Broken = "{\"type\":\"broken\"";
+
+    /// <summary>A queue written as tokens: a number n is Record(n), "B" a cut-off record, "E" the empty text, "N" a row without text.</summary>
+    private static string?[] Queue(string tokens) => tokens.Split(' ').Select(t => t switch
     {
+        "B" => Broken,
+        "E" => "",
+        "N" => null,
+        _ => Record(int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)),
+    }).ToArray();
+
+    [Theory]
+    [InlineData("1 B 2", "1 2", "B", "", false)]
+    [InlineData("B B 1 B", "1", "B B B", "", false)]
+    [InlineData("N 1 E 2", "1 2", "N E", "", false)]
+    [InlineData("1 2 3 4 5 6 7 8 9 10 B 11 12 13 14 15 16 17 18 19 20 21 22", "1 2 3 4 5 6 7 8 9 10 11 12 13 14 15 16 17 18 19 20 21", "B", "22", false)]
+    [InlineData("1 B 2", "1 2", "B", "", true)]
+    public void A_queued_row_that_is_not_JSON_is_set_aside_not_deleted_and_the_other_rows_still_go(
+        string queued, string sent, string setAside, string left, bool seededWithoutSideTable)
+    {
+        // Catches the row blocking every batch for good, and the row being deleted (a lost record).
+        if (seededWithoutSideTable) _db.Execute("drop table UpdataListBroken");
+        foreach (string? text in Queue(queued)) _db.Execute("insert into UpdataList values (?)", text);
+
+        _queue.RunOnePass();
+
+        Assert.Equal(Queue(sent), Assert.Single(Batches()));
+        Assert.Equal(left.Length == 0 ? [] : Queue(left), Queued());
+        Assert.Equal(Queue(setAside), _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
+        Assert.Contains(Debug.Captured, l => l.Contains("not JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_set_aside_row_stays_aside_and_later_passes_send_without_it()
+    {
+        _queue.AddNewJsonData(Broken);
         _queue.AddNewJsonData(Record(1));
-        _queue.AddNewJsonData("{\"type\":\"broken\"");
+        _queue.RunOnePass();
         _queue.AddNewJsonData(Record(2));
 
         _queue.RunOnePass();
 
-        Assert.Equal([Record(1), Record(2)], Assert.Single(Batches()));
+        Assert.Equal([[Record(1)], [Record(2)]], Batches());
         Assert.Empty(Queued());
-        Assert.Contains(Debug.Captured, l => l.Contains("{\"type\":\"broken\"", StringComparison.Ordinal));
+        Assert.Equal([Broken], _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
+    }
+
+    [Fact]
+    public void The_upload_client_offers_no_credentials_and_times_out_after_10_seconds()
+    {
+        // Default credentials would hand the device user's login to any challenge at the upload address.
+        using var handler = UpdataForServer.CreateHandler();
+        Assert.Null(handler.Credentials);
+        Assert.False(handler.PreAuthenticate);
+        using var client = UpdataForServer.SetWebRequest();
+        Assert.Equal(TimeSpan.FromSeconds(10), client.Timeout);
     }
 
     [Fact]

@@ -1,0 +1,216 @@
+using RL = Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene into the window at the end of each frame, through the main camera (else the enabled camera of
+/// lowest depth): the camera's background colour, then every enabled renderer of an active object that lies
+/// between the camera's near and far planes, back to front by world z (the smaller z in front), ties by sorting
+/// order, then by creation. Each renderer kind has a <see cref="RendererDrawer"/>; register more with
+/// <see cref="Register"/>, and hand over components that are not scene renderers (UI graphics) with
+/// <see cref="AddSource"/>. Main thread only.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly Dictionary<Type, RendererDrawer?> _drawers = new();
+    private readonly HashSet<Type> _reportedMissing = new();
+    private readonly List<Item> _items = new();
+    private readonly TextureStore _textures = new();
+    private readonly TextRasterizer _text = new();
+    private readonly DrawContext _ctx;
+    private string? _capturePath;
+    private int _frames;
+    private bool _captureOk;
+
+    private readonly List<IDrawSource> _sources = new();
+    private readonly List<Component> _sourced = new();
+
+    private readonly record struct Item(Component Target, RendererDrawer Drawer, float Depth, int Order, int Index);
+
+    public RaylibRenderer()
+    {
+        _ctx = new DrawContext(_textures, _text);
+        Register(new SpriteDrawer());
+        Register(new TextMeshDrawer());
+    }
+
+    /// <summary>Adds or replaces the drawer of a renderer kind (and of its subclasses without a drawer of their own).</summary>
+    public void Register(RendererDrawer drawer)
+    {
+        // Forget what was inferred for subclasses, so they pick the new drawer up.
+        foreach (var k in _drawers.Where(kv => kv.Value == null || kv.Key != kv.Value.Kind).Select(kv => kv.Key).ToList()) _drawers.Remove(k);
+        _drawers[drawer.Kind] = drawer;
+        _reportedMissing.Clear();
+    }
+
+    /// <summary>Adds a source of components to draw besides the scene's renderers (see <see cref="IDrawSource"/>).</summary>
+    public void AddSource(IDrawSource source) => _sources.Add(source);
+
+    /// <summary>Components drawn in the last frame, in drawing order (tests).</summary>
+    public IReadOnlyList<Component> LastDrawn => _lastDrawn;
+    private readonly List<Component> _lastDrawn = new();
+
+    /// <summary>Quads sent to the GPU in the last frame.</summary>
+    public int LastQuadCount => _ctx.QuadCount;
+
+    /// <summary>Draw calls of the last frame (after grouping by texture).</summary>
+    public int LastDrawCalls => _ctx.DrawCalls;
+
+    /// <summary>Times new glyphs were added to a glyph atlas.</summary>
+    public int GlyphAtlasUpdates => _text.Updates;
+
+    /// <summary>Times a full glyph atlas was rebuilt from the glyphs in use.</summary>
+    public int GlyphAtlasRebuilds => _text.Rebuilds;
+
+    /// <summary>Side of the glyph atlas texture of a face (0 before its first text).</summary>
+    public int GlyphAtlasSize(FontFace face) => _text.AtlasSize(face);
+
+    /// <summary>GPU textures alive (tests of unloading).</summary>
+    public int LiveTextures => _textures.LiveCount;
+
+    /// <summary>Frees now the GPU copies of textures that have been garbage-collected (also done every 60 frames).</summary>
+    public int FreeCollectedTextures() => _textures.SweepCollected();
+
+    /// <summary>Shared texture pages alive.</summary>
+    public int TexturePages => _textures.PageCount;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (read back before the buffers swap).</summary>
+    public void CaptureNextFrame(string path) { _capturePath = path; _captureOk = false; }
+
+    /// <summary>True once the frame asked for by <see cref="CaptureNextFrame"/> has been saved.</summary>
+    public bool CaptureDone => _capturePath == null && _captureOk;
+
+    public void Render(Scene scene)
+    {
+        RL.Raylib.BeginDrawing();
+        DrawScene(scene);
+        if (_capturePath != null)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            _captureOk = SaveBackBuffer(_capturePath);
+            _capturePath = null;
+        }
+        RL.Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void DrawScene(Scene scene)
+    {
+        _textures.FreeReleased();
+        if (++_frames % 60 == 0) _textures.SweepCollected();
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        var cam = PickCamera(scene);
+        _ctx.Begin(cam, w, h);
+        _lastDrawn.Clear();
+        var bg = cam?.backgroundColor ?? Color.black;
+        RL.Raylib.ClearBackground(ToRl(bg));
+        if (cam == null) return;
+
+        _items.Clear();
+        var renderers = scene.renderers;
+        for (int i = 0; i < renderers.Count; i++) Consider(renderers[i], cam);
+        foreach (var source in _sources)
+        {
+            _sourced.Clear();
+            try { source.Collect(scene, _sourced); }
+            catch (Exception ex) { Debug.LogError($"{ex.GetType().Name} collecting from {source.GetType().Name}: {ex.Message}"); }
+            foreach (var c in _sourced) Consider(c, cam);
+        }
+        _items.Sort(static (a, b) =>
+        {
+            int c = b.Depth.CompareTo(a.Depth); // back (larger z) first
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Target, ctx), "preparing");
+        _text.CommitPending();
+
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
+        foreach (var it in _items)
+        {
+            _ctx.BeginItem();
+            Guard(it, static (x, ctx) => x.Drawer.Draw(x.Target, ctx), "drawing");
+            _ctx.EndItem();
+            _lastDrawn.Add(it.Target);
+        }
+        _ctx.Flush();
+        RL.Rlgl.DrawRenderBatchActive();
+        _text.EndFrame();
+        RL.Raylib.EndBlendMode();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Consider(Component r, Camera cam)
+    {
+        if (r.destroyed || r.destroyPending || r is Behaviour { enabledRaw: false } || !r.gameObject.activeInHierarchy) return;
+        var d = DrawerFor(r.GetType());
+        if (d == null) return;
+        float dist = _ctx.DepthOf(r.transform.position);
+        if (dist < cam.nearClipPlane || dist > cam.farClipPlane) return;
+        _items.Add(new Item(r, d, d.SortDepth(r), d.SortOrder(r), r.creationIndex));
+    }
+
+    private void Guard(in Item it, Action<Item, DrawContext> act, string what)
+    {
+        try { act(it, _ctx); }
+        catch (Exception ex)
+        {
+            Debug.LogError($"{ex.GetType().Name} {what} {it.Target.GetType().Name} of \"{it.Target.gameObject.name}\": {ex.Message}");
+        }
+    }
+
+    private static Camera? PickCamera(Scene scene)
+    {
+        Camera? best = null;
+        foreach (var c in scene.cameras)
+        {
+            if (c.destroyed || c.destroyPending || !c.isActiveAndEnabled) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            if (best == null || c.depth < best.depth) best = c;
+        }
+        return best;
+    }
+
+    private RendererDrawer? DrawerFor(Type t)
+    {
+        if (_drawers.TryGetValue(t, out var d)) return d;
+        for (var b = t.BaseType; b != null && d == null; b = b.BaseType)
+            if (_drawers.TryGetValue(b, out var bd) && bd != null && bd.Kind == b) d = bd;
+        _drawers[t] = d;
+        if (d == null && _reportedMissing.Add(t)) Debug.LogWarning($"the window build cannot draw {t.Name} yet");
+        return d;
+    }
+
+    internal static RL.Color ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+
+    private static bool SaveBackBuffer(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot {path}: {ex.Message}");
+            return false;
+        }
+        var img = RL.Raylib.LoadImageFromScreen();
+        // The window is opaque whatever the drawn alpha; keep the file opaque too.
+        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8);
+        bool ok = RL.Raylib.ExportImage(img, path);
+        RL.Raylib.UnloadImage(img);
+        if (!ok) Debug.LogError($"screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,139 @@
+using RL = Raylib_cs;
+
+namespace Lantern.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Lantern";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Whether to open the sound device.</summary>
+    public bool Sound { get; init; } = true;
+
+    /// <summary>Size and full screen from the settings "width", "height" and "fullscreen".</summary>
+    public static WindowOptions FromSettings() => new()
+    {
+        Width = Math.Max(160, Settings.GetInt("width", 1280)),
+        Height = Math.Max(120, Settings.GetInt("height", 720)),
+        Fullscreen = Settings.Get("fullscreen", "false").Trim().ToLowerInvariant() is "1" or "true" or "yes",
+    };
+}
+
+/// <summary>
+/// The engine in a desktop window: the frame loop on the wall clock, the window's pointer and keys, drawing,
+/// the sound device and full-screen video. One window per process at a time. The window library is never
+/// touched without a display (<see cref="DisplayAvailable"/>), so a machine without one cannot crash in it.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private bool _disposed;
+    private int _fps;
+
+    public Runtime Runtime { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibAudio Audio { get; }
+    public FfmpegVideoPlayer Video { get; }
+    public WindowOptions Options { get; }
+
+    /// <summary>True when an X11 or Wayland display is there to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window. <paramref name="input"/> replaces the window's own pointer and keys (scripted runs).</summary>
+    public WindowHost(WindowOptions options, ISceneSource? scenes, IPreferenceStore? preferences = null, IInputSource? input = null)
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display: DISPLAY is not set, so no window can be opened");
+        Options = options;
+        // The font lookup and the copy of the face out of its collection run while the window comes up.
+        FaceRaster.Prefetch();
+        FontLibrary.InstallMetrics();
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        // No multisampling: it multiplies the fill cost of software GL, and sprites carry their own soft edges.
+        if (options.Resizable) RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Escape is the app's back key, not a way out of the window.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetWindowMinSize(320, 180);
+        if (options.Fullscreen) RL.Raylib.ToggleFullscreen();
+        RL.Raylib.SetTargetFPS(options.TargetFps);
+        Application.targetFrameRate = _fps = options.TargetFps;
+
+        Renderer = new RaylibRenderer();
+        Audio = new RaylibAudio(options.Sound);
+        Video = new FfmpegVideoPlayer(Audio.DeviceReady);
+        FullScreenVideo.Player = Video;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new SystemClock(),
+            Input = input ?? new RaylibInput(),
+            Renderer = Renderer,
+            Audio = Audio,
+            Scenes = scenes,
+            Preferences = preferences ?? new MemoryPreferenceStore(),
+            ScreenWidth = RL.Raylib.GetScreenWidth(),
+            ScreenHeight = RL.Raylib.GetScreenHeight(),
+        });
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>True once the window's close button was pressed or the app quit.</summary>
+    public bool Closing => Runtime.HasQuit || RL.Raylib.WindowShouldClose();
+
+    /// <summary>Runs one frame and draws it (the loop holds it to the target frame rate).</summary>
+    public void Step()
+    {
+        Runtime.MakeCurrent();
+        if (RL.Raylib.IsWindowResized() || Screen.width != RL.Raylib.GetScreenWidth() || Screen.height != RL.Raylib.GetScreenHeight())
+            Screen.Set(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A script may ask for another frame rate; zero or less keeps the window's own.
+        if (Application.targetFrameRate != _fps)
+        {
+            _fps = Application.targetFrameRate;
+            RL.Raylib.SetTargetFPS(_fps > 0 ? _fps : Options.TargetFps);
+        }
+        Audio.Update();
+        Runtime.RunFrame();
+        Frames++;
+    }
+
+    public void Step(int frames) { for (int i = 0; i < frames && !Closing; i++) Step(); }
+
+    /// <summary>Runs frames until the window closes, the app quits or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!Closing && !(stop?.Invoke() ?? false)) Step();
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG; false (logged) when it could not be written.</summary>
+    public bool Screenshot(string path)
+    {
+        Renderer.CaptureNextFrame(path);
+        var s = Scene.Current;
+        if (s == null) return false;
+        // Draw the current state without running another frame of the game.
+        Renderer.Render(s);
+        return Renderer.CaptureDone;
+    }
+
+    /// <summary>Runs the quit callbacks (unless the app already quit), unloads the scene and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.MakeCurrent();
+        if (!Runtime.HasQuit) Runtime.RunQuit();
+        Runtime.Shutdown();
+        if (ReferenceEquals(FullScreenVideo.Player, Video)) FullScreenVideo.Player = null;
+        Renderer.Dispose();
+        Audio.Dispose();
+        RL.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Lantern.App.Desktop;
+using Lantern.Engine.Testing;
+
+namespace Lantern.Engine.Raylib.Tests;
+
+internal sealed class TapCounter : Script
+{
+    public static List<string> Seen = new();
+    protected internal override void OnMouseUpAsButton() => Seen.Add("tap " + gameObject.name);
+    protected internal override void Update() { if (gameObject.name == "Left" && Input.GetKeyDown(KeyCode.Escape)) Seen.Add("escape"); }
+}
+
+public sealed class DesktopTests
+{
+    [Theory]
+    [InlineData("--scene Start --frames 5 --screenshot a.png", "Start|5|a.png|", "")]
+    [InlineData("--server http://127.0.0.1:8080/ --dataPath /tmp/d --font Noto --platform android --size 800x600",
+        "|-1||", "server=http://127.0.0.1:8080/;dataPath=/tmp/d;font=Noto;platform=android;width=800;height=600")]
+    [InlineData("--width 1024 --height 768 --fullscreen --set appVersion=2.23 prefs=/tmp/p.json", "|-1||", "width=1024;height=768;fullscreen=true;appVersion=2.23;prefs=/tmp/p.json")]
+    public void The_command_line_gives_the_run_and_the_settings(string line, string run, string settings)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '));
+        Assert.Equal(run, $"{o.Scene}|{o.Frames}|{o.Screenshot}|{o.Script}");
+        Assert.Equal(settings, string.Join(';', o.SettingValues.Select(kv => kv.Key + "=" + kv.Value)));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames ten")]
+    [InlineData("--size 800")]
+    [InlineData("--size 10x10")]
+    [InlineData("--bogus")]
+    [InlineData("--set novalue")]
+    public void A_bad_command_line_is_a_message_not_a_crash(string line)
+    {
+        var ex = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void The_bench_option_takes_an_optional_length()
+    {
+        Assert.Equal(10, LaunchOptions.Parse(["--bench"]).BenchSeconds);
+        Assert.Equal(3.5, LaunchOptions.Parse(["--bench", "3.5", "--frames", "2"]).BenchSeconds);
+    }
+
+    [Fact]
+    public void Command_line_settings_win_over_the_settings_file()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("lantern-settings").FullName, "lantern.settings");
+        File.WriteAllText(file, "# deployment\nserver = http://files.example/\nwidth = 900\n");
+        try
+        {
+            LaunchOptions.Parse(["--settings", file, "--width", "700"]).ApplySettings();
+            Assert.Equal(("http://files.example/", 700), (Settings.Get("server"), Settings.GetInt("width", 0)));
+            Assert.Throws<FormatException>(() => LaunchOptions.Parse(["--settings", file + ".missing"]).ApplySettings());
+        }
+        finally { Settings.Clear(); }
+    }
+
+    [Theory]
+    [InlineData("wait", 1)]
+    [InlineData("wait -3", 1)]
+    [InlineData("tap", 1)]
+    [InlineData("# fine\nkey NoSuchKey", 2)]
+    [InlineData("wait 1\n\ndance", 3)]
+    public void A_script_line_that_cannot_be_read_is_reported_with_its_number(string text, int line)
+    {
+        var ex = Assert.Throws<FormatException>(() => TapScript.Parse(text, "s.txt"));
+        Assert.StartsWith($"s.txt:{line}:", ex.Message);
+    }
+
+    [Fact]
+    public void A_script_taps_objects_by_path_and_by_pixel_and_presses_keys()
+    {
+        TapCounter.Seen.Clear();
+        using var host = new SceneHost(width: 640, height: 360);
+        host.Start("taps", _ =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>().orthographicSize = 1.8f;
+            var panel = new GameObject("Panel");
+            foreach (var (name, x) in new[] { ("Left", -2f), ("Right", 2f) })
+            {
+                var b = new GameObject(name);
+                b.transform.SetParent(panel.transform, false);
+                b.transform.localPosition = new Vector3(x, 0, 0);
+                b.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
+                b.AddComponent<TapCounter>();
+            }
+        });
+        // "Right" is at window pixel (520, 180): two units right of the centre at 100 pixels a unit.
+        var script = TapScript.Parse("wait 2\ntap Panel/Left\ntap 520 180\nkey Escape\ntap 320 20  # nothing there\n");
+        int frames = 0;
+        while (script.BeforeFrame(host.Input, null)) { host.Step(); frames++; }
+        Assert.Equal(["tap Left", "tap Right", "escape"], TapCounter.Seen);
+        Assert.Equal(2 + 2 + 2 + 1 + 2, frames);
+    }
+
+    // ---- the executable ----
+
+    private static (int code, string output) RunApp(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Lantern.App.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--set");
+        psi.ArgumentList.Add("prefs=" + Path.Combine(Path.GetTempPath(), "lantern-test-prefs.json"));
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked()
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var (code, output) = RunApp(["--scene", "Demo"], noDisplay);
+        Assert.True(code == 2, output);
+        Assert.Contains("no display", output);
+        (code, output) = RunApp(["--scene", "Demo", "--frames", "5"], noDisplay);
+        Assert.True(code == 0, output);
+        Assert.Contains("ran 5 frames headless", output);
+        (code, output) = RunApp(["--scene", "NoSuchScene", "--frames", "5"], noDisplay);
+        Assert.True(code == 1, output);
+    }
+
+    [WindowFact]
+    public void The_app_opens_the_demo_scene_at_the_size_asked_and_saves_a_screenshot()
+    {
+        string png = Path.Combine(Machine.OutDir("screenshots"), "app-demo.png");
+        File.Delete(png);
+        var (code, output) = RunApp(["--size", "640x360", "--frames", "3", "--screenshot", png]);
+        Assert.True(code == 0, output);
+        Assert.Contains("opening \"Demo\"", output);
+        Assert.Contains("first frame drawn", output);
+        using var pic = new Picture(png);
+        Assert.Equal((640, 360), (pic.Width, pic.Height));
+        Assert.True(pic.Is(4, 4, 0xF4, 0xEE, 0xDC), $"the demo's background, not {pic.At(4, 4)}");
+        Assert.True(pic.DarkPixels(0, 0, 640, 360, 80) > 500, "the demo's text is missing");
+    }
+}

@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Lantern.Engine.Testing;
+
+namespace Lantern.Engine.Raylib.Tests;
+
+/// <summary>A scene controller that plays a video from its first Update, as the cartoon player does.</summary>
+internal sealed class VideoCaller : Script
+{
+    public static string Path = "";
+    public static VideoEnd? Result;
+    public static double Seconds;
+    public static float TimeBefore;
+    public static int UpdatesAfter;
+
+    protected internal override void Update()
+    {
+        if (Result != null) { UpdatesAfter++; return; }
+        TimeBefore = Time.time;
+        var sw = Stopwatch.StartNew();
+        Result = FullScreenVideo.Play("file://" + Path);
+        Seconds = sw.Elapsed.TotalSeconds;
+    }
+
+    public static void Reset(string path) { Path = path; Result = null; Seconds = 0; UpdatesAfter = 0; }
+}
+
+public sealed class VideoTests
+{
+    /// <summary>A minimal MP4: "ftyp", then "moov" holding an "mvhd" of the given version, time scale and duration.</summary>
+    private static string FakeMp4(int version, uint scale, ulong duration)
+    {
+        var mvhd = new byte[version == 1 ? 120 : 108];
+        BinaryPrimitives.WriteUInt32BigEndian(mvhd, (uint)mvhd.Length);
+        "mvhd"u8.CopyTo(mvhd.AsSpan(4));
+        mvhd[8] = (byte)version;
+        if (version == 1) { BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(28), scale); BinaryPrimitives.WriteUInt64BigEndian(mvhd.AsSpan(32), duration); }
+        else { BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(20), scale); BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(24), (uint)duration); }
+        var ftyp = new byte[16];
+        BinaryPrimitives.WriteUInt32BigEndian(ftyp, 16);
+        "ftypisom"u8.CopyTo(ftyp.AsSpan(4));
+        var moov = new byte[8 + mvhd.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(moov, (uint)moov.Length);
+        "moov"u8.CopyTo(moov.AsSpan(4));
+        mvhd.CopyTo(moov, 8);
+        string path = System.IO.Path.Combine(Directory.CreateTempSubdirectory("lantern-mp4").FullName, "Move.mp4");
+        File.WriteAllBytes(path, [.. ftyp, .. moov]);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(0, 1000u, 3500ul, 3.5)]
+    [InlineData(1, 90000u, 900000ul, 10.0)]
+    public void The_duration_is_read_from_the_movie_header(int version, uint scale, ulong duration, double seconds)
+    {
+        Assert.True(Mp4Info.TryReadDuration(FakeMp4(version, scale, duration), out double got));
+        Assert.Equal(seconds, got, 6);
+    }
+
+    [Fact]
+    public void Headless_playback_keeps_time_for_the_file_and_the_scene_goes_on()
+    {
+        string file = FakeMp4(0, 600, 1500); // 2.5 s
+        VideoCaller.Reset(file);
+        using var host = new SceneHost();
+        host.Start("video", _ => new GameObject("player").AddComponent<VideoCaller>());
+        host.Step(3);
+        Assert.Equal(VideoEnd.Finished, VideoCaller.Result);
+        Assert.Equal([file], FullScreenVideo.Played);
+        // Three 20 ms steps and the 2.5 s the player kept.
+        Assert.Equal(0.02f, VideoCaller.TimeBefore, 4);
+        Assert.Equal(2560, host.Runtime.Options.Clock.NowMs);
+        Assert.Equal(2, VideoCaller.UpdatesAfter);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_at_once_with_a_logged_error_and_no_time_passes()
+    {
+        VideoCaller.Reset("/nonexistent/MovieAssets/Move.mp4");
+        using var host = new SceneHost();
+        host.Start("video", _ => new GameObject("player").AddComponent<VideoCaller>());
+        host.Step(2);
+        Assert.Equal(VideoEnd.Failed, VideoCaller.Result);
+        Assert.Equal(40, host.Runtime.Options.Clock.NowMs);
+        Assert.Contains(host.Log, l => l.StartsWith("E ", StringComparison.Ordinal) && l.Contains("Move.mp4"));
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_window_player_logs_why_and_returns()
+    {
+        string file = FakeMp4(0, 1000, 1000);
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        Debug.Capture = true;
+        Debug.ClearCaptured();
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", Directory.CreateTempSubdirectory("lantern-nopath").FullName);
+            Assert.Equal(VideoEnd.Failed, new FfmpegVideoPlayer(sound: false).Play(file, Color.black));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Debug.Capture = false;
+        }
+        Assert.Contains(Debug.Captured, l => l.StartsWith("E ", StringComparison.Ordinal) && l.Contains("ffmpeg is not installed"));
+    }
+
+    [VideoFact]
+    public void A_generated_mp4_plays_through_ffmpeg_with_frames_arriving_and_the_call_returns_at_its_end()
+    {
+        string file = Machine.MakeVideo("two seconds 动画.mp4", 2, 320, 240, 25, sound: true); // a blank and Chinese in the name
+        Assert.True(Mp4Info.TryReadDuration(file, out double duration));
+        Assert.InRange(duration, 1.95, 2.1);
+        VideoCaller.Reset(file);
+        using var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Sound = true }, null);
+        host.Runtime.LoadScene("video", _ =>
+        {
+            Windows.Camera();
+            new GameObject("player").AddComponent<VideoCaller>();
+        });
+        host.Step(3);
+        Assert.Equal(VideoEnd.Finished, VideoCaller.Result);
+        Assert.InRange(VideoCaller.Seconds, 1.9, 4.0);
+        var stats = host.Video.LastStats!;
+        Assert.Equal((320, 240), (stats.Width, stats.Height));
+        Assert.InRange(stats.FramesDecoded, 49, 51);
+        // Late frames are dropped by design; on a loaded test machine many may be. Showing at least half proves the
+        // picture path works; the real-time figure is measured by the benchmark, not here.
+        Assert.True(stats.FramesShown >= 25, $"only {stats.FramesShown} of {stats.FramesDecoded} frames were shown");
+        Assert.Equal(host.Audio.DeviceReady, stats.HadSound); // the sound pipe runs wherever a device is
+        // The scene went on after the call, and the game clock counted the playback.
+        Assert.Equal(2, VideoCaller.UpdatesAfter);
+        Assert.True(Time.time - VideoCaller.TimeBefore >= 1.9f, $"game time moved only {Time.time - VideoCaller.TimeBefore} s");
+    }
+}

@@ -1,0 +1,289 @@
+using System.Buffers.Binary;
+
+namespace Lantern.Engine.Raylib.Tests;
+
+internal sealed class QuitRecorder : Script
+{
+    public static int Quits;
+    protected internal override void OnApplicationQuit() => Quits++;
+}
+
+/// <summary>A renderer kind the window build does not know: drawn through a registered drawer.</summary>
+internal sealed class Marker : Renderer
+{
+    public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
+}
+
+internal sealed class Unknown : Renderer
+{
+    public override (Vector3 center, Vector3 size) LocalBounds => (Vector3.zero, Vector3.one);
+}
+
+/// <summary>Not a renderer at all (as UI graphics are not): reaches the renderer through a draw source.</summary>
+internal sealed class Badge : Behaviour { }
+
+internal sealed class BadgeSource : IDrawSource
+{
+    public void Collect(Scene scene, List<Component> into)
+    {
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.GetComponent<Badge>() is { } b) into.Add(b);
+    }
+}
+
+internal sealed class BadgeDrawer : RendererDrawer<Badge>
+{
+    protected override void Draw(Badge c, DrawContext ctx) { }
+}
+
+/// <summary>Draws a marker as a red square clipped to the left half of the window (as a scroll view clips its content).</summary>
+internal sealed class ClippedDrawer : RendererDrawer<Marker>
+{
+    private static readonly Texture2D Halves = MakeHalves();
+
+    private static Texture2D MakeHalves()
+    {
+        var t = Texture2D.Solid("halves", 100, 50, Color.clear);
+        for (int i = 0; i < t.Pixels!.Length; i++) t.Pixels[i] = i % 100 < 50 ? new Color(1, 0, 0, 1) : new Color(0, 0, 1, 1);
+        return t;
+    }
+
+    protected override void Draw(Marker r, DrawContext ctx)
+    {
+        ctx.PushClip(0, 0, ctx.ScreenWidth / 2f, ctx.ScreenHeight);
+        ctx.DrawTexture(Halves, new Rect(0, 0, 100, 50), ctx.PlacementOf(r.transform), -1, -0.5f, 1, 0.5f, Color.white);
+        ctx.PopClip();
+    }
+}
+
+internal sealed class MarkerDrawer : RendererDrawer<Marker>
+{
+    public readonly List<string> Calls = new();
+    private static readonly Texture2D White = Texture2D.Solid("white", 4, 4, Color.white);
+
+    protected override void Prepare(Marker r, DrawContext ctx) => Calls.Add("prepare " + r.gameObject.name);
+
+    protected override void Draw(Marker r, DrawContext ctx)
+    {
+        Calls.Add("draw " + r.gameObject.name);
+        ctx.DrawTexture(White, new Rect(0, 0, 4, 4), ctx.PlacementOf(r.transform), -0.5f, -0.5f, 0.5f, 0.5f, new Color(0, 0, 0, 1));
+    }
+}
+
+public sealed class WindowHostTests
+{
+    [WindowFact]
+    public void Closing_the_window_runs_every_quit_callback_once()
+    {
+        QuitRecorder.Quits = 0;
+        var host = Windows.Open();
+        host.Runtime.LoadScene("quit", _ =>
+        {
+            new GameObject("a").AddComponent<QuitRecorder>();
+            new GameObject("b").AddComponent<QuitRecorder>();
+        });
+        host.Step();
+        host.Dispose();
+        host.Dispose();
+        Assert.Equal(2, QuitRecorder.Quits);
+    }
+
+    [WindowFact]
+    public void The_loop_is_held_to_sixty_frames_a_second_and_a_resized_window_resizes_the_screen()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, Sound = false }, null);
+        host.Runtime.LoadScene("pace", _ =>
+        {
+            Windows.Camera();
+            Windows.Sprite("red", Texture2D.Solid("red", 100, 100, new Color(1, 0, 0, 1)), new Vector3(1, 0, 0));
+        });
+        host.Step();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(30);
+        Assert.True(sw.Elapsed.TotalSeconds >= 0.45, $"30 frames took only {sw.Elapsed.TotalSeconds:F3} s");
+
+        Raylib_cs.Raylib.SetWindowSize(480, 270);
+        for (int i = 0; i < 10 && Screen.width != 480; i++) host.Step();
+        Assert.Equal((480, 270), (Screen.width, Screen.height));
+        // The view keeps its height in units: 75 pixels a unit now, the sprite one unit right of the centre.
+        string png = Path.Combine(Machine.OutDir("screenshots"), "resized.png");
+        host.Renderer.CaptureNextFrame(png);
+        host.Step();
+        using var pic = new Picture(png);
+        Assert.Equal((480, 270), (pic.Width, pic.Height));
+        Assert.True(pic.Is(240 + 75, 135, 255, 0, 0) && pic.Is(240 + 75 + 34, 135, 255, 0, 0), "the sprite where the smaller view puts it");
+        Assert.True(pic.Is(240 + 75 + 42, 135, 255, 255, 255), $"right of the sprite: {pic.At(357, 135)}");
+        var ray = Camera.main!.ScreenPointToRay(new Vector3(240 + 75, 135, 0));
+        Assert.Equal(1f, ray.origin.x, 2);
+    }
+
+    [WindowFact]
+    public void A_clip_cuts_quads_at_its_edge_with_their_texture_in_step()
+    {
+        string png = Path.Combine(Machine.OutDir("screenshots"), "clip.png");
+        using (var host = Windows.Open())
+        {
+            host.Renderer.Register(new ClippedDrawer());
+            host.Runtime.LoadScene("clip", _ =>
+            {
+                Windows.Camera();
+                new GameObject("clipped").AddComponent<Marker>(); // two units wide at the centre: x 220..420
+            });
+            host.Renderer.CaptureNextFrame(png);
+            host.Step();
+        }
+        using var pic = new Picture(png);
+        // Left half red up to the window's centre; the blue half lies past the clip; the red half is not squeezed.
+        Assert.True(pic.Is(225, 180, 255, 0, 0) && pic.Is(315, 180, 255, 0, 0), $"{pic.At(225, 180)} {pic.At(315, 180)}");
+        Assert.True(pic.Is(330, 180, 255, 255, 255) && pic.Is(400, 180, 255, 255, 255), $"past the clip: {pic.At(330, 180)} {pic.At(400, 180)}");
+    }
+
+    [WindowFact]
+    public void Registered_drawers_and_draw_sources_draw_in_z_order_and_an_unknown_kind_is_skipped_with_one_warning()
+    {
+        using var host = Windows.Open();
+        var drawer = new MarkerDrawer();
+        host.Renderer.Register(drawer);
+        host.Renderer.Register(new BadgeDrawer());
+        host.Renderer.AddSource(new BadgeSource());
+        host.Runtime.LoadScene("kinds", _ =>
+        {
+            Windows.Camera();
+            new GameObject("front marker") { transform = { position = new Vector3(0, 0, 1) } }.AddComponent<Marker>();
+            Windows.Sprite("sprite", Texture2D.Solid("s", 8, 8, Color.white), new Vector3(0, 0, 2));
+            new GameObject("back marker") { transform = { position = new Vector3(0, 0, 3) } }.AddComponent<Marker>();
+            new GameObject("unknown").AddComponent<Unknown>();
+            new GameObject("badge") { transform = { position = new Vector3(0, 0, 2.5f) } }.AddComponent<Badge>();
+            var off = new GameObject("hidden badge");
+            off.AddComponent<Badge>().enabled = false;
+        });
+        host.Step();
+        host.Step();
+        Assert.Equal(["back marker", "badge", "sprite", "front marker"], host.Renderer.LastDrawn.Select(r => r.gameObject.name).ToArray());
+        Assert.Equal(["prepare back marker", "prepare front marker", "draw back marker", "draw front marker"], drawer.Calls.Take(4).ToArray());
+        Assert.Single(Debug.Captured, l => l.Contains("cannot draw Unknown"));
+    }
+
+    [WindowFact]
+    public void A_texture_nothing_uses_is_freed_on_unload_and_uploaded_again_when_drawn_again()
+    {
+        string assets = Directory.CreateTempSubdirectory("lantern-assets").FullName;
+        Directory.CreateDirectory(Path.Combine(assets, "resources", "pics"));
+        Machine.Ffmpeg("-f", "lavfi", "-i", "color=c=0x00FF00:s=64x32", "-frames:v", "1", Path.Combine(assets, "resources", "pics", "green.jpg"));
+        var scenes = AssetsFolder.Use(assets);
+        using var host = Windows.Open(scenes: scenes);
+        SpriteRenderer sr = null!;
+        host.Runtime.LoadScene("textures", _ =>
+        {
+            Windows.Camera();
+            sr = new GameObject("pic").AddComponent<SpriteRenderer>();
+            sr.sprite = Resources.Load<Sprite>("pics/green");
+        });
+        Assert.Equal((64, 32, "green"), (sr.sprite!.texture.width, sr.sprite.texture.height, sr.sprite.name));
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        var keep = sr.sprite;
+        Resources.UnloadUnusedAssets(); // still shown: kept
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        sr.sprite = null;
+        Resources.UnloadUnusedAssets();
+        host.Step();
+        Assert.Equal(0, host.Renderer.LiveTextures);
+        sr.sprite = keep;
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ShowPicture(string name)
+    {
+        var sr = new GameObject(name).AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(Texture2D.FromEncoded(name, File.ReadAllBytes(Path.Combine(Machine.OutDir("screenshots"), "red.png")))!);
+    }
+
+    [WindowFact]
+    public void A_picture_loaded_at_run_time_and_dropped_has_its_copy_freed_once_collected()
+    {
+        Machine.Ffmpeg("-f", "lavfi", "-i", "color=c=0xFF0000:s=100x100", "-frames:v", "1", Path.Combine(Machine.OutDir("screenshots"), "red.png"));
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("dropped", _ => { Windows.Camera(); ShowPicture("picture"); });
+        host.Step();
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        DestroyByName("picture");
+        host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(1, host.Renderer.FreeCollectedTextures());
+        Assert.Equal(0, host.Renderer.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DestroyByName(string name) => EngineObject.Destroy(GameObject.Find(name)!);
+
+    private static byte[] Wav(double seconds)
+    {
+        int samples = (int)(8000 * seconds);
+        var b = new byte[44 + samples * 2];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), 16000);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), samples * 2);
+        for (int i = 0; i < samples; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + 2 * i), (short)(Math.Sin(i * 0.35) * 8000));
+        return b;
+    }
+
+    [WindowFact]
+    public void Audio_sources_keep_their_states_in_the_window_build_with_or_without_a_sound_device()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);
+        AudioSource src = null!;
+        host.Runtime.LoadScene("audio", _ =>
+        {
+            src = new GameObject("sound").AddComponent<AudioSource>();
+            src.clip = AudioClip.FromEncoded("beep", Wav(0.3));
+        });
+        Assert.Equal(0.3f, src.clip!.length, 3);
+        // With a device the stream follows the source; without one nothing sounds and the source still keeps time.
+        int Sounding() => host.Audio.DeviceReady ? 1 : 0;
+        src.PlayDelayed(0.1f);
+        host.Step();
+        Assert.True(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount); // the delay has not passed yet
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 2) host.Step();
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
+        src.Pause();
+        host.Step();
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount);
+        src.UnPause();
+        host.Step();
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (src.isPlaying && until.Elapsed.TotalSeconds < 3) host.Step();
+        Assert.False(src.isPlaying);
+        Assert.InRange(until.Elapsed.TotalSeconds, 0.05, 2.5);
+        host.Step();
+        Assert.Equal(0, host.Audio.PlayingCount);
+        src.loop = true;
+        src.Play();
+        host.Step();
+        src.volume = 0.5f;
+        host.Step();
+        Assert.True(src.isPlaying);
+        Assert.Equal(Sounding(), host.Audio.PlayingCount);
+        src.Stop();
+        host.Step();
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, host.Audio.PlayingCount);
+    }
+}
