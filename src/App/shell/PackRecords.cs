@@ -92,9 +92,10 @@ public static class PackRecords
         name.Length == 5 && name.StartsWith("test", StringComparison.Ordinal) && name[4] is >= '1' and <= '6' ? name[4] - '1' : -1;
 
     /// <summary>
-    /// The files a delete run of volume <paramref name="term"/> removes, appended in the order the database
-    /// returns them: each file path with the pack that put it there. Base-pack files are left out unless
-    /// <paramref name="withBasePacks"/>. This is the one place that decides which files a delete run may touch.
+    /// The delete list of volume <paramref name="term"/>, appended in the order the database returns it: each
+    /// fileList path with the pack that put it there. Base-pack files are left out unless
+    /// <paramref name="withBasePacks"/>. Which of these files may really go is decided by
+    /// <see cref="FilesAllowedToDelete"/> when the run starts.
     /// </summary>
     public static void SelectFilesToDelete(int term, bool withBasePacks, List<string> paths, List<string> packs)
     {
@@ -121,13 +122,42 @@ public static class PackRecords
     }
 
     /// <summary>
-    /// The body of a delete run (run on its own thread): for each entry in order, <paramref name="progress"/>
-    /// gets its index, its fileList row is deleted, the first time its pack is met that pack's VerList row is
-    /// set to not installed, and the file is deleted if it exists. Folders stay. A failing entry is logged and
-    /// the run goes on with the next, so the run always ends; the count of failed entries is returned.
+    /// The one place that decides which files of a delete run's packs may be removed: those that no installed
+    /// pack outside <paramref name="packs"/> still lists (the dialogue pictures under "TK/" are shared).
+    /// </summary>
+    public static HashSet<string> FilesAllowedToDelete(IEnumerable<string> packs)
+    {
+        var db = Open();
+        try
+        {
+            return new HashSet<string>(PackFiles.FilesToDelete(db, packs), StringComparer.Ordinal);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>
+    /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
+    /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
+    /// index, and an allowed entry loses its fileList row and its file (if it exists); the first time a pack is
+    /// met its VerList row is set to not installed. Folders stay. Last, the packs' shared-file records are
+    /// dropped. A failing entry is logged and the run goes on with the next, so the run always ends; the count of
+    /// failed entries is returned. A failure to decide what may go deletes nothing.
     /// </summary>
     public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress)
     {
+        HashSet<string> allowed;
+        try
+        {
+            allowed = FilesAllowedToDelete(packs);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("delete run: cannot tell which files may go, none deleted: " + e.Message);
+            return paths.Count;
+        }
         var reset = new HashSet<string>(StringComparer.Ordinal);
         int failed = 0;
         for (int k = 0; k < paths.Count; k++)
@@ -135,15 +165,34 @@ public static class PackRecords
             progress(k);
             try
             {
-                Execute("delete from fileList where filePath = ?", paths[k]);
+                if (allowed.Contains(paths[k]))
+                {
+                    Execute("delete from fileList where filePath = ?", paths[k]);
+                    if (File.Exists(paths[k])) File.Delete(paths[k]);
+                }
                 if (reset.Add(packs[k])) Execute("update VerList set download = 0 where name = ?", packs[k]);
-                if (File.Exists(paths[k])) File.Delete(paths[k]);
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 failed++;
                 Debug.LogError("delete of " + paths[k] + " failed: " + e.Message);
             }
+        }
+        try
+        {
+            var db = Open();
+            try
+            {
+                PackFiles.Forget(db, reset);
+            }
+            finally
+            {
+                db.CloseSqlConnection();
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("delete run: shared-file records of " + string.Join(", ", reset) + " kept: " + e.Message);
         }
         return failed;
     }
