@@ -37,6 +37,9 @@ public sealed partial class PackFlow
     // be closing the archive a new one opens, so every start waits for this one's thread to end.
     private static DownLoad? s_lastAttempt;
 
+    /// <summary>Makes the transfer object of each attempt; tests put in one over their own HTTP handler.</summary>
+    internal static Func<DownLoad> NewAttempt = static () => new DownLoad();
+
     private readonly IPackFlowScreen screen;
     private readonly List<Deferred> queue = new();
     private Thread? checker;
@@ -128,7 +131,7 @@ public sealed partial class PackFlow
             End(true, KX_WordSources.strDownloadSuccess);
             return;
         }
-        dl = new DownLoad();
+        dl = NewAttempt();
         phase = PackFlowPhase.Downloading;
         StartAttempt(deleteFirst: !policy.ContinuesArchiveAtStart);
     }
@@ -228,7 +231,7 @@ public sealed partial class PackFlow
 
     private void Restart()
     {
-        dl = new DownLoad();
+        dl = NewAttempt();
         phase = PackFlowPhase.Downloading;
         StartAttempt(deleteFirst: false);
         screen.Restarted(this);
