@@ -289,7 +289,8 @@ public sealed partial class PackFlow
         int result = checkResult;
         if (result == 0) return;
         checker = null;
-        if (result == 1)
+        // Looked at again here: the unpacking would take a vanished archive for a pack with no files.
+        if (result == 1 && File.Exists(CurrentArchive))
         {
             screen.Downloaded(this);
             UnZipFloClass.unZipFile(CurrentArchive, KX_StandScript.GetApplicationDataPath(), alNameList[0], nTerm);

@@ -122,7 +122,7 @@ internal sealed class ShellFixture : IDisposable
     }
 
     /// <summary>The download state of a pack's VerList row.</summary>
-    public long State(string pack) => (long)Rows("select download from VerList where name = ?", pack).Single()[0]!;
+    public int State(string pack) => (int)(long)Rows("select download from VerList where name = ?", pack).Single()[0]!;
 
     /// <summary>The queued record texts, oldest first.</summary>
     public List<string> Records() => Rows("select JsonData from UpdataList").Select(r => (string)r[0]!).ToList();
