@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -25,7 +24,7 @@ public enum PackFlowPhase
 /// calling <see cref="Step"/> once per frame and shows its progress through <see cref="IPackFlowScreen"/>;
 /// how its copy differs is its <see cref="PackFlowPolicy"/>. Main thread only.
 /// </summary>
-public sealed partial class PackFlow
+public sealed class PackFlow
 {
     /// <summary>Seconds without a rise of the percent after which an attempt counts as stalled.</summary>
     public const float StallSeconds = 30.0f;
@@ -38,7 +37,7 @@ public sealed partial class PackFlow
     private static DownLoad? s_lastAttempt;
 
     /// <summary>Makes the transfer object of each attempt; tests put in one over their own HTTP handler.</summary>
-    internal static Func<DownLoad> NewAttempt = static () => new DownLoad();
+    internal static Func<DownLoad>? NewAttempt;
 
     private readonly IPackFlowScreen screen;
     private readonly List<Deferred> queue = new();
@@ -98,10 +97,15 @@ public sealed partial class PackFlow
     /// A pack name that may become a file name in the data folder: letters, digits, '.', '_' and '-', starting
     /// with a letter or digit, without "..". Names come from the server's pack list.
     /// </summary>
-    public static bool IsPlainPackName(string? name) => name != null && PlainName().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
-
-    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*$")]
-    private static partial Regex PlainName();
+    public static bool IsPlainPackName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !char.IsAsciiLetterOrDigit(name[0]) || name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '-')) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Starts a download run (F2) of volume <paramref name="term"/> over the given pending list, which the flow
@@ -131,7 +135,7 @@ public sealed partial class PackFlow
             End(true, KX_WordSources.strDownloadSuccess);
             return;
         }
-        dl = NewAttempt();
+        dl = NewAttempt?.Invoke() ?? new DownLoad();
         phase = PackFlowPhase.Downloading;
         StartAttempt(deleteFirst: !policy.ContinuesArchiveAtStart);
     }
@@ -231,7 +235,7 @@ public sealed partial class PackFlow
 
     private void Restart()
     {
-        dl = NewAttempt();
+        dl = NewAttempt?.Invoke() ?? new DownLoad();
         phase = PackFlowPhase.Downloading;
         StartAttempt(deleteFirst: false);
         screen.Restarted(this);

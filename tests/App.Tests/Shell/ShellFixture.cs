@@ -60,6 +60,7 @@ internal sealed class ShellFixture : IDisposable
         UnZipFloClass.goWaitting = null;
         DownLoad.m_strException = "";
         HostActivity.Current = new DesktopHostActivity();
+        PackFlow.NewAttempt = null;
     }
 
     /// <summary>Marks the privacy consent as given, so the menu starts idle.</summary>
