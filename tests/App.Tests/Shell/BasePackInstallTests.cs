@@ -8,7 +8,7 @@ namespace Lantern.App.Tests.Shell;
 [Collection("AppStatics")]
 public sealed class BasePackInstallTests
 {
-    private static readonly byte[] Volume3 = PackServer.Zip(("test3/paper.json", "{\"a\":1}"), ("TK/tk1.png", "png"));
+    private static readonly byte[] Volume3 = Packs.Zip(("test3/paper.json", "{\"a\":1}"), ("TK/tk1.png", "png"));
 
     private static void Rows(ShellFixture f, string address, string md5 = "")
     {
@@ -36,7 +36,7 @@ public sealed class BasePackInstallTests
     {
         using var server = new PackServer();
         using var f = new ShellFixture().Consented();
-        Rows(f, server.Add("test3", Volume3), PackServer.Md5(Volume3));
+        Rows(f, server.Add("test3", Volume3), Packs.Md5(Volume3));
         StartMenuTests.Open(f);
         f.Host.FrameSleepMs = 2;
         Install(f);
@@ -94,7 +94,7 @@ public sealed class BasePackInstallTests
                 case Fault.Stall: server.StallAfter = 20_000; break;
                 case Fault.FullDisk: PackFlow.NewAttempt = () => new DownLoad(new FullDiskHandler(content.Length), () => Environment.TickCount64); break;
             }
-            Rows(f, server.Url, fault == Fault.Md5Mismatch ? PackServer.Md5(Volume3) : "");
+            Rows(f, server.Url, fault == Fault.Md5Mismatch ? Packs.Md5(Volume3) : "");
             StartMenuTests.Open(f);
             f.Host.FrameSleepMs = 1;
             Install(f);

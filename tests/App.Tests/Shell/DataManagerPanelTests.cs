@@ -64,9 +64,9 @@ public sealed class DataManagerPanelTests
     {
         using var server = new PackServer();
         using var f = new ShellFixture().Consented();
-        f.Pack("test1", 0, -1, 0, server.Add("test1", PackServer.Zip(("test1/t.json", "t"))));
-        f.Pack("lesson11", 0, 1, 0, server.Add("lesson11", PackServer.Zip(("lesson11/a.json", "a"))));
-        f.Pack("exercise11", 0, 1, 2, server.Add("exercise11", PackServer.Zip(("exercise11/b.json", "b"))));
+        f.Pack("test1", 0, -1, 0, server.Add("test1", Packs.Zip(("test1/t.json", "t"))));
+        f.Pack("lesson11", 0, 1, 0, server.Add("lesson11", Packs.Zip(("lesson11/a.json", "a"))));
+        f.Pack("exercise11", 0, 1, 2, server.Add("exercise11", Packs.Zip(("exercise11/b.json", "b"))));
         f.Pack("key11", 0, 1, 1, server.Url("key11"));
         f.Pack("lesson21", 1, 1, 0, server.Url("lesson21"));
         OpenPanel(f);
@@ -139,7 +139,7 @@ public sealed class DataManagerPanelTests
     {
         var noise = new byte[150_000];
         new Random(3).NextBytes(noise);
-        var content = PackServer.Zip(("lesson100/a.mp3", noise));
+        var content = Packs.Zip(("lesson100/a.mp3", noise));
         using var server = new FaultServer(content) { StallAfter = 50_000 };
         using var f = new ShellFixture().Consented();
         Pending(f, 1, _ => server.Url);

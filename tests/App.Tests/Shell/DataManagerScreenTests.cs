@@ -48,9 +48,9 @@ public sealed class DataManagerScreenTests
         using var server = new PackServer();
         using var f = new ShellFixture();
         HostActivity.Current = new FakeHostActivity { WriteState = 1 };
-        f.Pack("test2", 1, -1, 0, server.Add("test2", PackServer.Zip(("test2/t.json", "t"))));
-        f.Pack("lesson21", 1, 1, 0, server.Add("lesson21", PackServer.Zip(("lesson21/a.json", "a"))));
-        f.Pack("key21", 1, 1, 2, server.Add("key21", PackServer.Zip(("key21/k.json", "k"))));
+        f.Pack("test2", 1, -1, 0, server.Add("test2", Packs.Zip(("test2/t.json", "t"))));
+        f.Pack("lesson21", 1, 1, 0, server.Add("lesson21", Packs.Zip(("lesson21/a.json", "a"))));
+        f.Pack("key21", 1, 1, 2, server.Add("key21", Packs.Zip(("key21/k.json", "k"))));
         var screen = Open(f);
         var counters = new List<string>();
         f.Host.Watch("counter", () =>
@@ -128,7 +128,7 @@ public sealed class DataManagerScreenTests
         using var server = new PackServer();
         using var f = new ShellFixture();
         HostActivity.Current = new FakeHostActivity { WriteState = 1 };
-        f.Pack("lesson21", 1, 1, 0, server.Add("lesson21", PackServer.Zip(("lesson21/a.json", "a"))));
+        f.Pack("lesson21", 1, 1, 0, server.Add("lesson21", Packs.Zip(("lesson21/a.json", "a"))));
         Directory.CreateDirectory(f.Folder + "/lesson21");
         File.CreateSymbolicLink(f.Folder + "/lesson21/.a.json.unzip", "/dev/full");
         var screen = Open(f);
