@@ -194,6 +194,7 @@ public sealed class KX_DataManagerScript : Script
                 if (as00.Length > 1 && as00[1].isPlaying) break;
                 UsageRecords.Queue(UsageRecords.Make("DataManagerClose", "DataManagerTime"));
                 SceneManager.LoadScene("KX_StartMenu");
+                // Asked once: the start menu replaces this scene at the end of the frame.
                 nCase = -200;
                 break;
         }

@@ -383,7 +383,7 @@ public sealed partial class KX_StartMenuScript : Script
             case -7:
                 if (ClickPlaying()) break;
                 InitLesson();
-                SceneManager.LoadScene(MainMenuScene);
+                LoadOrStay(MainMenuScene);
                 break;
             case -10:
                 if (ClickPlaying()) break;
@@ -392,9 +392,21 @@ public sealed partial class KX_StartMenuScript : Script
             case -11:
                 if (ClickPlaying()) break;
                 UsageRecords.Queue(UsageRecords.Make("mailStart", "mailTime"));
-                SceneManager.LoadScene(MailScene);
+                LoadOrStay(MailScene);
                 break;
         }
+    }
+
+    /// <summary>Loads the next screen; one that this build does not have yet is logged and the menu stays idle.</summary>
+    private static void LoadOrStay(string scene)
+    {
+        if (SceneManager.Exists(scene))
+        {
+            SceneManager.LoadScene(scene);
+            return;
+        }
+        Debug.LogError("scene \"" + scene + "\" does not exist; the start menu stays");
+        nCase = 1;
     }
 
     private bool Tapped(string name) => KX_StandScript.IsUpBtn(Go(name)) == 2;

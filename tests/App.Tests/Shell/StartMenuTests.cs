@@ -108,6 +108,10 @@ public sealed class StartMenuTests
         f.Host.Tap("Canvas/chin0");
         Assert.Equal(-7, KX_StartMenuScript.nCase);
         f.Host.StepUntil(() => f.Host.Log.Any(l => l.Contains("KX_MainMenu")), 200, "the volume menu is asked for");
+        // This build has no volume menu yet: the start menu says so and stays.
+        f.Host.Step(3);
+        Assert.Equal("KX_StartMenu", Scene.Current!.name);
+        Assert.Equal(1, KX_StartMenuScript.nCase);
 
         Assert.Equal(0, KX_StartMenuScript.m_nSelectIndex);
         Assert.Equal(["test1", "exercise11", "lesson11", "lesson12"], KX_StartMenuScript.m_alVerList.Select(v => v.strName));
@@ -223,7 +227,7 @@ public sealed class StartMenuTests
     }
 
     [Fact]
-    public void The_mail_button_records_mailStart_and_asks_for_the_mail_screen_which_is_logged_when_missing()
+    public void The_mail_button_records_mailStart_and_asks_for_the_mail_screen_which_is_logged_when_missing_and_the_menu_stays()
     {
         using var f = new ShellFixture().Consented();
         Open(f);
@@ -233,6 +237,8 @@ public sealed class StartMenuTests
         f.Host.Step(3);
         Assert.StartsWith("{\"type\":\"mailStart\",\"mailTime\":\"", f.Records().Single());
         Assert.Contains(f.Host.Log, l => l.Contains("ZQ_EmailScene"));
+        Assert.Equal("KX_StartMenu", Scene.Current!.name);
+        Assert.Equal(1, KX_StartMenuScript.nCase);
     }
 
     [Fact]
