@@ -33,18 +33,34 @@ public sealed partial class KX_StartMenuScript
         }
     }
 
-    /// <summary>States 3 and 4: the download watch ran this frame (in <see cref="Update"/>); the cancel button.</summary>
+    /// <summary>State 3: the download watch (stall, failure, percent) and the cancel button.</summary>
     private void Download()
     {
-        // The frame that reaches 100 % still takes the cancel button; the checking of the archive is state 4.
-        bool reached = nCase == 3 && baseFlow.phase == PackFlowPhase.Checking;
+        baseStepped = true;
+        bool went = baseFlow.Step();
+        // The frame that reaches 100 % still takes the cancel button; the archive's check and the unpacking follow.
+        bool reached = baseFlow.phase == PackFlowPhase.Checking;
         if (reached) nCase = 4;
-        if ((baseWatchWent || reached) && Tapped("download_cancel"))
+        if ((went || reached) && Tapped("download_cancel"))
         {
             HideDigits();
             baseFlow.Stop();
             nCase = 1;
         }
+    }
+
+    /// <summary>State 4: the downloaded archive is checked, then its unpacking starts (state -13).</summary>
+    private void InitUnZip()
+    {
+        baseStepped = true;
+        baseFlow.Step();
+    }
+
+    /// <summary>State -13: the unpack wait and the install; it ends in state -3 with the result notice.</summary>
+    private void performUnZip()
+    {
+        baseStepped = true;
+        baseFlow.Step();
     }
 
     /// <summary>What the base-pack install shows at each step of its flow.</summary>

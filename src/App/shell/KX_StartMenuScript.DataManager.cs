@@ -37,7 +37,7 @@ public sealed partial class KX_StartMenuScript
     public GameObject?[] goDisper = new GameObject?[6];
 
     private PackFlow panelFlow = null!;
-    private bool panelWatchWent;
+    private bool panelStepped;
     private Thread? deleteThread;
 
     /// <summary>The panel's download flow.</summary>
@@ -108,9 +108,8 @@ public sealed partial class KX_StartMenuScript
                 if (strHasCallBack == "1") BeginRun();
                 else nDataManagerCase = 0;
                 break;
-            case 1:
-                if (panelWatchWent && Tapped("DataManagerPuaseButton" + nTSKBIndex)) Pause();
-                break;
+            case 1: DataManagerDownloadFile(); break;
+            case 2: UnzipRes(); break;
             case -1:
                 if (!Tapped("notice_ok")) break;
                 Click();
@@ -196,6 +195,20 @@ public sealed partial class KX_StartMenuScript
         PackRecords.BuildPending(r, alNameList[r], alDownLoadList[r], alMD5List[r]);
         nDataManagerCase = 1;
         panelFlow.StartRun(r, alNameList[r], alDownLoadList[r], alMD5List[r]);
+    }
+
+    /// <summary>F3, every frame in state 1: the run's download watch, then the pause button.</summary>
+    public void DataManagerDownloadFile()
+    {
+        panelStepped = true;
+        if (panelFlow.Step() && Tapped("DataManagerPuaseButton" + nTSKBIndex)) Pause();
+    }
+
+    /// <summary>F5 to F8, every frame in state 2: the unpack wait, then the install and the next pack or the end.</summary>
+    public void UnzipRes()
+    {
+        panelStepped = true;
+        panelFlow.Step();
     }
 
     /// <summary>F9: the pause button stops the attempt; the partial archive stays for the row's next run.</summary>

@@ -68,7 +68,7 @@ public sealed partial class KX_StartMenuScript : Script
     private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private PackFlow baseFlow = null!;
-    private bool baseWatchWent;
+    private bool baseStepped;
 
     /// <summary>The base-pack install's flow (one pack per run).</summary>
     public PackFlow BaseFlow => baseFlow;
@@ -267,10 +267,12 @@ public sealed partial class KX_StartMenuScript : Script
         // Asked once per frame: the same answer serves the gating and the state step, so the release that ends a
         // drag of the link button never reaches the menu as a tap on what lies under it.
         int link = managerScript.ReflashManager();
-        baseWatchWent = baseFlow.Step();
-        panelWatchWent = panelFlow.Step();
+        baseStepped = panelStepped = false;
         ReflashClickBlock(link);
         performAll(link);
+        // A run that has ended may still hold a step (a cancelled archive waits for its transfer to let go).
+        if (!baseStepped) baseFlow.Step();
+        if (!panelStepped) panelFlow.Step();
     }
 
     private void ReflashClickBlock(int link)
@@ -350,8 +352,9 @@ public sealed partial class KX_StartMenuScript : Script
             case -20: Consent(); break;
             case -21: WaitForPermission(); break;
             case -2: makeSureDownload(); break;
-            case 3:
-            case 4: Download(); break;
+            case 3: Download(); break;
+            case 4: InitUnZip(); break;
+            case -13: performUnZip(); break;
             case -3:
                 if (Tapped("notice_fileErrorok"))
                 {
