@@ -41,6 +41,7 @@ public static class Program
             return 1;
         }
         var scenes = AssetsFolder.Use(assets);
+        UiDemo.Use(scenes);
         string first;
         if (o.BenchSeconds > 0)
         {

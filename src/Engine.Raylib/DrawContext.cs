@@ -86,6 +86,19 @@ public sealed class DrawContext
         return new ScreenPlacement(ox, oy, ax, ay, bx, by);
     }
 
+    /// <summary>
+    /// The placement of a plane through a world point with the world's x and y axes (particles, lines: things
+    /// placed by world positions rather than by a transform).
+    /// </summary>
+    public ScreenPlacement PlacementAt(Vector3 w)
+    {
+        var (ox, oy) = WorldToWindow(w);
+        return new ScreenPlacement(ox, oy, _ex.x, -_ex.y, _ey.x, -_ey.y);
+    }
+
+    /// <summary>Window pixels per world unit along the world's x axis, through the frame's camera.</summary>
+    public float PixelsPerWorldUnit => MathF.Sqrt(_ex.x * _ex.x + _ex.y * _ex.y);
+
     /// <summary>Distance of a world point in front of the camera (what the near and far planes clip).</summary>
     public float DepthOf(Vector3 w) => _camera == null ? 0 : _o.z + _ex.z * w.x + _ey.z * w.y + _ez.z * w.z;
 
@@ -103,6 +116,32 @@ public sealed class DrawContext
         // Texture rows run from the top; sprite rects from the bottom.
         float vTop = (g.Y + g.Height - pixels.y - pixels.height) / th, vBottom = (g.Y + g.Height - pixels.y) / th;
         Quad(g.Texture.Id, p, x0, y0, x1, y1, u0, vBottom, u1, vTop, tint);
+    }
+
+    /// <summary>
+    /// Draws one quad of a strip (a thick line) given in window pixels: from the edge <paramref name="left0"/>–<paramref name="right0"/>
+    /// in <paramref name="color0"/> to the edge <paramref name="left1"/>–<paramref name="right1"/> in <paramref name="color1"/>,
+    /// colours blended between them. The texture part (<paramref name="pixels"/>, texture pixels from the bottom left) runs
+    /// from <paramref name="u0"/> to <paramref name="u1"/> of its width along the strip, its top along the left side.
+    /// Under a clip rectangle the quad is kept or dropped whole.
+    /// </summary>
+    public void DrawStripQuad(Texture2D texture, Rect pixels, (float x, float y) left0, (float x, float y) right0, float u0, Color color0,
+        (float x, float y) left1, (float x, float y) right1, float u1, Color color1)
+    {
+        if (color0.a <= 0 && color1.a <= 0) return;
+        var g = _textures.Get(texture);
+        if (!g.Valid) return;
+        float tw = g.Texture.Width, th = g.Texture.Height;
+        float ua = (g.X + pixels.x + pixels.width * u0) / tw, ub = (g.X + pixels.x + pixels.width * u1) / tw;
+        float vTop = (g.Y + g.Height - pixels.y - pixels.height) / th, vBottom = (g.Y + g.Height - pixels.y) / th;
+        float minX = MathF.Min(MathF.Min(left0.x, right0.x), MathF.Min(left1.x, right1.x)), maxX = MathF.Max(MathF.Max(left0.x, right0.x), MathF.Max(left1.x, right1.x));
+        float minY = MathF.Min(MathF.Min(left0.y, right0.y), MathF.Min(left1.y, right1.y)), maxY = MathF.Max(MathF.Max(left0.y, right0.y), MathF.Max(left1.y, right1.y));
+        if (_clips.Count > 0)
+        {
+            var c = _clips[^1];
+            if (!(maxX > c.left && minX < c.right && maxY > c.top && minY < c.bottom)) return;
+        }
+        Push(g.Texture.Id, left0.x, left0.y, right0.x, right0.y, right1.x, right1.y, left1.x, left1.y, ua, vBottom, ub, vTop, color0, color1, minX, minY, maxX, maxY);
     }
 
     /// <summary>
@@ -130,18 +169,31 @@ public sealed class DrawContext
         var (dx, dy) = p.Map(x1, y1); // top right
         float minX = MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)), maxX = MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx));
         float minY = MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)), maxY = MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy));
+        Push(textureId, ax, ay, bx, by, cx, cy, dx, dy, u0, v0, u1, v1, tint, tint, minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Records a quad in window pixels; <paramref name="first"/> colours corners a and b, <paramref name="second"/> c and d.</summary>
+    private void Push(uint textureId, float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy,
+        float u0, float v0, float u1, float v1, Color first, Color second, float minX, float minY, float maxX, float maxY)
+    {
         if (maxX < 0 || maxY < 0 || minX > _width || minY > _height) return;
-        float a = Math.Clamp(tint.a, 0, 1);
         _quads.Add(new QuadRecord
         {
             Texture = textureId,
             Ax = ax, Ay = ay, Bx = bx, By = by, Cx = cx, Cy = cy, Dx = dx, Dy = dy,
             U0 = u0, V0 = v0, U1 = u1, V1 = v1,
-            R = (byte)(Math.Clamp(tint.r, 0, 1) * a * 255 + 0.5f), G = (byte)(Math.Clamp(tint.g, 0, 1) * a * 255 + 0.5f),
-            B = (byte)(Math.Clamp(tint.b, 0, 1) * a * 255 + 0.5f), A = (byte)(a * 255 + 0.5f),
+            First = Premultiplied(first), Second = Premultiplied(second),
             MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
         });
         QuadCount++;
+    }
+
+    private static uint Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        uint r = (uint)(Math.Clamp(c.r, 0, 1) * a * 255 + 0.5f), g = (uint)(Math.Clamp(c.g, 0, 1) * a * 255 + 0.5f);
+        uint b = (uint)(Math.Clamp(c.b, 0, 1) * a * 255 + 0.5f), al = (uint)(a * 255 + 0.5f);
+        return r | g << 8 | b << 16 | al << 24;
     }
 
     // ---- clipping ----
@@ -213,7 +265,8 @@ public sealed class DrawContext
     {
         public uint Texture;
         public float Ax, Ay, Bx, By, Cx, Cy, Dx, Dy, U0, V0, U1, V1;
-        public byte R, G, B, A;
+        /// <summary>Premultiplied RGBA (red in the low byte) of corners a and b, and of c and d.</summary>
+        public uint First, Second;
         public float MinX, MinY, MaxX, MaxY;
     }
 
@@ -244,6 +297,16 @@ public sealed class DrawContext
     public int DrawCalls { get; private set; }
 
     internal void BeginItem() => _itemStart = _quads.Count;
+
+    /// <summary>
+    /// Closes the quads drawn so far as one item and starts the next, inside one drawer call: a drawer of many
+    /// independent pictures (a canvas's graphics) lets each join a group of its texture as a renderer would.
+    /// </summary>
+    internal void NextItem()
+    {
+        EndItem();
+        BeginItem();
+    }
 
     internal void EndItem()
     {
@@ -314,13 +377,16 @@ public sealed class DrawContext
         // Quads of one texture in a row join one draw call: rlgl opens a new call only when the texture changes.
         RL.Rlgl.SetTexture(r.Texture);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
-        RL.Rlgl.Color4ub(r.R, r.G, r.B, r.A);
+        SetColor(r.First);
         RL.Rlgl.Normal3f(0, 0, 1);
         RL.Rlgl.TexCoord2f(r.U0, r.V1); RL.Rlgl.Vertex2f(r.Ax, r.Ay);
         RL.Rlgl.TexCoord2f(r.U0, r.V0); RL.Rlgl.Vertex2f(r.Bx, r.By);
+        if (r.Second != r.First) SetColor(r.Second);
         RL.Rlgl.TexCoord2f(r.U1, r.V0); RL.Rlgl.Vertex2f(r.Cx, r.Cy);
         RL.Rlgl.TexCoord2f(r.U1, r.V1); RL.Rlgl.Vertex2f(r.Dx, r.Dy);
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
     }
+
+    private static void SetColor(uint c) => RL.Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
 }

@@ -49,6 +49,13 @@ public interface IDrawSource
     void Collect(Scene scene, List<Component> into);
 }
 
+/// <summary>
+/// A draw source whose components keep, relative to each other, the order <see cref="IDrawSource.Collect"/> gave
+/// them (root canvases in their drawing order), whatever their depths; where they fall among the other components
+/// is still decided by depth.
+/// </summary>
+public interface IOrderedDrawSource : IDrawSource { }
+
 /// <summary>A sprite over its object's local plane, around its pivot, tinted, mirrored by the flips.</summary>
 public sealed class SpriteDrawer : RendererDrawer<SpriteRenderer>
 {

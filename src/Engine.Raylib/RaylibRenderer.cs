@@ -6,9 +6,11 @@ namespace Lantern.Engine.Raylib;
 /// Draws a scene into the window at the end of each frame, through the main camera (else the enabled camera of
 /// lowest depth): the camera's background colour, then every enabled renderer of an active object that lies
 /// between the camera's near and far planes, back to front by world z (the smaller z in front), ties by sorting
-/// order, then by creation. Each renderer kind has a <see cref="RendererDrawer"/>; register more with
-/// <see cref="Register"/>, and hand over components that are not scene renderers (UI graphics) with
-/// <see cref="AddSource"/>. Main thread only.
+/// order, then by creation. Each renderer kind has a <see cref="RendererDrawer"/> (sprites, text meshes, particle
+/// systems and line renderers come registered); register more with <see cref="Register"/>, and hand over components
+/// that are not scene renderers with <see cref="AddSource"/>. The root canvases come from such a source: each is one
+/// layer at its plane's z, drawing its graphics in hierarchy order, and the canvases keep their own drawing order
+/// (sorting order first) among themselves. Main thread only.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -25,13 +27,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<IDrawSource> _sources = new();
     private readonly List<Component> _sourced = new();
 
-    private readonly record struct Item(Component Target, RendererDrawer Drawer, float Depth, int Order, int Index);
+    private readonly record struct Item(Component Target, RendererDrawer Drawer, float Depth, int Order, int Index, int Source, int Sequence);
 
     public RaylibRenderer()
     {
         _ctx = new DrawContext(_textures, _text);
         Register(new SpriteDrawer());
         Register(new TextMeshDrawer());
+        Register(new ParticleDrawer());
+        Register(new LineDrawer());
+        Register(new CanvasDrawer());
+        AddSource(new CanvasSource());
     }
 
     /// <summary>Adds or replaces the drawer of a renderer kind (and of its subclasses without a drawer of their own).</summary>
@@ -108,13 +114,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         _items.Clear();
         var renderers = scene.renderers;
-        for (int i = 0; i < renderers.Count; i++) Consider(renderers[i], cam);
-        foreach (var source in _sources)
+        for (int i = 0; i < renderers.Count; i++) Consider(renderers[i], cam, -1, 0);
+        bool ordered = false;
+        for (int s = 0; s < _sources.Count; s++)
         {
+            var source = _sources[s];
             _sourced.Clear();
             try { source.Collect(scene, _sourced); }
             catch (Exception ex) { Debug.LogError($"{ex.GetType().Name} collecting from {source.GetType().Name}: {ex.Message}"); }
-            foreach (var c in _sourced) Consider(c, cam);
+            for (int i = 0; i < _sourced.Count; i++) Consider(_sourced[i], cam, s, i);
+            ordered |= source is IOrderedDrawSource && _sourced.Count > 1;
         }
         _items.Sort(static (a, b) =>
         {
@@ -123,6 +132,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             c = a.Order.CompareTo(b.Order);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
+        if (ordered) KeepSourceOrders();
         foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Target, ctx), "preparing");
         _text.CommitPending();
 
@@ -142,14 +152,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    private void Consider(Component r, Camera cam)
+    /// <summary>
+    /// Puts the components of each ordered source back into the order it gave them, within the slots the depth sort
+    /// gave them among everything else.
+    /// </summary>
+    private void KeepSourceOrders()
+    {
+        for (int s = 0; s < _sources.Count; s++)
+        {
+            if (_sources[s] is not IOrderedDrawSource) continue;
+            _slots.Clear();
+            _slotItems.Clear();
+            for (int i = 0; i < _items.Count; i++)
+                if (_items[i].Source == s) { _slots.Add(i); _slotItems.Add(_items[i]); }
+            if (_slots.Count < 2) continue;
+            _slotItems.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            for (int i = 0; i < _slots.Count; i++) _items[_slots[i]] = _slotItems[i];
+        }
+    }
+
+    private readonly List<int> _slots = new();
+    private readonly List<Item> _slotItems = new();
+
+    private void Consider(Component r, Camera cam, int source, int sequence)
     {
         if (r.destroyed || r.destroyPending || r is Behaviour { enabledRaw: false } || !r.gameObject.activeInHierarchy) return;
         var d = DrawerFor(r.GetType());
         if (d == null) return;
         float dist = _ctx.DepthOf(r.transform.position);
         if (dist < cam.nearClipPlane || dist > cam.farClipPlane) return;
-        _items.Add(new Item(r, d, d.SortDepth(r), d.SortOrder(r), r.creationIndex));
+        _items.Add(new Item(r, d, d.SortDepth(r), d.SortOrder(r), r.creationIndex, source, sequence));
     }
 
     private void Guard(in Item it, Action<Item, DrawContext> act, string what)

@@ -137,7 +137,8 @@ public sealed class DesktopTests
     {
         string png = Path.Combine(Machine.OutDir("screenshots"), "app-demo.png");
         File.Delete(png);
-        var (code, output) = RunApp(["--size", "640x360", "--frames", "3", "--screenshot", png]);
+        // A first scene that does not exist falls back to the demo (the loading scene exists now).
+        var (code, output) = RunApp(["--size", "640x360", "--frames", "3", "--screenshot", png, "--set", "scene=KX_NotBuilt"]);
         Assert.True(code == 0, output);
         Assert.Contains("opening \"Demo\"", output);
         Assert.Contains("first frame drawn", output);

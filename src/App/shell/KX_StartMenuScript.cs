@@ -521,7 +521,7 @@ public sealed partial class KX_StartMenuScript : Script
         }
         if (Tapped("DialogSecretCancle"))
         {
-            Application.Quit();
+            KX_LoadingScript.QuitApplication();
             nCase = -111;
         }
         if (goDialogSecretEnter is { activeInHierarchy: true } && KX_StandScript.IsUpBtn(goDialogSecretEnter) == 2)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -6,11 +5,8 @@ namespace Lantern.App;
 /// <summary>The usage records of the menus: built in the records' key order and queued on the upload queue.</summary>
 public static class UsageRecords
 {
-    /// <summary>
-    /// The record time: whole seconds from 1970-01-01 08:00:00 to the local wall-clock time now, both as plain
-    /// local date-times, truncated toward zero, as decimal text.
-    /// </summary>
-    public static string Now() => ((long)(WallClock.Now - new DateTime(1970, 1, 1, 8, 0, 0)).TotalSeconds).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The record time now (<see cref="KX_LoadingScript.GetRecordTime"/>).</summary>
+    public static string Now() => KX_LoadingScript.GetRecordTime();
 
     /// <summary>A usage record: "type", "termIdx" when given, the time key, then "UID", "SID" and "IP".</summary>
     public static string Make(string type, string timeKey, int? termIdx = null)

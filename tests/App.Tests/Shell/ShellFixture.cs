@@ -21,10 +21,7 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture(int width = 1280, int height = 720)
     {
-        // The statics are put back by hand: the harness's reset of a whole assembly clears them but cannot run
-        // their initialisers again on this runtime.
-        ResetShellStatics();
-        Host = new SceneHost(null, width, height);
+        Host = new SceneHost(null, width, height, typeof(KX_LoadingScript).Assembly);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         Folder = Directory.CreateTempSubdirectory("lantern-w9-").FullName;
         Settings.Set("dataPath", Folder);
@@ -37,30 +34,6 @@ internal sealed class ShellFixture : IDisposable
         KX_LoadingScript.ufs = new UpdataForServer();
         KX_LoadingScript.alDeleteFileList = new List<string>();
         KX_StandScript.QuitSleep = _ => { };
-    }
-
-    private static void ResetShellStatics()
-    {
-        KX_StartMenuScript.m_nSelectIndex = 0;
-        KX_StartMenuScript.m_alVerList = new List<VerInfo>();
-        KX_StartMenuScript.m_bOpenTerm = new bool[6];
-        KX_StartMenuScript.nCase = 0;
-        KX_StartMenuScript.nMainCase = 0;
-        KX_StartMenuScript.nDataManagerCase = 0;
-        KX_StartMenuScript.nDeletePercent = 0;
-        KX_StartMenuScript.nDeleteTotal = 0;
-        KX_DataManagerScript.nDeletePercent = 0;
-        KX_DataManagerScript.nDeleteTotal = 0;
-        managerScript.nCase = 0;
-        managerScript.bDown = false;
-        managerScript.strSenceName = "";
-        managerScript.countedf = 0;
-        UnZipFloClass.bRun = false;
-        UnZipFloClass.m_strException = "";
-        UnZipFloClass.goWaitting = null;
-        DownLoad.m_strException = "";
-        HostActivity.Current = new DesktopHostActivity();
-        PackFlow.NewAttempt = null;
     }
 
     /// <summary>Marks the privacy consent as given, so the menu starts idle.</summary>

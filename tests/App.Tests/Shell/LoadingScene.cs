@@ -1,0 +1,231 @@
+using Lantern.ContentBuilder;
+using Lantern.ContentServer;
+using Lantern.Engine;
+using Lantern.Engine.Testing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App.Tests.Shell;
+
+/// <summary>The repository's sample course, built once per test run into a throw-away folder.</summary>
+internal static class SampleCourse
+{
+    private static readonly Lazy<string> Built = new(Build);
+
+    /// <summary>The built course folder (pack list, packs, package files).</summary>
+    public static string Folder => Built.Value;
+
+    /// <summary>The app package's files: the seed database "location.db3" and the first pack "test.zip".</summary>
+    public static string Package => Path.Combine(Folder, CourseBuilder.PackageFolder);
+
+    private static string Build()
+    {
+        string root = Directory.CreateTempSubdirectory("lantern-w8-course-").FullName;
+        string output = Path.Combine(root, "course");
+        CourseBuilder.Build(new BuildOptions { ContentFolder = Path.Combine(Repo.Root, "content"), OutputFolder = output });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        };
+        return output;
+    }
+}
+
+internal static class Repo
+{
+    /// <summary>The repository's root folder (the one holding Lantern.slnx).</summary>
+    public static string Root { get; } = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lantern.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Lantern.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>The real content server in this process on a free loopback port, serving the sample course.</summary>
+internal sealed class LocalContentServer : IDisposable
+{
+    private readonly WebApplication _app;
+
+    public LocalContentServer(string version = "2.23", int force = 0, string scene = "KX_StartMenu", string? updateFile = null)
+    {
+        Data = Directory.CreateTempSubdirectory("lantern-w8-server-").FullName;
+        Content = SampleCourse.Folder;
+        var options = new ContentServerOptions
+        {
+            Port = 0,
+            ContentFolder = Content,
+            DatabasePath = Path.Combine(Data, "records.db3"),
+            AppVersion = version,
+            Force = force,
+            Scene = scene,
+            UpdateFile = updateFile ?? "lantern.apk",
+        };
+        _app = ContentServerHost.Create(options);
+        _app.StartAsync().GetAwaiter().GetResult();
+        Address = ContentServerHost.Bound(_app);
+        Records = new RecordStore(options.DatabasePath);
+    }
+
+    /// <summary>The base address, ending with "/".</summary>
+    public string Address { get; }
+
+    /// <summary>The built course the server serves.</summary>
+    public string Content { get; }
+
+    /// <summary>The server's own folder (its database).</summary>
+    public string Data { get; }
+
+    /// <summary>The server's database of devices and records.</summary>
+    public RecordStore Records { get; }
+
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Data, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The loading scene headless against a server address, with a throw-away data folder and the sample
+/// course's package files. The device identifier is fixed, the upload thread is recorded instead of started
+/// (an endless thread would outlive the test), and quitting does not wait. Only for the "AppStatics" collection.
+/// </summary>
+internal sealed class LoadingScene : IDisposable
+{
+    public const string DeviceId = "0123456789abcdef0123456789abcdef";
+
+    private static readonly string[] SettingKeys = ["dataPath", "packagePath", "server", "deviceId", "platform"];
+
+    private readonly IHostActivity _previousHost = HostActivity.Current;
+
+    private readonly bool _ownsData;
+
+    /// <summary>
+    /// A loading scene talking to <paramref name="server"/> (a base address ending with "/"), on a new data folder
+    /// or on <paramref name="data"/> (a later start of the same app, which the caller deletes).
+    /// </summary>
+    public LoadingScene(string server, string? package = null, string? data = null)
+    {
+        _ownsData = data == null;
+        Data = data ?? Directory.CreateTempSubdirectory("lantern-w8-data-").FullName;
+        Settings.Set("dataPath", Data);
+        Settings.Set("packagePath", package ?? SampleCourse.Package);
+        Settings.Set("server", server);
+        Settings.Set("deviceId", DeviceId);
+        Settings.Remove("platform");
+        // The reset re-reads the server setting into the server addresses.
+        Host = new SceneHost(resetStatics: typeof(KX_LoadingScript).Assembly);
+        ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
+        KX_LoadingScript.StartUploadThread = queue => UploadThreadStarts.Add((queue, Host.Frame));
+        KX_StandScript.QuitSleep = _ => { };
+    }
+
+    public SceneHost Host { get; }
+
+    /// <summary>The data folder.</summary>
+    public string Data { get; }
+
+    /// <summary>The database of the fixed device.</summary>
+    public string DbPath => Data + "/" + DeviceId + ".db3";
+
+    /// <summary>Each start of the upload thread: the queue and the frame.</summary>
+    public List<(UpdataForServer Queue, int Frame)> UploadThreadStarts { get; } = new();
+
+    /// <summary>The controller, once <see cref="Start"/> has loaded the scene (kept after the jump).</summary>
+    public KX_LoadingScript Loading { get; private set; } = null!;
+
+    public string SceneName => Scene.Current?.name ?? "";
+
+    /// <summary>The sync counter "percentShow" (kept after the jump).</summary>
+    public TextMesh PercentShow { get; private set; } = null!;
+
+    /// <summary>Loads the scene (no frame runs yet) and watches its state.</summary>
+    public LoadingScene Start()
+    {
+        Host.Start("KX_Loading");
+        var loading = Loading = Host.Object("Main Camera").GetComponent<KX_LoadingScript>()!;
+        PercentShow = Host.Object("percentShow").GetComponent<TextMesh>()!;
+        Host.Watch("nCase", () => loading.nCase);
+        return this;
+    }
+
+    /// <summary>Copies the seed database into the data folder as the device's database: the next start is a normal one.</summary>
+    public void SeedDatabase() => File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), DbPath);
+
+    /// <summary>Steps with real time passing until the scene has jumped (or quit), failing after <paramref name="maxFrames"/>.</summary>
+    public void RunToJump(int maxFrames = 1500)
+    {
+        int sleep = Host.FrameSleepMs;
+        Host.FrameSleepMs = Math.Max(sleep, 2);
+        Host.StepUntil(() => SceneName != "KX_Loading", maxFrames, "the loading scene jumps");
+        Host.FrameSleepMs = sleep;
+    }
+
+    /// <summary>Steps with real time passing until <paramref name="condition"/> holds.</summary>
+    public void RunUntil(Func<bool> condition, string because, int maxFrames = 1500)
+    {
+        int sleep = Host.FrameSleepMs;
+        Host.FrameSleepMs = Math.Max(sleep, 2);
+        Host.StepUntil(condition, maxFrames, because);
+        Host.FrameSleepMs = sleep;
+    }
+
+    /// <summary>Every row of <paramref name="table"/> of the device's database, each column as the provider reads it.</summary>
+    public List<object?[]> Rows(string table, string where = "")
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "select * from " + table + (where.Length > 0 ? " where " + where : "");
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>Runs one statement on the device's database.</summary>
+    public void Execute(string statement, params object?[] values)
+    {
+        var db = new DateBase(DateBase.UriPrefix + DbPath);
+        try { db.ExecuteQuery(statement, values); }
+        finally { db.CloseSqlConnection(); }
+    }
+
+    /// <summary>The record texts queued in UpdataList, oldest first.</summary>
+    public List<string> QueuedRecords() => Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+
+    /// <summary>Whether the scene object's renderer draws (objects are hidden by switching their renderers off).</summary>
+    public bool Shown(string name) => Host.Object(name).GetComponent<Renderer>()!.enabled;
+
+    public string Text(string name) => Host.Object(name).GetComponent<TextMesh>()!.text;
+
+    public void Dispose()
+    {
+        // Background work of the scene must not write into the next test's folders.
+        SpinWait.SpinUntil(() => !UnZipFloClass.bRun, 10_000);
+        var loading = Loading;
+        if (loading?.suls?.dl is { } dl) dl.m_bRun = false;
+        SpinWait.SpinUntil(() => loading == null || loading.nCase != 3, 10_000);
+        Host.Dispose();
+        HostActivity.Current = _previousHost;
+        foreach (string key in SettingKeys) Settings.Remove(key);
+        SqliteConnection.ClearAllPools();
+        SpinWait.SpinUntil(() => loading?.suls?.dl?.worker is not { IsAlive: true }, 5_000);
+        if (!_ownsData) return;
+        try { Directory.Delete(Data, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,253 @@
+using System.Text;
+using Lantern.App.Tests.Support;
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Shell;
+
+/// <summary>The loading scene's start: leftover archives, identifier, database, first start, start request, offline path.</summary>
+[Collection("AppStatics")]
+public sealed class LoadingStartTests
+{
+    private static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0);
+
+    // 2026-03-01 12:00:00 local, counted from 1970-01-01 08:00:00.
+    private const string NoonRecordTime = "1772337600";
+
+    private static JsonData Record(string text) => JsonData.Parse(text);
+
+    [Fact]
+    public void Record_time_counts_whole_seconds_from_1970_01_01_08_00_local_without_time_zones()
+    {
+        WallClock.Set(() => Noon.AddMilliseconds(999));
+        try
+        {
+            Assert.Equal(NoonRecordTime, KX_LoadingScript.GetRecordTime());
+            WallClock.Set(() => new DateTime(1970, 1, 1, 8, 0, 1, DateTimeKind.Utc));
+            Assert.Equal("1", KX_LoadingScript.GetRecordTime());
+        }
+        finally
+        {
+            WallClock.Set(null);
+        }
+    }
+
+    [Fact]
+    public void First_start_copies_the_seed_before_its_one_loading_record_extracts_the_first_pack_then_jumps()
+    {
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        WallClock.Set(() => Noon);
+        var loading = scene.Loading;
+
+        scene.Host.Step();
+        Assert.Equal(0, loading.nCase);
+        Assert.False(File.Exists(scene.DbPath));
+        Assert.True(scene.Shown("New Text"));
+        Assert.False(scene.Shown("notice"));
+        Assert.False(scene.Shown("notice_upsoft_ok"));
+
+        scene.Host.StepUntil(() => loading.nCase == -14, 10, "the seed database is read and written");
+        Assert.True(File.Exists(scene.DbPath));
+        var record = Record(Assert.Single(scene.QueuedRecords()));
+        Assert.Equal(["type", "isFirst", "startTime", "UID", "SID", "IP"], record.Keys);
+        Assert.Equal("{\"type\":\"loading\",\"isFirst\":1,\"startTime\":\"" + NoonRecordTime + "\",\"UID\":\"" + LoadingScene.DeviceId + "\",\"SID\":0,\"IP\":\"\"}", record.ToJson());
+
+        scene.Host.StepUntil(() => loading.nCase == 1, 10, "the first pack is read and its extraction started");
+        string copy = scene.Data + "/testUnzip.zip";
+        Assert.True(File.Exists(copy));
+        Assert.Equal([copy], KX_LoadingScript.alDeleteFileList);
+        var spinner = UnZipFloClass.goWaitting;
+        Assert.NotNull(spinner);
+
+        // The spinner turns while the thread runs, and no request goes out before the extraction ends.
+        scene.Host.Step(5);
+        Assert.Equal(1, loading.nCase);
+        Assert.Null(loading.www);
+        Assert.NotEqual(0f, spinner.transform.eulerAngles.z);
+
+        scene.RunToJump();
+        Assert.Null(GameObject.Find("goWaitting"));
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.Contains(scene.Host.Log, l => l.Contains("\"KX_StartMenu\" is not in this build", StringComparison.Ordinal));
+        string extracted = Path.Combine(scene.Data, "test1", "wordT1.json");
+        Assert.True(File.Exists(extracted));
+        Assert.Contains(scene.Rows("fileList"), r => (string)r[1]! == extracted && (string)r[2]! == "test1" && (long)r[0]! == 0);
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Single(scene.QueuedRecords());
+        var start = Assert.Single(scene.UploadThreadStarts);
+        Assert.Same(KX_LoadingScript.ufs, start.Queue);
+
+        // The copy of the first pack stays until the app quits (the quit clean-up of whichever scene runs then).
+        Assert.True(File.Exists(copy));
+        Assert.Equal([copy], KX_LoadingScript.alDeleteFileList);
+    }
+
+    [Fact]
+    public void Every_object_the_controller_looks_up_is_in_the_layout()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        scene.SeedDatabase();
+
+        scene.Host.Step(3);
+
+        Assert.DoesNotContain(Lookups.All, m => m.Scene == "KX_Loading");
+    }
+
+    [Fact]
+    public void Normal_start_queues_loading_with_isFirst_0_before_the_first_update_and_never_waits_for_an_extraction()
+    {
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        scene.SeedDatabase();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        // An extraction said to be running elsewhere is no reason for a normal start to wait.
+        UnZipFloClass.bRun = true;
+        try
+        {
+            scene.Host.Step();
+            var record = Record(Assert.Single(scene.QueuedRecords()));
+            Assert.Equal("loading", record["type"].ToString());
+            Assert.Equal(0, (int)record["isFirst"]);
+            Assert.False(scene.Shown("New Text"));
+            Assert.Equal(2, scene.Loading.nCase);
+            Assert.NotNull(scene.Loading.www);
+        }
+        finally
+        {
+            UnZipFloClass.bRun = false;
+        }
+
+        scene.RunToJump();
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        var device = Assert.Single(server.Records.Devices(10));
+        Assert.Equal(LoadingScene.DeviceId, device.Mac);
+        Assert.Equal("2.23", device.Version);
+        Assert.Single(scene.QueuedRecords());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_missing_or_empty_UUID_takes_the_device_identifier_and_stores_it(string? stored)
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        if (stored != null) Prefs.SetString("UUID", stored);
+
+        scene.Host.Step();
+
+        Assert.Equal(LoadingScene.DeviceId, KX_LoadingScript.m_strUID);
+        Assert.Equal(LoadingScene.DeviceId, Prefs.GetString("UUID"));
+        Assert.Equal(scene.DbPath, KX_LoadingScript.appDBPath);
+        Assert.NotNull(KX_LoadingScript.ufs);
+    }
+
+    [Fact]
+    public void Leftover_pack_archives_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/");
+        var archives = KX_LoadingScript.LeftoverArchivePaths(scene.Data).ToList();
+        Assert.Equal(306, archives.Distinct().Count());
+        Assert.Contains(scene.Data + "/lesson23.zip", archives);
+        Assert.Contains(scene.Data + "/writeword5a.zip", archives);
+        foreach (string path in archives) File.WriteAllText(path, "partial");
+        File.WriteAllText(scene.Data + "/testUnzip.zip", "first pack");
+        Directory.CreateDirectory(scene.Data + "/download");
+        File.WriteAllText(scene.Data + "/download/updata.apk", "update");
+
+        scene.Start();
+        scene.Host.Step();
+
+        Assert.DoesNotContain(archives, File.Exists);
+        Assert.True(File.Exists(scene.Data + "/testUnzip.zip"));
+        Assert.True(File.Exists(scene.Data + "/download/updata.apk"));
+    }
+
+    [Fact]
+    public void Without_an_answer_the_start_request_fails_after_10_seconds_with_the_offline_notice_and_OK_opens_the_start_menu()
+    {
+        using var silent = new FaultServer("{}"u8.ToArray()) { StallAfter = 0 };
+        using var scene = new LoadingScene("http://127.0.0.1:" + silent.Port + "/").Start();
+        scene.SeedDatabase();
+        scene.Host.Step(2);
+        Assert.Equal(2, scene.Loading.nCase);
+
+        scene.Host.StepSeconds(9.9);
+        Assert.Equal(2, scene.Loading.nCase);
+        scene.Host.StepSeconds(0.2);
+
+        Assert.Equal(-1, scene.Loading.nCase);
+        Assert.True(scene.Shown("notice"));
+        Assert.True(scene.Shown("notice_ok"));
+        Assert.False(scene.Shown("notice_ok_push"));
+        Assert.False(scene.Shown("notice_upsoft"));
+        Assert.Equal("No internet connection!\nPlease keep internet connection\nfor first use.", scene.Text("notice_text"));
+        var storedBefore = scene.Rows("VerList");
+
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.Step();
+
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.Single(scene.UploadThreadStarts);
+        Assert.Equal(storedBefore, scene.Rows("VerList"));
+    }
+
+    public static TheoryData<string, string?> FailedReplies => new()
+    {
+        // A refused connection, a reply holding "error" anywhere, an empty body, a body that is not JSON.
+        { "refused", null },
+        { "error in a value", "{\"version\":{\"android\":{\"scene\":\"KX_StartMenu\",\"ver\":2.23,\"is_force\":0,\"app_url\":\"http://x/\"}},\"resource\":[[\"lesson01\",1,\"http://x/error/lesson01.zip\",0,\"\"]]}" },
+        { "empty", "" },
+        { "not JSON", "<html>busy</html>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedReplies))]
+    public void A_failed_or_unreadable_start_reply_shows_the_offline_notice_and_leaves_the_pack_list(string what, string? reply)
+    {
+        using var server = new FaultServer(Encoding.UTF8.GetBytes(reply ?? ""));
+        string address = reply == null ? "http://127.0.0.1:9/" : "http://127.0.0.1:" + server.Port + "/";
+        using var scene = new LoadingScene(address).Start();
+        scene.SeedDatabase();
+        var storedBefore = scene.Rows("VerList");
+
+        scene.Host.Step();
+        scene.RunUntil(() => scene.Loading.nCase is not (1 or 2), what + ": the start request ends", maxFrames: 400);
+
+        Assert.Equal(-1, scene.Loading.nCase);
+        Assert.Equal(KX_LoadingScript.strNoNetwork, scene.Text("notice_text"));
+        Assert.Equal(storedBefore, scene.Rows("VerList"));
+    }
+
+    [Fact]
+    public void A_package_file_that_cannot_be_read_quits_the_app()
+    {
+        string empty = Directory.CreateTempSubdirectory("lantern-w8-nopackage-").FullName;
+        try
+        {
+            using var scene = new LoadingScene("http://127.0.0.1:9/", package: empty).Start();
+            scene.Host.Step(3);
+
+            Assert.True(scene.Host.Runtime.HasQuit);
+            Assert.False(File.Exists(scene.DbPath));
+            Assert.Contains(scene.Host.Log, l => l.Contains("location.db3 cannot be used", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_database_file_that_cannot_be_used_is_logged_and_the_start_still_reaches_the_jump()
+    {
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        File.WriteAllText(scene.DbPath, "not a database");
+
+        scene.RunToJump();
+
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.Contains(scene.Host.Log, l => l.Contains("\"loading\" record could not be queued", StringComparison.Ordinal));
+        Assert.Contains(scene.Host.Log, l => l.Contains("UpdataServerInfoToClientInfo = ", StringComparison.Ordinal));
+    }
+}
