@@ -278,4 +278,26 @@ public sealed class StartMenuTests
         Assert.Equal(2, KX_StartMenuScript.nMainCase);
         Assert.Single(f.Records());
     }
+
+    [Theory]
+    [InlineData("KX_StartMenu")]
+    [InlineData("KX_DataManager")]
+    public void Every_object_the_screen_looks_up_is_in_its_layout(string sceneName)
+    {
+        using var f = new ShellFixture().Consented();
+        f.Pack("test1", 0, -1, 1);
+        f.Host.Start(sceneName);
+        f.Host.Step(3);
+        if (sceneName == "KX_StartMenu")
+        {
+            f.Host.Tap("Canvas/data");
+            f.Host.StepUntil(() => KX_StartMenuScript.nMainCase == 2, 100, "the panel opens");
+            f.Host.Tap("DataManagerDelButton0");
+            f.Host.Tap("Canvas/notice_download/notice_download_cancel");
+            f.Host.Tap("DataManagerCloseButton0");
+            f.Host.Step(3);
+        }
+        Assert.DoesNotContain(Lookups.All, m => m.Scene == sceneName);
+        Assert.DoesNotContain(f.Host.Log, l => l.Contains("has no object", StringComparison.Ordinal));
+    }
 }
