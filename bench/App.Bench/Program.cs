@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 
 if (args.Length == 3 && args[0] == "startup") return Lantern.App.Bench.StartupRun.Run(args[1], args[2]);
+// "startmenu" prints the start menu's pack figures (a frame-timed run, not a BenchmarkDotNet job).
+if (args.Length == 1 && args[0] == "startmenu")
+{
+    Lantern.App.Bench.StartMenuFigures.Run();
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

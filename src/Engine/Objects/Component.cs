@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>True once the component belongs to an object (a layout sets fields before it attaches).</summary>
+    internal bool IsAttached => _gameObject != null;
+
     /// <summary>Called once when the component joins its object, before any lifecycle callback (engine use).</summary>
     internal virtual void OnAttached() { }
 

@@ -53,7 +53,7 @@ internal static class Lifecycle
 
     public static void OnEnabledChanged(Behaviour b)
     {
-        if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+        if (b.destroyed || !b.IsAttached || !b.gameObject.activeInHierarchy) return;
         if (b.enabledRaw) WakeComponent(b);
         else if (b.enabledCalled)
         {

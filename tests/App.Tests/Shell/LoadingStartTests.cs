@@ -68,7 +68,8 @@ public sealed class LoadingStartTests
         scene.RunToJump();
         Assert.Null(GameObject.Find("goWaitting"));
         Assert.Equal("KX_StartMenu", scene.SceneName);
-        Assert.Contains(scene.Host.Log, l => l.Contains("\"KX_StartMenu\" is not in this build", StringComparison.Ordinal));
+        // The start menu is part of the build now, so the jump finds it.
+        Assert.DoesNotContain(scene.Host.Log, l => l.Contains("\"KX_StartMenu\" is not in this build", StringComparison.Ordinal));
         string extracted = Path.Combine(scene.Data, "test1", "wordT1.json");
         Assert.True(File.Exists(extracted));
         Assert.Contains(scene.Rows("fileList"), r => (string)r[1]! == extracted && (string)r[2]! == "test1" && (long)r[0]! == 0);

@@ -1,0 +1,214 @@
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App;
+
+/// <summary>
+/// The database side of the content-pack flow: the pending list of a volume, the install and uninstall marks in
+/// VerList, the files a delete run removes, and the delete run itself. Every statement opens and closes its own
+/// connection; names and paths are bound parameters. Safe on any thread.
+/// </summary>
+public static class PackRecords
+{
+    /// <summary>The name pattern of the six base packs "test1" to "test6".</summary>
+    public const string BasePackPattern = "test%";
+
+    private static DateBase Open() => new(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+
+    /// <summary>
+    /// F1: appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
+    /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. A
+    /// database failure is logged and leaves what was read.
+    /// </summary>
+    public static void BuildPending(int term, List<string> names, List<string> addresses, List<string> md5s)
+    {
+        var db = Open();
+        try
+        {
+            var rows = db.ExecuteQuery("select * from VerList where term = ? and (download = 0 or download = 2)", term);
+            while (rows.Read())
+            {
+                string address = Text(rows, 2);
+                if (address.Length == 0) continue;
+                names.Add(Text(rows, 0));
+                addresses.Add(address);
+                md5s.Add(Text(rows, 5));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("pending packs of volume " + term + ": " + e.Message);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>Sets download = 1 on the VerList row of <paramref name="pack"/> (that row only); a failure is logged.</summary>
+    public static void MarkInstalled(string pack)
+    {
+        try
+        {
+            Execute("update VerList set download = 1 where name = ?", pack);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("cannot mark pack " + pack + " installed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The installed state of the six base packs: entry k is whether "test" + (k + 1) has download state 1, null
+    /// for a volume without such a row. A database failure is logged and reads as no rows.
+    /// </summary>
+    public static bool?[] BasePacksInstalled()
+    {
+        var open = new bool?[6];
+        var db = Open();
+        try
+        {
+            var rows = db.ExecuteQuery("select * from VerList where name like ?", BasePackPattern);
+            while (rows.Read())
+            {
+                int k = BasePackVolume(Text(rows, 0));
+                if (k >= 0) open[k] = Text(rows, 3) == "1";
+            }
+            return open;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("base packs: " + e.Message);
+            return open;
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>The volume 0..5 of a base pack named "test1" to "test6", else -1.</summary>
+    public static int BasePackVolume(string name) =>
+        name.Length == 5 && name.StartsWith("test", StringComparison.Ordinal) && name[4] is >= '1' and <= '6' ? name[4] - '1' : -1;
+
+    /// <summary>
+    /// The delete list of volume <paramref name="term"/>, appended in the order the database returns it: each
+    /// fileList path with the pack that put it there. Base-pack files are left out unless
+    /// <paramref name="withBasePacks"/>. Which of these files may really go is decided by
+    /// <see cref="FilesAllowedToDelete"/> when the run starts.
+    /// </summary>
+    public static void SelectFilesToDelete(int term, bool withBasePacks, List<string> paths, List<string> packs)
+    {
+        var db = Open();
+        try
+        {
+            var rows = withBasePacks
+                ? db.ExecuteQuery("select * from fileList where term = ?", term)
+                : db.ExecuteQuery("select * from fileList where term = ? and zipName not like ?", term, BasePackPattern);
+            while (rows.Read())
+            {
+                paths.Add(Text(rows, 1));
+                packs.Add(Text(rows, 2));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("files of volume " + term + ": " + e.Message);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>
+    /// The one place that decides which files of a delete run's packs may be removed: those that no installed
+    /// pack outside <paramref name="packs"/> still lists (the dialogue pictures under "TK/" are shared).
+    /// </summary>
+    public static HashSet<string> FilesAllowedToDelete(IEnumerable<string> packs)
+    {
+        var db = Open();
+        try
+        {
+            return new HashSet<string>(PackFiles.FilesToDelete(db, packs), StringComparer.Ordinal);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>
+    /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
+    /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
+    /// index, and an allowed entry loses its fileList row and its file (if it exists); the first time a pack is
+    /// met its VerList row is set to not installed. Folders stay. Last, the packs' shared-file records are
+    /// dropped. A failing entry is logged and the run goes on with the next, so the run always ends; the count of
+    /// failed entries is returned. A failure to decide what may go deletes nothing.
+    /// </summary>
+    public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress)
+    {
+        HashSet<string> allowed;
+        try
+        {
+            allowed = FilesAllowedToDelete(packs);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("delete run: cannot tell which files may go, none deleted: " + e.Message);
+            return paths.Count;
+        }
+        var reset = new HashSet<string>(StringComparer.Ordinal);
+        int failed = 0;
+        for (int k = 0; k < paths.Count; k++)
+        {
+            progress(k);
+            try
+            {
+                if (allowed.Contains(paths[k]))
+                {
+                    Execute("delete from fileList where filePath = ?", paths[k]);
+                    if (File.Exists(paths[k])) File.Delete(paths[k]);
+                }
+                if (reset.Add(packs[k])) Execute("update VerList set download = 0 where name = ?", packs[k]);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                failed++;
+                Debug.LogError("delete of " + paths[k] + " failed: " + e.Message);
+            }
+        }
+        try
+        {
+            var db = Open();
+            try
+            {
+                PackFiles.Forget(db, reset);
+            }
+            finally
+            {
+                db.CloseSqlConnection();
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("delete run: shared-file records of " + string.Join(", ", reset) + " kept: " + e.Message);
+        }
+        return failed;
+    }
+
+    private static void Execute(string statement, params object?[] values)
+    {
+        var db = Open();
+        try
+        {
+            db.ExecuteQuery(statement, values);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    private static string Text(SqliteDataReader row, int column) => row.IsDBNull(column) ? "" : row.GetString(column);
+}

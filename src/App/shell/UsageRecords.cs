@@ -1,0 +1,45 @@
+using Lantern.Engine;
+
+namespace Lantern.App;
+
+/// <summary>The usage records of the menus: built in the records' key order and queued on the upload queue.</summary>
+public static class UsageRecords
+{
+    /// <summary>The record time now (<see cref="KX_LoadingScript.GetRecordTime"/>).</summary>
+    public static string Now() => KX_LoadingScript.GetRecordTime();
+
+    /// <summary>A usage record: "type", "termIdx" when given, the time key, then "UID", "SID" and "IP".</summary>
+    public static string Make(string type, string timeKey, int? termIdx = null)
+    {
+        var record = JsonData.NewObject();
+        record["type"] = type;
+        if (termIdx is int term) record["termIdx"] = term;
+        record[timeKey] = Now();
+        record["UID"] = KX_LoadingScript.m_strUID;
+        record["SID"] = KX_LoadingScript.m_nSID;
+        record["IP"] = KX_LoadingScript.m_strIP;
+        return record.ToJson();
+    }
+
+    /// <summary>
+    /// Queues a record on <see cref="KX_LoadingScript.ufs"/>. A record that cannot be stored is lost with a log
+    /// line; the screen goes on.
+    /// </summary>
+    public static void Queue(string record)
+    {
+        var queue = KX_LoadingScript.ufs;
+        if (queue == null)
+        {
+            Debug.LogError("no upload queue; record lost: " + record);
+            return;
+        }
+        try
+        {
+            queue.AddNewJsonData(record);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("record lost: " + record + " = " + e.Message);
+        }
+    }
+}
