@@ -326,22 +326,8 @@ public sealed class KX_DataManagerScript : Script
     }
 
     /// <summary>The delete thread's body: deletes the listed files and their records, then sets the state to 5, whatever happens.</summary>
-    public void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs)
-    {
-        try
-        {
-            nDeletePercent = 0;
-            PackRecords.DeleteFiles(paths, packs, k => nDeletePercent = k);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("PerformDelete = " + e);
-        }
-        finally
-        {
-            nCase = 5;
-        }
-    }
+    public void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
+        PackRecords.RunDelete(paths, packs, k => nDeletePercent = k, () => nCase = 5);
 
     private void DeleteFinished()
     {

@@ -412,22 +412,8 @@ public sealed partial class KX_StartMenuScript
     /// The delete thread's body: deletes the listed files and their records, then sets the panel's state to 5.
     /// The state is set whatever happens, so the panel never stays in its delete overlay.
     /// </summary>
-    public static void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs)
-    {
-        try
-        {
-            nDeletePercent = 0;
-            PackRecords.DeleteFiles(paths, packs, k => nDeletePercent = k);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("PerformDelete = " + e);
-        }
-        finally
-        {
-            nDataManagerCase = 5;
-        }
-    }
+    public static void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
+        PackRecords.RunDelete(paths, packs, k => nDeletePercent = k, () => nDataManagerCase = 5);
 
     private void ShowDeleteProgress()
     {

@@ -139,6 +139,27 @@ public static class PackRecords
     }
 
     /// <summary>
+    /// The delete thread's body of every screen: deletes the listed files and their records, logs a failure, and
+    /// calls <paramref name="finished"/> whatever happens, so a screen never stays in its delete overlay.
+    /// </summary>
+    public static void RunDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, Action finished)
+    {
+        try
+        {
+            progress(0);
+            DeleteFiles(paths, packs, progress);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("PerformDelete = " + e);
+        }
+        finally
+        {
+            finished();
+        }
+    }
+
+    /// <summary>
     /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
     /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
     /// index, and an allowed entry loses its fileList row and its file (if it exists); the first time a pack is
