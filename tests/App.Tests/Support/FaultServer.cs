@@ -201,9 +201,9 @@ public sealed class FaultServer : IDisposable
     private static long ParseRangeStart(string? range)
     {
         if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal)) return -1;
-        string spec = range["bytes=".Length..];
-        int dash = spec.IndexOf('-', StringComparison.Ordinal);
-        return dash > 0 && long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
+        string byteRange = range["bytes=".Length..];
+        int dash = byteRange.IndexOf('-', StringComparison.Ordinal);
+        return dash > 0 && long.TryParse(byteRange[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
     }
 
     private async Task WriteHead(NetworkStream net, int status, string reason, params (string Name, string Value)[] headers)
