@@ -316,6 +316,7 @@ public sealed partial class Runtime
         try
         {
             source.Build(name, next);
+            Debug.Log($"scene \"{name}\" loaded");
         }
         catch (Exception ex)
         {
