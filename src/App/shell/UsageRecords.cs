@@ -8,12 +8,13 @@ public static class UsageRecords
     /// <summary>The record time now (<see cref="KX_LoadingScript.GetRecordTime"/>).</summary>
     public static string Now() => KX_LoadingScript.GetRecordTime();
 
-    /// <summary>A usage record: "type", "termIdx" when given, the time key, then "UID", "SID" and "IP".</summary>
-    public static string Make(string type, string timeKey, int? termIdx = null)
+    /// <summary>A usage record: "type", "termIdx" and "lessonIdx" when given, the time key, then "UID", "SID" and "IP".</summary>
+    public static string Make(string type, string timeKey, int? termIdx = null, int? lessonIdx = null)
     {
         var record = JsonData.NewObject();
         record["type"] = type;
         if (termIdx is int term) record["termIdx"] = term;
+        if (lessonIdx is int lesson) record["lessonIdx"] = lesson;
         record[timeKey] = Now();
         record["UID"] = KX_LoadingScript.m_strUID;
         record["SID"] = KX_LoadingScript.m_nSID;
