@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Lantern.App.Tests.Services;
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Shell;
+
+/// <summary>The mail list: the server's reply, read flags carried over by id, pinned order, the write-back.</summary>
+[Collection("AppStatics")]
+public sealed class MailBoxTests
+{
+    private const string ThreeMails =
+        "{\"code\":0,\"bbs\":[" +
+        "{\"id\":1,\"title\":\"Hello\",\"date\":1700000000,\"top\":0,\"content\":\"first\"}," +
+        "{\"id\":\"2\",\"title\":\"Hello\",\"date\":\"1700000100\",\"top\":\"0\",\"content\":\"second\"}," +
+        "{\"id\":3,\"title\":\"Term\",\"date\":1700000200,\"top\":0,\"content\":\"third\"}]}";
+
+    /// <summary>Fetches the reply from a test server through the request the screen uses and judges it.</summary>
+    private static (bool? Good, JsonData Poll) Fetch(string body)
+    {
+        using var server = new TestHttpServer { Reply = _ => new TestReply(body) };
+        var www = new MyWWW(() => 0, null);
+        www.InitWWW(server.BaseUrl + MailBox.MailPath);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        JsonData poll = www.WaitRequest();
+        while (poll.ToJson().Contains("WaitRequest") && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            poll = www.WaitRequest();
+        }
+        Assert.Equal("/" + MailBox.MailPath, Assert.Single(server.Requests).RawUrl);
+        return (MailBox.TakeReply(poll), poll);
+    }
+
+    private static List<(long Id, long IsRead, string Title)> Table(ShellFixture f) =>
+        f.Rows("select id, isRead, title from EmailList order by id").Select(r => ((long)r[0]!, (long)r[1]!, (string)r[2]!)).ToList();
+
+    [Fact]
+    public void First_visit_three_unread_mails_and_leaving_writes_exactly_three_rows()
+    {
+        using var f = new ShellFixture();
+        var (good, poll) = Fetch(ThreeMails);
+        Assert.True(good);
+        var bbs = poll["bbs"];
+        // isRead "0" sits right before "date" in every mail.
+        for (int i = 0; i < 3; i++) Assert.Equal(bbs[i].IndexOfKey("date") - 1, bbs[i].IndexOfKey("isRead"));
+        MailBox.TakeOverReadFlags(bbs, MailBox.ReadStored());
+        var list = MailBox.Order(bbs);
+        Assert.All(list, m => Assert.False(MailBox.IsRead(m)));
+        MailBox.WriteBack(bbs);
+        Assert.Equal([(1L, 0L, "Hello"), (2L, 0L, "Hello"), (3L, 0L, "Term")], Table(f));
+    }
+
+    [Fact]
+    public void Two_mails_with_one_title_are_two_mails_reading_one_leaves_the_other_unread()
+    {
+        using var f = new ShellFixture();
+        var (_, poll) = Fetch(ThreeMails);
+        var bbs = poll["bbs"];
+        MailBox.Find(bbs, "2")!["isRead"] = 1;
+        MailBox.WriteBack(bbs);
+
+        // Next visit: the flag comes back on mail 2 only, not on mail 1 that shares its title.
+        var (_, next) = Fetch(ThreeMails);
+        MailBox.TakeOverReadFlags(next["bbs"], MailBox.ReadStored());
+        Assert.False(MailBox.IsRead(MailBox.Find(next["bbs"], "1")!));
+        Assert.True(MailBox.IsRead(MailBox.Find(next["bbs"], "2")!));
+        Assert.Equal("second", MailBox.Find(next["bbs"], "2")!["content"].ToString());
+    }
+
+    [Fact]
+    public void A_mail_the_server_no_longer_lists_is_dropped_from_the_table_and_a_new_one_is_unread()
+    {
+        using var f = new ShellFixture();
+        KX_LoadingScript.UpdataEmailInfo(9, 1, "Old", "1600000000", 0, "gone");
+        KX_LoadingScript.UpdataEmailInfo(3, 1, "Term", "1700000200", 0, "third");
+        var (_, poll) = Fetch(ThreeMails);
+        MailBox.TakeOverReadFlags(poll["bbs"], MailBox.ReadStored());
+        MailBox.WriteBack(poll["bbs"]);
+        Assert.Equal([(1L, 0L, "Hello"), (2L, 0L, "Hello"), (3L, 1L, "Term")], Table(f));
+    }
+
+    [Fact]
+    public void Pinned_mails_come_first_the_later_one_before_the_earlier_and_both_read()
+    {
+        var bbs = JsonData.Parse("[{\"id\":1,\"top\":0},{\"id\":2,\"top\":1},{\"id\":3,\"top\":0},{\"id\":4,\"top\":\"1\"}]");
+        var list = MailBox.Order(bbs);
+        Assert.Equal(["4", "2", "1", "3"], list.Select(MailBox.Id));
+        Assert.True(MailBox.IsRead(list[0]) && MailBox.IsRead(list[1]));
+    }
+
+    [Theory]
+    [InlineData("{\"code\":1,\"bbs\":[]}")]
+    [InlineData("{\"code\":\"0\",\"bbs\":[{\"id\":1,\"title\":\"an error today\",\"date\":1,\"top\":0,\"content\":\"x\"}]}")]
+    [InlineData("{\"code\":0}")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public void A_failed_or_bad_reply_is_a_failure(string body)
+    {
+        using var f = new ShellFixture();
+        Assert.False(Fetch(body).Good);
+    }
+
+    [Fact]
+    public void Pending_poll_is_neither_good_nor_failed()
+    {
+        Assert.Null(MailBox.TakeReply("WaitRequest"));
+    }
+
+    [Fact]
+    public void The_close_record_has_its_keys_in_order()
+    {
+        using var f = new ShellFixture();
+        KX_LoadingScript.m_nSID = 7;
+        using var doc = JsonDocument.Parse(MailBox.CloseRecord());
+        Assert.Equal(["type", "mailTime", "UID", "SID", "IP"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("mailClose", doc.RootElement.GetProperty("type").GetString());
+        Assert.Equal(7, doc.RootElement.GetProperty("SID").GetInt32());
+    }
+}
