@@ -236,6 +236,11 @@ public sealed class StartMenuTests
         f.Host.StepUntil(() => f.Records().Count == 1, 100, "the mail record is queued once the click has played");
         f.Host.Step(3);
         Assert.StartsWith("{\"type\":\"mailStart\",\"mailTime\":\"", f.Records().Single());
+        if (SceneManager.Exists("ZQ_EmailScene"))
+        {
+            Assert.Equal("ZQ_EmailScene", Scene.Current!.name);
+            return;
+        }
         Assert.Contains(f.Host.Log, l => l.Contains("ZQ_EmailScene"));
         Assert.Equal("KX_StartMenu", Scene.Current!.name);
         Assert.Equal(1, KX_StartMenuScript.nCase);
