@@ -40,8 +40,7 @@ public sealed class KX_DataManagerScript : Script
     /// <summary>The audio sources of "Main Camera"; index 1 is the click.</summary>
     public AudioSource[] as00 = [];
 
-    private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
-    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly SceneObjects objects = new("KX_DataManager");
     private PackFlow flow = null!;
     private bool watchWent;
 
@@ -65,8 +64,7 @@ public sealed class KX_DataManagerScript : Script
     protected override void Start()
     {
         flow = new PackFlow(PackFlowPolicy.DataManagerScreen, new DataManagerScreen(this));
-        objects.Clear();
-        foreach (var root in Scene.Current?.GetRootGameObjects() ?? []) Collect(root.transform);
+        objects.Collect();
         as00 = gameObject.GetComponents<AudioSource>();
         alNameList = NewLists();
         alDownLoadList = NewLists();
@@ -97,18 +95,7 @@ public sealed class KX_DataManagerScript : Script
         nCase = -4;
     }
 
-    private void Collect(Transform t)
-    {
-        objects.TryAdd(t.gameObject.name, t.gameObject);
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
-    }
-
-    private GameObject? Go(string name)
-    {
-        if (objects.TryGetValue(name, out var go) && go != null) return go;
-        if (missing.Add(name)) Debug.LogWarning("KX_DataManager has no object \"" + name + "\"");
-        return null;
-    }
+    private GameObject? Go(string name) => objects.Get(name);
 
     private SpriteRenderer? Sprite(string name) => Go(name)?.GetComponent<SpriteRenderer>();
 

@@ -39,14 +39,13 @@ public sealed class KX_LessonMenuScript : Script
     };
 
 
-    private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
-    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly SceneObjects objects = new("KX_LessonMenu");
 
     protected override void Start()
     {
         managerScript.InitManager();
         managerScript.strSenceName = "LessonMenu";
-        CollectObjects();
+        objects.Collect();
         as00 = gameObject.GetComponents<AudioSource>();
         spNum = PercentDigits.Load();
 
@@ -66,27 +65,8 @@ public sealed class KX_LessonMenuScript : Script
         r.enabled = true;
     }
 
-    private void CollectObjects()
-    {
-        objects.Clear();
-        var scene = Scene.Current;
-        if (scene == null) return;
-        foreach (var root in scene.GetRootGameObjects()) Collect(root.transform);
-    }
-
-    private void Collect(Transform t)
-    {
-        objects.TryAdd(t.gameObject.name, t.gameObject);
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
-    }
-
     /// <summary>The scene object of that name, or null (logged once per name).</summary>
-    internal GameObject? Go(string name)
-    {
-        if (objects.TryGetValue(name, out var go) && go != null) return go;
-        if (missing.Add(name)) Debug.LogWarning("KX_LessonMenu has no object \"" + name + "\"");
-        return null;
-    }
+    internal GameObject? Go(string name) => objects.Get(name);
 
     private SpriteRenderer? Sprite(string name) => Go(name)?.GetComponent<SpriteRenderer>();
 

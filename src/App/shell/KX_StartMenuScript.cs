@@ -65,8 +65,7 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>The audio sources of "Main Camera"; index 1 is the click.</summary>
     public AudioSource[] as00 = [];
 
-    private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
-    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly SceneObjects objects = new("KX_StartMenu");
     private PackFlow baseFlow = null!;
     private bool baseStepped;
 
@@ -90,7 +89,7 @@ public sealed partial class KX_StartMenuScript : Script
         managerScript.strSenceName = "StartMenu";
         baseFlow = new PackFlow(PackFlowPolicy.BasePack, new BasePackScreen(this));
         panelFlow = new PackFlow(PackFlowPolicy.Panel, new PanelScreen(this));
-        CollectObjects();
+        objects.Collect();
         as00 = gameObject.GetComponents<AudioSource>();
 
         Hide(Sprite("New!"));
@@ -120,28 +119,8 @@ public sealed partial class KX_StartMenuScript : Script
         AskConsent();
     }
 
-    /// <summary>Every object of the scene by name (the first of each name), active or not, found once.</summary>
-    private void CollectObjects()
-    {
-        objects.Clear();
-        var scene = Scene.Current;
-        if (scene == null) return;
-        foreach (var root in scene.GetRootGameObjects()) Collect(root.transform);
-    }
-
-    private void Collect(Transform t)
-    {
-        objects.TryAdd(t.gameObject.name, t.gameObject);
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
-    }
-
     /// <summary>The scene object of that name, or null (logged once per name).</summary>
-    internal GameObject? Go(string name)
-    {
-        if (objects.TryGetValue(name, out var go) && go != null) return go;
-        if (missing.Add(name)) Debug.LogWarning("KX_StartMenu has no object \"" + name + "\"");
-        return null;
-    }
+    internal GameObject? Go(string name) => objects.Get(name);
 
     private SpriteRenderer? Sprite(string name) => Go(name)?.GetComponent<SpriteRenderer>();
 
