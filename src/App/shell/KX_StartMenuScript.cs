@@ -543,10 +543,16 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>Fills <see cref="m_alVerList"/> for volume <see cref="m_nSelectIndex"/> (base pack, then lessons 1 to 10) and queues "termStart".</summary>
     public void InitLesson()
     {
-        m_alVerList = new List<VerInfo>();
-        m_alVerList.AddRange(ReadVerList((m_nSelectIndex, -1)));
-        for (int lesson = 1; lesson <= 10; lesson++) m_alVerList.AddRange(ReadVerList((m_nSelectIndex, lesson)));
+        m_alVerList = VolumePacks(m_nSelectIndex);
         UsageRecords.Queue(UsageRecords.Make("termStart", "startTime", m_nSelectIndex));
+    }
+
+    /// <summary>The VerList rows of volume <paramref name="term"/>: its base pack, then the packs of lessons 1 to 10.</summary>
+    public static List<VerInfo> VolumePacks(int term)
+    {
+        var packs = ReadVerList((term, -1));
+        for (int lesson = 1; lesson <= 10; lesson++) packs.AddRange(ReadVerList((term, lesson)));
+        return packs;
     }
 
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -193,16 +192,8 @@ public static class managerScript
     private static bool MenuIdle() => strSenceName switch
     {
         "StartMenu" => KX_StartMenuScript.nMainCase == 0 && KX_StartMenuScript.nCase == 1,
-        "MainMenu" => StaticCase("Lantern.App.KX_MainMenuScript") == 0,
-        "LessonMenu" => StaticCase("Lantern.App.KX_LessonMenuScript") == 0,
+        "MainMenu" => KX_MainMenuScript.nCase == 0,
+        "LessonMenu" => KX_LessonMenuScript.nCase == 0,
         _ => false,
     };
-
-    // The volume and lesson menus live in other parts of the shell; their state is read by its name so the link
-    // button does not depend on them being built. A menu that is missing counts as not idle.
-    private static int? StaticCase(string typeName)
-    {
-        var field = typeof(managerScript).Assembly.GetType(typeName)?.GetField("nCase", BindingFlags.Public | BindingFlags.Static);
-        return field?.GetValue(null) is int n ? n : null;
-    }
 }
