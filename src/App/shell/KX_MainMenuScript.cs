@@ -77,6 +77,12 @@ public sealed class KX_MainMenuScript : Script
         _ => throw new ArgumentOutOfRangeException(nameof(state)),
     };
 
+    /// <summary>The logo of volume <paramref name="v"/> (0..5).</summary>
+    public static string LogoPath(int v) => "KX_Image/MainMenuLogo/logo" + v;
+
+    /// <summary>The folder of the ten tile pictures of volume <paramref name="v"/> (0..5), in tile order.</summary>
+    public static string TilesFolder(int v) => "KX_Image/Term0" + v;
+
     // ---- the pack list ----
 
     /// <summary>
@@ -114,12 +120,12 @@ public sealed class KX_MainMenuScript : Script
 
         SetDrawn(Sprite("loading"), false);
         goTermLogo = new GameObject("termLogo");
-        goTermLogo.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("KX_Image/MainMenuLogo/logo" + v);
+        goTermLogo.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(LogoPath(v));
         goTermLogo.transform.localScale = new Vector3(s, s, s);
         goTermLogo.transform.position = new Vector3(s * -4.12f, s * 2.68f, 9);
         if (canvas != null) goTermLogo.transform.SetParent(canvas, true);
 
-        spLesson = Resources.LoadAll<Sprite>("KX_Image/Term0" + v);
+        spLesson = Resources.LoadAll<Sprite>(TilesFolder(v));
         for (int i = 0; i < 10; i++)
         {
             if (Sprite("term00" + i) is { } tile && i < spLesson.Length) tile.sprite = spLesson[i];

@@ -107,11 +107,7 @@ public sealed class StartMenuTests
         Open(f);
         f.Host.Tap("Canvas/chin0");
         Assert.Equal(-7, KX_StartMenuScript.nCase);
-        f.Host.StepUntil(() => f.Host.Log.Any(l => l.Contains("KX_MainMenu")), 200, "the volume menu is asked for");
-        // This build has no volume menu yet: the start menu says so and stays.
-        f.Host.Step(3);
-        Assert.Equal("KX_StartMenu", Scene.Current!.name);
-        Assert.Equal(1, KX_StartMenuScript.nCase);
+        f.Host.StepUntil(() => Scene.Current!.name == KX_StartMenuScript.MainMenuScene, 200, "the volume menu opens");
 
         Assert.Equal(0, KX_StartMenuScript.m_nSelectIndex);
         Assert.Equal(["test1", "exercise11", "lesson11", "lesson12"], KX_StartMenuScript.m_alVerList.Select(v => v.strName));
