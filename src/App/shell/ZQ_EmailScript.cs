@@ -18,9 +18,6 @@ public sealed class ZQ_EmailScript : Script
     /// <summary>Row background, mail icons and badge.</summary>
     public const string RowSprite = "ZQ_Email/title", MailSprite = "ZQ_Email/mail", MailOpenSprite = "ZQ_Email/mail_open", NewSprite = "ZQ_Email/New!";
 
-    /// <summary>Room kept between a row's title and its date, in canvas units.</summary>
-    public const float TitleDateGap = 8;
-
     /// <summary>The text put where a row's title is cut short.</summary>
     public const string Ellipsis = "\u2026";
 
@@ -149,6 +146,8 @@ public sealed class ZQ_EmailScript : Script
             Child(row, "Email_BG", new Vector2(44, 0), new Vector2(280, 50), new Vector3(1.1f, 1, 1)).AddComponent<Image>().sprite = spTitle;
             // The title runs the card's whole inner width (the card spans -110 to 198).
             var titleLabel = Label(Child(row, "TitleText", new Vector2(44, 0), new Vector2(292, 70), Vector3.one), title, 25, TextAnchor.MiddleLeft);
+            // A long title would wrap into the date's line: it keeps one line, cut to its rectangle's width.
+            titleLabel.text = FitLine(title, titleLabel.font, titleLabel.fontSize, ((RectTransform)titleLabel.transform).sizeDelta.x);
             var icon = Child(row, "MailImage", new Vector2(-154, 8), new Vector2(68, 66), Vector3.one);
             icon.AddComponent<Image>().sprite = MailBox.IsRead(mail) ? spMailOpen : spMail;
             var badge = Child(icon, "NewImage", new Vector2(-50, 16), new Vector2(64, 64), new Vector3(0.5f, 0.5f, 1));
@@ -157,9 +156,9 @@ public sealed class ZQ_EmailScript : Script
             string date = SqlTimeConvert(long.Parse(mail["date"].ToString(), CultureInfo.InvariantCulture));
             int blank = date.IndexOf(' ');
             // The date sits on the card's upper edge, above the title's line, so the title may use its whole width.
-            var dateLabel = Label(Child(row, "DateText", new Vector2(155, 30), new Vector2(87, 22), Vector3.one), blank < 0 ? date : date[..blank], 16, TextAnchor.MiddleCenter);
-            // A long title would wrap into the date: it keeps one line, ending clear of the date where the two meet.
-            titleLabel.text = FitLine(title, titleLabel.font, titleLabel.fontSize, TitleRoom(titleLabel, dateLabel));
+            // A date a little wider than its box (some cultures' forms) stays whole on its one line.
+            Label(Child(row, "DateText", new Vector2(155, 30), new Vector2(87, 22), Vector3.one), blank < 0 ? date : date[..blank], 16, TextAnchor.MiddleCenter)
+                .horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         var p = grid.localPosition;
         grid.localPosition = new Vector3(p.x, 0, p.z);
@@ -184,22 +183,6 @@ public sealed class ZQ_EmailScript : Script
         t.color = Color.black;
         t.alignment = alignment;
         return t;
-    }
-
-    /// <summary>
-    /// Width a row's title line may take: its rectangle's width, or up to just before the date's text when the
-    /// date's line and the title's (both middle-aligned) share some height.
-    /// </summary>
-    private static float TitleRoom(Text title, Text date)
-    {
-        var t = title.rectTransform;
-        var d = date.rectTransform;
-        bool sideBySide = MathF.Abs(t.anchoredPosition.y - d.anchoredPosition.y) < (title.fontSize + date.fontSize) / 2f;
-        if (!sideBySide) return t.sizeDelta.x;
-        float dateWidth = MathF.Min(d.sizeDelta.x, TextMetrics.Measure(date.text, date.font, date.fontSize).width);
-        float titleLeft = t.anchoredPosition.x - t.sizeDelta.x / 2;
-        float dateLeft = d.anchoredPosition.x - dateWidth / 2;
-        return MathF.Min(t.sizeDelta.x, dateLeft - TitleDateGap - titleLeft);
     }
 
     /// <summary>
