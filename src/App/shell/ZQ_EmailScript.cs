@@ -16,7 +16,10 @@ public sealed class ZQ_EmailScript : Script
     private const string Panel = "Canvas/ZQ_EmailMu/ZQ_EmailMianBan/";
 
     /// <summary>Row background, mail icons and badge.</summary>
-    public const string RowSprite = "Kit/Dialog/panel_large", MailSprite = "Kit/Buttons/mail01", MailOpenSprite = "Kit/Buttons/mail02", NewSprite = "Kit/Marks/new";
+    public const string RowSprite = "ZQ_Email/title", MailSprite = "ZQ_Email/mail", MailOpenSprite = "ZQ_Email/mail_open", NewSprite = "ZQ_Email/New!";
+
+    /// <summary>The text put where a row's title is cut short.</summary>
+    public const string Ellipsis = "\u2026";
 
     /// <summary>Request state: 0 waiting for the reply, 1 failed, 2 list loaded.</summary>
     public int nCase;
@@ -133,14 +136,18 @@ public sealed class ZQ_EmailScript : Script
             string title = mail.ContainsKey("title") ? mail["title"].ToString() : "";
             var row = new GameObject(title, typeof(RectTransform));
             row.transform.SetParent(grid, false);
-            row.AddComponent<Image>();
+            // The row's own graphic only catches taps: its card is "Email_BG".
+            row.AddComponent<Image>().color = Color.clear;
             // The row keeps its mail's id: titles may repeat.
             row.AddComponent<MailRow>().id = MailBox.Id(mail);
             var button = row.AddComponent<Button>();
             var self = row;
             button.onClick.AddListener(() => EmailButtonClick(self.name, self));
             Child(row, "Email_BG", new Vector2(44, 0), new Vector2(280, 50), new Vector3(1.1f, 1, 1)).AddComponent<Image>().sprite = spTitle;
-            Label(Child(row, "TitleText", new Vector2(8, 0), new Vector2(220, 70), Vector3.one), title, 25, TextAnchor.MiddleLeft);
+            // The title runs the card's whole inner width (the card spans -110 to 198).
+            var titleLabel = Label(Child(row, "TitleText", new Vector2(44, 0), new Vector2(292, 70), Vector3.one), title, 25, TextAnchor.MiddleLeft);
+            // A long title would wrap into the date's line: it keeps one line, cut to its rectangle's width.
+            titleLabel.text = FitLine(title, titleLabel.font, titleLabel.fontSize, ((RectTransform)titleLabel.transform).sizeDelta.x);
             var icon = Child(row, "MailImage", new Vector2(-154, 8), new Vector2(68, 66), Vector3.one);
             icon.AddComponent<Image>().sprite = MailBox.IsRead(mail) ? spMailOpen : spMail;
             var badge = Child(icon, "NewImage", new Vector2(-50, 16), new Vector2(64, 64), new Vector3(0.5f, 0.5f, 1));
@@ -148,7 +155,10 @@ public sealed class ZQ_EmailScript : Script
             badge.SetActive(!MailBox.IsRead(mail));
             string date = SqlTimeConvert(long.Parse(mail["date"].ToString(), CultureInfo.InvariantCulture));
             int blank = date.IndexOf(' ');
-            Label(Child(row, "DateText", new Vector2(155, 19), new Vector2(87, 22), Vector3.one), blank < 0 ? date : date[..blank], 16, TextAnchor.MiddleCenter);
+            // The date sits on the card's upper edge, above the title's line, so the title may use its whole width.
+            // A date a little wider than its box (some cultures' forms) stays whole on its one line.
+            Label(Child(row, "DateText", new Vector2(155, 30), new Vector2(87, 22), Vector3.one), blank < 0 ? date : date[..blank], 16, TextAnchor.MiddleCenter)
+                .horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         var p = grid.localPosition;
         grid.localPosition = new Vector3(p.x, 0, p.z);
@@ -165,13 +175,33 @@ public sealed class ZQ_EmailScript : Script
         return go;
     }
 
-    private static void Label(GameObject go, string text, int size, TextAnchor alignment)
+    private static Text Label(GameObject go, string text, int size, TextAnchor alignment)
     {
         var t = go.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
         t.color = Color.black;
         t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>
+    /// The first line of <paramref name="text"/> as it fits in <paramref name="width"/> canvas units at that font
+    /// and size (measured by <see cref="TextMetrics"/>, as drawn); cut short, it ends with <see cref="Ellipsis"/>.
+    /// </summary>
+    public static string FitLine(string text, Font? font, int fontSize, float width)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        string line = end < 0 ? text : text[..end];
+        if (end < 0 && TextMetrics.Measure(line, font, fontSize).width <= width) return line;
+        string kept = line.TrimEnd();
+        while (kept.Length > 0 && TextMetrics.Measure(kept + Ellipsis, font, fontSize).width > width)
+        {
+            // Drop whole characters: a surrogate pair goes together.
+            int cut = kept.Length > 1 && char.IsLowSurrogate(kept[^1]) ? 2 : 1;
+            kept = kept[..^cut].TrimEnd();
+        }
+        return kept + Ellipsis;
     }
 
     /// <summary>A row's click: shows its mail, sets it read, swaps the icon and hides the badge.</summary>

@@ -71,6 +71,108 @@ public sealed class MailScreenTests
         }
     }
 
+    [Fact]
+    public void A_row_tapped_through_the_pointer_opens_its_mail()
+    {
+        string previous = KX_WordSources.strAddr;
+        using var f = new ShellFixture();
+        using var server = new TestHttpServer { Reply = _ => new TestReply(Reply) };
+        try
+        {
+            Open(f, server);
+            var row = f.Host.Object(Grid).transform.GetChild(2);
+            var badge = row.Find("MailImage/NewImage")!.gameObject;
+            Assert.True(badge.activeSelf);
+            // The row's centre on screen: the press and the release go through the UI pointer, as a child's finger does.
+            var at = Camera.main!.WorldToScreenPoint(row.position);
+            f.Host.TapAt(new Vector2(at.x, at.y));
+            Assert.Equal("second", Panel(f, "ContentText"));
+            Assert.False(badge.activeSelf);
+        }
+        finally
+        {
+            KX_WordSources.strAddr = previous;
+        }
+    }
+
+    [Fact]
+    public void A_long_or_two_line_title_keeps_one_line_on_its_card_clear_of_the_date()
+    {
+        string previous = KX_WordSources.strAddr;
+        using var f = new ShellFixture();
+        string body = "{\"code\":0,\"bbs\":[" +
+            "{\"id\":1,\"title\":\"New lessons for volume two are ready to download now\",\"date\":1700000000,\"top\":0,\"content\":\"a\"}," +
+            "{\"id\":2,\"title\":\"新课来了新课来了新课来了新课来了新课来了\",\"date\":1700000000,\"top\":0,\"content\":\"b\"}," +
+            "{\"id\":3,\"title\":\"Hi\\nthere\",\"date\":1700000000,\"top\":0,\"content\":\"c\"}]}";
+        using var server = new TestHttpServer { Reply = _ => new TestReply(body) };
+        try
+        {
+            Open(f, server);
+            var grid = f.Host.Object(Grid).transform;
+            Assert.Equal(3, grid.childCount);
+            var corners = new Vector3[4];
+            for (int i = 0; i < grid.childCount; i++)
+            {
+                var row = grid.GetChild(i);
+                var title = row.Find("TitleText")!.GetComponent<Text>()!;
+                var date = row.Find("DateText")!.GetComponent<Text>()!;
+                var line = Assert.Single(title.GetLines());
+                var (tMin, tMax) = Box(title, line);
+                var (dMin, dMax) = Box(date, Assert.Single(date.GetLines()));
+                bool overlap = tMin.x < dMax.x && dMin.x < tMax.x && tMin.y < dMax.y && dMin.y < tMax.y;
+                Assert.False(overlap, $"row {i}: the title \"{line.text}\" runs into the date");
+                ((RectTransform)row.Find("Email_BG")!).GetWorldCorners(corners);
+                Assert.True(tMin.x >= corners[0].x && tMax.x <= corners[2].x, $"row {i}: the title \"{line.text}\" leaves its card");
+                // The row keeps the mail's whole title as its name; only the shown line is cut.
+                Assert.Equal(MailBoxTitle(i), row.gameObject.name);
+            }
+            Assert.EndsWith(ZQ_EmailScript.Ellipsis, grid.GetChild(0).Find("TitleText")!.GetComponent<Text>()!.text);
+            Assert.Equal("Hi" + ZQ_EmailScript.Ellipsis, grid.GetChild(2).Find("TitleText")!.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            KX_WordSources.strAddr = previous;
+        }
+
+        static string MailBoxTitle(int i) => i switch
+        {
+            0 => "New lessons for volume two are ready to download now",
+            1 => "新课来了新课来了新课来了新课来了新课来了",
+            _ => "Hi\nthere",
+        };
+    }
+
+    /// <summary>World box of one drawn text line.</summary>
+    private static (Vector3 Min, Vector3 Max) Box(Text text, TextLine line)
+    {
+        var a = text.rectTransform.TransformPoint(new Vector3(line.x, line.top - text.fontSize, 0));
+        var b = text.rectTransform.TransformPoint(new Vector3(line.x + line.width, line.top, 0));
+        return (new Vector3(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), 0), new Vector3(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), 0));
+    }
+
+    [Theory]
+    [InlineData("Hello", 200, "Hello")]
+    [InlineData("Welcome to Lantern, the app for Chinese", 120, null)]
+    [InlineData("新课来了新课来了新课来了", 100, null)]
+    [InlineData("考试 Mock test \U0001F600\U0001F600\U0001F600", 90, null)]
+    [InlineData("Two\nlines", 400, "Two\u2026")]
+    [InlineData("Far too wide", 1, "\u2026")]
+    public void A_title_is_cut_to_the_measured_width_with_an_ellipsis(string title, float width, string? expected)
+    {
+        string fitted = ZQ_EmailScript.FitLine(title, null, 25, width);
+        if (expected != null) Assert.Equal(expected, fitted);
+        if (fitted == title) return;
+        Assert.EndsWith(ZQ_EmailScript.Ellipsis, fitted);
+        string kept = fitted[..^ZQ_EmailScript.Ellipsis.Length];
+        Assert.StartsWith(kept, title, StringComparison.Ordinal);
+        // No half of a surrogate pair is left at the cut.
+        Assert.False(kept.Length > 0 && char.IsHighSurrogate(kept[^1]));
+        if (kept.Length > 0) Assert.True(TextMetrics.Measure(fitted, null, 25).width <= width);
+        // As much as fits is kept: one more character would not fit.
+        if (kept.Length < title.Length && title.IndexOf('\n') < 0)
+            Assert.True(TextMetrics.Measure(title[..(kept.Length + 1)] + ZQ_EmailScript.Ellipsis, null, 25).width > width || title[kept.Length] == ' ');
+    }
+
     [Theory]
     [InlineData("{\"code\":1,\"bbs\":[]}")]
     [InlineData("not json")]
