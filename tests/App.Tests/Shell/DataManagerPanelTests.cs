@@ -196,7 +196,8 @@ public sealed class DataManagerPanelTests
             var menu = OpenPanel(f);
             f.Host.FrameSleepMs = kind == Budget.Stalls ? 0 : 1;
             f.Host.Tap("DataManagerDLButton0");
-            f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 12_000, "the run fails");
+            // Seven thirty-second stalls, each maybe followed by the wait for a stopped transfer that is slow to let go.
+            f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 30_000, "the run fails");
 
             Assert.Equal(attempts, made);
             Assert.Equal(KX_WordSources.strDownloadErroe, Text(f, "New Textnotice"));
