@@ -135,13 +135,8 @@ public sealed class KX_LessonMenuScript : Script
         UsageRecords.Queue(UsageRecords.Make(type, timeKey, KX_StartMenuScript.m_nSelectIndex, m_nLessonIdx));
         SetDrawn(Sprite("loading"), true);
         Thread.Sleep(100);
-        if (SceneManager.Exists(scene))
-        {
-            SceneManager.LoadScene(scene);
-            return;
-        }
-        // A module this build does not have yet: say so and keep the menu usable.
-        Debug.LogError("scene \"" + scene + "\" does not exist; the lesson menu stays");
+        if (SceneChange.LoadOrLog(scene, "lesson menu")) return;
+        // A module this build does not have yet: the menu stays usable.
         SetDrawn(Sprite("loading"), false);
         nCase = 0;
     }

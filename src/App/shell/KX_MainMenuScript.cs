@@ -500,13 +500,8 @@ public sealed class KX_MainMenuScript : Script
             SetDrawn(Sprite("loading"), true);
             Thread.Sleep(100);
         }
-        if (SceneManager.Exists(scene))
-        {
-            SceneManager.LoadScene(scene);
-            return;
-        }
-        // A module this build does not have yet: say so and keep the menu usable.
-        Debug.LogError("scene \"" + scene + "\" does not exist; the volume menu stays");
+        if (SceneChange.LoadOrLog(scene, "volume menu")) return;
+        // A module this build does not have yet: the menu stays usable.
         SetDrawn(Sprite("loading"), false);
         nCase = 0;
     }

@@ -382,13 +382,7 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>Loads the next screen; one that this build does not have yet is logged and the menu stays idle.</summary>
     private static void LoadOrStay(string scene)
     {
-        if (SceneManager.Exists(scene))
-        {
-            SceneManager.LoadScene(scene);
-            return;
-        }
-        Debug.LogError("scene \"" + scene + "\" does not exist; the start menu stays");
-        nCase = 1;
+        if (!SceneChange.LoadOrLog(scene, "start menu")) nCase = 1;
     }
 
     private bool Tapped(string name) => KX_StandScript.IsUpBtn(Go(name)) == 2;
