@@ -9,7 +9,7 @@ namespace Lantern.App;
 /// The lesson file's parser and the lesson lists every lesson player reads. The lists are created once and
 /// only emptied and refilled, so they keep the last parsed lesson across scene loads until the next parse.
 /// </summary>
-public static partial class jiexi
+public static class jiexi
 {
     /// <summary>The raw text of the last lesson file read; empty before a file was read.</summary>
     public static string Json = "";
@@ -31,8 +31,7 @@ public static partial class jiexi
 
     // Scenes are counted on the raw text, by the cast keys written exactly as "Roles0": [ (one whitespace
     // character before the bracket); the content packs are written that way and other spellings do not count.
-    [GeneratedRegex("\"Roles\\d+\":\\s\\[")]
-    private static partial Regex CastKey();
+    private static readonly Regex CastKey = new("\"Roles\\d+\":\\s\\[", RegexOptions.CultureInvariant);
 
     /// <summary>
     /// Empties the lesson lists and refills them from the open lesson's file (volume
@@ -54,7 +53,7 @@ public static partial class jiexi
         try
         {
             Json = File.ReadAllText(path, Encoding.UTF8);
-            Read(JsonData.Parse(Json), CastKey().Count(Json));
+            Read(JsonData.Parse(Json), CastKey.Count(Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException
                                        or KeyNotFoundException or InvalidOperationException or OverflowException)
