@@ -246,3 +246,41 @@ public sealed class JieXiTests : IDisposable
         Assert.Null(LessonMedia.TopPicture(name));
     }
 }
+
+/// <summary>The sample course's lesson file, as the builder writes it into its pack, reads completely.</summary>
+[Collection("AppStatics")]
+public sealed class SampleLessonTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("lantern-sample-").FullName;
+
+    public SampleLessonTests() => Settings.Set("dataPath", data);
+
+    public void Dispose()
+    {
+        Settings.Remove("dataPath");
+        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nLessonIdx = 0;
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void The_first_lesson_of_the_sample_course_parses_with_its_scenes_and_every_kind_of_content()
+    {
+        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Shell.Repo.Root, "content")).Packs.Single(p => p.Name == "lesson01");
+        var file = pack.Files.Single(f => f.Path == "lesson01/lesson01.json");
+        Directory.CreateDirectory(Path.Combine(data, "lesson01"));
+        File.WriteAllBytes(Path.Combine(data, "lesson01", "lesson01.json"), file.Content!);
+        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nLessonIdx = 0;
+
+        jiexi.JieXi();
+
+        Assert.Equal(2, jiexi.Scene.Count);
+        Assert.All(jiexi.Scene, s => Assert.NotEmpty(s.Roles));
+        Assert.All(jiexi.Scene, s => Assert.NotEmpty(s.Content));
+        Assert.NotEmpty(jiexi.Key);
+        Assert.NotEmpty(jiexi.Listen);
+        Assert.NotEqual("", Assert.Single(jiexi.Sing).ogg);
+        Assert.NotEmpty(jiexi.Geci);
+    }
+}
