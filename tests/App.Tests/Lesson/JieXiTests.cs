@@ -227,7 +227,9 @@ public sealed class JieXiTests : IDisposable
         Assert.Equal(Path.Combine(data, "TK", "toppicture", "school.png"), LessonMedia.TopPicture("school.png"));
         Assert.Equal(Path.Combine(data, "key13", "v1.mp4"), LessonMedia.KeyVideo("v1"));
         Assert.Equal(data + "/lesson13/lesson13_det.png", LessonMedia.TitlePicture(details: true));
-        Assert.Equal(new Uri(Path.Combine(data, "TK", "role", "a b#.png")).AbsoluteUri, LessonMedia.Url(Path.Combine(data, "TK", "role", "a b#.png")));
+        // A blank or "#" in a name must survive the trip through the URL loader's file address.
+        string odd = Path.Combine(data, "TK", "role", "a b#.png");
+        Assert.Equal(odd, new Uri(LessonMedia.Url(odd)).LocalPath);
     }
 
     // Names come from downloaded packs; one that leaves its folder must not reach a file elsewhere.
