@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Lantern.Engine;
 using Lantern.Engine.Raylib;
+using Lantern.Engine.UI;
 
 namespace Lantern.App.Desktop;
 
 /// <summary>
 /// The window benchmark: 300 moving sprites, 60 text meshes of Chinese with pinyin (some changing every half
-/// second) and 30 large translucent panels standing in for UI images, drawn uncapped for a while; prints the
-/// frame-time percentiles.
+/// second) and 30 translucent UI images of 256 x 128 on a canvas in front of them, drawn uncapped for a while;
+/// prints the frame-time percentiles.
 /// </summary>
 internal static class BenchScene
 {
@@ -57,18 +58,42 @@ internal static class BenchScene
             tm.color = new Color(0.1f, 0.1f, 0.2f, 1);
             if (i % 6 == 0) go.AddComponent<BenchCounter>();
         }
-        var panel = Texture2D.Solid("panel", 256, 128, new Color(1, 1, 1, 1));
+        // The UI images: a camera-space canvas in front of the sprites and texts, one canvas unit per screen pixel.
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>().planeDistance = 8f;
+        var panel = Sprite.Create(RoundedPanel(256, 128, 16));
         for (int i = 0; i < 30; i++)
         {
-            var go = new GameObject("panel" + i);
-            go.transform.position = new Vector3(Range(rng, -5.5f, 5.5f), Range(rng, -3f, 3f), Range(rng, -2f, -1f));
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = Sprite.Create(panel);
-            sr.color = new Color(Range(rng, 0.5f, 1f), Range(rng, 0.5f, 1f), Range(rng, 0.5f, 1f), 0.35f);
+            var rt = (RectTransform)new GameObject("image" + i, typeof(RectTransform)).transform;
+            rt.SetParent(canvasGo.transform, false);
+            rt.anchoredPosition = new Vector2(Range(rng, -550f, 550f), Range(rng, -300f, 300f));
+            rt.sizeDelta = new Vector2(256, 128);
+            var image = rt.gameObject.AddComponent<Image>();
+            image.sprite = panel;
+            image.color = new Color(Range(rng, 0.5f, 1f), Range(rng, 0.5f, 1f), Range(rng, 0.5f, 1f), 0.35f);
         }
     }
 
     private static float Range(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
+
+    /// <summary>A white rounded rectangle with a soft edge and a darker rim, as button and panel art has.</summary>
+    private static Texture2D RoundedPanel(int w, int h, float radius)
+    {
+        var t = Texture2D.Solid("panel", w, h, Color.clear);
+        var px = t.Pixels!;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Distance outside the rounded rectangle inset by the radius (negative inside).
+                float qx = MathF.Max(MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius), 0);
+                float qy = MathF.Max(MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius), 0);
+                float d = MathF.Sqrt(qx * qx + qy * qy) - (radius - 1);
+                float a = Math.Clamp(0.5f - d, 0, 1);
+                float shade = d > -4 ? 0.8f : 1f;
+                px[y * w + x] = new Color(shade, shade, shade, a);
+            }
+        return t;
+    }
 
     private static Texture2D Disc(int size, Color color)
     {

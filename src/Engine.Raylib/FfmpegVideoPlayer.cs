@@ -56,6 +56,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var info = Probe(ffprobe, path);
         if (info == null) return VideoEnd.Failed;
         var (srcW, srcH, fps, duration, hasAudio) = info.Value;
+        // The video draws into the back buffer itself: a frame the renderer still holds goes to the screen first.
+        FramePresenter.ShowPending();
 
         // Decode no larger than the window: fewer bytes through the pipe, and the GPU only scales up.
         int winW = Math.Max(1, RL.Raylib.GetScreenWidth()), winH = Math.Max(1, RL.Raylib.GetScreenHeight());

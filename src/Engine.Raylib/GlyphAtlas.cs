@@ -31,6 +31,8 @@ internal sealed class GlyphAtlas : IDisposable
 {
     /// <summary>Transparent pixels around each glyph, so filtering never reaches a neighbour.</summary>
     public const int Padding = 2;
+    /// <summary>Texels of that padding each glyph's quad takes in, enough for bilinear filtering at its edge.</summary>
+    public const int QuadMargin = 1;
     private const int FirstSize = 1024, MaxSize = 4096;
 
     private sealed class Entry

@@ -86,21 +86,39 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True once the frame asked for by <see cref="CaptureNextFrame"/> has been saved.</summary>
     public bool CaptureDone => _capturePath == null && _captureOk;
 
+    /// <summary>
+    /// When true, each frame is shown when the next one starts its GPU work instead of when it ends, so the next
+    /// frame's scripts and drawing code run while software GL is still filling this one (the window host sets it
+    /// for an uncapped loop). Without a reachable GL flush, frames are shown at once whatever this says.
+    /// </summary>
+    public bool HoldFrames { get; set; }
+
     public void Render(Scene scene)
     {
         RL.Raylib.BeginDrawing();
-        DrawScene(scene);
+        var bg = Record(scene);
+        // A held frame is still in the back buffer: it goes to the screen only now, after this frame's recording
+        // (which draws nothing) and before this frame's drawing.
+        FramePresenter.ShowPending();
+        Submit(bg);
         if (_capturePath != null)
         {
             RL.Rlgl.DrawRenderBatchActive();
             _captureOk = SaveBackBuffer(_capturePath);
             _capturePath = null;
         }
-        RL.Raylib.EndDrawing();
+        if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
+        else RL.Raylib.EndDrawing();
     }
 
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
-    public void DrawScene(Scene scene)
+    public void DrawScene(Scene scene) => Submit(Record(scene));
+
+    /// <summary>
+    /// The frame's CPU half: what to draw, in which order, recorded as quads (texture and glyph uploads may
+    /// happen here, drawing into the back buffer may not). Returns the background colour to clear to.
+    /// </summary>
+    private Color Record(Scene scene)
     {
         _textures.FreeReleased();
         if (++_frames % 60 == 0) _textures.SweepCollected();
@@ -108,11 +126,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cam = PickCamera(scene);
         _ctx.Begin(cam, w, h);
         _lastDrawn.Clear();
-        var bg = cam?.backgroundColor ?? Color.black;
-        RL.Raylib.ClearBackground(ToRl(bg));
-        if (cam == null) return;
-
         _items.Clear();
+        var bg = cam?.backgroundColor ?? Color.black;
+        if (cam == null) return bg;
+
         var renderers = scene.renderers;
         for (int i = 0; i < renderers.Count; i++) Consider(renderers[i], cam, -1, 0);
         bool ordered = false;
@@ -136,8 +153,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Target, ctx), "preparing");
         _text.CommitPending();
 
-        RL.Rlgl.DisableBackfaceCulling();
-        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
         foreach (var it in _items)
         {
             _ctx.BeginItem();
@@ -145,6 +160,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _ctx.EndItem();
             _lastDrawn.Add(it.Target);
         }
+        return bg;
+    }
+
+    /// <summary>The frame's GPU half: clears the back buffer and sends the recorded quads.</summary>
+    private void Submit(Color bg)
+    {
+        RL.Raylib.ClearBackground(ToRl(bg));
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
         _ctx.Flush();
         RL.Rlgl.DrawRenderBatchActive();
         _text.EndFrame();

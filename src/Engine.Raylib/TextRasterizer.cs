@@ -138,7 +138,9 @@ internal sealed class TextRasterizer : IDisposable
         var tex = atlas.Texture;
         if (tex.Id == 0) return;
         float k = fontSize / g.Size.EmPixels; // text pixels per raster pixel
-        const int pad = GlyphAtlas.Padding;
+        // The quad reaches one texel past the glyph's pixels: bilinear filtering of a point more than half a texel
+        // outside them reads only the atlas's transparent padding, so a wider quad would only add blank fragments.
+        const int pad = GlyphAtlas.QuadMargin;
         // The rasteriser's vertical offset counts down from its ascent line; make it count from the baseline.
         float x0 = pen + (g.OffsetX - pad) * k;
         float yTop = baseline - (g.OffsetY - g.Size.AscentPixels - pad) * k;

@@ -64,7 +64,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetTargetFPS(options.TargetFps);
         Application.targetFrameRate = _fps = options.TargetFps;
 
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer { HoldFrames = options.TargetFps <= 0 };
         Audio = new RaylibAudio(options.Sound);
         Video = new FfmpegVideoPlayer(Audio.DeviceReady);
         FullScreenVideo.Player = Video;
@@ -98,6 +98,8 @@ public sealed class WindowHost : IDisposable
         {
             _fps = Application.targetFrameRate;
             RL.Raylib.SetTargetFPS(_fps > 0 ? _fps : Options.TargetFps);
+            // A paced loop has time to spare after each frame, and holding a frame there would only delay it.
+            Renderer.HoldFrames = (_fps > 0 ? _fps : Options.TargetFps) <= 0;
         }
         Audio.Update();
         Runtime.RunFrame();
@@ -132,6 +134,7 @@ public sealed class WindowHost : IDisposable
         if (!Runtime.HasQuit) Runtime.RunQuit();
         Runtime.Shutdown();
         if (ReferenceEquals(FullScreenVideo.Player, Video)) FullScreenVideo.Player = null;
+        FramePresenter.Drop();
         Renderer.Dispose();
         Audio.Dispose();
         RL.Raylib.CloseWindow();

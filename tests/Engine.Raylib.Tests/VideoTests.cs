@@ -106,6 +106,19 @@ public sealed class VideoTests
     }
 
     [VideoFact]
+    public void A_video_shows_the_frame_the_renderer_holds_before_drawing_over_it()
+    {
+        string file = Machine.MakeVideo("short.mp4", 0.4, 160, 120, 25, sound: false);
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("held", _ => Windows.Camera());
+        host.Step();
+        Assert.True(FramePresenter.Pending);
+        Assert.Equal(VideoEnd.Finished, host.Video.Play(file, Color.black));
+        // Still held, the next frame would swap the video's leftover back buffer onto the screen.
+        Assert.False(FramePresenter.Pending);
+    }
+
+    [VideoFact]
     public void A_generated_mp4_plays_through_ffmpeg_with_frames_arriving_and_the_call_returns_at_its_end()
     {
         string file = Machine.MakeVideo("two seconds 动画.mp4", 2, 320, 240, 25, sound: true); // a blank and Chinese in the name

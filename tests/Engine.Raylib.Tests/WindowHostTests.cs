@@ -118,6 +118,27 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Only_an_uncapped_loop_holds_its_frames_and_a_closed_window_leaves_none_held()
+    {
+        Assert.True(FramePresenter.CanHold, "the GL flush entry is found, else frames are never held");
+        using (var host = Windows.Open())
+        {
+            host.Runtime.LoadScene("hold", _ => Windows.Camera());
+            host.Step();
+            Assert.True(FramePresenter.Pending, "an uncapped frame waits for the next one's GPU work");
+            // A script asks for a paced loop: its frames are shown as soon as they are drawn.
+            Application.targetFrameRate = 30;
+            host.Step();
+            Assert.False(host.Renderer.HoldFrames);
+            Assert.False(FramePresenter.Pending);
+            Application.targetFrameRate = 0; // back to the window's own rate, uncapped
+            host.Step();
+            Assert.True(FramePresenter.Pending);
+        }
+        Assert.False(FramePresenter.Pending, "a closed window's held frame would be swapped into the next window");
+    }
+
+    [WindowFact]
     public void A_clip_cuts_quads_at_its_edge_with_their_texture_in_step()
     {
         string png = Path.Combine(Machine.OutDir("screenshots"), "clip.png");
