@@ -56,7 +56,7 @@ public sealed class CartoonPlayerTests
         // whether the record was made after the playback returned.
         var clock = f.Host.Host.Clock;
         WallClock.Set(() => new DateTime(2026, 1, 1, 8, 0, 0).AddMilliseconds(clock.NowMs));
-        var visits = new[] { (Volume: 0, Lesson: 9, NN: "10", Seconds: 7, Tag: (byte)1), (2, 3, "24", 4, (byte)2) };
+        (int Volume, int Lesson, string NN, int Seconds, byte Tag)[] visits = [(0, 9, "10", 7, 1), (2, 3, "24", 4, 2)];
         foreach (var (volume, lesson, nn, seconds, tag) in visits)
         {
             byte[] plain = Mp4(seconds, tag);
