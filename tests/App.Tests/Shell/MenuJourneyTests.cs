@@ -4,7 +4,7 @@ namespace Lantern.App.Tests.Shell;
 
 /// <summary>
 /// A child's way through the menus against the real content server and the sample course: start menu, a volume,
-/// a lesson downloaded and opened, back out, and the mail; every step's record reaches the server.
+/// a lesson downloaded and opened, its class hub and its cartoon, back out, and the mail; every step's record reaches the server.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class MenuJourneyTests
@@ -43,6 +43,21 @@ public sealed class MenuJourneyTests
             app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
             Assert.Equal((0, 0), (KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx));
 
+            // The class module's hub reads the downloaded lesson file; back returns to the lesson menu.
+            host.Tap("Canvas/classbutton");
+            app.RunUntil(() => app.SceneName == StartGame.SceneName, "the lesson hub opens");
+            host.Step();
+            Assert.True(host.Object("Main Camera").GetComponent<StartGame>()!.bLessonRead, string.Join("\n", host.Log.TakeLast(8)));
+            Assert.NotEmpty(jiexi.Key);
+            host.Key(KeyCode.Escape);
+            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "back to the lesson menu");
+
+            // The cartoon decrypts the lesson's video, plays it and comes back by itself.
+            host.Tap("Canvas/cartoonbutton");
+            app.RunUntil(() => app.SceneName == PlayMovie.SceneName, "the cartoon opens");
+            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the cartoon ends and the lesson menu is back");
+            Assert.True(File.Exists(PlayMovie.MoviePath));
+
             host.Tap("Canvas/button_quit");
             app.RunUntil(() => app.SceneName == "KX_MainMenu", "back to the volume menu");
             host.Tap("Canvas/button_quit");
@@ -58,7 +73,7 @@ public sealed class MenuJourneyTests
 
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var types = server.Records.Records(50).Select(r => r.Type).ToList();
-            foreach (string type in (string[])["termStart", "lessonStart", "lessonClose", "termClose", "mailClose"])
+            foreach (string type in (string[])["termStart", "lessonStart", "textStart", "cartoonStart", "cartoonClose", "lessonClose", "termClose", "mailClose"])
                 Assert.Contains(type, types);
         }
         finally
