@@ -215,7 +215,7 @@ public sealed class PinyinCopiesTests
         var block = scene.Block();
         Assert.Equal(new Vector3(0.3f, 0.3f, 0.2f), block.GetChild(0).GetComponent<BoxCollider>()!.size);
         PinyinBoxes.Near(new Vector3(0.6f, 0, 0), block.GetChild(2).localPosition);
-        Assert.Empty(Lantern.Engine.Scene.Current!.GetRootGameObjects().Where(o => o.name == PinyinLayout.BlockName));
+        Assert.DoesNotContain(Lantern.Engine.Scene.Current!.GetRootGameObjects(), o => o.name == PinyinLayout.BlockName);
     }
 
     // ---- lyrics ----
