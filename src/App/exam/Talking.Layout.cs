@@ -43,9 +43,10 @@ public static partial class Talking
         float startX = mode.StartX, sum = 0, x = 0, w = 0, x0 = 0, w0 = 0;
         bool wrapped = false;
 
-        for (int i = 0; i < pinyinarray.Length; i++)
+        var present = PinyinLayout.Present(pinyinarray);
+        for (int i = 0; i < present.Length; i++)
         {
-            var syllables = PinyinLayout.Syllables(pinyinarray, i, WordSplit.BeforeLetters);
+            var syllables = PinyinLayout.Syllables(pinyinarray, present[i], WordSplit.BeforeLetters);
             bool word = syllables.Length > 1;
             // The first box hangs from its upper left corner, so the rows start at a fixed left edge.
             var anchor = i == 0 ? TextAnchor.UpperLeft : TextAnchor.MiddleCenter;
@@ -90,8 +91,8 @@ public static partial class Talking
 
         block.AddComponent<BoxCollider>();
         float blockX = 0;
-        if (!mode.Wraps && pinyinarray.Length == 1) blockX = -w / 2;
-        else if (!mode.Wraps && pinyinarray.Length > 1) blockX = -(x + w / 2) / 2;
+        if (!mode.Wraps && present.Length == 1) blockX = -w / 2;
+        else if (!mode.Wraps && present.Length > 1) blockX = -(x + w / 2) / 2;
         PinyinLayout.Place(block, talking, new Vector3(blockX, juli, -1), unitScale: true);
 
         if (mode.ResetAfter) ZQTiMuClick.zq_juliAB = 0.68f;

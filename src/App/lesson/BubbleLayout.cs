@@ -42,18 +42,19 @@ internal static class BubbleLayout
         var block = PinyinLayout.Block(style.Frame);
         Font? pinyinFont = PinyinLayout.FontOf(PinyinLayout.PinyinFontObject), hanziFont = PinyinLayout.FontOf(PinyinLayout.HanziFontObject);
         var characters = new LineCharacters(hanzi);
-        var xs = new float[tokens.Length];
-        var ws = new float[tokens.Length];
-        var shown = new string[tokens.Length];
+        var present = PinyinLayout.Present(tokens);
+        var xs = new float[present.Length];
+        var ws = new float[present.Length];
+        var shown = new string[present.Length];
         float measure = 0, sum = 0;
         bool severalRows = false;
 
-        for (int i = 0; i < tokens.Length; i++)
+        for (int i = 0; i < present.Length; i++)
         {
-            var syllables = PinyinLayout.Syllables(tokens, i, style.Split);
+            var syllables = PinyinLayout.Syllables(tokens, present[i], style.Split);
             bool word = syllables.Length > 1;
             string token = syllables[0];
-            bool last = i == tokens.Length - 1;
+            bool last = i == present.Length - 1;
             string text = word ? PinyinLayout.Joined(syllables, style.Marks) : style.Marks.YinBiao(token) + (style.BlankAfterSyllable ? " " : "");
             shown[i] = text.TrimEnd(' ');
             var box = PinyinLayout.Box("PY" + i, block.transform, text, style.PinyinSize, style.PinyinFontSize, TextAnchor.MiddleCenter, pinyinFont);

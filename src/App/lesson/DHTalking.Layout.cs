@@ -24,9 +24,10 @@ public static partial class DHTalking
         float x = 0, y = Y, sum = 0, lastX = 0, lastWidth = 0;
         bool wordLate = false;
 
-        for (int i = 0; i < pinyinarray.Length; i++)
+        var present = PinyinLayout.Present(pinyinarray);
+        for (int i = 0; i < present.Length; i++)
         {
-            var syllables = PinyinLayout.Syllables(pinyinarray, i, WordSplit.BeforeLetters);
+            var syllables = PinyinLayout.Syllables(pinyinarray, present[i], WordSplit.BeforeLetters);
             bool word = syllables.Length > 1;
             string token = syllables[0];
             string text = word ? PinyinLayout.Joined(syllables, ToneMarks.Talking) : YinBiao(token) + " ";

@@ -62,6 +62,12 @@ internal static class PinyinLayout
         return token.Contains(Separator) ? token.Split(Separator) : [token];
     }
 
+    /// <summary>
+    /// The indexes of the tokens that get boxes: all but the empty ones that two blanks in a row leave, which would
+    /// otherwise take a character each and shift every later character under the wrong pinyin.
+    /// </summary>
+    internal static int[] Present(string[] tokens) => Enumerable.Range(0, tokens.Length).Where(i => !string.IsNullOrEmpty(tokens[i])).ToArray();
+
     /// <summary>The tone-marked text of a word's syllables, joined without a separator.</summary>
     internal static string Joined(string[] syllables, ToneMarks marks) => string.Concat(syllables.Select(marks.YinBiao));
 

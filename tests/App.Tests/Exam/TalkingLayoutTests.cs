@@ -34,6 +34,8 @@ public sealed class TalkingLayoutTests
         // More syllables than characters: the last boxes show no characters instead of failing.
         { "wo3 ai4 ni3 men5", "我爱", 7.1f, ["wǒ|我|0", "ài|爱|0", "nǐ||0", "men||0"] },
         { "ni3men5hao3", "你们", 7.1f, ["nǐmenhǎo|你们|0"] },
+        // Two blanks in a row leave an empty token: it takes no box and no character.
+        { "ni3  hao3", "你好", 7.1f, ["nǐ|你|0", "hǎo|好|0"] },
         // Fewer syllables than characters: the rest is not shown.
         { "ni3", "你好", 7.1f, ["nǐ|你|0"] },
         { "wo3 shi4 xue2sheng5 ni3 ne5 ？", "我是学生你呢？", 3f, ["wǒ|我|0", "shì|是|0", "xuésheng|学生|0", "nǐ|你|1", "ne|呢|1", "?|?|1"] },
@@ -47,7 +49,7 @@ public sealed class TalkingLayoutTests
         var tokens = Talk(scene, pinyin, hanzi, kuan, mode: 0);
         var boxes = scene.Boxes();
         Assert.Equal(expected, boxes.Select((b, i) => $"{b.Pinyin.text}|{b.Hanzi.text}|{Row(scene, i)}").ToArray());
-        AssertRowsFollowMeasuredWidths(boxes, tokens, kuan, startX: -3.55f);
+        AssertRowsFollowMeasuredWidths(boxes, tokens.Where(t => t.Length > 0).ToArray(), kuan, startX: -3.55f);
     }
 
     private static int Row(PinyinBoxes scene, int i)

@@ -28,6 +28,8 @@ public sealed class PinyinCopiesTests
         // A blank moves itself and what follows by 0.2; a syllable of eight or more letters by a 2.5th of the pitch.
         { "wo3 % ni3", "我 你", ["0.00,0.50", "1.01,0.50", "1.82,0.50"] },
         { "wo3 zhuang4,", "我壮，", ["0.00,0.50", "1.13,0.50"] },
+        // Two blanks in a row: the empty token between them takes no pitch and no character.
+        { "wo3  ai4", "我爱", ["0.00,0.50", "0.81,0.50"] },
     };
 
     [Theory]
@@ -120,6 +122,7 @@ public sealed class PinyinCopiesTests
         // A word that ends in a mark keeps the mark and its character.
         { "peng2you3!", "朋友！", ["péngyǒu!|朋友！"] },
         { "ni3hao3", "你", ["nǐhǎo|你"] },
+        { "ni3hao3  peng2you3", "你好朋友", ["nǐhǎo|你好", "péngyǒu|朋友"] },
     };
 
     [Theory]
