@@ -42,6 +42,7 @@ public static class Program
         }
         var scenes = AssetsFolder.Use(assets);
         UiDemo.Use(scenes);
+        PinyinPreview.Use(scenes);
         string first;
         if (o.BenchSeconds > 0)
         {
