@@ -92,7 +92,8 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         }
         Assert.Equal(["lesson10/", "lesson10/lesson10.json"], ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name));
         Assert.Equal(["video60/", "video60/read60.mp4"], ZipDirectory.Read(course.Pack("video5a")).Select(e => e.Name));
-        Assert.Equal(["test1/", "test1/wordT1.json"], ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name));
+        Assert.Equal(["test2/", "test2/wordT2.json"], ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
+        Assert.Contains("test1/wordT1.json", ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name));
     }
 
     [Fact]
@@ -156,13 +157,20 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
 
             Assert.Equal("", UnZipFloClass.m_strException);
             Assert.True(File.Exists(data["test1/wordT1.json"]));
+            var files = ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name).Where(n => !n.EndsWith('/')).ToList();
             var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
             try
             {
+                // One row per file of the pack, each recorded under the pack's name.
                 var rows = db.ExecuteQuery("select * from fileList");
-                Assert.True(rows.Read());
-                Assert.Equal((0L, Path.Combine(data.Path, "test1", "wordT1.json"), "test1"), (rows.GetInt64(0), rows.GetString(1), rows.GetString(2)));
-                Assert.False(rows.Read());
+                var recorded = new List<string>();
+                while (rows.Read())
+                {
+                    Assert.Equal("test1", rows.GetString(2));
+                    recorded.Add(rows.GetString(1));
+                }
+                Assert.Equal(files.Select(f => Path.Combine(data.Path, f.Replace('/', Path.DirectorySeparatorChar))).Order(StringComparer.Ordinal), recorded.Order(StringComparer.Ordinal));
+                Assert.Contains(Path.Combine(data.Path, "test1", "wordT1.json"), recorded);
             }
             finally
             {
@@ -188,6 +196,63 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         FileEncrypt.DecryptFile(encrypted, FileEncrypt.ContentPassword, temp["plain.mp4"], static (_, _) => { });
 
         Assert.Equal(source, File.ReadAllBytes(temp["plain.mp4"]));
+    }
+
+    [Fact]
+    public void Lesson_01s_packs_carry_every_picture_clip_and_video_its_lesson_file_names()
+    {
+        // Installed as the app installs them: the lesson's own packs and the first volume's base pack (which
+        // holds the shared classroom and role pictures), then the app's parser and media paths name the files.
+        using var data = new TempFolder();
+        foreach (string pack in new[] { "test1", "lesson01", "key01" })
+            System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path);
+        Lantern.Engine.Settings.Set("dataPath", data.Path);
+        try
+        {
+            KX_LessonMenuScript.m_nSelectIndex = 0;
+            KX_LessonMenuScript.m_nLessonIdx = 0;
+            jiexi.JieXi();
+
+            var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
+            for (int i = 0; i < jiexi.Scene.Count; i++)
+            {
+                var scene = jiexi.Scene[i];
+                named.Add(LessonMedia.Background(i, scene.scene[0].Scene));
+                var cast = scene.Roles[0];
+                named.AddRange(new[] { cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7, cast.names8 }
+                    .Take(cast.num).Select(LessonMedia.Role));
+                foreach (var line in scene.Content)
+                {
+                    named.Add(LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
+                    named.AddRange(line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(LessonMedia.Role));
+                    if (line.picture.Length > 0) named.Add(LessonMedia.TopPicture(line.picture));
+                }
+            }
+            foreach (var key in jiexi.Key)
+            {
+                named.Add(LessonMedia.Clip(key.Mname));
+                named.Add(LessonMedia.KeyVideo(key.Vname));
+            }
+            named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
+            named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
+
+            Assert.Equal((2, 3, 1, 4), (jiexi.Scene.Count, jiexi.Key.Count, jiexi.Listen.Count, jiexi.Geci.Count));
+            Assert.DoesNotContain(null, named);
+            var missing = named.Distinct().Where(p => !File.Exists(p) || new FileInfo(p!).Length == 0).ToList();
+            Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+
+            // The knowledge videos are stored encrypted and decrypt to the committed files.
+            foreach (var key in jiexi.Key)
+            {
+                string plain = data["plain.mp4"];
+                FileEncrypt.DecryptFile(LessonMedia.KeyVideo(key.Vname)!, FileEncrypt.ContentPassword, plain, static (_, _) => { });
+                Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key01", key.Vname + ".mp4")), File.ReadAllBytes(plain));
+            }
+        }
+        finally
+        {
+            Lantern.Engine.Settings.Remove("dataPath");
+        }
     }
 
     private static Dictionary<string, string> Outputs(string folder) =>

@@ -6,10 +6,11 @@ namespace Lantern.Tools.Tests;
 /// <summary>A fact that is reported as skipped, not passed, where the machine lacks what it needs.</summary>
 public sealed class NeedsFactAttribute : FactAttribute
 {
-    /// <param name="needs">"fonts" (Noto Sans CJK, which the art is drawn with) or a program name on PATH.</param>
-    public NeedsFactAttribute(string needs)
+    /// <param name="needs">"fonts" (Noto Sans CJK, which the art is drawn with) or program names on PATH.</param>
+    public NeedsFactAttribute(params string[] needs)
     {
-        if (!Machine.Has(needs)) Skip = $"needs {needs} (tools/ArtBuilder/build.sh installs it)";
+        string[] missing = needs.Where(n => !Machine.Has(n)).ToArray();
+        if (missing.Length > 0) Skip = $"needs {string.Join(", ", missing)} (tools/ArtBuilder/build.sh installs it)";
     }
 }
 

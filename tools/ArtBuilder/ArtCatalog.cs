@@ -38,12 +38,19 @@ internal sealed class ArtCatalog
     private readonly string _root;
     private readonly string _sharedDefs;
 
-    private ArtCatalog(string root)
+    private ArtCatalog(string root, string extraDefs = "")
     {
         _root = root;
         string defs = Path.Combine(root, "_shared", "defs.svg");
-        _sharedDefs = File.Exists(defs) ? InnerDefs(File.ReadAllText(defs)) : "";
+        _sharedDefs = (File.Exists(defs) ? InnerDefs(File.ReadAllText(defs)) : "") + extraDefs;
     }
+
+    /// <summary>
+    /// Only the shared definitions of <paramref name="artRoot"/>, plus those of <paramref name="moreDefsFile"/>
+    /// (an SVG with one &lt;defs&gt; element), for pictures drawn elsewhere in the app's style; finds no sources.
+    /// </summary>
+    internal static ArtCatalog Definitions(string artRoot, string? moreDefsFile = null) =>
+        new(artRoot, moreDefsFile != null && File.Exists(moreDefsFile) ? InnerDefs(File.ReadAllText(moreDefsFile)) : "");
 
     /// <exception cref="InvalidDataException">A source is malformed, or two sources build the same path.</exception>
     public static ArtCatalog Discover(string artRoot)
@@ -132,7 +139,7 @@ internal sealed class ArtCatalog
     private static string InnerDefs(string defsFile)
     {
         int open = defsFile.IndexOf("<defs>", StringComparison.Ordinal), close = defsFile.LastIndexOf("</defs>", StringComparison.Ordinal);
-        if (open < 0 || close < open) throw new InvalidDataException("_shared/defs.svg needs one <defs> element");
+        if (open < 0 || close < open) throw new InvalidDataException("a definitions file needs one <defs> element");
         return defsFile[(open + 6)..close];
     }
 

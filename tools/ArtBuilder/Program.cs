@@ -13,6 +13,7 @@ namespace Lantern.ArtBuilder;
 /// ArtBuilder --only PREFIX   build only resource paths starting with PREFIX
 /// ArtBuilder speak PINYIN OUT.mp3   try the speech helper
 /// ArtBuilder preview SCENE   draw the sprites of assets/scenes/SCENE.scene into out/art/preview-SCENE.png
+/// ArtBuilder media [--check] build the sample course's media, content/media-src -> content/media
 /// </code>
 /// </summary>
 internal static class Program
@@ -34,6 +35,13 @@ internal static class Program
                 string repo = BuildOptions.Parse([]).Repo;
                 Console.WriteLine("wrote " + Path.GetRelativePath(repo, LayoutPreview.Write(repo, args[1])));
                 return 0;
+            }
+            if (args.Length > 0 && args[0] == "media")
+            {
+                bool check = args.Length == 2 && args[1] == "--check";
+                if (args.Length > 2 || (args.Length == 2 && !check)) { Console.Error.WriteLine("usage: ArtBuilder media [--check]"); return 2; }
+                var media = CourseMedia.Run(BuildOptions.Parse([]).Repo, check, Console.Out);
+                return media.Stale.Count > 0 ? 1 : 0;
             }
             var options = BuildOptions.Parse(args);
             var result = Builder.Run(options, Console.Out);

@@ -3,7 +3,7 @@
 # contact sheets under out/art for review. Installs the Debian packages the tools need when they are missing:
 # fonts-noto-cjk (the face the art's text is drawn in: other fonts give other pixels), espeak-ng and ffmpeg
 # (the speech helper), sox (to measure the sounds). Arguments go to the tool: --check, --only PREFIX,
-# preview SCENE, speak PINYIN OUT.mp3.
+# preview SCENE, speak PINYIN OUT.mp3, media [--check].
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 . ./.ci/setup.sh

@@ -1,0 +1,115 @@
+using Lantern.ArtBuilder;
+using Lantern.Engine;
+using SkiaSharp;
+
+namespace Lantern.Tools.Tests;
+
+/// <summary>The sample course's media under content/media: what content/media-src builds, at sizes the players expect.</summary>
+public sealed class CourseMediaTests
+{
+    private static string Media => Path.Combine(Machine.Repo, "content", "media");
+
+    [NeedsFact("fonts", "espeak-ng", "ffmpeg")]
+    public void The_committed_course_media_are_exactly_what_their_sources_build()
+    {
+        // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
+        var log = new StringWriter();
+        var result = CourseMedia.Run(Machine.Repo, check: true, log);
+        Assert.Equal(25, result.Built);
+        Assert.True(result.Stale.Count == 0, log.ToString());
+    }
+
+    [Fact]
+    public void Every_planned_file_is_committed_and_every_lesson_clip_comes_from_the_lesson_file()
+    {
+        var jobs = CourseMedia.Plan(Machine.Repo);
+        Assert.All(jobs, j => Assert.True(File.Exists(Path.Combine(Media, j.Output)), $"content/media/{j.Output} is not built"));
+        var outputs = jobs.Select(j => j.Output).ToHashSet();
+        string[] expected =
+        [
+            "lesson01/lesson01_bg.png", "lesson01/lesson01_cn.png", "lesson01/lesson01_det.png", "TK/bg/classroom.png",
+            .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
+            .. Enumerable.Range(1, 7).Select(i => $"lesson01/dialog01_{i}.mp3"),
+            .. Enumerable.Range(1, 3).SelectMany(i => new[] { $"lesson01/key01_{i}.mp3", $"key01/key01_{i}.mp4" }),
+            "lesson01/listen01_1.mp3", "lesson01/song01.mp3",
+        ];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("lesson01/lesson01_bg.png", 1280, 720)]
+    [InlineData("TK/bg/classroom.png", 1280, 720)]
+    [InlineData("lesson01/lesson01_cn.png", 560, 130)]
+    [InlineData("lesson01/lesson01_det.png", 540, 420)]
+    [InlineData("TK/role/xiaoming.png", 260, 420)]
+    [InlineData("TK/role/lanlan_talk.png", 260, 420)]
+    [InlineData("TK/role/teacher_talk.png", 260, 420)]
+    public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
+    {
+        using var bmp = SKBitmap.Decode(Path.Combine(Media, path));
+        Assert.NotNull(bmp);
+        Assert.Equal((width, height), (bmp.Width, bmp.Height));
+    }
+
+    [Fact]
+    public void A_role_stands_in_the_upper_part_of_its_picture_and_its_talking_picture_differs()
+    {
+        // The dialogue centres role pictures 2.07 units below the middle of a 7.2-unit view, so only the top
+        // 363 rows of a 420-row picture are on screen: the feet must lie above that line.
+        foreach (string role in new[] { "xiaoming", "lanlan", "teacher" })
+        {
+            using var rest = SKBitmap.Decode(Path.Combine(Media, "TK", "role", role + ".png"));
+            using var talk = SKBitmap.Decode(Path.Combine(Media, "TK", "role", role + "_talk.png"));
+            int lowest = Enumerable.Range(0, rest.Height).Last(y => Enumerable.Range(0, rest.Width).Any(x => rest.GetPixel(x, y).Alpha > 128));
+            Assert.InRange(lowest, 300, 360);
+            Assert.NotEqual(rest.Bytes, talk.Bytes);
+        }
+    }
+
+    [Fact]
+    public void Clips_are_64_kbit_mp3s_that_last_as_long_as_what_they_say()
+    {
+        foreach (var (name, min, max) in new[]
+        {
+            ("dialog01_1", 0.8, 3.0), ("dialog01_2", 2.0, 6.0), ("key01_1", 0.6, 3.0),
+            ("listen01_1", 10.0, 40.0), ("song01", 15.0, 40.0),
+        })
+        {
+            byte[] mp3 = File.ReadAllBytes(Path.Combine(Media, "lesson01", name + ".mp3"));
+            var clip = AudioClip.FromEncoded(name, mp3);
+            Assert.NotNull(clip);
+            Assert.InRange(clip.length, min, max);
+            // 64 kbit/s is 8 000 bytes a second; a much larger file means another bit rate slipped in.
+            Assert.InRange(mp3.Length / (double)clip.length, 6000, 10000);
+        }
+    }
+
+    [Fact]
+    public void Knowledge_videos_are_small_mp4s()
+    {
+        foreach (string video in Directory.GetFiles(Path.Combine(Media, "key01"), "*.mp4"))
+        {
+            byte[] bytes = File.ReadAllBytes(video);
+            Assert.InRange(bytes.Length, 5_000, 200_000);
+            Assert.Equal("ftyp"u8.ToArray(), bytes[4..8]);
+        }
+    }
+
+    [Theory]
+    [InlineData("ni3 hao3", "nǐ hǎo")]
+    [InlineData("lao3shi1", "lǎoshī")]
+    [InlineData("zai4jian4", "zàijiàn")]
+    [InlineData("tong2xue2men5", "tóngxuémen")]
+    [InlineData("gou3 liu4 gui4", "gǒu liù guì")]
+    [InlineData("lv4 nv3", "lǜ nǚ")]
+    [InlineData("Ou1zhou1", "Ōuzhōu")]
+    public void Tone_digits_become_marks_on_the_vowel_that_carries_them(string pinyin, string marked) =>
+        Assert.Equal(marked, CourseMedia.ToneMarks(pinyin));
+
+    [Theory]
+    [InlineData("ni3 hao3 ！ wo3 jiao4 Lan2lan2 。", "ni3 hao3 ! wo3 jiao4 lan2 lan2 .")]
+    [InlineData("tong2xue2men5 ， zai4jian4 ！", "tong2 xue2 men5 , zai4 jian4 !")]
+    [InlineData("ni3 hao3 ma5 ？", "ni3 hao3 ma5 ?")]
+    public void Lesson_pinyin_is_spoken_one_syllable_a_word_with_ascii_punctuation(string pinyin, string spoken) =>
+        Assert.Equal(spoken, CourseMedia.Speakable(pinyin));
+}
