@@ -225,6 +225,9 @@ public sealed class PinyinCopiesTests
 
     private static float W15(string text) => PinyinBoxes.Measured(text, 0.15f, 15);
 
+    // The lyric layout is a method of the song player, a scene component.
+    private static Sing Singer() => new GameObject("Sing").AddComponent<Sing>();
+
     [Theory]
     [InlineData(null, false)]   // a lesson without dialogue: the plain width
     [InlineData(1, false)]
@@ -236,7 +239,7 @@ public sealed class PinyinCopiesTests
         if (bubble is int b) jiexi.Scene.Add(new LessonScene { Content = [new Content { Dialogs = b }] });
         // The third box brings the sum 0.3 short of the plain wrap width, so only the narrower bubble wraps it.
         float kuan = W15("nǐ ") + W15("hǎo ") + W15("wǒ ") + 3 * 0.15f + 0.5f + 0.3f;
-        new Sing().talk("ni3 hao3 wo3 ne5".Split(' '), "你好我呢", kuan, 15, 15, 1, scene.Parent, 2, 0.5f, 0, 0);
+        Singer().talk("ni3 hao3 wo3 ne5".Split(' '), "你好我呢", kuan, 15, 15, 1, scene.Parent, 2, 0.5f, 0, 0);
         var boxes = scene.Boxes();
         Assert.Equal(["nǐ |你", "hǎo |好", "wǒ |我", "ne |呢"], boxes.Select(x => $"{x.Pinyin.text}|{x.Hanzi.text}").ToArray());
         Assert.Equal(wraps ? [1f, 1f, 0.1f, 0.1f] : [1f, 1f, 1f, 1f], boxes.Select(x => MathF.Round(PinyinBoxes.At(x.Pinyin).y, 4)).ToArray());
@@ -250,7 +253,7 @@ public sealed class PinyinCopiesTests
     public void A_lyric_line_whose_first_word_alone_reaches_the_width_starts_one_row_down_unmoved()
     {
         using var scene = new PinyinBoxes(10, 1);
-        new Sing().talk(["peng2you3", "hao3"], "朋友好", 0.5f, 15, 15, 1, scene.Parent, 2, 0.5f, 0, 0);
+        Singer().talk(["peng2you3", "hao3"], "朋友好", 0.5f, 15, 15, 1, scene.Parent, 2, 0.5f, 0, 0);
         var boxes = scene.Boxes();
         Assert.Equal(["péngyǒu", "朋友"], new[] { boxes[0].Pinyin.text, boxes[0].Hanzi.text });
         PinyinBoxes.Near(new Vector3(0, 0.1f, 0), PinyinBoxes.At(boxes[0].Pinyin));
