@@ -337,14 +337,13 @@ public sealed class Knowledge : Script
                     if (release) StartSlide(movelinshi, left: false);
                     break;
                 default:
-                    // A card's own texts carry colliders in front of it: a tap on them is a tap on the card.
-                    var card = CardOf(target);
-                    if (card == null) break;
-                    if (press) SetSprite(card, "DH_button/zkuang2");
+                    // The card's box is deep enough to stand in front of its own texts, so a tap on them hits the card.
+                    if (!target.CompareTag(CardTag)) break;
+                    if (press) SetSprite(target, "DH_button/zkuang2");
                     if (release)
                     {
-                        PlayCard(card);
-                        SetSprite(card, CardSprite);
+                        PlayCard(target);
+                        SetSprite(target, CardSprite);
                     }
                     break;
             }
@@ -355,13 +354,6 @@ public sealed class Knowledge : Script
             for (int i = 0; i < strip.childCount; i++) SetSprite(strip.GetChild(i).gameObject, CardSprite);
         }
         if (Input.GetKeyUp(KeyCode.Escape)) SceneChange.LoadOrLog(BackScene, "knowledge cards");
-    }
-
-    private static GameObject? CardOf(GameObject hit)
-    {
-        for (var t = hit.transform; t != null; t = t.parent)
-            if (t.gameObject.CompareTag(CardTag)) return t.gameObject;
-        return null;
     }
 
     private void StartSlide(float by, bool left)
@@ -439,6 +431,8 @@ public sealed class Knowledge : Script
         Sound?.Play();
         yield return new WaitForSeconds(SoundLead);
         LoadAssetsFromOutside();
+        // The playback blocked this frame, so its time is stale: the wait counts from the next frame, after the video.
+        yield return null;
         yield return wait();
     }
 
