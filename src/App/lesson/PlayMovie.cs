@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -30,7 +29,7 @@ public sealed class PlayMovie : Script
     private float fNoticeUntil;
 
     /// <summary>The decrypted copy every playback writes: persistent folder + "/MovieAssets/Move.mp4".</summary>
-    public static string MoviePath => Application.persistentDataPath + "/MovieAssets/Move.mp4";
+    public static string MoviePath => LessonVideo.MoviePath;
 
     /// <summary>The open lesson's cartoon: data folder + "/video" + NN + "/read" + NN + ".mp4".</summary>
     public static string SourcePath
@@ -56,25 +55,10 @@ public sealed class PlayMovie : Script
     public void LoadAssetsFromOutside()
     {
         string source = SourcePath;
-        string movie = MoviePath;
-        try
+        string? failure = LessonVideo.DecryptAndPlay(source, RefreshFileProgress);
+        if (failure != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(movie)!);
-            // An empty source decrypts to nothing and leaves the old copy, which would play the last cartoon
-            // watched; without the old copy such a source fails like any other.
-            if (File.Exists(movie)) File.Delete(movie);
-            FileEncrypt.DecryptFile(source, FileEncrypt.ContentPassword, movie, RefreshFileProgress);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
-        {
-            Fail("the cartoon " + source + " cannot be decrypted: " + e.Message);
-            return;
-        }
-
-        var end = FullScreenVideo.Play("file://" + movie, Color.black);
-        if (end == VideoEnd.Failed)
-        {
-            Fail("the cartoon " + source + " cannot be played");
+            Fail("the cartoon " + source + " " + failure);
             return;
         }
         Leave();

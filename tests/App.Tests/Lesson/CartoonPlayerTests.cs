@@ -10,7 +10,7 @@ namespace Lantern.App.Tests.Lesson;
 public sealed class CartoonPlayerTests
 {
     /// <summary>The smallest MP4 the headless player accepts: a movie header of that many seconds, and a tag to tell copies apart.</summary>
-    private static byte[] Mp4(int seconds, byte tag)
+    internal static byte[] Mp4(int seconds, byte tag)
     {
         var mvhd = new byte[108];
         BinaryPrimitives.WriteUInt32BigEndian(mvhd, (uint)mvhd.Length);

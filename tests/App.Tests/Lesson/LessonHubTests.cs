@@ -101,7 +101,6 @@ public sealed class LessonHubTests
 
     [Theory]
     [InlineData("ebook", "进入蝴蝶页", "Ebook")]
-    [InlineData("knowledge", "进入卡片", "Knowledge")]
     public void A_player_this_build_lacks_is_logged_and_the_hub_takes_taps_again(string button, string log, string scene)
     {
         using var f = new ShellFixture();

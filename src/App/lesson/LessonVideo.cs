@@ -1,0 +1,39 @@
+using System.Security.Cryptography;
+using Lantern.Engine;
+
+namespace Lantern.App;
+
+/// <summary>
+/// The one road of a lesson video to the screen, shared by the cartoon and the knowledge cards: the
+/// block-encrypted file is decrypted to "MovieAssets/Move.mp4" in the persistent folder, then played full
+/// screen on black. Main thread only; both steps block the frame loop.
+/// </summary>
+public static class LessonVideo
+{
+    /// <summary>The decrypted copy every playback writes: persistent folder + "/MovieAssets/Move.mp4".</summary>
+    public static string MoviePath => Application.persistentDataPath + "/MovieAssets/Move.mp4";
+
+    /// <summary>
+    /// Decrypts <paramref name="source"/> over the last copy and plays it; returns null when it played (to its
+    /// end or left early by the child), else why not ("cannot be decrypted: ..." or "cannot be played"). Nothing
+    /// is played when the decryption fails.
+    /// </summary>
+    public static string? DecryptAndPlay(string source, RefreshFileProgress progress)
+    {
+        string movie = MoviePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(movie)!);
+            // An empty source decrypts to nothing and leaves the old copy, which would play the last video
+            // watched; without the old copy such a source fails like any other.
+            if (File.Exists(movie)) File.Delete(movie);
+            FileEncrypt.DecryptFile(source, FileEncrypt.ContentPassword, movie, progress);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
+        {
+            return "cannot be decrypted: " + e.Message;
+        }
+
+        return FullScreenVideo.Play("file://" + movie, Color.black) == VideoEnd.Failed ? "cannot be played" : null;
+    }
+}
