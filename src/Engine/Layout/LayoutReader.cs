@@ -325,6 +325,7 @@ public sealed class FolderSceneSource : ISceneSource
 {
     private readonly string _folder;
     private readonly Dictionary<string, Action<Scene>> _coded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _hidden = new(StringComparer.Ordinal);
 
     public FolderSceneSource(string folder) { _folder = folder; }
 
@@ -333,9 +334,12 @@ public sealed class FolderSceneSource : ISceneSource
     /// <summary>Adds a scene built in code (tests, tools); it wins over a file of the same name.</summary>
     public void Add(string name, Action<Scene> build) => _coded[name] = build;
 
+    /// <summary>Makes a scene count as absent (tests of what a screen does when the next one is not in the build).</summary>
+    public void Hide(string name) => _hidden.Add(name);
+
     public string PathOf(string name) => Path.Combine(_folder, name + ".scene");
 
-    public bool Exists(string name) => _coded.ContainsKey(name) || File.Exists(PathOf(name));
+    public bool Exists(string name) => !_hidden.Contains(name) && (_coded.ContainsKey(name) || File.Exists(PathOf(name)));
 
     public void Build(string name, Scene into)
     {

@@ -101,12 +101,15 @@ public sealed class LessonHubTests
 
     [Theory]
     [InlineData("ebook", "进入蝴蝶页", "Ebook")]
+    [InlineData("sing", "进入唱吧", "Sing")]
+    [InlineData("listen", "进入听吧", "Listen")]
+    [InlineData("knowledge", "进入卡片", "Knowledge")]
     public void A_player_this_build_lacks_is_logged_and_the_hub_takes_taps_again(string button, string log, string scene)
     {
         using var f = new ShellFixture();
         WriteLesson(f, "01", LessonText());
         var hub = Open(f);
-        Assert.False(SceneManager.Exists(scene), "this test is for a player not built yet");
+        f.Host.Scenes.Hide(scene);
 
         f.Host.Tap("Canvas/" + button);
         Assert.Contains("I " + log, f.Host.Log);
