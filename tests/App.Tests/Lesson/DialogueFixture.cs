@@ -97,6 +97,8 @@ internal sealed class DialogueFixture : IDisposable
     /// <summary>A tap on the background picture, the advance tap.</summary>
     public void TapPicture() => Host.TapAt(new Vector2(640, 500));
 
+    public void Step(int frames = 1) => Host.Step(frames);
+
     /// <summary>Runs until the line timer of the last accepted tap has ended.</summary>
     public void Settle() => Host.StepUntil(() => Player().Event, 100, "the line timer ends");
 
