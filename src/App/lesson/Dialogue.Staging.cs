@@ -47,43 +47,43 @@ public partial class Dialogue
     /// <summary>One role's placement: design position (x, y scaled by <see cref="bb"/>), depth, scale and whether it is mirrored.</summary>
     public readonly record struct Placement(float X, float Y, float Z, float S, bool Mirrored);
 
-    private static readonly Placement?[] Layout1Few =
+    private static readonly IReadOnlyList<Placement?> Layout1Few =
     [
         new(-4.7f, -2.88f, -1.1f, 0.9f, true), new(3.77f, -2.88f, -1.1f, 1f, false), new(6.76f, -2.88f, -1.09f, 0.9f, false),
     ];
 
-    private static readonly Placement?[] Layout1Four =
+    private static readonly IReadOnlyList<Placement?> Layout1Four =
     [
         new(-4.7f, -2.88f, -1.1f, 1f, true), new(4.7f, -2.88f, -1.1f, 0.9f, false), new(2.6f, -2.88f, -1.09f, 0.9f, false),
         new(7.4f, -2.88f, -1.09f, 0.9f, false),
     ];
 
-    private static readonly Placement?[] Layout1Many =
+    private static readonly IReadOnlyList<Placement?> Layout1Many =
     [
         new(-4.7f, -3.22f, -1.1f, 0.9f, true), new(2.27f, -3.2f, -1.08f, 0.8f, false), new(3.36f, -3.2f, -1.09f, 0.9f, false),
         new(4.49f, -3.2f, -1.1f, 0.9f, false), new(6.1f, -3.2f, -1.09f, 0.9f, false), new(8.32f, -3.2f, -1.08f, 0.8f, false),
     ];
 
-    private static readonly Placement?[] Layout2Few =
+    private static readonly IReadOnlyList<Placement?> Layout2Few =
     [
         new(-3.77f, -2.88f, -1.1f, 0.9f, true), new(-6.76f, -2.88f, -1.09f, 0.9f, true), new(3.77f, -2.88f, -1.1f, 0.9f, false),
         new(6.76f, -2.88f, -1.09f, 0.9f, false),
     ];
 
-    private static readonly Placement?[] Layout2Many =
+    private static readonly IReadOnlyList<Placement?> Layout2Many =
     [
         new(-3.77f, -2.88f, -1.1f, 0.9f, true), new(-5.83f, -2.88f, -1.09f, 0.9f, true), new(2.27f, -3.2f, -1.08f, 0.9f, false),
         new(3.36f, -3.2f, -1.09f, 0.9f, false), new(4.49f, -3.2f, -1.1f, 0.9f, false), new(6.1f, -3.2f, -1.09f, 0.8f, false),
         new(8.32f, -3.2f, -1.08f, 0.8f, false),
     ];
 
-    private static readonly Placement?[] Layout3Few =
+    private static readonly IReadOnlyList<Placement?> Layout3Few =
     [
         new(-2.56f, -2.88f, -0.1f, 1f, true), new(-5.55f, -2.88f, -0.09f, 1f, true), new(-8.24f, -2.88f, -0.08f, 0.8f, true),
         new(2.79f, -3.2f, -0.08f, 1f, false), new(4.53f, -3.2f, -0.09f, 1f, false),
     ];
 
-    private static readonly Placement?[] Layout3Many =
+    private static readonly IReadOnlyList<Placement?> Layout3Many =
     [
         new(-3.77f, -2.88f, -1.1f, 0.9f, true), new(-6.76f, -2.88f, -1.09f, 0.9f, true), new(-8.32f, -2.88f, -1.1f, 0.9f, true),
         new(2.27f, -3.2f, -1.08f, 0.9f, false), new(3.36f, -3.2f, -1.09f, 0.9f, false), new(4.49f, -3.2f, -1.1f, 0.9f, false),
@@ -96,14 +96,14 @@ public partial class Dialogue
     /// </summary>
     public static Placement? PlacementOf(int layout, int count, int role)
     {
-        var table = layout switch
+        IReadOnlyList<Placement?> table = layout switch
         {
             1 => count <= 3 ? Layout1Few : count == 4 ? Layout1Four : Layout1Many,
             2 => count <= 5 ? Layout2Few : Layout2Many,
             3 => count <= 5 ? Layout3Few : Layout3Many,
             _ => [],
         };
-        return role >= 1 && role <= table.Length ? table[role - 1] : null;
+        return role >= 1 && role <= table.Count ? table[role - 1] : null;
     }
 
     /// <summary>
