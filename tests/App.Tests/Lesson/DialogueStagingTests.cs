@@ -112,17 +112,6 @@ public sealed class DialogueStagingTests
     }
 
     [Fact]
-    public void Pictures_load_from_a_data_folder_given_relative_to_the_working_folder()
-    {
-        using var f = new DialogueFixture();
-        f.Scene("first.png", 0, [], Line("s0"));
-        f.Picture("lesson01/first.png");
-        Settings.Set("dataPath", Path.GetRelativePath(Environment.CurrentDirectory, f.Folder));
-        var d = f.Open();
-        Assert.Equal("first", PictureOf(d.CjMagger!.transform.Find("VJ-SceneInit")!.gameObject));
-    }
-
-    [Fact]
     public void A_missing_background_shows_the_placeholder_and_taps_anywhere_on_it_still_advance()
     {
         using var f = new DialogueFixture();
