@@ -18,8 +18,8 @@ public partial class Dialogue
     /// <summary>Bob position of role <see cref="Ncase"/>.</summary>
     public Vector3 v3;
 
-    /// <summary>Bob positions of roles 2 to 8 when they speak in a line with several speakers (index k − 2 for role k).</summary>
-    public Vector3[] v3s = new Vector3[7];
+    /// <summary>Bob positions of roles 2 to 8 (<c>v3_1</c> for role 2 up to <c>v3_7</c> for role 8) when they speak in a line with several speakers.</summary>
+    public Vector3 v3_1, v3_2, v3_3, v3_4, v3_5, v3_6, v3_7;
 
     /// <summary>Bob counter, limit, rising and falling flags of the one-speaker bob.</summary>
     public float fCount, fMax = 0.5f;
@@ -27,11 +27,17 @@ public partial class Dialogue
     /// <inheritdoc cref="fCount"/>
     public bool up = true, down;
 
-    /// <summary>The same for roles 2 to 8 in lines with several speakers (index k − 2 for role k).</summary>
-    public float[] fCounts = new float[7], fMaxes = [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f];
+    /// <summary>Bob counters of roles 2 to 8 in lines with several speakers (the field ending in k − 1 for role k).</summary>
+    public float fCount1, fCount2, fCount3, fCount4, fCount5, fCount6, fCount7;
 
-    /// <inheritdoc cref="fCounts"/>
-    public bool[] ups = [true, true, true, true, true, true, true], downs = new bool[7];
+    /// <summary>Bob limits of roles 2 to 8.</summary>
+    public float fMax1 = 0.5f, fMax2 = 0.5f, fMax3 = 0.5f, fMax4 = 0.5f, fMax5 = 0.5f, fMax6 = 0.5f, fMax7 = 0.5f;
+
+    /// <summary>Rising flags of roles 2 to 8.</summary>
+    public bool up_1 = true, up_2 = true, up_3 = true, up_4 = true, up_5 = true, up_6 = true, up_7 = true;
+
+    /// <summary>Falling flags of roles 2 to 8.</summary>
+    public bool down_1, down_2, down_3, down_4, down_5, down_6, down_7;
 
     /// <summary>Expression picture names of the latest line that named any.</summary>
     public string[] ChangeBiaoQing = [];
@@ -43,6 +49,65 @@ public partial class Dialogue
     public int jiazaicishu;
 
     private const float BobStep = 0.05f;
+
+    // The bob set of role i + 2 in a line with several speakers.
+    private ref Vector3 BobAt(int i)
+    {
+        switch (i)
+        {
+            case 0: return ref v3_1;
+            case 1: return ref v3_2;
+            case 2: return ref v3_3;
+            case 3: return ref v3_4;
+            case 4: return ref v3_5;
+            case 5: return ref v3_6;
+            default: return ref v3_7;
+        }
+    }
+
+    private ref float CountAt(int i)
+    {
+        switch (i)
+        {
+            case 0: return ref fCount1;
+            case 1: return ref fCount2;
+            case 2: return ref fCount3;
+            case 3: return ref fCount4;
+            case 4: return ref fCount5;
+            case 5: return ref fCount6;
+            default: return ref fCount7;
+        }
+    }
+
+    private float MaxAt(int i) => i switch { 0 => fMax1, 1 => fMax2, 2 => fMax3, 3 => fMax4, 4 => fMax5, 5 => fMax6, _ => fMax7 };
+
+    private ref bool UpAt(int i)
+    {
+        switch (i)
+        {
+            case 0: return ref up_1;
+            case 1: return ref up_2;
+            case 2: return ref up_3;
+            case 3: return ref up_4;
+            case 4: return ref up_5;
+            case 5: return ref up_6;
+            default: return ref up_7;
+        }
+    }
+
+    private ref bool DownAt(int i)
+    {
+        switch (i)
+        {
+            case 0: return ref down_1;
+            case 1: return ref down_2;
+            case 2: return ref down_3;
+            case 3: return ref down_4;
+            case 4: return ref down_5;
+            case 5: return ref down_6;
+            default: return ref down_7;
+        }
+    }
 
     /// <summary>One role's placement: design position (x, y scaled by <see cref="bb"/>), depth, scale and whether it is mirrored.</summary>
     public readonly record struct Placement(float X, float Y, float Z, float S, bool Mirrored);
@@ -203,7 +268,7 @@ public partial class Dialogue
                 foreach (string token in nCase)
                 {
                     int i = SeveralIndex(token);
-                    if (i >= 0 && Person(i + 2) is { } p) v3s[i] = p.transform.position;
+                    if (i >= 0 && Person(i + 2) is { } p) BobAt(i) = p.transform.position;
                 }
             }
         }
@@ -223,8 +288,8 @@ public partial class Dialogue
         {
             int i = SeveralIndex(token);
             if (i < 0) continue;
-            Bob(ref fCounts[i], fMaxes[i], ref ups[i], ref downs[i], ref v3s[i]);
-            if (LineAt(CjIndex, Index) != null && Person(i + 2) is { } p) p.transform.position = v3s[i];
+            Bob(ref CountAt(i), MaxAt(i), ref UpAt(i), ref DownAt(i), ref BobAt(i));
+            if (LineAt(CjIndex, Index) != null && Person(i + 2) is { } p) p.transform.position = BobAt(i);
         }
     }
 
@@ -254,10 +319,10 @@ public partial class Dialogue
     {
         up = true;
         down = false;
-        for (int i = 0; i < ups.Length; i++)
+        for (int i = 0; i < 7; i++)
         {
-            ups[i] = true;
-            downs[i] = false;
+            UpAt(i) = true;
+            DownAt(i) = false;
         }
     }
 

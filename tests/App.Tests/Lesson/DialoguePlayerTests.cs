@@ -184,6 +184,38 @@ public sealed class DialoguePlayerTests
     }
 
     [Fact]
+    public void In_a_scene_with_role_pictures_next_and_back_one_line_replace_the_single_bubble_and_change_the_speakers_expression()
+    {
+        using var f = new DialogueFixture();
+        f.Scene(0, [], Line("s0"));
+        f.Scene(1, TwoRoles, Line("t0", english: "M0", speakers: "1", role: "a_talk.png", cx: -2),
+            Line("t1", english: "M1", speakers: "2", role: "b_talk.png", cx: 3, cy: 1));
+        foreach (string r in (string[])["a.png", "b.png", "a_talk.png", "b_talk.png"]) f.Picture("TK/role/" + r);
+        f.Sound("t0", 0.2);
+        f.Sound("t1", 0.2);
+        var d = f.Open();
+        f.Tap("VJ-skip");
+        f.Settle();
+        var first = d.talking!;
+        Assert.False(Shown(d.rep));
+
+        f.Tap("VJ-next");
+        Assert.True(Shown(d.rep));
+        Assert.Equal("b_talk", d.VJScenePerson[1]!.GetComponent<SpriteRenderer>()!.sprite!.texture.name);
+        f.Settle();
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(new Vector3(3 * 0.72f, 0.72f, -2), d.talking!.transform.position);
+        Assert.Equal(("t1", "M1"), (d.Sound!.clip!.name, English(d)));
+
+        f.Tap("VJ-rep");
+        Assert.False(Shown(d.rep));
+        Assert.Equal("a_talk", d.VJScenePerson[0]!.GetComponent<SpriteRenderer>()!.sprite!.texture.name);
+        f.Settle();
+        Assert.Equal(new Vector3(-2 * 0.72f, 2 * 0.72f, -2), d.talking!.transform.position);
+        Assert.Equal(("t0", "M0"), (d.Sound.clip!.name, English(d)));
+    }
+
+    [Fact]
     public void The_hidden_back_one_line_button_on_line_0_does_nothing()
     {
         // Its collider stays while it is hidden; going below line 0 would lose the first bubble and break the flight.
