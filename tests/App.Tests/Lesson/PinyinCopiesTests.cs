@@ -79,7 +79,10 @@ public sealed class PinyinCopiesTests
     {
         for (int s = 0; s <= sceneIndex; s++)
             jiexi.Scene.Add(new LessonScene { Roles = [new Roles { type = roleLayout }], Content = [new Content { Dialogs = bubble }] });
-        var dialogue = new Dialogue { CjIndex = sceneIndex, Index = 0, talking = Bubble("VJ-talking") };
+        var dialogue = new GameObject("Main Camera").AddComponent<Dialogue>();
+        dialogue.CjIndex = sceneIndex;
+        dialogue.Index = 0;
+        dialogue.talking = Bubble("VJ-talking");
         dialogue.talking0[0] = scene.Parent;
         return dialogue;
     }
