@@ -100,6 +100,7 @@ public sealed class LessonHubTests
     }
 
     [Theory]
+    [InlineData("ebook", "进入蝴蝶页", "Ebook")]
     [InlineData("sing", "进入唱吧", "Sing")]
     [InlineData("listen", "进入听吧", "Listen")]
     [InlineData("knowledge", "进入卡片", "Knowledge")]
