@@ -100,14 +100,8 @@ public partial class Dialogue : Script
     protected override void Start()
     {
         KX_LoadingScript.AutoFixWidthScreen();
-        var canvas = GameObject.Find("Canvas");
-        tmp = 100f * (canvas != null ? canvas.transform.localScale.x : 0.01f);
-        var camera = GameObject.Find("Main Camera");
-        if (camera != null)
-        {
-            camera.transform.localScale = new Vector3(tmp, tmp, 1);
-            if (camera.transform.childCount > 6) rep = camera.transform.GetChild(6).gameObject;
-        }
+        (tmp, var camera) = LessonScreen.ScaleCamera();
+        if (camera != null && camera.transform.childCount > 6) rep = camera.transform.GetChild(6).gameObject;
         bb = tmp * 0.72f;
         // The first line has nothing to go back to.
         KX_StandScript.HideObject(rep);

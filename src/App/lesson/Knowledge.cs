@@ -119,10 +119,7 @@ public sealed class Knowledge : Script
     protected override void Start()
     {
         KX_LoadingScript.AutoFixWidthScreen();
-        var canvas = GameObject.Find("Canvas");
-        tmp = 100f * (canvas != null ? canvas.transform.localScale.x : 0.01f);
-        var camera = GameObject.Find("Main Camera");
-        if (camera != null) camera.transform.localScale = new Vector3(tmp, tmp, 1);
+        tmp = LessonScreen.ScaleCamera().Scale;
         // The loading picture is a world object like the cards, so it follows the screen scale as they do.
         if (loadingiamge != null) loadingiamge.transform.localScale = new Vector3(tmp, tmp, 1);
         SetLoading(false);

@@ -43,10 +43,7 @@ public sealed class PlayMovie : Script
 
     protected override void Start()
     {
-        var canvas = GameObject.Find("Canvas");
-        aa = 100f * (canvas != null ? canvas.transform.localScale.x : 0.01f);
-        var camera = GameObject.Find("Main Camera");
-        if (camera != null) camera.transform.localScale = new Vector3(aa, aa, 1);
+        aa = LessonScreen.ScaleCamera().Scale;
         KX_StandScript.HideObject(goNotice);
         LoadAssetsFromOutside();
     }

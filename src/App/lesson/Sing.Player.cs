@@ -80,10 +80,7 @@ public partial class Sing : Script
     protected override void Start()
     {
         KX_LoadingScript.AutoFixWidthScreen();
-        var canvas = GameObject.Find("Canvas");
-        tmp = 100f * (canvas != null ? canvas.transform.localScale.x : 0.01f);
-        var camera = GameObject.Find("Main Camera");
-        if (camera != null) camera.transform.localScale = new Vector3(tmp, tmp, 1);
+        tmp = LessonScreen.ScaleCamera().Scale;
         RepeatButton = notice?.transform.Find("RepeatButton")?.gameObject;
         ok = notice?.transform.Find("ok")?.gameObject;
         SetShown(notice, false);
