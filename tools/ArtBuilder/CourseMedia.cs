@@ -141,6 +141,47 @@ internal static class CourseMedia
             if (name.Length > 0)
                 add($"{folder}/{name}.mp3", lessonRel, "song " + tune + " " + string.Join(" / ", lyrics), () => Song(tune, lyrics, rate));
         }
+
+        // Character writing: per character its stroke file, frames, pinyin picture and sound, from one strokes source.
+        if (spec.TryGetProperty("writing", out var writing))
+        {
+            string writingRel = writing.GetString() ?? "";
+            string writeFolder = Required(spec, "writeFolder", lessonRel);
+            var characters = CharacterWriting.Read(Path.Combine(src, writingRel));
+            CheckWritingList(doc.RootElement, characters, lessonRel, writingRel);
+            foreach (var c in characters)
+            {
+                string dir = $"{writeFolder}/{c.Id}/";
+                string recipe = $"{c.Hanzi} {c.Pinyin} {string.Join(" | ", c.Strokes.Select(s => string.Join(" ", s.Points) + " " + string.Join(",", s.Corners.Order())))}";
+                add(dir + c.Id + ".txt", writingRel, "strokes " + recipe, () => Encoding.UTF8.GetBytes(CharacterWriting.StrokeFile(c)));
+                for (int n = 0; n < c.Frames; n++)
+                {
+                    int done = n;
+                    add(dir + c.Frame(n), writingRel, $"frame {done} {recipe}", () => SvgPicture(art, CharacterWriting.FrameSvg(c, done), writingRel));
+                }
+                add(dir + c.PinyinPicture, writingRel, "pinyin " + c.Pinyin, () => SvgPicture(art, CharacterWriting.PinyinSvg(c), writingRel));
+                add(dir + c.Id + ".mp3", writingRel, $"speak {keyPitch} {c.Pinyin}", () => Spoken([(c.Pinyin, keyPitch)], rate));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lesson's writing list must name exactly the characters the strokes source draws, in its order and with
+    /// their frame counts: the writing screen finds a character's files only through its entry.
+    /// </summary>
+    private static void CheckWritingList(JsonElement lessonFile, IReadOnlyList<CharacterWriting.Character> characters, string lessonRel, string writingRel)
+    {
+        JsonElement list = default;
+        if (lessonFile.TryGetProperty("writeword", out var section) && section.TryGetProperty("files", out var files))
+            list = files.EnumerateObject().FirstOrDefault(f => f.Name.EndsWith(".json", StringComparison.Ordinal)).Value;
+        if (list.ValueKind != JsonValueKind.Object || !list.TryGetProperty("key", out var key) || key.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{lessonRel}: no writing list (\"writeword\" section with a list file and its \"key\") for {writingRel}");
+        var listed = key.EnumerateArray().Select(e => e.ToString()).ToList();
+        var drawn = characters.Select(c => c.Entry).ToList();
+        if (!listed.SequenceEqual(drawn, StringComparer.Ordinal))
+            throw new InvalidDataException($"{lessonRel}: the writing list names [{string.Join(", ", listed)}] but {writingRel} draws [{string.Join(", ", drawn)}]");
+        if (!list.TryGetProperty("ZitiNum", out var count) || count.ValueKind != JsonValueKind.Number || count.GetInt32() != drawn.Count)
+            throw new InvalidDataException($"{lessonRel}: the writing list's \"ZitiNum\" is not {drawn.Count}");
     }
 
     /// <summary>A song's tune: the beat in seconds, melody and bass scores, and the beat each lyric line starts on.</summary>
@@ -188,6 +229,8 @@ internal static class CourseMedia
         if (!File.Exists(path)) throw new InvalidDataException($"no source media-src/{svgRel}");
         return SvgRaster.RenderPng(art.Prepare(File.ReadAllText(path), vars, svgRel), svgRel);
     }
+
+    private static byte[] SvgPicture(ArtCatalog art, string svg, string source) => SvgRaster.RenderPng(art.Prepare(svg, null, source), source);
 
     /// <summary>Spoken parts one after another, each in its own pitch, with a short pause between them, as MP3.</summary>
     private static byte[] Spoken(IReadOnlyList<(string Pinyin, int Pitch)> parts, int rate) =>
