@@ -204,7 +204,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         // Installed as the app installs them: the lesson's own packs and the first volume's base pack (which
         // holds the shared classroom and role pictures), then the app's parser and media paths name the files.
         using var data = new TempFolder();
-        foreach (string pack in new[] { "test1", "lesson01", "key01" })
+        foreach (string pack in new[] { "test1", "lesson01", "key01", "writeword01" })
             System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path);
         Lantern.Engine.Settings.Set("dataPath", data.Path);
         try
@@ -248,10 +248,55 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
                 FileEncrypt.DecryptFile(LessonMedia.KeyVideo(key.Vname)!, FileEncrypt.ContentPassword, plain, static (_, _) => { });
                 Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key01", key.Vname + ".mp4")), File.ReadAllBytes(plain));
             }
+
+            AssertWritingFiles(data.Path);
         }
         finally
         {
             Lantern.Engine.Settings.Remove("dataPath");
+        }
+    }
+
+    /// <summary>
+    /// The writing list of lesson 01 and of its volume, and per entry the character's folder: a stroke file of
+    /// "name,(x,y,z),n" lines with CR LF ends, one stroke per frame after the first, and every picture and sound.
+    /// </summary>
+    private static void AssertWritingFiles(string data)
+    {
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "writeword01", "word01.json")));
+        var entries = list.RootElement.GetProperty("key").EnumerateArray().Select(e => e.GetString()!).ToList();
+        Assert.Equal(entries.Count, list.RootElement.GetProperty("ZitiNum").GetInt32());
+        Assert.InRange(entries.Count, 3, 10);
+        using (var volume = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "test1", "wordT1.json"))))
+            Assert.Equal(entries, volume.RootElement[0].GetProperty("key").EnumerateArray().Select(e => e.GetString()!));
+
+        foreach (string entry in entries)
+        {
+            Assert.Matches("^[^,\\[\\]\"]{4}[0-9]{2}$", entry);
+            string id = entry[..4];
+            int frames = int.Parse(entry[4..], System.Globalization.CultureInfo.InvariantCulture);
+            string dir = Path.Combine(data, "writeword01", id);
+            var files = new[] { id + ".txt", id + ".mp3", "P" + id[1..] + ".png" }.Concat(Enumerable.Range(0, frames).Select(n => $"{id}{n:00}.png"));
+            Assert.All(files, f => Assert.True(File.Exists(Path.Combine(dir, f)) && new FileInfo(Path.Combine(dir, f)).Length > 0, $"{id}: {f} is missing"));
+
+            string text = File.ReadAllText(Path.Combine(dir, id + ".txt"));
+            // A bare LF would make the screen read the whole file as one line.
+            Assert.DoesNotMatch("(?<!\r)\n", text);
+            var names = new List<string>();
+            foreach (string line in text.Split("\r\n", StringSplitOptions.RemoveEmptyEntries))
+            {
+                string[] piece = line.Split(',', '(', ')');
+                Assert.True(piece.Length == 7 && piece[1] == "" && piece[5] == "", $"{id}: \"{line}\" is not name,(x,y,z),n");
+                foreach (string number in piece[2..5])
+                    Assert.True(number.Contains('.') && double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _), $"{id}: \"{number}\" in \"{line}\"");
+                Assert.True(int.TryParse(piece[6], System.Globalization.CultureInfo.InvariantCulture, out _), $"{id}: \"{line}\" ends in no integer");
+                string name = piece[0];
+                Assert.Matches("^.+0[1-9]$", name);
+                Assert.DoesNotContain(name, names);
+                Assert.Contains(name[..^2] + "01", names.Append(name));
+                names.Add(name);
+            }
+            Assert.Equal(frames - 1, names.Count(n => n.EndsWith("01", StringComparison.Ordinal)));
         }
     }
 

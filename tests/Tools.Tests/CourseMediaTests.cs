@@ -15,7 +15,7 @@ public sealed class CourseMediaTests
         // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
-        Assert.Equal(25, result.Built);
+        Assert.Equal(53, result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
     }
 
@@ -32,6 +32,10 @@ public sealed class CourseMediaTests
             .. Enumerable.Range(1, 7).Select(i => $"lesson01/dialog01_{i}.mp3"),
             .. Enumerable.Range(1, 3).SelectMany(i => new[] { $"lesson01/key01_{i}.mp3", $"key01/key01_{i}.mp4" }),
             "lesson01/listen01_1.mp3", "lesson01/song01.mp3",
+            .. new[] { ("Z101", 3), ("Z102", 4), ("Z103", 4), ("Z104", 5) }.SelectMany(c =>
+                new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
+                    .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
+                    .Select(f => $"writeword01/{c.Item1}/{f}")),
         ];
         Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
     }
@@ -44,6 +48,9 @@ public sealed class CourseMediaTests
     [InlineData("TK/role/xiaoming.png", 260, 420)]
     [InlineData("TK/role/lanlan_talk.png", 260, 420)]
     [InlineData("TK/role/teacher_talk.png", 260, 420)]
+    [InlineData("writeword01/Z101/Z10100.png", 480, 480)]
+    [InlineData("writeword01/Z104/Z10404.png", 480, 480)]
+    [InlineData("writeword01/Z103/P103.png", 240, 100)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
         using var bmp = SKBitmap.Decode(Path.Combine(Media, path));
@@ -71,11 +78,11 @@ public sealed class CourseMediaTests
     {
         foreach (var (name, min, max) in new[]
         {
-            ("dialog01_1", 0.8, 3.0), ("dialog01_2", 2.0, 6.0), ("key01_1", 0.6, 3.0),
-            ("listen01_1", 10.0, 40.0), ("song01", 15.0, 40.0),
+            ("lesson01/dialog01_1", 0.8, 3.0), ("lesson01/dialog01_2", 2.0, 6.0), ("lesson01/key01_1", 0.6, 3.0),
+            ("lesson01/listen01_1", 10.0, 40.0), ("lesson01/song01", 15.0, 40.0), ("writeword01/Z104/Z104", 0.3, 2.0),
         })
         {
-            byte[] mp3 = File.ReadAllBytes(Path.Combine(Media, "lesson01", name + ".mp3"));
+            byte[] mp3 = File.ReadAllBytes(Path.Combine(Media, name + ".mp3"));
             var clip = AudioClip.FromEncoded(name, mp3);
             Assert.NotNull(clip);
             Assert.InRange(clip.length, min, max);

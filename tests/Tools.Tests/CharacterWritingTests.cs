@@ -1,0 +1,98 @@
+using System.Globalization;
+using Lantern.ArtBuilder;
+using SkiaSharp;
+
+namespace Lantern.Tools.Tests;
+
+/// <summary>The writing characters of the sample course: frames and checkpoints drawn from one strokes source agree.</summary>
+public sealed class CharacterWritingTests
+{
+    private static string Writing => Path.Combine(Machine.Repo, "content", "media", "writeword01");
+
+    private static bool IsDark(SKColor c) => c.Red < 120 && c.Green < 110 && c.Blue < 140;
+
+    [Fact]
+    public void Each_stroke_s_checkpoints_lie_on_ink_that_frame_s_draws_dark_and_frame_s_minus_1_not_yet()
+    {
+        // Frames off by one, strokes in another order than the stroke file, or a checkpoint mapping that misses
+        // the picture (flipped y, wrong scale) all put a checkpoint off the stroke the child has just finished.
+        foreach (string dir in Directory.GetDirectories(Writing))
+        {
+            string id = Path.GetFileName(dir);
+            var strokes = File.ReadAllText(Path.Combine(dir, id + ".txt")).Split("\r\n", StringSplitOptions.RemoveEmptyEntries)
+                .Select(line => line.Split(',', '(', ')'))
+                .GroupBy(p => p[0][..^2])
+                .Select(g => g.Select(p => CharacterWriting.CheckpointToPixel(
+                    double.Parse(p[2], CultureInfo.InvariantCulture), double.Parse(p[3], CultureInfo.InvariantCulture))).ToList())
+                .ToList();
+            var frames = Enumerable.Range(0, strokes.Count + 1)
+                .Select(n => SKBitmap.Decode(Path.Combine(dir, $"{id}{n:00}.png"))).ToList();
+            try
+            {
+                for (int s = 1; s <= strokes.Count; s++)
+                {
+                    var points = strokes[s - 1];
+                    Assert.All(points, p => Assert.True(IsDark(frames[s].GetPixel((int)p.X, (int)p.Y)), $"{id} stroke {s}: ({p.X:0}, {p.Y:0}) is not dark in frame {s}"));
+                    // Where a stroke crosses, starts or ends on an earlier one its point is already dark, never all of them.
+                    int early = points.Count(p => IsDark(frames[s - 1].GetPixel((int)p.X, (int)p.Y)));
+                    Assert.True(early < points.Count, $"{id} stroke {s}: all {points.Count} points already dark in frame {s - 1}");
+                }
+            }
+            finally
+            {
+                foreach (var f in frames) f.Dispose();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("\"Z10\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1, 1], [2, 2]] }] }", "four characters")]
+    [InlineData("\"Z1,1\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1, 1], [2, 2]] }] }", "without commas")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [] }", "0 strokes")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1,1],[2,2],[3,3],[4,4],[5,5],[6,6],[7,7],[8,8],[9,9],[10,10]] }] }", "10 points")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1, 1], [2, 120]] }] }", "outside the 0..100 box")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1, 1], [2, 2]], \"corners\": [1] }] }", "not an inner point")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"\", \"strokes\": [{ \"points\": [[1, 1], [2, 2]] }] }", "needs \"hanzi\" and \"pinyin\"")]
+    [InlineData("\"Z101\": { \"hanzi\": \"人\", \"pinyin\": \"ren2\", \"strokes\": [{ \"points\": [[1, 1]] }] }, \"Y101\": { \"hanzi\": \"大\", \"pinyin\": \"da4\", \"strokes\": [{ \"points\": [[1, 1]] }] }", "share a pinyin picture")]
+    public void A_strokes_source_the_writing_screen_could_not_read_is_refused(string characters, string message)
+    {
+        // Each of these would give a stroke file or list entry outside the screen's format (or two characters one
+        // pinyin picture), so the build stops instead of committing it.
+        string file = Path.Combine(Path.GetTempPath(), "lantern-strokes-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"characters\": { " + characters + " } }");
+        try
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => CharacterWriting.Read(file));
+            Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("\"Z10103\", \"Z10204\", \"Z10304\"", 3, "names [Z10103, Z10204, Z10304]")]
+    [InlineData("\"Z10103\", \"Z10203\", \"Z10304\", \"Z10405\"", 4, "names [Z10103, Z10203")]
+    [InlineData("\"Z10103\", \"Z10204\", \"Z10304\", \"Z10405\"", 5, "\"ZitiNum\" is not 4")]
+    public void A_lesson_writing_list_that_disagrees_with_the_strokes_source_stops_the_plan(string key, int count, string message)
+    {
+        // The screen finds a character's files only through its list entry: a missing character or a wrong frame
+        // count would load frames that do not exist.
+        string repo = Path.Combine(Path.GetTempPath(), "lantern-repo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (string rel in new[] { "content/media-src/media.json", "content/media-src/writing/lesson01.json", "content/volume1/lesson01.json" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(repo, rel))!);
+                File.Copy(Path.Combine(Machine.Repo, rel), Path.Combine(repo, rel));
+            }
+            string lesson = Path.Combine(repo, "content/volume1/lesson01.json");
+            string text = File.ReadAllText(lesson);
+            string listed = "{ \"ZitiNum\": 4, \"key\": [\"Z10103\", \"Z10204\", \"Z10304\", \"Z10405\"] }";
+            Assert.Contains(listed, text, StringComparison.Ordinal);
+            File.WriteAllText(lesson, text.Replace(listed, $"{{ \"ZitiNum\": {count}, \"key\": [{key}] }}", StringComparison.Ordinal));
+
+            var ex = Assert.Throws<InvalidDataException>(() => CourseMedia.Plan(repo));
+            Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(repo, recursive: true); }
+    }
+}
