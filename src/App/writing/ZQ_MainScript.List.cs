@@ -35,6 +35,9 @@ public sealed partial class ZQ_MainScript
 
     private readonly HashSet<GameObject> clickBound = [];
 
+    /// <summary>Width in pixels of a frame picture that the character view draws at its design scale.</summary>
+    public const float ViewPixels = 100f;
+
     /// <summary>The tiles of the grid in grid order (live ones only).</summary>
     private List<GameObject> Tiles()
     {
@@ -197,8 +200,12 @@ public sealed partial class ZQ_MainScript
         ziGo.tag = "ZiTiView";
         var renderer = ziGo.GetComponent<SpriteRenderer>() ?? ziGo.AddComponent<SpriteRenderer>();
         ziGo.transform.position = new Vector3(1.75f, -0.6f, 7.8f);
-        ziGo.transform.localScale = new Vector3(85, 85, 1);
         renderer.sprite = zitiSprite.Count > 0 ? zitiSprite[0] : null;
+        // The checkpoints sit at fixed world places, so a frame picture of any pixel size is drawn over the same
+        // area: 85 canvas units for a picture of 100 pixels.
+        float pixels = renderer.sprite?.rect.width ?? ViewPixels;
+        float factor = pixels > 0 ? ViewPixels / pixels : 1f;
+        ziGo.transform.localScale = new Vector3(85 * factor, 85 * factor, 1);
         isZiShow = true;
     }
 

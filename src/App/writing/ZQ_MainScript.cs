@@ -303,7 +303,7 @@ public sealed partial class ZQ_MainScript : Script
         _DLevelSp = Resources.Load<Sprite>("ZQResources/统计幕/D");
         _SLevelSp = Resources.Load<Sprite>("ZQResources/统计幕/S");
         scoreShuZiSps = Resources.LoadAll<Sprite>("ZQResources/统计幕/数字");
-        noticeOkSp = Resources.Load<Sprite>("KX_Image/notice_ok");
+        noticeOkSp = Resources.Load<Sprite>("夹娃娃机/notice_ok");
     }
 
     private void BindButtons()
