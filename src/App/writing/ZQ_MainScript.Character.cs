@@ -10,7 +10,7 @@ public sealed partial class ZQ_MainScript
     public static readonly Vector3 CheckpointOrigin = new(1.75f, -0.6f, 8f);
 
     /// <summary>World scale of a checkpoint: its collider (2 x 2, the last 2.6 x 2.6) covers a finger's width on the writing area.</summary>
-    public const float CheckpointScale = 0.25f;
+    public const float CheckpointScale = 0.35f;
 
     /// <summary>The previous character's data has been cleared.</summary>
     public bool isClear;
