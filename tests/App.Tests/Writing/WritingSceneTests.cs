@@ -126,6 +126,22 @@ public sealed class WritingSceneTests
         Assert.Equal(ZQ_MainScript.SceneName, Scene.Current!.name);
     }
 
+    [Fact]
+    public void Volume_practice_reads_each_character_from_its_own_lesson_folder_and_labels_its_lesson()
+    {
+        using var f = new ShellFixture();
+        Directory.CreateDirectory(Path.Combine(f.Folder, "writeword02"));
+        var main = Open(f, lesson: -1);
+        Directory.Move(Path.Combine(f.Folder, "writeword01", "B001"), Path.Combine(f.Folder, "writeword02", "B001"));
+        Practice(f, main);
+        var label = f.Host.Object("Canvas/ZQ_XieZiListPanel/Scrollbar/Sliding Area/Handle/Text").GetComponent<Lantern.Engine.UI.Text>()!;
+        Assert.Equal("Lesson 1", label.text);
+        f.Host.Tap("Canvas/ZQ_XieZiListPanel/NextZiButton");
+        f.Host.StepUntil(() => main.isZiShow && main.currentZi!.transform.GetChild(0).name == "B001", 300, "next shows B001");
+        Assert.Equal("Lesson 2", label.text);
+        Assert.Equal(2, main.strokeGo.Count);
+    }
+
     [Theory]
     [InlineData(0, "KX_LessonMenu")]
     [InlineData(-1, "KX_MainMenu")]

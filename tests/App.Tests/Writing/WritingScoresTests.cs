@@ -74,4 +74,11 @@ public class WritingScoresTests
             """{"type":"writeScroe","termIdx":1,"lessonIdx":-1,"beginTime":"10","endTime":"20","cList":"X12305","eList":"","level":"a","score":99,"UID":"u","IP":"","sid":0}""",
             ZQ_XieZiTiJson.CreateXieZiTongJiMuJson(1, -1, "10", "20", "X12305", "", "a", 99, "u", "", 0));
     }
+
+    [Theory]
+    [InlineData(1920, 1080, null)]   // quotient 1
+    [InlineData(2000, 1050, null)]   // 1.9:1, quotient still 1
+    [InlineData(2160, 1080, 0.35f)]  // quotient 2
+    public void The_canvas_match_factor_changes_only_from_a_whole_quotient_of_two(int width, int height, float? match) =>
+        Assert.Equal(match, ZQ_MainScript.MatchFor(width, height));
 }
