@@ -158,6 +158,19 @@ public sealed class WritingSceneTests
     }
 
     [Fact]
+    public void The_back_key_while_the_list_loads_leaves_with_one_writeAllClose()
+    {
+        using var f = new ShellFixture();
+        var main = Open(f);
+        f.Host.Tap("Canvas/ZQ_XuanXiangMuPanel/ZQ_ButtonPractice");
+        Assert.False(main.isCreateXieZiList);
+        f.Host.Key(KeyCode.Escape);
+        f.Host.Step(3);
+        Assert.Equal("KX_LessonMenu", Scene.Current!.name);
+        Assert.Single(Records(f, "writeAllClose"));
+    }
+
+    [Fact]
     public void A_test_of_two_characters_traced_in_time_scores_100_level_s_and_lights_two_red_lanterns()
     {
         using var f = new ShellFixture();
@@ -181,5 +194,38 @@ public sealed class WritingSceneTests
         Assert.Equal(2, f.Host.Object("Canvas/ZQ_XieZiListPanel/DengLongGridMu/DengLongGrid").transform.childCount);
         f.Host.StepUntil(() => main.isPingYuShow, 600, "the count-up, level and comment run");
         Assert.Equal("Perfect!You have a genius for learning Chinese.", main.pingyuText!.text);
+    }
+
+    [Fact]
+    public void A_test_character_failed_by_three_stroke_errors_is_a_miss_with_a_black_lantern_and_the_next_is_still_scored()
+    {
+        using var f = new ShellFixture();
+        var main = Open(f);
+        f.Host.Tap("Canvas/ZQ_XuanXiangMuPanel/ZQ_ButtonTest");
+        f.Host.StepUntil(() => main.isZiShow, 300, "the test shows its first character");
+        Assert.Equal("A001", main.currentZi!.transform.GetChild(0).name);
+        // A tap on the first point starts the drag; the release falls on the backdrop: an error each time.
+        for (int i = 0; i < 3; i++) f.Host.Tap("Canvas/A01");
+        Assert.Equal(3, main.misNum);
+        f.Host.Step();   // the marks follow the errors on the next frame
+        var marks = f.Host.Object("Canvas/ZQ_XieZiListPanel/BiHuaCuoWuSp").transform;
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(marks.GetChild(i).gameObject.activeSelf));
+        f.Host.Tap("Canvas/A01");
+        Assert.Equal(3, main.misNum);   // tracing stops after the third error
+        f.Host.StepUntil(() => ZQ_MainScript.isXieZiDone == 2, 100, "one second after the third error the character fails");
+
+        f.Host.StepUntil(() => main.isZiShow && main.currentZi != null && main.currentZi.transform.GetChild(0).name == "B001", 600, "B001 is current");
+        var failed = Records(f, "exampleinfo").Single(r => (string?)r["mid"] == "A00103");
+        Assert.Equal((0, 5), ((int)failed["isComplete"], (int)failed["errorNum"]));   // three errors and two strokes not traced
+        var lanterns = f.Host.Object("Canvas/ZQ_XieZiListPanel/DengLongGridMu/DengLongGrid").transform;
+        Assert.Equal("灯笼02(Clone)", lanterns.GetChild(0).name);
+
+        f.Host.Press(Point(f, "A01"));
+        f.Host.DragTo(Point(f, "A02"));
+        f.Host.Release();
+        f.Host.StepUntil(() => f.Host.Object("Canvas/ZQ_TongJiMuPanel").activeSelf, 1200, "the statistics screen opens");
+        var score = Assert.Single(Records(f, "writeScroe"));
+        Assert.Equal((50, "c", "B00102", "A00103"), ((int)score["score"], (string?)score["level"], (string?)score["cList"], (string?)score["eList"]));
+        Assert.Equal("灯笼01(Clone)", lanterns.GetChild(1).name);
     }
 }
