@@ -86,6 +86,20 @@ public sealed class WritingSceneTests
     }
 
     [Fact]
+    public void Previous_is_off_on_the_first_tile_and_next_on_the_last_and_next_moves_the_list_one_tile()
+    {
+        using var f = new ShellFixture();
+        var main = Open(f);
+        Practice(f, main);
+        Lantern.Engine.UI.Button Btn(string name) => f.Host.Object("Canvas/ZQ_XieZiListPanel/" + name).GetComponent<Lantern.Engine.UI.Button>()!;
+        Assert.Equal((false, true), (Btn("LastZiButton").interactable, Btn("NextZiButton").interactable));
+        f.Host.Tap("Canvas/ZQ_XieZiListPanel/NextZiButton");
+        f.Host.StepUntil(() => main.zq_practiceMoveGrid == 2, 100, "the move ends");
+        Assert.Equal((true, false), (Btn("LastZiButton").interactable, Btn("NextZiButton").interactable));
+        Assert.Equal("B001", main.currentZi!.transform.GetChild(0).name);
+    }
+
+    [Fact]
     public void Dragging_off_the_stroke_onto_the_backdrop_is_a_stroke_error_and_restarts_the_stroke()
     {
         using var f = new ShellFixture();
