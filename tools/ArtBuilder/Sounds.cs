@@ -24,7 +24,106 @@ internal static class Sounds
         new("Kit/Sound/countdown", Countdown),
         new("Song/uibgm1", MenuTune),
         new("Song/uibgm2", CardsTune),
+        new("ZQResources/写字声音/goodgreat等弹出", () => Pop("G5", "D6", 0.5)),
+        new("ZQResources/写字声音/bad弹出", () => Pop("C5", "E5", 0.4)),
+        new("ZQResources/写字声音/miss弹出", () => Pop("A4", "F4", 0.35)),
+        new("ZQResources/写字声音/perfect弹出", Perfect),
+        new("ZQResources/写字声音/A", () => LevelChime("C5 E5 A5")),
+        new("ZQResources/写字声音/B", () => LevelChime("C5 G5")),
+        new("ZQResources/写字声音/C", () => LevelChime("C5 E5")),
+        new("ZQResources/写字声音/D", () => LevelChime("C5")),
+        new("ZQResources/写字声音/S", () => LevelChime("C5 E5 G5 C6")),
+        new("ZQResources/写字声音/打开扇子", FanOpen),
+        new("ZQResources/写字声音/笔画错误", StrokeWrong),
+        new("ZQResources/写字声音/统计幕", ResultsTune),
+        new("ZQResources/写字声音/背景音乐", WritingTune),
+        new("ZQResources/写字声音/统计幕分数上涨音效", ScoreTick),
+        new("ZQResources/写字声音/评价字出现", Sparkle),
     ];
+
+    /// <summary>A rating word popping in: a soft upward blip from one note to another.</summary>
+    private static Mix Pop(string from, string to, double level)
+    {
+        var m = new Mix(0.45);
+        m.Tone(0, 0.12, Note.Frequency(from), Wave.Bell, Env(0.002, 0.2, 0.2, 0.15), level, slideTo: Note.Frequency(to));
+        m.Noise(0, 0.02, Env(0.001, 0.02, 0, 0.02), 0.1, 0.4, seed: 41);
+        return m.Normalize(0.65).FadeOut(0.08);
+    }
+
+    /// <summary>"Perfect": a quick bell arpeggio with a sparkle on top.</summary>
+    private static Mix Perfect()
+    {
+        var m = new Mix(1.0);
+        m.Score(0, 0.08, "C6 E6 G6 C7*3", Wave.Bell, Env(0.002, 0.25, 0.3, 0.2), 0.45);
+        return m.Echo(0.1, 0.2).Normalize(0.7).FadeOut(0.1);
+    }
+
+    /// <summary>The level's voice: a chime of more and higher notes for a better level.</summary>
+    private static Mix LevelChime(string notes)
+    {
+        var m = new Mix(1.2);
+        m.Score(0, 0.14, notes, Wave.Bell, Env(0.003, 0.35, 0.3, 0.3), 0.5);
+        return m.Echo(0.12, 0.2).Normalize(0.7).FadeOut(0.15);
+    }
+
+    /// <summary>A fan opening: a rising paper swish.</summary>
+    private static Mix FanOpen()
+    {
+        var m = new Mix(0.5);
+        m.Noise(0, 0.3, Env(0.12, 0.1, 0.5, 0.1), 0.45, 0.15, seed: 61);
+        m.Tone(0.05, 0.25, 500, Wave.Sine, Env(0.05, 0.1, 0.3, 0.1), 0.12, slideTo: 900);
+        return m.Normalize(0.55).FadeOut(0.06);
+    }
+
+    /// <summary>A wrong stroke: a gentle low "boop-boop".</summary>
+    private static Mix StrokeWrong()
+    {
+        var m = new Mix(0.5);
+        m.Tone(0.00, 0.10, Note.Frequency("D4"), Wave.Triangle, Env(0.005, 0.08, 0.5, 0.05), 0.5);
+        m.Tone(0.15, 0.16, Note.Frequency("A3"), Wave.Triangle, Env(0.005, 0.08, 0.5, 0.1), 0.5);
+        return m.Normalize(0.65).FadeOut(0.05);
+    }
+
+    /// <summary>The score count-up's tick: a tiny wood knock, looped while the digits run.</summary>
+    private static Mix ScoreTick()
+    {
+        var m = new Mix(0.08);
+        m.Tone(0, 0.02, 1200, Wave.Sine, Env(0.001, 0.02, 0, 0.01), 0.5);
+        return m.Normalize(0.5);
+    }
+
+    /// <summary>The comment appearing: a rising run of soft sparkles.</summary>
+    private static Mix Sparkle()
+    {
+        var m = new Mix(0.9);
+        string[] notes = ["G6", "C7", "E7", "G7"];
+        for (int i = 0; i < notes.Length; i++)
+            m.Tone(i * 0.07, 0.06, Note.Frequency(notes[i]), Wave.Sine, Env(0.002, 0.15, 0, 0.15), 0.2);
+        return m.Echo(0.08, 0.25).Normalize(0.6).FadeOut(0.1);
+    }
+
+    /// <summary>Writing practice's background: a calm pentatonic music box in G, 84 beats a minute, eight bars that loop.</summary>
+    private static Mix WritingTune()
+    {
+        double beat = 60.0 / 84;
+        var m = new Mix(32 * beat) { Loop = true };
+        m.Score(0, beat, "D5 E5 G5*2 | A5 G5 E5*2 | D5 E5 D5 B4 | A4*3 - | D5 E5 G5 A5 | B5*2 A5 G5 | E5 G5 E5 D5 | G4*3 -",
+            Wave.Bell, Env(0.004, 0.4, 0.2, 0.35), 0.28, legato: 0.85);
+        m.Score(0, beat, "G2*4 | E2*4 | C3*4 | D3*4 | G2*4 | E2*4 | C3*4 | D3*2 G2*2", Wave.Sine, Env(0.05, 0.3, 0.5, 0.3), 0.25, legato: 0.9);
+        return m.Echo(beat * 0.5, 0.15).Normalize(0.5);
+    }
+
+    /// <summary>The statistics screen's background: a bright marching music box in C, 112 beats a minute, eight bars that loop.</summary>
+    private static Mix ResultsTune()
+    {
+        double beat = 60.0 / 112;
+        var m = new Mix(32 * beat) { Loop = true };
+        m.Score(0, beat, "C5 E5 G5 E5 | F5 A5 G5 - | E5 G5 C6 G5 | A5*2 G5 - | F5 E5 D5 E5 | F5 G5 A5 - | G5 E5 D5 B4 | C5*3 -",
+            Wave.Bell, Env(0.003, 0.3, 0.25, 0.25), 0.3, legato: 0.8);
+        m.Score(0, beat, "C3 G3 C3 G3 | F2 C3 G2 D3 | C3 G3 C3 G3 | F2 C3 G2 D3 | F2 C3 F2 C3 | F2 C3 F2 C3 | G2 D3 G2 D3 | C3 G2 C3 -",
+            Wave.Triangle, Env(0.01, 0.2, 0.4, 0.15), 0.2, legato: 0.7);
+        return m.Echo(beat * 0.5, 0.12).Normalize(0.5);
+    }
 
     private static Envelope Env(double a, double d, double s, double r) => new(a, d, s, r);
 
