@@ -41,10 +41,11 @@ internal static class CharacterWriting
     /// <summary>Pinyin pictures are this wide and high.</summary>
     internal const int PinyinWidth = 240, PinyinHeight = 100;
 
-    // The writing screen draws a frame at 85 canvas units a sprite unit (100 pixels), one canvas unit being 0.01
-    // scene units, so a frame pixel is 0.0085 scene units from the frame's centre; it places a checkpoint at 0.914
-    // times its file coordinates from that same centre. The checkpoints sit half a unit in front of the frame.
-    private const double SceneUnitsPerPixel = 0.0085, CheckpointScale = 0.914, CheckpointZ = -0.5;
+    // The writing screen draws a frame of any pixel size over the area of a 100-pixel picture at 85 canvas units,
+    // its canvas being 3 screen pixels a unit on the 1280 x 720 reference screen: 2.55 scene units across. It places
+    // a checkpoint at 0.914 times its file coordinates from the frame's centre. The checkpoints sit half a unit in
+    // front of the frame.
+    private const double SceneUnitsPerPixel = 2.55 / FrameSize, CheckpointScale = 0.914, CheckpointZ = -0.5;
 
     private const string Faint = "#E4DAEE", Dark = "#4A3B5C";
     private const double StrokeWidth = 30;
