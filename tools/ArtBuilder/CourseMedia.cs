@@ -69,10 +69,10 @@ internal static class CourseMedia
         return jobs.Values.Select(j => j.Job).OrderBy(j => j.Output, StringComparer.Ordinal).ToList();
     }
 
-    private static void PlanLesson(string content, string src, ArtCatalog art, string lessonRel, JsonElement spec, int rate,
+    private static void PlanLesson(string content, string src, ArtCatalog art, string lessonRel, JsonElement plan, int rate,
         Dictionary<string, int> voices, Action<string, string, string, Func<byte[]>> add)
     {
-        string folder = Required(spec, "folder", lessonRel);
+        string folder = Required(plan, "folder", lessonRel);
         using var doc = Json(Path.Combine(content, lessonRel));
         if (!doc.RootElement.TryGetProperty("lesson", out var section) || !section.TryGetProperty("files", out var files))
             throw new InvalidDataException($"{lessonRel}: no \"lesson\" section with \"files\"");
@@ -98,11 +98,11 @@ internal static class CourseMedia
         }
 
         // Knowledge points: the spoken word, and a video of its card with the word said twice.
-        int keyPitch = spec.TryGetProperty("keyVoice", out var kv) ? kv.GetInt32() : 50;
+        int keyPitch = plan.TryGetProperty("keyVoice", out var kv) ? kv.GetInt32() : 50;
         if (lesson.TryGetProperty("Key", out var keys) && keys.GetArrayLength() > 0)
         {
-            string videoFolder = Required(spec, "videoFolder", lessonRel);
-            string picture = Required(spec, "videoPicture", lessonRel);
+            string videoFolder = Required(plan, "videoFolder", lessonRel);
+            string picture = Required(plan, "videoPicture", lessonRel);
             foreach (var key in keys.EnumerateArray())
             {
                 string pinyin = Text(key, "Chinese1"), hanzi = Text(key, "Chinese2"), english = Text(key, "English");
@@ -119,7 +119,7 @@ internal static class CourseMedia
         }
 
         // Listening tracks: lines of the manifest, each in its role's voice.
-        if (spec.TryGetProperty("listen", out var listen))
+        if (plan.TryGetProperty("listen", out var listen))
             foreach (var track in listen.EnumerateObject())
             {
                 var parts = track.Value.EnumerateArray()
@@ -129,7 +129,7 @@ internal static class CourseMedia
             }
 
         // The song: a little tune with the lyric lines spoken over it, each at its beat.
-        if (spec.TryGetProperty("song", out var song) && lesson.TryGetProperty("sing", out var sing))
+        if (plan.TryGetProperty("song", out var song) && lesson.TryGetProperty("sing", out var sing))
         {
             string name = Text(sing, "ogg");
             var lyrics = sing.TryGetProperty("geci", out var g) && g.ValueKind == JsonValueKind.Array
@@ -143,10 +143,10 @@ internal static class CourseMedia
         }
 
         // Character writing: per character its stroke file, frames, pinyin picture and sound, from one strokes source.
-        if (spec.TryGetProperty("writing", out var writing))
+        if (plan.TryGetProperty("writing", out var writing))
         {
             string writingRel = writing.GetString() ?? "";
-            string writeFolder = Required(spec, "writeFolder", lessonRel);
+            string writeFolder = Required(plan, "writeFolder", lessonRel);
             var characters = CharacterWriting.Read(Path.Combine(src, writingRel));
             CheckWritingList(doc.RootElement, characters, lessonRel, writingRel);
             foreach (var c in characters)
