@@ -187,8 +187,7 @@ public partial class Dialogue
     {
         jiazaicishu += 1;
         Debug.Log("加载次数=" + jiazaicishu);
-        // Through the full path, so a data folder given relative to the working folder still makes a file address.
-        return StartGame.LoadSprite(LessonMedia.Url(KX_StandScript.GetApplicationDataPath() + filePath));
+        return StartGame.Load(filePath);
     }
 
     // A picture by its full path from the lesson media table; a name refused there (leaving its folder) loads nothing.

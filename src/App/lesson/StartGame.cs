@@ -110,11 +110,13 @@ public sealed class StartGame : Script
         if (Loadingimage?.GetComponent<SpriteRenderer>() is { } r) r.enabled = on;
     }
 
+    // Through the full path, escaped: a data folder given relative to the working folder, or a name with a blank or
+    // '#', still makes a file address.
     /// <summary>
     /// A picture of the data folder (<paramref name="filePath"/> starts with "/") as a sprite covering the whole
     /// picture, pivot at its centre, 100 pixels per unit; null when it is missing or no picture.
     /// </summary>
-    public static Sprite? Load(string filePath) => LoadSprite("file://" + KX_StandScript.GetApplicationDataPath() + filePath);
+    public static Sprite? Load(string filePath) => LoadSprite(LessonMedia.Url(KX_StandScript.GetApplicationDataPath() + filePath));
 
     /// <summary>
     /// The one-step loader behind <see cref="Load"/>: reads a "file://" address to the end before it returns,

@@ -90,6 +90,22 @@ public sealed class LessonHubTests
     }
 
     [Fact]
+    public void Title_pictures_load_from_a_data_folder_whose_name_has_a_blank_and_a_hash()
+    {
+        using var f = new ShellFixture();
+        string data = Path.Combine(f.Folder, "my #1 data");
+        string lesson = Path.Combine(data, "lesson01");
+        Directory.CreateDirectory(lesson);
+        File.WriteAllText(Path.Combine(lesson, "lesson01.json"), LessonText());
+        File.WriteAllBytes(Path.Combine(lesson, "lesson01_cn.png"), Png);
+        Settings.Set("dataPath", data);
+        var hub = Open(f);
+
+        Assert.True(hub.bLessonRead);
+        Assert.Equal("lesson01_cn", hub.lesson_cn!.GetComponent<SpriteRenderer>()!.sprite!.texture.name);
+    }
+
+    [Fact]
     public void A_missing_title_picture_keeps_the_layouts_picture_in_its_place()
     {
         using var f = new ShellFixture();
