@@ -315,6 +315,8 @@ public sealed partial class ZQLoadTiMuList : Script
         int rows = (list.transform.childCount + 2) / 3;
         float height = grid.padding.top + grid.padding.bottom + rows * grid.cellSize.y + Math.Max(0, rows - 1) * grid.spacing.y;
         rect.sizeDelta = new Vector2(rect.sizeDelta.x, height);
+        // The bar shows from the first list on (before, at the level choice, it would stand alone on the screen).
+        IntegrativingInit.scrollBar?.SetActive(true);
         if (IntegrativingInit.scrollBar?.GetComponent<Scrollbar>() is { } bar) bar.value = 1f;
     }
 
