@@ -37,6 +37,8 @@ public sealed partial class IntegrativingInit : Script
     public const string ReadingTip = "    Listening test has finished,from now the reading test start.";
 
     private const string Buttons = "ZQ_Resources/Texture/考试界面按钮/";
+    private const string Left = "ZQ_Resources/Texture/左-题目内容/";
+    private const string Confirm = "ZQ_Resources/Texture/确认交卷/";
 
     // ---- instance state ----
 
@@ -158,8 +160,8 @@ public sealed partial class IntegrativingInit : Script
     private void LoadSprites()
     {
         Sprite? B(string name) => Resources.Load<Sprite>(Buttons + name);
-        Sprite? L(string name) => Resources.Load<Sprite>("ZQ_Resources/Texture/左-题目内容/" + name);
-        Sprite? C(string name) => Resources.Load<Sprite>("ZQ_Resources/Texture/确认交卷/" + name);
+        Sprite? L(string name) => Resources.Load<Sprite>(Left + name);
+        Sprite? C(string name) => Resources.Load<Sprite>(Confirm + name);
         exerciseDiKuang = B("homework");
         tlDiKuang = L("listening"); tlDiKuang2 = L("listening2");
         ydDiKuang = L("reading"); ydDiKuang2 = L("reading2");
