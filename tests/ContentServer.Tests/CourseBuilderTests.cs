@@ -388,6 +388,20 @@ public sealed class CourseSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"tingli": [], "yuedu": [], "shuxie": [], "content": []}""", "the app cannot use this exam paper")]
+    [InlineData("""{"tingli": [{"num1": "0", "num2": "2", "type": "01", "score": "1"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "yuedu": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "shuxie": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "content": []}""", "first reading part is absent")]
+    public void A_paper_the_apps_loader_refuses_fails_the_build(string paper, string reason)
+    {
+        temp.Write("content/volume3/lesson21.json", "{ \"exercise\": { \"files\": { \"exercise21/work21.json\": " + System.Text.Json.JsonSerializer.Serialize(paper) + " } } }");
+        temp.Write("content/course.json", "{}");
+
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.Contains("exercise21/work21.json", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("course.json", """{ "kinds": { "lesson": { "files": { "../x.json": "" } } } }""", "relative file path")]
     [InlineData("course.json", """{ "kinds": { "lesson": { "files": { "key{NN}/x.json": "" } } } }""", "pack's folder")]
     [InlineData("course.json", """{ "kinds": { "video": { "media": { "video{NN}/a.mp4": "../outside.mp4" } } } }""", "outside the content folder")]
