@@ -397,8 +397,12 @@ public sealed partial class IntegrativingInit : Script
             {
                 KX_StandScript.ShowObject(endYuLanBtn);
                 SetSprite(endYuLanBtn, endMingXi1);
-                foreach (var go in (GameObject?[])[tingliTest, yueduTest, shuxieTest, tlPanelList, ydPanelList, sxPanelList])
-                    go?.SetActive(false);
+                Only(tingliTest, null);
+                Only(yueduTest, null);
+                Only(shuxieTest, null);
+                Off(tlPanelList, null);
+                Off(ydPanelList, null);
+                Off(sxPanelList, null);
             }
             return;
         }
@@ -421,12 +425,24 @@ public sealed partial class IntegrativingInit : Script
 
         void Show(GameObject? panel, GameObject? list)
         {
-            foreach (var p in (GameObject?[])[tingliTest, yueduTest, shuxieTest])
-                if (p != null && p.activeSelf != (p == panel)) p.SetActive(p == panel);
+            Only(tingliTest, panel);
+            Only(yueduTest, panel);
+            Only(shuxieTest, panel);
             // A list is switched on only once it is built: the loader switches it on with its first build.
-            foreach (var l in (GameObject?[])[tlPanelList, ydPanelList, sxPanelList])
-                if (l != null && l != list && l.activeSelf) l.SetActive(false);
+            Off(tlPanelList, list);
+            Off(ydPanelList, list);
+            Off(sxPanelList, list);
             if (list != null && !list.activeSelf && list.transform.childCount > 0) list.SetActive(true);
+        }
+
+        static void Only(GameObject? p, GameObject? shown)
+        {
+            if (p != null && p.activeSelf != (p == shown)) p.SetActive(p == shown);
+        }
+
+        static void Off(GameObject? l, GameObject? kept)
+        {
+            if (l != null && l != kept && l.activeSelf) l.SetActive(false);
         }
     }
 

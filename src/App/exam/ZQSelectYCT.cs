@@ -39,7 +39,9 @@ public sealed class ZQSelectYCT : Script
         _ => (3, 0),
     };
 
-    private GameObject?[] Texts => [zq_yct1Text, zq_yct2Text, zq_yct3Text, zq_yct4Text];
+    private GameObject?[] Texts => texts ??= [zq_yct1Text, zq_yct2Text, zq_yct3Text, zq_yct4Text];
+
+    private GameObject?[]? texts;
 
     protected override void Start()
     {
@@ -53,6 +55,7 @@ public sealed class ZQSelectYCT : Script
         zq_yct2Text = kaishi?.transform.Find("开始面板/YCT2TEXT")?.gameObject;
         zq_yct3Text = kaishi?.transform.Find("开始面板/YCT3TEXT")?.gameObject;
         zq_yct4Text = kaishi?.transform.Find("开始面板/YCT4TEXT")?.gameObject;
+        texts = null;
         kaoshi = GameObject.Find("考试");
         kaoshiMianBan = kaoshi?.transform.Find("考试面板")?.gameObject;
         bool homework = KX_LessonMenuScript.m_nLessonIdx != -1;
