@@ -100,8 +100,12 @@ public sealed class KX_MainMenuScript : Script
         return packs;
     }
 
-    /// <summary>The volume's base pack in the pack list, or null when it is not listed.</summary>
-    public static VerInfo? BasePack() => KX_StartMenuScript.m_alVerList.Find(p => p.nLesson == -1);
+    /// <summary>The open volume's base pack in the pack list (found by its name), or null when it is not listed.</summary>
+    public static VerInfo? BasePack()
+    {
+        string name = PackRecords.BasePackName(KX_StartMenuScript.m_nSelectIndex);
+        return KX_StartMenuScript.m_alVerList.Find(p => p.strName == name);
+    }
 
     // ---- set-up ----
 

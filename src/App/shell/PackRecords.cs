@@ -87,9 +87,22 @@ public static class PackRecords
         }
     }
 
+    /// <summary>
+    /// The name of the base pack of volume <paramref name="term"/> (0..5): "test" + (term + 1). The base pack is
+    /// known by this name only: other rows share its lesson column -1 (the app package), and a row stored again
+    /// moves behind them, so neither place nor lesson column tells it apart.
+    /// </summary>
+    public static string BasePackName(int term) => "test" + (term + 1);
+
     /// <summary>The volume 0..5 of a base pack named "test1" to "test6", else -1.</summary>
-    public static int BasePackVolume(string name) =>
-        name.Length == 5 && name.StartsWith("test", StringComparison.Ordinal) && name[4] is >= '1' and <= '6' ? name[4] - '1' : -1;
+    public static int BasePackVolume(string name)
+    {
+        for (int v = 0; v < 6; v++)
+        {
+            if (name == BasePackName(v)) return v;
+        }
+        return -1;
+    }
 
     /// <summary>
     /// The delete list of volume <paramref name="term"/>, appended in the order the database returns it: each

@@ -248,6 +248,30 @@ public sealed class VolumeMenuTests
         Assert.True(Drawn(f, "download5"));
     }
 
+    [Fact]
+    public void An_app_package_row_stored_before_the_base_pack_is_never_downloaded_as_the_base_pack()
+    {
+        using var server = new PackServer();
+        using var f = new ShellFixture();
+        byte[] app = Packs.Zip(("app/package.bin", "app")), basePack = Packs.Zip(("test3/paper.json", "{}")), lessonPack = Packs.Zip(("lesson1/a.json", "{}"));
+        // The app package shares the base pack's lesson column; the base pack, stored again with a new version, sits behind it.
+        f.Pack("software_android", 2, -1, 0, server.Add("software_android", app));
+        f.Pack("test3", 2, -1, 2, server.Add("test3", basePack));
+        f.Pack("t3l1p0_1", 2, 1, 0, server.Add("t3l1p0_1", lessonPack));
+        Open(f);
+        Assert.Equal("test3", KX_StartMenuScript.m_alVerList[0].strName);
+        f.Host.Tap("lesson0");
+        f.Host.Tap("notice_ok");
+        Assert.Equal("Download files : 1 / 2", f.Host.Object("Download_Text").GetComponent<TextMesh>()!.text);
+        f.Host.FrameSleepMs = 2;
+        f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 2000, "the run ends");
+
+        Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
+        Assert.Equal((1, 1, 0), (f.State("test3"), f.State("t3l1p0_1"), f.State("software_android")));
+        Assert.True(File.Exists(f.Folder + "/test3/paper.json"));
+        Assert.False(Directory.Exists(f.Folder + "/app"));
+    }
+
     public enum Fault { Status500, FullDisk }
 
     [Theory]
