@@ -342,6 +342,25 @@ public sealed class DataManagerPanelTests
     }
 
     [Fact]
+    public void A_delete_run_unmarks_every_lesson_pack_of_the_volume_also_those_that_put_no_file_there()
+    {
+        using var f = new ShellFixture().Consented();
+        InstalledVolume3(f);
+        f.Pack("video41", 3, 1, 1);
+        f.Pack("key4a", 3, 10, 1);
+        f.Pack("software_android", 3, -1, 1);
+        OpenPanel(f);
+        f.Host.Tap("DataManagerDelButton3");
+        f.Host.Tap("Canvas/notice_download/notice_download_ok");
+        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == 0, 500, "the delete run ends");
+
+        Assert.Equal((0, 0, 0, 0), (f.State("lesson41"), f.State("exercise41"), f.State("video41"), f.State("key4a")));
+        // The base pack, the app package and the other volume's pack are no part of it.
+        Assert.Equal((1, 1, 1), (f.State("test4"), f.State("software_android"), f.State("lesson11")));
+        Assert.Equal("92%", PercentText(f, 3)); // four packs of 51 to download again
+    }
+
+    [Fact]
     public void Cancelling_the_delete_prompt_deletes_nothing_and_puts_the_base_pack_text_back()
     {
         using var f = new ShellFixture().Consented();
