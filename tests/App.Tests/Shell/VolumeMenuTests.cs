@@ -127,10 +127,17 @@ public sealed class VolumeMenuTests
         };
         Assert.Equal(expected, (KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx));
 
+        // The writing and the mock test draw the loading picture, seen at the end of the record's frame, and hold
+        // it for 100 ms with frames going on; the others go at once.
         string scene = KX_MainMenuScript.Leaving(state).Scene;
+        bool held = state is -5 or -7;
+        if (held) Assert.True(Drawn(f, "loading") && Scene.Current!.name == "KX_MainMenu");
+        long recordedAt = Time.timeMs;
+        f.Host.StepUntil(() => Scene.Current!.name != "KX_MainMenu" || KX_MainMenuScript.nCase == 0, 100, "the menu leaves");
+        if (held) Assert.InRange(Time.timeMs - recordedAt, 100, 140);
+        else Assert.True(Time.timeMs - recordedAt <= 20, "no hold");
         if (SceneManager.Exists(scene))
         {
-            f.Host.Step(2);
             Assert.Equal(scene, Scene.Current!.name);
             return;
         }
