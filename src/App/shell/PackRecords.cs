@@ -17,8 +17,9 @@ public static class PackRecords
 
     /// <summary>
     /// F1: appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
-    /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. A
-    /// database failure is logged and leaves what was read.
+    /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. The app
+    /// package's row (<see cref="IsAppPackage"/>) is no content pack and is never unpacked into the data folder.
+    /// A database failure is logged and leaves what was read.
     /// </summary>
     public static void BuildPending(int term, List<string> names, List<string> addresses, List<string> md5s)
     {
@@ -29,7 +30,7 @@ public static class PackRecords
             while (rows.Read())
             {
                 string address = Text(rows, 2);
-                if (address.Length == 0) continue;
+                if (address.Length == 0 || IsAppPackage(Text(rows, 0))) continue;
                 names.Add(Text(rows, 0));
                 addresses.Add(address);
                 md5s.Add(Text(rows, 5));
@@ -93,6 +94,9 @@ public static class PackRecords
     /// moves behind them, so neither place nor lesson column tells it apart.
     /// </summary>
     public static string BasePackName(int term) => "test" + (term + 1);
+
+    /// <summary>Whether a pack-list row is the app package (its name contains "software"), not a content pack.</summary>
+    public static bool IsAppPackage(string name) => name.Contains("software", StringComparison.Ordinal);
 
     /// <summary>The volume 0..5 of a base pack named "test1" to "test6", else -1.</summary>
     public static int BasePackVolume(string name)

@@ -64,6 +64,8 @@ public sealed class DataManagerPanelTests
     {
         using var server = new PackServer();
         using var f = new ShellFixture().Consented();
+        // The app package's row is no content pack: never downloaded, never unpacked into the data folder.
+        f.Pack("software_android", 0, -1, 0, server.Add("software_android", Packs.Zip(("app/package.bin", "app"))));
         f.Pack("test1", 0, -1, 0, server.Add("test1", Packs.Zip(("test1/t.json", "t"))));
         f.Pack("lesson11", 0, 1, 0, server.Add("lesson11", Packs.Zip(("lesson11/a.json", "a"))));
         f.Pack("exercise11", 0, 1, 2, server.Add("exercise11", Packs.Zip(("exercise11/b.json", "b"))));
@@ -85,6 +87,8 @@ public sealed class DataManagerPanelTests
         Assert.Equal(1, f.State("lesson11"));
         Assert.Equal(1, f.State("exercise11"));
         Assert.Equal(0, f.State("lesson21"));
+        Assert.Equal(0, f.State("software_android"));
+        Assert.False(Directory.Exists(f.Folder + "/app"));
         Assert.True(KX_StartMenuScript.m_bOpenTerm[0]);
         Assert.True(StartMenuTests.Drawn(f, "Canvas/chin0/tick0"));
         Assert.Equal(3, f.Rows("select * from fileList where term = 0").Count);
