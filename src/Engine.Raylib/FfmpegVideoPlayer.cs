@@ -115,7 +115,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var wall = Stopwatch.StartNew();
         var controls = new VideoControls(new StopwatchClock(wall), duration, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var mouse = RL.Raylib.GetMousePosition();
-        bool soundPaused = false;
+        bool soundPaused = false, soundStarted = false;
         VideoEnd end = VideoEnd.Finished;
         try
         {
@@ -141,7 +141,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 if (!controls.Started && s.Frames.Count > 0)
                 {
                     controls.Start();
-                    if (playSound && !controls.Paused) RL.Raylib.PlayAudioStream(stream);
+                    if (playSound && !controls.Paused) { RL.Raylib.PlayAudioStream(stream); soundStarted = true; }
                 }
                 if (controls.Started && playSound)
                 {
@@ -149,8 +149,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                     {
                         soundPaused = controls.Paused;
                         if (soundPaused) RL.Raylib.PauseAudioStream(stream);
-                        else if (RL.Raylib.IsAudioStreamPlaying(stream)) RL.Raylib.ResumeAudioStream(stream);
-                        else RL.Raylib.PlayAudioStream(stream);
+                        else if (soundStarted) RL.Raylib.ResumeAudioStream(stream);
+                        else { RL.Raylib.PlayAudioStream(stream); soundStarted = true; }
                     }
                     while (!soundPaused && RL.Raylib.IsAudioStreamProcessed(stream))
                     {

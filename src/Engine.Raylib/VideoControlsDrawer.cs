@@ -45,13 +45,50 @@ internal static class VideoControlsDrawer
 
     private static void DrawTime(PixelRect r, string text)
     {
-        // The built-in pixel font at a whole multiple of its 10 px size stays sharp.
-        var font = RL.Raylib.GetFontDefault();
-        float size = MathF.Max(10, MathF.Round(r.Height * 0.5f / 10f) * 10f);
-        float spacing = size / 10f;
-        var measured = RL.Raylib.MeasureTextEx(font, text, size, spacing);
+        int px = Math.Max(10, (int)MathF.Round(r.Height * 0.64f));
+        var font = TimeFont(px);
+        float size = px, spacing = 1;
+        if (font is not { } f)
+        {
+            // No system face: the built-in pixel font at a whole multiple of its 10 px size stays sharp.
+            f = RL.Raylib.GetFontDefault();
+            size = MathF.Max(10, MathF.Round(px / 10f) * 10f);
+            spacing = size / 10f;
+        }
+        var measured = RL.Raylib.MeasureTextEx(f, text, size, spacing);
         var at = V(MathF.Round(r.X + (r.Width - measured.X) / 2), MathF.Round(r.Y + (r.Height - measured.Y) / 2));
-        RL.Raylib.DrawTextEx(font, text, at, size, spacing, ButtonColour);
+        RL.Raylib.DrawTextEx(f, text, at, size, spacing, ButtonColour);
+    }
+
+    private static RL.Font? _timeFont;
+    private static int _timeFontPx;
+    private static bool _noFace;
+
+    /// <summary>The digits and the colon of the system face at <paramref name="px"/> pixels, made once per size; null without a face.</summary>
+    private static RL.Font? TimeFont(int px)
+    {
+        if (_timeFont is { } made && _timeFontPx == px) return made;
+        if (_noFace) return null;
+        var face = FontLibrary.Default;
+        byte[]? file = face == null ? null : FaceRaster.FileOf(face).Result;
+        if (file == null)
+        {
+            _noFace = true;
+            return null;
+        }
+        if (_timeFont is { } old) RL.Raylib.UnloadFont(old);
+        int[] glyphs = "0123456789:".Select(c => (int)c).ToArray();
+        var font = RL.Raylib.LoadFontFromMemory(".otf", file, px, glyphs, glyphs.Length);
+        if (font.Texture.Id == 0)
+        {
+            _noFace = true;
+            _timeFont = null;
+            return null;
+        }
+        RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Bilinear);
+        _timeFont = font;
+        _timeFontPx = px;
+        return font;
     }
 
     private static void DrawProgress(PixelRect r, float fraction)
