@@ -224,4 +224,32 @@ public sealed class VideoTests
         // The first frame drawn already holds the card's picture, not a black screen.
         Assert.True(Brightness(System.IO.Path.Combine(shots, "first-frame.png")) > 100);
     }
+
+    [VideoFact]
+    public void The_close_button_ends_the_playback_early_as_left()
+    {
+        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        using var host = Windows.Open(1280, 720);
+        host.Runtime.LoadScene("held", _ => Windows.Camera());
+        host.Step();
+        double closedAt = -1;
+        host.Video.FrameDrawn = c =>
+        {
+            if (closedAt >= 0 || c.PlayTime < 0.5) return;
+            closedAt = c.PlayTime;
+            c.Show();
+            c.Tick(new VideoInput(c.CloseButton.Centre, Moved: false, Released: true, Escape: false));
+        };
+        try
+        {
+            Assert.Equal(VideoEnd.Left, host.Video.Play(card, Color.black));
+        }
+        finally
+        {
+            host.Video.FrameDrawn = null;
+        }
+        Assert.True(closedAt >= 0.5);
+        // The card runs 4.7 s at 10 frames a second: 47 frames when played to its end.
+        Assert.InRange(host.Video.LastStats!.FramesDecoded, 1, 30);
+    }
 }
