@@ -306,3 +306,27 @@ public sealed class ExamSceneTests
         Assert.Empty(e.F.Records());
     }
 }
+
+/// <summary>Media names from a paper are files of the paper's folder or nothing.</summary>
+[Collection("AppStatics")]
+public sealed class ExamMediaTests
+{
+    [Theory]
+    [InlineData(0, "test4", -1, "pic_cat", "test4/pic_cat.png")]
+    [InlineData(1, null, 4, "pic_cat", "exercise25/pic_cat.png")]
+    [InlineData(1, null, 4, "../../secret", null)]
+    [InlineData(1, null, 4, "/etc/passwd", null)]
+    [InlineData(1, null, 4, "", null)]
+    [InlineData(0, "../x", -1, "pic_cat", null)]
+    public void A_picture_is_a_file_of_the_papers_folder_or_none(int mode, string? paper, int lesson, string name, string? relative)
+    {
+        using var f = new ShellFixture();
+        IntegrativingInit.kaoshiType = mode;
+        IntegrativingInit.testX = paper;
+        IntegrativingInit.xueqi = 2;
+        IntegrativingInit.dijike = lesson;
+        string? expected = relative == null ? null : Path.GetFullPath(Path.Combine(f.Folder, relative));
+        Assert.Equal(expected, ExamMedia.Picture(name));
+        if (relative != null) Assert.Equal(Path.ChangeExtension(expected, ".mp3"), ExamMedia.Sound(name));
+    }
+}
