@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Lantern.Engine;
 
@@ -77,7 +78,8 @@ public class UnZipFloClass
     /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
     /// success with no files. Entries whose path would leave the target folder are skipped; a name ending
     /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
-    /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>). Folders above a file
+    /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>); a file whose CRC-32 does not
+    /// match the archive's fails the extraction before it is moved into place. Folders above a file
     /// are not created: the folder entry must come first or the folder must exist. A failure keeps what
     /// was extracted before it.
     /// </summary>
@@ -160,6 +162,11 @@ public class UnZipFloClass
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
+    /// <summary>The failure of a file whose bytes do not match the CRC-32 the archive lists for them.</summary>
+    private static InvalidDataException ChecksumMismatch(string entry, uint expected, uint actual) => new(
+        "Corrupt archive: entry " + entry + " has CRC-32 " + actual.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) +
+        " where the archive lists " + expected.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+
     private static void ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
     {
         // Beside the target, so the move is a rename within one folder; the leading dot keeps it out of
@@ -167,14 +174,23 @@ public class UnZipFloClass
         string temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".unzip");
         try
         {
+            var crc = new Crc32();
             // Small files need no more buffer than their length (the header's word, only a size hint here).
             int writeBuffer = (int)Math.Clamp(entry.Length, 4096, WriteBufferSize);
             using (var source = entry.Open())
             using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, writeBuffer))
             {
                 int n;
-                while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, n));
+                    target.Write(buffer, 0, n);
+                }
             }
+            // The reader does not check it; checked before the move, a damaged entry leaves nothing at the path
+            // (an earlier file there stays as it was).
+            uint actual = crc.GetCurrentHashAsUInt32();
+            if (actual != entry.Crc32) throw ChecksumMismatch(entry.FullName, entry.Crc32, actual);
             File.Move(temp, path, overwrite: true);
         }
         catch

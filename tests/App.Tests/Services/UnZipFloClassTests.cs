@@ -41,6 +41,16 @@ public sealed class UnZipFloClassTests : IDisposable
 
     private static (string, string?, CompressionLevel) Entry(string name, string? content = "x") => (name, content, CompressionLevel.Optimal);
 
+    /// <summary>Changes one byte of the stored bytes <paramref name="text"/> in the archive, leaving its headers as they are.</summary>
+    private void Damage(string text)
+    {
+        byte[] bytes = File.ReadAllBytes(_zip);
+        int at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(text));
+        Assert.True(at >= 0);
+        bytes[at] ^= 0x20;
+        File.WriteAllBytes(_zip, bytes);
+    }
+
     private void Extract(string pack = "lesson11", int term = 1)
     {
         UnZipFloClass.m_strTargetFile = _zip;
@@ -197,5 +207,23 @@ public sealed class UnZipFloClassTests : IDisposable
         if (wrapped) full = new InvalidOperationException("copy failed", full);
         Assert.Contains("full", UnZipFloClass.FailureText(full), StringComparison.Ordinal);
         Assert.DoesNotContain("full", UnZipFloClass.FailureText(new IOException("Sharing violation")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_do_not_match_its_crc_fails_the_extraction_and_leaves_nothing_of_it()
+    {
+        // The reader hands out a stored entry's bytes unchecked; a damaged pack must not install as whole.
+        MakeZip(Entry("first.txt"), ("lesson01.json", "{\"num\":1,\"text\":\"stored\"}", CompressionLevel.NoCompression), Entry("after.txt"));
+        Damage("stored");
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "lesson01.json"), "from the last install");
+
+        Extract();
+
+        Assert.Contains("CRC-32", UnZipFloClass.m_strException);
+        Assert.Contains("lesson01.json", UnZipFloClass.m_strException);
+        Assert.Equal("from the last install", File.ReadAllText(Path.Combine(_data, "lesson01.json")));
+        Assert.Equal(["first.txt", "lesson01.json"], FilesUnder(_data));
+        Assert.Equal([(1L, Path.Combine(_data, "first.txt"), "lesson11")], FileRows());
     }
 }
