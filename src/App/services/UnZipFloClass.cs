@@ -76,7 +76,8 @@ public class UnZipFloClass
 
     /// <summary>
     /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
-    /// success with no files. Entries whose path would leave the target folder are skipped; a name ending
+    /// success with no files. Entries whose path would leave the target folder or land on the app's own state
+    /// (<see cref="AppStatePaths"/>) are skipped; a name ending
     /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
     /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>); a file whose CRC-32 does not
     /// match the archive's fails the extraction before it is moved into place. Folders above a file
@@ -92,6 +93,7 @@ public class UnZipFloClass
             Directory.CreateDirectory(m_fileDir);
             EnsurePackFileList();
             string root = Path.GetFullPath(m_fileDir);
+            string[] state = AppStatePaths(root, KX_LoadingScript.appDBPath, Prefs.FilePath);
             byte[] buffer = new byte[BufferSize];
             // Read through a buffer as large as the write buffer, for the same reason.
             using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
@@ -105,6 +107,11 @@ public class UnZipFloClass
                 if (path == null)
                 {
                     Debug.LogWarning("Unzip1() skips an entry outside the target folder: " + name);
+                    continue;
+                }
+                if (IsAppState(path, state))
+                {
+                    Debug.LogWarning("Unzip1() skips an entry over the app's own files: " + name);
                     continue;
                 }
                 if (name.EndsWith('/') || name.EndsWith('\\'))
@@ -125,6 +132,48 @@ public class UnZipFloClass
         {
             bRun = false;
         }
+    }
+
+    /// <summary>
+    /// The app's own state that a pack must never overwrite, as full paths: the database
+    /// <paramref name="dbPath"/> and its -wal, -shm and -journal files, the preferences file
+    /// <paramref name="prefsPath"/> (null when there is none) and its temporary, and the download folder
+    /// under the data folder <paramref name="dataRoot"/> (downloads in progress and the app update package).
+    /// </summary>
+    internal static string[] AppStatePaths(string dataRoot, string dbPath, string? prefsPath)
+    {
+        var paths = new List<string>();
+        void Add(string path)
+        {
+            try
+            {
+                paths.Add(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)));
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+            }
+        }
+        if (dbPath.Length > 0)
+            foreach (string suffix in (string[])["", "-wal", "-shm", "-journal"]) Add(dbPath + suffix);
+        if (!string.IsNullOrEmpty(prefsPath))
+        {
+            Add(prefsPath);
+            Add(prefsPath + ".tmp");
+        }
+        Add(Path.Combine(dataRoot, Path.GetDirectoryName(KX_LoadingScript.UpdatePackage)!));
+        return paths.ToArray();
+    }
+
+    /// <summary>True when <paramref name="path"/> (a full path) is one of <paramref name="state"/> or lies inside one.</summary>
+    internal static bool IsAppState(string path, string[] state)
+    {
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        foreach (string s in state)
+        {
+            if (path.Equals(s, comparison)) return true;
+            if (path.Length > s.Length && path.StartsWith(s, comparison) && path[s.Length] == Path.DirectorySeparatorChar) return true;
+        }
+        return false;
     }
 
     /// <summary>

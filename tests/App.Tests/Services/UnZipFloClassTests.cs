@@ -51,10 +51,10 @@ public sealed class UnZipFloClassTests : IDisposable
         File.WriteAllBytes(_zip, bytes);
     }
 
-    private void Extract(string pack = "lesson11", int term = 1)
+    private void Extract(string pack = "lesson11", int term = 1, string? into = null)
     {
         UnZipFloClass.m_strTargetFile = _zip;
-        UnZipFloClass.m_fileDir = _data;
+        UnZipFloClass.m_fileDir = into ?? _data;
         UnZipFloClass.m_strFileName = pack;
         UnZipFloClass.m_nTermIdx = term;
         UnZipFloClass.bRun = true;
@@ -225,5 +225,46 @@ public sealed class UnZipFloClassTests : IDisposable
         Assert.Equal("from the last install", File.ReadAllText(Path.Combine(_data, "lesson01.json")));
         Assert.Equal(["first.txt", "lesson01.json"], FilesUnder(_data));
         Assert.Equal([(1L, Path.Combine(_data, "first.txt"), "lesson11")], FileRows());
+    }
+
+    [Theory]
+    [InlineData("test-uid.db3", true)]
+    [InlineData("test-uid.db3-wal", true)]
+    [InlineData("test-uid.db3-shm", true)]
+    [InlineData("test-uid.db3-journal", true)]
+    [InlineData("prefs/prefs.json", true)]
+    [InlineData("prefs/prefs.json.tmp", true)]
+    [InlineData("download/", true)]
+    [InlineData("download/updata.apk", true)]
+    [InlineData("download/lesson12.zip", true)]
+    [InlineData("./download/../test-uid.db3", true)]
+    [InlineData("test-uid.db3.json", false)]
+    [InlineData("downloads/x.png", false)]
+    [InlineData("prefs/other.json", false)]
+    public void Entries_over_the_apps_own_state_are_skipped_like_escaping_paths(string name, bool skipped)
+    {
+        string root = _db.Folder;
+        string[] state = UnZipFloClass.AppStatePaths(root, _db.DbPath, Path.Combine(root, "prefs", "prefs.json"));
+        string path = UnZipFloClass.ContainedPath(root, name)!;
+        Assert.Equal(skipped, UnZipFloClass.IsAppState(path, state));
+    }
+
+    [Fact]
+    public void A_pack_unpacked_into_the_folder_of_the_database_leaves_the_database_and_downloads_alone()
+    {
+        string folder = _db.Folder;
+        Directory.CreateDirectory(Path.Combine(folder, "download"));
+        File.WriteAllText(Path.Combine(folder, "download", "updata.apk"), "the real update");
+        MakeZip(Entry("test-uid.db3", "not a database"), Entry("test-uid.db3-wal", "junk"),
+            Entry("download/updata.apk", "a planted package"), Entry("lesson01.json"));
+
+        Extract(into: folder);
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        // Still the database (its rows read below), and no planted log beside it.
+        Assert.StartsWith("SQLite format 3", File.ReadAllText(_db.DbPath, Encoding.Latin1));
+        Assert.False(File.Exists(_db.DbPath + "-wal") && File.ReadAllText(_db.DbPath + "-wal") == "junk");
+        Assert.Equal("the real update", File.ReadAllText(Path.Combine(folder, "download", "updata.apk")));
+        Assert.Equal([(1L, Path.Combine(folder, "lesson01.json"), "lesson11")], FileRows());
     }
 }
