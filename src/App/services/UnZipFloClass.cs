@@ -77,12 +77,12 @@ public class UnZipFloClass
     /// <summary>
     /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
     /// success with no files. Entries whose path would leave the target folder or land on the app's own state
-    /// (<see cref="AppStatePaths"/>) are skipped; a name ending
-    /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
-    /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>); a file whose CRC-32 does not
-    /// match the archive's fails the extraction before it is moved into place. Folders above a file
-    /// are not created: the folder entry must come first or the folder must exist. A failure keeps what
-    /// was extracted before it.
+    /// (<see cref="AppStatePaths"/>) are skipped; a name ending in "/" or "\" is a folder; each file is
+    /// written to a temporary name, its CRC-32 checked against the archive's, moved into place and only then
+    /// recorded (in fileList and in packFileList, see <see cref="PackFiles"/>). Folders above a file are not
+    /// created: the folder entry must come first or the folder must exist. An archive whose files would
+    /// expand past <see cref="ExpansionCap"/> fails before anything is written. A failure keeps what was
+    /// extracted and recorded before it.
     /// </summary>
     internal static void UnZip1()
     {
@@ -91,7 +91,6 @@ public class UnZipFloClass
             m_strException = "";
             if (!File.Exists(m_strTargetFile)) return;
             Directory.CreateDirectory(m_fileDir);
-            EnsurePackFileList();
             string root = Path.GetFullPath(m_fileDir);
             string[] state = AppStatePaths(root, KX_LoadingScript.appDBPath, Prefs.FilePath);
             byte[] buffer = new byte[BufferSize];
@@ -99,6 +98,8 @@ public class UnZipFloClass
             using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
             // Names are UTF-8 whatever the archive's flags say.
             using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8);
+            var work = new List<(ZipArchiveEntry Entry, string Path, bool Folder)>(archive.Entries.Count);
+            long declared = 0;
             foreach (var entry in archive.Entries)
             {
                 string name = entry.FullName;
@@ -114,12 +115,22 @@ public class UnZipFloClass
                     Debug.LogWarning("Unzip1() skips an entry over the app's own files: " + name);
                     continue;
                 }
-                if (name.EndsWith('/') || name.EndsWith('\\'))
+                bool folder = name.EndsWith('/') || name.EndsWith('\\');
+                if (!folder) declared += entry.Length;
+                work.Add((entry, path, folder));
+            }
+            var cap = ExpansionCap(file.Length, FreeBytes(root), Settings.Get(CapSetting));
+            if (declared > cap.Bytes) throw new ExpansionCapException(cap, declared);
+            EnsurePackFileList();
+            long written = 0;
+            foreach (var (entry, path, folder) in work)
+            {
+                if (folder)
                 {
                     Directory.CreateDirectory(path);
                     continue;
                 }
-                ExtractFile(entry, path, buffer);
+                written = ExtractFile(entry, path, buffer, written, cap);
                 RecordFile(path);
             }
         }
@@ -133,6 +144,52 @@ public class UnZipFloClass
             bRun = false;
         }
     }
+
+    /// <summary>The setting that caps how many bytes one archive may expand to.</summary>
+    public const string CapSetting = "unzipMaxBytes";
+
+    /// <summary>What an archive may expand to when <see cref="CapSetting"/> is not set: 4 x its size plus this.</summary>
+    public const long CapAllowance = 1L << 30;
+
+    /// <summary>The bytes an extraction may write, and whether the disk's free space set that limit.</summary>
+    internal readonly record struct Cap(long Bytes, bool ByFreeSpace);
+
+    /// <summary>
+    /// The most an archive of <paramref name="archiveBytes"/> may expand to: the setting's value when it is a
+    /// whole number of bytes, else 4 x the archive's size plus 1 GB, and never more than
+    /// <paramref name="freeBytes"/> (the free space of the target's disk; negative when unknown). A pack that
+    /// would fill the disk fails before it has written anything, not half way with a full disk.
+    /// </summary>
+    internal static Cap ExpansionCap(long archiveBytes, long freeBytes, string setting)
+    {
+        long limit = long.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long set)
+            ? set
+            : archiveBytes > (long.MaxValue - CapAllowance) / 4 ? long.MaxValue : 4 * archiveBytes + CapAllowance;
+        return freeBytes >= 0 && freeBytes < limit ? new Cap(freeBytes, true) : new Cap(limit, false);
+    }
+
+    private static long FreeBytes(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>An archive that expands, or says it would, past its <see cref="Cap"/>.</summary>
+    internal sealed class ExpansionCapException(Cap cap, long bytes) : IOException(
+        cap.ByFreeSpace
+            ? "Disk full: the pack expands to " + bytes + " bytes or more and only " + cap.Bytes + " bytes are free"
+            : "The pack expands to " + bytes + " bytes or more, past the limit of " + cap.Bytes + " bytes (setting " + CapSetting + ")");
+
+    /// <summary>The failure of a file whose bytes do not match the CRC-32 the archive lists for them.</summary>
+    private static InvalidDataException ChecksumMismatch(string entry, uint expected, uint actual) => new(
+        "Corrupt archive: entry " + entry + " has CRC-32 " + actual.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) +
+        " where the archive lists " + expected.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
     /// The app's own state that a pack must never overwrite, as full paths: the database
@@ -211,12 +268,12 @@ public class UnZipFloClass
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
-    /// <summary>The failure of a file whose bytes do not match the CRC-32 the archive lists for them.</summary>
-    private static InvalidDataException ChecksumMismatch(string entry, uint expected, uint actual) => new(
-        "Corrupt archive: entry " + entry + " has CRC-32 " + actual.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) +
-        " where the archive lists " + expected.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
-
-    private static void ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
+    /// <summary>
+    /// Copies <paramref name="entry"/> to <paramref name="path"/> through a temporary file and returns
+    /// <paramref name="written"/> plus its bytes. The CRC-32 is checked before the move, so a damaged entry
+    /// leaves nothing at the path (an earlier file there stays as it was); so does one that passes the cap.
+    /// </summary>
+    private static long ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer, long written, Cap cap)
     {
         // Beside the target, so the move is a rename within one folder; the leading dot keeps it out of
         // the way of content names.
@@ -232,15 +289,17 @@ public class UnZipFloClass
                 int n;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    written += n;
+                    if (written > cap.Bytes) throw new ExpansionCapException(cap, written);
                     crc.Append(buffer.AsSpan(0, n));
                     target.Write(buffer, 0, n);
                 }
             }
-            // The reader does not check it; checked before the move, a damaged entry leaves nothing at the path
-            // (an earlier file there stays as it was).
+            // The reader does not check it.
             uint actual = crc.GetCurrentHashAsUInt32();
             if (actual != entry.Crc32) throw ChecksumMismatch(entry.FullName, entry.Crc32, actual);
             File.Move(temp, path, overwrite: true);
+            return written;
         }
         catch
         {

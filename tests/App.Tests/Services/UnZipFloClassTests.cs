@@ -22,6 +22,7 @@ public sealed class UnZipFloClassTests : IDisposable
         UnZipFloClass.m_strException = "";
         UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
         UnZipFloClass.m_nTermIdx = 0;
+        Lantern.Engine.Settings.Remove(UnZipFloClass.CapSetting);
         _db.Dispose();
     }
 
@@ -266,5 +267,37 @@ public sealed class UnZipFloClassTests : IDisposable
         Assert.False(File.Exists(_db.DbPath + "-wal") && File.ReadAllText(_db.DbPath + "-wal") == "junk");
         Assert.Equal("the real update", File.ReadAllText(Path.Combine(folder, "download", "updata.apk")));
         Assert.Equal([(1L, Path.Combine(folder, "lesson01.json"), "lesson11")], FileRows());
+    }
+
+    [Theory]
+    [InlineData(1000, -1, "", 4 * 1000 + UnZipFloClass.CapAllowance, false)]
+    [InlineData(1000, 3000, "", 3000, true)]
+    [InlineData(1000, -1, "5000", 5000, false)]
+    [InlineData(1000, 3000, "5000", 3000, true)]
+    [InlineData(1000, 1L << 40, "-5", 4 * 1000 + UnZipFloClass.CapAllowance, false)]
+    [InlineData(long.MaxValue / 2, -1, "", long.MaxValue, false)]
+    public void The_expansion_cap_is_the_setting_or_four_times_the_archive_plus_a_gigabyte_and_never_past_the_free_space(
+        long archive, long free, string setting, long cap, bool byFreeSpace)
+    {
+        Assert.Equal(new UnZipFloClass.Cap(cap, byFreeSpace), UnZipFloClass.ExpansionCap(archive, free, setting));
+    }
+
+    [Fact]
+    public void A_pack_that_would_expand_past_the_cap_fails_before_it_writes_anything()
+    {
+        // Zeros compress a thousandfold: a small archive that unpacks to far more than it weighs.
+        MakeZip(Entry("a.txt", new string('0', 3_000)), Entry("b.txt", new string('0', 3_000)));
+        Lantern.Engine.Settings.Set(UnZipFloClass.CapSetting, "5000");
+
+        Extract();
+
+        Assert.Contains("past the limit of 5000 bytes", UnZipFloClass.m_strException);
+        Assert.False(Directory.Exists(_data) && FilesUnder(_data).Length > 0);
+        Assert.Empty(FileRows());
+
+        Lantern.Engine.Settings.Set(UnZipFloClass.CapSetting, "6000");
+        Extract();
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal(2, FileRows().Count);
     }
 }
