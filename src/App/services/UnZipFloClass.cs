@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 using Lantern.Engine;
+using Microsoft.Data.Sqlite;
 
 namespace Lantern.App;
 
@@ -86,6 +87,7 @@ public class UnZipFloClass
     /// </summary>
     internal static void UnZip1()
     {
+        FileRecorder? recorder = null;
         try
         {
             m_strException = "";
@@ -121,7 +123,7 @@ public class UnZipFloClass
             }
             var cap = ExpansionCap(file.Length, FreeBytes(root), Settings.Get(CapSetting));
             if (declared > cap.Bytes) throw new ExpansionCapException(cap, declared);
-            EnsurePackFileList();
+            recorder = new FileRecorder(KX_LoadingScript.appDBPath, m_nTermIdx, m_strFileName);
             long written = 0;
             foreach (var (entry, path, folder) in work)
             {
@@ -131,8 +133,9 @@ public class UnZipFloClass
                     continue;
                 }
                 written = ExtractFile(entry, path, buffer, written, cap);
-                RecordFile(path);
+                recorder.Add(path);
             }
+            recorder.Flush();
         }
         catch (Exception e)
         {
@@ -141,6 +144,12 @@ public class UnZipFloClass
         }
         finally
         {
+            // The files already whole on disk keep their rows, as they did with a commit per file.
+            if (recorder != null && !recorder.TryFlushAndClose(out var late) && m_strException.Length == 0)
+            {
+                Debug.LogError("Unzip1() Exception = " + late);
+                m_strException = FailureText(late!);
+            }
             bRun = false;
         }
     }
@@ -284,7 +293,7 @@ public class UnZipFloClass
             // Small files need no more buffer than their length (the header's word, only a size hint here).
             int writeBuffer = (int)Math.Clamp(entry.Length, 4096, WriteBufferSize);
             using (var source = entry.Open())
-            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, writeBuffer))
+            using (var target = NewFile(temp, writeBuffer))
             {
                 int n;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
@@ -309,37 +318,124 @@ public class UnZipFloClass
     }
 
     /// <summary>
-    /// The file's fileList row, and its row among the packs that list it (fileList keeps only the pack that
-    /// wrote it last; deleting a pack must know the others). One transaction, so one commit per file as before.
+    /// An empty file at <paramref name="path"/>, made new: on ext4 a file truncated to nothing is flushed to
+    /// disk when it is closed, which cost more than all else for a pack of small files. A stale one left by an
+    /// interrupted run is opened and truncated as before.
     /// </summary>
-    private static void RecordFile(string path)
+    private static FileStream NewFile(string path, int bufferSize)
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
         {
-            db.InTransaction(() =>
-            {
-                db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", m_nTermIdx, path, m_strFileName);
-                PackFiles.Record(db, m_nTermIdx, path, m_strFileName);
-            });
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
         }
-        finally
+        catch (IOException) when (File.Exists(path))
         {
-            db.CloseSqlConnection();
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize);
         }
     }
 
-    // Databases seeded before packFileList existed get it on their first extraction.
-    private static void EnsurePackFileList()
+    /// <summary>
+    /// The fileList and packFileList rows of one extraction (packFileList: fileList keeps only the pack that
+    /// wrote a file last, and deleting a pack must know the others). A file is added only once it is whole at
+    /// its path, and rows are written in short transactions of up to <see cref="BatchFiles"/> files or
+    /// <see cref="BatchMs"/> of work, so a kill mid-extraction leaves rows only for whole files (the pack is
+    /// not marked installed, so the next run extracts it again), and the database lock is held for one
+    /// batch's inserts, never while files are copied. One connection and two prepared statements for the
+    /// whole extraction: a connection and a commit per file cost more than the copying.
+    /// </summary>
+    private sealed class FileRecorder
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        internal const int BatchFiles = 200;
+        internal const long BatchMs = 250;
+
+        private readonly DateBase db;
+        private readonly SqliteCommand files, owners;
+        private readonly List<string> pending = new(BatchFiles);
+        private readonly int term;
+        private readonly string pack;
+        private long firstPendingAt;
+        private bool closed;
+
+        public FileRecorder(string dbPath, int term, string pack)
         {
-            DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
+            this.term = term;
+            this.pack = pack;
+            db = new DateBase(DateBase.UriPrefix + dbPath);
+            try
+            {
+                // Databases seeded before packFileList existed get it on their first extraction.
+                DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
+                var connection = db.dbConnection ?? throw new InvalidOperationException("The database connection is not open.");
+                files = Prepared(connection, "insert or replace into fileList (term, filePath, zipName) values ($term, $path, $zip)");
+                owners = Prepared(connection, PackFiles.RecordStatement);
+            }
+            catch
+            {
+                db.CloseSqlConnection();
+                throw;
+            }
         }
-        finally
+
+        private static SqliteCommand Prepared(SqliteConnection connection, string sql)
         {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.Add("$term", SqliteType.Integer);
+            command.Parameters.Add("$path", SqliteType.Text);
+            command.Parameters.Add("$zip", SqliteType.Text);
+            command.Prepare();
+            return command;
+        }
+
+        /// <summary>Adds the file at <paramref name="path"/>, whole on disk, and writes the batch when it is due.</summary>
+        public void Add(string path)
+        {
+            if (pending.Count == 0) firstPendingAt = Environment.TickCount64;
+            pending.Add(path);
+            if (pending.Count >= BatchFiles || Environment.TickCount64 - firstPendingAt >= BatchMs) Flush();
+        }
+
+        /// <summary>Writes the pending rows in one transaction.</summary>
+        public void Flush()
+        {
+            if (pending.Count == 0) return;
+            db.InTransaction(() =>
+            {
+                foreach (string path in pending)
+                {
+                    Run(files, path);
+                    Run(owners, path);
+                }
+            });
+            pending.Clear();
+        }
+
+        private void Run(SqliteCommand command, string path)
+        {
+            command.Parameters[0].Value = term;
+            command.Parameters[1].Value = path;
+            command.Parameters[2].Value = pack;
+            command.ExecuteNonQuery();
+        }
+
+        /// <summary>Writes what is pending and closes; false with the error when those rows could not be written.</summary>
+        public bool TryFlushAndClose(out Exception? error)
+        {
+            error = null;
+            if (closed) return true;
+            closed = true;
+            try
+            {
+                Flush();
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            files.Dispose();
+            owners.Dispose();
             db.CloseSqlConnection();
+            return error == null;
         }
     }
 
