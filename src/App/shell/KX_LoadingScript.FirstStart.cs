@@ -14,6 +14,9 @@ public partial class KX_LoadingScript
     /// <summary>Where the first pack is copied before its extraction, under the data folder.</summary>
     public const string FirstPackCopy = "testUnzip.zip";
 
+    /// <summary>The pack name of the first pack: volume 1's base pack.</summary>
+    public const string FirstPackName = "test1";
+
     private const string PackKinds = "exercise key lesson video writeword";
     private const string LessonChars = "123456789a";
 
@@ -181,7 +184,7 @@ public partial class KX_LoadingScript
             // Reported like a failed extraction: not at all; the start goes on.
             Debug.LogError("KX_Loading: cannot write " + copy + " = " + e.Message);
         }
-        UnZipFloClass.unZipFile(copy, data, "test1", 0);
+        UnZipFloClass.unZipFile(copy, data, FirstPackName, 0);
         // The copy stays until the app quits.
         alDeleteFileList.Add(copy);
         nCase = 1;
@@ -205,6 +208,13 @@ public partial class KX_LoadingScript
             return;
         }
         if (UnZipFloClass.goWaitting != null) Destroy(UnZipFloClass.goWaitting);
+        // The seed lists the first pack as installed; a pack that failed to unpack (a damaged or oversized
+        // archive) must not stay so, or the start menu would open a volume without its files.
+        if (wwwSeedDatabase != null && UnZipFloClass.m_strException.Length > 0)
+        {
+            Debug.LogError("KX_Loading: the first pack did not unpack = " + UnZipFloClass.m_strException);
+            PackRecords.MarkNotInstalled(FirstPackName);
+        }
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));
         nCase = 2;

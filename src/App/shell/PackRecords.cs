@@ -58,6 +58,19 @@ public static class PackRecords
         }
     }
 
+    /// <summary>Sets download = 0 on the VerList row of <paramref name="pack"/>, so its menu offers it again; a failure is logged.</summary>
+    public static void MarkNotInstalled(string pack)
+    {
+        try
+        {
+            Execute("update VerList set download = 0 where name = ?", pack);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("cannot mark pack " + pack + " not installed: " + e.Message);
+        }
+    }
+
     /// <summary>
     /// The installed state of the six base packs: entry k is whether "test" + (k + 1) has download state 1, null
     /// for a volume without such a row. A database failure is logged and reads as no rows.
