@@ -118,10 +118,15 @@ public class UnZipFloClass
                     continue;
                 }
                 bool folder = name.EndsWith('/') || name.EndsWith('\\');
-                if (!folder) declared += entry.Length;
+                // Saturating: a hostile header may claim any size.
+                if (!folder) declared = entry.Length > long.MaxValue - declared ? long.MaxValue : declared + entry.Length;
                 work.Add((entry, path, folder));
             }
-            var cap = ExpansionCap(file.Length, FreeBytes(root), Settings.Get(CapSetting));
+            long free = FreeSpace(root);
+            // Files the pack replaces give their space back, one by one as they are replaced: a pack update
+            // fits where the new files fit. Counted only when the free space alone would not do.
+            if (free >= 0 && declared > free) free += ReplacedBytes(work);
+            var cap = ExpansionCap(file.Length, free, Settings.Get(CapSetting));
             if (declared > cap.Bytes) throw new ExpansionCapException(cap, declared);
             recorder = new FileRecorder(KX_LoadingScript.appDBPath, m_nTermIdx, m_strFileName);
             long written = 0;
@@ -166,8 +171,8 @@ public class UnZipFloClass
     /// <summary>
     /// The most an archive of <paramref name="archiveBytes"/> may expand to: the setting's value when it is a
     /// whole number of bytes, else 4 x the archive's size plus 1 GB, and never more than
-    /// <paramref name="freeBytes"/> (the free space of the target's disk; negative when unknown). A pack that
-    /// would fill the disk fails before it has written anything, not half way with a full disk.
+    /// <paramref name="freeBytes"/> (the free space of the target's disk with what the pack replaces; negative
+    /// when unknown). A pack that would fill the disk fails before it has written anything, not half way.
     /// </summary>
     internal static Cap ExpansionCap(long archiveBytes, long freeBytes, string setting)
     {
@@ -176,6 +181,9 @@ public class UnZipFloClass
             : archiveBytes > (long.MaxValue - CapAllowance) / 4 ? long.MaxValue : 4 * archiveBytes + CapAllowance;
         return freeBytes >= 0 && freeBytes < limit ? new Cap(freeBytes, true) : new Cap(limit, false);
     }
+
+    /// <summary>The free bytes of the disk that holds a folder, negative when unknown; tests put a small disk here.</summary>
+    internal static Func<string, long> FreeSpace = FreeBytes;
 
     private static long FreeBytes(string folder)
     {
@@ -187,6 +195,18 @@ public class UnZipFloClass
         {
             return -1;
         }
+    }
+
+    private static long ReplacedBytes(List<(ZipArchiveEntry Entry, string Path, bool Folder)> work)
+    {
+        long bytes = 0;
+        foreach (var (_, path, folder) in work)
+        {
+            if (folder) continue;
+            var info = new FileInfo(path);
+            if (info.Exists) bytes += info.Length;
+        }
+        return bytes;
     }
 
     /// <summary>An archive that expands, or says it would, past its <see cref="Cap"/>.</summary>

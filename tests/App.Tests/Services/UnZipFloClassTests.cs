@@ -10,6 +10,8 @@ public sealed class UnZipFloClassTests : IDisposable
     private readonly string _data;
     private readonly string _zip;
 
+    private static readonly Func<string, long> Free = UnZipFloClass.FreeSpace;
+
     public UnZipFloClassTests()
     {
         _data = Path.Combine(_db.Folder, "data");
@@ -23,6 +25,7 @@ public sealed class UnZipFloClassTests : IDisposable
         UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
         UnZipFloClass.m_nTermIdx = 0;
         Lantern.Engine.Settings.Remove(UnZipFloClass.CapSetting);
+        UnZipFloClass.FreeSpace = Free;
         _db.Dispose();
     }
 
@@ -299,5 +302,23 @@ public sealed class UnZipFloClassTests : IDisposable
         Extract();
         Assert.Equal("", UnZipFloClass.m_strException);
         Assert.Equal(2, FileRows().Count);
+    }
+
+    [Fact]
+    public void On_a_nearly_full_disk_a_pack_fails_as_a_full_disk_unless_the_files_it_replaces_make_the_room()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "a.txt"), new string('1', 3_000));
+        UnZipFloClass.FreeSpace = _ => 5_000;
+
+        MakeZip(Entry("a.txt", new string('2', 6_000)));
+        Extract();
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal(6_000, new FileInfo(Path.Combine(_data, "a.txt")).Length);
+
+        MakeZip(Entry("b.txt", new string('3', 6_000)));
+        Extract();
+        Assert.Contains("Disk full: the pack expands to 6000 bytes or more and only 5000 bytes are free", UnZipFloClass.m_strException);
+        Assert.False(File.Exists(Path.Combine(_data, "b.txt")));
     }
 }
