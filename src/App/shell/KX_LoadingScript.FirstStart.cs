@@ -14,9 +14,6 @@ public partial class KX_LoadingScript
     /// <summary>Where the first pack is copied before its extraction, under the data folder.</summary>
     public const string FirstPackCopy = "testUnzip.zip";
 
-    /// <summary>The pack name of the first pack: volume 1's base pack.</summary>
-    public const string FirstPackName = "test1";
-
     private const string PackKinds = "exercise key lesson video writeword";
     private const string LessonChars = "123456789a";
 
@@ -35,7 +32,7 @@ public partial class KX_LoadingScript
         string[] kinds = PackKinds.Split(' ');
         for (int v = 0; v < 6; v++)
         {
-            yield return data + "/test" + (v + 1) + ".zip";
+            yield return data + "/" + PackRecords.BasePackName(v) + ".zip";
             foreach (char l in LessonChars)
                 foreach (string kind in kinds)
                     yield return data + "/" + kind + v + l + ".zip";
@@ -184,7 +181,7 @@ public partial class KX_LoadingScript
             // Reported like a failed extraction: not at all; the start goes on.
             Debug.LogError("KX_Loading: cannot write " + copy + " = " + e.Message);
         }
-        UnZipFloClass.unZipFile(copy, data, FirstPackName, 0);
+        UnZipFloClass.unZipFile(copy, data, PackRecords.BasePackName(0), 0);
         // The copy stays until the app quits.
         alDeleteFileList.Add(copy);
         nCase = 1;
@@ -213,7 +210,7 @@ public partial class KX_LoadingScript
         if (wwwSeedDatabase != null && UnZipFloClass.m_strException.Length > 0)
         {
             Debug.LogError("KX_Loading: the first pack did not unpack = " + UnZipFloClass.m_strException);
-            PackRecords.MarkNotInstalled(FirstPackName);
+            PackRecords.MarkNotInstalled(PackRecords.BasePackName(0));
         }
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));
