@@ -178,6 +178,10 @@ public sealed class ExamSceneTests
         Assert.True(e.Shown("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan"));
         e.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfCancel");
         Assert.False(e.Shown("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan"));
+        // A scored question is open (its record pending) when the child leaves.
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
+        e.Host.Step();
+        Assert.Equal("1Panel2", ZQTiMuClick.PendingQuestion?.name);
         e.Host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
         e.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
         e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.LessonMenuScene, 10, "OK leaves for the lesson menu");
@@ -185,6 +189,13 @@ public sealed class ExamSceneTests
         Assert.Equal(["type", "termIdx", "lessonIdx", "workTime", "UID", "SID", "IP"], close.Keys);
         Assert.Equal((0, 9, T0.ToString(System.Globalization.CultureInfo.InvariantCulture)), ((int)close["termIdx"], (int)close["lessonIdx"], (string?)close["workTime"]));
         Assert.False(IntegrativingInit.ddd);
+
+        // A second visit starts afresh: its own first question, and nothing sent for the last visit's question.
+        e.Host.Start(IntegrativingInit.SceneName);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1" && ZQTiMuClick.PendingQuestion.isReadySelectDaAn, 20, "the second visit enters its first question");
+        Assert.Equal((1, true, false), (IntegrativingInit.kaoshiType, IntegrativingInit.ddd, IntegrativingInit.isKaoShiEnd));
+        Assert.Equal(22, e.List("PanelExerciseList").childCount);
+        Assert.Empty(e.Records("exampleinfo"));
     }
 
     [Theory]
