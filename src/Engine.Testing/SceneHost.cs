@@ -40,6 +40,13 @@ public sealed class SceneHost : IDisposable
         Host = new HeadlessHost(Scenes, 20, width, height);
     }
 
+    /// <summary>Puts <paramref name="store"/> behind <see cref="Prefs"/> (in place of the in-memory one) for this host's scenes.</summary>
+    public SceneHost UsePreferences(IPreferenceStore store)
+    {
+        Prefs.Store = store;
+        return this;
+    }
+
     /// <summary>Frames run so far.</summary>
     public int Frame => Time.frameCount;
 
