@@ -284,7 +284,7 @@ public sealed class DownLoad
     public static bool MatchesListedMD5(string path, string? md5)
     {
         string listed = (md5 ?? "").Trim();
-        if (listed.Length != 32 || !listed.All(char.IsAsciiHexDigit)) return true;
+        if (!IsMD5Text(listed)) return true;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -295,6 +295,13 @@ public sealed class DownLoad
             Debug.LogError("MatchesListedMD5 " + path + " = " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Whether <paramref name="md5"/> is an MD5 as a listing gives it: 32 hexadecimal digits, blanks around them ignored.</summary>
+    public static bool IsMD5Text(string? md5)
+    {
+        string listed = (md5 ?? "").Trim();
+        return listed.Length == 32 && listed.All(char.IsAsciiHexDigit);
     }
 
     private static HttpClient CreateHttp()

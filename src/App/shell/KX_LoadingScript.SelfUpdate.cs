@@ -43,6 +43,13 @@ public partial class KX_LoadingScript
                 return;
             }
             strUpdateMD5 = ListedPackageMD5(reply);
+            if (UpdateRefusal(strAppUrl, strUpdateMD5) is { } refusal)
+            {
+                // Nothing could be installed from it: the update is skipped, as after Cancel.
+                Debug.LogError("KX_Loading: the update to " + ver.ToString(CultureInfo.InvariantCulture) + " is not offered: " + refusal);
+                nCase = 4;
+                return;
+            }
             OfferUpdate(isForce == 1);
         }
         catch (Exception e)
@@ -79,6 +86,29 @@ public partial class KX_LoadingScript
             // No usable list: nothing is listed.
         }
         return "";
+    }
+
+    /// <summary>Setting: further hosts (comma-separated) the app package may come from besides the content server's own.</summary>
+    public const string UpdateHostsSetting = "updateHosts";
+
+    /// <summary>
+    /// Why a package from <paramref name="url"/> with the listed checksum <paramref name="md5"/> may not be
+    /// installed, or null when it may: the reply must list the package's MD5 (32 hexadecimal digits), and the
+    /// address must be http or https on the content server's own host or on one the setting
+    /// <see cref="UpdateHostsSetting"/> allows.
+    /// </summary>
+    internal static string? UpdateRefusal(string url, string md5)
+    {
+        if (!DownLoad.IsMD5Text(md5)) return "the reply lists no MD5 for the package";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            return "the package address \"" + url + "\" is not an http address";
+        string own = Uri.TryCreate(KX_WordSources.strAddr, UriKind.Absolute, out var server) ? server.IdnHost : "";
+        if (string.Equals(address.IdnHost, own, StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (string host in Settings.Get(UpdateHostsSetting).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (string.Equals(address.IdnHost, host, StringComparison.OrdinalIgnoreCase)) return null;
+        }
+        return "the package address \"" + url + "\" is not on the content server's host " + own;
     }
 
     private void OfferUpdate(bool force)
@@ -202,15 +232,17 @@ public partial class KX_LoadingScript
     }
 
     /// <summary>
-    /// Hands the package to the host's installer once it matches the checksum the reply lists for it. The
-    /// desktop host only records it: a downloaded package is never run here.
+    /// Hands the package to the host's installer only when it came from an allowed host and matches the
+    /// checksum the reply lists for it; otherwise it is deleted. The desktop host only records it: a downloaded
+    /// package is never run here.
     /// </summary>
     private void InstallUpdate()
     {
         string path = KX_StandScript.GetApplicationDataPath() + "/" + UpdatePackage;
-        if (!DownLoad.MatchesListedMD5(path, strUpdateMD5))
+        string? refusal = UpdateRefusal(strAppUrl, strUpdateMD5);
+        if (refusal != null || !DownLoad.MatchesListedMD5(path, strUpdateMD5))
         {
-            Debug.LogError("KX_Loading: the update package does not match the listed checksum " + strUpdateMD5 + "; not installed");
+            Debug.LogError("KX_Loading: the update package is deleted, not installed: " + (refusal ?? "it does not match the listed MD5 " + strUpdateMD5));
             ShowNotice(KX_WordSources.strDownloadErroe);
             DeleteUpdatePackage();
             return;
