@@ -9,7 +9,9 @@ namespace Lantern.App;
 /// byte range. The caller polls <see cref="percent"/> (0..100, -1 after a failure) and
 /// <see cref="m_strException"/> once per frame, pauses with <see cref="Puase"/>, continues with
 /// <see cref="Continue"/> and stops by clearing <see cref="m_bRun"/>. The target path, the address and the
-/// byte count are class-wide, so one transfer runs at a time. The callers own the 30-second stall rule.
+/// byte count are class-wide, so one transfer runs at a time. The callers own the 30-second stall rule: a
+/// transfer is stalled when <see cref="lReceived"/> has not changed for that long on <see cref="StallClock"/>,
+/// whatever its percent does, so a slow transfer or one without a length is never taken for a stalled one.
 /// </summary>
 public sealed class DownLoad
 {
@@ -33,6 +35,17 @@ public sealed class DownLoad
 
     /// <summary>The length the target file had when the transfer started.</summary>
     public long lStartPos;
+
+    /// <summary>Body bytes this object has received since <see cref="Init"/>; any change is progress for the callers' stall watch.</summary>
+    public long lReceived => Volatile.Read(ref received);
+
+    private long received;
+
+    /// <summary>
+    /// The clock (seconds) the callers' stall watches and their waits for a stopped transfer read: the frame
+    /// clock, unless a test gives its own so that a stall is a matter of its clock rather than of the machine's speed.
+    /// </summary>
+    public static Func<double> StallClock = static () => Time.timeAsDouble;
 
     /// <summary>Size of the one read buffer of a transfer.</summary>
     internal const int BufferSize = 262_144;
@@ -76,6 +89,7 @@ public sealed class DownLoad
     public void Init()
     {
         Volatile.Write(ref a, 0);
+        Volatile.Write(ref received, 0);
         percent = 0;
         lock (locker) jubge = 1;
         m_bRun = true;
@@ -179,6 +193,7 @@ public sealed class DownLoad
                 file.Write(buffer, 0, n);
                 done += n;
                 Volatile.Write(ref a, done);
+                Interlocked.Add(ref received, n);
                 if (total > 0) percent = Percent(done, total);
             }
 

@@ -10,7 +10,7 @@ public partial class KX_LoadingScript
     /// <summary>The downloaded app package, under the data folder.</summary>
     public const string UpdatePackage = "download/updata.apk";
 
-    /// <summary>Seconds without a rise of the percent after which the update download counts as stalled.</summary>
+    /// <summary>Seconds without a byte after which the update download counts as stalled.</summary>
     public const float StallSeconds = 30.0f;
 
     /// <summary>The question asked when the back key is released during the update download.</summary>
@@ -175,7 +175,7 @@ public partial class KX_LoadingScript
     }
 
     /// <summary>
-    /// State -15, once per frame: the fill follows the percent; no rise for 30 s is a stall, -1 a failure; the
+    /// State -15, once per frame: the fill follows the percent; no bytes for 30 s is a stall, -1 a failure; the
     /// back key pauses and asks; 100 hands the package to the host's installer.
     /// </summary>
     private void DownloadStep()
@@ -186,10 +186,9 @@ public partial class KX_LoadingScript
         if (percent > panel.nPercentCount)
         {
             panel.nPercentCount = percent;
-            panel.fPercent = Time.time;
             panel.SetFill(percent / 100f);
         }
-        else if (Time.time - panel.fPercent > StallSeconds)
+        if (!panel.Progressed() && DownLoad.StallClock() - panel.fPercent > StallSeconds)
         {
             dl.m_bRun = false;
             // Gives the transfer a moment to let go of the file before it is deleted.
@@ -260,8 +259,8 @@ public partial class KX_LoadingScript
         else if (KX_StandScript.IsUpBtn(goUpsoftCancel) == 2)
         {
             suls!.dl!.Continue();
-            // The percent cannot rise while the question is open; the time it was open is no stall.
-            suls.fPercent = Time.time;
+            // No bytes arrive while the question is open; the time it was open is no stall.
+            suls.fPercent = (float)DownLoad.StallClock();
             // The answered question goes: left on screen, its buttons would do nothing during the download.
             KX_StandScript.HideObject(goUpsoft);
             nCase = -15;

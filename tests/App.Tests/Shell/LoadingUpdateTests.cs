@@ -204,6 +204,33 @@ public sealed class LoadingUpdateTests
     }
 
     [Fact]
+    public void An_update_download_without_a_length_is_no_stall_while_bytes_come_but_thirty_seconds_without_one_are()
+    {
+        using var package = new FaultServer(Package) { Mode = FaultMode.NoContentLength, WriteSize = 10_000, Pace = new SemaphoreSlim(0) };
+        using var offer = OfferFrom(package.Url);
+        using var scene = StartOffered("http://127.0.0.1:" + offer.Port + "/");
+        using var clock = new ManualStallClock();
+        scene.Host.Tap("notice_upsoft/notice_upsoft_ok");
+        var dl = scene.Loading.suls!.dl!;
+        var cap = TimeSpan.FromSeconds(60);
+        for (int second = 1; second <= 40; second++)
+        {
+            package.Pace!.Release();
+            scene.Host.StepUntilWithin(() => dl.lReceived == second * 10_000L || scene.Loading.nCase != -15, cap, "10 kB more arrive");
+            scene.Host.Step();
+            clock.Advance(1);
+            scene.Host.Step();
+            Assert.True(scene.Loading.nCase == -15, "stopped as stalled after " + second + " s of bytes");
+        }
+        Assert.Equal(0, dl.percent);
+
+        clock.Advance(30.1);
+        scene.Host.Step();
+        Assert.Equal(-16, scene.Loading.nCase);
+        Assert.Equal(KX_WordSources.strDownloadErroe, scene.Text("notice_text"));
+    }
+
+    [Fact]
     public void Resuming_after_a_long_cancel_question_restarts_the_stall_clock_instead_of_failing_at_once()
     {
         using var package = StallingPackageServer();
