@@ -12,6 +12,8 @@ namespace Lantern.App;
 /// byte count are class-wide, so one transfer runs at a time. The callers own the 30-second stall rule: a
 /// transfer is stalled when <see cref="lReceived"/> has not changed for that long on <see cref="StallClock"/>,
 /// whatever its percent does, so a slow transfer or one without a length is never taken for a stalled one.
+/// A failed transfer keeps its partial file for the next attempt to resume, unless the server refused the
+/// range it asked for; the callers' MD5 check guards the whole file.
 /// </summary>
 public sealed class DownLoad
 {
@@ -213,13 +215,17 @@ public sealed class DownLoad
         {
             file.Dispose();
             response?.Dispose();
-            try
+            // What arrived is kept for the next attempt to resume; a refused range would only be refused again.
+            if (e is RangeRefusedException)
             {
-                if (File.Exists(path)) File.Delete(path);
-            }
-            catch (Exception d)
-            {
-                Debug.LogError("download() cannot delete " + path + " = " + d);
+                try
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                }
+                catch (Exception d)
+                {
+                    Debug.LogError("download() cannot delete " + path + " = " + d);
+                }
             }
             Debug.LogError("download() Exception = " + e);
             m_strException = FailureText(e);
@@ -250,10 +256,15 @@ public sealed class DownLoad
             ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
             if (range is { HasRange: true } && range.From == fileLength && string.Equals(range.Unit, "bytes", StringComparison.OrdinalIgnoreCase))
                 return fileLength;
-            throw new HttpRequestException("Partial response \"" + range + "\" does not continue the file at byte " + fileLength + ".");
+            throw new RangeRefusedException("Partial response \"" + range + "\" does not continue the file at byte " + fileLength + ".", response.StatusCode);
         }
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            throw new RangeRefusedException("Response status code does not indicate success: 416 (" + response.ReasonPhrase + ").", response.StatusCode);
         throw new HttpRequestException("Response status code does not indicate success: " + (int)response.StatusCode + " (" + response.ReasonPhrase + ").", null, response.StatusCode);
     }
+
+    /// <summary>The server did not answer the asked range with it: the partial file is of no use for the next attempt.</summary>
+    private sealed class RangeRefusedException(string message, HttpStatusCode status) : HttpRequestException(message, null, status);
 
     /// <summary>The file's expected length, or -1 when the response does not tell it.</summary>
     private static long ExpectedTotal(HttpResponseMessage response, long start)
