@@ -212,6 +212,28 @@ public sealed class DataManagerPanelTests
         Assert.Equal(1, menu.nReDownloadNum);
     }
 
+    [Fact]
+    public void Each_dropped_connection_is_resumed_by_range_and_the_whole_pack_still_has_to_match_its_MD5()
+    {
+        var noise = new byte[150_000];
+        new Random(5).NextBytes(noise);
+        var content = Packs.Zip(("lesson100/a.mp3", noise));
+        // Every answer breaks off after 50,000 bytes: only resuming gets the pack in, within the retry budget.
+        using var server = new FaultServer(content) { DropAfter = 50_000 };
+        using var f = new ShellFixture().Consented();
+        f.Pack("test1", 0, -1, 1);
+        f.Pack("lesson100", 0, 1, 0, server.Url, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content)));
+        OpenPanel(f);
+        f.Host.Tap("DataManagerDLButton0");
+        f.Host.StepUntilWithin(() => KX_StartMenuScript.nDataManagerCase == -1, Cap, "the run ends");
+
+        Assert.Equal(KX_WordSources.strDownloadSuccess, Text(f, "New Textnotice"));
+        int answers = (content.Length + 49_999) / 50_000;
+        Assert.Equal(Enumerable.Range(0, answers).Select(i => "bytes=" + i * 50_000 + "-"), server.RangeHeaders);
+        Assert.Equal(noise, File.ReadAllBytes(f.Folder + "/lesson100/a.mp3"));
+        Assert.Equal(1, f.State("lesson100"));
+    }
+
     public enum Budget { Stalls, FailedAttempts, FullDisk }
 
     [Theory]
