@@ -53,10 +53,12 @@ public class SelfUploadScript
         DownLoad.StrUrl = strUrl;
         DownLoad.StrFileName = strFilePath;
         dl.Init();
-        dl.OneThread();
+        // Taken before the thread starts: read after, a fast transfer's 100 would count as the start and the
+        // bar would never fill.
         nPercentCount = dl.percent;
         fPercent = (float)DownLoad.StallClock();
         lBytesSeen = dl.lReceived;
+        dl.OneThread();
     }
 
     /// <summary>True when the download received bytes since the last look; the stall watch then starts again.</summary>
