@@ -307,7 +307,9 @@ public sealed class LoadingSyncTests
     [InlineData("\"2.24\"", true)]
     public void Only_a_version_above_2_23_in_single_precision_offers_the_update(string ver, bool offered)
     {
-        using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply("""[["lesson01", 1, "http://h/1.zip", 0, "a"]]""", ver: ver)));
+        // The package is listed with its MD5, without which no update is offered.
+        string resource = """[["lesson01", 1, "http://h/1.zip", 0, "a"], ["software", 2.24, "http://127.0.0.1:9/update/lantern.apk", 0, "0123456789abcdef0123456789abcdef"]]""";
+        using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply(resource, ver: ver)));
         using var scene = new LoadingScene("http://127.0.0.1:" + server.Port + "/").Start();
         scene.SeedDatabase();
         scene.Host.Step();
