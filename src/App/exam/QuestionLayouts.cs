@@ -45,7 +45,7 @@ public sealed record QuestionLayout(
     public const string SourceBox = WenZiPaiXu + "/题目字框", OrderingBox = WenZiPaiXu + "/排序字框",
         Sentence = WenZiPaiXu + "/显示字框/句子", ClearButton = WenZiPaiXu + "/清空";
 
-    private static readonly string[] Ordinals = ["第一选项", "第二选项", "第三选项", "第四选项", "第五选项", "第六选项"];
+    private static readonly IReadOnlyList<string> Ordinals = ["第一选项", "第二选项", "第三选项", "第四选项", "第五选项", "第六选项"];
 
     private static string[] Letters(string panel, int n, string suffix = "") =>
         [.. "ABCDEFGH"[..n].Select(c => panel + "/" + c + "1" + suffix.Replace("?", c.ToString()))];
