@@ -207,23 +207,28 @@ papers = [mock("test1", False, 1), mock("test2", False, 2), mock("test4", True, 
 # The instruction clips of the mock tests (their own words: listen carefully, each recording plays twice).
 INSTR = {"test1": "MS100", "test2": "MS200", "test4": "MS400", "test6": "MS600"}
 media_path = "content/media-src/media.json"
-media = json.load(open(media_path, encoding="utf-8"))
-pictures = {k: v for k, v in media.get("pictures", {}).items() if not k.startswith(("test", "exercise"))}
-sounds = {}
+pictures, sounds = {}, {}
 for p in papers:
     for t in sorted(p.pictures):
-        pictures["%s/%s.png" % (p.folder, pic(t))] = {"svg": "pictures/thing.tpl.svg", "vars": {"pic": t}}
+        pictures["%s/%s.png" % (p.folder, pic(t))] = t
     for name, lines in p.sounds.items():
         sounds["%s/%s.mp3" % (p.folder, name)] = lines
     if p.stem in INSTR:
         sounds["%s/%s.mp3" % (p.folder, INSTR[p.stem])] = [
             {"voice": V_TEACHER, "pinyin": "tong2xue2men5 hao3 ! xian4zai4 shi4 ting1li4 kao3shi4 ."},
             {"voice": V_TEACHER, "pinyin": "mei3 ge4 ti2 ting1 liang3 bian4 . qing3 ren4zhen1 ting1 ."}]
-media["pictures"] = pictures
-media["sounds"] = sounds
-with open(media_path, "w", encoding="utf-8") as f:
-    json.dump(media, f, ensure_ascii=False, indent=2)
-    f.write("\n")
+# Edit the manifest's text: the papers' pictures go first into "pictures", their sounds into "sounds" (before "lessons").
+import re as _re
+text = open(media_path, encoding="utf-8").read()
+text = "\n".join(l for l in text.split("\n") if not _re.match(r'^    "(test\d|exercise\d\d)/', l))
+text = _re.sub(r'  "sounds": \{\n(?:.*\n)*?  \},\n', "", text)
+pic_lines = "".join('    "%s": { "svg": "pictures/thing.tpl.svg", "vars": { "pic": "%s" } },\n' % (k, v) for k, v in pictures.items())
+text = text.replace('  "pictures": {\n', '  "pictures": {\n' + pic_lines, 1)
+def line(parts):
+    return "[ " + ", ".join('{ "voice": "%s", "pinyin": "%s" }' % (x["voice"], x["pinyin"]) for x in parts) + " ]"
+sound_lines = ",\n".join('    "%s": %s' % (k, line(v)) for k, v in sounds.items())
+text = text.replace('  "lessons": {', '  "sounds": {\n' + sound_lines + '\n  },\n  "lessons": {', 1)
+open(media_path, "w", encoding="utf-8").write(text)
 
 # Where each paper and its media go: a mock test into its volume's base pack, a homework into its lesson's exercise pack.
 plan = {}
@@ -236,19 +241,39 @@ for p in papers:
     plan[p.stem] = files
 json.dump(plan, open("content/papers/plan.json", "w"), ensure_ascii=False, indent=1)
 
-# Name the papers and their media in the course sources.
-def add_media(path, section_key, files):
-    doc = json.load(open(path, encoding="utf-8"))
-    section = doc if section_key is None else doc.setdefault(section_key, {})
-    m = section.setdefault("media", {})
-    for k in [k for k in m if k.startswith(("test", "exercise")) and not k.endswith("wordT1.json")]:
-        del m[k]
-    m.update(files)
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(doc, f, ensure_ascii=False, indent=2)
-        f.write("\n")
+# Name the papers and their media in the course sources, editing their text so the rest keeps its form.
+import re
+
+def entries(files, indent):
+    return ",\n".join('%s"%s": "%s"' % (" " * indent, k, v) for k, v in files.items())
+
+def lesson_section(path, files):
+    text = open(path, encoding="utf-8").read().rstrip()
+    cut = text.find(',\n  "exercise": {')
+    if cut >= 0:
+        text = text[:cut] + "\n}"
+    assert text.endswith("}")
+    body = text[:-1].rstrip()
+    text = body + ',\n  "exercise": {\n    "media": {\n' + entries(files, 6) + "\n    }\n  }\n}\n"
+    open(path, "w", encoding="utf-8").write(text)
+
+def volume_media(path, files):
+    lines = open(path, encoding="utf-8").read().rstrip().split("\n")
+    lines = [l for l in lines if not re.match(r'^\s*"test\d/', l)]
+    text = "\n".join(lines)
+    text = re.sub(r',\n  "media": \{\s*\}', "", text)
+    m = re.search(r'\n  "media": \{\n', text)
+    if m:
+        rest = text[m.end():]
+        close = rest.index("\n  }")
+        inner = rest[:close].rstrip().rstrip(",")
+        text = text[:m.end()] + entries(files, 4) + (",\n" + inner if inner.strip() else "") + rest[close:]
+    else:
+        body = text[:-1].rstrip()
+        text = body + ',\n  "media": {\n' + entries(files, 4) + "\n  }\n}"
+    open(path, "w", encoding="utf-8").write(text + "\n")
 
 for stem, vol in (("test1", 1), ("test2", 2), ("test4", 4), ("test6", 6)):
-    add_media("content/volume%d/volume.json" % vol, None, plan[stem])
-add_media("content/volume1/lesson01.json", "exercise", plan["work01"])
-add_media("content/volume1/lesson02.json", "exercise", plan["work02"])
+    volume_media("content/volume%d/volume.json" % vol, plan[stem])
+lesson_section("content/volume1/lesson01.json", plan["work01"])
+lesson_section("content/volume1/lesson02.json", plan["work02"])

@@ -92,7 +92,10 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         }
         Assert.Equal(["lesson10/", "lesson10/lesson10.json"], ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name));
         Assert.Equal(["video60/", "video60/read60.mp4"], ZipDirectory.Read(course.Pack("video5a")).Select(e => e.Name));
-        Assert.Equal(["test2/", "test2/wordT2.json"], ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
+        // A base pack holds the volume's writing list and, for the volumes with a mock test, its paper with its media.
+        Assert.Equal(["test3/", "test3/wordT3.json"], ZipDirectory.Read(course.Pack("test3")).Select(e => e.Name));
+        Assert.Contains("test2/test2.json", ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
+        Assert.Contains("test2/MS200.mp3", ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
         Assert.Contains("test1/wordT1.json", ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name));
     }
 

@@ -12,9 +12,9 @@ public static class ExamMedia
         ? IntegrativingInit.testX is "test1" or "test2" or "test4" or "test6" ? IntegrativingInit.testX : null
         : "exercise" + LessonMedia.LessonNumber(IntegrativingInit.xueqi, IntegrativingInit.dijike);
 
-    /// <summary>The full path of picture <paramref name="name"/> (".png" added), or null.</summary>
-    public static string? Picture(string name) => Folder() is { } folder ? LessonMedia.Inside(folder, name + ".png") : null;
+    /// <summary>The full path of picture <paramref name="name"/> (".png" added), or null (also for an empty name: no picture).</summary>
+    public static string? Picture(string name) => name.Length > 0 && Folder() is { } folder ? LessonMedia.Inside(folder, name + ".png") : null;
 
     /// <summary>The full path of sound <paramref name="name"/> (the audio extension added), or null.</summary>
-    public static string? Sound(string name) => Folder() is { } folder ? LessonMedia.Inside(folder, name + KX_WordSources.strAudioExe) : null;
+    public static string? Sound(string name) => name.Length > 0 && Folder() is { } folder ? LessonMedia.Inside(folder, name + KX_WordSources.strAudioExe) : null;
 }

@@ -13,7 +13,7 @@ public sealed class ExamPaperException(string message, Exception? inner = null) 
 public sealed class ExamPaper
 {
     /// <summary>The keys every question entry holds, in the order they are read.</summary>
-    public static readonly string[] QuestionKeys =
+    public static readonly IReadOnlyList<string> QuestionKeys =
     [
         "id", "type", "liti", "sound", "questionC", "questionP", "picture", "Ranswer",
         "answerTuA", "answerTuB", "answerTuC", "answerTuD", "answerTuE", "answerTuF",
@@ -23,10 +23,10 @@ public sealed class ExamPaper
     ];
 
     /// <summary>The keys of a part entry.</summary>
-    public static readonly string[] PartKeys = ["num1", "num2", "type", "score"];
+    public static readonly IReadOnlyList<string> PartKeys = ["num1", "num2", "type", "score"];
 
     /// <summary>The section arrays and how many part entries each must hold.</summary>
-    public static readonly (string Key, int Parts)[] Sections = [("tingli", 4), ("yuedu", 4), ("shuxie", 2)];
+    public static readonly IReadOnlyList<(string Key, int Parts)> Sections = [("tingli", 4), ("yuedu", 4), ("shuxie", 2)];
 
     /// <summary>Parsed part entries of the listening section (empty when its first part is absent, which breaks the paper).</summary>
     public List<TiMu> tingli = [];
@@ -195,7 +195,7 @@ public sealed class ExamPaper
 /// <summary>The content rules a paper must also keep to be shown as meant; the course builder refuses a paper that breaks one.</summary>
 public static class ExamPaperRules
 {
-    private static readonly int[][] Kinds = [[1, 2, 3, 4, 5, 6], [11, 12, 13, 14, 16, 18], [21, 22]];
+    private static readonly IReadOnlyList<IReadOnlyList<int>> Kinds = [[1, 2, 3, 4, 5, 6], [11, 12, 13, 14, 16, 18], [21, 22]];
 
     /// <summary>
     /// What is wrong with a parsed paper (empty when nothing): counts and examples of each part, the question kinds

@@ -46,7 +46,7 @@ public sealed partial class ZQTiMuClick : Script
     private static ZQTiMuClick? pending;
 
     /// <summary>The live buttons of the scene, so a ready button can take readiness from the others.</summary>
-    private static readonly List<ZQTiMuClick> buttons = [];
+    private static List<ZQTiMuClick> buttons = [];
 
     private static int hitFrame = -1;
     private static GameObject? hitObject;

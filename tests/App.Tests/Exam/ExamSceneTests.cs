@@ -178,6 +178,10 @@ public sealed class ExamSceneTests
         Assert.True(e.Shown("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan"));
         e.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfCancel");
         Assert.False(e.Shown("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan"));
+        // A scored question is open (its record pending) when the child leaves.
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
+        e.Host.Step();
+        Assert.Equal("1Panel2", ZQTiMuClick.PendingQuestion?.name);
         e.Host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
         e.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
         e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.LessonMenuScene, 10, "OK leaves for the lesson menu");
@@ -185,6 +189,13 @@ public sealed class ExamSceneTests
         Assert.Equal(["type", "termIdx", "lessonIdx", "workTime", "UID", "SID", "IP"], close.Keys);
         Assert.Equal((0, 9, T0.ToString(System.Globalization.CultureInfo.InvariantCulture)), ((int)close["termIdx"], (int)close["lessonIdx"], (string?)close["workTime"]));
         Assert.False(IntegrativingInit.ddd);
+
+        // A second visit starts afresh: its own first question, and nothing sent for the last visit's question.
+        e.Host.Start(IntegrativingInit.SceneName);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1" && ZQTiMuClick.PendingQuestion.isReadySelectDaAn, 20, "the second visit enters its first question");
+        Assert.Equal((1, true, false), (IntegrativingInit.kaoshiType, IntegrativingInit.ddd, IntegrativingInit.isKaoShiEnd));
+        Assert.Equal(22, e.List("PanelExerciseList").childCount);
+        Assert.Empty(e.Records("exampleinfo"));
     }
 
     [Theory]
@@ -304,5 +315,29 @@ public sealed class ExamSceneTests
         e.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
         e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.VolumeMenuScene, 10, "back to the volume menu");
         Assert.Empty(e.F.Records());
+    }
+}
+
+/// <summary>Media names from a paper are files of the paper's folder or nothing.</summary>
+[Collection("AppStatics")]
+public sealed class ExamMediaTests
+{
+    [Theory]
+    [InlineData(0, "test4", -1, "pic_cat", "test4/pic_cat.png")]
+    [InlineData(1, null, 4, "pic_cat", "exercise25/pic_cat.png")]
+    [InlineData(1, null, 4, "../../secret", null)]
+    [InlineData(1, null, 4, "/etc/passwd", null)]
+    [InlineData(1, null, 4, "", null)]
+    [InlineData(0, "../x", -1, "pic_cat", null)]
+    public void A_picture_is_a_file_of_the_papers_folder_or_none(int mode, string? paper, int lesson, string name, string? relative)
+    {
+        using var f = new ShellFixture();
+        IntegrativingInit.kaoshiType = mode;
+        IntegrativingInit.testX = paper;
+        IntegrativingInit.xueqi = 2;
+        IntegrativingInit.dijike = lesson;
+        string? expected = relative == null ? null : Path.GetFullPath(Path.Combine(f.Folder, relative));
+        Assert.Equal(expected, ExamMedia.Picture(name));
+        if (relative != null) Assert.Equal(Path.ChangeExtension(expected, ".mp3"), ExamMedia.Sound(name));
     }
 }

@@ -223,6 +223,41 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void A_first_pack_that_fails_its_crc_check_is_not_left_marked_installed()
+    {
+        // The seed lists the first pack as installed; a damaged copy in the app package must not keep it so.
+        string package = Directory.CreateTempSubdirectory("lantern-w8-badpack-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), Path.Combine(package, KX_LoadingScript.SeedDatabaseAsset));
+            string zip = Path.Combine(package, KX_LoadingScript.FirstPackAsset);
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            {
+                archive.CreateEntry("test1/");
+                using var entry = archive.CreateEntry("test1/wordT1.json", System.IO.Compression.CompressionLevel.NoCompression).Open();
+                entry.Write(Encoding.UTF8.GetBytes("{\"words\":\"intact\"}"));
+            }
+            byte[] bytes = File.ReadAllBytes(zip);
+            bytes[bytes.AsSpan().IndexOf("intact"u8)] ^= 0x20;
+            File.WriteAllBytes(zip, bytes);
+            using var server = new LocalContentServer();
+            using var scene = new LoadingScene(server.Address, package: package).Start();
+
+            scene.RunToJump();
+
+            Assert.Equal("KX_StartMenu", scene.SceneName);
+            Assert.Contains("CRC-32", UnZipFloClass.m_strException);
+            Assert.False(File.Exists(Path.Combine(scene.Data, "test1", "wordT1.json")));
+            Assert.Empty(scene.Rows("fileList"));
+            Assert.Equal(0L, scene.Rows("VerList", "name = 'test1'").Single()[3]);
+        }
+        finally
+        {
+            Directory.Delete(package, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_package_file_that_cannot_be_read_quits_the_app()
     {
         string empty = Directory.CreateTempSubdirectory("lantern-w8-nopackage-").FullName;
