@@ -180,7 +180,7 @@ def mock(stem, with_writing, level):
                                         ("你几岁？", "ni3 ji3 sui4 ？", [("我叫兰兰。", "wo3 jiao4 Lan2lan2 。"), ("我八岁。", "wo3 ba1 sui4 。"), ("谢谢！", "xie4xie5 ！"), ("再见！", "zai4jian4 ！"), ("不客气。", "bu2 ke4qi5 。"), ("是。", "shi4 。")], "B")]))
     if with_writing:
         p.part("shuxie", "21", k21(p, "21", [(["我", "老师", "是"], "ACB"), (["喜欢", "猫", "我"], "CAB"), (["你", "好", "老师"], "CAB")], examples=1))
-        p.part("shuxie", "22", k22(p, "22", [("我有三___书。", "wo3 you3 san1 % shu1 。", ["本", "个", "只"], "A"), ("一___猫", "yi1 % mao1", ["本", "个", "只"], "C")]))
+        p.part("shuxie", "22", k22(p, "22", [("我有三＿书。", "wo3 you3 san1 % shu1 。", ["本", "个", "只"], "A"), ("一＿猫", "yi1 % mao1", ["本", "个", "只"], "C")]))
     p.write()
     return p
 
