@@ -89,7 +89,7 @@ public sealed record QuestionLayout(
             [WenZiTiDuoWenZi + "/文字", .. Letters(WenZiTiDuoWenZi, 6, "/?Text")], [],
             WenZiTiDuoWenZi, 1, 0, true, false, Letters(WenZiTiDuoWenZi, 6)),
         new(16, ExamSection.Reading, [TuPianSanWenZi], [YueDuZiKuang, YueDuTuPian, TuPianLiuWenZi],
-            Letters(TuPianSanWenZi, 3, "/?Text"), [new("picture", TuPianSanWenZi + "/TuPian", 1f, 3.2f, 3.6f)],
+            Letters(TuPianSanWenZi, 3, "/?Text"), [new("picture", TuPianSanWenZi + "/TuPian", 1f, 3.0f, 2.9f)],
             TuPianSanWenZi, 1, 1, true, false, Letters(TuPianSanWenZi, 3)),
         new(18, ExamSection.Reading, [YueDuZiKuang, WenZiTiSanWenZi], [DuoXuanXiang, DuoTuWenZi, WenZiTiDuoWenZi, YueDuTuPian, TuPianLiuWenZi, TuPianSanWenZi],
             [WenZiTiSanWenZi + "/文字", .. Letters(WenZiTiSanWenZi, 3, "/?Text")], [],

@@ -93,7 +93,7 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "work0" + (lesson + 1) + ".json"), paper);
             string media = Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content", "media", "test1");
-            foreach (var png in Directory.EnumerateFiles(media, "pic_*.png")) File.Copy(png, Path.Combine(folder, Path.GetFileName(png)));
+            foreach (var png in Directory.EnumerateFiles(media, "pic_*.png")) File.Copy(png, Path.Combine(folder, Path.GetFileName(png)), overwrite: true);
             foreach (var (name, file) in extraPictures) File.Copy(Path.Combine(media, file), Path.Combine(F.Folder, name));
             KX_StartMenuScript.m_nSelectIndex = 0;
             KX_LessonMenuScript.m_nSelectIndex = 0;
@@ -358,5 +358,56 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         e.Host.Release();
         e.Host.Step(2);
         Assert.Equal("A", e.Button("10Panel2").dataTemp!.SelectAnswer);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_sample_homework_runs_from_its_first_question_to_its_last_by_taps_and_drags_and_every_answer_is_recorded_right(int lesson)
+    {
+        string nn = "0" + (lesson + 1);
+        string content = Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
+        using var e = new Items();
+        string folder = Path.Combine(e.F.Folder, "exercise" + nn);
+        Directory.CreateDirectory(folder);
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "media", "exercise" + nn))) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        File.Copy(Path.Combine(content, "papers", "work" + nn + ".json"), Path.Combine(folder, "work" + nn + ".json"));
+        e.Open(File.ReadAllText(Path.Combine(folder, "work" + nn + ".json")), lesson);
+
+        var list = e.Host.Object("Canvas/ScrollRect/PanelExerciseList").transform;
+        var buttons = Enumerable.Range(0, list.childCount).Select(i => list.GetChild(i).GetComponent<ZQTiMuClick>()).OfType<ZQTiMuClick>().ToList();
+        var kinds = new HashSet<int>();
+        foreach (var b in buttons)
+        {
+            e.Enter(b.name);
+            var d = b.dataTemp!;
+            int kind = b.timuTemp!.type;
+            kinds.Add(kind);
+            if (d.liti == 1) continue;
+            var layout = QuestionLayout.ByKind[kind];
+            if (kind == 21)
+            {
+                e.Host.Step(2);
+                foreach (char letter in d.Ranswer)
+                {
+                    var source = e.At(QuestionLayout.SourceBox).transform;
+                    var tile = Enumerable.Range(0, source.childCount).Select(source.GetChild).First(t => t.GetComponent<ZQWenZiPaiXuQian>()!.xuanxiang == letter.ToString());
+                    Drag(e, QuestionLayout.SourceBox + "/" + tile.name, Screen(e, QuestionLayout.OrderingBox) + new Vector2(320, 0));
+                }
+            }
+            else
+            {
+                int option = layout.RightWrong ? (d.Ranswer == "R" ? 0 : 1) : d.Ranswer[0] - 'A';
+                e.Host.Tap(Panel + layout.AnswerObjects[option]);
+            }
+            Assert.Equal(d.Ranswer, d.SelectAnswer);
+        }
+        e.Enter(buttons[0].name);
+
+        var records = e.F.Records().Select(r => JsonData.Parse(r)).Where(r => (string?)r["type"] == "exampleinfo").ToList();
+        var scored = buttons.Where(b => b.dataTemp!.liti == 0).ToList();
+        Assert.Equal(scored.Select(b => b.dataTemp!.id), records.Select(r => (string?)r["mid"]));
+        Assert.All(records, r => Assert.Equal((1, 1), ((int)r["CW"]!, (int)r["isComplete"]!)));
+        output.WriteLine($"lesson {nn}: kinds {string.Join(" ", kinds.Order())}, {scored.Count} answers recorded");
     }
 }
