@@ -152,7 +152,7 @@ public sealed class ExamSceneTests
         Assert.Equal(4, IntegrativingInit.timuIndex);
         Assert.True(B("4Panel1").isReadySelectDaAn);
         Assert.Single(EngineObject.FindObjectsOfType<ZQTiMuClick>(), b => b.isReadySelectDaAn);
-        Assert.Equal(IntegrativingInit.ScrorTime, T0);
+        Assert.Equal(T0, IntegrativingInit.ScrorTime);
     }
 
     [Fact]
