@@ -51,7 +51,7 @@ def text_option(letter, pos, s, start, card_w, card_scale_x, size=40):
     tx = 0.55 + (-start) * s
     cxr = 0.45 + card_w / 2
     return option(letter + "1", pos, [
-        text_obj(letter + "Text", (tx, 0.15), s, start, hit=((cxr, 0), (card_w, 0.9))),
+        text_obj(letter + "Text", (tx, 0.1), s, start, hit=((cxr, 0), (card_w, 0.9))),
         card("框", "文字选项框", (cxr, 0), (card_scale_x, 1, 1)),
     ])
 
@@ -65,7 +65,7 @@ def picture_option(k, pos, pic_offset, card_scale):
     ])
 
 def grid6(y1, y2):
-    cols = [-2.3, 0.2, 2.6]
+    cols = [-2.45, -0.05, 2.35]
     return [picture_option(k, (cols[k % 3] - 0.85, (y1, y2)[k // 3]), (1.2, 0), 0.7) for k in range(6)]
 
 def tick_cross(y, x=1.1):
@@ -77,10 +77,10 @@ listening = obj("听力语音", (2.35, -0.15, 1), children=[
         card("框", "大图框", (0, 0.55)),
     ]),
     obj("三图", children=[
-        option(L + "1", (x, -1.45), [
-            obj(ORD[k], (0, 1.95, -0.05), [sprite()], scale=(0.6, 0.6, 1)),
-            card("框", "图片选项框", (0, 1.95)),
-        ]) for k, (L, x) in enumerate(zip("ABC", (-2.5, 0, 2.5)))
+        option(L + "1", (x, -1.3), [
+            obj(ORD[k], (0, 1.75, -0.05), [sprite()], scale=(0.6, 0.6, 1)),
+            card("框", "图片选项框", (0, 1.75), (0.88, 0.88, 1)),
+        ]) for k, (L, x) in enumerate(zip("ABC", (-2.35, 0, 2.35)))
     ]),
     obj("多图", children=grid6(0.95, -1.3)),
     obj("文字选项", children=[text_option(L, (-3.0, y), 0.75, -3.55, 5.2, 1.75) for L, y in zip("ABC", (1.2, 0, -1.2))]),
@@ -103,41 +103,41 @@ def stem(s, y, start_x=-2.4, centred=False):
 reading = obj("阅读", (2.35, -0.15, 1), children=[
     obj("题目字框", children=[
         obj("多选项交换顺序", active=False),
-        obj("多图文字", children=[stem(0.55, 2.15)] + grid6(0.45, -1.65)),
-        obj("文字题多文字", children=[stem(0.6, 2.1)] + [text_option(L, ((-3.2, 0.4)[k // 3], (0.95, -0.35, -1.65)[k % 3]), 0.6, -3.55, 3.1, 1.05)
+        obj("多图文字", children=[stem(0.85, 2.05)] + grid6(0.45, -1.65)),
+        obj("文字题多文字", children=[stem(0.6, 1.85)] + [text_option(L, ((-3.25, 0.3)[k // 3], (0.95, -0.35, -1.65)[k % 3]), 0.6, -3.55, 2.9, 0.97)
                                                           for k, L in enumerate("ABCDEF")]),
-        obj("文字题三文字", children=[stem(0.6, 2.1)] + [text_option(L, (-3.0, y), 0.7, -3.55, 5.4, 1.8) for L, y in zip("ABC", (0.5, -0.7, -1.9))]),
+        obj("文字题三文字", children=[stem(0.6, 1.55)] + [text_option(L, (-3.0, y), 0.7, -3.55, 5.4, 1.8) for L, y in zip("ABC", (0.5, -0.7, -1.9))]),
     ]),
     obj("图片", (0, 0.75, 0), [sprite()], [
-        obj("文字", (0, -1.55, 0), children=[obj("Text", (0, -0.2, 0), [mesh("", 40, "MiddleCenter")])], scale=(0.8, 0.8, 1)),
+        obj("文字", (0, -1.6, 0), children=[obj("Text", (0, -0.2, 0), [mesh("", 40, "MiddleCenter")])], scale=(1.1, 1.1, 1)),
     ] + tick_cross(-2.75) + [card("框", "大图框", (0, 0), (0.7, 0.7, 1))]),
     obj("图片+6文字", (0, 2.55, 0), children=[
         obj("TuPian", (-1.45, -1.3, -0.05), [sprite()], scale=(0.5, 0.5, 1)),
         text_obj("TuPianLiuWenZiText", (0.05 + 3.55 * 0.5, -0.75), 0.5, -3.55),
-    ] + [option(L + "1", (x, y), [text_obj(L + "Text", (0.5 + 1.5 * 0.6, 0.12), 0.6, -1.5, hit=((1.1, 0), (1.9, 0.85)))])
+    ] + [option(L + "1", (x, y), [text_obj(L + "Text", (0.5 + 1.5 * 0.75, 0.12), 0.75, -1.5, hit=((1.1, 0), (1.9, 0.85)))])
          for L, x, y in zip("ABCDEF", (-3.3, -0.8, 1.7) * 2, (-3.79,) * 3 + (-4.73,) * 3)]
        + [card("底", "大图框", (-1.45, -1.3), (0.5, 0.5, 1))]),
     obj("图片+3文字", children=[
-        obj("TuPian", (-1.9, 0.3, -0.05), [sprite()]),
-    ] + [text_option(L, (0.05, y), 0.5, -3.55, 3.3, 1.1) for L, y in zip("ABC", (1.2, 0, -1.2))]
-       + [card("底", "大图框", (-1.9, 0.3), (0.7, 0.7, 1))]),
+        obj("TuPian", (-2.0, 0.0, -0.05), [sprite()]),
+    ] + [text_option(L, (0.05, y), 0.7, -3.55, 3.0, 1.0) for L, y in zip("ABC", (1.2, 0, -1.2))]
+       + [card("底", "大图框", (-2.0, 0.0), (0.64, 0.74, 1))]),
 ])
 
 blank = [obj("Text", (0, 0, 0), [mesh("", 44)])]
 writing = obj("书写", (2.35, -0.15, 1), children=[
     obj("文字排序", children=[
-        obj("题目字框", (0, 1.4, 0), [{"type": "ZQTileRow", "width": 6.4}]),
-        obj("排序字框", (0, -0.1, 0), [sprite(T + "排序框"), box((7.0, 1.3, 4), trigger=True), {"type": "ZQTileRow", "width": 6.4}], tag="PaiXuZiKuang"),
-        obj("显示字框", (0, -1.45, 0.05), [sprite(T + "句子框")], [obj("句子", (0, 0, -0.05), [mesh("", 44, "MiddleCenter")])]),
-        obj("清空", (2.4, -2.35, 0), [sprite("ZQ_Resources/Texture/考试界面按钮/restore01"), {"type": "BoxCollider"}]),
+        obj("题目字框", (0.3, 1.2, 0), [{"type": "ZQTileRow", "width": 5.8}]),
+        obj("排序字框", (0, -0.15, 0), [sprite(T + "排序框"), box((7.0, 1.3, 4), trigger=True), {"type": "ZQTileRow", "width": 6.4}], tag="PaiXuZiKuang"),
+        obj("显示字框", (0, -1.35, 0.05), [sprite(T + "句子框")], [obj("句子", (0, 0, -0.05), [mesh("", 44, "MiddleCenter")])]),
+        obj("清空", (2.6, -2.25, 0), [sprite("ZQ_Resources/Texture/考试界面按钮/restore01"), {"type": "BoxCollider"}]),
     ]),
     obj("文字填空选项", children=[
         obj("题目字框", children=[text_obj("题目文字", (-2.4 + 3.55 * 0.6, 1.55), 0.6, -3.55)] + [
             option(L + "1", (x, y), [
                 obj(L + "Text", (0.5, 0, -0.05), [mesh("", 44), box((1.5, 0.9, 0.2), (0.6, 0, 0))]),
-                card("框", "文字选项框", (0.6, 0), (0.62, 1, 1)),
-            ]) for L, x, y in zip("ABCDEFGH", (-3.1, -1.25, 0.6, 2.45) * 2, (-0.25,) * 4 + (-1.6,) * 4)]),
-        card("底", "句子框", (0, 1.4), (1, 1.6, 1)),
+                card("框", "文字选项框", (0.6, 0), (0.58, 1, 1)),
+            ]) for L, x, y in zip("ABCDEFGH", (-3.25, -1.45, 0.35, 2.15) * 2, (-0.25,) * 4 + (-1.6,) * 4)]),
+        card("底", "句子框", (0.35, 1.45), (0.9, 1.5, 1)),
     ]),
 ])
 

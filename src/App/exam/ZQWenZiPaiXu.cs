@@ -89,7 +89,9 @@ public sealed class ZQWenZiPaiXuQian : Script
                     audioSource.clip = clickClip;
                     audioSource.Play();
                 }
-                var copy = Instantiate(gameObject, transform.position, Quaternion.identity);
+                // A little nearer than the tiles: the next tile slides into the hidden one's slot, and the pointer
+                // must keep finding the copy there.
+                var copy = Instantiate(gameObject, transform.position + new Vector3(0, 0, -0.1f), Quaternion.identity);
                 copy.AddComponent<ZQWenZiPaiXuTemp>().xuanxiang = xuanxiang;
                 var s = copy.transform.localScale;
                 copy.transform.localScale = new Vector3(s.x + 0.26f, s.y, s.z);
