@@ -209,7 +209,7 @@ public sealed partial class IntegrativingInit
         Status("", "", "", "", "", "");
         kaoshiMianBan?.SetActive(false);
         querenMianBan?.SetActive(false);
-        foreach (var list in (GameObject?[])[tlPanelList, ydPanelList, sxPanelList, exercisePanelList]) list?.SetActive(false);
+        foreach (var list in (GameObject?[])[tlPanelList, ydPanelList, sxPanelList, exercisePanelList, scrollBar]) list?.SetActive(false);
         KX_StandScript.HideObject(biaojiBtn);
         isKaoShiEnd = true;
         tongjimu?.SetActive(true);

@@ -99,6 +99,7 @@ public sealed partial class IntegrativingInit
         else exercisePanelList?.SetActive(true);
         KX_StandScript.ShowObject(endYuLanBtn);
         endYuLanBtn?.SetActive(true);
+        scrollBar?.SetActive(true);
 
         if (section == 0) ZQTingLiKaoShi.tingliMingXi1Ti = 1;
         else if (section == 1)
@@ -149,7 +150,7 @@ public sealed partial class IntegrativingInit
             if (audiosource != null && clickClip != null) audiosource.PlayOneShot(clickClip);
             SetSprite(endYuLanBtn, endMingXi1);
             isGoMingXi = false;
-            foreach (var go in (GameObject?[])[tingliTest, yueduTest, shuxieTest, tlPanelList, ydPanelList, sxPanelList, exercisePanelList, kaoshiMianBan])
+            foreach (var go in (GameObject?[])[tingliTest, yueduTest, shuxieTest, tlPanelList, ydPanelList, sxPanelList, exercisePanelList, kaoshiMianBan, scrollBar])
                 go?.SetActive(false);
             tongjimu?.SetActive(true);
             endYuLanBtnIsClickDown = 0;
