@@ -7,6 +7,13 @@ if (args.Length == 1 && args[0] == "startmenu")
     Lantern.App.Bench.StartMenuFigures.Run();
     return 0;
 }
+// "queuewaits" prints what queueing a record costs while background work holds the database, and the upload
+// pass over a short and a long queue.
+if (args.Length == 1 && args[0] == "queuewaits")
+{
+    Lantern.App.Bench.QueueWaitFigures.Run();
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -28,20 +28,15 @@ public class UpdataForServer
 
     /// <summary>
     /// Stores one record text as a new row of UpdataList on the caller's thread and returns once it is
-    /// stored. Database errors go to the caller (the record is then not queued).
+    /// stored, or, when another connection holds the database locked for more than a few milliseconds,
+    /// once it is kept in memory to be stored as soon as the lock is free (<see cref="DateBaseWrites"/>): the
+    /// screens call this on the main thread, which must not wait. Other database errors go to the caller
+    /// (the record is then not queued).
     /// </summary>
     public void AddNewJsonData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        var db = OpenDatabase();
-        try
-        {
-            db.ExecuteQuery("insert into UpdataList (JsonData) values (?)", str);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
+        DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
     /// <summary>Starts the upload thread (a background thread, never joined) and returns.</summary>
@@ -86,7 +81,7 @@ public class UpdataForServer
     public const int MaxUrlLength = 256 * 1024 - 64;
 
     /// <summary>One queued row: its row id, which alone tells two equal records apart, and its text.</summary>
-    internal readonly record struct QueuedRow(long Id, JsonData Record);
+    internal readonly record struct QueuedRow(long Id, string Json);
 
     /// <summary>
     /// One pass of the upload thread without its sleep: send up to 21 queued records in one batch and
@@ -100,7 +95,7 @@ public class UpdataForServer
             nCase = 0;
             List<QueuedRow> rows = CollectBatch(KX_WordSources.strUpdataForServer.Length);
             if (rows.Count == 0) return;
-            string batch = BuildBatch(rows.Select(r => r.Record));
+            string batch = BuildBatch(rows);
             string reply = Send(batch);
             nCase = 1;
             using var lines = new StringReader(reply);
@@ -154,8 +149,9 @@ public class UpdataForServer
                     broken.Add((id, "not a JSON object: " + (text ?? "(no text)")));
                     continue;
                 }
-                // The writer escapes everything outside printable ASCII, so each character is one byte.
-                int size = EscapedLength(record.ToJson()) + (rows.Count == 0 ? 0 : EscapedLength(","));
+                // Written again by the app's writer, as the batch carries it.
+                string json = record.ToJson();
+                int size = EscapedLength(json) + (rows.Count == 0 ? 0 : EscapedLength(","));
                 if (size > room)
                 {
                     if (rows.Count > 0) break;
@@ -163,7 +159,7 @@ public class UpdataForServer
                     continue;
                 }
                 room -= size;
-                rows.Add(new QueuedRow(id, record));
+                rows.Add(new QueuedRow(id, json));
             }
             if (broken.Count > 0) SetAside(db, broken);
         }
@@ -228,17 +224,26 @@ public class UpdataForServer
     /// The upload batch {"type":"t","codeNum":n,"DataList":[...]}: each record is parsed and written again,
     /// so its keys keep their order and its values their JSON types.
     /// </summary>
-    internal static string BuildBatch(IReadOnlyList<string> texts) => BuildBatch(texts.Select(JsonData.Parse));
-
-    private static string BuildBatch(IEnumerable<JsonData> records)
+    internal static string BuildBatch(IReadOnlyList<string> texts)
     {
         var list = JsonData.NewArray();
-        foreach (var record in records) list.Add(record);
+        foreach (string text in texts) list.Add(JsonData.Parse(text));
         var batch = JsonData.NewObject();
         batch["type"] = "t";
-        batch["codeNum"] = list.Count;
+        batch["codeNum"] = texts.Count;
         batch["DataList"] = list;
         return batch.ToJson();
+    }
+
+    /// <summary>
+    /// The same batch from records already written by the JSON writer: the writer puts an array's items
+    /// one after another with commas, so joining their texts gives its bytes without writing them twice.
+    /// </summary>
+    private static string BuildBatch(List<QueuedRow> rows)
+    {
+        var text = new StringBuilder("{\"type\":\"t\",\"codeNum\":").Append(rows.Count).Append(",\"DataList\":[");
+        for (int i = 0; i < rows.Count; i++) text.Append(i == 0 ? "" : ",").Append(rows[i].Json);
+        return text.Append("]}").ToString();
     }
 
     private string Send(string batch)

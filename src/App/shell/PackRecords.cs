@@ -45,12 +45,15 @@ public static class PackRecords
         }
     }
 
-    /// <summary>Sets download = 1 on the VerList row of <paramref name="pack"/> (that row only); a failure is logged.</summary>
+    /// <summary>
+    /// Sets download = 1 on the VerList row of <paramref name="pack"/> (that row only); a failure is logged.
+    /// The pack flows call it on the main thread, so a locked database keeps the mark for later rather than wait.
+    /// </summary>
     public static void MarkInstalled(string pack)
     {
         try
         {
-            Execute("update VerList set download = 1 where name = ?", pack);
+            DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "update VerList set download = 1 where name = ?", pack);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {

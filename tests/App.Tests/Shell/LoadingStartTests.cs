@@ -126,6 +126,36 @@ public sealed class LoadingStartTests
         Assert.Single(scene.QueuedRecords());
     }
 
+    [Fact]
+    public void A_database_held_by_another_process_neither_delays_the_first_frame_nor_loses_the_loading_record()
+    {
+        // The provider's own wait held the first frame for 30 s, then dropped the record.
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        scene.SeedDatabase();
+        scene.Execute("select 1");
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + scene.DbPath + ";Pooling=False"))
+        {
+            holder.Open();
+            using var hold = holder.CreateCommand();
+            hold.CommandText = "begin immediate; insert into UpdataList values ('held')";
+            hold.ExecuteNonQuery();
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            scene.Host.Step();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
+            Assert.Equal(2, scene.Loading.nCase);
+            Assert.Equal(1, DateBaseWrites.KeptCount);
+            hold.CommandText = "rollback";
+            hold.ExecuteNonQuery();
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        var record = Record(Assert.Single(scene.QueuedRecords()));
+        Assert.Equal(("loading", 0), (record["type"].ToString(), (int)record["isFirst"]));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
