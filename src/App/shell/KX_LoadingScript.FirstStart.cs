@@ -22,6 +22,12 @@ public partial class KX_LoadingScript
     private WebRequest? wwwSeedDatabase;
     private WebRequest? wwwFirstPack;
 
+    /// <summary>Where a damaged database was set aside at this start, or null.</summary>
+    private string? strDamagedCopy;
+
+    /// <summary>The notice shown once when the database could not be used and a fresh one is seeded.</summary>
+    public const string strDamagedDatabase = "The saved data could not be read.\nIt was set aside and the app\nstarts afresh.";
+
     /// <summary>
     /// The 306 archive paths of every pack name under <paramref name="data"/>: for each volume digit the base
     /// pack test1..test6, then each lesson character with the five kinds. The first-pack copy and the update
@@ -81,7 +87,7 @@ public partial class KX_LoadingScript
         string data = KX_StandScript.GetApplicationDataPath();
         appDBPath = data + "/" + uid + ".db3";
         ufs = new UpdataForServer();
-        if (File.Exists(appDBPath))
+        if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
             KX_StandScript.HideObject(goNewText);
             QueueLoadingRecord(0);
@@ -99,7 +105,30 @@ public partial class KX_LoadingScript
         }
         wwwSeedDatabase = WebRequest.Get(PackageUrl(SeedDatabaseAsset));
         KX_StandScript.ShowObject(goNewText);
+        if (strDamagedCopy != null)
+        {
+            // One notice; OK goes on with the first start, whose seed is being read meanwhile.
+            ShowNotice(strDamagedDatabase);
+            nCase = -2;
+            return;
+        }
         nCase = 0;
+    }
+
+    /// <summary>
+    /// A database file that cannot be used (empty, cut short, not a database) is set aside under a new name,
+    /// kept for inspection, and this start becomes a first start that seeds a fresh one and keeps what can
+    /// still be read from the old. True when it was set aside. A locked or unreadable file is left alone.
+    /// </summary>
+    private bool SetAsideIfDamaged()
+    {
+        string? damage = DamagedDatabase.Damage(appDBPath);
+        if (damage == null) return false;
+        Debug.LogError("KX_Loading: the database " + appDBPath + " cannot be used (" + damage + ")");
+        strDamagedCopy = DamagedDatabase.SetAside(appDBPath);
+        if (strDamagedCopy == null) return false;
+        Debug.LogError("KX_Loading: set aside as " + strDamagedCopy + "; seeding a fresh database");
+        return true;
     }
 
     /// <summary>The URL-loader address of a file shipped in the app package.</summary>
@@ -143,6 +172,11 @@ public partial class KX_LoadingScript
         {
             QuitForPackageFile(SeedDatabaseAsset, e.Message);
             return;
+        }
+        if (strDamagedCopy != null)
+        {
+            int kept = DamagedDatabase.Salvage(strDamagedCopy, appDBPath);
+            Debug.Log("KX_Loading: " + kept + " rows kept from the damaged database");
         }
         QueueLoadingRecord(1);
         wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
