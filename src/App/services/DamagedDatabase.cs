@@ -13,13 +13,13 @@ namespace Lantern.App;
 public static class DamagedDatabase
 {
     /// <summary>The tables every database of the app holds (the seed's four main ones).</summary>
-    private static readonly string[] MainTables = ["VerList", "fileList", "EmailList", "UpdataList"];
+    private static readonly IReadOnlyList<string> MainTables = ["VerList", "fileList", "EmailList", "UpdataList"];
 
     /// <summary>
     /// The tables whose rows are worth keeping, in the order they are copied: the queued records first (they
     /// exist nowhere else), then the mails' read marks, then what is installed.
     /// </summary>
-    private static readonly string[] KeptTables = ["UpdataList", "UpdataListBroken", "EmailList", "VerList", "fileList", "packFileList"];
+    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "EmailList", "VerList", "fileList", "packFileList"];
 
     // The check reads the file on the main thread at start: a lock held elsewhere must not hold it up.
     private const int CheckBusyMs = 4;

@@ -89,8 +89,17 @@ public partial class KX_LoadingScript
         ufs = new UpdataForServer();
         if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
-            KX_StandScript.HideObject(goNewText);
             QueueLoadingRecord(0);
+            if (File.Exists(FirstStartMarker))
+            {
+                // The first start was cut off before its pack was unpacked: unpack it now.
+                Debug.LogWarning("KX_Loading: the first start did not finish; unpacking the first pack again");
+                KX_StandScript.ShowObject(goNewText);
+                wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
+                nCase = -14;
+                return;
+            }
+            KX_StandScript.HideObject(goNewText);
             nCase = 1;
             return;
         }
@@ -166,6 +175,9 @@ public partial class KX_LoadingScript
         }
         try
         {
+            // Written first: from here until the first pack is unpacked, a start that finds the database
+            // also finds this and finishes the first start.
+            File.WriteAllBytes(FirstStartMarker, []);
             WriteWhole(appDBPath, read.bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -233,15 +245,46 @@ public partial class KX_LoadingScript
     /// </summary>
     private void SendStartRequestAfterExtraction()
     {
-        if (wwwSeedDatabase != null && UnZipFloClass.bRun)
+        if (wwwFirstPack != null && UnZipFloClass.bRun)
         {
             UnZipFloClass.goWaitting?.transform.Rotate(0, 0, Time.deltaTime * -6 * 20);
             return;
         }
         if (UnZipFloClass.goWaitting != null) Destroy(UnZipFloClass.goWaitting);
+        if (wwwFirstPack != null) EndFirstStart();
+        BasePackCheck.UnmarkPacksWithMissingFiles();
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));
         nCase = 2;
+    }
+
+    /// <summary>
+    /// Where the first start notes that it has not finished: beside the database, written before it and deleted
+    /// once the first pack is unpacked.
+    /// </summary>
+    public static string FirstStartMarker => appDBPath + ".firststart";
+
+    /// <summary>
+    /// The first start is done once its pack is unpacked whole: the note goes, and the first volume's base pack
+    /// is marked installed again if a cut-off start had it unmarked. After a failed extraction the note stays,
+    /// so the next start unpacks it again.
+    /// </summary>
+    private static void EndFirstStart()
+    {
+        if (UnZipFloClass.m_strException.Length > 0)
+        {
+            Debug.LogError("KX_Loading: the first pack was not unpacked; the next start tries again");
+            return;
+        }
+        try
+        {
+            DateBaseWrites.WriteOrKeep(appDBPath, "update VerList set download = 1 where name = ? and download = 0", "test1");
+            File.Delete(FirstStartMarker);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Debug.LogError("KX_Loading: the end of the first start was not noted = " + e.Message);
+        }
     }
 
     /// <summary>The start request for device <paramref name="uid"/>: the server's start path, the UID as a query value and the software version.</summary>
