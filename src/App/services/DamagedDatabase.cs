@@ -128,6 +128,7 @@ public static class DamagedDatabase
             var from = new SqliteConnectionStringBuilder { DataSource = aside, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             using var source = new SqliteConnection(from.ToString());
             source.Open();
+            raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
             var db = new DateBase(DateBase.UriPrefix + path);
             try
             {
