@@ -22,25 +22,33 @@ internal static class QueueWaitFigures
     {
         Debug.ToConsole = false;
         using var work = new Workspace();
+        using var server = new TestHttpServer();
+        KX_WordSources.strUpdataForServer = server.BaseUrl + "app/data.php?type=t&d=";
+        // The passes first, alone in the process, each size twice in turn.
+        var shortPass = new List<double>();
+        var fullPass = new List<double>();
+        var longPass = new List<double>();
+        for (int round = 0; round < 2; round++)
+        {
+            shortPass.AddRange(PassTimes(work, 10));
+            fullPass.AddRange(PassTimes(work, UpdataForServer.BatchSize));
+            longPass.AddRange(PassTimes(work, LongQueue));
+        }
+        Console.WriteLine("upload pass with 10 queued rows, ms: " + Percentiles(shortPass));
+        Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + Percentiles(fullPass));
+        Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + Percentiles(longPass));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio of the medians: {0:0.00}", Median(longPass) / Median(shortPass)));
+
         var duringExtraction = new List<double>();
         int keptExtraction = 0;
         string zip = MakeSmallPack(work);
         for (int run = 0; run < 3; run++) keptExtraction += DuringExtraction(work, zip, duringExtraction);
         Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + Percentiles(duringExtraction) + ", " + keptExtraction + " kept for later");
 
-        using var server = new TestHttpServer();
-        KX_WordSources.strUpdataForServer = server.BaseUrl + "app/data.php?type=t&d=";
         var duringUpload = new List<double>();
         int keptUpload = DuringUploadPasses(work, duringUpload);
         Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + Percentiles(duringUpload) + ", " + keptUpload + " kept for later");
 
-        var shortPass = PassTimes(work, 10);
-        var fullPass = PassTimes(work, UpdataForServer.BatchSize);
-        var longPass = PassTimes(work, LongQueue);
-        Console.WriteLine("upload pass with 10 queued rows, ms: " + Percentiles(shortPass));
-        Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + Percentiles(fullPass));
-        Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + Percentiles(longPass));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio of the medians: {0:0.00}", Median(longPass) / Median(shortPass)));
     }
 
     private static string MakeSmallPack(Workspace work)
@@ -76,7 +84,7 @@ internal static class QueueWaitFigures
         return kept;
     }
 
-    /// <summary>Calls AddNewJsonData while another thread runs 200 upload passes over a queue of 100,000 rows.</summary>
+    /// <summary>Calls AddNewJsonData while another thread runs 600 upload passes over a queue of 100,000 rows.</summary>
     private static int DuringUploadPasses(Workspace work, List<double> times)
     {
         work.NewDatabase("upload.db3");
@@ -84,7 +92,7 @@ internal static class QueueWaitFigures
         var queue = new UpdataForServer();
         var passes = new Thread(() =>
         {
-            for (int i = 0; i < 200; i++) queue.RunOnePass();
+            for (int i = 0; i < 600; i++) queue.RunOnePass();
         }) { IsBackground = true };
         passes.Start();
         return Calls(() => passes.IsAlive, times);
@@ -111,7 +119,7 @@ internal static class QueueWaitFigures
     /// <summary>The time of 40 upload passes, each over a queue topped up to <paramref name="rows"/> rows beforehand.</summary>
     private static List<double> PassTimes(Workspace work, int rows)
     {
-        work.NewDatabase("pass" + rows + ".db3");
+        work.NewDatabase("pass" + rows + "-" + Guid.NewGuid().ToString("N") + ".db3");
         Fill(rows);
         var queue = new UpdataForServer();
         var times = new List<double>();
@@ -134,6 +142,9 @@ internal static class QueueWaitFigures
             {
                 for (int i = 0; i < rows; i++) db.ExecuteQuery("insert into UpdataList (JsonData) values (?)", Records.Usage(i));
             });
+            // A queue of 100,000 rows built over months sits in the file, not in a 30 MB log that the first
+            // measured commits would have to copy back.
+            if (rows > 1_000) db.ExecuteQuery("PRAGMA wal_checkpoint(TRUNCATE)").Read();
         }
         finally
         {

@@ -15,9 +15,9 @@ public static class DateBaseWrites
 {
     /// <summary>
     /// Longest the caller waits for a lock: well inside one 60 Hz frame, leaving the frame its work. SQLite's
-    /// wait retries after 1 ms and again at the end; a background writer's commit takes well under that.
+    /// wait retries once, after 1 ms; a background writer's commit takes well under that.
     /// </summary>
-    public const int FrameBudgetMs = 2;
+    public const int FrameBudgetMs = 1;
 
     // How long the background thread sleeps between two tries while the database stays locked.
     private const int RetryMs = 20;
