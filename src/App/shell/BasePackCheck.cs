@@ -58,17 +58,7 @@ public static class BasePackCheck
         {
             db.CloseSqlConnection();
         }
-        foreach (string pack in unmarked)
-        {
-            try
-            {
-                DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "update VerList set download = 0 where name = ?", pack);
-            }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                Debug.LogError("base pack check: " + pack + " stays marked = " + e.Message);
-            }
-        }
+        foreach (string pack in unmarked) PackRecords.MarkNotInstalled(pack);
         return unmarked;
     }
 }
