@@ -39,6 +39,12 @@ internal static class QueueWaitFigures
         Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + Percentiles(longPass));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio of the medians: {0:0.00}", Median(longPass) / Median(shortPass)));
 
+        // The same calls with nothing else running in the process: what the machine's load alone costs them.
+        var alone = new List<double>();
+        work.NewDatabase("alone.db3");
+        var quiet = Stopwatch.StartNew();
+        Calls(() => quiet.Elapsed < TimeSpan.FromSeconds(2), alone);
+        Console.WriteLine("AddNewJsonData with no other work, ms: " + Percentiles(alone));
         var duringExtraction = new List<double>();
         int keptExtraction = 0;
         string zip = MakeSmallPack(work);
