@@ -12,7 +12,7 @@ namespace Lantern.App.Tests.Shell;
 public sealed class FirstStartRecoveryTests
 {
     /// <summary>
-    /// A package like the sample course's, whose first pack also carries 3,000 small files: unpacking it takes
+    /// A package like the sample course's, whose first pack also carries 6,000 small files: unpacking it takes
     /// long enough for a kill to land while it runs, however busy the machine.
     /// </summary>
     private static string SlowPackage(string folder, out int files)
@@ -29,9 +29,9 @@ public sealed class FirstStartRecoveryTests
             using var to = copy.Open();
             from.CopyTo(to);
         }
-        files = source.Entries.Count(e => !e.FullName.EndsWith('/')) + 3_000;
+        files = source.Entries.Count(e => !e.FullName.EndsWith('/')) + 6_000;
         pack.CreateEntry("test1/extra/");
-        for (int i = 0; i < 3_000; i++)
+        for (int i = 0; i < 6_000; i++)
         {
             using var to = pack.CreateEntry("test1/extra/item" + i + ".json").Open();
             to.Write("{\"id\":1}"u8);
@@ -93,6 +93,9 @@ public sealed class FirstStartRecoveryTests
             Assert.All(recorded, path => Assert.True(File.Exists(path), path));
             Assert.Equal(1L, next.Rows("VerList", "name = 'test1'").Single()[3]);
             Assert.False(File.Exists(KX_LoadingScript.FirstStartMarker));
+            // Finished, not started over: the database the killed start wrote is the one in use, with its record.
+            Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
+            Assert.Equal([1, 0], next.QueuedRecords().Select(r => (int)JsonData.Parse(r)["isFirst"]));
         }
         finally
         {
