@@ -112,7 +112,19 @@ public sealed partial class IntegrativingInit
                 if (exercisePanelList != null && exercisePanelList.transform.childCount > 4 && firstReading < work.Count) EnterQuestion(work[firstReading].gameObject);
             }
         }
-        else if (sxPanelList != null && sxPanelList.transform.childCount > 4) EnterQuestion(sxPanelList.transform.GetChild(3).gameObject);
+        else
+        {
+            if (sxPanelList != null && sxPanelList.transform.childCount > 4) EnterQuestion(sxPanelList.transform.GetChild(3).gameObject);
+            // A homework's writing questions follow its listening and reading ones in its one list: the first of
+            // them, as for reading, so the writing display does not show a question of another section.
+            if (kaoshiType == 1)
+            {
+                int firstWriting = ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
+                    + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
+                var work = Questions(exercisePanelList);
+                if (firstWriting < work.Count) EnterQuestion(work[firstWriting].gameObject);
+            }
+        }
 
         if (tingliDiKuang != null)
         {

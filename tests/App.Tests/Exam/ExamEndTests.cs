@@ -232,6 +232,11 @@ public sealed class ExamEndTests
         e.Host.Tap(ExamScene.EndOfSection);
         Assert.True(e.Shown("统计幕/统计面板"));
         Assert.False(e.Shown("考试/考试面板"));
+        // The writing review of a homework opens at its first writing question, with its sentence.
+        e.Host.Tap("统计幕/统计面板/统计框3/明细2");
+        e.Host.Step(2);
+        Assert.Equal("6Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal("你我是", e.Text("考试/考试面板/测试第X部分txt/Answer"));
         Assert.Equal(before + 2, e.Records().Count);
     }
 
