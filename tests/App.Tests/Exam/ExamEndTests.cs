@@ -35,14 +35,14 @@ internal sealed class ExamScene : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>A short MPEG clip (two frames, about 50 ms) at <paramref name="relative"/>.</summary>
-    public void Clip(string relative)
+    /// <summary>An MPEG clip of <paramref name="frames"/> frames (about 26 ms each; two by default) at <paramref name="relative"/>.</summary>
+    public void Clip(string relative, int frames = 2)
     {
         var frame = new byte[384];
         frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
         string path = Path.Combine(F.Folder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, [.. frame, .. frame]);
+        File.WriteAllBytes(path, Enumerable.Repeat(frame, frames).SelectMany(f => f).ToArray());
     }
 
     public void Open(int volume, int lesson)
@@ -273,6 +273,34 @@ public sealed class ExamEndTests
         e.Host.Step(2);
         Assert.Equal("3Panel1", IntegrativingInit.currentTiMu!.name);
         Assert.True(e.Shown("考试/考试面板/听力语音") && !e.Shown("考试/考试面板/阅读"), "a question with sound shows the listening display again");
+    }
+
+    [Fact]
+    public void A_press_on_confirm_stops_the_audio_and_not_yet_or_close_go_back_to_the_exam_without_handing_in()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        // The second of its two plays (a stopped first play would only bring the second one on).
+        e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.time > 0.2f, 300, "the example's clip plays again");
+        e.Host.Tap(ExamScene.SubmitButton);
+        // The child presses "hand in", slides off it and lets go: the audio stays stopped, nothing is handed in.
+        e.Host.Press(ExamScene.HandIn);
+        Assert.False(audio.isPlaying);
+        e.Host.DragTo("Canvas/确定提交/提交面板/Question");
+        e.Host.Release();
+        Assert.True(e.Shown("Canvas/确定提交/提交面板"));
+        e.Host.Tap("Canvas/确定提交/提交面板/ButtonOfNotYet");
+        Assert.False(e.Shown("Canvas/确定提交/提交面板"));
+        Assert.False(audio.isPlaying);
+        e.Host.Tap(ExamScene.SubmitButton);
+        e.Host.Tap("Canvas/确定提交/提交面板/ButtonOfClose");
+        Assert.False(e.Shown("Canvas/确定提交/提交面板"));
+        Assert.False(IntegrativingInit.isKaoShiEnd);
+        Assert.Empty(e.Records("workScroe"));
     }
 
     [Fact]
