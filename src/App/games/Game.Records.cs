@@ -259,7 +259,8 @@ public sealed partial class Game
             if (level == "S") Lv.transform.localScale = Vector3.one;
             if (gradeSound != null)
             {
-                gradeSound.clip = Resources.Load<AudioClip>("Song/lv" + "SABCD".IndexOf(level, StringComparison.Ordinal).ToString(CultureInfo.InvariantCulture));
+                string voice = "Song/lv" + "SABCD".IndexOf(level, StringComparison.Ordinal).ToString(CultureInfo.InvariantCulture);
+                gradeSound.clip = Resources.Load<AudioClip>(voice);
                 gradeSound.Play();
             }
             islv = 0;

@@ -24,7 +24,7 @@ public sealed partial class Game : Script
     public sealed record MiniGame(int Number, string Class, string ListenInit, string ReadInit, string ListenStep, string ReadStep);
 
     /// <summary>The game numbers, their classes and entry points (game 8 has one set-up and one step).</summary>
-    public static readonly MiniGame[] GameTable =
+    public static readonly IReadOnlyList<MiniGame> GameTable =
     [
         new(1, "PrizeClaw", "TingliInit", "YueduInit", "TingliPc", "YueduPc"),
         new(2, "ElephantGame", "TingliElephantGameInit", "YueduElephantGameInit", "TingliHlchose", "YueduHlchose"),

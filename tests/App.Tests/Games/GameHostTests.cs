@@ -57,7 +57,7 @@ public sealed class GameHostTests
         f.Host.Key(KeyCode.Escape);
         Assert.Equal("VJ-Quit", game.dialog!.name);
         f.Host.Key(KeyCode.Escape);
-        Assert.Single(EngineObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.gameObject.name == "VJ-Quit"));
+        Assert.Single(EngineObject.FindObjectsOfType<SpriteRenderer>(), r => r.gameObject.name == "VJ-Quit");
         f.Host.Tap("VJ-Quit/VJ-notice_cancel");
         Assert.Null(game.dialog);
         Assert.True(game.isGameruning);

@@ -89,10 +89,10 @@ public sealed class MatchingStageTests
         Assert.Equal(1, Mailbox.Indexnum);
         f.Host.StepUntil(() => game.Index == 15, 600, "the three judgements complete");
         var records = GameFixture.Records(f, "exampleinfo");
-        Assert.Equal([stage.mid, stage.mid1, stage.mid2], records.Select(r => (string?)r["mid"]));
+        Assert.Equal([stage.mid!, stage.mid1!, stage.mid2!], records.Select(r => (string)r["mid"]!));
         Assert.All(records, r => Assert.Equal(("game_lianxian", 1, 1, begin.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ((string?)r["type0"], (int)r["CW"], (int)r["isComplete"], (string?)r["beginTime"])));
-        Assert.Equal([stage.mid, stage.mid1, stage.mid2], stage.clist);
+        Assert.Equal(new string?[] { stage.mid, stage.mid1, stage.mid2 }.AsEnumerable(), stage.clist.AsEnumerable());
         f.Host.Step(2);
         var score = Assert.Single(GameFixture.Records(f, "gameScroe"));
         Assert.EndsWith("," + stage.mid + "," + stage.mid1 + "," + stage.mid2, (string?)score["cList"], StringComparison.Ordinal);
@@ -113,8 +113,8 @@ public sealed class MatchingStageTests
         f.Host.StepUntil(() => stage.fork[deal[0]] != null, 400, "item 0's cross shows on the mailbox of its right answer");
         f.Host.StepUntil(() => !stage.isclock && stage.post == null, 1200, "the attempt ends and the answers are dealt anew");
         Assert.Equal((1, 1, 0), (game.Falsenum[12], game.Falsenum[13], game.Falsenum[14]));
-        Assert.Equal([stage.mid, stage.mid1, null], stage.elist);
-        Assert.Equal([null, null, stage.mid2], stage.clist);
+        Assert.Equal(new string?[] { stage.mid, stage.mid1, null }.AsEnumerable(), stage.elist.AsEnumerable());
+        Assert.Equal(new string?[] { null, null, stage.mid2 }.AsEnumerable(), stage.clist.AsEnumerable());
         Assert.Equal([-1, -1, -1], Links(stage));
         Assert.All(stage.flower.Concat(stage.fork).Concat(stage.angry), e => Assert.True(e == null));
         Assert.Empty(GameFixture.Records(f, "exampleinfo"));

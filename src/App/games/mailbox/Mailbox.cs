@@ -417,8 +417,8 @@ public sealed class Mailbox : Script
 
     // ---- judging ----
 
-    private static readonly (float heart, float done)[] RightTimes = [(4.5f, 5f), (2f, 3f), (2f, 4f)];
-    private static readonly (float cross, float smoke, float done)[] WrongTimes = [(4.5f, 5.5f, 6f), (2f, 3.5f, 4f), (2f, 3.5f, 5f)];
+    private static readonly IReadOnlyList<(float heart, float done)> RightTimes = [(4.5f, 5f), (2f, 3f), (2f, 4f)];
+    private static readonly IReadOnlyList<(float cross, float smoke, float done)> WrongTimes = [(4.5f, 5.5f, 6f), (2f, 3.5f, 4f), (2f, 3.5f, 5f)];
 
     private void judge()
     {
