@@ -120,9 +120,16 @@ internal static class GameFixture
         f.Host.StepUntil(() => game.Index != index || (ghost.Ghostnum == 0 && ghost.aim == null), 300, "the outcome sequence ends");
     }
 
-    /// <summary>Answers every question of the half at once and right.</summary>
+    /// <summary>Answers every question of the half at once and right, in whichever game the host drew.</summary>
     public static void PlayHalf(ShellFixture f, Game game)
     {
+        f.Host.StepUntil(() => !game.isruning, 400, "the half's game sets up");
+        if (game.gameindex != 5)
+        {
+            var picture = PictureGameCase.Of(game.gameindex);
+            for (int q = 0; q < 3; q++) picture.AnswerRight(f, game);
+            return;
+        }
         for (int q = 0; q < 3; q++)
         {
             var ghost = GhostReady(f, game);

@@ -87,23 +87,7 @@ public sealed class GameRecordsTests
     }
 }
 
-/// <summary>Stand-ins for the picture games of the other issue, so a draw can meet all seven game numbers.</summary>
-public sealed class ElephantGame : Script
-{
-    public void TingliElephantGameInit() { }
-    public void YueduElephantGameInit() { }
-    public void TingliHlchose() { }
-    public void YueduHlchose() { }
-}
-
-public sealed class VolcanoGame : Script
-{
-    public void TingliVolcaneoInit() { }
-    public void YueduVolcaneoInit() { }
-    public void TingliVc() { }
-    public void YueduVc() { }
-}
-
+/// <summary>A stand-in for a picture game not built yet, so a draw can meet all seven game numbers.</summary>
 public sealed class BlackboardGame : Script
 {
     public void TingliBbGameInit() { }
@@ -162,7 +146,7 @@ public sealed class GameDrawTests
     public void A_game_number_without_a_component_is_never_drawn()
     {
         using var f = new ShellFixture();
-        GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "2 5 1", readGames: "3 5 4 6"));
+        GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "6 5 7", readGames: "4 5 6 7"));
         var game = GameFixture.Open(f, untilPlay: false);
         for (int seed = 0; seed < 40; seed++)
         {

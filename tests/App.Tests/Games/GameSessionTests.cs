@@ -42,4 +42,30 @@ public sealed class GameSessionTests
         Assert.Equal(14, ((string?)score["cList"])!.Count(c => c == ','));
         Assert.NotNull(f.Host.Object("统计幕/Again"));
     }
+
+    [Fact]
+    public void A_session_plays_the_claw_machine_the_elephant_race_and_the_volcano_lids_each_once_and_records_every_answer()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "1 2", readGames: "3 5"));
+        var game = GameFixture.Open(f, seed: 4);
+        var played = new List<int>();
+        for (int half = 0; half < 4; half++)
+        {
+            f.Host.StepUntil(() => !game.isruning, 400, "the half's game sets up");
+            played.Add(game.gameindex);
+            GameFixture.PlayHalf(f, game);
+        }
+        Assert.Equal([1, 2], played[..2].Order());
+        Assert.Equal([3, 5], played[2..].Order());
+        var answers = GameFixture.Records(f, "exampleinfo");
+        Assert.Equal(12, answers.Count);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => json.Tingli[game.TingLi[i] - 1].Content[0].id)
+            .Concat(Enumerable.Range(0, 6).Select(i => json.Yuedu[game.YueDu[i] - 1].Content[0].id)), answers.Select(r => (string?)r["mid"]));
+        Assert.All(answers, r => Assert.Equal(1, (int)r["CW"]));
+        Assert.Null(GameObject.Find("VJ-Msgger"));
+        Assert.Null(GameObject.Find("VJ-EpGameMsgger"));
+        Assert.Null(GameObject.Find("VJ-VcMsgger"));
+        MatchingReady(f, game);
+    }
 }

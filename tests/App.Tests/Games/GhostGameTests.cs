@@ -83,7 +83,7 @@ public sealed class GhostGameTests
     public void The_reading_half_shows_the_question_picture_without_a_speaker_and_its_third_right_photo_hands_back()
     {
         using var f = new ShellFixture();
-        GameFixture.Lesson(f);
+        GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "1 2", readGames: "5 4"));
         var game = GameFixture.Open(f);
         GameFixture.PlayHalf(f, game);
         GameFixture.PlayHalf(f, game);
