@@ -7,6 +7,12 @@ if (args.Length == 1 && args[0] == "startmenu")
     Lantern.App.Bench.StartMenuFigures.Run();
     return 0;
 }
+// "games" prints the game scene's figures: session start, frames of a drawn line and of a plane flight.
+if (args.Length == 1 && args[0] == "games")
+{
+    Lantern.App.Bench.GameFigures.Run();
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -37,7 +37,7 @@ public sealed class LaunchOptions
           --screenshot FILE     save the last frame as a PNG, then exit (window only)
           --script FILE         scripted taps (wait, tap, press, drag, release, key, screenshot, quit)
           --bench [SECONDS]     draw the stress scene and print frame-time percentiles (default 10 s)
-          --headless            no window, even where a display exists
+          --headless            no window, even where a display exists; frames keep real time
           --server URL          content server base address (setting "server")
           --dataPath DIR        data folder (setting "dataPath")
           --font FILE|FAMILY    the Chinese font (setting "font")

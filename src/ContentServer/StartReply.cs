@@ -1,6 +1,4 @@
 using System.Text;
-using Lantern.App;
-using Lantern.Engine;
 
 namespace Lantern.ContentServer;
 
@@ -41,7 +39,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
     {
         if (!exists)
         {
-            Debug.LogError("ContentServer: no pack list at " + _packList + "; the start reply lists no packs");
+            ServerLog.LogError("ContentServer: no pack list at " + _packList + "; the start reply lists no packs");
             return JsonData.NewArray();
         }
         try
@@ -52,10 +50,13 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or IOException or InvalidOperationException)
         {
-            Debug.LogError("ContentServer: cannot read the pack list " + _packList + ": " + e.Message);
+            ServerLog.LogError("ContentServer: cannot read the pack list " + _packList + ": " + e.Message);
             return null;
         }
     }
+
+    /// <summary>The platform key the app reads its version entry under (its own constant of the same value).</summary>
+    public const string TargetPlatform = "android";
 
     private string Build(JsonData? packs)
     {
@@ -66,7 +67,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         android["is_force"] = options.Force;
         android["app_url"] = options.AppUrl ?? root + StaticFiles.UpdateRoute + "/" + options.UpdateFile;
         var version = JsonData.NewObject();
-        version[KX_WordSources.strTargetPlane] = android;
+        version[TargetPlatform] = android;
 
         var resource = JsonData.NewArray();
         for (int i = 0; packs != null && i < packs.Count; i++)
@@ -84,7 +85,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
             }
             catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
             {
-                Debug.LogError("ContentServer: pack list entry " + i + " is incomplete and left out: " + e.Message);
+                ServerLog.LogError("ContentServer: pack list entry " + i + " is incomplete and left out: " + e.Message);
             }
         }
 
@@ -92,7 +93,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         reply["version"] = version;
         reply["resource"] = resource;
         string text = reply.ToJson();
-        if (ReplyWords.Holds(text)) Debug.LogError("ContentServer: the start reply holds a word the app reads as a failure: " + text);
+        if (ReplyWords.Holds(text)) ServerLog.LogError("ContentServer: the start reply holds a word the app reads as a failure: " + text);
         return text;
     }
 }

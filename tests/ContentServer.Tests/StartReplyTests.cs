@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lantern.App;
-using Lantern.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Lantern.ContentServer.Tests;
@@ -30,7 +29,7 @@ public sealed class StartReplyTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        WallClock.Set(null);
+        ServerClock.Set(null);
         temp.Dispose();
     }
 
@@ -75,9 +74,9 @@ public sealed class StartReplyTests : IAsyncLifetime
     [Fact]
     public async Task Each_start_request_records_its_device_with_the_version_it_sent()
     {
-        WallClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 0, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 0, DateTimeKind.Utc));
         await server.Get(StartPath + "dev-a&version=2.22");
-        WallClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 5, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 5, DateTimeKind.Utc));
         await server.Get(StartPath + "dev-a&version=2.23");
         await server.Get(StartPath + "&version=2.23");
 

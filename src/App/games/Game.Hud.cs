@@ -355,7 +355,12 @@ public sealed partial class Game
         else if (!istime) return;
 
         Line(Vector3.zero, Vector3.zero);
-        GameObject.Find("plane")?.GetComponent<Animator>()?.SetController("Animation/邮箱连线/斜飞短");
+        if (GameObject.Find("plane")?.GetComponent<Animator>() is { } flight)
+        {
+            // The reset for a new session switched the plane's animator off; the tutorial shows the flight again.
+            flight.enabled = true;
+            flight.SetController("Animation/邮箱连线/斜飞短");
+        }
         time += Time.deltaTime;
         if (time >= 2f && isclick)
         {

@@ -163,6 +163,7 @@ public sealed partial class Game
         if (GameMsgger != null) Destroy(GameMsgger);
         GameMsgger = null;
 
+        Backdrop(false);
         tongjibg = new GameObject("统计幕");
         tongjibg.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(Art + "bg");
         gradeSound = tongjibg.AddComponent<AudioSource>();

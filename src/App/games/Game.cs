@@ -115,6 +115,9 @@ public sealed partial class Game : Script
     /// <summary>The mascot "诺诺走路".</summary>
     public GameObject? Loading;
 
+    /// <summary>The walk's backdrop "VJ-Gamebg"; not drawn while a game's own background covers the screen.</summary>
+    private SpriteRenderer? backdrop;
+
     /// <summary>The game components of "sprite" (null where this build has no such game).</summary>
     public Script? Pcgame, Elgame, Vlgame, Bbgame, Hlgame, bravegame;
 
@@ -153,6 +156,7 @@ public sealed partial class Game : Script
         Scroe = new GameObject?[7];
         Falsenum = new int[15];
         Loading = GameObject.Find("诺诺走路");
+        backdrop = GameObject.Find("VJ-Gamebg")?.GetComponent<SpriteRenderer>();
         BindGames();
 
         json.Init();
@@ -393,6 +397,7 @@ public sealed partial class Game : Script
         }
         Timenum += Time.deltaTime;
         if (GameMsgger != null) GameMsgger.transform.position = new Vector3(0, 0, 2);
+        Backdrop(true);
     }
 
     private void StartPictureGame(Action? setUp)
@@ -402,7 +407,14 @@ public sealed partial class Game : Script
         ParkMascot();
         if (GameMsgger != null) GameMsgger.transform.position = Vector3.zero;
         StartClock(Time.deltaTime);
+        Backdrop(false);
         setUp?.Invoke();
+    }
+
+    // A full-screen picture under another costs a whole screen of drawing for nothing.
+    private void Backdrop(bool drawn)
+    {
+        if (backdrop != null) backdrop.enabled = drawn;
     }
 
     /// <summary>The mascot back at its place on the left, standing.</summary>
@@ -428,6 +440,7 @@ public sealed partial class Game : Script
                 Timenum = 0;
                 if (GameMsgger != null) GameMsgger.transform.position = Vector3.zero;
                 StartClock(Time.deltaTime);
+                Backdrop(false);
                 mailbox?.MailboxInit();
             }
         }
@@ -456,6 +469,7 @@ public sealed partial class Game : Script
             eList[i] = null;
         }
         isruning = isGameruning = ischange = true;
+        Backdrop(true);
         BindGames();
         Draw();
         StartSoundLoad(0);

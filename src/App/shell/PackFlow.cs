@@ -108,7 +108,7 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// Starts a download run (F2) of volume <paramref name="term"/> over the given pending list, which the flow
+    /// Starts a download run of volume <paramref name="term"/> over the given pending list, which the flow
     /// works through and empties as packs are installed. Packs whose names could leave the data folder are
     /// dropped with a log line. An empty list ends the run at once as a success.
     /// </summary>
@@ -141,8 +141,8 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// The per-frame step: finishes held steps first, then watches the download (F3), the archive check,
-    /// the unpacking (F5) and the install (F6 to F8). Returns true when this frame's download watch went on to
+    /// The per-frame step: finishes held steps first, then watches the download, the archive check,
+    /// the unpacking and the install. Returns true when this frame's download watch went on to
     /// its end, so the screen may then test its stop button; false otherwise.
     /// </summary>
     public bool Step()
@@ -158,7 +158,7 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// Stops the run (the pause or cancel button, F9): the attempt is told to stop and the run is over. Depending
+    /// Stops the run (the pause or cancel button): the attempt is told to stop and the run is over. Depending
     /// on the policy the partial archive is kept for the next run (and listed for deletion at quit), or deleted
     /// once the stopped attempt has let go of it. Nothing is reported to the screen.
     /// </summary>

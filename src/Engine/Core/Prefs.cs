@@ -30,6 +30,9 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.Delete(key);
 
     public static void Save() => Store.Save();
+
+    /// <summary>The file the preferences are stored in, or null when they are kept elsewhere (in memory).</summary>
+    public static string? FilePath => (Store as FilePreferenceStore)?.FilePath;
 }
 
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -72,6 +75,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (string.IsNullOrEmpty(cfg)) cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(cfg, "lantern", "prefs.json");
     }
+
+    /// <summary>The file, as given.</summary>
+    public string FilePath => _path;
 
     public bool TryGet(string key, out string value) => _values.TryGetValue(key, out value!);
     public void Set(string key, string value) { _values[key] = value; Save(); }

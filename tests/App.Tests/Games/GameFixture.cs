@@ -1,5 +1,6 @@
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
+using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Games;
 
@@ -104,36 +105,59 @@ internal static class GameFixture
         f.Records().Select(JsonData.Parse).Where(r => (string?)r["type"] == type).ToList();
 
     /// <summary>Steps until the ghost game shows the question at the host's index with its ghosts spread.</summary>
-    public static Ghost GhostReady(ShellFixture f, Game game)
+    public static Ghost GhostReady(ShellFixture f, Game game) => GhostReady(f.Host, game);
+
+    public static Ghost GhostReady(SceneHost host, Game game)
     {
-        var ghost = f.Host.Object("sprite").GetComponent<Ghost>()!;
-        f.Host.StepUntil(() => !game.isruning && ghost.GhostMsgger != null && ghost.Ghostnum == 1, 400, "the ghosts spread");
+        var ghost = host.Object("sprite").GetComponent<Ghost>()!;
+        host.StepUntil(() => !game.isruning && ghost.GhostMsgger != null && ghost.Ghostnum == 1, 400, "the ghosts spread");
         return ghost;
     }
 
     /// <summary>Photographs frame <paramref name="frame"/> and steps until the outcome sequence has ended.</summary>
-    public static void Photograph(ShellFixture f, Game game, int frame)
+    public static void Photograph(ShellFixture f, Game game, int frame) => Photograph(f.Host, game, frame);
+
+    public static void Photograph(SceneHost host, Game game, int frame)
     {
-        var ghost = f.Host.Object("sprite").GetComponent<Ghost>()!;
+        var ghost = host.Object("sprite").GetComponent<Ghost>()!;
         int index = game.Index;
-        f.Host.Tap("VJ-GhostMsgger/VJ-Ghostkuang" + frame);
-        f.Host.StepUntil(() => game.Index != index || (ghost.Ghostnum == 0 && ghost.aim == null), 300, "the outcome sequence ends");
+        host.Tap("VJ-GhostMsgger/VJ-Ghostkuang" + frame);
+        host.StepUntil(() => game.Index != index || (ghost.Ghostnum == 0 && ghost.aim == null), 300, "the outcome sequence ends");
     }
 
     /// <summary>Answers every question of the half at once and right, in whichever game the host drew.</summary>
-    public static void PlayHalf(ShellFixture f, Game game)
+    public static void PlayHalf(ShellFixture f, Game game) => PlayHalf(f.Host, game);
+
+    public static void PlayHalf(SceneHost host, Game game)
     {
-        f.Host.StepUntil(() => !game.isruning, 400, "the half's game sets up");
+        host.StepUntil(() => !game.isruning, 400, "the half's game sets up");
         if (game.gameindex != 5)
         {
             var picture = PictureGameCase.Of(game.gameindex);
-            for (int q = 0; q < 3; q++) picture.AnswerRight(f, game);
+            for (int q = 0; q < 3; q++) picture.AnswerRight(host, game);
             return;
         }
         for (int q = 0; q < 3; q++)
         {
-            var ghost = GhostReady(f, game);
-            Photograph(f, game, ghost.ghostsuiji[0]);
+            var ghost = GhostReady(host, game);
+            Photograph(host, game, ghost.ghostsuiji[0]);
         }
+    }
+
+    /// <summary>Drags a line from question picture <paramref name="item"/> to mailbox <paramref name="box"/> and waits for the plane to land.</summary>
+    public static void Link(SceneHost host, Mailbox stage, int item, int box)
+    {
+        host.Press("VJ-MailMsgger/VJ-mailtopic" + item + "/VJ-TrueMailimage" + item);
+        host.DragTo("VJ-MailMsgger/VJ-mailbox" + box + "/VJ-Mailimage" + box);
+        host.Release();
+        host.StepUntil(() => stage.isstart, 150, "the plane lands");
+    }
+
+    /// <summary>Steps until the matching stage has laid out its pictures.</summary>
+    public static Mailbox MatchingReady(SceneHost host, Game game)
+    {
+        var stage = host.Object("sprite").GetComponent<Mailbox>()!;
+        host.StepUntil(() => game.Index == 12 && !game.isruning && stage.mailtopic[2] != null && stage.MailTrueimage[2]!.GetComponent<SpriteRenderer>() != null, 1500, "the matching stage lays out");
+        return stage;
     }
 }

@@ -175,4 +175,34 @@ public sealed class GameHostTests
         Assert.Equal(["exampleinfo", "exampleinfo", "exampleinfo", "gameClose"], quit.Select(r => (string?)r["type"]));
         Assert.All(quit.Take(3), r => Assert.Equal(0, (int)r["isComplete"]));
     }
+
+    [Fact]
+    public void The_line_tutorial_moves_the_hand_flies_the_plane_and_hands_over_to_the_stage_also_in_a_second_session()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        for (int session = 0; session < 2; session++)
+        {
+            game.Index = 12;
+            game.ischange = game.isruning = true;
+            var tutorial = f.Host.Object("lianxian").transform.GetChild(0).gameObject;
+            f.Host.StepUntil(() => tutorial.activeSelf, 300, "the walk ends and the tutorial shows");
+            var plane = f.Host.Object("lianxian/连线/plane").GetComponent<Animator>()!;
+            f.Host.StepUntil(() => plane.runtimeAnimatorController != null, 300, "the hand reaches the mailbox and the plane flies");
+            Assert.True(plane.enabled);
+            Assert.Equal(-0.34f, f.Host.Object("lianxian/连线/click").transform.position.x);
+            f.Host.StepUntil(() => game.islianxianstart, 300, "the tutorial ends 4 s after the hand arrived");
+            Assert.False(tutorial.activeSelf);
+            Assert.NotNull(f.Host.Object("sprite").GetComponent<Mailbox>()!.MailMsgger);
+            // Straight to the statistics screen and "Again" for the second round.
+            game.Index = 15;
+            game.isruning = true;
+            f.Host.Step(2);
+            f.Host.Tap("统计幕/Again");
+            Assert.Equal(new Vector3(3.61f, 2, -0.02f), f.Host.Object("lianxian/连线/click").transform.localPosition);
+            f.Host.StepUntil(() => game.Index == 0, 50, "the new session's sounds load");
+            EngineObject.Destroy(GameObject.Find("VJ-MailMsgger"));
+        }
+    }
 }

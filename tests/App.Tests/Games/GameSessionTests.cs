@@ -7,20 +7,9 @@ namespace Lantern.App.Tests.Games;
 [Collection("AppStatics")]
 public sealed class GameSessionTests
 {
-    internal static void Link(ShellFixture f, Mailbox stage, int item, int box)
-    {
-        f.Host.Press("VJ-MailMsgger/VJ-mailtopic" + item + "/VJ-TrueMailimage" + item);
-        f.Host.DragTo("VJ-MailMsgger/VJ-mailbox" + box + "/VJ-Mailimage" + box);
-        f.Host.Release();
-        f.Host.StepUntil(() => stage.isstart, 150, "the plane lands");
-    }
+    internal static void Link(ShellFixture f, Mailbox stage, int item, int box) => GameFixture.Link(f.Host, stage, item, box);
 
-    internal static Mailbox MatchingReady(ShellFixture f, Game game)
-    {
-        var stage = f.Host.Object("sprite").GetComponent<Mailbox>()!;
-        f.Host.StepUntil(() => game.Index == 12 && !game.isruning && stage.mailtopic[2] != null && stage.MailTrueimage[2]!.GetComponent<SpriteRenderer>() != null, 1500, "the matching stage lays out");
-        return stage;
-    }
+    internal static Mailbox MatchingReady(ShellFixture f, Game game) => GameFixture.MatchingReady(f.Host, game);
 
     [Fact]
     public void A_session_played_right_runs_to_the_statistics_screen_with_fifteen_answer_records_and_its_score()
@@ -67,5 +56,54 @@ public sealed class GameSessionTests
         Assert.Null(GameObject.Find("VJ-EpGameMsgger"));
         Assert.Null(GameObject.Find("VJ-VcMsgger"));
         MatchingReady(f, game);
+    }
+
+    [Fact]
+    public void From_the_lesson_menu_the_games_of_lesson_one_play_to_the_statistics_and_their_records_reach_the_server()
+    {
+        string data = Directory.CreateTempSubdirectory("lantern-games-journey-").FullName;
+        try
+        {
+            using var server = new LocalContentServer();
+            using var app = new LoadingScene(server.Address, data: data).Start();
+            Prefs.SetInt(KX_StartMenuScript.ConsentPref, 1);
+            app.RunToJump();
+            var host = app.Host;
+            host.Tap("Canvas/chin0");
+            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the volume menu opens");
+            host.Tap("lesson0");
+            host.Tap("notice_ok");
+            app.RunUntil(() => KX_MainMenuScript.nCase == -3, "the lesson's packs are installed");
+            host.Tap("notice_fileErrorok");
+            host.Tap("lesson0");
+            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
+
+            host.Tap("Canvas/gamebutton");
+            app.RunUntil(() => app.SceneName == Game.SceneName, "the game scene opens");
+            host.Step();
+            var game = host.Object("Main Camera").GetComponent<Game>()!;
+            Assert.Null(game.refusal);
+            app.RunUntil(() => game.Index == 0, "the six sounds of lesson 1 load");
+            Assert.All(game.Gamesound, clip => Assert.NotNull(clip));
+            for (int half = 0; half < 4; half++) GameFixture.PlayHalf(host, game);
+            var stage = GameFixture.MatchingReady(host, game);
+            for (int k = 0; k < 3; k++) GameFixture.Link(host, stage, k, stage.imagesuiji[k]);
+            host.Tap("VJ-MailMsgger/clock");
+            app.RunUntil(() => game.Index == 15 && !game.isruning, "the matching stage is judged", 1500);
+            Assert.NotNull(host.Object("统计幕/Again"));
+
+            var queue = app.UploadThreadStarts.Single().Queue;
+            for (int pass = 0; pass < 4; pass++) queue.RunOnePass();
+            var types = server.Records.Records(100).Select(r => r.Type).ToList();
+            Assert.Contains("gameStart", types);
+            Assert.Equal(15, types.Count(t => t == "exampleinfo"));
+            Assert.Single(types, "gameScroe");
+            Assert.Empty(app.QueuedRecords());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

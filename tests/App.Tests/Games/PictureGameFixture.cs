@@ -1,5 +1,6 @@
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
+using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Games;
 
@@ -26,7 +27,7 @@ internal sealed record PictureGameCase(
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 
-    public Script Component(ShellFixture f) => f.Host.Object("sprite").GetComponents<Script>().Single(s => s.GetType().Name == Game.GameTable[Number - 1].Class);
+    public Script Component(SceneHost host) => host.Object("sprite").GetComponents<Script>().Single(s => s.GetType().Name == Game.GameTable[Number - 1].Class);
 
     /// <summary>
     /// Opens the scene, makes this game the one of the first listening half (or, with <paramref name="reading"/>,
@@ -43,25 +44,25 @@ internal sealed record PictureGameCase(
         game.gameindex = Number;
         if (scale is float a) Game.a = a;
         var g = game;
-        var component = Component(f);
+        var component = Component(f.Host);
         f.Host.StepUntil(() => !g.isruning && GameObject.Find(Root) != null && Ready(component), 400, Name + " sets up");
         return component;
     }
 
     /// <summary>Taps slot <paramref name="slot"/>; returns the frames until the game judges the pick.</summary>
-    public int Pick(ShellFixture f, Script component, int slot)
+    public int Pick(SceneHost host, Script component, int slot)
     {
-        f.Host.Tap(Target + slot);
-        return f.Host.StepUntil(() => Judged(component), 600, Name + " judges the pick");
+        host.Tap(Target + slot);
+        return host.StepUntil(() => Judged(component), 600, Name + " judges the pick");
     }
 
     /// <summary>Answers the question at the host's index right and steps until the next one is shown or the half has ended.</summary>
-    public void AnswerRight(ShellFixture f, Game game)
+    public void AnswerRight(SceneHost host, Game game)
     {
-        var component = Component(f);
+        var component = Component(host);
         int index = game.Index;
-        f.Host.StepUntil(() => Ready(component), 600, Name + " takes input");
-        Pick(f, component, Order(component)[0]);
-        f.Host.StepUntil(() => game.Index != index && (game.isruning || Ready(component)), 600, Name + " goes on after a right answer");
+        host.StepUntil(() => Ready(component), 600, Name + " takes input");
+        Pick(host, component, Order(component)[0]);
+        host.StepUntil(() => game.Index != index && (game.isruning || Ready(component)), 600, Name + " goes on after a right answer");
     }
 }

@@ -35,7 +35,7 @@ public sealed class PictureGameTests
         var question = Listening(game, 0);
         Assert.Equal((question.Content[0].id, "game_danxuan", (string?)null), (game.mid, game.type, game.selAnswerId));
 
-        g.Pick(f, component, g.Order(component)[0]);
+        g.Pick(f.Host, component, g.Order(component)[0]);
         int record = f.Host.StepUntil(() => GameFixture.Records(f, "exampleinfo").Count > 0, 300, "the record");
         int index = record + f.Host.StepUntil(() => game.Index == 1, 300, "the next question");
         Assert.InRange(record * Frame, recordAt - Frame, recordAt + Frame);
@@ -68,7 +68,7 @@ public sealed class PictureGameTests
         var question = Listening(game, 0);
         int shown = Game.beginTime;
 
-        g.Pick(f, component, g.Order(component)[1]);
+        g.Pick(f.Host, component, g.Order(component)[1]);
         int miss = f.Host.StepUntil(() => game.Falsenum[0] == 1, 300, "the miss");
         Assert.InRange(miss * Frame, missAt - Frame, missAt + Frame);
         f.Host.StepUntil(() => g.Ready(component), 400, "the retry takes input");
@@ -77,7 +77,7 @@ public sealed class PictureGameTests
         Assert.Empty(GameFixture.Records(f, "exampleinfo"));
         Assert.Equal(1, ((PictureGame)component).isPlaySound);
 
-        g.Pick(f, component, g.Order(component)[0]);
+        g.Pick(f.Host, component, g.Order(component)[0]);
         f.Host.StepUntil(() => game.Index == 1, 400, "the next question");
         string id = question.Content[0].id, right = question.Content[0].tureA;
         string S(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -95,7 +95,7 @@ public sealed class PictureGameTests
         GameFixture.Lesson(f);
         var claw = (PrizeClaw)PictureGameCase.Claw.Start(f, out _, scale: 1.25f);
         int slot = claw.suiji[1];
-        PictureGameCase.Claw.Pick(f, claw, slot);
+        PictureGameCase.Claw.Pick(f.Host, claw, slot);
         f.Host.StepUntil(() => claw.PCnum == 1, 300, "the box falls back");
         Assert.Equal(new Vector3(PrizeClaw.SlotX[slot], PrizeClaw.RowY, -0.1f), claw.hezi[slot]!.transform.localPosition);
         Assert.Equal("夹娃娃机/button_normal".Split('/')[1], claw.wawa!.GetComponent<SpriteRenderer>()!.sprite!.name);
@@ -151,7 +151,7 @@ public sealed class PictureGameTests
         var shown = g.Pictures(component)[g.Order(component)[0]]!.GetComponent<SpriteRenderer>()!.sprite!;
         Assert.Equal((right, "missing_picture"), (shown.name, shown.texture.name));
         Assert.Contains(f.Host.Log, l => l.Contains("game picture not shown: " + right, StringComparison.Ordinal));
-        g.Pick(f, component, g.Order(component)[0]);
+        g.Pick(f.Host, component, g.Order(component)[0]);
         f.Host.StepUntil(() => game.Index == 1, 400, "the half goes on");
         Assert.Equal(Listening(game, 0).Content[0].id, game.cList[0]);
         Assert.Contains(f.Host.Log, l => l.Contains("record lost", StringComparison.Ordinal));
@@ -168,7 +168,7 @@ public sealed class PictureGameTests
         Assert.Equal(json.Yuedu[game.YueDu[0] - 1].Content[0].topicImage, laba.GetComponent<SpriteRenderer>()!.sprite!.name);
         Assert.Null(laba.GetComponent<Collider>());
         Assert.Equal(0, elephant.isPlaySound);
-        for (int q = 0; q < 3; q++) g.AnswerRight(f, game);
+        for (int q = 0; q < 3; q++) g.AnswerRight(f.Host, game);
         Assert.Equal((9, true, true), (game.Index, game.isruning, game.ischange));
         f.Host.Step();
         Assert.Null(GameObject.Find("VJ-EpGameMsgger"));

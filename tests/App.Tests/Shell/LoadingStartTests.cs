@@ -143,7 +143,7 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
-    public void Leftover_pack_archives_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
+    public void Leftover_pack_archives_and_a_decrypted_video_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/");
         var archives = KX_LoadingScript.LeftoverArchivePaths(scene.Data).ToList();
@@ -154,11 +154,14 @@ public sealed class LoadingStartTests
         File.WriteAllText(scene.Data + "/testUnzip.zip", "first pack");
         Directory.CreateDirectory(scene.Data + "/download");
         File.WriteAllText(scene.Data + "/download/updata.apk", "update");
+        Directory.CreateDirectory(scene.Data + "/MovieAssets");
+        File.WriteAllText(scene.Data + "/MovieAssets/Move.mp4", "a video in the clear");
 
         scene.Start();
         scene.Host.Step();
 
         Assert.DoesNotContain(archives, File.Exists);
+        Assert.False(File.Exists(scene.Data + "/MovieAssets/Move.mp4"));
         Assert.True(File.Exists(scene.Data + "/testUnzip.zip"));
         Assert.True(File.Exists(scene.Data + "/download/updata.apk"));
     }
@@ -217,6 +220,41 @@ public sealed class LoadingStartTests
         Assert.Equal(-1, scene.Loading.nCase);
         Assert.Equal(KX_LoadingScript.strNoNetwork, scene.Text("notice_text"));
         Assert.Equal(storedBefore, scene.Rows("VerList"));
+    }
+
+    [Fact]
+    public void A_first_pack_that_fails_its_crc_check_is_not_left_marked_installed()
+    {
+        // The seed lists the first pack as installed; a damaged copy in the app package must not keep it so.
+        string package = Directory.CreateTempSubdirectory("lantern-w8-badpack-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), Path.Combine(package, KX_LoadingScript.SeedDatabaseAsset));
+            string zip = Path.Combine(package, KX_LoadingScript.FirstPackAsset);
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            {
+                archive.CreateEntry("test1/");
+                using var entry = archive.CreateEntry("test1/wordT1.json", System.IO.Compression.CompressionLevel.NoCompression).Open();
+                entry.Write(Encoding.UTF8.GetBytes("{\"words\":\"intact\"}"));
+            }
+            byte[] bytes = File.ReadAllBytes(zip);
+            bytes[bytes.AsSpan().IndexOf("intact"u8)] ^= 0x20;
+            File.WriteAllBytes(zip, bytes);
+            using var server = new LocalContentServer();
+            using var scene = new LoadingScene(server.Address, package: package).Start();
+
+            scene.RunToJump();
+
+            Assert.Equal("KX_StartMenu", scene.SceneName);
+            Assert.Contains("CRC-32", UnZipFloClass.m_strException);
+            Assert.False(File.Exists(Path.Combine(scene.Data, "test1", "wordT1.json")));
+            Assert.Empty(scene.Rows("fileList"));
+            Assert.Equal(0L, scene.Rows("VerList", "name = 'test1'").Single()[3]);
+        }
+        finally
+        {
+            Directory.Delete(package, recursive: true);
+        }
     }
 
     [Fact]
