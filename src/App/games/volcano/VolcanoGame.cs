@@ -13,8 +13,8 @@ public sealed class VolcanoGame : PictureGame
     private const string Art = "火山加盖/";
 
     /// <summary>Places of the volcanoes and of their frames under the root.</summary>
-    public static readonly Vector3[] VolcanoPlaces = [new(-4.45f, -0.79f, -0.1f), new(0.13f, -0.79f, -0.1f), new(4.45f, -0.79f, -0.1f)];
-    public static readonly Vector3[] FramePlaces = [new(-4.41f, -0.85f, -0.11f), new(0.16f, -0.85f, -0.11f), new(4.5f, -0.85f, -0.11f)];
+    public static readonly IReadOnlyList<Vector3> VolcanoPlaces = [new(-4.45f, -0.79f, -0.1f), new(0.13f, -0.79f, -0.1f), new(4.45f, -0.79f, -0.1f)];
+    public static readonly IReadOnlyList<Vector3> FramePlaces = [new(-4.41f, -0.85f, -0.11f), new(0.16f, -0.85f, -0.11f), new(4.5f, -0.85f, -0.11f)];
 
     /// <summary>Lid speed and start height (before the factor a); puff speed and the height where puffs vanish.</summary>
     public const float LidSpeed = 20f, LidStartY = 5.3f, PuffSpeed = 0.5f, PuffTopY = 0.75f;
