@@ -30,8 +30,9 @@ public sealed class PictureGameTests
         var g = PictureGameCase.Of(number);
         using var f = new ShellFixture();
         GameFixture.Lesson(f);
-        // A screen scale other than 1: the motions still end exactly where the thresholds look for them.
-        var component = g.Start(f, out var game, scale: 1.3f);
+        // At this screen scale an elephant on the finish line reads back a hair short of it through the scaled
+        // root; it must still count as arrived, or the race never ends.
+        var component = g.Start(f, out var game, scale: 1.25f);
         var question = Listening(game, 0);
         Assert.Equal((question.Content[0].id, "game_danxuan", (string?)null), (game.mid, game.type, game.selAnswerId));
 
