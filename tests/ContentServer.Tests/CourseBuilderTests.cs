@@ -207,7 +207,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         // Installed as the app installs them: the lesson's own packs and the first volume's base pack (which
         // holds the shared classroom and role pictures), then the app's parser and media paths name the files.
         using var data = new TempFolder();
-        foreach (string pack in new[] { "test1", "lesson01", "key01", "writeword01" })
+        foreach (string pack in new[] { "test1", "lesson01", "key01", "video01", "writeword01" })
             System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path);
         Lantern.Engine.Settings.Set("dataPath", data.Path);
         try
@@ -251,6 +251,10 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
                 FileEncrypt.DecryptFile(LessonMedia.KeyVideo(key.Vname)!, FileEncrypt.ContentPassword, plain, static (_, _) => { });
                 Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key01", key.Vname + ".mp4")), File.ReadAllBytes(plain));
             }
+            // So is the cartoon, which is the lesson's own (not the placeholder of the other lessons).
+            string cartoon = data["cartoon.mp4"];
+            FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video01", "read01.mp4")), File.ReadAllBytes(cartoon));
 
             AssertWritingFiles(data.Path);
         }
