@@ -15,7 +15,7 @@ public sealed class CourseMediaTests
         // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
-        Assert.Equal(54 + PaperMedia().Count(), result.Built);
+        Assert.Equal(114 + PaperMedia().Count(), result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
     }
 
@@ -36,6 +36,8 @@ public sealed class CourseMediaTests
                 new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
                     .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
                     .Select(f => $"writeword01/{c.Item1}/{f}")),
+            .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
+                .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
             .. PaperMedia(),
         ];
         Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
@@ -103,6 +105,8 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z101/Z10100.png", 480, 480)]
     [InlineData("writeword01/Z104/Z10404.png", 480, 480)]
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
+    [InlineData("exercise01/laoshi.png", 180, 180)]
+    [InlineData("exercise02/shi_zi.png", 180, 180)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
         using var bmp = SKBitmap.Decode(Path.Combine(Media, path));

@@ -88,6 +88,9 @@ internal static partial class CourseMedia
     {
         string folder = Required(plan, "folder", lessonRel);
         using var doc = Json(Path.Combine(content, lessonRel));
+        PlanExercise(lessonRel, plan, rate, add);
+        // A lesson that so far has only its games needs no lesson file.
+        if (!doc.RootElement.TryGetProperty("lesson", out _) && plan.EnumerateObject().All(p => p.Name is "folder" or "exercise")) return;
         if (!doc.RootElement.TryGetProperty("lesson", out var section) || !section.TryGetProperty("files", out var files))
             throw new InvalidDataException($"{lessonRel}: no \"lesson\" section with \"files\"");
         var lesson = files.EnumerateObject().FirstOrDefault(f => f.Name.EndsWith(".json", StringComparison.Ordinal)).Value;
@@ -183,6 +186,20 @@ internal static partial class CourseMedia
                 add(dir + c.PinyinPicture, writingRel, "pinyin " + c.Pinyin, () => SvgPicture(art, CharacterWriting.PinyinSvg(c), writingRel));
                 add(dir + c.Id + ".mp3", writingRel, $"speak {keyPitch} {c.Pinyin}", () => Spoken([(c.Pinyin, keyPitch)], rate));
             }
+        }
+    }
+
+    /// <summary>The games' question sounds: each sound the manifest names, spoken from its pinyin.</summary>
+    private static void PlanExercise(string lessonRel, JsonElement plan, int rate, Action<string, string, string, Func<byte[]>> add)
+    {
+        if (!plan.TryGetProperty("exercise", out var exercise)) return;
+        string exerciseFolder = Required(exercise, "folder", lessonRel);
+        int exercisePitch = exercise.TryGetProperty("voice", out var ev) ? ev.GetInt32() : 50;
+        if (!exercise.TryGetProperty("sounds", out var sounds)) return;
+        foreach (var sound in sounds.EnumerateObject())
+        {
+            string pinyin = sound.Value.GetString() ?? "";
+            add($"{exerciseFolder}/{sound.Name}.mp3", Manifest, $"speak {exercisePitch} {pinyin}", () => Spoken([(pinyin, exercisePitch)], rate));
         }
     }
 
