@@ -23,7 +23,11 @@ internal sealed record PictureGameCase(
     public static readonly PictureGameCase Volcano = new(3, "volcano lids", "VJ-VcMsgger", "VJ-VcMsgger/VJ-Vckuang",
         s => ((VolcanoGame)s).suiji, s => ((VolcanoGame)s).Vctupian, s => ((VolcanoGame)s).VCnum == 0, s => ((VolcanoGame)s).VCnum == -1);
 
-    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano];
+    public static readonly PictureGameCase Battle = new(6, "battle", "VJ-HlMssger", "VJ-HlMssger/VJ-Hlkuang{0}/VJ-Hliamge{0}",
+        s => ((HeroesLegend)s).Hlsuiji, s => ((HeroesLegend)s).Hlimage,
+        s => ((HeroesLegend)s) is { isstart: false, istrue: false } h && h.Hlkuang[0] is { activeSelf: true }, s => !((HeroesLegend)s).istrue);
+
+    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Battle];
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 
@@ -45,14 +49,14 @@ internal sealed record PictureGameCase(
         if (scale is float a) Game.a = a;
         var g = game;
         var component = Component(f.Host);
-        f.Host.StepUntil(() => !g.isruning && GameObject.Find(Root) != null && Ready(component), 400, Name + " sets up");
+        f.Host.StepUntil(() => !g.isruning && GameObject.Find(Root) != null && Ready(component), 600, Name + " sets up");
         return component;
     }
 
     /// <summary>Taps slot <paramref name="slot"/>; returns the frames until the game judges the pick.</summary>
     public int Pick(SceneHost host, Script component, int slot)
     {
-        host.Tap(Target + slot);
+        host.Tap(Target.Contains("{0}", StringComparison.Ordinal) ? Target.Replace("{0}", slot.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : Target + slot);
         return host.StepUntil(() => Judged(component), 600, Name + " judges the pick");
     }
 

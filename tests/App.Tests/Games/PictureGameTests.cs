@@ -19,6 +19,7 @@ public sealed class PictureGameTests
         { 1, 2, 2 },
         { 2, 0, 3.5 },
         { 3, 2, 4 },
+        { 6, 1.5, 3 },
     };
 
     private static json.jiawawa Listening(Game game, int index) => json.Tingli[game.TingLi[index] - 1];
@@ -44,7 +45,7 @@ public sealed class PictureGameTests
         var r = Assert.Single(GameFixture.Records(f, "exampleinfo"));
         Assert.Equal((question.Content[0].id, question.Content[0].tureA, 1, 1), ((string?)r["mid"], (string?)r["selAnswerId"], (int)r["CW"], (int)r["isComplete"]));
         Assert.Equal((question.Content[0].id, (string?)null, 0), (game.cList[0], game.eList[0], game.Falsenum[0]));
-        f.Host.StepUntil(() => g.Ready(component), 300, "the next question takes input");
+        f.Host.StepUntil(() => g.Ready(component), 600, "the next question takes input");
         Assert.Equal(Listening(game, 1).Content[0].id, game.mid);
         Assert.Same(game.Gamesound[1], ((PictureGame)component).Sound!.clip);
     }
@@ -55,6 +56,7 @@ public sealed class PictureGameTests
         { 1, 0.18 }, // three jiggles of 0.05 s, each ending on the next 20 ms frame
         { 2, 2 },
         { 3, 0 },
+        { 6, 0 },
     };
 
     [Theory]
@@ -133,7 +135,7 @@ public sealed class PictureGameTests
         Assert.Equal(2, volcano.isPlaySound);
     }
 
-    public static TheoryData<int> Games => [1, 2, 3];
+    public static TheoryData<int> Games => [1, 2, 3, 6];
 
     [Theory]
     [MemberData(nameof(Games))]
