@@ -27,7 +27,10 @@ internal sealed record PictureGameCase(
         s => ((HeroesLegend)s).Hlsuiji, s => ((HeroesLegend)s).Hlimage,
         s => ((HeroesLegend)s) is { isstart: false, istrue: false } h && h.Hlkuang[0] is { activeSelf: true }, s => !((HeroesLegend)s).istrue);
 
-    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Battle];
+    public static readonly PictureGameCase Slimes = new(7, "hero against slimes", "VJ-BrMssger", "VJ-BrMssger/VJ-option_frame{0}/VJ-Brimage{0}",
+        s => ((Brave)s).suiji, s => ((Brave)s).Brimage, s => ((Brave)s).ischose, s => !((Brave)s).isanswer);
+
+    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Battle, Slimes];
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 

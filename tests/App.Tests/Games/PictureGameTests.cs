@@ -20,6 +20,7 @@ public sealed class PictureGameTests
         { 2, 0, 3.5 },
         { 3, 2, 4 },
         { 6, 1.5, 3 },
+        { 7, 2.5, 3.5 },
     };
 
     private static json.jiawawa Listening(Game game, int index) => json.Tingli[game.TingLi[index] - 1];
@@ -57,6 +58,7 @@ public sealed class PictureGameTests
         { 2, 2 },
         { 3, 0 },
         { 6, 0 },
+        { 7, 0 },
     };
 
     [Theory]
@@ -135,7 +137,7 @@ public sealed class PictureGameTests
         Assert.Equal(2, volcano.isPlaySound);
     }
 
-    public static TheoryData<int> Games => [1, 2, 3, 6];
+    public static TheoryData<int> Games => [1, 2, 3, 6, 7];
 
     [Theory]
     [MemberData(nameof(Games))]
