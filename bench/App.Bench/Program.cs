@@ -13,6 +13,18 @@ if (args.Length == 1 && args[0] == "games")
     Lantern.App.Bench.GameFigures.Run();
     return 0;
 }
+// "picturegames" prints the claw machine's, the elephant race's and the volcano lids' frame work around a pick.
+if (args.Length == 1 && args[0] == "picturegames")
+{
+    Lantern.App.Bench.PictureGameFigures.Run();
+    return 0;
+}
+// "exam REPO" prints the exam scene's figures on the largest sample paper of REPO/content/papers.
+if (args.Length == 2 && args[0] == "exam")
+{
+    Lantern.App.Bench.ExamFigures.Run(args[1]);
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

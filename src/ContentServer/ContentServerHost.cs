@@ -69,7 +69,7 @@ public static class ContentServerHost
                 // The list of devices is for people to look at; the app's start must not fail for it.
                 ServerLog.LogError("ContentServer: cannot record device " + mac + ": " + e.Message);
             }
-            return Results.Bytes(start.Bytes(), JsonType);
+            return Results.Bytes(start.Bytes(request.Query["version"].ToString()), JsonType);
         });
 
         app.MapGet("/app/data.php", (HttpRequest request) =>

@@ -18,6 +18,53 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
 
     private sealed record Snapshot(DateTime Written, long Length, byte[] Reply);
 
+    /// <summary>
+    /// The reply's UTF-8 bytes for the current pack list and an app of <paramref name="clientVersion"/>. An app
+    /// older than the announced version, which is offered the update and does not sync the list, also finds
+    /// the package's MD5 there as the entry "software" (when the server serves the package itself): the app
+    /// installs no package whose MD5 the reply does not list.
+    /// </summary>
+    public byte[] Bytes(string clientVersion)
+    {
+        byte[] plain = Bytes();
+        if (options.AppUrl != null || !Offered(clientVersion)) return plain;
+        var package = new FileInfo(Path.Combine(Path.GetFullPath(options.ContentFolder), StaticFiles.UpdateRoute, options.UpdateFile));
+        if (!package.Exists) return plain;
+        Offer? last = _offer;
+        if (last != null && ReferenceEquals(last.Plain, plain) && last.Written == package.LastWriteTimeUtc && last.Length == package.Length) return last.Reply;
+        string md5;
+        try
+        {
+            using var file = package.OpenRead();
+            md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+        }
+        catch (IOException e)
+        {
+            ServerLog.LogError("ContentServer: cannot read the update package " + package.FullName + ": " + e.Message);
+            return plain;
+        }
+        JsonData reply = JsonData.Parse(Encoding.UTF8.GetString(plain));
+        var entry = JsonData.NewArray();
+        entry.Add("software");
+        entry.Add(options.Version);
+        entry.Add(reply["version"][TargetPlatform]["app_url"].ToString());
+        entry.Add(0);
+        entry.Add(md5);
+        reply["resource"].Add(entry);
+        var offer = new Offer(plain, package.LastWriteTimeUtc, package.Length, Encoding.UTF8.GetBytes(reply.ToJson()));
+        _offer = offer;
+        return offer.Reply;
+    }
+
+    private volatile Offer? _offer;
+
+    private sealed record Offer(byte[] Plain, DateTime Written, long Length, byte[] Reply);
+
+    // Compared in single precision, as the app compares them; an app that sends no version is offered nothing.
+    private bool Offered(string clientVersion) =>
+        float.TryParse(clientVersion, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float client)
+        && (float)options.Version > client;
+
     /// <summary>The reply's UTF-8 bytes for the current pack list.</summary>
     public byte[] Bytes()
     {

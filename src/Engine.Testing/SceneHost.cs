@@ -40,6 +40,13 @@ public sealed class SceneHost : IDisposable
         Host = new HeadlessHost(Scenes, 20, width, height);
     }
 
+    /// <summary>Puts <paramref name="store"/> behind <see cref="Prefs"/> (in place of the in-memory one) for this host's scenes.</summary>
+    public SceneHost UsePreferences(IPreferenceStore store)
+    {
+        Prefs.Store = store;
+        return this;
+    }
+
     /// <summary>Frames run so far.</summary>
     public int Frame => Time.frameCount;
 
@@ -101,6 +108,26 @@ public sealed class SceneHost : IDisposable
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"after {maxFrames} frames still waiting: {because}\n{Trace()}");
+    }
+
+    /// <summary>
+    /// Steps until a condition that waits on other threads or sockets holds, however many frames that takes;
+    /// fails with the trace once <paramref name="cap"/> of real time has passed, a cap only a hang should reach.
+    /// Returns the frames run.
+    /// </summary>
+    public int StepUntilWithin(Func<bool> condition, TimeSpan cap, string because)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed > cap) throw new TimeoutException($"after {cap.TotalSeconds:0} s ({frames} frames) still waiting: {because}\n{Trace()}");
+            // Gives the threads being waited for the processor; the frames need no pace of their own.
+            Thread.Sleep(1);
+            Step();
+            frames++;
+        }
+        return frames;
     }
 
     /// <summary>Records the value each frame it changes, for the failure trace and for assertions.</summary>

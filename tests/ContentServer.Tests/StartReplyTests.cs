@@ -114,6 +114,27 @@ public sealed class StartReplyTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("2.23", true)]
+    [InlineData("2.24", false)]
+    [InlineData("", false)]
+    public async Task An_app_offered_the_update_finds_the_packages_MD5_in_the_reply_and_no_other_app_does(string clientVersion, bool listed)
+    {
+        byte[] package = [1, 2, 3, 4, 5];
+        File.WriteAllBytes(temp.Write("course/update/lantern.apk", ""), package);
+        await using var other = await RunningServer.Start(new ContentServerOptions
+        {
+            Port = 0, ContentFolder = temp["course"], DatabasePath = temp["other.db3"], AppVersion = "2.24",
+        });
+
+        JsonData resource = JsonData.Parse(await other.Get(StartPath + "dev5&version=" + clientVersion))["resource"];
+
+        var names = Enumerable.Range(0, resource.Count).Select(i => resource[i][0].ToString()).ToList();
+        Assert.Equal(listed ? ["test1", "lesson3a", "software"] : ["test1", "lesson3a"], names);
+        if (listed)
+            Assert.Equal("[\"software\",2.24,\"" + other.Address + "update/lantern.apk\",0,\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(package)) + "\"]", resource[2].ToJson());
+    }
+
+    [Theory]
     [InlineData("scene", "error_scene")]
     [InlineData("appUrl", "http://host/WaitRequest.apk")]
     [InlineData("version", "two")]

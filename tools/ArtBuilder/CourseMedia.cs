@@ -16,7 +16,7 @@ namespace Lantern.ArtBuilder;
 /// mismatch. Speech and video go through espeak-ng and ffmpeg with fixed flags, so the build is byte-for-byte
 /// repeatable on one machine setup.
 /// </summary>
-internal static class CourseMedia
+internal static partial class CourseMedia
 {
     /// <summary>One file to build: its path under content/media, the source it comes from, how to make its bytes.</summary>
     internal sealed record Job(string Output, string Source, Func<byte[]> Make);
@@ -54,23 +54,37 @@ internal static class CourseMedia
             jobs[output] = (new Job(output, source, make), recipe);
         }
 
+        var sources = new Dictionary<string, (string Svg, Dictionary<string, string>? Vars)>(StringComparer.Ordinal);
         if (root.TryGetProperty("pictures", out var pictures))
             foreach (var p in pictures.EnumerateObject())
             {
                 string svg = Required(p.Value, "svg", Manifest);
                 var vars = Vars(p.Value);
+                sources[p.Name] = (svg, vars);
                 Add(p.Name, svg, svg + Recipe(vars), () => Picture(art, src, svg, vars));
+            }
+
+        // Spoken clips named by path, each a list of lines in their voices: the exam papers' question sounds and
+        // instruction clips.
+        if (root.TryGetProperty("sounds", out var sounds))
+            foreach (var clip in sounds.EnumerateObject())
+            {
+                var parts = clip.Value.EnumerateArray()
+                    .Select(p => (Required(p, "pinyin", Manifest), voices.GetValueOrDefault(p.TryGetProperty("voice", out var w) ? w.GetString() ?? "" : "", 50)))
+                    .ToList();
+                Add(clip.Name, Manifest, "speak " + string.Join(" / ", parts), () => Spoken(parts, rate));
             }
 
         if (root.TryGetProperty("lessons", out var lessons))
             foreach (var l in lessons.EnumerateObject())
-                PlanLesson(content, src, art, l.Name, l.Value, rate, voices, Add);
+                PlanLesson(content, src, art, l.Name, l.Value, rate, voices, sources, Add);
 
         return jobs.Values.Select(j => j.Job).OrderBy(j => j.Output, StringComparer.Ordinal).ToList();
     }
 
     private static void PlanLesson(string content, string src, ArtCatalog art, string lessonRel, JsonElement plan, int rate,
-        Dictionary<string, int> voices, Action<string, string, string, Func<byte[]>> add)
+        Dictionary<string, int> voices, IReadOnlyDictionary<string, (string Svg, Dictionary<string, string>? Vars)> pictures,
+        Action<string, string, string, Func<byte[]>> add)
     {
         string folder = Required(plan, "folder", lessonRel);
         using var doc = Json(Path.Combine(content, lessonRel));
@@ -143,6 +157,13 @@ internal static class CourseMedia
                 throw new InvalidDataException($"{lessonRel}: the song has {lyrics.Count} lyric lines but \"lyricsAt\" places {tune.LyricsAt.Count}");
             if (name.Length > 0)
                 add($"{folder}/{name}.mp3", lessonRel, "song " + tune + " " + string.Join(" / ", lyrics), () => Song(tune, lyrics, rate));
+        }
+
+        // The cartoon: the dialogue acted out by its cast, as the lesson's video.
+        if (plan.TryGetProperty("cartoon", out var cartoon))
+        {
+            var acted = PlanCartoon(lesson, cartoon, pictures, voices, lessonRel);
+            add(Required(cartoon, "output", lessonRel), lessonRel, "cartoon " + acted, () => Cartoon(art, src, acted, rate));
         }
 
         // Character writing: per character its stroke file, frames, pinyin picture and sound, from one strokes source.

@@ -205,4 +205,18 @@ public sealed class GameHostTests
             EngineObject.Destroy(GameObject.Find("VJ-MailMsgger"));
         }
     }
+
+    [Theory]
+    [InlineData("../exercise01/L1.png")]
+    [InlineData("/etc/hostname")]
+    [InlineData("sub/L1.png")]
+    [InlineData("")]
+    public void Pictures_load_only_as_plain_names_of_the_lessons_exercise_folder(string name)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f, untilPlay: false);
+        Assert.Equal("L1", game.Load("L1.png").name);
+        Assert.Throws<ArgumentException>(() => game.Load(name));
+    }
 }

@@ -143,6 +143,28 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void Preferences_that_cannot_be_written_keep_the_identifier_in_memory_and_the_start_goes_on()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        string blocked = Directory.CreateDirectory(Path.Combine(scene.Data, "prefs.json")).FullName;
+        scene.Host.UsePreferences(new FilePreferenceStore(blocked));
+        scene.SeedDatabase();
+
+        scene.Host.Step();
+        Assert.Equal(LoadingScene.DeviceId, KX_LoadingScript.m_strUID);
+        Assert.Equal(LoadingScene.DeviceId, Prefs.GetString("UUID"));
+        Assert.Equal(scene.DbPath, KX_LoadingScript.appDBPath);
+        Assert.Single(scene.QueuedRecords());
+
+        // No server answers: the offline notice after at most the request's 10 s, and OK leads on.
+        scene.Host.StepUntil(() => scene.Loading.nCase == -1, 600, "the offline notice");
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.Step();
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.Single(scene.Host.Log, l => l.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Leftover_pack_archives_and_a_decrypted_video_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/");

@@ -13,7 +13,7 @@ public sealed class PrizeClaw : PictureGame
     private const string Art = "夹娃娃机/";
 
     /// <summary>Local x of the three box slots; their local y is <see cref="RowY"/>.</summary>
-    public static readonly float[] SlotX = [-1.73f, 1.12f, 3.99f];
+    public static readonly IReadOnlyList<float> SlotX = [-1.73f, 1.12f, 3.99f];
 
     /// <summary>Local height of the boxes in their row, of a lifted box, of the claw at rest and at its grab.</summary>
     public const float RowY = -1.9f, LiftY = 0.35f, ClawY = 5f, GrabY = 2.75f;

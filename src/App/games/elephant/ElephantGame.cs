@@ -14,16 +14,16 @@ public sealed class ElephantGame : PictureGame
     private const string Poses = "大象游戏/大象状态/";
 
     /// <summary>Lane colours, top to bottom; the red elephant of lane 0 sets the pace.</summary>
-    public static readonly string[] Colours = ["red", "green", "blue"];
+    public static readonly IReadOnlyList<string> Colours = ["red", "green", "blue"];
 
     /// <summary>Start places under the root.</summary>
-    public static readonly Vector3[] StartPlaces = [new(-5.55f, 0.78f, -0.1f), new(-5.7f, -0.88f, -0.2f), new(-5.55f, -2.4f, -0.3f)];
+    public static readonly IReadOnlyList<Vector3> StartPlaces = [new(-5.55f, 0.78f, -0.1f), new(-5.7f, -0.88f, -0.2f), new(-5.55f, -2.4f, -0.3f)];
 
     /// <summary>Race targets, in world units before the factor a on x and y.</summary>
-    public static readonly Vector3[] RaceTargets = [new(2.66f, 0.75f, -0.1f), new(2.66f, -0.88f, -0.2f), new(2.66f, -2.4f, -0.3f)];
+    public static readonly IReadOnlyList<Vector3> RaceTargets = [new(2.66f, 0.75f, -0.1f), new(2.66f, -0.88f, -0.2f), new(2.66f, -2.4f, -0.3f)];
 
     /// <summary>Places of the answer frames under the root.</summary>
-    public static readonly Vector3[] FramePlaces = [new(-1.42f, 0.93f, -0.1f), new(-1.42f, -0.79f, -0.1f), new(-1.42f, -2.55f, -0.1f)];
+    public static readonly IReadOnlyList<Vector3> FramePlaces = [new(-1.42f, 0.93f, -0.1f), new(-1.42f, -0.79f, -0.1f), new(-1.42f, -2.55f, -0.1f)];
 
     /// <summary>Race speed, sprint speed on top of it, finish line and thresholds of the pace elephant (before the factor a).</summary>
     public const float RaceSpeed = 2f, SprintSpeed = 3f, FinishX = 2.66f, MarkX = -4f, SprintX = -3.5f, FallX = -2.8f;

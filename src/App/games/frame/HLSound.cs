@@ -16,7 +16,7 @@ public sealed class HLSound : Script
     public int isweiyi;
 
     /// <summary>The three places of the fireworks, in world units.</summary>
-    public static readonly Vector3[] FireworkPlaces = [new(3, 1, -0.4f), new(-1, -1.8f, -0.4f), new(-4, 0.1f, -0.4f)];
+    public static readonly IReadOnlyList<Vector3> FireworkPlaces = [new(3, 1, -0.4f), new(-1, -1.8f, -0.4f), new(-4, 0.1f, -0.4f)];
 
     protected override void Start()
     {

@@ -13,8 +13,8 @@ public sealed class VolcanoGame : PictureGame
     private const string Art = "火山加盖/";
 
     /// <summary>Places of the volcanoes and of their frames under the root.</summary>
-    public static readonly Vector3[] VolcanoPlaces = [new(-4.45f, -0.79f, -0.1f), new(0.13f, -0.79f, -0.1f), new(4.45f, -0.79f, -0.1f)];
-    public static readonly Vector3[] FramePlaces = [new(-4.41f, -0.85f, -0.11f), new(0.16f, -0.85f, -0.11f), new(4.5f, -0.85f, -0.11f)];
+    public static readonly IReadOnlyList<Vector3> VolcanoPlaces = [new(-4.45f, -0.79f, -0.1f), new(0.13f, -0.79f, -0.1f), new(4.45f, -0.79f, -0.1f)];
+    public static readonly IReadOnlyList<Vector3> FramePlaces = [new(-4.41f, -0.85f, -0.11f), new(0.16f, -0.85f, -0.11f), new(4.5f, -0.85f, -0.11f)];
 
     /// <summary>Lid speed and start height (before the factor a); puff speed and the height where puffs vanish.</summary>
     public const float LidSpeed = 20f, LidStartY = 5.3f, PuffSpeed = 0.5f, PuffTopY = 0.75f;
@@ -190,6 +190,14 @@ public sealed class VolcanoGame : PictureGame
         StartCoroutine(Trueanswer == RightAnswer ? (listening ? TingliVcWin() : YueduVcWin()) : (listening ? TingliVcLose() : YueduVcLose()));
     }
 
+    /// <summary>The volcano stops rumbling, back at its own size: the puffs and the lid on it are placed by that size.</summary>
+    private void StopRumble(int slot)
+    {
+        if (Vc[slot] is not { } volcano) return;
+        if (volcano.GetComponent<Animator>() is { } rumble) rumble.enabled = false;
+        volcano.transform.localScale = Vector3.one;
+    }
+
     private void Smoke(int slot, bool on)
     {
         if (Vcsmoke[slot] is not { } smoke) return;
@@ -233,7 +241,7 @@ public sealed class VolcanoGame : PictureGame
         RightBookkeeping();
         if (sound != null) sound.loop = false;
         if (cover?.GetComponent<Animator>() is { } lid) lid.enabled = false;
-        if (Vc[Vcindex]?.GetComponent<Animator>() is { } shake) shake.enabled = false;
+        StopRumble(Vcindex);
         Show(Vc[Vcindex], Art + "volcano_normal");
         Show(cover, Art + "cover_normal=happy");
         int n = 0;
@@ -280,7 +288,7 @@ public sealed class VolcanoGame : PictureGame
         if (cover?.GetComponent<Animator>() is { } lid) lid.enabled = false;
         for (int i = 0; i < 3; i++)
         {
-            if (Vc[i]?.GetComponent<Animator>() is { } shake) shake.enabled = false;
+            StopRumble(i);
             Show(Vc[i], Art + "volcano_burning");
             Smoke(i, false);
         }
