@@ -30,7 +30,10 @@ internal sealed record PictureGameCase(
     public static readonly PictureGameCase Slimes = new(7, "hero against slimes", "VJ-BrMssger", "VJ-BrMssger/VJ-option_frame{0}/VJ-Brimage{0}",
         s => ((Brave)s).suiji, s => ((Brave)s).Brimage, s => ((Brave)s).ischose, s => !((Brave)s).isanswer);
 
-    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Battle, Slimes];
+    public static readonly PictureGameCase Blackboard = new(4, "blackboard", "VJ-BbMsgger", "VJ-BbMsgger/VJ-BbGamequest_xia{0}/VJ-BbGamequest_shang{0}/VJ-BbGamequest_zhong{0}",
+        s => ((BlackboardGame)s).num, s => ((BlackboardGame)s).BbGamequest_image, s => ((BlackboardGame)s) is { isBbruning: true, ischongzhi: false }, s => !((BlackboardGame)s).ischongzhi);
+
+    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Blackboard, Battle, Slimes];
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 

@@ -19,6 +19,7 @@ public sealed class PictureGameTests
         { 1, 2, 2 },
         { 2, 0, 3.5 },
         { 3, 2, 4 },
+        { 4, 3, 3 },
         { 6, 1.5, 3 },
         { 7, 2.5, 3.5 },
     };
@@ -137,7 +138,7 @@ public sealed class PictureGameTests
         Assert.Equal(2, volcano.isPlaySound);
     }
 
-    public static TheoryData<int> Games => [1, 2, 3, 6, 7];
+    public static TheoryData<int> Games => [1, 2, 3, 4, 6, 7];
 
     [Theory]
     [MemberData(nameof(Games))]
