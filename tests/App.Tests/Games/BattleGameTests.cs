@@ -66,8 +66,10 @@ public sealed class BattleGameTests
         f.Host.StepSeconds(0.2 + Frame);
         Assert.Equal("xiaoyaAttack" + battle.Hlnum, Controller(battle.xiaoya));
         Assert.InRange(battle.Hlnum, 1, 3);
+        f.Host.StepSeconds(0.1);
+        Assert.StartsWith("attack_", battle.xiaoya!.GetComponent<SpriteRenderer>()!.sprite!.name);
         int hit = f.Host.StepUntil(() => battle.Hlhit != null, 100, "the enemy takes the hit");
-        Assert.InRange(0.2 + Frame + hit * Frame, (reading ? 1.2 : 1.5) - Frame, (reading ? 1.2 : 1.5) + 2 * Frame);
+        Assert.InRange(0.3 + Frame + hit * Frame, (reading ? 1.2 : 1.5) - Frame, (reading ? 1.2 : 1.5) + 2 * Frame);
         Assert.Equal("badunHit", Controller(battle.badun));
         Assert.Single(GameFixture.Records(f, "exampleinfo"));
 

@@ -23,6 +23,9 @@ public sealed class HeroesLegend : PictureGame
     /// <summary>Scroll length of the two background tiles, and the houses' wrap points.</summary>
     public const float TileWidth = 12.6f, HouseLeftX = -8f, HouseWrapX = 16f;
 
+    /// <summary>Depth of the street tiles in their container.</summary>
+    public const float StreetZ = 0.02f;
+
     /// <summary>Local height of a raised flag on its house.</summary>
     public const float FlagHeight = 1.2f;
 
@@ -110,7 +113,9 @@ public sealed class HeroesLegend : PictureGame
         }
         for (int i = 0; i < 2; i++)
         {
-            Hlbeijingtu[i] = Make("VJ-Hlbeijingtu" + i, beijingmsgger, new Vector3(i * TileWidth, 0, 0), Vector3.one, Art + "bg");
+            // The tiles lie a little behind the container's z 0, so the flags (0.01 behind their houses, at z 0)
+            // stay in front of the street instead of tying with it.
+            Hlbeijingtu[i] = Make("VJ-Hlbeijingtu" + i, beijingmsgger, new Vector3(i * TileWidth, 0, StreetZ), Vector3.one, Art + "bg");
             Hlhouse[i] = Make("VJ-Hlhouse", HlMsgger, new Vector3(i == 0 ? 8 : 22, 0.6f, -0.01f), Vector3.one, Art + "building");
             Hlflag[i] = Make("VJ-Hlflag", Hlhouse[i], new Vector3(0.5f, FlagHeight, 0.01f), Vector3.one, Art + "flag0002");
         }

@@ -107,7 +107,7 @@ public sealed class Brave : PictureGame
         info = Make("VJ-info", BrMsgger, listening ? new Vector3(-3.25f, -2.59f, -0.01f) : new Vector3(-3.35f, -2.47f, -0.01f),
             listening ? Vector3.one : big, Art + "info");
         name = Text("VJ-name", info, new Vector3(-0.65f, 0.9f, -0.001f), 45, HeroName);
-        Lv = Text("VJ-Lv", info, new Vector3(0, 0.4f, -0.001f), 45, "1");
+        Lv = Text("VJ-Lv", info, new Vector3(0, 0.4f, -0.001f), 45, "1", Gold);
         HP = Text("VJ-HP ", info, new Vector3(-0.145f, -0.06f, -0.001f), 23, Points(1));
         Mp = Text("VJ-Mp", info, new Vector3(-0.145f, -0.46f, -0.001f), 23, Points(1));
         info_Hp = Make("VJ-info_Hp", info, new Vector3(0.26f, -0.32f, -0.001f), Vector3.one, Art + "info_Hp");
@@ -131,14 +131,17 @@ public sealed class Brave : PictureGame
         StartCoroutine(listening ? Tingliwite() : Yueduwite());
     }
 
-    private static GameObject Text(string objectName, GameObject parent, Vector3 position, int size, string text)
+    /// <summary>Panel and message texts are light on the dark panels; the level stands out in gold.</summary>
+    private static readonly Color Light = new(1f, 1f, 1f, 1f), Gold = new(1f, 0.89f, 0.48f, 1f);
+
+    private static GameObject Text(string objectName, GameObject parent, Vector3 position, int size, string text, Color? colour = null)
     {
         var go = Make(objectName, parent, position, Vector3.one);
         var mesh = go.AddComponent<TextMesh>();
         mesh.characterSize = 0.1f;
         mesh.fontSize = size;
         mesh.text = text;
-        mesh.color = new Color(0.29f, 0.23f, 0.36f, 1f);
+        mesh.color = colour ?? Light;
         return go;
     }
 
