@@ -19,6 +19,13 @@ if (args.Length == 1 && args[0] == "picturegames")
     Lantern.App.Bench.PictureGameFigures.Run();
     return 0;
 }
+// "queuewaits" prints what queueing a record costs while background work holds the database, and the upload
+// pass over a short and a long queue.
+if (args.Length == 1 && args[0] == "queuewaits")
+{
+    Lantern.App.Bench.QueueWaitFigures.Run();
+    return 0;
+}
 // "exam REPO" prints the exam scene's figures on the largest sample paper of REPO/content/papers.
 if (args.Length == 2 && args[0] == "exam")
 {

@@ -237,19 +237,12 @@ public sealed partial class Game
         }
         else if (Missnum <= missnum)
         {
-            Show(Miss[0], Digit(Missnum % 10));
-            if (Missnum >= 10) Show(Miss[1], Digit(Missnum / 10));
+            ShowMisses(Missnum);
             StartCoroutine(MissStep(countUpSession));
         }
         if (isgrade == 1 && gradenum <= grade)
         {
-            Show(Scroe[0], Digit(gradenum % 10));
-            if (gradenum >= 10) Show(Scroe[1], Digit(gradenum / 10));
-            if (gradenum == 100)
-            {
-                Show(Scroe[1], Art + "0");
-                Show(Scroe[2], Digit(1));
-            }
+            ShowScore(gradenum);
             StartCoroutine(GradeStep(countUpSession));
         }
         if (islv == 1 && GameObject.Find("LV") == null)
@@ -268,12 +261,35 @@ public sealed partial class Game
         }
     }
 
+    private void ShowMisses(int value)
+    {
+        Show(Miss[0], Digit(value % 10));
+        if (value >= 10) Show(Miss[1], Digit(value / 10));
+    }
+
+    private void ShowScore(int value)
+    {
+        Show(Scroe[0], Digit(value % 10));
+        if (value >= 10) Show(Scroe[1], Digit(value / 10));
+        if (value == 100)
+        {
+            Show(Scroe[1], Art + "0");
+            Show(Scroe[2], Digit(1));
+        }
+    }
+
+    // Two steps can end in one long frame and carry the value past its total before it was shown, so the step
+    // that passes the total shows the total itself.
     private IEnumerator MissStep(int session)
     {
         yield return new WaitForSeconds(0.2f);
         if (session != countUpSession) yield break;
         Missnum++;
-        if (Missnum > missnum) isgrade = 1;
+        if (Missnum > missnum)
+        {
+            if (isgrade == 0) ShowMisses(missnum);
+            isgrade = 1;
+        }
     }
 
     private IEnumerator GradeStep(int session)
@@ -283,6 +299,7 @@ public sealed partial class Game
         gradenum++;
         if (gradenum > grade)
         {
+            if (islv == 0 && GameObject.Find("LV") == null) ShowScore(grade);
             islv = 1;
             if (gradeSound != null) gradeSound.loop = false;
         }

@@ -219,4 +219,22 @@ public sealed class GameHostTests
         Assert.Equal("L1", game.Load("L1.png").name);
         Assert.Throws<ArgumentException>(() => game.Load(name));
     }
+
+    [Fact]
+    public void A_long_frame_at_the_end_of_the_count_up_still_leaves_the_score_itself_on_the_screen()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        game.Gametime = 100;
+        game.Index = 15;
+        game.isruning = true;
+        f.Host.Step();
+        f.Host.StepUntil(() => game.GradeShown >= 96, 400, "the score counts up");
+        // One long frame: the steps started in the short frames before it all end in it.
+        f.Host.Host.Clock.AdvanceBy(300);
+        f.Host.Step();
+        f.Host.StepUntil(() => GameObject.Find("LV") != null, 50, "the badge shows");
+        Assert.Equal(("1", "0", "0"), (SpriteOf(f, "统计幕/Scroe2"), SpriteOf(f, "统计幕/Scroe1"), SpriteOf(f, "统计幕/Scroe0")));
+    }
 }

@@ -33,8 +33,9 @@ public sealed class PictureGameTests
         var g = PictureGameCase.Of(number);
         using var f = new ShellFixture();
         GameFixture.Lesson(f);
-        // A screen scale other than 1: the motions still end exactly where the thresholds look for them.
-        var component = g.Start(f, out var game, scale: 1.3f);
+        // At this screen scale an elephant on the finish line reads back a hair short of it through the scaled
+        // root; it must still count as arrived, or the race never ends.
+        var component = g.Start(f, out var game, scale: 1.25f);
         var question = Listening(game, 0);
         Assert.Equal((question.Content[0].id, "game_danxuan", (string?)null), (game.mid, game.type, game.selAnswerId));
 
@@ -92,6 +93,51 @@ public sealed class PictureGameTests
             Assert.Single(f.Records(), r => r.Contains("exampleinfo", StringComparison.Ordinal)));
         Assert.Equal((0, 1, (string?)null), (game.CW, game.Falsenum[0], game.cList[0]));
     }
+
+    public static TheoryData<int, string> PressedLooks => new()
+    {
+        // game number, the pressed look of slot 0's object
+        { 1, "box_normal_fahuang" },
+        { 2, "red_select" },
+        { 3, "volcano_select" },
+    };
+
+    private static GameObject PressedObject(int number, Script component) => number switch
+    {
+        1 => ((PrizeClaw)component).hezi[0]!,
+        2 => ((ElephantGame)component).EpGameEp[0]!,
+        _ => ((VolcanoGame)component).Vc[0]!,
+    };
+
+    [Theory]
+    [MemberData(nameof(PressedLooks))]
+    public void A_press_shows_its_look_and_the_release_decides_the_pick_wherever_the_press_began(int number, string pressed)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var g = PictureGameCase.Of(number);
+        var component = g.Start(f, out var game);
+        string Look() => PressedObject(number, component).GetComponent<SpriteRenderer>()!.sprite!.name;
+        string normal = Look();
+
+        f.Host.Press(g.Target + 0);
+        Assert.Equal(pressed, Look());
+        // Let go over the scene's background, off every target: no pick, the pressed look undone.
+        f.Host.Input.Release(new Vector2(640, 5));
+        f.Host.Step();
+        Assert.Equal(normal, Look());
+        Assert.True(g.Ready(component));
+        Assert.Null(game.selAnswerId);
+
+        f.Host.Press(g.Target + 0);
+        f.Host.Input.Release(f.Host.ScreenPointOf(g.Target + 2));
+        f.Host.Step();
+        Assert.NotEqual(pressed, Look());
+        Assert.False(g.Ready(component));
+        Assert.Equal(SpriteNameOf(g.Pictures(component)[2]), game.selAnswerId);
+    }
+
+    private static string? SpriteNameOf(GameObject? go) => go?.GetComponent<SpriteRenderer>()?.sprite?.name;
 
     [Fact]
     public void The_claw_box_that_fell_back_sits_exactly_in_its_slot_and_the_claw_waits_above_it()
