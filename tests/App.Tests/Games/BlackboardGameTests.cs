@@ -46,7 +46,7 @@ public sealed class BlackboardGameTests
         f.Host.StepUntil(() => bb.isPlaySound == 0, 400, "the question has been played");
         Game.random = new Prop(gun ? 1 : 0, 5);
         int slot = bb.num[right ? 0 : 1];
-        f.Host.Tap(Board.Target.Replace("{0}", slot.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        f.Host.Tap(Board.TargetOf(slot));
         Assert.Equal((gun, !gun), (bb.gun != null, bb.baseball != null));
         var board = bb.BbGamequest_zhong[slot]!.transform;
         f.Host.StepUntil(() => !bb.ischongzhi, 300, "the board plays out");
@@ -105,7 +105,7 @@ public sealed class BlackboardGameTests
         using var f = new ShellFixture();
         GameFixture.Lesson(f);
         var bb = (BlackboardGame)Board.Start(f, out var game);
-        string Path(int k) => Board.Target.Replace("{0}", k.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        string Path(int k) => Board.TargetOf(k);
         f.Host.Press(f.Host.ScreenPointOf(Path(0)));
         Assert.Equal(("quest_xia_click", -0.2f), (Picture(bb.BbGamequest_xia[0]), bb.BbGamequest_xia[0]!.transform.localPosition.z));
         f.Host.Input.Release(f.Host.ScreenPointOf(Path(1)));

@@ -59,10 +59,17 @@ internal sealed record PictureGameCase(
         return component;
     }
 
+    /// <summary>The path of slot <paramref name="slot"/>'s tap target: "{0}" in <see cref="Target"/> stands for the slot, else it is appended.</summary>
+    public string TargetOf(int slot)
+    {
+        string n = slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Target.Contains("{0}", StringComparison.Ordinal) ? Target.Replace("{0}", n, StringComparison.Ordinal) : Target + n;
+    }
+
     /// <summary>Taps slot <paramref name="slot"/>; returns the frames until the game judges the pick.</summary>
     public int Pick(SceneHost host, Script component, int slot)
     {
-        host.Tap(Target.Contains("{0}", StringComparison.Ordinal) ? Target.Replace("{0}", slot.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : Target + slot);
+        host.Tap(TargetOf(slot));
         return host.StepUntil(() => Judged(component), 600, Name + " judges the pick");
     }
 

@@ -120,7 +120,7 @@ public sealed class PictureGameTests
         string Look() => PressedObject(number, component).GetComponent<SpriteRenderer>()!.sprite!.name;
         string normal = Look();
 
-        f.Host.Press(g.Target + 0);
+        f.Host.Press(g.TargetOf(0));
         Assert.Equal(pressed, Look());
         // Let go over the scene's background, off every target: no pick, the pressed look undone.
         f.Host.Input.Release(new Vector2(640, 5));
@@ -129,8 +129,8 @@ public sealed class PictureGameTests
         Assert.True(g.Ready(component));
         Assert.Null(game.selAnswerId);
 
-        f.Host.Press(g.Target + 0);
-        f.Host.Input.Release(f.Host.ScreenPointOf(g.Target + 2));
+        f.Host.Press(g.TargetOf(0));
+        f.Host.Input.Release(f.Host.ScreenPointOf(g.TargetOf(2)));
         f.Host.Step();
         Assert.NotEqual(pressed, Look());
         Assert.False(g.Ready(component));
