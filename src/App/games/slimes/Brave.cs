@@ -17,7 +17,7 @@ public sealed class Brave : PictureGame
     public const string HeroName = "Maliao";
 
     /// <summary>Local x of the three command slots; their local y is <see cref="RowY"/>.</summary>
-    public static readonly float[] SlotX = [-1.08f, 1.66f, 4.4f];
+    public static readonly IReadOnlyList<float> SlotX = [-1.08f, 1.66f, 4.4f];
 
     public const float RowY = -2.57f;
 
@@ -25,7 +25,7 @@ public sealed class Brave : PictureGame
     public static readonly Vector3 EnemyPlace = new(0, 0.58f, -0.01f);
 
     /// <summary>The three slimes a question may bring, and the boss of a half's last question.</summary>
-    public static readonly string[] Slimes = [Art + "enemy_kingslime", Art + "enemy_liquid_slime", Art + "enemy_slime"];
+    public static readonly IReadOnlyList<string> Slimes = [Art + "enemy_kingslime", Art + "enemy_liquid_slime", Art + "enemy_slime"];
 
     public const string Boss = Art + "enemy_boss";
 
