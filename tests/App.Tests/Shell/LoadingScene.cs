@@ -203,6 +203,8 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Every row of <paramref name="table"/> of the device's database, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string table, string where = "")
     {
+        // Records booked during play are stored by a background thread; a reader waits for them.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();

@@ -76,6 +76,8 @@ internal sealed class ShellFixture : IDisposable
     /// <summary>Rows of a query, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string statement, params object?[] values)
     {
+        // Records booked during play are stored by a background thread; a reader waits for them.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
         var db = new DateBase(DateBase.UriPrefix + DbPath);
         try
         {
