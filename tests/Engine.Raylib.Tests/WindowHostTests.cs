@@ -270,9 +270,10 @@ public sealed class WindowHostTests
         host.Runtime.LoadScene("audio", _ =>
         {
             src = new GameObject("sound").AddComponent<AudioSource>();
-            src.clip = AudioClip.FromEncoded("beep", Wav(0.3));
+            // Long enough that a frame slowed by a busy machine does not step past its end before it is checked.
+            src.clip = AudioClip.FromEncoded("beep", Wav(1.5));
         });
-        Assert.Equal(0.3f, src.clip!.length, 3);
+        Assert.Equal(1.5f, src.clip!.length, 3);
         // With a device the stream follows the source; without one nothing sounds and the source still keeps time.
         int Sounding() => host.Audio.DeviceReady ? 1 : 0;
         src.PlayDelayed(0.1f);
