@@ -80,7 +80,7 @@ public static class KX_StandScript
 
     // Reused by every call (the menus hide their panels every frame, and only the main thread calls this): the
     // list is filled and walked before the children are visited.
-    private static readonly List<Renderer> s_renderers = new();
+    private static List<Renderer> s_renderers = new();
 
     private static void SetRenderers(GameObject? obj, bool on)
     {

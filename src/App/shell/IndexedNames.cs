@@ -8,7 +8,7 @@ namespace Lantern.App;
 /// </summary>
 internal static class IndexedNames
 {
-    private static readonly Dictionary<(string Prefix, int Index), string> s_names = new();
+    private static Dictionary<(string Prefix, int Index), string> s_names = new();
 
     public static string Of(string prefix, int index)
     {

@@ -479,7 +479,7 @@ public sealed partial class ZQ_MainScript : Script
         }
     }
 
-    private static readonly string[] RatingFlags = ["isBAD", "isMISS", "isGOOD", "isGREAT", "isPERFECT"];
+    private static string[] RatingFlags = ["isBAD", "isMISS", "isGOOD", "isGREAT", "isPERFECT"];
 
     private void PracticeStep()
     {
