@@ -22,6 +22,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly DrawContext _ctx;
     private string? _capturePath;
     private int _frames;
+    // The scene last recorded and the texture store's frame it began at: a few frames into a new scene, the
+    // textures only earlier scenes drew are freed.
+    private Scene? _lastScene;
+    private int _sceneSince;
+    private const int SceneSettleFrames = 3;
     private bool _captureOk;
 
     private readonly List<IDrawSource> _sources = new();
@@ -122,6 +127,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _textures.FreeReleased();
         if (++_frames % 60 == 0) _textures.SweepCollected();
+        _textures.NextFrame();
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            _sceneSince = _textures.Frame;
+        }
+        else if (_textures.Frame == _sceneSince + SceneSettleFrames)
+        {
+            // The new scene has drawn what it shows at first; what only the scenes before it drew is freed.
+            _textures.FreeUnusedSince(_sceneSince);
+        }
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         var cam = PickCamera(scene);
         _ctx.Begin(cam, w, h);

@@ -239,6 +239,53 @@ public sealed class WindowHostTests
         Assert.Equal(0, host.Renderer.LiveTextures);
     }
 
+    [WindowFact]
+    public void A_scene_change_frees_the_copies_only_earlier_scenes_drew_and_a_texture_shown_again_is_uploaded_again()
+    {
+        var kept = Sprite.Create(Texture2D.Solid("kept", 40, 40, new Color(0, 0, 1, 1)));
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("first", _ =>
+        {
+            Windows.Camera();
+            new GameObject("kept").AddComponent<SpriteRenderer>().sprite = kept;
+            Windows.Sprite("first only", Texture2D.Solid("first only", 30, 30, new Color(1, 0, 0, 1)), new Vector3(1, 0, 0));
+        });
+        host.Step(5);
+        Assert.Equal(2, host.Renderer.LiveTextures);
+        SpriteRenderer later = null!;
+        host.Runtime.LoadScene("second", _ =>
+        {
+            Windows.Camera();
+            Windows.Sprite("second", Texture2D.Solid("second", 20, 20, new Color(0, 1, 0, 1)), Vector3.zero);
+            later = new GameObject("later").AddComponent<SpriteRenderer>();
+        });
+        host.Step(5);
+        // Both pictures of the first scene are gone from the GPU, though "kept" is still referenced here.
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        later.sprite = kept;
+        host.Step();
+        Assert.Equal(2, host.Renderer.LiveTextures);
+        Assert.Equal(1, host.Renderer.TexturePages);
+    }
+
+    [WindowFact]
+    public void The_decoded_samples_of_one_shot_sounds_go_at_the_next_scene_change()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);
+        AudioSource src = null!;
+        host.Runtime.LoadScene("lesson", _ => src = new GameObject("sound").AddComponent<AudioSource>());
+        host.Step();
+        // A clip made from a lesson's file, as each visit makes them anew.
+        src.PlayOneShot(AudioClip.FromEncoded("tap", Wav(0.05))!);
+        host.Step();
+        Assert.Equal(host.Audio.DeviceReady ? 1 : 0, host.Audio.Loaded.OneShots);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Time.time < 0.5f && wait.Elapsed.TotalSeconds < 60) host.Step();
+        host.Runtime.LoadScene("next", _ => { });
+        host.Step(2);
+        Assert.Equal(0, host.Audio.Loaded.OneShots);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DestroyByName(string name) => EngineObject.Destroy(GameObject.Find(name)!);
 
