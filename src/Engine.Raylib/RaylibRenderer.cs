@@ -98,6 +98,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool HoldFrames { get; set; }
 
+    /// <summary>
+    /// When true (benchmarks), each frame waits after sending its quads until GL has filled it, and
+    /// <see cref="LastRasterMs"/> gives that wait: the rasteriser's time for the frame, apart from everything
+    /// else. Frames are then never held.
+    /// </summary>
+    public bool TimeRaster { get; set; }
+
+    /// <summary>Milliseconds the last frame's rasterising took, when <see cref="TimeRaster"/> is set.</summary>
+    public double LastRasterMs { get; private set; }
+
     public void Render(Scene scene)
     {
         RL.Raylib.BeginDrawing();
@@ -112,7 +122,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _captureOk = SaveBackBuffer(_capturePath);
             _capturePath = null;
         }
-        if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
+        if (TimeRaster)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            FramePresenter.Finish();
+            LastRasterMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            RL.Raylib.EndDrawing();
+        }
+        else if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
         else RL.Raylib.EndDrawing();
     }
 
