@@ -11,10 +11,13 @@ public sealed record VideoStats(int Width, int Height, double FramesPerSecond, d
 
 /// <summary>
 /// Full-screen playback through ffmpeg child processes: one decodes the picture to raw RGBA frames on its standard
-/// output, the other the sound to 16-bit stereo PCM. The window shows each frame when its time comes on the wall
-/// clock (late frames are dropped, never shown late) while the sound streams at the same pace. Playback ends at
-/// the end of the file, or when the child taps or presses Escape (on the release, so the scene after it does not
-/// see half a tap), or when the window is closed. Runs on the main thread and blocks it, as the call must.
+/// output, the other the sound to 16-bit stereo PCM. The window shows each frame when its time comes on the
+/// playback position of the <see cref="VideoControls"/> (late frames are dropped, never shown late) while the
+/// sound streams at the same pace. Until the first picture is decoded the window keeps what it showed, so no black
+/// screen comes between the scene and the video. A tap or a pointer move brings up the controls (play/pause, the
+/// times, the progress line, close), drawn over the picture. Playback ends at the end of the file, on Escape or
+/// the close button (on the release, so the scene after it does not see half a tap), or when the window is
+/// closed. Runs on the main thread and blocks it, as the call must.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -28,6 +31,19 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     /// <summary>Figures of the last playback, or null before the first.</summary>
     public VideoStats? LastStats { get; private set; }
+
+    /// <summary>
+    /// Called once per drawn frame with the playback's controls, after the controls are drawn and before the frame
+    /// is shown (tests and screenshots: <see cref="SaveFrame"/> saves what is drawn).
+    /// </summary>
+    public Action<VideoControls>? FrameDrawn { get; set; }
+
+    /// <summary>Saves the frame being drawn as a PNG (from <see cref="FrameDrawn"/>); false (logged) on failure.</summary>
+    public static bool SaveFrame(string path)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        return RaylibRenderer.SaveBackBuffer(path);
+    }
 
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindProgram(string name)
@@ -97,35 +113,55 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         int decoded = 0, shown = 0, dropped = 0;
         long nextIndex = 0; // index of the next frame the decoder hands over
         var wall = Stopwatch.StartNew();
-        Stopwatch? clock = null;
+        var controls = new VideoControls(new StopwatchClock(wall), duration, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        var mouse = RL.Raylib.GetMousePosition();
+        bool soundPaused = false, soundStarted = false;
         VideoEnd end = VideoEnd.Finished;
         try
         {
             while (true)
             {
-                if (RL.Raylib.WindowShouldClose() || RL.Raylib.IsKeyReleased(RL.KeyboardKey.Escape) || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left))
+                if (RL.Raylib.WindowShouldClose())
                 {
                     end = VideoEnd.Left;
                     break;
                 }
-                // The clock starts with the first frame, so the decoder's start-up is not counted as lateness.
-                if (clock == null && s.Frames.Count > 0)
+                var now = RL.Raylib.GetMousePosition();
+                bool moved = now != mouse;
+                mouse = now;
+                controls.Layout(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+                controls.Tick(new VideoInput(new Vector2(now.X, now.Y), moved,
+                    RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left), RL.Raylib.IsKeyReleased(RL.KeyboardKey.Escape)));
+                if (controls.Closed)
                 {
-                    clock = Stopwatch.StartNew();
-                    if (playSound) RL.Raylib.PlayAudioStream(stream);
+                    end = VideoEnd.Left;
+                    break;
                 }
-                if (clock != null && playSound)
+                // The position starts with the first frame, so the decoder's start-up is not counted as lateness.
+                if (!controls.Started && s.Frames.Count > 0)
                 {
-                    while (RL.Raylib.IsAudioStreamProcessed(stream))
+                    controls.Start();
+                    if (playSound && !controls.Paused) { RL.Raylib.PlayAudioStream(stream); soundStarted = true; }
+                }
+                if (controls.Started && playSound)
+                {
+                    if (controls.Paused != soundPaused)
+                    {
+                        soundPaused = controls.Paused;
+                        if (soundPaused) RL.Raylib.PauseAudioStream(stream);
+                        else if (soundStarted) RL.Raylib.ResumeAudioStream(stream);
+                        else { RL.Raylib.PlayAudioStream(stream); soundStarted = true; }
+                    }
+                    while (!soundPaused && RL.Raylib.IsAudioStreamProcessed(stream))
                     {
                         s.ReadAudio(chunk);
                         fixed (byte* c = chunk) RL.Raylib.UpdateAudioStream(stream, c, AudioChunkFrames);
                     }
                 }
                 byte[]? frame = null;
-                if (clock != null)
+                double t = controls.PlayTime;
+                if (controls.Started)
                 {
-                    double t = clock.Elapsed.TotalSeconds;
                     // Take every frame whose time has come; all but the newest of them are dropped.
                     while (nextIndex / fps <= t && s.Frames.TryTake(out var f))
                     {
@@ -142,7 +178,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                     shown++;
                 }
                 // Over once the decoder is done and the last frame has had its time on screen.
-                if (s.VideoEnded && s.Frames.Count == 0 && (clock == null || clock.Elapsed.TotalSeconds >= nextIndex / fps))
+                if (s.VideoEnded && s.Frames.Count == 0 && (!controls.Started || t >= nextIndex / fps))
                 {
                     if (decoded == 0)
                     {
@@ -151,6 +187,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                     }
                     break;
                 }
+                if (!controls.Started)
+                {
+                    // Nothing to show yet: the screen keeps the scene's last frame instead of going black.
+                    Thread.Sleep(2);
+                    RL.Raylib.PollInputEvents();
+                    continue;
+                }
                 RL.Raylib.BeginDrawing();
                 RL.Raylib.ClearBackground(bg);
                 float scale = MathF.Min(RL.Raylib.GetScreenWidth() / (float)w, RL.Raylib.GetScreenHeight() / (float)h);
@@ -158,6 +201,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, w, h),
                     new RL.Rectangle((RL.Raylib.GetScreenWidth() - dw) / 2, (RL.Raylib.GetScreenHeight() - dh) / 2, dw, dh),
                     new System.Numerics.Vector2(0, 0), 0, RL.Color.White);
+                if (controls.Visible) VideoControlsDrawer.Draw(controls);
+                FrameDrawn?.Invoke(controls);
                 RL.Raylib.EndDrawing();
             }
         }
@@ -169,6 +214,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         LastStats = new VideoStats(w, h, fps, duration, decoded, shown, dropped, wall.Elapsed.TotalSeconds, playSound);
         Debug.Log($"video {Path.GetFileName(path)} {end}: {shown} frames shown, {dropped} dropped of {decoded}, {wall.Elapsed.TotalSeconds:F2} s");
         return end;
+    }
+
+    /// <summary>The wall clock of one playback, as the controls read it.</summary>
+    private sealed class StopwatchClock(Stopwatch watch) : IClock
+    {
+        public long NowMs => watch.ElapsedMilliseconds;
     }
 
     /// <summary>Size, frame rate, duration and whether there is sound, from ffprobe; null (logged) when the file has no picture.</summary>

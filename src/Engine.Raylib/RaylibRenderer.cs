@@ -276,7 +276,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
 
-    private static bool SaveBackBuffer(string path)
+    internal static bool SaveBackBuffer(string path)
     {
         try
         {

@@ -27,6 +27,10 @@ internal static class Machine
 
     public static bool HasSystemFont => FontLibrary.Default != null;
 
+    /// <summary>The repository's root folder.</summary>
+    public static string RepositoryDir =>
+        Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory) ?? throw new InvalidOperationException("assets folder not found"))!;
+
     /// <summary>The repository's out/ folder, where screenshots are kept for looking at.</summary>
     public static string OutDir(string sub)
     {

@@ -146,4 +146,111 @@ public sealed class VideoTests
         Assert.Equal(2, VideoCaller.UpdatesAfter);
         Assert.True(Time.time - VideoCaller.TimeBefore >= 1.9f, $"game time moved only {Time.time - VideoCaller.TimeBefore} s");
     }
+
+    /// <summary>The average brightness (0..255) of a saved frame.</summary>
+    private static double Brightness(string png)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 0; y < img.Height; y += 16)
+                for (int x = 0; x < img.Width; x += 16)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                    sum += (c.R + c.G + c.B) / 3.0;
+                    n++;
+                }
+            return sum / n;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    [VideoFact]
+    public void A_card_video_opens_on_its_picture_and_its_controls_show_pause_and_hide_again()
+    {
+        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        string shots = Machine.OutDir(System.IO.Path.Combine("screenshots", "video"));
+        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Sound = false }, null);
+        host.Runtime.LoadScene("held", _ => Windows.Camera());
+        host.Step();
+        var seen = new List<string>();
+        double? pausedAt = null, pausedPosition = null;
+        host.Video.FrameDrawn = c =>
+        {
+            if (seen.Count == 0)
+            {
+                seen.Add("first");
+                Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "first-frame.png")));
+            }
+            else if (seen.Count == 1 && c.PlayTime >= 0.8)
+            {
+                seen.Add("show");
+                c.Show();
+            }
+            else if (seen.Count == 2 && c.Visible)
+            {
+                seen.Add("shown");
+                Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-shown.png")));
+                c.SetPaused(true);
+                pausedAt = c.PlayTime;
+            }
+            else if (seen.Count == 3 && c.Paused)
+            {
+                seen.Add("paused");
+                Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-paused.png")));
+                pausedPosition = c.Position;
+                c.SetPaused(false);
+            }
+            else if (seen.Count == 4 && !c.Visible)
+            {
+                seen.Add("hidden");
+                Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-hidden.png")));
+            }
+        };
+        try
+        {
+            Assert.Equal(VideoEnd.Finished, host.Video.Play(card, Color.black));
+        }
+        finally
+        {
+            host.Video.FrameDrawn = null;
+        }
+        Assert.Equal(["first", "show", "shown", "paused", "hidden"], seen);
+        Assert.Equal(pausedAt!.Value, pausedPosition!.Value, 3);
+        // The first frame drawn already holds the card's picture, not a black screen.
+        Assert.True(Brightness(System.IO.Path.Combine(shots, "first-frame.png")) > 100);
+    }
+
+    [VideoFact]
+    public void The_close_button_ends_the_playback_early_as_left()
+    {
+        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        using var host = Windows.Open(1280, 720);
+        host.Runtime.LoadScene("held", _ => Windows.Camera());
+        host.Step();
+        double closedAt = -1;
+        host.Video.FrameDrawn = c =>
+        {
+            if (closedAt >= 0 || c.PlayTime < 0.5) return;
+            closedAt = c.PlayTime;
+            c.Show();
+            c.Tick(new VideoInput(c.CloseButton.Centre, Moved: false, Released: true, Escape: false));
+        };
+        try
+        {
+            Assert.Equal(VideoEnd.Left, host.Video.Play(card, Color.black));
+        }
+        finally
+        {
+            host.Video.FrameDrawn = null;
+        }
+        Assert.True(closedAt >= 0.5);
+        // The card runs 4.7 s at 10 frames a second: 47 frames when played to its end.
+        Assert.InRange(host.Video.LastStats!.FramesDecoded, 1, 30);
+    }
 }

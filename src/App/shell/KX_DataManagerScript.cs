@@ -304,7 +304,7 @@ public sealed class KX_DataManagerScript : Script
             nCase = 4;
             var paths = alDeleteFilePathList[v];
             var packs = alDeleteZipList[v];
-            new Thread(() => PerformDelete(paths, packs)) { Name = "PerformDelete", IsBackground = true }.Start();
+            new Thread(() => PerformDelete(v, paths, packs)) { Name = "PerformDelete", IsBackground = true }.Start();
         }
         else if (Tapped("notice_download_cancel"))
         {
@@ -315,8 +315,8 @@ public sealed class KX_DataManagerScript : Script
     }
 
     /// <summary>The delete thread's body: deletes the listed files and their records, then sets the state to 5, whatever happens.</summary>
-    public void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
-        PackRecords.RunDelete(paths, packs, k => nDeletePercent = k, () => nCase = 5);
+    public void PerformDelete(int term, IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
+        PackRecords.RunDelete(term, withBasePack: true, paths, packs, k => nDeletePercent = k, () => nCase = 5);
 
     private void DeleteFinished()
     {

@@ -128,13 +128,26 @@ public sealed class KX_LessonMenuScript : Script
         if (as00.Length > 1) as00[1].Play();
     }
 
+    // Engine time (ms) at which the leaving state loads its scene; -1 before its record is queued.
+    private long leaveAtMs = -1;
+
+    /// <summary>
+    /// Leaving: once the click has stopped, the usage record is queued and the loading picture drawn; it is held
+    /// for <see cref="SceneChange.LoadingHoldMs"/> of engine time, frames going on so that it is seen, and then
+    /// the next scene is loaded.
+    /// </summary>
     private void Leave()
     {
-        if (as00.Length > 1 && as00[1].isPlaying) return;
         var (type, timeKey, scene) = Leaving(nCase);
-        UsageRecords.Queue(UsageRecords.Make(type, timeKey, KX_StartMenuScript.m_nSelectIndex, m_nLessonIdx));
-        SetDrawn(Sprite("loading"), true);
-        Thread.Sleep(100);
+        if (leaveAtMs < 0)
+        {
+            if (as00.Length > 1 && as00[1].isPlaying) return;
+            UsageRecords.Queue(UsageRecords.Make(type, timeKey, KX_StartMenuScript.m_nSelectIndex, m_nLessonIdx));
+            SetDrawn(Sprite("loading"), true);
+            leaveAtMs = Time.timeMs + SceneChange.LoadingHoldMs;
+        }
+        if (Time.timeMs < leaveAtMs) return;
+        leaveAtMs = -1;
         if (SceneChange.LoadOrLog(scene, "lesson menu")) return;
         // A module this build does not have yet: the menu stays usable.
         SetDrawn(Sprite("loading"), false);

@@ -32,7 +32,7 @@ public partial class KX_LoadingScript
         string[] kinds = PackKinds.Split(' ');
         for (int v = 0; v < 6; v++)
         {
-            yield return data + "/test" + (v + 1) + ".zip";
+            yield return data + "/" + PackRecords.BasePackName(v) + ".zip";
             foreach (char l in LessonChars)
                 foreach (string kind in kinds)
                     yield return data + "/" + kind + v + l + ".zip";
@@ -181,7 +181,7 @@ public partial class KX_LoadingScript
             // Reported like a failed extraction: not at all; the start goes on.
             Debug.LogError("KX_Loading: cannot write " + copy + " = " + e.Message);
         }
-        UnZipFloClass.unZipFile(copy, data, "test1", 0);
+        UnZipFloClass.unZipFile(copy, data, PackRecords.BasePackName(0), 0);
         // The copy stays until the app quits.
         alDeleteFileList.Add(copy);
         nCase = 1;

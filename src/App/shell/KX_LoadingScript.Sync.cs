@@ -184,7 +184,7 @@ public partial class KX_LoadingScript
     /// </summary>
     public static int LessonOf(string name)
     {
-        if (name.Contains("test", StringComparison.Ordinal) || name.Contains("software", StringComparison.Ordinal)) return -1;
+        if (name.Contains("test", StringComparison.Ordinal) || PackRecords.IsAppPackage(name)) return -1;
         char last = name.Length == 0 ? ' ' : name[^1];
         if (last == 'a') return 10;
         if (char.IsAsciiDigit(last)) return last - '0';

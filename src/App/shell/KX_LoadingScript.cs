@@ -69,10 +69,11 @@ public partial class KX_LoadingScript : Script
     /// </summary>
     internal static Action<UpdataForServer> StartUploadThread = static queue => queue.OneThread();
 
-    /// <summary>The four start steps: leftover archives, variables, identifier and database, screen fit.</summary>
+    /// <summary>The start steps: leftover archives and decrypted video, variables, identifier and database, screen fit.</summary>
     protected override void Start()
     {
         DeleteLeftoverArchives();
+        LessonVideo.DeleteCopy();
         SetVariables();
         SetIdentifierAndDatabase();
         AutoFixWidthScreen();

@@ -100,8 +100,12 @@ public sealed class KX_MainMenuScript : Script
         return packs;
     }
 
-    /// <summary>The volume's base pack in the pack list, or null when it is not listed.</summary>
-    public static VerInfo? BasePack() => KX_StartMenuScript.m_alVerList.Find(p => p.nLesson == -1);
+    /// <summary>The open volume's base pack in the pack list (found by its name), or null when it is not listed.</summary>
+    public static VerInfo? BasePack()
+    {
+        string name = PackRecords.BasePackName(KX_StartMenuScript.m_nSelectIndex);
+        return KX_StartMenuScript.m_alVerList.Find(p => p.strName == name);
+    }
 
     // ---- set-up ----
 
@@ -487,24 +491,33 @@ public sealed class KX_MainMenuScript : Script
         nCase = -3;
     }
 
-    /// <summary>Leaving: once the click has stopped, the usage record is queued and the next scene loaded.</summary>
+    /// <summary>
+    /// Leaving: once the click has stopped, the usage record is queued and the next scene loaded; for the
+    /// writing and the mock test the loading picture is drawn first and held for
+    /// <see cref="SceneChange.LoadingHoldMs"/> of engine time, frames going on, so that it is seen.
+    /// </summary>
     private void Leave()
     {
-        if (as00.Length > 1 && as00[1].isPlaying) return;
         var (type, timeKey, scene, withLesson) = Leaving(nCase);
-        int? lesson = withLesson ? KX_LessonMenuScript.m_nLessonIdx : null;
-        UsageRecords.Queue(UsageRecords.Make(type, timeKey, KX_StartMenuScript.m_nSelectIndex, lesson));
-        bool loadingShown = nCase is -5 or -7;
-        if (loadingShown)
+        if (leaveAtMs < 0)
         {
-            SetDrawn(Sprite("loading"), true);
-            Thread.Sleep(100);
+            if (as00.Length > 1 && as00[1].isPlaying) return;
+            int? lesson = withLesson ? KX_LessonMenuScript.m_nLessonIdx : null;
+            UsageRecords.Queue(UsageRecords.Make(type, timeKey, KX_StartMenuScript.m_nSelectIndex, lesson));
+            bool loadingShown = nCase is -5 or -7;
+            if (loadingShown) SetDrawn(Sprite("loading"), true);
+            leaveAtMs = Time.timeMs + (loadingShown ? SceneChange.LoadingHoldMs : 0);
         }
+        if (Time.timeMs < leaveAtMs) return;
+        leaveAtMs = -1;
         if (SceneChange.LoadOrLog(scene, "volume menu")) return;
         // A module this build does not have yet: the menu stays usable.
         SetDrawn(Sprite("loading"), false);
         nCase = 0;
     }
+
+    // Engine time (ms) at which a leaving state loads its scene; -1 before its record is queued.
+    private long leaveAtMs = -1;
 
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 

@@ -395,7 +395,7 @@ public sealed partial class KX_StartMenuScript
             nDataManagerCase = 4;
             var paths = alDeleteFilePathList[r];
             var packs = alDeleteZipList[r];
-            deleteThread = new Thread(() => PerformDelete(paths, packs)) { Name = "PerformDelete", IsBackground = true };
+            deleteThread = new Thread(() => PerformDelete(r, paths, packs)) { Name = "PerformDelete", IsBackground = true };
             deleteThread.Start();
         }
         else if (Tapped("notice_download_cancel"))
@@ -412,8 +412,8 @@ public sealed partial class KX_StartMenuScript
     /// The delete thread's body: deletes the listed files and their records, then sets the panel's state to 5.
     /// The state is set whatever happens, so the panel never stays in its delete overlay.
     /// </summary>
-    public static void PerformDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
-        PackRecords.RunDelete(paths, packs, k => nDeletePercent = k, () => nDataManagerCase = 5);
+    public static void PerformDelete(int term, IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
+        PackRecords.RunDelete(term, withBasePack: false, paths, packs, k => nDeletePercent = k, () => nDataManagerCase = 5);
 
     private readonly CountText deleteCount = new();
 

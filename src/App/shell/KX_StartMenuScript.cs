@@ -541,10 +541,14 @@ public sealed partial class KX_StartMenuScript : Script
         UsageRecords.Queue(UsageRecords.Make("termStart", "startTime", m_nSelectIndex));
     }
 
-    /// <summary>The VerList rows of volume <paramref name="term"/>: its base pack, then the packs of lessons 1 to 10.</summary>
+    /// <summary>
+    /// The VerList rows of volume <paramref name="term"/>: its base pack (by name; the app package shares its
+    /// lesson column and is no pack of the volume), then the packs of lessons 1 to 10.
+    /// </summary>
     public static List<VerInfo> VolumePacks(int term)
     {
-        var packs = ReadVerList((term, -1));
+        string basePack = PackRecords.BasePackName(term);
+        var packs = ReadVerList((term, -1)).FindAll(p => p.strName == basePack);
         for (int lesson = 1; lesson <= 10; lesson++) packs.AddRange(ReadVerList((term, lesson)));
         return packs;
     }

@@ -17,8 +17,9 @@ public static class PackRecords
 
     /// <summary>
     /// F1: appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
-    /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. A
-    /// database failure is logged and leaves what was read.
+    /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. The app
+    /// package's row (<see cref="IsAppPackage"/>) is no content pack and is never unpacked into the data folder.
+    /// A database failure is logged and leaves what was read.
     /// </summary>
     public static void BuildPending(int term, List<string> names, List<string> addresses, List<string> md5s)
     {
@@ -29,7 +30,7 @@ public static class PackRecords
             while (rows.Read())
             {
                 string address = Text(rows, 2);
-                if (address.Length == 0) continue;
+                if (address.Length == 0 || IsAppPackage(Text(rows, 0))) continue;
                 names.Add(Text(rows, 0));
                 addresses.Add(address);
                 md5s.Add(Text(rows, 5));
@@ -87,9 +88,25 @@ public static class PackRecords
         }
     }
 
+    /// <summary>
+    /// The name of the base pack of volume <paramref name="term"/> (0..5): "test" + (term + 1). The base pack is
+    /// known by this name only: other rows share its lesson column -1 (the app package), and a row stored again
+    /// moves behind them, so neither place nor lesson column tells it apart.
+    /// </summary>
+    public static string BasePackName(int term) => "test" + (term + 1);
+
+    /// <summary>Whether a pack-list row is the app package (its name contains "software"), not a content pack.</summary>
+    public static bool IsAppPackage(string name) => name.Contains("software", StringComparison.Ordinal);
+
     /// <summary>The volume 0..5 of a base pack named "test1" to "test6", else -1.</summary>
-    public static int BasePackVolume(string name) =>
-        name.Length == 5 && name.StartsWith("test", StringComparison.Ordinal) && name[4] is >= '1' and <= '6' ? name[4] - '1' : -1;
+    public static int BasePackVolume(string name)
+    {
+        for (int v = 0; v < 6; v++)
+        {
+            if (name == BasePackName(v)) return v;
+        }
+        return -1;
+    }
 
     /// <summary>
     /// The delete list of volume <paramref name="term"/>, appended in the order the database returns it: each
@@ -139,15 +156,17 @@ public static class PackRecords
     }
 
     /// <summary>
-    /// The delete thread's body of every screen: deletes the listed files and their records, logs a failure, and
-    /// calls <paramref name="finished"/> whatever happens, so a screen never stays in its delete overlay.
+    /// The delete thread's body of every screen: deletes the listed files of volume <paramref name="term"/> and
+    /// their records, marks every pack of the volume not installed (its base pack only when
+    /// <paramref name="withBasePack"/>), logs a failure, and calls <paramref name="finished"/> whatever happens,
+    /// so a screen never stays in its delete overlay.
     /// </summary>
-    public static void RunDelete(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, Action finished)
+    public static void RunDelete(int term, bool withBasePack, IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, Action finished)
     {
         try
         {
             progress(0);
-            DeleteFiles(paths, packs, progress);
+            DeleteFiles(paths, packs, progress, UnmarkedWithTheRun(term, withBasePack));
         }
         catch (Exception e)
         {
@@ -163,11 +182,13 @@ public static class PackRecords
     /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
     /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
     /// index, and an allowed entry loses its fileList row and its file (if it exists); the first time a pack is
-    /// met its VerList row is set to not installed. Folders stay. Last, the packs' shared-file records are
-    /// dropped. A failing entry is logged and the run goes on with the next, so the run always ends; the count of
-    /// failed entries is returned. A failure to decide what may go deletes nothing.
+    /// met its VerList row is set to not installed. Folders stay. Then the packs of <paramref name="alsoUnmark"/>
+    /// not met in the list (packs that put no file of their own there) are set to not installed as well. Last,
+    /// the packs' shared-file records are dropped. A failing entry is logged and the run goes on with the next,
+    /// so the run always ends; the count of failed entries is returned. A failure to decide what may go deletes
+    /// nothing.
     /// </summary>
-    public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress)
+    public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, IReadOnlyList<string>? alsoUnmark = null)
     {
         HashSet<string> allowed;
         try
@@ -199,6 +220,19 @@ public static class PackRecords
                 Debug.LogError("delete of " + paths[k] + " failed: " + e.Message);
             }
         }
+        foreach (string pack in alsoUnmark ?? [])
+        {
+            if (!reset.Add(pack)) continue;
+            try
+            {
+                Execute("update VerList set download = 0 where name = ?", pack);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                failed++;
+                Debug.LogError("delete run: pack " + pack + " stays marked installed: " + e.Message);
+            }
+        }
         try
         {
             var db = Open();
@@ -216,6 +250,32 @@ public static class PackRecords
             Debug.LogError("delete run: shared-file records of " + string.Join(", ", reset) + " kept: " + e.Message);
         }
         return failed;
+    }
+
+    /// <summary>
+    /// The packs a delete run of volume <paramref name="term"/> leaves not installed: every lesson pack of the
+    /// volume and, when <paramref name="withBasePack"/>, its base pack; never the app package. A database failure
+    /// is logged and reads as none, so the run still unmarks the packs it deleted files of.
+    /// </summary>
+    public static List<string> UnmarkedWithTheRun(int term, bool withBasePack)
+    {
+        var names = new List<string>();
+        var db = Open();
+        try
+        {
+            var rows = db.ExecuteQuery("select name from VerList where term = ? and (lesson <> -1 or name = ?)",
+                term, withBasePack ? BasePackName(term) : "");
+            while (rows.Read()) names.Add(Text(rows, 0));
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("packs of volume " + term + ": " + e.Message);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+        return names;
     }
 
     private static void Execute(string statement, params object?[] values)

@@ -213,29 +213,32 @@ public static class WritingFiles
     }
 
     /// <summary>
-    /// The test set: when <paramref name="items"/> holds at most <see cref="TestSize"/> items (a lesson list), or
-    /// fewer than that (a volume list, <paramref name="volume"/> true, which always draws), all of them in file
-    /// order; otherwise <see cref="TestSize"/> distinct indexes drawn with <paramref name="rand"/>, slot by
-    /// slot (a repeat of an earlier slot is drawn again), their items in draw order. A <paramref name="drawn"/>
-    /// set that already holds <see cref="TestSize"/> items is kept (list building asks on every frame).
+    /// The test set, drawn once per test start over the distinct items of <paramref name="items"/> (a list may
+    /// name one character twice): when they are at most <see cref="TestSize"/> (a lesson list), or fewer than
+    /// that (a volume list, <paramref name="volume"/> true, which always draws), all of them in file order;
+    /// otherwise <see cref="TestSize"/> distinct indexes drawn with <paramref name="rand"/>, slot by slot (a
+    /// repeat of an earlier slot is drawn again), their items in draw order. The set goes into
+    /// <paramref name="drawn"/>; while that is not empty it is the answer, so the set stays fixed while the list
+    /// builds over several frames. Each test start empties it.
     /// </summary>
     public static List<string> TestSet(IReadOnlyList<string> items, bool volume, Random rand, List<string> drawn, int[] slots)
     {
+        if (drawn.Count > 0) return [.. drawn];
+        var distinct = items.Distinct(StringComparer.Ordinal).ToList();
         // A volume list of fewer than ten items could never give ten distinct indexes; it is tested whole.
-        if (volume ? items.Count < TestSize : items.Count <= TestSize) return [.. items];
-        if (drawn.Count != TestSize)
+        if (volume ? distinct.Count < TestSize : distinct.Count <= TestSize)
         {
-            drawn.Clear();
-            for (int i = 0; i < TestSize; i++)
-            {
-                int r;
-                do r = rand.Next(items.Count);
-                while (Array.IndexOf(slots, r, 0, i) >= 0);
-                slots[i] = r;
-            }
-            for (int i = 0; i < TestSize; i++)
-                if (!drawn.Contains(items[slots[i]])) drawn.Add(items[slots[i]]);
+            drawn.AddRange(distinct);
+            return [.. drawn];
         }
+        for (int i = 0; i < TestSize; i++)
+        {
+            int r;
+            do r = rand.Next(distinct.Count);
+            while (Array.IndexOf(slots, r, 0, i) >= 0);
+            slots[i] = r;
+        }
+        for (int i = 0; i < TestSize; i++) drawn.Add(distinct[slots[i]]);
         return [.. drawn];
     }
 }

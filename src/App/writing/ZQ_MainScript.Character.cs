@@ -106,25 +106,29 @@ public sealed partial class ZQ_MainScript
                 isXieZiInit = 1;
                 break;
             case 1:
-                if (www != null && !www.isDone) return;
-                if (www?.texture is { } tex) zitiSprite.Add(Sprite.Create(tex));
-                else zitiSprite.Add(Sprite.Create(Texture2D.Solid("missing", 1, 1, new Color(0, 0, 0, 0))));
-                www?.Dispose();
-                Resources.UnloadUnusedAssets();
-                www = nIdxLoadImage < ziDetailsZiStroke && characterFolder != null
-                    ? Load(WritingFiles.FramePath(characterFolder, ziDetailsZi, nIdxLoadImage)) : null;
-                nIdxLoadImage++;
-                zq_pinyinSp = wwwPinYinSp is { isDone: true } p && p.texture is { } pt ? Sprite.Create(pt) : null;
-                if (wwwPinYinSound is { isDone: true } sound)
+                if (nIdxLoadImage <= ziDetailsZiStroke)
                 {
-                    zq_pinyinClip = sound.GetAudioClip(KX_WordSources.atForXXX);
-                    if (zq_pinyinAudioSource != null)
-                    {
-                        zq_pinyinAudioSource.playOnAwake = false;
-                        zq_pinyinAudioSource.loop = false;
-                    }
+                    if (www != null && !www.isDone) return;
+                    if (www?.texture is { } tex) zitiSprite.Add(Sprite.Create(tex));
+                    else zitiSprite.Add(Sprite.Create(Texture2D.Solid("missing", 1, 1, new Color(0, 0, 0, 0))));
+                    www?.Dispose();
+                    Resources.UnloadUnusedAssets();
+                    www = nIdxLoadImage < ziDetailsZiStroke && characterFolder != null
+                        ? Load(WritingFiles.FramePath(characterFolder, ziDetailsZi, nIdxLoadImage)) : null;
+                    nIdxLoadImage++;
+                    if (nIdxLoadImage <= ziDetailsZiStroke) return;
                 }
-                if (nIdxLoadImage > ziDetailsZiStroke) isXieZiInit = 2;
+                // The character goes on only with its pinyin picture and sound in (a failed load counts as in,
+                // with nothing to show), so a slow load cannot leave it with none or with the previous one's.
+                if (wwwPinYinSp is { isDone: false } || wwwPinYinSound is { isDone: false }) return;
+                zq_pinyinSp = wwwPinYinSp?.texture is { } pt ? Sprite.Create(pt) : null;
+                zq_pinyinClip = wwwPinYinSound?.GetAudioClip(KX_WordSources.atForXXX);
+                if (zq_pinyinAudioSource != null)
+                {
+                    zq_pinyinAudioSource.playOnAwake = false;
+                    zq_pinyinAudioSource.loop = false;
+                }
+                isXieZiInit = 2;
                 break;
             case 2:
                 isWWWLoadSp = true;
@@ -135,7 +139,10 @@ public sealed partial class ZQ_MainScript
         }
     }
 
-    private static WebRequest? Load(string? path) => path == null ? null : WebRequest.Get(LessonMedia.Url(path));
+    /// <summary>Starts the load of one file of the character's folder (tests put in a slower one).</summary>
+    public Func<string, WebRequest> LoadCharacterFile = path => WebRequest.Get(LessonMedia.Url(path));
+
+    private WebRequest? Load(string? path) => path == null ? null : LoadCharacterFile(path);
 
     private List<StrokeLine> LoadStrokes()
     {
@@ -184,6 +191,8 @@ public sealed partial class ZQ_MainScript
         wwwPinYinSound?.Dispose();
         wwwPinYinSp = null;
         wwwPinYinSound = null;
+        zq_pinyinSp = null;
+        zq_pinyinClip = null;
         isWWWLoadSp = false;
         ClearPinyin();
         strokeInfo.Clear();

@@ -40,6 +40,26 @@ public sealed class CartoonPlayerTests
 
     private static string Movie(ShellFixture f) => Path.Combine(f.Folder, "MovieAssets", "Move.mp4");
 
+    /// <summary>Keeps what each playback was given to play, then lets the host's player play it.</summary>
+    internal sealed class WatchingPlayer(IVideoPlayer inner) : IVideoPlayer
+    {
+        public List<byte[]> Seen { get; } = [];
+
+        public VideoEnd Play(string path, Color background)
+        {
+            Seen.Add(File.Exists(path) ? File.ReadAllBytes(path) : []);
+            return inner.Play(path, background);
+        }
+
+        /// <summary>Puts itself in front of the host's player.</summary>
+        public static WatchingPlayer Install()
+        {
+            var player = new WatchingPlayer(FullScreenVideo.Player!);
+            FullScreenVideo.Player = player;
+            return player;
+        }
+    }
+
     private static void Visit(ShellFixture f, int volume, int lesson)
     {
         KX_StartMenuScript.m_nSelectIndex = volume;
@@ -49,9 +69,10 @@ public sealed class CartoonPlayerTests
     }
 
     [Fact]
-    public void Each_visit_decrypts_its_lessons_cartoon_over_the_last_copy_plays_it_and_records_one_cartoonClose_after_it()
+    public void Each_visit_decrypts_its_lessons_cartoon_plays_it_deletes_the_copy_and_records_one_cartoonClose_after_it()
     {
         using var f = new ShellFixture();
+        var player = WatchingPlayer.Install();
         // Record time follows the host's clock, which the playback moves on by the cartoon's length, so it shows
         // whether the record was made after the playback returned.
         var clock = f.Host.Host.Clock;
@@ -69,7 +90,8 @@ public sealed class CartoonPlayerTests
 
             Assert.Equal("KX_LessonMenu", Scene.Current!.name);
             Assert.Equal(Path.GetFullPath(Movie(f)), Path.GetFullPath(FullScreenVideo.Played[^1]));
-            Assert.Equal(plain, File.ReadAllBytes(Movie(f)));
+            Assert.Equal(plain, player.Seen[^1]);
+            Assert.False(File.Exists(Movie(f)), "the decrypted copy is gone after its playback");
             var added = f.Records().Skip(before).ToList();
             using var record = JsonDocument.Parse(Assert.Single(added));
             var root = record.RootElement;

@@ -155,6 +155,7 @@ public sealed class KnowledgeCardsTests
         Write(f, "lesson01/m1.mp3", Mp3(2));
         byte[] plain = CartoonPlayerTests.Mp4(3, 7);
         WriteVideo(f, "v1", plain);
+        var player = CartoonPlayerTests.WatchingPlayer.Install();
         const string card = Strip + "/VJ-knowledge1";
 
         f.Host.Press(card);
@@ -175,7 +176,8 @@ public sealed class KnowledgeCardsTests
         Assert.Equal(played, FullScreenVideo.Played.Count);
         f.Host.StepSeconds(0.1);
         Assert.Equal(Path.GetFullPath(LessonVideo.MoviePath), Path.GetFullPath(Assert.Single(FullScreenVideo.Played.Skip(played))));
-        Assert.Equal(plain, File.ReadAllBytes(LessonVideo.MoviePath));
+        Assert.Equal(plain, player.Seen[^1]);
+        Assert.False(File.Exists(LessonVideo.MoviePath), "the decrypted copy is gone after its playback");
         Assert.False(LoadingShown(f));
 
         // A tap that left the video is not taken for a card tap: input opens 0.8 s after it.

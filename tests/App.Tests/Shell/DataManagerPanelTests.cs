@@ -64,6 +64,8 @@ public sealed class DataManagerPanelTests
     {
         using var server = new PackServer();
         using var f = new ShellFixture().Consented();
+        // The app package's row is no content pack: never downloaded, never unpacked into the data folder.
+        f.Pack("software_android", 0, -1, 0, server.Add("software_android", Packs.Zip(("app/package.bin", "app"))));
         f.Pack("test1", 0, -1, 0, server.Add("test1", Packs.Zip(("test1/t.json", "t"))));
         f.Pack("lesson11", 0, 1, 0, server.Add("lesson11", Packs.Zip(("lesson11/a.json", "a"))));
         f.Pack("exercise11", 0, 1, 2, server.Add("exercise11", Packs.Zip(("exercise11/b.json", "b"))));
@@ -84,6 +86,8 @@ public sealed class DataManagerPanelTests
         Assert.Equal(1, f.State("lesson11"));
         Assert.Equal(1, f.State("exercise11"));
         Assert.Equal(0, f.State("lesson21"));
+        Assert.Equal(0, f.State("software_android"));
+        Assert.False(Directory.Exists(f.Folder + "/app"));
         Assert.True(KX_StartMenuScript.m_bOpenTerm[0]);
         Assert.True(StartMenuTests.Drawn(f, "Canvas/chin0/tick0"));
         Assert.Equal(3, f.Rows("select * from fileList where term = 0").Count);
@@ -336,6 +340,27 @@ public sealed class DataManagerPanelTests
         f.Host.Tap("DataManagerCloseButton0");
         Assert.Equal(1, KX_StartMenuScript.nCase);
         Assert.True(KX_StartMenuScript.m_bOpenTerm[3]);
+    }
+
+    [Fact]
+    public void A_delete_run_unmarks_every_lesson_pack_of_the_volume_also_those_that_put_no_file_there()
+    {
+        using var f = new ShellFixture().Consented();
+        InstalledVolume3(f);
+        f.Pack("video41", 3, 1, 1);
+        f.Pack("key4a", 3, 10, 1);
+        f.Pack("software_android", 3, -1, 1);
+        OpenPanel(f);
+        f.Host.Tap("DataManagerDelButton3");
+        f.Host.Tap("Canvas/notice_download/notice_download_ok");
+        // The delete thread takes real time: frames give it at least 2 ms each.
+        f.Host.FrameSleepMs = 2;
+        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == 0, 2500, "the delete run ends");
+
+        Assert.Equal((0, 0, 0, 0), (f.State("lesson41"), f.State("exercise41"), f.State("video41"), f.State("key4a")));
+        // The base pack, the app package and the other volume's pack are no part of it.
+        Assert.Equal((1, 1, 1), (f.State("test4"), f.State("software_android"), f.State("lesson11")));
+        Assert.Equal("92%", PercentText(f, 3)); // four packs of 51 to download again
     }
 
     [Fact]

@@ -145,6 +145,7 @@ public sealed class DataManagerScreenTests
         using var f = new ShellFixture();
         f.Pack("test3", 2, -1, 1);
         f.Pack("lesson31", 2, 1, 1);
+        f.Pack("video31", 2, 1, 1); // installed, but put no file in the data folder
         string basePack = f.File(2, "test3/paper.json", "test3");
         string lesson = f.File(2, "lesson31/a.json", "lesson31");
         var screen = Open(f);
@@ -158,7 +159,7 @@ public sealed class DataManagerScreenTests
         Assert.False(File.Exists(basePack));
         Assert.False(File.Exists(lesson));
         Assert.Empty(f.Rows("select * from fileList"));
-        Assert.Equal((0, 0), (f.State("test3"), f.State("lesson31")));
+        Assert.Equal((0, 0, 0), (f.State("test3"), f.State("lesson31"), f.State("video31")));
         Assert.True(Drawn(f, "delete2_grey3"));
         Assert.True(Drawn(f, "dld3"));
         Assert.Equal("", Text(f, "waittingper"));

@@ -65,9 +65,14 @@ public sealed class LessonMenuTests
         Assert.Equal(ShellFixture.Uid, root.GetProperty("UID").GetString());
         Assert.Equal(0, root.GetProperty("SID").GetInt32());
 
+        // The loading picture is drawn at the end of the record's frame; frames go on while it is held for 100 ms.
+        Assert.Equal("KX_LessonMenu", Scene.Current!.name);
+        Assert.True(f.Host.Object("Canvas/loading").GetComponent<SpriteRenderer>()!.enabled);
+        long shownAt = Time.timeMs;
+        f.Host.StepUntil(() => Scene.Current!.name != "KX_LessonMenu" || KX_LessonMenuScript.nCase == 0, 100, "the menu leaves after the hold");
+        Assert.InRange(Time.timeMs - shownAt, 100, 140);
         if (SceneManager.Exists(scene))
         {
-            f.Host.Step(2);
             Assert.Equal(scene, Scene.Current!.name);
             return;
         }

@@ -143,7 +143,7 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
-    public void Leftover_pack_archives_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
+    public void Leftover_pack_archives_and_a_decrypted_video_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/");
         var archives = KX_LoadingScript.LeftoverArchivePaths(scene.Data).ToList();
@@ -154,11 +154,14 @@ public sealed class LoadingStartTests
         File.WriteAllText(scene.Data + "/testUnzip.zip", "first pack");
         Directory.CreateDirectory(scene.Data + "/download");
         File.WriteAllText(scene.Data + "/download/updata.apk", "update");
+        Directory.CreateDirectory(scene.Data + "/MovieAssets");
+        File.WriteAllText(scene.Data + "/MovieAssets/Move.mp4", "a video in the clear");
 
         scene.Start();
         scene.Host.Step();
 
         Assert.DoesNotContain(archives, File.Exists);
+        Assert.False(File.Exists(scene.Data + "/MovieAssets/Move.mp4"));
         Assert.True(File.Exists(scene.Data + "/testUnzip.zip"));
         Assert.True(File.Exists(scene.Data + "/download/updata.apk"));
     }

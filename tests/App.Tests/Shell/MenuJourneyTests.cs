@@ -52,11 +52,13 @@ public sealed class MenuJourneyTests
             host.Key(KeyCode.Escape);
             app.RunUntil(() => app.SceneName == "KX_LessonMenu", "back to the lesson menu");
 
-            // The cartoon decrypts the lesson's video, plays it and comes back by itself.
+            // The cartoon decrypts the lesson's video, plays it, deletes the copy and comes back by itself.
+            var player = Lesson.CartoonPlayerTests.WatchingPlayer.Install();
             host.Tap("Canvas/cartoonbutton");
             app.RunUntil(() => app.SceneName == PlayMovie.SceneName, "the cartoon opens");
             app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the cartoon ends and the lesson menu is back");
-            Assert.True(File.Exists(PlayMovie.MoviePath));
+            Assert.Equal("ftyp"u8.ToArray(), player.Seen.Single()[4..8]); // the player got the MP4 in the clear
+            Assert.False(File.Exists(PlayMovie.MoviePath));
 
             host.Tap("Canvas/button_quit");
             app.RunUntil(() => app.SceneName == "KX_MainMenu", "back to the volume menu");

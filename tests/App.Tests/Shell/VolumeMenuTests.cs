@@ -127,10 +127,17 @@ public sealed class VolumeMenuTests
         };
         Assert.Equal(expected, (KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx));
 
+        // The writing and the mock test draw the loading picture, seen at the end of the record's frame, and hold
+        // it for 100 ms with frames going on; the others go at once.
         string scene = KX_MainMenuScript.Leaving(state).Scene;
+        bool held = state is -5 or -7;
+        if (held) Assert.True(Drawn(f, "loading") && Scene.Current!.name == "KX_MainMenu");
+        long recordedAt = Time.timeMs;
+        f.Host.StepUntil(() => Scene.Current!.name != "KX_MainMenu" || KX_MainMenuScript.nCase == 0, 100, "the menu leaves");
+        if (held) Assert.InRange(Time.timeMs - recordedAt, 100, 140);
+        else Assert.True(Time.timeMs - recordedAt <= 20, "no hold");
         if (SceneManager.Exists(scene))
         {
-            f.Host.Step(2);
             Assert.Equal(scene, Scene.Current!.name);
             return;
         }
@@ -244,6 +251,30 @@ public sealed class VolumeMenuTests
         Assert.Equal(-3, KX_MainMenuScript.nCase);
         Assert.Equal(KX_WordSources.strDownloadErroe, Notice(f));
         Assert.True(Drawn(f, "download5"));
+    }
+
+    [Fact]
+    public void An_app_package_row_stored_before_the_base_pack_is_never_downloaded_as_the_base_pack()
+    {
+        using var server = new PackServer();
+        using var f = new ShellFixture();
+        byte[] app = Packs.Zip(("app/package.bin", "app")), basePack = Packs.Zip(("test3/paper.json", "{}")), lessonPack = Packs.Zip(("lesson1/a.json", "{}"));
+        // The app package shares the base pack's lesson column; the base pack, stored again with a new version, sits behind it.
+        f.Pack("software_android", 2, -1, 0, server.Add("software_android", app));
+        f.Pack("test3", 2, -1, 2, server.Add("test3", basePack));
+        f.Pack("t3l1p0_1", 2, 1, 0, server.Add("t3l1p0_1", lessonPack));
+        Open(f);
+        Assert.Equal("test3", KX_StartMenuScript.m_alVerList[0].strName);
+        f.Host.Tap("lesson0");
+        f.Host.Tap("notice_ok");
+        Assert.Equal("Download files : 1 / 2", f.Host.Object("Download_Text").GetComponent<TextMesh>()!.text);
+        f.Host.FrameSleepMs = 2;
+        f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 2000, "the run ends");
+
+        Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
+        Assert.Equal((1, 1, 0), (f.State("test3"), f.State("t3l1p0_1"), f.State("software_android")));
+        Assert.True(File.Exists(f.Folder + "/test3/paper.json"));
+        Assert.False(Directory.Exists(f.Folder + "/app"));
     }
 
     public enum Fault { Status500, FullDisk }

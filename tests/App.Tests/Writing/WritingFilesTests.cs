@@ -93,6 +93,22 @@ public class WritingFilesTests
         Assert.Equal(set, WritingFiles.TestSet(eleven, volume: false, new Random(99), drawn, new int[10]));
     }
 
+    [Theory]
+    [InlineData(false, 12, 11, 10)] // repeats leave eleven distinct: ten drawn
+    [InlineData(false, 12, 10, 10)] // repeats leave ten: all of them, in file order
+    [InlineData(true, 14, 4, 4)]    // a volume list of four distinct characters: the four
+    public void Repeated_entries_give_one_draw_over_the_distinct_items_that_stays_while_the_list_builds(bool volume, int count, int distinct, int expected)
+    {
+        var items = Enumerable.Range(0, count).Select(i => "\"R" + (i % distinct).ToString("00") + "02\"").ToList();
+        var drawn = new List<string>();
+        var set = WritingFiles.TestSet(items, volume, new Random(5), drawn, new int[10]);
+        Assert.Equal(expected, set.Count);
+        Assert.Equal(expected, set.Distinct().Count());
+        if (expected < 10 || distinct == 10) Assert.Equal(items.Distinct().Take(expected), set);
+        // Every later frame of the list building gets that same set, whatever the generator would draw next.
+        for (int seed = 0; seed < 5; seed++) Assert.Equal(set, WritingFiles.TestSet(items, volume, new Random(seed), drawn, new int[10]));
+    }
+
     [Fact]
     public void Volume_test_draws_ten_even_of_exactly_ten_and_takes_a_shorter_list_whole()
     {

@@ -85,6 +85,51 @@ public sealed class WritingSceneTests
         Assert.Equal(("A00103", "0", 1, 0), ((string?)record["mid"], (string?)record["ScrorTime"], (int)record["isComplete"], (int)record["errorNum"]));
     }
 
+    /// <summary>Answers every request with <paramref name="body"/> once <paramref name="gate"/> opens.</summary>
+    private sealed class HeldHandler(Task gate, byte[] body) : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await gate.WaitAsync(cancellationToken);
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
+        }
+    }
+
+    [Fact]
+    public void A_slow_sound_holds_the_next_character_and_the_previous_characters_picture_and_sound_are_cleared_first()
+    {
+        using var f = new ShellFixture();
+        var main = Open(f);
+        Practice(f, main);
+        Assert.Equal("A001", main.zq_pinyinClip!.name);
+        var gate = new TaskCompletionSource();
+        var previous = WebRequest.TestHandler;
+        try
+        {
+            WebRequest.TestHandler = new HeldHandler(gate.Task, Mp3());
+            var load = main.LoadCharacterFile;
+            main.LoadCharacterFile = path => path.EndsWith(".mp3", StringComparison.Ordinal)
+                ? WebRequest.Get("http://loader.test/" + Path.GetFileName(path)) : load(path);
+            f.Host.Tap("Canvas/ZQ_XieZiListPanel/NextZiButton");
+            f.Host.StepUntil(() => main.ziDetailsZi == "B001" && main.nIdxLoadImage > 2, 300, "B001's frames are in");
+            f.Host.Step(30);
+            Assert.Equal(1, main.isXieZiInit);
+            Assert.False(main.isZiShow);
+            Assert.Null(main.zq_pinyinClip);
+            Assert.Null(main.zq_pinyinSp);
+
+            gate.SetResult();
+            f.Host.FrameSleepMs = 1;
+            f.Host.StepUntil(() => main.isZiShow, 2000, "B001 shows once its sound is in");
+            Assert.Equal("B001", main.zq_pinyinClip!.name);
+            Assert.NotNull(main.zq_pinyinSp);
+        }
+        finally
+        {
+            WebRequest.TestHandler = previous;
+        }
+    }
+
     [Fact]
     public void Previous_is_off_on_the_first_tile_and_next_on_the_last_and_next_moves_the_list_one_tile()
     {
