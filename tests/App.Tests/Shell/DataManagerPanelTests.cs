@@ -353,9 +353,7 @@ public sealed class DataManagerPanelTests
         OpenPanel(f);
         f.Host.Tap("DataManagerDelButton3");
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
-        // The delete thread takes real time: frames give it at least 2 ms each.
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == 0, 2500, "the delete run ends");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == 0, "the delete run ends");
 
         Assert.Equal((0, 0, 0, 0), (f.State("lesson41"), f.State("exercise41"), f.State("video41"), f.State("key4a")));
         // The base pack, the app package and the other volume's pack are no part of it.

@@ -268,8 +268,7 @@ public sealed class VolumeMenuTests
         f.Host.Tap("lesson0");
         f.Host.Tap("notice_ok");
         Assert.Equal("Download files : 1 / 2", f.Host.Object("Download_Text").GetComponent<TextMesh>()!.text);
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 2000, "the run ends");
+        f.Host.WaitFor(() => KX_MainMenuScript.nCase == -3, "the run ends");
 
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
         Assert.Equal((1, 1, 0), (f.State("test3"), f.State("t3l1p0_1"), f.State("software_android")));

@@ -119,8 +119,7 @@ public sealed class WritingSceneTests
             Assert.Null(main.zq_pinyinSp);
 
             gate.SetResult();
-            f.Host.FrameSleepMs = 1;
-            f.Host.StepUntil(() => main.isZiShow, 2000, "B001 shows once its sound is in");
+            f.Host.WaitFor(() => main.isZiShow, "B001 shows once its sound is in");
             Assert.Equal("B001", main.zq_pinyinClip!.name);
             Assert.NotNull(main.zq_pinyinSp);
         }
