@@ -120,7 +120,7 @@ public static class Program
         using (host)
         {
             TapScript.LogDetails = () => FormattableString.Invariant(
-                $"textures {host.Renderer.LiveTextures} pages {host.Renderer.TexturePages} sounds {host.Audio.Loaded.OneShots} streams {host.Audio.Loaded.Streams}");
+                $"textures {host.Renderer.LiveTextures} pages {host.Renderer.TexturePages} sounds {host.Audio.Loaded.OneShots} streams {host.Audio.Loaded.Streams} glyph atlases {host.Renderer.GlyphAtlases.Faces} of up to {host.Renderer.GlyphAtlases.LargestSide} px");
             host.Runtime.LoadSceneNow(first);
             int frames = o.Frames > 0 ? o.Frames : o.Screenshot != null && script == null ? 2 : -1;
             int frame = 0;

@@ -76,6 +76,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Side of the glyph atlas texture of a face (0 before its first text).</summary>
     public int GlyphAtlasSize(FontFace face) => _text.AtlasSize(face);
 
+    /// <summary>Faces with a glyph atlas and the side of the largest atlas texture.</summary>
+    public (int Faces, int LargestSide) GlyphAtlases => _text.Atlases;
+
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;
 
