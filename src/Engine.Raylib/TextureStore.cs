@@ -166,10 +166,13 @@ internal sealed class TextureStore : IDisposable
             Free(g);
             freed++;
         }
-        // Pages whose pictures are all gone go too: the next scene fills a fresh one from the top.
+        // Pages whose pictures are all gone go too, but one empty page stays for the next scene: a 16 MB page
+        // made and freed at every scene change would leave the process's heap more fragmented each time.
+        bool keptOne = false;
         for (int i = _pages.Count - 1; i >= 0; i--)
         {
             if (_pages[i].Live > 0) continue;
+            if (!keptOne) { keptOne = true; continue; }
             _pages[i].Unload();
             _pages.RemoveAt(i);
         }

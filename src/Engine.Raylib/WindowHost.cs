@@ -122,6 +122,7 @@ public sealed class WindowHost : IDisposable
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
+        NativeHeap.Trim();
     }
 
     public void Step(int frames) { for (int i = 0; i < frames && !Closing; i++) Step(); }
