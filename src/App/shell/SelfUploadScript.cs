@@ -38,9 +38,9 @@ public class SelfUploadScript
     public GameObject? goCube;
 
     /// <summary>
-    /// Builds the panel under the scene object "Canvas" and starts the download of <paramref name="strUrl"/>
-    /// into <paramref name="strFilePath"/> on the download thread, deleting an existing file there first; then
-    /// notes the time and the percent as the start of the stall watch.
+    /// Builds the panel under the scene object "Canvas", deletes an existing file at <paramref name="strFilePath"/>,
+    /// notes the time and the percent as the start of the stall watch, then starts the download of
+    /// <paramref name="strUrl"/> into that file on the download thread.
     /// </summary>
     public void InitSelfUpload(string strUrl, string strFilePath)
     {
@@ -50,9 +50,11 @@ public class SelfUploadScript
         DownLoad.StrUrl = strUrl;
         DownLoad.StrFileName = strFilePath;
         dl.Init();
-        dl.OneThread();
+        // Read before the thread starts: a small package on a fast link can be whole before this line runs
+        // again, and a start count of 100 would leave the bar empty at the end.
         nPercentCount = dl.percent;
         fPercent = Time.time;
+        dl.OneThread();
     }
 
     /// <summary>Shows <paramref name="fill"/> (0 to 1) of the bar.</summary>
