@@ -25,3 +25,10 @@ ensure_packages() {
 # What the window needs: OpenGL (Mesa's software renderer where there is no GPU) and the X11 client libraries
 # the window library loads, ffmpeg for video, and the Chinese system font.
 WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 ffmpeg fonts-noto-cjk fontconfig)
+
+# espeak-ng and sox: the tests that rebuild committed course media from their sources need the speech tools the
+# art pipeline uses (without them those tests skip themselves).
+MEDIA_PACKAGES=(espeak-ng sox)
+
+# The benchmarks' baselines (bench/App.Bench): bsdtar, openssl and curl on the same inputs.
+BENCH_PACKAGES=(libarchive-tools openssl curl)

@@ -30,7 +30,7 @@ server=src/ContentServer/bin/$config/net10.0/Lantern.ContentServer.dll
 # A tool is rebuilt when it is missing or older than any source of it or of the app code it uses.
 stale() {
   [ ! -f "$1" ] && return 0
-  [ -n "$(find src/App src/Engine src/ContentServer tools/ContentBuilder Directory.Build.props Directory.Packages.props \
+  [ -n "$(find src/App src/Engine src/Json src/ContentServer tools/ContentBuilder Directory.Build.props Directory.Packages.props \
       \( -name bin -o -name obj \) -prune -o \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' \) -newer "$1" -print -quit)" ]
 }
 if stale "$builder"; then

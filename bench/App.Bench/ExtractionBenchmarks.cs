@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 
 namespace Lantern.App.Bench;
 
-/// <summary>Extraction with recording of a pack of 5,000 small files (target: 3 s at most).</summary>
+/// <summary>Extraction with recording of a pack of 5,000 small files against bsdtar on the same archive (target: 2 x).</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class SmallPackExtraction
 {
@@ -42,8 +42,12 @@ public class SmallPackExtraction
     public void Fresh()
     {
         Workspace.DeleteFolder(target);
+        Directory.CreateDirectory(target);
         work.NewDatabase("bench.db3");
     }
+
+    [Benchmark(Baseline = true)]
+    public void Bsdtar() => Workspace.Run("bsdtar", "-x", "-f", zip, "-C", target);
 
     [Benchmark]
     public void UnZipWithRecording()

@@ -7,6 +7,12 @@ if (args.Length == 1 && args[0] == "startmenu")
     Lantern.App.Bench.StartMenuFigures.Run();
     return 0;
 }
+// "exam REPO" prints the exam scene's figures on the largest sample paper of REPO/content/papers.
+if (args.Length == 2 && args[0] == "exam")
+{
+    Lantern.App.Bench.ExamFigures.Run(args[1]);
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -41,7 +41,7 @@ public sealed class LaunchOptions
           --bench [SECONDS]     draw the stress scene and print frame-time percentiles (default 10 s)
           --bench-scenes        with --script: time each scene of the scripted visit, frames and rasterising
                                 apart, then the stress scene (--bench SECONDS sets its time, default 10 s)
-          --headless            no window, even where a display exists
+          --headless            no window, even where a display exists; frames keep real time
           --server URL          content server base address (setting "server")
           --dataPath DIR        data folder (setting "dataPath")
           --font FILE|FAMILY    the Chinese font (setting "font")

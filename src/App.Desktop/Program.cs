@@ -168,6 +168,7 @@ public static class Program
         var host = new HeadlessHost(scenes, 20, Settings.GetInt("width", 1280), Settings.GetInt("height", 720), prefs);
         host.Runtime.LoadSceneNow(first);
         int frame = 0;
+        var pacer = new RealTimePacer(host.Clock);
         while (!host.Runtime.HasQuit)
         {
             if (script != null && !script.Done)
@@ -179,6 +180,7 @@ public static class Program
             host.Step();
             frame++;
             if (o.Frames > 0 && frame >= o.Frames) break;
+            pacer.Wait();
         }
         if (!host.Runtime.HasQuit) host.Runtime.RunQuit();
         host.Runtime.Shutdown();

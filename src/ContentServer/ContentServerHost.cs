@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using Lantern.Engine;
+
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -62,14 +62,14 @@ public static class ContentServerHost
             string mac = request.Query["mac"].ToString();
             try
             {
-                if (mac.Length > 0) store.SeenDevice(mac, request.Query["version"].ToString(), WallClock.Now);
+                if (mac.Length > 0) store.SeenDevice(mac, request.Query["version"].ToString(), ServerClock.Now);
             }
             catch (SqliteException e)
             {
                 // The list of devices is for people to look at; the app's start must not fail for it.
-                Debug.LogError("ContentServer: cannot record device " + mac + ": " + e.Message);
+                ServerLog.LogError("ContentServer: cannot record device " + mac + ": " + e.Message);
             }
-            return Results.Bytes(start.Bytes(), JsonType);
+            return Results.Bytes(start.Bytes(request.Query["version"].ToString()), JsonType);
         });
 
         app.MapGet("/app/data.php", (HttpRequest request) =>
@@ -79,11 +79,11 @@ public static class ContentServerHost
             IReadOnlyList<string>? records = UploadBatch.Read(request.Query["d"].ToString(), out string refusal);
             if (records == null)
             {
-                Debug.Log("ContentServer: batch refused: " + refusal);
+                ServerLog.Log("ContentServer: batch refused: " + refusal);
                 return Results.Text("1\nbatch refused: " + refusal, TextType);
             }
-            int added = store.StoreBatch(records, WallClock.Now);
-            Debug.Log("ContentServer: batch of " + records.Count + " records, " + added + " new");
+            int added = store.StoreBatch(records, ServerClock.Now);
+            ServerLog.Log("ContentServer: batch of " + records.Count + " records, " + added + " new");
             return Results.Text("0\n" + added + " of " + records.Count + " records new", TextType);
         });
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Lantern.App;
-using Lantern.Engine;
 
 namespace Lantern.ContentServer;
 
@@ -41,13 +39,13 @@ internal sealed class MailList(ContentServerOptions options)
             if (!reply.IsObject || !reply.ContainsKey("bbs") || !reply["bbs"].IsArray) throw new FormatException("no \"bbs\" array");
             if (!reply.ContainsKey("code")) reply.Insert(0, "code", 0);
             string text = reply.ToJson();
-            if (ReplyWords.Holds(text)) Debug.LogError("ContentServer: the mail list holds a word the app reads as a failure; the mail screen will stay empty");
+            if (ReplyWords.Holds(text)) ServerLog.LogError("ContentServer: the mail list holds a word the app reads as a failure; the mail screen will stay empty");
             return Encoding.UTF8.GetBytes(text);
         }
         catch (Exception e) when (e is FormatException or IOException)
         {
             // A broken file must not look like an empty mail box: a code other than 0 is a failed list to the app.
-            Debug.LogError("ContentServer: cannot read the mail file " + _path + ": " + e.Message);
+            ServerLog.LogError("ContentServer: cannot read the mail file " + _path + ": " + e.Message);
             return Encoding.UTF8.GetBytes("{\"code\":1,\"bbs\":[]}");
         }
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lantern.App;
+
 using Microsoft.Data.Sqlite;
 
 namespace Lantern.ContentServer;

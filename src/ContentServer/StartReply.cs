@@ -1,6 +1,4 @@
 using System.Text;
-using Lantern.App;
-using Lantern.Engine;
 
 namespace Lantern.ContentServer;
 
@@ -19,6 +17,53 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
     private volatile Snapshot? _last;
 
     private sealed record Snapshot(DateTime Written, long Length, byte[] Reply);
+
+    /// <summary>
+    /// The reply's UTF-8 bytes for the current pack list and an app of <paramref name="clientVersion"/>. An app
+    /// older than the announced version, which is offered the update and does not sync the list, also finds
+    /// the package's MD5 there as the entry "software" (when the server serves the package itself): the app
+    /// installs no package whose MD5 the reply does not list.
+    /// </summary>
+    public byte[] Bytes(string clientVersion)
+    {
+        byte[] plain = Bytes();
+        if (options.AppUrl != null || !Offered(clientVersion)) return plain;
+        var package = new FileInfo(Path.Combine(Path.GetFullPath(options.ContentFolder), StaticFiles.UpdateRoute, options.UpdateFile));
+        if (!package.Exists) return plain;
+        Offer? last = _offer;
+        if (last != null && ReferenceEquals(last.Plain, plain) && last.Written == package.LastWriteTimeUtc && last.Length == package.Length) return last.Reply;
+        string md5;
+        try
+        {
+            using var file = package.OpenRead();
+            md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+        }
+        catch (IOException e)
+        {
+            ServerLog.LogError("ContentServer: cannot read the update package " + package.FullName + ": " + e.Message);
+            return plain;
+        }
+        JsonData reply = JsonData.Parse(Encoding.UTF8.GetString(plain));
+        var entry = JsonData.NewArray();
+        entry.Add("software");
+        entry.Add(options.Version);
+        entry.Add(reply["version"][TargetPlatform]["app_url"].ToString());
+        entry.Add(0);
+        entry.Add(md5);
+        reply["resource"].Add(entry);
+        var offer = new Offer(plain, package.LastWriteTimeUtc, package.Length, Encoding.UTF8.GetBytes(reply.ToJson()));
+        _offer = offer;
+        return offer.Reply;
+    }
+
+    private volatile Offer? _offer;
+
+    private sealed record Offer(byte[] Plain, DateTime Written, long Length, byte[] Reply);
+
+    // Compared in single precision, as the app compares them; an app that sends no version is offered nothing.
+    private bool Offered(string clientVersion) =>
+        float.TryParse(clientVersion, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float client)
+        && (float)options.Version > client;
 
     /// <summary>The reply's UTF-8 bytes for the current pack list.</summary>
     public byte[] Bytes()
@@ -41,7 +86,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
     {
         if (!exists)
         {
-            Debug.LogError("ContentServer: no pack list at " + _packList + "; the start reply lists no packs");
+            ServerLog.LogError("ContentServer: no pack list at " + _packList + "; the start reply lists no packs");
             return JsonData.NewArray();
         }
         try
@@ -52,10 +97,13 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or IOException or InvalidOperationException)
         {
-            Debug.LogError("ContentServer: cannot read the pack list " + _packList + ": " + e.Message);
+            ServerLog.LogError("ContentServer: cannot read the pack list " + _packList + ": " + e.Message);
             return null;
         }
     }
+
+    /// <summary>The platform key the app reads its version entry under (its own constant of the same value).</summary>
+    public const string TargetPlatform = "android";
 
     private string Build(JsonData? packs)
     {
@@ -66,7 +114,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         android["is_force"] = options.Force;
         android["app_url"] = options.AppUrl ?? root + StaticFiles.UpdateRoute + "/" + options.UpdateFile;
         var version = JsonData.NewObject();
-        version[KX_WordSources.strTargetPlane] = android;
+        version[TargetPlatform] = android;
 
         var resource = JsonData.NewArray();
         for (int i = 0; packs != null && i < packs.Count; i++)
@@ -84,7 +132,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
             }
             catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
             {
-                Debug.LogError("ContentServer: pack list entry " + i + " is incomplete and left out: " + e.Message);
+                ServerLog.LogError("ContentServer: pack list entry " + i + " is incomplete and left out: " + e.Message);
             }
         }
 
@@ -92,7 +140,7 @@ internal sealed class StartReply(ContentServerOptions options, Func<string> base
         reply["version"] = version;
         reply["resource"] = resource;
         string text = reply.ToJson();
-        if (ReplyWords.Holds(text)) Debug.LogError("ContentServer: the start reply holds a word the app reads as a failure: " + text);
+        if (ReplyWords.Holds(text)) ServerLog.LogError("ContentServer: the start reply holds a word the app reads as a failure: " + text);
         return text;
     }
 }

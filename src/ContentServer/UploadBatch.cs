@@ -1,4 +1,3 @@
-using Lantern.App;
 
 namespace Lantern.ContentServer;
 

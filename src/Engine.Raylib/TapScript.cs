@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lantern.Engine.Headless;
 
 namespace Lantern.Engine.Raylib;
 

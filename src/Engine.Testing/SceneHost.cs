@@ -41,6 +41,13 @@ public sealed class SceneHost : IDisposable
         Host = new HeadlessHost(Scenes, 20, width, height);
     }
 
+    /// <summary>Puts <paramref name="store"/> behind <see cref="Prefs"/> (in place of the in-memory one) for this host's scenes.</summary>
+    public SceneHost UsePreferences(IPreferenceStore store)
+    {
+        Prefs.Store = store;
+        return this;
+    }
+
     /// <summary>Frames run so far.</summary>
     public int Frame => Time.frameCount;
 
@@ -76,14 +83,10 @@ public sealed class SceneHost : IDisposable
         return this;
     }
 
-    /// <summary>Real milliseconds each frame also waits (0: none), for scenes that talk to a real server.</summary>
-    public int FrameSleepMs { get; set; }
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (FrameSleepMs > 0) Thread.Sleep(FrameSleepMs);
             Host.Step();
             CheckWatches();
         }
@@ -131,6 +134,26 @@ public sealed class SceneHost : IDisposable
                 Step();
                 frames++;
             }
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Steps until a condition that waits on other threads or sockets holds, however many frames that takes;
+    /// fails with the trace once <paramref name="cap"/> of real time has passed, a cap only a hang should reach.
+    /// Returns the frames run.
+    /// </summary>
+    public int StepUntilWithin(Func<bool> condition, TimeSpan cap, string because)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed > cap) throw new TimeoutException($"after {cap.TotalSeconds:0} s ({frames} frames) still waiting: {because}\n{Trace()}");
+            // Gives the threads being waited for the processor; the frames need no pace of their own.
+            Thread.Sleep(1);
+            Step();
+            frames++;
         }
         return frames;
     }

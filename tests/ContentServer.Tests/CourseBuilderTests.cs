@@ -92,7 +92,10 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         }
         Assert.Equal(["lesson10/", "lesson10/lesson10.json"], ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name));
         Assert.Equal(["video60/", "video60/read60.mp4"], ZipDirectory.Read(course.Pack("video5a")).Select(e => e.Name));
-        Assert.Equal(["test2/", "test2/wordT2.json"], ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
+        // A base pack holds the volume's writing list and, for the volumes with a mock test, its paper with its media.
+        Assert.Equal(["test3/", "test3/wordT3.json"], ZipDirectory.Read(course.Pack("test3")).Select(e => e.Name));
+        Assert.Contains("test2/test2.json", ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
+        Assert.Contains("test2/MS200.mp3", ZipDirectory.Read(course.Pack("test2")).Select(e => e.Name));
         Assert.Contains("test1/wordT1.json", ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name));
     }
 
@@ -385,6 +388,20 @@ public sealed class CourseSourceTests : IDisposable
 
         Assert.Equal("{\"code\":0,\"bbs\":[{\"id\":3,\"title\":\"Hi\",\"date\":86401,\"top\":1,\"content\":\"x\"},{\"id\":4,\"title\":\"B\",\"date\":99,\"top\":0,\"content\":\"y\"}]}",
             File.ReadAllText(Path.Combine(Output, "mail.json")));
+    }
+
+    [Theory]
+    [InlineData("""{"tingli": [], "yuedu": [], "shuxie": [], "content": []}""", "the app cannot use this exam paper")]
+    [InlineData("""{"tingli": [{"num1": "0", "num2": "2", "type": "01", "score": "1"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "yuedu": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "shuxie": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "content": []}""", "first reading part is absent")]
+    public void A_paper_the_apps_loader_refuses_fails_the_build(string paper, string reason)
+    {
+        temp.Write("content/volume3/lesson21.json", "{ \"exercise\": { \"files\": { \"exercise21/work21.json\": " + System.Text.Json.JsonSerializer.Serialize(paper) + " } } }");
+        temp.Write("content/course.json", "{}");
+
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.Contains("exercise21/work21.json", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

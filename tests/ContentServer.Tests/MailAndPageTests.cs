@@ -1,4 +1,3 @@
-using Lantern.Engine;
 
 namespace Lantern.ContentServer.Tests;
 
@@ -18,7 +17,7 @@ public sealed class MailAndPageTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        WallClock.Set(null);
+        ServerClock.Set(null);
         temp.Dispose();
     }
 
@@ -46,10 +45,10 @@ public sealed class MailAndPageTests : IAsyncLifetime
     [Fact]
     public async Task The_status_page_lists_devices_and_records_newest_first_with_outside_text_escaped()
     {
-        WallClock.Set(() => new DateTime(2025, 1, 1, 9, 0, 0, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 1, 1, 9, 0, 0, DateTimeKind.Utc));
         await server.Get("app/start.php?type=getTeacherStart&mac=" + Uri.EscapeDataString("<b>old</b>") + "&version=2.23");
         await server.Upload(Batches.Of("{\"type\":\"first\",\"UID\":\"<script>alert(1)</script>\"}"));
-        WallClock.Set(() => new DateTime(2025, 1, 1, 9, 0, 1, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 1, 1, 9, 0, 1, DateTimeKind.Utc));
         await server.Get("app/start.php?type=getTeacherStart&mac=newdev&version=2.23");
         await server.Upload(Batches.Of("{\"type\":\"second\",\"UID\":\"newdev\"}"));
 

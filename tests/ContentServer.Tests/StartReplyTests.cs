@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lantern.App;
-using Lantern.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Lantern.ContentServer.Tests;
@@ -30,7 +29,7 @@ public sealed class StartReplyTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        WallClock.Set(null);
+        ServerClock.Set(null);
         temp.Dispose();
     }
 
@@ -75,9 +74,9 @@ public sealed class StartReplyTests : IAsyncLifetime
     [Fact]
     public async Task Each_start_request_records_its_device_with_the_version_it_sent()
     {
-        WallClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 0, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 0, DateTimeKind.Utc));
         await server.Get(StartPath + "dev-a&version=2.22");
-        WallClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 5, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 3, 1, 10, 0, 5, DateTimeKind.Utc));
         await server.Get(StartPath + "dev-a&version=2.23");
         await server.Get(StartPath + "&version=2.23");
 
@@ -112,6 +111,27 @@ public sealed class StartReplyTests : IAsyncLifetime
         JsonData android = JsonData.Parse(await other.Get(StartPath + "dev4&version=2.23"))["version"]["android"];
 
         Assert.Equal("{\"scene\":\"KX_MainMenu\",\"ver\":2.24,\"is_force\":1,\"app_url\":\"http://example.test/app.apk\"}", android.ToJson());
+    }
+
+    [Theory]
+    [InlineData("2.23", true)]
+    [InlineData("2.24", false)]
+    [InlineData("", false)]
+    public async Task An_app_offered_the_update_finds_the_packages_MD5_in_the_reply_and_no_other_app_does(string clientVersion, bool listed)
+    {
+        byte[] package = [1, 2, 3, 4, 5];
+        File.WriteAllBytes(temp.Write("course/update/lantern.apk", ""), package);
+        await using var other = await RunningServer.Start(new ContentServerOptions
+        {
+            Port = 0, ContentFolder = temp["course"], DatabasePath = temp["other.db3"], AppVersion = "2.24",
+        });
+
+        JsonData resource = JsonData.Parse(await other.Get(StartPath + "dev5&version=" + clientVersion))["resource"];
+
+        var names = Enumerable.Range(0, resource.Count).Select(i => resource[i][0].ToString()).ToList();
+        Assert.Equal(listed ? ["test1", "lesson3a", "software"] : ["test1", "lesson3a"], names);
+        if (listed)
+            Assert.Equal("[\"software\",2.24,\"" + other.Address + "update/lantern.apk\",0,\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(package)) + "\"]", resource[2].ToJson());
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Lantern.App;
-using Lantern.Engine;
 
 namespace Lantern.ContentServer.Tests;
 
@@ -17,7 +16,7 @@ public sealed class UploadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        WallClock.Set(null);
+        ServerClock.Set(null);
         temp.Dispose();
     }
 
@@ -26,7 +25,7 @@ public sealed class UploadTests : IAsyncLifetime
     [Fact]
     public async Task An_accepted_batch_answers_0_and_stores_each_record_with_its_arrival_time_in_batch_order()
     {
-        WallClock.Set(() => new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        ServerClock.Set(() => new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc));
         string chinese = "{\"type\":\"exampleinfo\",\"mid\":\"\\u4F60\\u597D\",\"ScrorTime\":\"3\",\"UID\":\"u1\",\"IP\":\"\",\"sid\":0}";
         string apostrophe = "{\"type\":\"mailClose\",\"mailTime\":\"1700000001\",\"UID\":\"it's\",\"SID\":0,\"IP\":\"\"}";
 

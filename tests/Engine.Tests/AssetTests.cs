@@ -140,6 +140,35 @@ public class PreferenceTests
         Assert.Equal(0, Prefs.GetInt("text"));
     }
 
+    public enum Unwritable { FolderInTheFilesPlace, FileInTheFoldersPlace, ReadOnlyFolder }
+
+    [Theory]
+    [InlineData(Unwritable.FolderInTheFilesPlace)]
+    [InlineData(Unwritable.FileInTheFoldersPlace)]
+    [InlineData(Unwritable.ReadOnlyFolder)]
+    public void Preferences_that_cannot_be_written_stay_in_memory_and_are_logged_once(Unwritable kind)
+    {
+        using var dir = new Fixtures.TempDir();
+        using var host = Hosts.WithCamera();
+        string path = kind switch
+        {
+            Unwritable.FolderInTheFilesPlace => Directory.CreateDirectory(Path.Combine(dir.Path, "prefs.json")).FullName,
+            Unwritable.FileInTheFoldersPlace => Path.Combine(dir.Write("cfg", "not a folder"), "prefs.json"),
+            // Read-only even for root, unlike a folder without write permission.
+            _ => "/proc/self/lantern-prefs.json",
+        };
+        var store = new FilePreferenceStore(path);
+
+        store.Set("UUID", "0123456789abcdef0123456789abcdef");
+        store.Set("bShowDialogSecret", "1");
+        store.Save();
+
+        Assert.True(store.TryGet("UUID", out var id) && id == "0123456789abcdef0123456789abcdef");
+        Assert.True(store.TryGet("bShowDialogSecret", out var consent) && consent == "1");
+        Assert.Single(host.Log, l => l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
     [Fact]
     public void A_corrupt_file_starts_empty_instead_of_failing()
     {

@@ -15,7 +15,7 @@ public sealed class CourseMediaTests
         // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
-        Assert.Equal(53, result.Built);
+        Assert.Equal(53 + PaperMedia().Count(), result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
     }
 
@@ -36,8 +36,32 @@ public sealed class CourseMediaTests
                 new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
                     .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
                     .Select(f => $"writeword01/{c.Item1}/{f}")),
+            .. PaperMedia(),
         ];
         Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// What the sample exam papers name: each question's pictures and sound in its paper's folder (a mock test's
+    /// testK, a homework's exerciseNN), and each mock test's instruction clip.
+    /// </summary>
+    private static IEnumerable<string> PaperMedia()
+    {
+        var papers = new[] { ("test1", "test1", "MS100"), ("test2", "test2", "MS200"), ("test4", "test4", "MS400"), ("test6", "test6", "MS600"),
+            ("work01", "exercise01", null), ("work02", "exercise02", null) };
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (stem, folder, clip) in papers)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Machine.Repo, "content", "papers", stem + ".json")));
+            foreach (var q in doc.RootElement.GetProperty("content").EnumerateArray())
+            {
+                foreach (string key in new[] { "picture", "answerTuA", "answerTuB", "answerTuC", "answerTuD", "answerTuE", "answerTuF" })
+                    if (q.GetProperty(key).GetString() is { Length: > 0 } name) files.Add($"{folder}/{name}.png");
+                if (q.GetProperty("sound").GetString() is { Length: > 0 } sound) files.Add($"{folder}/{sound}.mp3");
+            }
+            if (clip != null) files.Add($"{folder}/{clip}.mp3");
+        }
+        return files;
     }
 
     [Theory]

@@ -62,6 +62,17 @@ internal static class CourseMedia
                 Add(p.Name, svg, svg + Recipe(vars), () => Picture(art, src, svg, vars));
             }
 
+        // Spoken clips named by path, each a list of lines in their voices: the exam papers' question sounds and
+        // instruction clips.
+        if (root.TryGetProperty("sounds", out var sounds))
+            foreach (var clip in sounds.EnumerateObject())
+            {
+                var parts = clip.Value.EnumerateArray()
+                    .Select(p => (Required(p, "pinyin", Manifest), voices.GetValueOrDefault(p.TryGetProperty("voice", out var w) ? w.GetString() ?? "" : "", 50)))
+                    .ToList();
+                Add(clip.Name, Manifest, "speak " + string.Join(" / ", parts), () => Spoken(parts, rate));
+            }
+
         if (root.TryGetProperty("lessons", out var lessons))
             foreach (var l in lessons.EnumerateObject())
                 PlanLesson(content, src, art, l.Name, l.Value, rate, voices, Add);

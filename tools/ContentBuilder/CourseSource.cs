@@ -135,6 +135,7 @@ public sealed class CourseSource
 
         string mailPath = Path.Combine(root, MailFile);
         var mails = ReadMails(mailPath, ReadJson(mailPath, required: false));
+        PaperCheck.Check(packs);
         return new CourseSource(root, packs, mails);
     }
 

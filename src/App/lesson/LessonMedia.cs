@@ -53,7 +53,7 @@ public static class LessonMedia
     /// <summary>The URL loader's address of a local file ("file:///..."), with the characters a URL cannot hold escaped.</summary>
     public static string Url(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    private static string? Inside(string folder, string name)
+    internal static string? Inside(string folder, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         try

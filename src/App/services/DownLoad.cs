@@ -9,7 +9,11 @@ namespace Lantern.App;
 /// byte range. The caller polls <see cref="percent"/> (0..100, -1 after a failure) and
 /// <see cref="m_strException"/> once per frame, pauses with <see cref="Puase"/>, continues with
 /// <see cref="Continue"/> and stops by clearing <see cref="m_bRun"/>. The target path, the address and the
-/// byte count are class-wide, so one transfer runs at a time. The callers own the 30-second stall rule.
+/// byte count are class-wide, so one transfer runs at a time. The callers own the 30-second stall rule: a
+/// transfer is stalled when <see cref="lReceived"/> has not changed for that long on <see cref="StallClock"/>,
+/// whatever its percent does, so a slow transfer or one without a length is never taken for a stalled one.
+/// A failed transfer keeps its partial file for the next attempt to resume, unless the server refused the
+/// range it asked for; the callers' MD5 check guards the whole file.
 /// </summary>
 public sealed class DownLoad
 {
@@ -33,6 +37,17 @@ public sealed class DownLoad
 
     /// <summary>The length the target file had when the transfer started.</summary>
     public long lStartPos;
+
+    /// <summary>Body bytes this object has received since <see cref="Init"/>; any change is progress for the callers' stall watch.</summary>
+    public long lReceived => Volatile.Read(ref received);
+
+    private long received;
+
+    /// <summary>
+    /// The clock (seconds) the callers' stall watches and their waits for a stopped transfer read: the frame
+    /// clock, unless a test gives its own so that a stall is a matter of its clock rather than of the machine's speed.
+    /// </summary>
+    public static Func<double> StallClock = static () => Time.timeAsDouble;
 
     /// <summary>Size of the one read buffer of a transfer.</summary>
     internal const int BufferSize = 262_144;
@@ -79,6 +94,7 @@ public sealed class DownLoad
     public void Init()
     {
         Volatile.Write(ref a, 0);
+        Volatile.Write(ref received, 0);
         percent = 0;
         lock (locker) jubge = 1;
         m_bRun = true;
@@ -182,6 +198,7 @@ public sealed class DownLoad
                 file.Write(buffer, 0, n);
                 done += n;
                 Volatile.Write(ref a, done);
+                Interlocked.Add(ref received, n);
                 if (total > 0) percent = Percent(done, total);
             }
 
@@ -201,13 +218,17 @@ public sealed class DownLoad
         {
             file.Dispose();
             response?.Dispose();
-            try
+            // What arrived is kept for the next attempt to resume; a refused range would only be refused again.
+            if (e is RangeRefusedException)
             {
-                if (File.Exists(path)) File.Delete(path);
-            }
-            catch (Exception d)
-            {
-                Debug.LogError("download() cannot delete " + path + " = " + d);
+                try
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                }
+                catch (Exception d)
+                {
+                    Debug.LogError("download() cannot delete " + path + " = " + d);
+                }
             }
             Debug.LogError("download() Exception = " + e);
             m_strException = FailureText(e);
@@ -243,10 +264,15 @@ public sealed class DownLoad
             ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
             if (range is { HasRange: true } && range.From == fileLength && string.Equals(range.Unit, "bytes", StringComparison.OrdinalIgnoreCase))
                 return fileLength;
-            throw new HttpRequestException("Partial response \"" + range + "\" does not continue the file at byte " + fileLength + ".");
+            throw new RangeRefusedException("Partial response \"" + range + "\" does not continue the file at byte " + fileLength + ".", response.StatusCode);
         }
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            throw new RangeRefusedException("Response status code does not indicate success: 416 (" + response.ReasonPhrase + ").", response.StatusCode);
         throw new HttpRequestException("Response status code does not indicate success: " + (int)response.StatusCode + " (" + response.ReasonPhrase + ").", null, response.StatusCode);
     }
+
+    /// <summary>The server did not answer the asked range with it: the partial file is of no use for the next attempt.</summary>
+    private sealed class RangeRefusedException(string message, HttpStatusCode status) : HttpRequestException(message, null, status);
 
     /// <summary>The file's expected length, or -1 when the response does not tell it.</summary>
     private static long ExpectedTotal(HttpResponseMessage response, long start)
@@ -292,7 +318,7 @@ public sealed class DownLoad
     public static bool MatchesListedMD5(string path, string? md5)
     {
         string listed = (md5 ?? "").Trim();
-        if (listed.Length != 32 || !listed.All(char.IsAsciiHexDigit)) return true;
+        if (!IsMD5Text(listed)) return true;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -303,6 +329,13 @@ public sealed class DownLoad
             Debug.LogError("MatchesListedMD5 " + path + " = " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Whether <paramref name="md5"/> is an MD5 as a listing gives it: 32 hexadecimal digits, blanks around them ignored.</summary>
+    public static bool IsMD5Text(string? md5)
+    {
+        string listed = (md5 ?? "").Trim();
+        return listed.Length == 32 && listed.All(char.IsAsciiHexDigit);
     }
 
     private static HttpClient CreateHttp()

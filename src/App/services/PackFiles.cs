@@ -77,11 +77,10 @@ public static class PackFiles
     }
 
     /// <summary>
-    /// Records that pack <paramref name="zipName"/> of volume <paramref name="term"/> lists the file at
-    /// <paramref name="filePath"/>; extracting the pack again leaves one row. The table must exist.
+    /// Records that pack $zip of volume $term lists the file at $path; extracting the pack again leaves one
+    /// row. The extraction prepares it once and runs it per file; the table must exist.
     /// </summary>
-    internal static void Record(DateBase db, int term, string filePath, string zipName) =>
-        db.ExecuteQuery("insert or replace into packFileList (term, filePath, zipName) values (?, ?, ?)", term, filePath, zipName);
+    internal const string RecordStatement = "insert or replace into packFileList (term, filePath, zipName) values ($term, $path, $zip)";
 
     private static string[] Names(IEnumerable<string> packNames)
     {

@@ -1,6 +1,8 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Lantern.Engine;
+using Microsoft.Data.Sqlite;
 
 namespace Lantern.App;
 
@@ -75,26 +77,31 @@ public class UnZipFloClass
 
     /// <summary>
     /// The extraction itself, run by the thread after its start delay. A missing archive counts as a
-    /// success with no files. Entries whose path would leave the target folder are skipped; a name ending
-    /// in "/" or "\" is a folder; each file is written to a temporary name, moved into place and only
-    /// then recorded (in fileList and in packFileList, see <see cref="PackFiles"/>). Folders above a file
-    /// are not created: the folder entry must come first or the folder must exist. A failure keeps what
-    /// was extracted before it.
+    /// success with no files. Entries whose path would leave the target folder or land on the app's own state
+    /// (<see cref="AppStatePaths"/>) are skipped; a name ending in "/" or "\" is a folder; each file is
+    /// written to a temporary name, its CRC-32 checked against the archive's, moved into place and only then
+    /// recorded (in fileList and in packFileList, see <see cref="PackFiles"/>). Folders above a file are not
+    /// created: the folder entry must come first or the folder must exist. An archive whose files would
+    /// expand past <see cref="ExpansionCap"/> fails before anything is written. A failure keeps what was
+    /// extracted and recorded before it.
     /// </summary>
     internal static void UnZip1()
     {
+        FileRecorder? recorder = null;
         try
         {
             m_strException = "";
             if (!File.Exists(m_strTargetFile)) return;
             Directory.CreateDirectory(m_fileDir);
-            EnsurePackFileList();
             string root = Path.GetFullPath(m_fileDir);
+            string[] state = AppStatePaths(root, KX_LoadingScript.appDBPath, Prefs.FilePath);
             byte[] buffer = new byte[BufferSize];
             // Read through a buffer as large as the write buffer, for the same reason.
             using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
             // Names are UTF-8 whatever the archive's flags say.
             using var archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, Encoding.UTF8);
+            var work = new List<(ZipArchiveEntry Entry, string Path, bool Folder)>(archive.Entries.Count);
+            long declared = 0;
             foreach (var entry in archive.Entries)
             {
                 string name = entry.FullName;
@@ -105,14 +112,35 @@ public class UnZipFloClass
                     Debug.LogWarning("Unzip1() skips an entry outside the target folder: " + name);
                     continue;
                 }
-                if (name.EndsWith('/') || name.EndsWith('\\'))
+                if (IsAppState(path, state))
+                {
+                    Debug.LogWarning("Unzip1() skips an entry over the app's own files: " + name);
+                    continue;
+                }
+                bool folder = name.EndsWith('/') || name.EndsWith('\\');
+                // Saturating: a hostile header may claim any size.
+                if (!folder) declared = entry.Length > long.MaxValue - declared ? long.MaxValue : declared + entry.Length;
+                work.Add((entry, path, folder));
+            }
+            long free = FreeSpace(root);
+            // Files the pack replaces give their space back, one by one as they are replaced: a pack update
+            // fits where the new files fit. Counted only when the free space alone would not do.
+            if (free >= 0 && declared > free) free += ReplacedBytes(work);
+            var cap = ExpansionCap(file.Length, free, Settings.Get(CapSetting));
+            if (declared > cap.Bytes) throw new ExpansionCapException(cap, declared);
+            recorder = new FileRecorder(KX_LoadingScript.appDBPath, m_nTermIdx, m_strFileName);
+            long written = 0;
+            foreach (var (entry, path, folder) in work)
+            {
+                if (folder)
                 {
                     Directory.CreateDirectory(path);
                     continue;
                 }
-                ExtractFile(entry, path, buffer);
-                RecordFile(path);
+                written = ExtractFile(entry, path, buffer, written, cap);
+                recorder.Add(path);
             }
+            recorder.Flush();
         }
         catch (Exception e)
         {
@@ -121,8 +149,117 @@ public class UnZipFloClass
         }
         finally
         {
+            // The files already whole on disk keep their rows, as they did with a commit per file.
+            if (recorder != null && !recorder.TryFlushAndClose(out var late) && m_strException.Length == 0)
+            {
+                Debug.LogError("Unzip1() Exception = " + late);
+                m_strException = FailureText(late!);
+            }
             bRun = false;
         }
+    }
+
+    /// <summary>The setting that caps how many bytes one archive may expand to.</summary>
+    public const string CapSetting = "unzipMaxBytes";
+
+    /// <summary>What an archive may expand to when <see cref="CapSetting"/> is not set: 4 x its size plus this.</summary>
+    public const long CapAllowance = 1L << 30;
+
+    /// <summary>The bytes an extraction may write, and whether the disk's free space set that limit.</summary>
+    internal readonly record struct Cap(long Bytes, bool ByFreeSpace);
+
+    /// <summary>
+    /// The most an archive of <paramref name="archiveBytes"/> may expand to: the setting's value when it is a
+    /// whole number of bytes, else 4 x the archive's size plus 1 GB, and never more than
+    /// <paramref name="freeBytes"/> (the free space of the target's disk with what the pack replaces; negative
+    /// when unknown). A pack that would fill the disk fails before it has written anything, not half way.
+    /// </summary>
+    internal static Cap ExpansionCap(long archiveBytes, long freeBytes, string setting)
+    {
+        long limit = long.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long set)
+            ? set
+            : archiveBytes > (long.MaxValue - CapAllowance) / 4 ? long.MaxValue : 4 * archiveBytes + CapAllowance;
+        return freeBytes >= 0 && freeBytes < limit ? new Cap(freeBytes, true) : new Cap(limit, false);
+    }
+
+    /// <summary>The free bytes of the disk that holds a folder, negative when unknown; tests put a small disk here.</summary>
+    internal static Func<string, long> FreeSpace = FreeBytes;
+
+    private static long FreeBytes(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return -1;
+        }
+    }
+
+    private static long ReplacedBytes(List<(ZipArchiveEntry Entry, string Path, bool Folder)> work)
+    {
+        long bytes = 0;
+        foreach (var (_, path, folder) in work)
+        {
+            if (folder) continue;
+            var info = new FileInfo(path);
+            if (info.Exists) bytes += info.Length;
+        }
+        return bytes;
+    }
+
+    /// <summary>An archive that expands, or says it would, past its <see cref="Cap"/>.</summary>
+    internal sealed class ExpansionCapException(Cap cap, long bytes) : IOException(
+        cap.ByFreeSpace
+            ? "Disk full: the pack expands to " + bytes + " bytes or more and only " + cap.Bytes + " bytes are free"
+            : "The pack expands to " + bytes + " bytes or more, past the limit of " + cap.Bytes + " bytes (setting " + CapSetting + ")");
+
+    /// <summary>The failure of a file whose bytes do not match the CRC-32 the archive lists for them.</summary>
+    private static InvalidDataException ChecksumMismatch(string entry, uint expected, uint actual) => new(
+        "Corrupt archive: entry " + entry + " has CRC-32 " + actual.ToString("x8", System.Globalization.CultureInfo.InvariantCulture) +
+        " where the archive lists " + expected.ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The app's own state that a pack must never overwrite, as full paths: the database
+    /// <paramref name="dbPath"/> and its -wal, -shm and -journal files, the preferences file
+    /// <paramref name="prefsPath"/> (null when there is none) and its temporary, and the download folder
+    /// under the data folder <paramref name="dataRoot"/> (downloads in progress and the app update package).
+    /// </summary>
+    internal static string[] AppStatePaths(string dataRoot, string dbPath, string? prefsPath)
+    {
+        var paths = new List<string>();
+        void Add(string path)
+        {
+            try
+            {
+                paths.Add(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)));
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+            }
+        }
+        if (dbPath.Length > 0)
+            foreach (string suffix in (string[])["", "-wal", "-shm", "-journal"]) Add(dbPath + suffix);
+        if (!string.IsNullOrEmpty(prefsPath))
+        {
+            Add(prefsPath);
+            Add(prefsPath + ".tmp");
+        }
+        Add(Path.Combine(dataRoot, Path.GetDirectoryName(KX_LoadingScript.UpdatePackage)!));
+        return paths.ToArray();
+    }
+
+    /// <summary>True when <paramref name="path"/> (a full path) is one of <paramref name="state"/> or lies inside one.</summary>
+    internal static bool IsAppState(string path, string[] state)
+    {
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        foreach (string s in state)
+        {
+            if (path.Equals(s, comparison)) return true;
+            if (path.Length > s.Length && path.StartsWith(s, comparison) && path[s.Length] == Path.DirectorySeparatorChar) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -160,22 +297,38 @@ public class UnZipFloClass
     private const int DiskFullWin32 = unchecked((int)0x80070070);
     private const int HandleDiskFullWin32 = unchecked((int)0x80070027);
 
-    private static void ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
+    /// <summary>
+    /// Copies <paramref name="entry"/> to <paramref name="path"/> through a temporary file and returns
+    /// <paramref name="written"/> plus its bytes. The CRC-32 is checked before the move, so a damaged entry
+    /// leaves nothing at the path (an earlier file there stays as it was); so does one that passes the cap.
+    /// </summary>
+    private static long ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer, long written, Cap cap)
     {
         // Beside the target, so the move is a rename within one folder; the leading dot keeps it out of
         // the way of content names.
         string temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".unzip");
         try
         {
+            var crc = new Crc32();
             // Small files need no more buffer than their length (the header's word, only a size hint here).
             int writeBuffer = (int)Math.Clamp(entry.Length, 4096, WriteBufferSize);
             using (var source = entry.Open())
-            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, writeBuffer))
+            using (var target = NewFile(temp, writeBuffer))
             {
                 int n;
-                while ((n = source.Read(buffer, 0, buffer.Length)) > 0) target.Write(buffer, 0, n);
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    written += n;
+                    if (written > cap.Bytes) throw new ExpansionCapException(cap, written);
+                    crc.Append(buffer.AsSpan(0, n));
+                    target.Write(buffer, 0, n);
+                }
             }
+            // The reader does not check it.
+            uint actual = crc.GetCurrentHashAsUInt32();
+            if (actual != entry.Crc32) throw ChecksumMismatch(entry.FullName, entry.Crc32, actual);
             File.Move(temp, path, overwrite: true);
+            return written;
         }
         catch
         {
@@ -185,37 +338,124 @@ public class UnZipFloClass
     }
 
     /// <summary>
-    /// The file's fileList row, and its row among the packs that list it (fileList keeps only the pack that
-    /// wrote it last; deleting a pack must know the others). One transaction, so one commit per file as before.
+    /// An empty file at <paramref name="path"/>, made new: on ext4 a file truncated to nothing is flushed to
+    /// disk when it is closed, which cost more than all else for a pack of small files. A stale one left by an
+    /// interrupted run is opened and truncated as before.
     /// </summary>
-    private static void RecordFile(string path)
+    private static FileStream NewFile(string path, int bufferSize)
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
         {
-            db.InTransaction(() =>
-            {
-                db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", m_nTermIdx, path, m_strFileName);
-                PackFiles.Record(db, m_nTermIdx, path, m_strFileName);
-            });
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
         }
-        finally
+        catch (IOException) when (File.Exists(path))
         {
-            db.CloseSqlConnection();
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize);
         }
     }
 
-    // Databases seeded before packFileList existed get it on their first extraction.
-    private static void EnsurePackFileList()
+    /// <summary>
+    /// The fileList and packFileList rows of one extraction (packFileList: fileList keeps only the pack that
+    /// wrote a file last, and deleting a pack must know the others). A file is added only once it is whole at
+    /// its path, and rows are written in short transactions of up to <see cref="BatchFiles"/> files or
+    /// <see cref="BatchMs"/> of work, so a kill mid-extraction leaves rows only for whole files (the pack is
+    /// not marked installed, so the next run extracts it again), and the database lock is held for one
+    /// batch's inserts, never while files are copied. One connection and two prepared statements for the
+    /// whole extraction: a connection and a commit per file cost more than the copying.
+    /// </summary>
+    private sealed class FileRecorder
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        internal const int BatchFiles = 200;
+        internal const long BatchMs = 250;
+
+        private readonly DateBase db;
+        private readonly SqliteCommand files, owners;
+        private readonly List<string> pending = new(BatchFiles);
+        private readonly int term;
+        private readonly string pack;
+        private long firstPendingAt;
+        private bool closed;
+
+        public FileRecorder(string dbPath, int term, string pack)
         {
-            DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
+            this.term = term;
+            this.pack = pack;
+            db = new DateBase(DateBase.UriPrefix + dbPath);
+            try
+            {
+                // Databases seeded before packFileList existed get it on their first extraction.
+                DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
+                var connection = db.dbConnection ?? throw new InvalidOperationException("The database connection is not open.");
+                files = Prepared(connection, "insert or replace into fileList (term, filePath, zipName) values ($term, $path, $zip)");
+                owners = Prepared(connection, PackFiles.RecordStatement);
+            }
+            catch
+            {
+                db.CloseSqlConnection();
+                throw;
+            }
         }
-        finally
+
+        private static SqliteCommand Prepared(SqliteConnection connection, string sql)
         {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.Add("$term", SqliteType.Integer);
+            command.Parameters.Add("$path", SqliteType.Text);
+            command.Parameters.Add("$zip", SqliteType.Text);
+            command.Prepare();
+            return command;
+        }
+
+        /// <summary>Adds the file at <paramref name="path"/>, whole on disk, and writes the batch when it is due.</summary>
+        public void Add(string path)
+        {
+            if (pending.Count == 0) firstPendingAt = Environment.TickCount64;
+            pending.Add(path);
+            if (pending.Count >= BatchFiles || Environment.TickCount64 - firstPendingAt >= BatchMs) Flush();
+        }
+
+        /// <summary>Writes the pending rows in one transaction.</summary>
+        public void Flush()
+        {
+            if (pending.Count == 0) return;
+            db.InTransaction(() =>
+            {
+                foreach (string path in pending)
+                {
+                    Run(files, path);
+                    Run(owners, path);
+                }
+            });
+            pending.Clear();
+        }
+
+        private void Run(SqliteCommand command, string path)
+        {
+            command.Parameters[0].Value = term;
+            command.Parameters[1].Value = path;
+            command.Parameters[2].Value = pack;
+            command.ExecuteNonQuery();
+        }
+
+        /// <summary>Writes what is pending and closes; false with the error when those rows could not be written.</summary>
+        public bool TryFlushAndClose(out Exception? error)
+        {
+            error = null;
+            if (closed) return true;
+            closed = true;
+            try
+            {
+                Flush();
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            files.Dispose();
+            owners.Dispose();
             db.CloseSqlConnection();
+            return error == null;
         }
     }
 

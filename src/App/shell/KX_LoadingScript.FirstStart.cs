@@ -205,6 +205,13 @@ public partial class KX_LoadingScript
             return;
         }
         if (UnZipFloClass.goWaitting != null) Destroy(UnZipFloClass.goWaitting);
+        // The seed lists the first pack as installed; a pack that failed to unpack (a damaged or oversized
+        // archive) must not stay so, or the start menu would open a volume without its files.
+        if (wwwSeedDatabase != null && UnZipFloClass.m_strException.Length > 0)
+        {
+            Debug.LogError("KX_Loading: the first pack did not unpack = " + UnZipFloClass.m_strException);
+            PackRecords.MarkNotInstalled(PackRecords.BasePackName(0));
+        }
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));
         nCase = 2;

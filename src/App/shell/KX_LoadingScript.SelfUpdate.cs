@@ -10,7 +10,7 @@ public partial class KX_LoadingScript
     /// <summary>The downloaded app package, under the data folder.</summary>
     public const string UpdatePackage = "download/updata.apk";
 
-    /// <summary>Seconds without a rise of the percent after which the update download counts as stalled.</summary>
+    /// <summary>Seconds without a byte after which the update download counts as stalled.</summary>
     public const float StallSeconds = 30.0f;
 
     /// <summary>The question asked when the back key is released during the update download.</summary>
@@ -43,6 +43,13 @@ public partial class KX_LoadingScript
                 return;
             }
             strUpdateMD5 = ListedPackageMD5(reply);
+            if (UpdateRefusal(strAppUrl, strUpdateMD5) is { } refusal)
+            {
+                // Nothing could be installed from it: the update is skipped, as after Cancel.
+                Debug.LogError("KX_Loading: the update to " + ver.ToString(CultureInfo.InvariantCulture) + " is not offered: " + refusal);
+                nCase = 4;
+                return;
+            }
             OfferUpdate(isForce == 1);
         }
         catch (Exception e)
@@ -79,6 +86,29 @@ public partial class KX_LoadingScript
             // No usable list: nothing is listed.
         }
         return "";
+    }
+
+    /// <summary>Setting: further hosts (comma-separated) the app package may come from besides the content server's own.</summary>
+    public const string UpdateHostsSetting = "updateHosts";
+
+    /// <summary>
+    /// Why a package from <paramref name="url"/> with the listed checksum <paramref name="md5"/> may not be
+    /// installed, or null when it may: the reply must list the package's MD5 (32 hexadecimal digits), and the
+    /// address must be http or https on the content server's own host or on one the setting
+    /// <see cref="UpdateHostsSetting"/> allows.
+    /// </summary>
+    internal static string? UpdateRefusal(string url, string md5)
+    {
+        if (!DownLoad.IsMD5Text(md5)) return "the reply lists no MD5 for the package";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            return "the package address \"" + url + "\" is not an http address";
+        string own = Uri.TryCreate(KX_WordSources.strAddr, UriKind.Absolute, out var server) ? server.IdnHost : "";
+        if (string.Equals(address.IdnHost, own, StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (string host in Settings.Get(UpdateHostsSetting).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (string.Equals(address.IdnHost, host, StringComparison.OrdinalIgnoreCase)) return null;
+        }
+        return "the package address \"" + url + "\" is not on the content server's host " + own;
     }
 
     private void OfferUpdate(bool force)
@@ -145,7 +175,7 @@ public partial class KX_LoadingScript
     }
 
     /// <summary>
-    /// State -15, once per frame: the fill follows the percent; no rise for 30 s is a stall, -1 a failure; the
+    /// State -15, once per frame: the fill follows the percent; no bytes for 30 s is a stall, -1 a failure; the
     /// back key pauses and asks; 100 hands the package to the host's installer.
     /// </summary>
     private void DownloadStep()
@@ -156,10 +186,9 @@ public partial class KX_LoadingScript
         if (percent > panel.nPercentCount)
         {
             panel.nPercentCount = percent;
-            panel.fPercent = Time.time;
             panel.SetFill(percent / 100f);
         }
-        else if (Time.time - panel.fPercent > StallSeconds)
+        if (!panel.Progressed() && DownLoad.StallClock() - panel.fPercent > StallSeconds)
         {
             dl.m_bRun = false;
             // Gives the transfer a moment to let go of the file before it is deleted.
@@ -202,15 +231,17 @@ public partial class KX_LoadingScript
     }
 
     /// <summary>
-    /// Hands the package to the host's installer once it matches the checksum the reply lists for it. The
-    /// desktop host only records it: a downloaded package is never run here.
+    /// Hands the package to the host's installer only when it came from an allowed host and matches the
+    /// checksum the reply lists for it; otherwise it is deleted. The desktop host only records it: a downloaded
+    /// package is never run here.
     /// </summary>
     private void InstallUpdate()
     {
         string path = KX_StandScript.GetApplicationDataPath() + "/" + UpdatePackage;
-        if (!DownLoad.MatchesListedMD5(path, strUpdateMD5))
+        string? refusal = UpdateRefusal(strAppUrl, strUpdateMD5);
+        if (refusal != null || !DownLoad.MatchesListedMD5(path, strUpdateMD5))
         {
-            Debug.LogError("KX_Loading: the update package does not match the listed checksum " + strUpdateMD5 + "; not installed");
+            Debug.LogError("KX_Loading: the update package is deleted, not installed: " + (refusal ?? "it does not match the listed MD5 " + strUpdateMD5));
             ShowNotice(KX_WordSources.strDownloadErroe);
             DeleteUpdatePackage();
             return;
@@ -228,8 +259,8 @@ public partial class KX_LoadingScript
         else if (KX_StandScript.IsUpBtn(goUpsoftCancel) == 2)
         {
             suls!.dl!.Continue();
-            // The percent cannot rise while the question is open; the time it was open is no stall.
-            suls.fPercent = Time.time;
+            // No bytes arrive while the question is open; the time it was open is no stall.
+            suls.fPercent = (float)DownLoad.StallClock();
             // The answered question goes: left on screen, its buttons would do nothing during the download.
             KX_StandScript.HideObject(goUpsoft);
             nCase = -15;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -31,39 +32,67 @@ public partial class KX_LoadingScript
 
     /// <summary>
     /// The server's list from the reply's "resource": per entry name, version, address (empty for null),
-    /// volume and MD5, download state 0. An entry whose name is not a plain name is logged and left out.
+    /// volume and MD5, download state 0. An entry that is malformed (not an array of five, a name that is not
+    /// a plain name, a version or volume that is not a number, a volume outside 0 to 5, an address or MD5 that
+    /// is not text) is logged and left out; the others are still synced. A "resource" that is not an array
+    /// makes the whole reply unreadable.
     /// </summary>
     internal static List<VerInfo> ReadResourceList(JsonData reply)
     {
         JsonData list = reply["resource"];
+        if (!list.IsArray) throw new FormatException("\"resource\" is not an array");
         var packs = new List<VerInfo>(list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             JsonData entry = list[i];
-            var info = new VerInfo
+            string? fault = ReadResourceEntry(entry, out var info);
+            if (fault != null)
             {
-                strName = entry[0].ToString(),
-                fVer = ReadFloat(entry[1]),
-                strAddr = entry[2].IsNull ? "" : entry[2].ToString(),
-                bDownload = 0,
-                nTerm = ReadInt(entry[3]),
-                strMD5 = entry[4].ToString(),
-            };
-            if (!IsPlainPackName(info.strName))
-            {
-                Debug.LogError("KX_Loading: the start reply lists a pack whose name is not a plain name; left out: " + entry.ToJson());
+                Debug.LogError("KX_Loading: the start reply lists a malformed pack (" + fault + "); left out: " + entry.ToJson());
                 continue;
             }
-            packs.Add(info);
+            packs.Add(info!);
         }
         return packs;
     }
 
+    /// <summary>One entry of the resource list, or what is wrong with it.</summary>
+    private static string? ReadResourceEntry(JsonData entry, out VerInfo? info)
+    {
+        info = null;
+        if (!entry.IsArray || entry.Count < 5) return "not an array of five";
+        if (!entry[0].IsString || !IsPlainPackName(entry[0].ToString())) return "name not a plain name";
+        if (!TryReadNumber(entry[1], out float ver)) return "version not a number";
+        if (!entry[2].IsString && !entry[2].IsNull) return "address not text";
+        if (!TryReadNumber(entry[3], out float term) || term != MathF.Floor(term) || term is < 0 or > 5) return "volume not 0 to 5";
+        if (!entry[4].IsString) return "MD5 not text";
+        info = new VerInfo
+        {
+            strName = entry[0].ToString(),
+            fVer = ver,
+            strAddr = entry[2].IsNull ? "" : entry[2].ToString(),
+            bDownload = 0,
+            nTerm = (int)term,
+            strMD5 = entry[4].ToString(),
+        };
+        return null;
+    }
+
+    /// <summary>A finite number, or text holding one.</summary>
+    private static bool TryReadNumber(JsonData value, out float number)
+    {
+        number = 0;
+        return (value.IsLong || value.IsDouble || value.IsString)
+            && float.TryParse(value.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number)
+            && float.IsFinite(number);
+    }
+
     /// <summary>
     /// The packs to write, in the server's order: a pack whose first stored row of the same name has another
-    /// version (download 2 when that row is installed, 1 or 2, else 0), and a pack with no stored row
-    /// (download 0). A pack of the same version is not written, even when its address or MD5 changed; stored
-    /// rows the server no longer lists are not touched.
+    /// version (download 2 when that row is installed, 1 or 2, else 0); a pack of the same version whose
+    /// address or MD5 changed (its stored download state kept), so later downloads go to the new address and
+    /// are checked against the new sum; and a pack with no stored row (download 0). Stored rows the server no
+    /// longer lists are not touched.
     /// </summary>
     internal static List<VerInfo> PendingPacks(IReadOnlyList<VerInfo> server, IReadOnlyList<VerInfo> stored)
     {
@@ -75,8 +104,15 @@ public partial class KX_LoadingScript
             int download;
             if (first.TryGetValue(pack.strName, out var row))
             {
-                if (pack.fVer == row.fVer) continue;
-                download = row.bDownload is 1 or 2 ? 2 : 0;
+                if (pack.fVer == row.fVer)
+                {
+                    if (StoredAddress(pack.strAddr) == row.strAddr && pack.strMD5 == row.strMD5) continue;
+                    download = row.bDownload;
+                }
+                else
+                {
+                    download = row.bDownload is 1 or 2 ? 2 : 0;
+                }
             }
             else
             {
@@ -86,6 +122,9 @@ public partial class KX_LoadingScript
         }
         return pending;
     }
+
+    /// <summary>The address column a server address is written as.</summary>
+    private static string StoredAddress(string address) => address.Length == 0 ? "" : KX_WordSources.strDownloadAddr + address;
 
     /// <summary>Reads the stored list and the server's list, works out the pending list, then starts its writer (state 3).</summary>
     private void SyncPackList(JsonData reply)
@@ -164,7 +203,7 @@ public partial class KX_LoadingScript
 
     private static void WriteVerListRow(VerInfo pack)
     {
-        string address = pack.strAddr.Length == 0 ? "" : KX_WordSources.strDownloadAddr + pack.strAddr;
+        string address = StoredAddress(pack.strAddr);
         var db = new DateBase(DateBase.UriPrefix + appDBPath);
         try
         {

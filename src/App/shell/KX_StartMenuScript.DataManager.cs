@@ -171,7 +171,7 @@ public sealed partial class KX_StartMenuScript
         }
     }
 
-    /// <summary>The row's run begins: its pause button, the other rows greyed, the flow started (F2).</summary>
+    /// <summary>The row's run begins: its pause button, the other rows greyed, the flow started.</summary>
     private void BeginRun()
     {
         int r = nTSKBIndex;
@@ -185,7 +185,7 @@ public sealed partial class KX_StartMenuScript
         if (nDataManagerCase == 1) SetWaitSpeed(1);
     }
 
-    /// <summary>F2: rebuilds the row's pending list and starts its download run.</summary>
+    /// <summary>Rebuilds the row's pending list and starts its download run.</summary>
     public void InitDownload()
     {
         int r = nTSKBIndex;
@@ -197,21 +197,21 @@ public sealed partial class KX_StartMenuScript
         panelFlow.StartRun(r, alNameList[r], alDownLoadList[r], alMD5List[r]);
     }
 
-    /// <summary>F3, every frame in state 1: the run's download watch, then the pause button.</summary>
+    /// <summary>Every frame in state 1: the run's download watch, then the pause button.</summary>
     public void DataManagerDownloadFile()
     {
         panelStepped = true;
         if (panelFlow.Step() && Tapped(IndexedNames.Of("DataManagerPuaseButton", nTSKBIndex))) Pause();
     }
 
-    /// <summary>F5 to F8, every frame in state 2: the unpack wait, then the install and the next pack or the end.</summary>
+    /// <summary>Every frame in state 2: the unpack wait, then the install and the next pack or the end.</summary>
     public void UnzipRes()
     {
         panelStepped = true;
         panelFlow.Step();
     }
 
-    /// <summary>F9: the pause button stops the attempt; the partial archive stays for the row's next run.</summary>
+    /// <summary>The pause button stops the attempt; the partial archive stays for the row's next run.</summary>
     private void Pause()
     {
         int r = nTSKBIndex;
@@ -226,7 +226,7 @@ public sealed partial class KX_StartMenuScript
         nDataManagerCase = 0;
     }
 
-    /// <summary>R1: greys the rows other than <paramref name="nIdx"/> while it downloads.</summary>
+    /// <summary>Greys the rows other than <paramref name="nIdx"/> while it downloads.</summary>
     public void InitDataManagerDownload(int nIdx)
     {
         var grey = new Color(0.5f, 0.5f, 0.5f);
@@ -246,7 +246,7 @@ public sealed partial class KX_StartMenuScript
         Hide(Sprite("DataManagerCloseButton0"));
     }
 
-    /// <summary>R2: ungreys the rows other than <paramref name="nIdx"/>; each offers download unless its bar is full.</summary>
+    /// <summary>Ungreys the rows other than <paramref name="nIdx"/>; each offers download unless its bar is full.</summary>
     public void ReInitDataManagerDownload(int nIdx)
     {
         for (int i = 0; i < 6; i++)
@@ -260,7 +260,7 @@ public sealed partial class KX_StartMenuScript
         }
     }
 
-    /// <summary>R3: the row's pause goes, its download button comes back, its slider off, the others ungreyed.</summary>
+    /// <summary>The row's pause goes, its download button comes back, its slider off, the others ungreyed.</summary>
     private void RowToIdle(int r)
     {
         KX_StandScript.HideObject(Go(IndexedNames.Of("DataManagerPuaseButton", r)));
@@ -270,7 +270,7 @@ public sealed partial class KX_StartMenuScript
         ReInitDataManagerDownload(r);
     }
 
-    /// <summary>R4: the other rows' percent pictures and the close button come back.</summary>
+    /// <summary>The other rows' percent pictures and the close button come back.</summary>
     private void RestoreOtherRows(int r)
     {
         for (int i = 0; i < 6; i++)
@@ -314,7 +314,7 @@ public sealed partial class KX_StartMenuScript
         if (Go(IndexedNames.Of("DataManagerPercentText", row))?.GetComponent<TextMesh>() is { } label) label.text = text;
     }
 
-    /// <summary>F10 at set-up and after a delete run: the installed share of the volume's 51 packs.</summary>
+    /// <summary>At set-up and after a delete run: the installed share of the volume's 51 packs.</summary>
     private void ShowIdleBar(int row)
     {
         float bar = (51 - alNameList[row].Count) / 51f;
@@ -345,7 +345,7 @@ public sealed partial class KX_StartMenuScript
         if (Go("downloadWait00")?.GetComponent<Animator>() is { } animator) animator.speed = speed;
     }
 
-    // ---- delete run (F11) ----
+    // ---- delete run ----
 
     private void AskDelete(int i)
     {

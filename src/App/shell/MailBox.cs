@@ -18,7 +18,9 @@ public static class MailBox
     /// <summary>
     /// Judges a poll result of the mail request: null while it is "WaitRequest"; false for a failure (any
     /// text with "error" in it, a "code" other than "0", no "bbs" array); true for a good reply, whose mails
-    /// then each carry "isRead" "0" placed before their "date".
+    /// then each carry "isRead" "0" placed before their "date". An element of "bbs" that is not a mail object
+    /// is left out; a mail whose title, date, content or id cannot be read is kept and shown with that field
+    /// blank. Either is logged here, once for the reply, so no frame logs it again.
     /// </summary>
     public static bool? TakeReply(JsonData poll)
     {
@@ -29,15 +31,66 @@ public static class MailBox
         // A good reply without a mail array is read as a failure rather than crashing the screen.
         if (!poll.ContainsKey("bbs") || !poll["bbs"].IsArray) return false;
         var bbs = poll["bbs"];
+        var mails = JsonData.NewArray();
+        var faults = new List<string>();
         for (int i = 0; i < bbs.Count; i++)
         {
             var mail = bbs[i];
-            if (!mail.IsObject) return false;
+            if (!mail.IsObject)
+            {
+                faults.Add("#" + i + " left out: not a mail");
+                continue;
+            }
+            if (Fault(mail) is { } fault) faults.Add("#" + i + " (id " + Id(mail) + ") shown with a blank " + fault);
             int at = mail.IndexOfKey("date");
             mail.Insert(at < 0 ? mail.Count : at, "isRead", "0");
+            mails.Add(mail);
+        }
+        if (faults.Count > 0)
+        {
+            poll["bbs"] = mails;
+            Debug.LogError("mail list: " + faults.Count + " mails not as sent: " + string.Join("; ", faults.Take(10)));
         }
         return true;
     }
+
+    /// <summary>The fields of a mail that cannot be shown or stored as they are ("title, date"), or null.</summary>
+    public static string? Fault(JsonData mail)
+    {
+        var bad = new List<string>(4);
+        if (!IsText(mail, "title")) bad.Add("title");
+        if (!TryDate(mail, out _)) bad.Add("date");
+        if (!IsText(mail, "content")) bad.Add("content");
+        if (!int.TryParse(Id(mail), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) bad.Add("id (not stored)");
+        return bad.Count == 0 ? null : string.Join(", ", bad);
+    }
+
+    /// <summary>A mail's title, or "" when it has no title text.</summary>
+    public static string Title(JsonData mail) => IsText(mail, "title") ? mail["title"].ToString() : "";
+
+    /// <summary>A mail's content, or "" when it has no content text.</summary>
+    public static string Content(JsonData mail) => IsText(mail, "content") ? mail["content"].ToString() : "";
+
+    /// <summary>The date text of a mail (<see cref="ZQ_EmailScript.SqlTimeConvert"/>), or "" when its date is missing, not whole seconds or past the calendar.</summary>
+    public static string DateText(JsonData mail)
+    {
+        if (!TryDate(mail, out long seconds)) return "";
+        return ZQ_EmailScript.SqlTimeConvert(seconds);
+    }
+
+    /// <summary>The mail's "date" as whole seconds (an integer or decimal text) that the date text can show.</summary>
+    private static bool TryDate(JsonData mail, out long seconds)
+    {
+        seconds = 0;
+        if (!mail.ContainsKey("date")) return false;
+        var date = mail["date"];
+        if (date.IsLong) seconds = (long)date;
+        else if (!date.IsString || !long.TryParse(date.ToString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out seconds)) return false;
+        // From 2 January of year 1 to 29 December 9999 around 1970: what a calendar date holds, with room for the time zone.
+        return seconds is >= -62_135_000_000 and <= 253_402_000_000;
+    }
+
+    private static bool IsText(JsonData mail, string key) => mail.ContainsKey(key) && mail[key].IsString;
 
     /// <summary>A mail's id as decimal text, the key mails are compared by.</summary>
     public static string Id(JsonData mail) => mail.ContainsKey("id") && !mail["id"].IsNull ? mail["id"].ToString() : "";

@@ -20,13 +20,14 @@ public enum PackFlowPhase
 /// <summary>
 /// The content-pack flow every screen that installs packs runs: a download run over a pending list, one pack
 /// at a time (download on the download thread, check, unpack on the unpack thread, record, delete the
-/// archive), with the 30-second stall clock and one retry budget for the whole run. A screen drives it by
+/// archive), with the 30-second stall clock (no bytes for that long, on <see cref="DownLoad.StallClock"/>) and
+/// one retry budget for the whole run. A screen drives it by
 /// calling <see cref="Step"/> once per frame and shows its progress through <see cref="IPackFlowScreen"/>;
 /// how its copy differs is its <see cref="PackFlowPolicy"/>. Main thread only.
 /// </summary>
 public sealed class PackFlow
 {
-    /// <summary>Seconds without a rise of the percent after which an attempt counts as stalled.</summary>
+    /// <summary>Seconds without a byte after which an attempt counts as stalled.</summary>
     public const float StallSeconds = 30.0f;
 
     // How long a new attempt waits for a stopped one to end before it takes the archive over anyway.
@@ -59,11 +60,14 @@ public sealed class PackFlow
     /// <summary>Restarts so far in this run (the retry budget's count), over all its packs.</summary>
     public int nReDownloadNum;
 
-    /// <summary>Stall clock: the time (seconds since start-up) of the last rise of the percent, and the last percent seen.</summary>
+    /// <summary>Stall clock: the time (seconds on <see cref="DownLoad.StallClock"/>) the attempt last received bytes, or started.</summary>
     public float fPercent;
 
-    /// <summary>Stall clock: the last percent seen.</summary>
+    /// <summary>The highest percent the attempt has shown.</summary>
     public int nPercentCount;
+
+    // Stall clock: the attempt's byte count at fPercent.
+    private long lBytesSeen;
 
     /// <summary>The current attempt, or null before the first run.</summary>
     public DownLoad? dl;
@@ -108,7 +112,7 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// Starts a download run (F2) of volume <paramref name="term"/> over the given pending list, which the flow
+    /// Starts a download run of volume <paramref name="term"/> over the given pending list, which the flow
     /// works through and empties as packs are installed. Packs whose names could leave the data folder are
     /// dropped with a log line. An empty list ends the run at once as a success.
     /// </summary>
@@ -141,8 +145,8 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// The per-frame step: finishes held steps first, then watches the download (F3), the archive check,
-    /// the unpacking (F5) and the install (F6 to F8). Returns true when this frame's download watch went on to
+    /// The per-frame step: finishes held steps first, then watches the download, the archive check,
+    /// the unpacking and the install. Returns true when this frame's download watch went on to
     /// its end, so the screen may then test its stop button; false otherwise.
     /// </summary>
     public bool Step()
@@ -158,7 +162,7 @@ public sealed class PackFlow
     }
 
     /// <summary>
-    /// Stops the run (the pause or cancel button, F9): the attempt is told to stop and the run is over. Depending
+    /// Stops the run (the pause or cancel button): the attempt is told to stop and the run is over. Depending
     /// on the policy the partial archive is kept for the next run (and listed for deletion at quit), or deleted
     /// once the stopped attempt has let go of it. Nothing is reported to the screen.
     /// </summary>
@@ -185,10 +189,13 @@ public sealed class PackFlow
         var attempt = dl!;
         int p = attempt.percent;
         if (p >= 0) screen.ShowProgress(this, p);
-        float now = Time.realtimeSinceStartup;
-        if (p > nPercentCount)
+        if (p > nPercentCount) nPercentCount = p;
+        // A stall is time without bytes: a slow transfer, or one whose length is unknown, keeps its percent for long.
+        float now = (float)DownLoad.StallClock();
+        long bytes = attempt.lReceived;
+        if (bytes != lBytesSeen)
         {
-            nPercentCount = p;
+            lBytesSeen = bytes;
             fPercent = now;
         }
         else if (now - fPercent > StallSeconds)
@@ -208,7 +215,7 @@ public sealed class PackFlow
     private void Stalled(DownLoad attempt)
     {
         attempt.m_bRun = false;
-        Debug.Log("download of " + CurrentArchive + " stalled at " + nPercentCount + " %");
+        Debug.Log("download of " + CurrentArchive + " stalled at " + attempt.lReceived + " bytes of this attempt (" + nPercentCount + " %)");
         if (policy.Restarts && nReDownloadNum <= PackFlowPolicy.RetryBudget)
         {
             nReDownloadNum++;
@@ -257,8 +264,9 @@ public sealed class PackFlow
             DownLoad.StrFileName = path;
             DownLoad.StrUrl = url;
             attempt.Init();
-            fPercent = Time.realtimeSinceStartup;
+            fPercent = (float)DownLoad.StallClock();
             nPercentCount = attempt.percent;
+            lBytesSeen = attempt.lReceived;
             attempt.OneThread();
             s_lastAttempt = attempt;
         });
@@ -436,8 +444,9 @@ public sealed class PackFlow
         bool Ended()
         {
             if (last?.worker is not { IsAlive: true }) return true;
-            since ??= Time.timeAsDouble;
-            if (Time.timeAsDouble - since < FenceTimeoutSeconds) return false;
+            double now = DownLoad.StallClock();
+            since ??= now;
+            if (now - since < FenceTimeoutSeconds) return false;
             Debug.LogError("a stopped download did not end within " + FenceTimeoutSeconds + " s; its archive is taken over");
             return true;
         }

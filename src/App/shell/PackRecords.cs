@@ -16,7 +16,7 @@ public static class PackRecords
     private static DateBase Open() => new(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
 
     /// <summary>
-    /// F1: appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
+    /// Appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
     /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. The app
     /// package's row (<see cref="IsAppPackage"/>) is no content pack and is never unpacked into the data folder.
     /// A database failure is logged and leaves what was read.
@@ -56,6 +56,19 @@ public static class PackRecords
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Debug.LogError("cannot mark pack " + pack + " installed: " + e.Message);
+        }
+    }
+
+    /// <summary>Sets download = 0 on the VerList row of <paramref name="pack"/>, so its menu offers it again; a failure is logged.</summary>
+    public static void MarkNotInstalled(string pack)
+    {
+        try
+        {
+            Execute("update VerList set download = 0 where name = ?", pack);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("cannot mark pack " + pack + " not installed: " + e.Message);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Lantern.App;
 /// <summary>
 /// The app-update progress panel of the loading scene and the download of the new app package behind it. A
 /// plain object owned by the loading scene; the loading scene's download step polls <see cref="dl"/> once per
-/// frame and keeps the stall watch in <see cref="nPercentCount"/> and <see cref="fPercent"/>. Main thread only.
+/// frame, shows <see cref="nPercentCount"/> and keeps the stall watch (time of the last bytes) in <see cref="fPercent"/>. Main thread only.
 /// </summary>
 public class SelfUploadScript
 {
@@ -25,8 +25,11 @@ public class SelfUploadScript
     /// <summary>The highest percent seen.</summary>
     public int nPercentCount;
 
-    /// <summary>Frame-clock time (seconds) of the last rise of the percent, or of the start.</summary>
+    /// <summary>Time (seconds on <see cref="DownLoad.StallClock"/>) the download last received bytes, or started.</summary>
     public float fPercent;
+
+    // The download's byte count at fPercent.
+    private long lBytesSeen;
 
     /// <summary>The bar's fill, "DownloadPercent".</summary>
     public GameObject? goDownloadPercent;
@@ -38,9 +41,9 @@ public class SelfUploadScript
     public GameObject? goCube;
 
     /// <summary>
-    /// Builds the panel under the scene object "Canvas", deletes an existing file at <paramref name="strFilePath"/>,
-    /// notes the time and the percent as the start of the stall watch, then starts the download of
-    /// <paramref name="strUrl"/> into that file on the download thread.
+    /// Builds the panel under the scene object "Canvas" and starts the download of <paramref name="strUrl"/>
+    /// into <paramref name="strFilePath"/> on the download thread, deleting an existing file there first; then
+    /// notes the time and the percent as the start of the stall watch.
     /// </summary>
     public void InitSelfUpload(string strUrl, string strFilePath)
     {
@@ -50,11 +53,22 @@ public class SelfUploadScript
         DownLoad.StrUrl = strUrl;
         DownLoad.StrFileName = strFilePath;
         dl.Init();
-        // Read before the thread starts: a small package on a fast link can be whole before this line runs
-        // again, and a start count of 100 would leave the bar empty at the end.
+        // Taken before the thread starts: read after, a fast transfer's 100 would count as the start and the
+        // bar would never fill.
         nPercentCount = dl.percent;
-        fPercent = Time.time;
+        fPercent = (float)DownLoad.StallClock();
+        lBytesSeen = dl.lReceived;
         dl.OneThread();
+    }
+
+    /// <summary>True when the download received bytes since the last look; the stall watch then starts again.</summary>
+    public bool Progressed()
+    {
+        long bytes = dl?.lReceived ?? 0;
+        if (bytes == lBytesSeen) return false;
+        lBytesSeen = bytes;
+        fPercent = (float)DownLoad.StallClock();
+        return true;
     }
 
     /// <summary>Shows <paramref name="fill"/> (0 to 1) of the bar.</summary>

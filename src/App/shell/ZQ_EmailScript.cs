@@ -90,20 +90,21 @@ public sealed class ZQ_EmailScript : Script
         if (nCase != 2 || zq_emailJD == null) return;
         var bbs = zq_emailJD["bbs"];
         FitGrid(bbs.Count);
+        // Each step moves on before it runs: whatever happens inside it, no frame runs it a second time.
         if (zq_procedure == -1)
         {
-            MailBox.TakeOverReadFlags(bbs, zq_emailJDFromSql);
             zq_procedure = 0;
+            MailBox.TakeOverReadFlags(bbs, zq_emailJDFromSql);
         }
         if (zq_procedure == 0)
         {
-            CreateEmailListButton(bbs);
             zq_procedure = 1;
+            CreateEmailListButton(bbs);
         }
         if (zq_procedure == 1)
         {
-            if (grid != null && grid.childCount > 0) OpenRow(grid.GetChild(0).gameObject, keepBadge: true);
             zq_procedure = 2;
+            if (grid != null && grid.childCount > 0) OpenRow(grid.GetChild(0).gameObject, keepBadge: true);
         }
     }
 
@@ -133,7 +134,7 @@ public sealed class ZQ_EmailScript : Script
         if (grid == null) return;
         foreach (var mail in MailBox.Order(bbs))
         {
-            string title = mail.ContainsKey("title") ? mail["title"].ToString() : "";
+            string title = MailBox.Title(mail);
             var row = new GameObject(title, typeof(RectTransform));
             row.transform.SetParent(grid, false);
             // The row's own graphic only catches taps: its card is "Email_BG".
@@ -153,7 +154,7 @@ public sealed class ZQ_EmailScript : Script
             var badge = Child(icon, "NewImage", new Vector2(-50, 16), new Vector2(64, 64), new Vector3(0.5f, 0.5f, 1));
             badge.AddComponent<Image>().sprite = spNew;
             badge.SetActive(!MailBox.IsRead(mail));
-            string date = SqlTimeConvert(long.Parse(mail["date"].ToString(), CultureInfo.InvariantCulture));
+            string date = MailBox.DateText(mail);
             int blank = date.IndexOf(' ');
             // The date sits on the card's upper edge, above the title's line, so the title may use its whole width.
             // A date a little wider than its box (some cultures' forms) stays whole on its one line.
@@ -187,21 +188,33 @@ public sealed class ZQ_EmailScript : Script
 
     /// <summary>
     /// The first line of <paramref name="text"/> as it fits in <paramref name="width"/> canvas units at that font
-    /// and size (measured by <see cref="TextMetrics"/>, as drawn); cut short, it ends with <see cref="Ellipsis"/>.
+    /// and size (measured by <see cref="TextMetrics"/>, as drawn); cut short, it ends with <see cref="Ellipsis"/>
+    /// after the longest start that fits with it, trailing blanks dropped. Widths add up character by character,
+    /// so one pass finds the cut: a title of any length costs at most one look at each of its characters.
     /// </summary>
     public static string FitLine(string text, Font? font, int fontSize, float width)
     {
         int end = text.IndexOfAny(['\r', '\n']);
         string line = end < 0 ? text : text[..end];
         if (end < 0 && TextMetrics.Measure(line, font, fontSize).width <= width) return line;
-        string kept = line.TrimEnd();
-        while (kept.Length > 0 && TextMetrics.Measure(kept + Ellipsis, font, fontSize).width > width)
+        float room = width - TextMetrics.Measure(Ellipsis, font, fontSize).width;
+        float used = 0;
+        int kept = 0;
+        for (int i = 0; i < line.Length; i++)
         {
-            // Drop whole characters: a surrogate pair goes together.
-            int cut = kept.Length > 1 && char.IsLowSurrogate(kept[^1]) ? 2 : 1;
-            kept = kept[..^cut].TrimEnd();
+            // Whole characters only: a surrogate pair goes together.
+            int cp = line[i];
+            int next = i + 1;
+            if (char.IsHighSurrogate(line[i]) && next < line.Length) cp = char.ConvertToUtf32(line[i], line[next++]);
+            used += TextMetrics.Width(font, cp, fontSize);
+            if (!char.IsWhiteSpace(line[i]))
+            {
+                if (used > room) break;
+                kept = next;
+            }
+            i = next - 1;
         }
-        return kept + Ellipsis;
+        return line[..kept] + Ellipsis;
     }
 
     /// <summary>A row's click: shows its mail, sets it read, swaps the icon and hides the badge.</summary>
@@ -212,9 +225,9 @@ public sealed class ZQ_EmailScript : Script
         if (zq_emailJD == null) return;
         string? id = row.GetComponent<MailRow>()?.id;
         if (id == null || MailBox.Find(zq_emailJD["bbs"], id) is not { } mail) return;
-        if (titleText != null) titleText.text = mail["title"].ToString();
-        if (dateText != null) dateText.text = SqlTimeConvert(long.Parse(mail["date"].ToString(), CultureInfo.InvariantCulture));
-        if (contentText != null) contentText.text = mail["content"].ToString();
+        if (titleText != null) titleText.text = MailBox.Title(mail);
+        if (dateText != null) dateText.text = MailBox.DateText(mail);
+        if (contentText != null) contentText.text = MailBox.Content(mail);
         mail["isRead"] = 1;
         var icon = row.transform.Find("MailImage");
         if (icon?.GetComponent<Image>() is { } image) image.sprite = spMailOpen;

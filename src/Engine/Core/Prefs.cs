@@ -30,6 +30,9 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.Delete(key);
 
     public static void Save() => Store.Save();
+
+    /// <summary>The file the preferences are stored in, or null when they are kept elsewhere (in memory).</summary>
+    public static string? FilePath => (Store as FilePreferenceStore)?.FilePath;
 }
 
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -46,6 +49,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 {
     private readonly string _path;
     private readonly Dictionary<string, string> _values;
+    private bool _failing;
 
     public FilePreferenceStore(string path)
     {
@@ -59,7 +63,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 if (loaded != null) foreach (var kv in loaded) _values[kv.Key] = kv.Value;
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"preferences at {path} could not be read, starting empty: {ex.Message}");
         }
@@ -73,15 +77,38 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return Path.Combine(cfg, "lantern", "prefs.json");
     }
 
+    /// <summary>The file, as given.</summary>
+    public string FilePath => _path;
+
     public bool TryGet(string key, out string value) => _values.TryGetValue(key, out value!);
     public void Set(string key, string value) { _values[key] = value; Save(); }
     public void Delete(string key) { if (_values.Remove(key)) Save(); }
 
+    /// <summary>
+    /// Writes the file. A file that cannot be written (a read-only folder, a folder in its place, a full disk)
+    /// leaves the values in memory for the rest of the run: the failure is logged once, not thrown, so no
+    /// caller stops over a preference. A later save that works logs again on its next failure.
+    /// </summary>
     public void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         string tmp = _path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(_values));
-        File.Move(tmp, _path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_values));
+            File.Move(tmp, _path, overwrite: true);
+            _failing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (_failing) return;
+            _failing = true;
+            Debug.LogError($"preferences at {_path} cannot be written, kept in memory only: {ex.Message}");
+        }
     }
 }

@@ -31,8 +31,8 @@ public sealed class VideoControls
 
     /// <param name="clock">The clock the position and the hiding run on.</param>
     /// <param name="durationSeconds">The file's length; 0 when unknown.</param>
-    /// <param name="screenWidth">The window's width in pixels, which the controls are laid out for.</param>
-    /// <param name="screenHeight">The window's height in pixels.</param>
+    /// <param name="screenWidth">Width of the screen the controls are laid out on, in pixels.</param>
+    /// <param name="screenHeight">Height of that screen, in pixels.</param>
     public VideoControls(IClock clock, double durationSeconds, int screenWidth, int screenHeight)
     {
         _clock = clock;

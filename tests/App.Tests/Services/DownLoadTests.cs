@@ -69,18 +69,19 @@ public sealed class DownLoadTests : IDisposable
         Assert.Equal(Million, File.ReadAllBytes(target));
     }
 
-    public static TheoryData<string, FaultMode, int, int, string> Failures => new()
+    public static TheoryData<string, FaultMode, int, int, string, int> Failures => new()
     {
-        // case, server mode, bytes already on disk, drop after, a fragment of the failure text
-        { "error status", FaultMode.Status, 400_000, -1, "500" },
-        { "partial answer from the wrong place", FaultMode.WrongRangeStart, 400_000, -1, "does not continue" },
-        { "range past the end of a complete file", FaultMode.Ranges, 1_000_000, -1, "416" },
-        { "connection dropped mid-body", FaultMode.Ranges, 0, 300_000, "Exception" },
+        // case, server mode, bytes already on disk, drop after, a fragment of the failure text, bytes kept (-1: file deleted)
+        { "error status", FaultMode.Status, 400_000, -1, "500", 400_000 },
+        { "partial answer from the wrong place", FaultMode.WrongRangeStart, 400_000, -1, "does not continue", -1 },
+        { "range past the end of a complete file", FaultMode.Ranges, 1_000_000, -1, "416", -1 },
+        { "connection dropped mid-body", FaultMode.Ranges, 0, 300_000, "Exception", 300_000 },
+        { "connection dropped mid-body of a resumed file", FaultMode.Ranges, 400_000, 100_000, "Exception", 500_000 },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_transfer_deletes_its_file_publishes_the_text_and_sets_minus_1(string @case, FaultMode mode, int onDisk, int dropAfter, string fragment)
+    public void A_failed_transfer_publishes_the_text_sets_minus_1_and_keeps_what_arrived_unless_its_range_was_refused(string @case, FaultMode mode, int onDisk, int dropAfter, string fragment, int kept)
     {
         if (onDisk > 0) File.WriteAllBytes(target, Million[..onDisk]);
         server.Mode = mode;
@@ -91,11 +92,12 @@ public sealed class DownLoadTests : IDisposable
 
         Assert.True(dl.percent == -1, @case);
         Assert.Contains(fragment, DownLoad.m_strException, StringComparison.Ordinal);
-        Assert.False(File.Exists(target), @case + ": the partial file was kept");
+        if (kept < 0) Assert.False(File.Exists(target), @case + ": the refused partial file was kept");
+        else Assert.Equal(Million[..kept], File.ReadAllBytes(target));
     }
 
     [Fact]
-    public void After_a_failure_the_next_attempt_of_the_same_object_starts_from_byte_0()
+    public void After_a_dropped_connection_the_next_attempt_resumes_where_it_broke_off()
     {
         server.DropAfter = 300_000;
         DownLoad dl = Start(new DownLoad());
@@ -107,7 +109,7 @@ public sealed class DownLoadTests : IDisposable
         dl.OneThread();
         Finish(dl);
 
-        Assert.Equal(["bytes=0-", "bytes=0-"], server.RangeHeaders);
+        Assert.Equal(["bytes=0-", "bytes=300000-"], server.RangeHeaders);
         Assert.Equal(100, dl.percent);
         Assert.Equal("", DownLoad.m_strException);
         Assert.Equal(Million, File.ReadAllBytes(target));
@@ -187,7 +189,7 @@ public sealed class DownLoadTests : IDisposable
         Finish(dl);
         Assert.Equal(-1, dl.percent);
         Assert.Contains("stalled", DownLoad.m_strException, StringComparison.Ordinal);
-        Assert.False(File.Exists(target));
+        Assert.Equal(Million[..100_000], File.ReadAllBytes(target));
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public sealed class UnZipFloClassTests : IDisposable
     private readonly string _data;
     private readonly string _zip;
 
+    private static readonly Func<string, long> Free = UnZipFloClass.FreeSpace;
+
     public UnZipFloClassTests()
     {
         _data = Path.Combine(_db.Folder, "data");
@@ -23,6 +25,8 @@ public sealed class UnZipFloClassTests : IDisposable
         UnZipFloClass.m_strException = "";
         UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
         UnZipFloClass.m_nTermIdx = 0;
+        Lantern.Engine.Settings.Remove(UnZipFloClass.CapSetting);
+        UnZipFloClass.FreeSpace = Free;
         _db.Dispose();
     }
 
@@ -42,10 +46,20 @@ public sealed class UnZipFloClassTests : IDisposable
 
     private static (string, string?, CompressionLevel) Entry(string name, string? content = "x") => (name, content, CompressionLevel.Optimal);
 
-    private void Extract(string pack = "lesson11", int term = 1)
+    /// <summary>Changes one byte of the stored bytes <paramref name="text"/> in the archive, leaving its headers as they are.</summary>
+    private void Damage(string text)
+    {
+        byte[] bytes = File.ReadAllBytes(_zip);
+        int at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(text));
+        Assert.True(at >= 0);
+        bytes[at] ^= 0x20;
+        File.WriteAllBytes(_zip, bytes);
+    }
+
+    private void Extract(string pack = "lesson11", int term = 1, string? into = null)
     {
         UnZipFloClass.m_strTargetFile = _zip;
-        UnZipFloClass.m_fileDir = _data;
+        UnZipFloClass.m_fileDir = into ?? _data;
         UnZipFloClass.m_strFileName = pack;
         UnZipFloClass.m_nTermIdx = term;
         UnZipFloClass.bRun = true;
@@ -198,5 +212,114 @@ public sealed class UnZipFloClassTests : IDisposable
         if (wrapped) full = new InvalidOperationException("copy failed", full);
         Assert.Contains("full", UnZipFloClass.FailureText(full), StringComparison.Ordinal);
         Assert.DoesNotContain("full", UnZipFloClass.FailureText(new IOException("Sharing violation")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_do_not_match_its_crc_fails_the_extraction_and_leaves_nothing_of_it()
+    {
+        // The reader hands out a stored entry's bytes unchecked; a damaged pack must not install as whole.
+        MakeZip(Entry("first.txt"), ("lesson01.json", "{\"num\":1,\"text\":\"stored\"}", CompressionLevel.NoCompression), Entry("after.txt"));
+        Damage("stored");
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "lesson01.json"), "from the last install");
+
+        Extract();
+
+        Assert.Contains("CRC-32", UnZipFloClass.m_strException);
+        Assert.Contains("lesson01.json", UnZipFloClass.m_strException);
+        Assert.Equal("from the last install", File.ReadAllText(Path.Combine(_data, "lesson01.json")));
+        Assert.Equal(["first.txt", "lesson01.json"], FilesUnder(_data));
+        Assert.Equal([(1L, Path.Combine(_data, "first.txt"), "lesson11")], FileRows());
+    }
+
+    [Theory]
+    [InlineData("test-uid.db3", true)]
+    [InlineData("test-uid.db3-wal", true)]
+    [InlineData("test-uid.db3-shm", true)]
+    [InlineData("test-uid.db3-journal", true)]
+    [InlineData("prefs/prefs.json", true)]
+    [InlineData("prefs/prefs.json.tmp", true)]
+    [InlineData("download/", true)]
+    [InlineData("download/updata.apk", true)]
+    [InlineData("download/lesson12.zip", true)]
+    [InlineData("./download/../test-uid.db3", true)]
+    [InlineData("test-uid.db3.json", false)]
+    [InlineData("downloads/x.png", false)]
+    [InlineData("prefs/other.json", false)]
+    public void Entries_over_the_apps_own_state_are_skipped_like_escaping_paths(string name, bool skipped)
+    {
+        string root = _db.Folder;
+        string[] state = UnZipFloClass.AppStatePaths(root, _db.DbPath, Path.Combine(root, "prefs", "prefs.json"));
+        string path = UnZipFloClass.ContainedPath(root, name)!;
+        Assert.Equal(skipped, UnZipFloClass.IsAppState(path, state));
+    }
+
+    [Fact]
+    public void A_pack_unpacked_into_the_folder_of_the_database_leaves_the_database_and_downloads_alone()
+    {
+        string folder = _db.Folder;
+        Directory.CreateDirectory(Path.Combine(folder, "download"));
+        File.WriteAllText(Path.Combine(folder, "download", "updata.apk"), "the real update");
+        MakeZip(Entry("test-uid.db3", "not a database"), Entry("test-uid.db3-wal", "junk"),
+            Entry("download/updata.apk", "a planted package"), Entry("lesson01.json"));
+
+        Extract(into: folder);
+
+        Assert.Equal("", UnZipFloClass.m_strException);
+        // Still the database (its rows read below), and no planted log beside it.
+        Assert.StartsWith("SQLite format 3", File.ReadAllText(_db.DbPath, Encoding.Latin1));
+        Assert.False(File.Exists(_db.DbPath + "-wal") && File.ReadAllText(_db.DbPath + "-wal") == "junk");
+        Assert.Equal("the real update", File.ReadAllText(Path.Combine(folder, "download", "updata.apk")));
+        Assert.Equal([(1L, Path.Combine(folder, "lesson01.json"), "lesson11")], FileRows());
+    }
+
+    [Theory]
+    [InlineData(1000, -1, "", 4 * 1000 + UnZipFloClass.CapAllowance, false)]
+    [InlineData(1000, 3000, "", 3000, true)]
+    [InlineData(1000, -1, "5000", 5000, false)]
+    [InlineData(1000, 3000, "5000", 3000, true)]
+    [InlineData(1000, 1L << 40, "-5", 4 * 1000 + UnZipFloClass.CapAllowance, false)]
+    [InlineData(long.MaxValue / 2, -1, "", long.MaxValue, false)]
+    public void The_expansion_cap_is_the_setting_or_four_times_the_archive_plus_a_gigabyte_and_never_past_the_free_space(
+        long archive, long free, string setting, long cap, bool byFreeSpace)
+    {
+        Assert.Equal(new UnZipFloClass.Cap(cap, byFreeSpace), UnZipFloClass.ExpansionCap(archive, free, setting));
+    }
+
+    [Fact]
+    public void A_pack_that_would_expand_past_the_cap_fails_before_it_writes_anything()
+    {
+        // Zeros compress a thousandfold: a small archive that unpacks to far more than it weighs.
+        MakeZip(Entry("a.txt", new string('0', 3_000)), Entry("b.txt", new string('0', 3_000)));
+        Lantern.Engine.Settings.Set(UnZipFloClass.CapSetting, "5000");
+
+        Extract();
+
+        Assert.Contains("past the limit of 5000 bytes", UnZipFloClass.m_strException);
+        Assert.False(Directory.Exists(_data) && FilesUnder(_data).Length > 0);
+        Assert.Empty(FileRows());
+
+        Lantern.Engine.Settings.Set(UnZipFloClass.CapSetting, "6000");
+        Extract();
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal(2, FileRows().Count);
+    }
+
+    [Fact]
+    public void On_a_nearly_full_disk_a_pack_fails_as_a_full_disk_unless_the_files_it_replaces_make_the_room()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "a.txt"), new string('1', 3_000));
+        UnZipFloClass.FreeSpace = _ => 5_000;
+
+        MakeZip(Entry("a.txt", new string('2', 6_000)));
+        Extract();
+        Assert.Equal("", UnZipFloClass.m_strException);
+        Assert.Equal(6_000, new FileInfo(Path.Combine(_data, "a.txt")).Length);
+
+        MakeZip(Entry("b.txt", new string('3', 6_000)));
+        Extract();
+        Assert.Contains("Disk full: the pack expands to 6000 bytes or more and only 5000 bytes are free", UnZipFloClass.m_strException);
+        Assert.False(File.Exists(Path.Combine(_data, "b.txt")));
     }
 }

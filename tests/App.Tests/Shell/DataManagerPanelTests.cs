@@ -136,6 +136,9 @@ public sealed class DataManagerPanelTests
         server.ReleaseStall();
     }
 
+    // Waits on other threads end by their events; only a hang takes this long.
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(60);
+
     [Fact]
     public void A_stalled_attempt_is_fenced_off_before_its_restart_continues_the_same_archive()
     {
@@ -144,13 +147,13 @@ public sealed class DataManagerPanelTests
         var content = Packs.Zip(("lesson100/a.mp3", noise));
         using var server = new FaultServer(content) { StallAfter = 50_000 };
         using var f = new ShellFixture().Consented();
+        using var clock = new ManualStallClock();
         Pending(f, 1, _ => server.Url);
         var menu = OpenPanel(f);
-        f.Host.FrameSleepMs = 1;
         f.Host.Tap("DataManagerDLButton0");
         var first = menu.PanelFlow.dl!;
-        f.Host.StepUntil(() => first.percent > 0 && new FileInfo(Archive(f, "lesson100")).Length == 50_000, 500, "the bytes before the stall");
-        f.Host.FrameSleepMs = 0;
+        f.Host.StepUntilWithin(() => first.lReceived == 50_000 && new FileInfo(Archive(f, "lesson100")).Length == 50_000, Cap, "the bytes before the stall");
+        f.Host.Step();
 
         // Every frame after the stall: once the restart's transfer has started, the stalled one must be over.
         bool overlapped = false;
@@ -160,17 +163,77 @@ public sealed class DataManagerPanelTests
             if (now != first && now?.worker != null && first.worker!.IsAlive) overlapped = true;
             return now == first;
         });
-        f.Host.StepUntil(() => server.RangeHeaders.Count == 2, 2000, "the stalled pack is restarted");
+        clock.Advance(29.9);
+        f.Host.Step(3);
+        Assert.Same(first, menu.PanelFlow.dl);
+        clock.Advance(0.2);
+        f.Host.StepUntilWithin(() => server.RangeHeaders.Count == 2, Cap, "the stalled pack is restarted");
         Assert.False(overlapped, "the restart began while the stalled transfer could still write the archive");
         Assert.Equal("bytes=50000-", server.RangeHeaders.Last());
         Assert.Equal(1, menu.nReDownloadNum);
 
         server.StallAfter = -1;
         server.ReleaseStall();
-        f.Host.FrameSleepMs = 1;
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 1500, "the run ends");
+        f.Host.StepUntilWithin(() => KX_StartMenuScript.nDataManagerCase == -1, Cap, "the run ends");
         Assert.Equal(KX_WordSources.strDownloadSuccess, Text(f, "New Textnotice"));
         Assert.Equal(noise, File.ReadAllBytes(f.Folder + "/lesson100/a.mp3"));
+    }
+
+    [Theory]
+    [InlineData(FaultMode.Ranges)]
+    [InlineData(FaultMode.NoContentLength)]
+    public void Bytes_that_keep_coming_are_no_stall_however_slowly_the_percent_moves_but_thirty_seconds_without_one_are(FaultMode mode)
+    {
+        // 10 kB a second of a 50 MB pack: its percent stays 0 for the 40 s watched (1 % is 500 kB), and without a
+        // length there is no percent at all.
+        using var server = new FaultServer(new byte[50_000_000]) { Mode = mode, WriteSize = 10_000, Pace = new SemaphoreSlim(0) };
+        using var f = new ShellFixture().Consented();
+        using var clock = new ManualStallClock();
+        Pending(f, 1, _ => server.Url);
+        var menu = OpenPanel(f);
+        f.Host.Tap("DataManagerDLButton0");
+        var attempt = menu.PanelFlow.dl!;
+        for (int second = 1; second <= 40; second++)
+        {
+            server.Pace!.Release();
+            f.Host.StepUntilWithin(() => attempt.lReceived == second * 10_000L || server.RangeHeaders.Count > 1, Cap, "10 kB more arrive");
+            f.Host.Step();
+            clock.Advance(1);
+            f.Host.Step();
+            Assert.True(server.RangeHeaders.Count == 1, "restarted as stalled after " + second + " s of bytes");
+        }
+        Assert.Equal(0, menu.PanelFlow.nPercentCount);
+        Assert.Single(server.RangeHeaders);
+        Assert.Equal(0, menu.nReDownloadNum);
+        Assert.Same(attempt, menu.PanelFlow.dl);
+
+        // Then nothing for just over 30 s: a stall, and the restart asks for the rest of the kept archive.
+        clock.Advance(30.1);
+        f.Host.StepUntilWithin(() => server.RangeHeaders.Count == 2, Cap, "the stalled attempt is restarted");
+        Assert.Equal("bytes=400000-", server.RangeHeaders.Last());
+        Assert.Equal(1, menu.nReDownloadNum);
+    }
+
+    [Fact]
+    public void Each_dropped_connection_is_resumed_by_range_and_the_whole_pack_still_has_to_match_its_MD5()
+    {
+        var noise = new byte[150_000];
+        new Random(5).NextBytes(noise);
+        var content = Packs.Zip(("lesson100/a.mp3", noise));
+        // Every answer breaks off after 50,000 bytes: only resuming gets the pack in, within the retry budget.
+        using var server = new FaultServer(content) { DropAfter = 50_000 };
+        using var f = new ShellFixture().Consented();
+        f.Pack("test1", 0, -1, 1);
+        f.Pack("lesson100", 0, 1, 0, server.Url, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content)));
+        OpenPanel(f);
+        f.Host.Tap("DataManagerDLButton0");
+        f.Host.StepUntilWithin(() => KX_StartMenuScript.nDataManagerCase == -1, Cap, "the run ends");
+
+        Assert.Equal(KX_WordSources.strDownloadSuccess, Text(f, "New Textnotice"));
+        int answers = (content.Length + 49_999) / 50_000;
+        Assert.Equal(Enumerable.Range(0, answers).Select(i => "bytes=" + i * 50_000 + "-"), server.RangeHeaders);
+        Assert.Equal(noise, File.ReadAllBytes(f.Folder + "/lesson100/a.mp3"));
+        Assert.Equal(1, f.State("lesson100"));
     }
 
     public enum Budget { Stalls, FailedAttempts, FullDisk }

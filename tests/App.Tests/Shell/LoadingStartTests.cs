@@ -143,6 +143,28 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void Preferences_that_cannot_be_written_keep_the_identifier_in_memory_and_the_start_goes_on()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        string blocked = Directory.CreateDirectory(Path.Combine(scene.Data, "prefs.json")).FullName;
+        scene.Host.UsePreferences(new FilePreferenceStore(blocked));
+        scene.SeedDatabase();
+
+        scene.Host.Step();
+        Assert.Equal(LoadingScene.DeviceId, KX_LoadingScript.m_strUID);
+        Assert.Equal(LoadingScene.DeviceId, Prefs.GetString("UUID"));
+        Assert.Equal(scene.DbPath, KX_LoadingScript.appDBPath);
+        Assert.Single(scene.QueuedRecords());
+
+        // No server answers: the offline notice after at most the request's 10 s, and OK leads on.
+        scene.Host.StepUntil(() => scene.Loading.nCase == -1, 600, "the offline notice");
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.Step();
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.Single(scene.Host.Log, l => l.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Leftover_pack_archives_and_a_decrypted_video_are_deleted_at_start_but_not_the_first_pack_copy_or_the_update_package()
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/");
@@ -222,6 +244,41 @@ public sealed class LoadingStartTests
         Assert.Equal(-1, scene.Loading.nCase);
         Assert.Equal(KX_LoadingScript.strNoNetwork, scene.Text("notice_text"));
         Assert.Equal(storedBefore, scene.Rows("VerList"));
+    }
+
+    [Fact]
+    public void A_first_pack_that_fails_its_crc_check_is_not_left_marked_installed()
+    {
+        // The seed lists the first pack as installed; a damaged copy in the app package must not keep it so.
+        string package = Directory.CreateTempSubdirectory("lantern-w8-badpack-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), Path.Combine(package, KX_LoadingScript.SeedDatabaseAsset));
+            string zip = Path.Combine(package, KX_LoadingScript.FirstPackAsset);
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            {
+                archive.CreateEntry("test1/");
+                using var entry = archive.CreateEntry("test1/wordT1.json", System.IO.Compression.CompressionLevel.NoCompression).Open();
+                entry.Write(Encoding.UTF8.GetBytes("{\"words\":\"intact\"}"));
+            }
+            byte[] bytes = File.ReadAllBytes(zip);
+            bytes[bytes.AsSpan().IndexOf("intact"u8)] ^= 0x20;
+            File.WriteAllBytes(zip, bytes);
+            using var server = new LocalContentServer();
+            using var scene = new LoadingScene(server.Address, package: package).Start();
+
+            scene.RunToJump();
+
+            Assert.Equal("KX_StartMenu", scene.SceneName);
+            Assert.Contains("CRC-32", UnZipFloClass.m_strException);
+            Assert.False(File.Exists(Path.Combine(scene.Data, "test1", "wordT1.json")));
+            Assert.Empty(scene.Rows("fileList"));
+            Assert.Equal(0L, scene.Rows("VerList", "name = 'test1'").Single()[3]);
+        }
+        finally
+        {
+            Directory.Delete(package, recursive: true);
+        }
     }
 
     [Fact]

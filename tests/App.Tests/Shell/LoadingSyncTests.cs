@@ -17,7 +17,10 @@ public sealed class LoadingSyncTests
     public static TheoryData<string, VerInfo?, VerInfo, int?> SyncRules => new()
     {
         // what, the first stored row of that name (null: none), the server's pack, the download state written (null: not written)
-        { "same version, other address and MD5", Pack("lesson01", 1f, 1, "http://old/"), Pack("lesson01", 1f, 0, "http://new/", "other"), null },
+        { "same version, same address and MD5", Pack("lesson01", 1f, 1), Pack("lesson01", 1f), null },
+        { "same version, other address and MD5: new ones, state kept", Pack("lesson01", 1f, 1, "http://old/"), Pack("lesson01", 1f, 0, "http://new/", "other"), 1 },
+        { "same version, other MD5 only", Pack("lesson01", 1f, 0), Pack("lesson01", 1f, 0, md5: "other"), 0 },
+        { "same version, address now null", Pack("lesson01", 1f, 2), Pack("lesson01", 1f, 0, ""), 2 },
         { "installed, newer listed", Pack("lesson01", 1f, 1), Pack("lesson01", 1.1f), 2 },
         { "installed with newer, newer again", Pack("lesson01", 1.1f, 2), Pack("lesson01", 1.2f), 2 },
         { "never installed, newer listed", Pack("lesson01", 1f, 0), Pack("lesson01", 1.1f), 0 },
@@ -74,6 +77,38 @@ public sealed class LoadingSyncTests
         Assert.Equal((3f, "http://h/key05.zip", 4), (list[1].fVer, list[1].strAddr, list[1].nTerm));
     }
 
+    public static TheoryData<string, string> MalformedEntries => new()
+    {
+        { "not an array", """{"name":"lesson02"}""" },
+        { "four elements", """["lesson02", 1, "http://h/2.zip", 0]""" },
+        { "name a number", """[2, 1, "http://h/2.zip", 0, "m"]""" },
+        { "name null", """[null, 1, "http://h/2.zip", 0, "m"]""" },
+        { "version null", """["lesson02", null, "http://h/2.zip", 0, "m"]""" },
+        { "version not a number", """["lesson02", "1.x", "http://h/2.zip", 0, "m"]""" },
+        { "version an array", """["lesson02", [1], "http://h/2.zip", 0, "m"]""" },
+        { "address a number", """["lesson02", 1, 7, 0, "m"]""" },
+        { "volume 6", """["lesson02", 1, "http://h/2.zip", 6, "m"]""" },
+        { "volume -1", """["lesson02", 1, "http://h/2.zip", "-1", "m"]""" },
+        { "volume 1.5", """["lesson02", 1, "http://h/2.zip", 1.5, "m"]""" },
+        { "volume beyond 32 bits", """["lesson02", 1, "http://h/2.zip", 4294967296, "m"]""" },
+        { "MD5 null", """["lesson02", 1, "http://h/2.zip", 0, null]""" },
+        { "MD5 a number", """["lesson02", 1, "http://h/2.zip", 0, 5]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedEntries))]
+    public void A_malformed_resource_entry_is_logged_and_left_out_and_the_entries_around_it_are_read(string what, string entry)
+    {
+        using var host = new Lantern.Engine.Testing.SceneHost();
+        var reply = JsonData.Parse(Reply("[[\"lesson01\", 1, \"http://h/1.zip\", 0, \"a\"], " + entry + ", [\"key05\", 2, \"http://h/5.zip\", 5, \"b\"]]"));
+
+        var list = KX_LoadingScript.ReadResourceList(reply);
+
+        Assert.True(list.Select(p => p.strName).SequenceEqual(["lesson01", "key05"]), what);
+        Assert.Equal(5, list[1].nTerm);
+        Assert.Single(host.Log, l => l.Contains("malformed pack", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("lesson3a", 10)]
     [InlineData("key05", 5)]
@@ -87,13 +122,15 @@ public sealed class LoadingSyncTests
     [Fact]
     public void The_writer_stores_the_changed_packs_with_address_lesson_and_state_shows_n_of_total_and_jumps()
     {
+        // test1 as the seed stores it: nothing of it changed, so it is not written.
+        var seeded = SeededTest1();
         string resource = """
-            [["test1", 1.0, "http://h/test1.zip", 0, "same"],
+            [["test1", 1.0, "ADDRESS", 0, "MD5"],
              ["lesson3a", "1.10", null, 3, "m3a"],
              ["key05", 2, "http://h/key05.zip", 0, "m05"],
              ["test2", 1, "http://h/test2.zip", 1, "mt2"],
              ["software", 2.3, "http://h/app.apk", 0, "msw"]]
-            """;
+            """.Replace("ADDRESS", seeded.address).Replace("MD5", seeded.md5);
         using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply(resource)));
         using var scene = new LoadingScene("http://127.0.0.1:" + server.Port + "/").Start();
         scene.SeedDatabase();
@@ -117,6 +154,18 @@ public sealed class LoadingSyncTests
         Assert.Single(scene.Rows("VerList", "name = 'gone'"));
     }
 
+    // The address and MD5 of the first pack's row in the sample course's seed database.
+    private static (string address, string md5) SeededTest1()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset) + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "select address, MD5 from VerList where name = 'test1'";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        return (reader.GetString(0), reader.GetString(1));
+    }
+
     // One row with the version as single precision, as the app compares it.
     private static object?[] Normalised(List<object?[]> rows)
     {
@@ -126,18 +175,22 @@ public sealed class LoadingSyncTests
     }
 
     [Fact]
-    public void A_reply_of_all_306_course_packs_is_merged_and_the_installed_first_pack_is_left_as_it_is()
+    public void A_reply_of_all_306_course_packs_is_merged_and_the_installed_first_pack_stays_installed_at_the_servers_address()
     {
         using var server = new LocalContentServer();
         using var scene = new LoadingScene(server.Address).Start();
         scene.SeedDatabase();
-        var test1Before = scene.Rows("VerList", "name = 'test1'");
+        var test1Before = Assert.Single(scene.Rows("VerList", "name = 'test1'"));
 
         scene.RunToJump();
 
-        Assert.Equal(305, scene.Loading.nUpDataCount);
+        // The seed names the server the course was built for; this one listens elsewhere, so test1 is written too.
+        Assert.NotEqual(server.Address + "packs/test1.zip", (string)test1Before[2]!);
+        Assert.Equal(306, scene.Loading.nUpDataCount);
         Assert.Equal(306, scene.Rows("VerList").Count);
-        Assert.Equal(test1Before, scene.Rows("VerList", "name = 'test1'"));
+        var test1 = Assert.Single(scene.Rows("VerList", "name = 'test1'"));
+        test1Before[2] = server.Address + "packs/test1.zip";
+        Assert.Equal(test1Before, test1);
         var lesson = Assert.Single(scene.Rows("VerList", "name = 'lesson5a'"));
         Assert.Equal((server.Address + "packs/lesson5a.zip", 0L, 5L, 10L), ((string)lesson[2]!, (long)lesson[3]!, (long)lesson[4]!, (long)lesson[6]!));
     }
@@ -156,6 +209,28 @@ public sealed class LoadingSyncTests
         Assert.Equal("", scene.PercentShow.text);
         Assert.DoesNotContain(scene.Host.WatchTrace, t => t.EndsWith("nCase = -1", StringComparison.Ordinal));
         Assert.Equal(before, scene.Rows("VerList"));
+    }
+
+    [Fact]
+    public void A_malformed_entry_is_left_out_of_the_sync_and_a_moved_pack_of_the_same_version_gets_its_new_address_and_MD5()
+    {
+        string resource = """
+            [["lesson01", 1, "http://h/1.zip", 0],
+             ["key05", 1, "http://new/key05.zip", 0, "new"],
+             ["lesson02", 1, "http://h/2.zip", 0, null]]
+            """;
+        using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply(resource)));
+        using var scene = new LoadingScene("http://127.0.0.1:" + server.Port + "/").Start();
+        scene.SeedDatabase();
+        scene.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('key05', 1, 'http://old/key05.zip', 1, 0, 'old', 5)");
+
+        scene.RunToJump();
+
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.DoesNotContain(scene.Host.Log, l => l.Contains("UpdataServerInfoToClientInfo = ", StringComparison.Ordinal));
+        Assert.Equal(2, scene.Host.Log.Count(l => l.Contains("malformed pack", StringComparison.Ordinal)));
+        Assert.Equal(new object?[] { "key05", 1f, "http://new/key05.zip", 1L, 0L, "new", 5L }, Normalised(scene.Rows("VerList", "name = 'key05'")));
+        Assert.Empty(scene.Rows("VerList", "name in ('lesson01', 'lesson02')"));
     }
 
     [Fact]
@@ -183,8 +258,7 @@ public sealed class LoadingSyncTests
         { "ver not a number", Reply(ver: "\"2.2x\"") },
         { "is_force not an integer", Reply(force: "true") },
         { "no resource list", "{\"version\":{\"android\":{\"scene\":\"KX_MainMenu\",\"ver\":2.23,\"is_force\":0,\"app_url\":\"\"}}}" },
-        { "entry without its MD5", Reply("[[\"lesson01\", 1, \"http://h/1.zip\", 0]]") },
-        { "MD5 null", Reply("[[\"lesson01\", 1, \"http://h/1.zip\", 0, null]]") },
+        { "resource list not an array", "{\"version\":{\"android\":{\"scene\":\"KX_StartMenu\",\"ver\":2.23,\"is_force\":0,\"app_url\":\"\"}},\"resource\":{}}" },
     };
 
     [Theory]
@@ -233,7 +307,9 @@ public sealed class LoadingSyncTests
     [InlineData("\"2.24\"", true)]
     public void Only_a_version_above_2_23_in_single_precision_offers_the_update(string ver, bool offered)
     {
-        using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply("""[["lesson01", 1, "http://h/1.zip", 0, "a"]]""", ver: ver)));
+        // The package is listed with its MD5, without which no update is offered.
+        string resource = """[["lesson01", 1, "http://h/1.zip", 0, "a"], ["software", 2.24, "http://127.0.0.1:9/update/lantern.apk", 0, "0123456789abcdef0123456789abcdef"]]""";
+        using var server = new FaultServer(Encoding.UTF8.GetBytes(Reply(resource, ver: ver)));
         using var scene = new LoadingScene("http://127.0.0.1:" + server.Port + "/").Start();
         scene.SeedDatabase();
         scene.Host.Step();

@@ -32,9 +32,14 @@ public sealed class LoadingUpdateTests
         return new LocalContentServer(version: "2.24", force: force, updateFile: UpdateFile);
     }
 
-    /// <summary>A start reply offering version 2.24 from <paramref name="appUrl"/>, listing <paramref name="resource"/>.</summary>
-    private static FaultServer OfferFrom(string appUrl, string resource = "[]", string force = "0") =>
-        new(Encoding.UTF8.GetBytes(LoadingSyncTests.Reply(resource, ver: "2.24", force: force, appUrl: appUrl)));
+    private static readonly string PackageMd5 = Convert.ToHexStringLower(MD5.HashData(Package));
+
+    /// <summary>The resource list naming the app package at <paramref name="appUrl"/> with its MD5.</summary>
+    private static string Listing(string appUrl, string md5) => "[[\"software\", 2.24, \"" + appUrl + "\", 0, \"" + md5 + "\"]]";
+
+    /// <summary>A start reply offering version 2.24 from <paramref name="appUrl"/>, listing <paramref name="resource"/> (by default the package with its MD5).</summary>
+    private static FaultServer OfferFrom(string appUrl, string? resource = null, string force = "0") =>
+        new(Encoding.UTF8.GetBytes(LoadingSyncTests.Reply(resource ?? Listing(appUrl, PackageMd5), ver: "2.24", force: force, appUrl: appUrl)));
 
     private static LoadingScene StartOffered(string address)
     {
@@ -118,10 +123,11 @@ public sealed class LoadingUpdateTests
     [Fact]
     public void Cancel_on_an_optional_offer_skips_the_update_and_jumps_without_a_sync()
     {
-        using var offer = OfferFrom("http://127.0.0.1:9/x.apk", """[["lesson01", 1, "http://h/1.zip", 0, "a"]]""");
+        using var offer = OfferFrom("http://127.0.0.1:9/x.apk", """[["lesson01", 1, "http://h/1.zip", 0, "a"], ["software", 2.24, "http://127.0.0.1:9/x.apk", 0, "0123456789abcdef0123456789abcdef"]]""");
         using var scene = StartOffered("http://127.0.0.1:" + offer.Port + "/");
         var storedBefore = scene.Rows("VerList");
 
+        Assert.Equal(-11, scene.Loading.nCase);
         scene.Host.Tap("notice_upsoft/notice_upsoft_cancel");
         scene.Host.Step();
 
@@ -136,7 +142,7 @@ public sealed class LoadingUpdateTests
     [InlineData("1", "KX_Loading")]
     public void Without_write_permission_the_host_is_asked_and_only_its_answer_1_leads_to_the_offer(string answer, string sceneAfter)
     {
-        using var offer = OfferFrom("http://127.0.0.1:9/x.apk", """[["lesson01", 1, "http://h/1.zip", 0, "a"]]""");
+        using var offer = OfferFrom("http://127.0.0.1:9/x.apk", """[["lesson01", 1, "http://h/1.zip", 0, "a"], ["software", 2.24, "http://127.0.0.1:9/x.apk", 0, "0123456789abcdef0123456789abcdef"]]""");
         var fake = new FakeHostActivity { WriteState = 0 };
         using var scene = new LoadingScene("http://127.0.0.1:" + offer.Port + "/").Start();
         HostActivity.Current = fake;
@@ -196,6 +202,33 @@ public sealed class LoadingUpdateTests
         scene.Host.Tap("notice/notice_ok");
         Assert.True(scene.Host.Runtime.HasQuit);
         Assert.False(File.Exists(listed));
+    }
+
+    [Fact]
+    public void An_update_download_without_a_length_is_no_stall_while_bytes_come_but_thirty_seconds_without_one_are()
+    {
+        using var package = new FaultServer(Package) { Mode = FaultMode.NoContentLength, WriteSize = 10_000, Pace = new SemaphoreSlim(0) };
+        using var offer = OfferFrom(package.Url);
+        using var scene = StartOffered("http://127.0.0.1:" + offer.Port + "/");
+        using var clock = new ManualStallClock();
+        scene.Host.Tap("notice_upsoft/notice_upsoft_ok");
+        var dl = scene.Loading.suls!.dl!;
+        var cap = TimeSpan.FromSeconds(60);
+        for (int second = 1; second <= 40; second++)
+        {
+            package.Pace!.Release();
+            scene.Host.StepUntilWithin(() => dl.lReceived == second * 10_000L || scene.Loading.nCase != -15, cap, "10 kB more arrive");
+            scene.Host.Step();
+            clock.Advance(1);
+            scene.Host.Step();
+            Assert.True(scene.Loading.nCase == -15, "stopped as stalled after " + second + " s of bytes");
+        }
+        Assert.Equal(0, dl.percent);
+
+        clock.Advance(30.1);
+        scene.Host.Step();
+        Assert.Equal(-16, scene.Loading.nCase);
+        Assert.Equal(KX_WordSources.strDownloadErroe, scene.Text("notice_text"));
     }
 
     [Fact]
@@ -271,8 +304,8 @@ public sealed class LoadingUpdateTests
     public void A_package_is_installed_only_when_it_matches_the_checksum_the_reply_lists_for_it(bool matches)
     {
         using var package = new FaultServer(Package);
-        string md5 = matches ? Convert.ToHexStringLower(MD5.HashData(Package)) : new string('0', 32);
-        using var offer = OfferFrom(package.Url, "[[\"software\", 2.24, \"" + package.Url + "\", 0, \"" + md5 + "\"]]");
+        string md5 = matches ? PackageMd5 : new string('0', 32);
+        using var offer = OfferFrom(package.Url, Listing(package.Url, md5));
         var fake = new FakeHostActivity { WriteState = 1 };
         using var scene = new LoadingScene("http://127.0.0.1:" + offer.Port + "/").Start();
         HostActivity.Current = fake;
@@ -287,5 +320,63 @@ public sealed class LoadingUpdateTests
         Assert.Equal(matches ? [PackagePath(scene)] : [], fake.Installs);
         Assert.Equal(matches ? "Please restart the application\nafter updated!" : KX_WordSources.strDownloadErroe, scene.Text("notice_text"));
         Assert.Equal(matches, File.Exists(PackagePath(scene)));
+    }
+
+    public enum Source { NoMd5Listed, Md5NotHex, OtherHost, OtherHostTheSettingAllows, NotHttp }
+
+    [Theory]
+    [InlineData(Source.NoMd5Listed, false)]
+    [InlineData(Source.Md5NotHex, false)]
+    [InlineData(Source.OtherHost, false)]
+    [InlineData(Source.OtherHostTheSettingAllows, true)]
+    [InlineData(Source.NotHttp, false)]
+    public void An_update_is_offered_only_with_a_listed_MD5_from_the_content_servers_host_or_one_a_setting_allows(Source source, bool installed)
+    {
+        using var package = new FaultServer(Package);
+        // The same server by another name: "localhost" is not the host the app was given, 127.0.0.1.
+        string url = source switch
+        {
+            Source.OtherHost or Source.OtherHostTheSettingAllows => "http://localhost:" + package.Port + "/file.bin",
+            Source.NotHttp => "file:///tmp/lantern.apk",
+            _ => package.Url,
+        };
+        string resource = source switch
+        {
+            Source.NoMd5Listed => "[]",
+            Source.Md5NotHex => Listing(url, "not-an-md5"),
+            _ => Listing(url, PackageMd5),
+        };
+        using var offer = OfferFrom(url, resource);
+        var fake = new FakeHostActivity { WriteState = 1 };
+        using var scene = new LoadingScene("http://127.0.0.1:" + offer.Port + "/").Start();
+        if (source == Source.OtherHostTheSettingAllows) Settings.Set(KX_LoadingScript.UpdateHostsSetting, "example.org, LOCALHOST");
+        try
+        {
+            HostActivity.Current = fake;
+            scene.SeedDatabase();
+            var storedBefore = scene.Rows("VerList");
+            scene.Host.Step();
+            scene.RunUntil(() => scene.Loading.nCase is not (1 or 2), "the reply arrives");
+
+            if (!installed)
+            {
+                // Skipped as after Cancel: no dialog, nothing fetched, the jump without a sync.
+                Assert.False(scene.Shown("notice_upsoft"));
+                scene.RunToJump();
+                Assert.Equal("KX_StartMenu", scene.SceneName);
+                Assert.Empty(package.RangeHeaders);
+                Assert.Empty(fake.Installs);
+                Assert.Single(scene.Host.Log, l => l.Contains("is not offered", StringComparison.Ordinal));
+                Assert.Equal(storedBefore, scene.Rows("VerList"));
+                return;
+            }
+            scene.Host.Tap("notice_upsoft/notice_upsoft_ok");
+            scene.RunUntil(() => scene.Loading.nCase != -15, "the package downloads");
+            Assert.Equal([PackagePath(scene)], fake.Installs);
+        }
+        finally
+        {
+            Settings.Remove(KX_LoadingScript.UpdateHostsSetting);
+        }
     }
 }

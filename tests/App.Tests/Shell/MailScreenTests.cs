@@ -168,6 +168,91 @@ public sealed class MailScreenTests
             Assert.True(TextMetrics.Measure(title[..(kept.Length + 1)] + ZQ_EmailScript.Ellipsis, null, 25).width > width || title[kept.Length] == ' ');
     }
 
+    public static TheoryData<string, string, string, bool, string> MailFields => new()
+    {
+        // what, the first mail as sent (null: left out), the title its row shows, whether it shows a date, the content shown
+        { "title missing", """{"id":1,"date":1700000000,"top":0,"content":"c"}""", "", true, "c" },
+        { "title null", """{"id":1,"title":null,"date":1700000000,"top":0,"content":"c"}""", "", true, "c" },
+        { "title a number", """{"id":1,"title":7,"date":1700000000,"top":0,"content":"c"}""", "", true, "c" },
+        { "date missing", """{"id":1,"title":"T","top":0,"content":"c"}""", "T", false, "c" },
+        { "date null", """{"id":1,"title":"T","date":null,"top":0,"content":"c"}""", "T", false, "c" },
+        { "date not a number", """{"id":1,"title":"T","date":"soon","top":0,"content":"c"}""", "T", false, "c" },
+        { "date a fraction", """{"id":1,"title":"T","date":1.5,"top":0,"content":"c"}""", "T", false, "c" },
+        { "date past the calendar", """{"id":1,"title":"T","date":99999999999999,"top":0,"content":"c"}""", "T", false, "c" },
+        { "date past 64 bits", """{"id":1,"title":"T","date":"99999999999999999999","top":0,"content":"c"}""", "T", false, "c" },
+        { "date before year 1", """{"id":1,"title":"T","date":-99999999999,"top":0,"content":"c"}""", "T", false, "c" },
+        { "content null", """{"id":1,"title":"T","date":"1700000000","top":0,"content":null}""", "T", true, "" },
+        { "no field at all", """{}""", "", false, "" },
+        { "not a mail", "5", "", false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MailFields))]
+    public void A_mail_with_a_field_that_cannot_be_shown_shows_it_blank_or_is_left_out_logged_once_and_built_once(string what, string first, string title, bool dated, string content)
+    {
+        string previous = KX_WordSources.strAddr;
+        using var f = new ShellFixture();
+        bool leftOut = first == "5";
+        string body = "{\"code\":0,\"bbs\":[" + first + ",{\"id\":2,\"title\":\"Good\",\"date\":1700000000,\"top\":0,\"content\":\"fine\"}]}";
+        using var server = new TestHttpServer { Reply = _ => new TestReply(body) };
+        try
+        {
+            var mail = Open(f, server);
+            Assert.True(mail.nCase == 2 && mail.zq_procedure == 2, what);
+            f.Host.Step(5);
+            var grid = f.Host.Object(Grid).transform;
+            Assert.Equal(leftOut ? 1 : 2, grid.childCount);
+            Assert.Single(f.Host.Log, l => l.Contains("mail list:", StringComparison.Ordinal));
+            if (leftOut)
+            {
+                Assert.Equal("fine", Panel(f, "ContentText"));
+                return;
+            }
+
+            // The first mail is the one opened.
+            var row = grid.GetChild(0);
+            Assert.Equal(title, row.Find("TitleText")!.GetComponent<Text>()!.text);
+            Assert.Equal(dated, row.Find("DateText")!.GetComponent<Text>()!.text.Length > 0);
+            Assert.Equal(title, Panel(f, "TitleText"));
+            Assert.Equal(dated, Panel(f, "DateText").Length > 0);
+            Assert.Equal(content, Panel(f, "ContentText"));
+            mail.EmailButtonClick(row.name, grid.GetChild(1).gameObject);
+            Assert.Equal("fine", Panel(f, "ContentText"));
+
+            mail.BackButtonClick();
+            Assert.Contains((2L, 1L), f.Rows("select id, isRead from EmailList").Select(r => ((long)r[0]!, (long)r[1]!)));
+        }
+        finally
+        {
+            KX_WordSources.strAddr = previous;
+        }
+    }
+
+    [Fact]
+    public void Fitting_a_20000_character_title_looks_at_each_character_about_once()
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        var previous = TextMetrics.CharWidth;
+        long looks = 0;
+        TextMetrics.CharWidth = (font, cp, size) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) looks++;
+            return previous?.Invoke(font, cp, size) ?? TextMetrics.EstimateWidth(cp, size);
+        };
+        try
+        {
+            string title = string.Concat(Enumerable.Repeat("新课来了 New lesson ", 1250));
+            Assert.Equal(20_000, title.Length);
+            string fitted = ZQ_EmailScript.FitLine(title, null, 25, 292);
+            Assert.StartsWith(fitted[..^1], title, StringComparison.Ordinal);
+            Assert.True(looks <= 2 * title.Length + 10, looks + " character widths looked up");
+        }
+        finally
+        {
+            TextMetrics.CharWidth = previous;
+        }
+    }
+
     [Theory]
     [InlineData("{\"code\":1,\"bbs\":[]}")]
     [InlineData("not json")]

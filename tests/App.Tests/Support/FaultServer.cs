@@ -28,8 +28,8 @@ public enum FaultMode
 /// <summary>
 /// A one-file HTTP/1.1 server on 127.0.0.1 (ephemeral port) for tests of clients that must survive bad
 /// servers: it serves byte ranges or ignores them, answers an error status, drops the connection after a
-/// number of body bytes, stalls after a number of body bytes until <see cref="ReleaseStall"/>, or sends
-/// slowly. One request
+/// number of body bytes, stalls after a number of body bytes until <see cref="ReleaseStall"/>, sends
+/// slowly, or sends each piece when the test lets it (<see cref="Pace"/>). One request
 /// per connection. Each request's Range header is recorded. Dispose stops it and closes every connection.
 /// </summary>
 public sealed class FaultServer : IDisposable
@@ -75,6 +75,9 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>Pause after each piece of the body, to make a slow server; 0 for none.</summary>
     public int WriteDelayMs { get; set; }
+
+    /// <summary>When set, each piece of a body (at most <see cref="WriteSize"/> bytes) waits for one release of it: the test sends byte by byte as it likes.</summary>
+    public SemaphoreSlim? Pace { get; set; }
 
     /// <summary>The Range header of each request so far (null when it had none), oldest first.</summary>
     public IReadOnlyCollection<string?> RangeHeaders => ranges;
@@ -232,6 +235,7 @@ public sealed class FaultServer : IDisposable
             }
             if (DropAfter >= 0 && sent >= DropAfter) return; // Serve closes the connection
             int n = (int)Math.Min(limit, WriteSize);
+            if (Pace is { } pace) await pace.WaitAsync(stop.Token);
             await net.WriteAsync(content.AsMemory((int)pos, n), stop.Token);
             pos += n;
             sent += n;

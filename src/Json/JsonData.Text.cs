@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lantern.App;
+namespace Lantern.Json;
 
 public sealed partial class JsonData
 {

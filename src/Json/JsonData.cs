@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Lantern.App;
+namespace Lantern.Json;
 
 /// <summary>The kind of a <see cref="JsonData"/> value.</summary>
 public enum JsonType

@@ -1,0 +1,140 @@
+namespace Lantern.App.Tests.Exam;
+
+/// <summary>The paper format as the loader reads it, the content rules the course builder adds, and the grid's scroll rule.</summary>
+public sealed class ExamPaperTests
+{
+    internal static string Question(string id, string type, string liti = "0", string answer = "R", string picture = "", string sound = "", string tiles = "")
+    {
+        var q = JsonData.NewObject();
+        foreach (string key in ExamPaper.QuestionKeys) q[key] = "";
+        q["id"] = id;
+        q["type"] = type;
+        q["liti"] = liti;
+        q["Ranswer"] = answer;
+        q["picture"] = picture;
+        q["sound"] = sound;
+        var stem = JsonData.NewArray();
+        stem.Add("");
+        q["questionC"] = stem;
+        q["questionP"] = JsonData.Parse("[\"\"]");
+        for (int i = 0; i < tiles.Length; i++) q["answerXuan" + (char)('A' + i)] = tiles[i].ToString();
+        return q.ToJson();
+    }
+
+    internal static string Part(string num1, string num2, string type, string score = "2") =>
+        $$"""{"num1": "{{num1}}", "num2": "{{num2}}", "type": "{{type}}", "score": "{{score}}"}""";
+
+    internal static string Absent => Part("0", "0", "");
+
+    internal static string Paper(string[] tingli, string[] yuedu, string[] shuxie, string[] content) =>
+        $$"""{"tingli": [{{string.Join(",", tingli)}}], "yuedu": [{{string.Join(",", yuedu)}}], "shuxie": [{{string.Join(",", shuxie)}}], "content": [{{string.Join(",", content)}}], "other": 1}""";
+
+    private static string Minimal(string listeningKind = "01", string num2 = "1") => Paper(
+        [Part("0", num2, listeningKind), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Absent, Absent],
+        [Question("L1", listeningKind, sound: "s1"), Question("R1", "11")]);
+
+    [Theory]
+    [InlineData("01", 1)]
+    [InlineData(" 1", 1)]
+    [InlineData("1 ", 1)]
+    [InlineData("1a", 0)]
+    [InlineData("21b", 21)]
+    [InlineData("", 0)]
+    public void A_kind_is_the_first_two_characters_of_the_part_key(string type, int kind) => Assert.Equal(kind, ExamPaper.KindOf(type));
+
+    [Fact]
+    public void Parts_read_their_numbers_and_a_part_is_absent_only_by_its_num2_text()
+    {
+        var paper = ExamPaper.Parse(Paper(
+            [Part("1", "2", "01"), Part("5", "0", "02", "9"), Part("0", "x", "03"), Part("0", " ", "04")],
+            [Part("0", "1", "11", "2.5"), Absent, Absent, Absent], [Absent, Absent],
+            [Question("E", "01", "1"), Question("A", "01"), Question("B", "01"), Question("C", "02"), Question("D", "03"), Question("R", "11")]));
+        Assert.Equal((1, 2, 1, 2f), (paper.tingli[0].num1, paper.tingli[0].num2, paper.tingli[0].type, paper.tingli[0].score));
+        Assert.Equal([true, false, true, false], Enumerable.Range(0, 4).Select(paper.PartPresent));
+        Assert.Equal(0, paper.tingli[2].num2);
+        Assert.Equal(["E", "A", "B"], paper.Parts[0].Select(q => q.id));
+        Assert.Empty(paper.Parts[1]);
+        Assert.Equal(["D"], paper.Parts[2].Select(q => q.id));
+        Assert.Equal(2.5f, paper.yuedu[0].score);
+        Assert.False(paper.HasWriting);
+        Assert.Empty(paper.shuxie);
+        Assert.Equal([0, 1, 2, 3, 4, 5], paper.zq_timudetail.Select(q => q.index));
+    }
+
+    [Fact]
+    public void A_stem_keeps_its_json_text_and_numbers_read_as_text()
+    {
+        string paperText = Minimal().Replace("\"liti\":\"0\"", "\"liti\":1", StringComparison.Ordinal)
+            .Replace("\"questionC\":[\"\"]", "\"questionC\":[\"你好！\"]", StringComparison.Ordinal);
+        var q = ExamPaper.Parse(paperText).zq_timudetail[0];
+        Assert.Equal("[\"\\u4F60\\u597D\\uFF01\"]", q.questionC);
+        Assert.Equal("你好！", (string?)JsonData.Parse(q.questionC)[0]);
+        Assert.Equal(1, q.liti);
+    }
+
+    public static TheoryData<string, string> Broken() => new()
+    {
+        { "not JSON", "{" },
+        { "a section missing", Minimal().Replace("\"shuxie\"", "\"other2\"", StringComparison.Ordinal) },
+        { "a section too short", Minimal().Replace($"[{Absent},{Absent}]", $"[{Absent}]", StringComparison.Ordinal) },
+        { "a part key missing", Minimal().Replace("\"score\": \"2\"", "\"points\": \"2\"", StringComparison.Ordinal) },
+        { "a question key missing", Minimal().Replace("\"answerXuanH\"", "\"answerXuanZ\"", StringComparison.Ordinal) },
+        { "a null read as text", Minimal().Replace("\"sound\":\"s1\"", "\"sound\":null", StringComparison.Ordinal) },
+        { "a one-character type", Minimal("1") },
+        { "content not an array", Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Absent, Absent], []).Replace("\"content\": []", "\"content\": {}", StringComparison.Ordinal) },
+        { "no first listening part", Minimal(num2: "0") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_paper_that_breaks_the_structure_is_refused(string what, string text)
+    {
+        var e = Assert.Throws<ExamPaperException>(() => ExamPaper.Parse(text));
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+    }
+
+    [Fact]
+    public void CopyData_takes_the_papers_fields_and_keeps_the_buttons_place_and_answer()
+    {
+        var from = ExamPaper.Parse(Minimal()).zq_timudetail[0];
+        from.answerXuanH = "H";
+        var to = new Data { SelectAnswer = "W", index = 7, kaoshiKind = 4, timuIndexOfZQLoadTiMuList = 9 };
+        ZQTiMuInfo.CopyData(from, to);
+        Assert.Equal(("L1", "01", 1, "s1", "H"), (to.id, to.bufenType, to.type, to.sound, to.answerXuanH));
+        Assert.Equal(("W", 7, 4, 9), (to.SelectAnswer, to.index, to.kaoshiKind, to.timuIndexOfZQLoadTiMuList));
+    }
+
+    [Fact]
+    public void The_builders_rules_name_counts_examples_answers_and_media_that_are_not_plain_files_of_the_paper()
+    {
+        string text = Paper(
+            [Part("1", "2", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
+            [Question("E", "01", "1", sound: "s", picture: "p"), Question("A", "01", sound: "../s"), Question("R", "11", answer: "X", picture: "missing"),
+             Question("W", "21", answer: "CAB", tiles: "我你"), Question("Z", "31")]);
+        var problems = ExamPaperRules.Problems(ExamPaper.Parse(text), name => name is "s.mp3" or "p.png");
+        Assert.Collection(problems,
+            p => Assert.Contains("num1 + num2 is 3, the part has 2", p),
+            p => Assert.Contains("sound \"../s\" is not a plain name", p),
+            p => Assert.Contains("R: the answer must be R or W", p),
+            p => Assert.Contains("picture \"missing\"", p),
+            p => Assert.Contains("distinct letters of its tiles", p),
+            p => Assert.Contains("question Z belongs to no present part", p));
+        Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(Minimal()), name => name == "s1.mp3"));
+    }
+
+    [Theory]
+    // rows, window: R = 30, H = 12 (18 rows of travel); v 1 = top, 0 = bottom.
+    [InlineData(13, 1f, 1f - 1f / 18)] // the row under the window becomes its last row
+    [InlineData(5, 1f, 1f)] // already on screen at the top
+    [InlineData(20, 0.5f, 0.5f)] // on screen in the middle (rows 10 to 21)
+    [InlineData(25, 0.5f, 1f - 13f / 18)] // below the middle window
+    [InlineData(9, 0.5f, 1f - 8f / 18)] // above the middle window: becomes the first row
+    [InlineData(2, 0f, 1f - 1f / 18)] // stepping back at the bottom: row 2 first
+    [InlineData(1, 0f, 1f)] // and row 1 reaches the top
+    [InlineData(30, 0f, 0f)] // the last row at the bottom stays
+    public void Scrolling_brings_the_row_on_screen_from_the_top_the_middle_and_the_bottom(int row, float from, float to) =>
+        Assert.Equal(to, ZQTiMuClick.ScrolledValue(row, 30, 12, from), 4);
+
+    [Fact]
+    public void A_list_that_fits_one_screen_never_scrolls() => Assert.Equal(0.3f, ZQTiMuClick.ScrolledValue(12, 12, 12, 0.3f));
+}
