@@ -329,6 +329,9 @@ public sealed class WindowHostTests
         Assert.Equal(0, host.Audio.PlayingCount); // the delay has not passed yet
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 60) host.Step();
+        // The audio follows the sources at the start of a frame, before the frame moves the clock: one slow frame
+        // can carry the clock past the delay after that frame's audio step, so the next frame starts the stream.
+        host.Step();
         Assert.Equal(Sounding(), host.Audio.PlayingCount);
         src.Pause();
         host.Step();
