@@ -187,7 +187,9 @@ public sealed class VideoTests
                 seen.Add("first");
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "first-frame.png")));
             }
-            else if (seen.Count == 1 && c.PlayTime >= 0.8)
+            // Early in the 4.7-s card, so the three seconds to the hiding fit in what is left even when a busy
+            // machine makes the frames late.
+            else if (seen.Count == 1 && c.PlayTime >= 0.2)
             {
                 seen.Add("show");
                 c.Show();
