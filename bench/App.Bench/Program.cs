@@ -7,6 +7,25 @@ if (args.Length == 1 && args[0] == "startmenu")
     Lantern.App.Bench.StartMenuFigures.Run();
     return 0;
 }
+// "games" prints the game scene's figures: session start, frames of a drawn line and of a plane flight.
+if (args.Length == 1 && args[0] == "games")
+{
+    Lantern.App.Bench.GameFigures.Run();
+    return 0;
+}
+// "picturegames" prints the claw machine's, the elephant race's and the volcano lids' frame work around a pick.
+if (args.Length == 1 && args[0] == "picturegames")
+{
+    Lantern.App.Bench.PictureGameFigures.Run();
+    return 0;
+}
+// "queuewaits" prints what queueing a record costs while background work holds the database, and the upload
+// pass over a short and a long queue.
+if (args.Length == 1 && args[0] == "queuewaits")
+{
+    Lantern.App.Bench.QueueWaitFigures.Run();
+    return 0;
+}
 // "exam REPO" prints the exam scene's figures on the largest sample paper of REPO/content/papers.
 if (args.Length == 2 && args[0] == "exam")
 {

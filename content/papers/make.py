@@ -123,9 +123,11 @@ def k12(p, key, items, examples=0):
     return out
 
 def k13(p, key, items, examples=0, n=6):
+    # Reading: a picture, a stem of two lines, three or six text options.
     out = []
     for i, (thing, options) in enumerate(items):
-        e = dict(picture=p.picture(thing), Ranswer="ABCDEF"[options.index(thing)])
+        e = dict(picture=p.picture(thing), Ranswer="ABCDEF"[options.index(thing)],
+                 questionC=["看图。", "这是什么？"], questionP=["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"])
         for L, t in zip("ABCDEF"[:n], options):
             e["answerC" + L], e["answerP" + L] = THINGS[t]
         out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
@@ -134,7 +136,8 @@ def k13(p, key, items, examples=0, n=6):
 def k14(p, key, items, examples=0, letters="ABCDEF"):
     out = []
     for i, (h, py, opts, right) in enumerate(items):
-        e = dict(questionC=[h], questionP=[py], Ranswer=right)
+        # A stem of two lines comes as two lists.
+        e = dict(questionC=h if isinstance(h, list) else [h], questionP=py if isinstance(py, list) else [py], Ranswer=right)
         for L, (oh, opy) in zip(letters, opts):
             e["answerC" + L], e["answerP" + L] = oh, opy
         out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
@@ -180,7 +183,7 @@ def mock(stem, with_writing, level):
                                         ("你几岁？", "ni3 ji3 sui4 ？", [("我叫兰兰。", "wo3 jiao4 Lan2lan2 。"), ("我八岁。", "wo3 ba1 sui4 。"), ("谢谢！", "xie4xie5 ！"), ("再见！", "zai4jian4 ！"), ("不客气。", "bu2 ke4qi5 。"), ("是。", "shi4 。")], "B")]))
     if with_writing:
         p.part("shuxie", "21", k21(p, "21", [(["我", "老师", "是"], "ACB"), (["喜欢", "猫", "我"], "CAB"), (["你", "好", "老师"], "CAB")], examples=1))
-        p.part("shuxie", "22", k22(p, "22", [("我有三___书。", "wo3 you3 san1 % shu1 。", ["本", "个", "只"], "A"), ("一___猫", "yi1 % mao1", ["本", "个", "只"], "C")]))
+        p.part("shuxie", "22", k22(p, "22", [("我有三＿书。", "wo3 you3 san1 % shu1 。", ["本", "个", "只"], "A"), ("一＿猫", "yi1 % mao1", ["本", "个", "只"], "C")]))
     p.write()
     return p
 
@@ -190,8 +193,8 @@ def homework(stem, folder, lesson):
         p.part("tingli", "01", k1(p, "01", [("cat", "cat", True), ("ball", "ball", True), ("fish", "book", False), ("sun", "sun", True)]))
         p.part("tingli", "06", k6(p, "06", [("apple", ["ping2guo3", "mao1", "shu1"], "A"), ("flower", ["yu2", "hua1", "qiu2"], "B")]))
         p.part("yuedu", "16", k13(p, "16", [("fish", ["fish", "cat", "tree"]), ("star", ["sun", "star", "book"]), ("house", ["tree", "ball", "house"])], examples=1, n=3))
-        p.part("yuedu", "18", k14(p, "18", [("你好！", "ni3 hao3 ！", [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("我八岁。", "wo3 ba1 sui4 。")], "A"),
-                                            ("谢谢！", "xie4xie5 ！", [("是。", "shi4 。"), ("不客气。", "bu2 ke4qi5 。"), ("我叫兰兰。", "wo3 jiao4 Lan2lan2 。")], "B")], letters="ABC"))
+        p.part("yuedu", "18", k14(p, "18", [(["你好！", "我是兰兰。"], ["ni3 hao3 ！", "wo3 shi4 Lan2lan2 。"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("我八岁。", "wo3 ba1 sui4 。")], "A"),
+                                            (["谢谢！", "你真好。"], ["xie4xie5 ！", "ni3 zhen1 hao3 。"], [("是。", "shi4 。"), ("不客气。", "bu2 ke4qi5 。"), ("我叫兰兰。", "wo3 jiao4 Lan2lan2 。")], "B")], letters="ABC"))
     else:
         p.part("tingli", "02", k2(p, "02", [(["ball", "book", "cat"], "cat"), (["sun", "fish", "tree"], "tree"), (["house", "flower", "apple"], "apple")], examples=1))
         p.part("tingli", "05", k5(p, "05", [("ta1 shi4 lao3shi1 .", "她是老师。", "ta1 shi4 lao3shi1 。", True), ("wo3 shi4 Xiao3ming2 .", "我是兰兰。", "wo3 shi4 Lan2lan2 。", False)]))

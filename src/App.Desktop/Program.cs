@@ -130,7 +130,7 @@ public static class Program
                 bool scripting = false;
                 if (script != null && !script.Done)
                 {
-                    scripting = script.BeforeFrame(scripted!, host.Renderer.CaptureNextFrame);
+                    if (!ScriptStep(script, () => scripting = script.BeforeFrame(scripted!, host.Renderer.CaptureNextFrame))) return 1;
                     if (script.QuitRequested) break;
                 }
                 if (script != null && script.Done && !scripting)
@@ -173,7 +173,11 @@ public static class Program
         {
             if (script != null && !script.Done)
             {
-                script.BeforeFrame(host.Input, null);
+                if (!ScriptStep(script, () => script.BeforeFrame(host.Input, null)))
+                {
+                    host.Runtime.Shutdown();
+                    return 1;
+                }
                 if (script.QuitRequested) break;
             }
             else if (o.Frames <= 0) break;
@@ -186,6 +190,24 @@ public static class Program
         host.Runtime.Shutdown();
         Debug.Log($"ran {frame} frames headless");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs one step of a script; a line that names an object the scene does not have ends the run with its
+    /// message rather than an unhandled exception (which would take the window down with a core dump).
+    /// </summary>
+    private static bool ScriptStep(TapScript script, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (TapScriptException ex)
+        {
+            Console.Error.WriteLine("lantern: " + ex.Message);
+            return false;
+        }
     }
 
     internal static TimeSpan SinceProcessStart()

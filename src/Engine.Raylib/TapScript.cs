@@ -180,8 +180,8 @@ public sealed class TapScript
             return new Vector2(x, Screen.height - y);
         }
         string path = string.Join(' ', w.Skip(1));
-        var go = Find(path) ?? throw new InvalidOperationException($"{Source}:{line}: no object at \"{path}\"");
-        var cam = Camera.main ?? throw new InvalidOperationException($"{Source}:{line}: the scene has no main camera");
+        var go = Find(path) ?? throw new TapScriptException($"{Source}:{line}: no object at \"{path}\" in the scene \"{Scene.Current?.name}\"");
+        var cam = Camera.main ?? throw new TapScriptException($"{Source}:{line}: the scene \"{Scene.Current?.name}\" has no main camera");
         var col = go.GetComponent<Collider>();
         var sp = cam.WorldToScreenPoint(col != null ? col.bounds.center : go.transform.position);
         return new Vector2(sp.x, sp.y);
@@ -189,3 +189,6 @@ public sealed class TapScript
 
     private static GameObject? Find(string path) => Scene.Current?.FindIncludingInactive(path);
 }
+
+/// <summary>A script line that cannot be carried out in the scene that is open (an object it names is not there).</summary>
+public sealed class TapScriptException(string message) : InvalidOperationException(message);

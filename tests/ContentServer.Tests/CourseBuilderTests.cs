@@ -207,7 +207,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         // Installed as the app installs them: the lesson's own packs and the first volume's base pack (which
         // holds the shared classroom and role pictures), then the app's parser and media paths name the files.
         using var data = new TempFolder();
-        foreach (string pack in new[] { "test1", "lesson01", "key01", "writeword01" })
+        foreach (string pack in new[] { "test1", "lesson01", "key01", "video01", "writeword01" })
             System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path);
         Lantern.Engine.Settings.Set("dataPath", data.Path);
         try
@@ -251,6 +251,10 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
                 FileEncrypt.DecryptFile(LessonMedia.KeyVideo(key.Vname)!, FileEncrypt.ContentPassword, plain, static (_, _) => { });
                 Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key01", key.Vname + ".mp4")), File.ReadAllBytes(plain));
             }
+            // So is the cartoon, which is the lesson's own (not the placeholder of the other lessons).
+            string cartoon = data["cartoon.mp4"];
+            FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video01", "read01.mp4")), File.ReadAllBytes(cartoon));
 
             AssertWritingFiles(data.Path);
         }
@@ -388,6 +392,57 @@ public sealed class CourseSourceTests : IDisposable
 
         Assert.Equal("{\"code\":0,\"bbs\":[{\"id\":3,\"title\":\"Hi\",\"date\":86401,\"top\":1,\"content\":\"x\"},{\"id\":4,\"title\":\"B\",\"date\":99,\"top\":0,\"content\":\"y\"}]}",
             File.ReadAllText(Path.Combine(Output, "mail.json")));
+    }
+
+    /// <summary>Every lesson's exercise file: listening L1.., reading R1.., matching M1.., each naming its own picture.</summary>
+    private static string ExerciseCourse(int listening, string readGames, params string[] withoutMedia)
+    {
+        var content = new List<string>();
+        var media = new List<string>();
+        void Picture(string name)
+        {
+            if (!withoutMedia.Contains(name)) media.Add($"\"exercise{{NN}}/{name}\": \"p.png\"");
+        }
+        for (int i = 1; i <= listening; i++)
+        {
+            content.Add($$"""{"id": "L{{i}}", "type": 2, "topicImage": "", "tureA": "L{{i}}", "falseA": ["L{{i}}", "L{{i}}", "L{{i}}"], "topicSound": ["L{{i}}"]}""");
+            Picture($"L{i}.png");
+            Picture($"L{i}.mp3");
+        }
+        for (int i = 1; i <= 6; i++)
+        {
+            content.Add($$"""{"id": "R{{i}}", "type": 12, "topicImage": "R{{i}}", "tureA": "R{{i}}", "falseA": ["R{{i}}", "R{{i}}", "R{{i}}"], "topicSound": []}""");
+            Picture($"R{i}.png");
+        }
+        for (int i = 1; i <= 3; i++)
+        {
+            content.Add($$"""{"id": "M{{i}}", "type": 20, "topicImage": "M{{i}}", "tureA": "M{{i}}"}""");
+            Picture($"M{i}.png");
+        }
+        string exercise = $$"""{"content": [{{string.Join(", ", content)}}], "tingli": {"num": {{listening}}, "game": "5 2"}, "yuedu": {"num": 6, "game": "{{readGames}}"}, "lianxian": {"num": 3, "game": "8"} }""";
+        return "{ \"kinds\": { \"exercise\": { \"files\": { \"exercise{NN}/exercise{NN}.json\": " + exercise + " }, \"media\": { " + string.Join(", ", media) + " } } } }";
+    }
+
+    [Fact]
+    public void An_exercise_file_is_read_by_the_apps_parser_and_refused_when_it_cannot_start_a_session_or_lacks_its_files()
+    {
+        temp.Write("content/mail.json", """{ "mails": [] }""");
+        temp.Write("content/p.png", "x");
+        temp.Write("content/course.json", ExerciseCourse(6, "5 3 4"));
+        Build();
+        Assert.Contains("\"tureA\": \"R6\"", Entry("exercise01", "exercise01/exercise01.json", Output), StringComparison.Ordinal);
+
+        foreach (var (course, reason) in (ValueTuple<string, string>[])[
+            (ExerciseCourse(5, "5 3 4"), "listening stage has 5 questions"),
+            (ExerciseCourse(6, "5 2 3"), "fewer than two other games"),
+            (ExerciseCourse(6, "5 3 4", "R2.png", "L4.mp3"), "does not hold: L4.mp3, R2.png"),
+            ("""{ "kinds": { "exercise": { "files": { "exercise{NN}/exercise{NN}.json": { "content": [] } } } } }""", "cannot read it")])
+        {
+            temp.Write("content/course.json", course);
+            var e = Assert.Throws<CourseSourceException>(() => Build());
+            Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+            Assert.EndsWith("course.json", e.File, StringComparison.Ordinal);
+        }
     }
 
     [Theory]

@@ -159,6 +159,29 @@ public sealed class DesktopTests
         Assert.True(code == 1, output);
     }
 
+    [Fact]
+    public void A_script_line_naming_a_missing_object_stops_the_run_with_its_line_and_a_failure_code()
+    {
+        string script = Path.Combine(Directory.CreateTempSubdirectory("lantern-script").FullName, "taps.txt");
+        File.WriteAllText(script, "wait 2\ntap Canvas/NoSuchButton\nquit\n");
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var (code, output) = RunApp(["--scene", "Demo", "--script", script], noDisplay);
+        Assert.True(code == 1, output);
+        Assert.Contains($"{script}:2: no object at \"Canvas/NoSuchButton\" in the scene \"Demo\"", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [WindowFact]
+    public void A_script_line_naming_a_missing_object_closes_the_window_with_a_failure_code()
+    {
+        string script = Path.Combine(Directory.CreateTempSubdirectory("lantern-script").FullName, "taps.txt");
+        File.WriteAllText(script, "wait 2\ntap Canvas/NoSuchButton\n");
+        var (code, output) = RunApp(["--size", "640x360", "--scene", "Demo", "--script", script]);
+        Assert.True(code == 1, output);
+        Assert.Contains($"{script}:2: no object at \"Canvas/NoSuchButton\"", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
     [WindowFact]
     public void The_app_opens_the_demo_scene_at_the_size_asked_and_saves_a_screenshot()
     {

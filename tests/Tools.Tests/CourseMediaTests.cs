@@ -15,7 +15,7 @@ public sealed class CourseMediaTests
         // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
-        Assert.Equal(53 + PaperMedia().Count(), result.Built);
+        Assert.Equal(114 + PaperMedia().Count(), result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
     }
 
@@ -31,11 +31,13 @@ public sealed class CourseMediaTests
             .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
             .. Enumerable.Range(1, 7).Select(i => $"lesson01/dialog01_{i}.mp3"),
             .. Enumerable.Range(1, 3).SelectMany(i => new[] { $"lesson01/key01_{i}.mp3", $"key01/key01_{i}.mp4" }),
-            "lesson01/listen01_1.mp3", "lesson01/song01.mp3",
+            "lesson01/listen01_1.mp3", "lesson01/song01.mp3", "video01/read01.mp4",
             .. new[] { ("Z101", 3), ("Z102", 4), ("Z103", 4), ("Z104", 5) }.SelectMany(c =>
                 new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
                     .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
                     .Select(f => $"writeword01/{c.Item1}/{f}")),
+            .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
+                .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
             .. PaperMedia(),
         ];
         Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
@@ -75,6 +77,8 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z101/Z10100.png", 480, 480)]
     [InlineData("writeword01/Z104/Z10404.png", 480, 480)]
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
+    [InlineData("exercise01/laoshi.png", 180, 180)]
+    [InlineData("exercise02/shi_zi.png", 180, 180)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
         using var bmp = SKBitmap.Decode(Path.Combine(Media, path));
@@ -124,6 +128,21 @@ public sealed class CourseMediaTests
             Assert.InRange(bytes.Length, 5_000, 200_000);
             Assert.Equal("ftyp"u8.ToArray(), bytes[4..8]);
         }
+    }
+
+    [NeedsFact("ffmpeg")]
+    public void The_cartoon_is_a_half_minute_video_with_sound_at_the_screen_size()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height", "-of", "compact=p=0:nk=1",
+            Path.Combine(Media, "video01", "read01.mp4") }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        Assert.Contains("video|1280|720", lines);
+        Assert.Contains(lines, l => l.StartsWith("audio", StringComparison.Ordinal));
+        double seconds = double.Parse(lines[^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 20, 40);
     }
 
     [Theory]

@@ -47,7 +47,8 @@ internal static class CharacterWriting
     // front of the frame.
     private const double SceneUnitsPerPixel = 2.55 / FrameSize, CheckpointScale = 0.914, CheckpointZ = -0.5;
 
-    private const string Faint = "#E4DAEE", Dark = "#4A3B5C";
+    // The guide is a clear lavender, not a whisper: frame 00 is also the thumbnail of a character written right.
+    private const string Faint = "#B8A3DE", Dark = "#4A3B5C";
     private const double StrokeWidth = 30;
 
     /// <exception cref="InvalidDataException">The file is malformed, or a character breaks what the writing screen needs.</exception>

@@ -16,7 +16,7 @@ namespace Lantern.ArtBuilder;
 /// mismatch. Speech and video go through espeak-ng and ffmpeg with fixed flags, so the build is byte-for-byte
 /// repeatable on one machine setup.
 /// </summary>
-internal static class CourseMedia
+internal static partial class CourseMedia
 {
     /// <summary>One file to build: its path under content/media, the source it comes from, how to make its bytes.</summary>
     internal sealed record Job(string Output, string Source, Func<byte[]> Make);
@@ -54,11 +54,13 @@ internal static class CourseMedia
             jobs[output] = (new Job(output, source, make), recipe);
         }
 
+        var sources = new Dictionary<string, (string Svg, Dictionary<string, string>? Vars)>(StringComparer.Ordinal);
         if (root.TryGetProperty("pictures", out var pictures))
             foreach (var p in pictures.EnumerateObject())
             {
                 string svg = Required(p.Value, "svg", Manifest);
                 var vars = Vars(p.Value);
+                sources[p.Name] = (svg, vars);
                 Add(p.Name, svg, svg + Recipe(vars), () => Picture(art, src, svg, vars));
             }
 
@@ -75,16 +77,20 @@ internal static class CourseMedia
 
         if (root.TryGetProperty("lessons", out var lessons))
             foreach (var l in lessons.EnumerateObject())
-                PlanLesson(content, src, art, l.Name, l.Value, rate, voices, Add);
+                PlanLesson(content, src, art, l.Name, l.Value, rate, voices, sources, Add);
 
         return jobs.Values.Select(j => j.Job).OrderBy(j => j.Output, StringComparer.Ordinal).ToList();
     }
 
     private static void PlanLesson(string content, string src, ArtCatalog art, string lessonRel, JsonElement plan, int rate,
-        Dictionary<string, int> voices, Action<string, string, string, Func<byte[]>> add)
+        Dictionary<string, int> voices, IReadOnlyDictionary<string, (string Svg, Dictionary<string, string>? Vars)> pictures,
+        Action<string, string, string, Func<byte[]>> add)
     {
         string folder = Required(plan, "folder", lessonRel);
         using var doc = Json(Path.Combine(content, lessonRel));
+        PlanExercise(lessonRel, plan, rate, add);
+        // A lesson that so far has only its games needs no lesson file.
+        if (!doc.RootElement.TryGetProperty("lesson", out _) && plan.EnumerateObject().All(p => p.Name is "folder" or "exercise")) return;
         if (!doc.RootElement.TryGetProperty("lesson", out var section) || !section.TryGetProperty("files", out var files))
             throw new InvalidDataException($"{lessonRel}: no \"lesson\" section with \"files\"");
         var lesson = files.EnumerateObject().FirstOrDefault(f => f.Name.EndsWith(".json", StringComparison.Ordinal)).Value;
@@ -153,6 +159,13 @@ internal static class CourseMedia
                 add($"{folder}/{name}.mp3", lessonRel, "song " + tune + " " + string.Join(" / ", lyrics), () => Song(tune, lyrics, rate));
         }
 
+        // The cartoon: the dialogue acted out by its cast, as the lesson's video.
+        if (plan.TryGetProperty("cartoon", out var cartoon))
+        {
+            var acted = PlanCartoon(lesson, cartoon, pictures, voices, lessonRel);
+            add(Required(cartoon, "output", lessonRel), lessonRel, "cartoon " + acted, () => Cartoon(art, src, acted, rate));
+        }
+
         // Character writing: per character its stroke file, frames, pinyin picture and sound, from one strokes source.
         if (plan.TryGetProperty("writing", out var writing))
         {
@@ -173,6 +186,20 @@ internal static class CourseMedia
                 add(dir + c.PinyinPicture, writingRel, "pinyin " + c.Pinyin, () => SvgPicture(art, CharacterWriting.PinyinSvg(c), writingRel));
                 add(dir + c.Id + ".mp3", writingRel, $"speak {keyPitch} {c.Pinyin}", () => Spoken([(c.Pinyin, keyPitch)], rate));
             }
+        }
+    }
+
+    /// <summary>The games' question sounds: each sound the manifest names, spoken from its pinyin.</summary>
+    private static void PlanExercise(string lessonRel, JsonElement plan, int rate, Action<string, string, string, Func<byte[]>> add)
+    {
+        if (!plan.TryGetProperty("exercise", out var exercise)) return;
+        string exerciseFolder = Required(exercise, "folder", lessonRel);
+        int exercisePitch = exercise.TryGetProperty("voice", out var ev) ? ev.GetInt32() : 50;
+        if (!exercise.TryGetProperty("sounds", out var sounds)) return;
+        foreach (var sound in sounds.EnumerateObject())
+        {
+            string pinyin = sound.Value.GetString() ?? "";
+            add($"{exerciseFolder}/{sound.Name}.mp3", Manifest, $"speak {exercisePitch} {pinyin}", () => Spoken([(pinyin, exercisePitch)], rate));
         }
     }
 

@@ -116,7 +116,7 @@ internal static class Builder
             files.Add((sheet.Output + ".sheet.json", System.Text.Encoding.UTF8.GetBytes(SpriteSheet.MetadataJson(sprites))));
             review.Add((sheet.Output + " (sheet of " + sprites.Count + ")", bmp));
         }
-        Parallel.ForEach(Sounds.All.Where(s => Wanted(s.Path)), s => files.Add((s.Path + ".wav", s.Make().ToWav())));
+        Parallel.ForEach(Sounds.All.Concat(PictureGameSounds.All).Where(s => Wanted(s.Path)), s => files.Add((s.Path + ".wav", s.Make().ToWav())));
 
         int written = 0;
         var stale = new List<string>();

@@ -39,7 +39,135 @@ internal static class Sounds
         new("ZQResources/写字声音/背景音乐", WritingTune),
         new("ZQResources/写字声音/统计幕分数上涨音效", ScoreTick),
         new("ZQResources/写字声音/评价字出现", Sparkle),
+        new("Song/统计幕分数上涨音效", ScoreTick),
+        new("Song/lv0", () => LevelChime("C5 E5 G5 C6")),
+        new("Song/lv1", () => LevelChime("C5 E5 A5")),
+        new("Song/lv2", () => LevelChime("C5 G5")),
+        new("Song/lv3", () => LevelChime("C5 E5")),
+        new("Song/lv4", () => LevelChime("C5")),
+        new("Song/bgm6", GhostTune),
+        new("Song/bgm8", MailTune),
+        new("Song/ghost", GhostWhoo),
+        new("Song/flash", () => Pop("C6", "G6", 0.35)),
+        new("Song/camera", Camera),
+        new("Song/奸笑", Giggle),
+        new("Song/飞机", PlaneWhoosh),
+        new("Song/装信", LetterIn),
+        new("Song/飞球", LetterAway),
+        new("Song/嘘声", Boo),
+        new("Song/listening", () => Jingle("G4 C5 E5*2")),
+        new("Song/reading", () => Jingle("E5 C5 G5*2")),
+        new("Song/step", Steps),
     ];
+
+    /// <summary>The ghost game's tune: a tiptoeing minor-ish music box in A, 100 beats a minute, playful not spooky.</summary>
+    private static Mix GhostTune()
+    {
+        double beat = 60.0 / 100;
+        var m = new Mix(32 * beat) { Loop = true };
+        m.Score(0, beat, "A4 C5 E5 C5 | D5 F5 E5 - | A4 C5 E5 A5 | G5*2 E5 - | F5 E5 D5 C5 | B4 D5 C5 A4 | B4 C5 D5 E5 | A4*3 -",
+            Wave.Bell, Env(0.003, 0.3, 0.2, 0.25), 0.3, legato: 0.6);
+        m.Score(0, beat, "A2 E3 A2 E3 | D3 A2 E3 B2 | A2 E3 A2 E3 | C3 G2 E3 B2 | F2 C3 F2 C3 | G2 D3 A2 E3 | E2 B2 E3 B2 | A2 E3 A2 -",
+            Wave.Triangle, Env(0.01, 0.15, 0.3, 0.1), 0.2, legato: 0.4);
+        return m.Echo(beat * 0.5, 0.15).Normalize(0.5);
+    }
+
+    /// <summary>The matching stage's tune: a sunny skipping melody in F, 120 beats a minute.</summary>
+    private static Mix MailTune()
+    {
+        double beat = 60.0 / 120;
+        var m = new Mix(32 * beat) { Loop = true };
+        m.Score(0, beat, "F5 A5 C6 A5 | G5 Bb5 A5 F5 | G5 A5 Bb5 G5 | A5*2 F5 - | D5 F5 A5 F5 | C5 E5 G5 E5 | F5 G5 A5 G5 | F5*3 -",
+            Wave.Bell, Env(0.003, 0.3, 0.25, 0.2), 0.3, legato: 0.75);
+        m.Score(0, beat, "F2*2 C3*2 | Bb2*2 F2*2 | C3*2 G2*2 | F2*2 C3*2 | D3*2 A2*2 | C3*2 G2*2 | Bb2*2 C3*2 | F2*4",
+            Wave.Sine, Env(0.01, 0.25, 0.5, 0.2), 0.28, legato: 0.85);
+        return m.Echo(beat * 0.5, 0.12).Normalize(0.5);
+    }
+
+    /// <summary>Ghosts flying out: a soft wavering "whoo".</summary>
+    private static Mix GhostWhoo()
+    {
+        var m = new Mix(1.2);
+        m.Tone(0, 1.0, Note.Frequency("A4"), Wave.Sine, Env(0.2, 0.3, 0.6, 0.4), 0.4, slideTo: Note.Frequency("E5"), vibrato: 0.6);
+        m.Noise(0, 0.9, Env(0.3, 0.2, 0.4, 0.3), 0.08, 0.2, seed: 71);
+        return m.Normalize(0.6).FadeOut(0.2);
+    }
+
+    /// <summary>A camera shutter: a click and a short whirr.</summary>
+    private static Mix Camera()
+    {
+        var m = new Mix(0.4);
+        m.Noise(0, 0.02, Env(0.001, 0.02, 0, 0.01), 0.5, 0.6, seed: 81);
+        m.Noise(0.08, 0.02, Env(0.001, 0.02, 0, 0.01), 0.4, 0.6, seed: 82);
+        m.Tone(0.1, 0.2, 900, Wave.Triangle, Env(0.01, 0.05, 0.4, 0.05), 0.15, slideTo: 1300);
+        return m.Normalize(0.65).FadeOut(0.05);
+    }
+
+    /// <summary>A cheeky "hee-hee" of a ghost that got away.</summary>
+    private static Mix Giggle()
+    {
+        var m = new Mix(1.0);
+        for (int i = 0; i < 4; i++)
+            m.Tone(i * 0.16, 0.1, Note.Frequency(i % 2 == 0 ? "E6" : "C6"), Wave.Sine, Env(0.005, 0.06, 0.5, 0.05), 0.4, slideTo: Note.Frequency(i % 2 == 0 ? "C6" : "A5"), vibrato: 0.3);
+        return m.Echo(0.12, 0.2).Normalize(0.6).FadeOut(0.1);
+    }
+
+    /// <summary>A paper plane gliding: a swish rising then falling.</summary>
+    private static Mix PlaneWhoosh()
+    {
+        var m = new Mix(1.0);
+        m.Noise(0, 0.9, Env(0.3, 0.2, 0.5, 0.3), 0.45, 0.25, seed: 91);
+        m.Tone(0, 0.8, 600, Wave.Sine, Env(0.2, 0.2, 0.4, 0.3), 0.12, slideTo: 1100);
+        return m.Normalize(0.55).FadeOut(0.15);
+    }
+
+    /// <summary>A letter slipping into an envelope: a paper slide and a soft pat.</summary>
+    private static Mix LetterIn()
+    {
+        var m = new Mix(0.6);
+        m.Noise(0, 0.3, Env(0.05, 0.1, 0.4, 0.1), 0.4, 0.15, seed: 95);
+        m.Tone(0.32, 0.06, 220, Wave.Sine, Env(0.002, 0.08, 0, 0.05), 0.5);
+        return m.Normalize(0.6).FadeOut(0.05);
+    }
+
+    /// <summary>The letter flying off: a bright upward whoosh.</summary>
+    private static Mix LetterAway()
+    {
+        var m = new Mix(0.8);
+        m.Noise(0, 0.6, Env(0.1, 0.2, 0.3, 0.2), 0.35, 0.45, seed: 97);
+        m.Tone(0, 0.5, 500, Wave.Sine, Env(0.05, 0.2, 0.4, 0.2), 0.25, slideTo: 1600);
+        return m.Normalize(0.6).FadeOut(0.1);
+    }
+
+    /// <summary>A gentle "boo" of a grumpy mailbox: low wobbling hums, more funny than sad.</summary>
+    private static Mix Boo()
+    {
+        var m = new Mix(1.0);
+        m.Tone(0, 0.8, Note.Frequency("D3"), Wave.Triangle, Env(0.05, 0.2, 0.6, 0.2), 0.4, slideTo: Note.Frequency("A2"), vibrato: 0.5);
+        m.Tone(0.05, 0.7, Note.Frequency("F3"), Wave.Sine, Env(0.05, 0.2, 0.5, 0.2), 0.2, slideTo: Note.Frequency("C3"), vibrato: 0.5);
+        return m.Normalize(0.55).FadeOut(0.15);
+    }
+
+    /// <summary>A short announcement jingle for the stage banner.</summary>
+    private static Mix Jingle(string notes)
+    {
+        var m = new Mix(1.2);
+        m.Score(0, 0.14, notes, Wave.Bell, Env(0.003, 0.25, 0.3, 0.25), 0.5);
+        m.Score(0, 0.14, notes.Replace("5", "4", StringComparison.Ordinal), Wave.Triangle, Env(0.003, 0.2, 0.3, 0.2), 0.2);
+        return m.Echo(0.1, 0.2).Normalize(0.7).FadeOut(0.15);
+    }
+
+    /// <summary>The mascot's footsteps: soft pats, two a second less than half a second apart.</summary>
+    private static Mix Steps()
+    {
+        var m = new Mix(2.8);
+        for (int i = 0; i < 8; i++)
+        {
+            m.Tone(i * 0.35, 0.05, i % 2 == 0 ? 180 : 200, Wave.Sine, Env(0.002, 0.06, 0, 0.04), 0.5);
+            m.Noise(i * 0.35, 0.02, Env(0.001, 0.02, 0, 0.02), 0.15, 0.2, seed: (uint)(120 + i));
+        }
+        return m.Normalize(0.5).FadeOut(0.1);
+    }
 
     /// <summary>A rating word popping in: a soft upward blip from one note to another.</summary>
     private static Mix Pop(string from, string to, double level)

@@ -172,7 +172,7 @@ public sealed partial class ZQTiMuClick : Script
     public void Init()
     {
         foreach (var go in (GameObject?[])[tingliTiMuZiKuang, tingliTuPian, tlSanTu, tlDuoTu, tlWenZiXuanXiang, tlWenZiZhengWu])
-            KX_StandScript.HideObject(go);
+            go?.SetActive(false);
         isMouseDown = false;
         isBiaoJi = false;
     }
@@ -238,8 +238,8 @@ public sealed partial class ZQTiMuClick : Script
                 foreach (var go in (GameObject?[])[tingliTiMuZiKuang, tlSanTu, tlDuoTu, tlWenZiXuanXiang, tingliTuPian, tlTuPianSanYuYin,
                     ydDuoXuangXiangPaiXu, ydDuoTuWenZi, ydWenZiTiDuoWenZi, ydWenZiTiSanWenZi, yueduTuPian, ydTuPianLiuWenZi,
                     ydTuPianSanWenZi, sxWenZiPaiXu, sxWenZiTianKongXuanXiang])
-                    KX_StandScript.HideObject(go);
-                KX_StandScript.ShowObject(yueduTiMuZiKuang);
+                    go?.SetActive(false);
+                yueduTiMuZiKuang?.SetActive(true);
             }
         }
         if (isReadySelectDaAn)

@@ -53,7 +53,11 @@ public static class LessonMedia
     /// <summary>The URL loader's address of a local file ("file:///..."), with the characters a URL cannot hold escaped.</summary>
     public static string Url(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    internal static string? Inside(string folder, string name)
+    /// <summary>
+    /// The full path of <paramref name="name"/> inside the data folder's <paramref name="folder"/>, or null (logged)
+    /// when the name is empty or would leave that folder.
+    /// </summary>
+    public static string? Inside(string folder, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         try

@@ -18,6 +18,13 @@ public class DateBase
     // How long a statement waits for another connection's lock before it fails.
     private const int BusyWaitSeconds = 30;
 
+    /// <summary>
+    /// SQLite's own wait for a lock, set on every connection: it retries within a millisecond or two of the
+    /// lock coming free. Without it the provider retries a locked statement every 150 ms, which froze the
+    /// main thread for 150 to 450 ms behind a background writer's short commits.
+    /// </summary>
+    public const int BusyWaitMs = BusyWaitSeconds * 1000;
+
     /// <summary>The open connection, or null when it failed to open or was closed.</summary>
     public SqliteConnection? dbConnection;
 
@@ -32,13 +39,22 @@ public class DateBase
     /// path. The file must exist (the app never creates the database itself); a failure to open is
     /// logged and swallowed, and the first statement then fails.
     /// </summary>
-    public DateBase(string connectionString)
+    public DateBase(string connectionString) : this(connectionString, BusyWaitMs)
+    {
+    }
+
+    /// <summary>
+    /// As <see cref="DateBase(string)"/>, with SQLite's wait for a lock set to <paramref name="busyWaitMs"/>
+    /// (the main thread's writes wait a few milliseconds only; see <see cref="DateBaseWrites"/>).
+    /// </summary>
+    internal DateBase(string connectionString, int busyWaitMs)
     {
         SqliteConnection? connection = null;
         try
         {
             connection = new SqliteConnection(ToSqliteConnectionString(connectionString));
             connection.Open();
+            SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, busyWaitMs);
             dbConnection = connection;
         }
         catch (Exception e)
@@ -56,20 +72,13 @@ public class DateBase
     /// connection, thousands in a row; with the rollback journal and full syncing each commit costs several
     /// disk syncs, with the log and normal syncing none (5,000 rows: 12.5 s against 1.8 s here). Every
     /// commit stays atomic and the file sound after a crash; a power cut may undo the last commits before
-    /// it. A failure here leaves the connection usable as it is.
+    /// it. In the log, readers never wait for a writer. Run on the native handle, so a lock held elsewhere
+    /// costs this connection's own busy wait and no more; a failure leaves the connection usable as it is.
     /// </summary>
     private static void UseWriteAheadLog(SqliteConnection connection)
     {
-        try
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL";
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            Debug.LogError("DateBase journal mode: " + e.Message);
-        }
+        int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL", null, null, out string? error);
+        if (rc != SQLitePCL.raw.SQLITE_OK) Debug.LogError("DateBase journal mode: " + (error ?? rc.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>

@@ -117,6 +117,9 @@ public static class KX_StandScript
                 }
             }
         }
+        // Writes kept while the database was locked get the same second to reach it.
+        if (!DateBaseWrites.Flush(TimeSpan.FromMilliseconds(QuitWaitMs)))
+            Debug.LogError("quit: " + DateBaseWrites.KeptCount + " kept database writes not stored, the database is still locked");
         if (wait) QuitSleep(QuitWaitMs);
     }
 }

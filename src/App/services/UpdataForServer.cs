@@ -28,20 +28,15 @@ public class UpdataForServer
 
     /// <summary>
     /// Stores one record text as a new row of UpdataList on the caller's thread and returns once it is
-    /// stored. Database errors go to the caller (the record is then not queued).
+    /// stored, or, when another connection holds the database locked for more than a few milliseconds,
+    /// once it is kept in memory to be stored as soon as the lock is free (<see cref="DateBaseWrites"/>): the
+    /// screens call this on the main thread, which must not wait. Other database errors go to the caller
+    /// (the record is then not queued).
     /// </summary>
     public void AddNewJsonData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        var db = OpenDatabase();
-        try
-        {
-            db.ExecuteQuery("insert into UpdataList (JsonData) values (?)", str);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
+        DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
     /// <summary>Starts the upload thread (a background thread, never joined) and returns.</summary>
@@ -80,6 +75,15 @@ public class UpdataForServer
     }
 
     /// <summary>
+    /// Longest upload URL a batch may make. The content server refuses a request line over 256 KiB; the
+    /// margin leaves room for the method and protocol words of the line, which this length does not count.
+    /// </summary>
+    public const int MaxUrlLength = 256 * 1024 - 64;
+
+    /// <summary>One queued row: its row id, which alone tells two equal records apart, and its text.</summary>
+    internal readonly record struct QueuedRow(long Id, string Json);
+
+    /// <summary>
     /// One pass of the upload thread without its sleep: send up to 21 queued records in one batch and
     /// delete them when the server's first reply line is "0" or "2". Any failure is logged and leaves the
     /// rows queued for the next pass.
@@ -89,16 +93,16 @@ public class UpdataForServer
         try
         {
             nCase = 0;
-            List<string> texts = CollectBatch();
-            if (texts.Count == 0) return;
-            string batch = BuildBatch(texts);
+            List<QueuedRow> rows = CollectBatch(KX_WordSources.strUpdataForServer.Length);
+            if (rows.Count == 0) return;
+            string batch = BuildBatch(rows);
             string reply = Send(batch);
             nCase = 1;
             using var lines = new StringReader(reply);
             string? first = lines.ReadLine();
             if (first is "0" or "2")
             {
-                DeleteSent(texts);
+                DeleteSent(rows);
             }
             else
             {
@@ -118,50 +122,72 @@ public class UpdataForServer
     }
 
     /// <summary>
-    /// The first 21 rows that can be sent, in table order. A row that is not JSON could never go into a
-    /// batch and would block the queue's head for good, so it is logged and set aside in table
-    /// UpdataListBroken; the rows read after it still make up the batch.
+    /// The first rows that can be sent, in table order: at most 21, and no more than keep the upload URL
+    /// (which starts with <paramref name="urlPrefixLength"/> characters) within <see cref="MaxUrlLength"/>.
+    /// A row that is not a JSON object could never go into a batch, nor a record too large for a batch of
+    /// its own, and either would block the queue's head for good: such a row is logged and set aside in
+    /// table UpdataListBroken, and the rows read after it still make up the batch.
     /// </summary>
-    private static List<string> CollectBatch()
+    internal static List<QueuedRow> CollectBatch(int urlPrefixLength)
     {
-        var texts = new List<string>(BatchSize);
-        // Broken rows as their text, null standing for a row without text; each text once.
-        var broken = new List<string?>();
+        var rows = new List<QueuedRow>(BatchSize);
+        var broken = new List<(long Id, string Why)>();
+        // The batch's own text around its records: {"type":"t","codeNum":21,"DataList":[ ... ]}.
+        int length = urlPrefixLength + EscapedLength("{\"type\":\"t\",\"codeNum\":21,\"DataList\":[]}");
+        int room = MaxUrlLength - length;
         var db = OpenDatabase();
         try
         {
-            var rows = db.ExecuteQuery("select * from UpdataList");
-            while (texts.Count < BatchSize && rows.Read())
+            var reader = db.ExecuteQuery("select rowid, * from UpdataList");
+            while (rows.Count < BatchSize && reader.Read())
             {
-                string? text = rows.IsDBNull(0) ? null : rows.GetString(0);
-                if (text != null && IsJson(text)) texts.Add(text);
-                else if (!broken.Contains(text)) broken.Add(text);
+                long id = reader.GetInt64(0);
+                string? text = reader.IsDBNull(1) ? null : reader.GetString(1);
+                JsonData? record = ParseObject(text);
+                if (record == null)
+                {
+                    broken.Add((id, "not a JSON object: " + (text ?? "(no text)")));
+                    continue;
+                }
+                // Written again by the app's writer, as the batch carries it.
+                string json = record.ToJson();
+                int size = EscapedLength(json) + (rows.Count == 0 ? 0 : EscapedLength(","));
+                if (size > room)
+                {
+                    if (rows.Count > 0) break;
+                    broken.Add((id, "a record of " + size + " encoded bytes, too large for any batch"));
+                    continue;
+                }
+                room -= size;
+                rows.Add(new QueuedRow(id, json));
             }
-            foreach (string? text in broken) SetAside(db, text);
+            if (broken.Count > 0) SetAside(db, broken);
         }
         finally
         {
             db.CloseSqlConnection();
         }
-        return texts;
+        return rows;
     }
 
     /// <summary>
-    /// Moves every UpdataList row whose text is <paramref name="text"/> (null: the rows without text) to
-    /// UpdataListBroken, in one transaction so that a crash or a record queued meanwhile can neither lose
-    /// nor double a row. A failure is logged and leaves the rows queued; the batch goes without them anyway.
+    /// Moves the rows <paramref name="broken"/> from UpdataList to UpdataListBroken by their row ids, in
+    /// one transaction so that a crash can neither lose nor double a row. A failure is logged and leaves
+    /// the rows queued; the batch goes without them anyway.
     /// </summary>
-    private static void SetAside(DateBase db, string? text)
+    private static void SetAside(DateBase db, List<(long Id, string Why)> broken)
     {
-        Debug.LogError("UploadScore = setting aside a queued record that is not JSON: " + (text ?? "(no text)"));
+        foreach (var (_, why) in broken) Debug.LogError("UploadScore = setting aside a queued record that cannot be sent, " + why);
         try
         {
             DateBaseSchema.EnsureTable(db, DateBaseSchema.CreateUpdataListBroken);
             db.InTransaction(() =>
             {
-                // "is" matches a bound NULL as well as a text.
-                db.ExecuteQuery("insert into UpdataListBroken (JsonData) select JsonData from UpdataList where JsonData is ?", text);
-                db.ExecuteQuery("delete from UpdataList where JsonData is ?", text);
+                foreach (var (id, _) in broken)
+                {
+                    db.ExecuteQuery("insert into UpdataListBroken (JsonData) select JsonData from UpdataList where rowid = ?", id);
+                    db.ExecuteQuery("delete from UpdataList where rowid = ?", id);
+                }
             });
         }
         catch (Exception e)
@@ -170,17 +196,28 @@ public class UpdataForServer
         }
     }
 
-    private static bool IsJson(string text)
+    /// <summary>The record <paramref name="text"/> holds, or null when it is not JSON or not a JSON object.</summary>
+    private static JsonData? ParseObject(string? text)
     {
+        if (text == null) return null;
         try
         {
-            JsonData.Parse(text);
-            return true;
+            var record = JsonData.Parse(text);
+            return record.IsObject ? record : null;
         }
         catch (FormatException)
         {
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Length of <paramref name="ascii"/> percent-encoded as a query value (letters, digits and "-._~" stay).</summary>
+    internal static int EscapedLength(string ascii)
+    {
+        int n = 0;
+        // A character outside ASCII (which the JSON writer never leaves) is counted at its most, 3 bytes.
+        foreach (char c in ascii) n += char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' ? 1 : c < 0x80 ? 3 : 9;
+        return n;
     }
 
     /// <summary>
@@ -198,6 +235,17 @@ public class UpdataForServer
         return batch.ToJson();
     }
 
+    /// <summary>
+    /// The same batch from records already written by the JSON writer: the writer puts an array's items
+    /// one after another with commas, so joining their texts gives its bytes without writing them twice.
+    /// </summary>
+    private static string BuildBatch(List<QueuedRow> rows)
+    {
+        var text = new StringBuilder("{\"type\":\"t\",\"codeNum\":").Append(rows.Count).Append(",\"DataList\":[");
+        for (int i = 0; i < rows.Count; i++) text.Append(i == 0 ? "" : ",").Append(rows[i].Json);
+        return text.Append("]}").ToString();
+    }
+
     private string Send(string batch)
     {
         // Uri.EscapeDataString leaves exactly letters, digits and "-._~" unescaped, as the server expects.
@@ -213,15 +261,19 @@ public class UpdataForServer
         return reader.ReadToEnd();
     }
 
-    private static void DeleteSent(List<string> texts)
+    /// <summary>
+    /// Deletes the sent rows by their row ids: a record queued meanwhile, even one equal to a sent record,
+    /// stays, and the key lookup costs the same however long the queue is.
+    /// </summary>
+    private static void DeleteSent(List<QueuedRow> rows)
     {
-        var sql = new StringBuilder("delete from UpdataList where JsonData in (");
-        for (int i = 0; i < texts.Count; i++) sql.Append(i == 0 ? "?" : ",?");
+        var sql = new StringBuilder("delete from UpdataList where rowid in (");
+        for (int i = 0; i < rows.Count; i++) sql.Append(i == 0 ? "?" : ",?");
         sql.Append(')');
         var db = OpenDatabase();
         try
         {
-            db.ExecuteQuery(sql.ToString(), texts.Cast<object?>().ToArray());
+            db.ExecuteQuery(sql.ToString(), rows.Select(r => (object?)r.Id).ToArray());
         }
         finally
         {

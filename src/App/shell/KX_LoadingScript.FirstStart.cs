@@ -22,6 +22,12 @@ public partial class KX_LoadingScript
     private WebRequest? wwwSeedDatabase;
     private WebRequest? wwwFirstPack;
 
+    /// <summary>Where a damaged database was set aside at this start, or null.</summary>
+    private string? strDamagedCopy;
+
+    /// <summary>The notice shown once when the database could not be used and a fresh one is seeded.</summary>
+    public const string strDamagedDatabase = "The saved data could not be read.\nIt was set aside and the app\nstarts afresh.";
+
     /// <summary>
     /// The 306 archive paths of every pack name under <paramref name="data"/>: for each volume digit the base
     /// pack test1..test6, then each lesson character with the five kinds. The first-pack copy and the update
@@ -81,10 +87,19 @@ public partial class KX_LoadingScript
         string data = KX_StandScript.GetApplicationDataPath();
         appDBPath = data + "/" + uid + ".db3";
         ufs = new UpdataForServer();
-        if (File.Exists(appDBPath))
+        if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
-            KX_StandScript.HideObject(goNewText);
             QueueLoadingRecord(0);
+            if (File.Exists(FirstStartMarker))
+            {
+                // The first start was cut off before its pack was unpacked: unpack it now.
+                Debug.LogWarning("KX_Loading: the first start did not finish; unpacking the first pack again");
+                KX_StandScript.ShowObject(goNewText);
+                wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
+                nCase = -14;
+                return;
+            }
+            KX_StandScript.HideObject(goNewText);
             nCase = 1;
             return;
         }
@@ -99,7 +114,30 @@ public partial class KX_LoadingScript
         }
         wwwSeedDatabase = WebRequest.Get(PackageUrl(SeedDatabaseAsset));
         KX_StandScript.ShowObject(goNewText);
+        if (strDamagedCopy != null)
+        {
+            // One notice; OK goes on with the first start, whose seed is being read meanwhile.
+            ShowNotice(strDamagedDatabase);
+            nCase = -2;
+            return;
+        }
         nCase = 0;
+    }
+
+    /// <summary>
+    /// A database file that cannot be used (empty, cut short, not a database) is set aside under a new name,
+    /// kept for inspection, and this start becomes a first start that seeds a fresh one and keeps what can
+    /// still be read from the old. True when it was set aside. A locked or unreadable file is left alone.
+    /// </summary>
+    private bool SetAsideIfDamaged()
+    {
+        string? damage = DamagedDatabase.Damage(appDBPath);
+        if (damage == null) return false;
+        Debug.LogError("KX_Loading: the database " + appDBPath + " cannot be used (" + damage + ")");
+        strDamagedCopy = DamagedDatabase.SetAside(appDBPath);
+        if (strDamagedCopy == null) return false;
+        Debug.LogError("KX_Loading: set aside as " + strDamagedCopy + "; seeding a fresh database");
+        return true;
     }
 
     /// <summary>The URL-loader address of a file shipped in the app package.</summary>
@@ -137,12 +175,20 @@ public partial class KX_LoadingScript
         }
         try
         {
+            // Written first: from here until the first pack is unpacked, a start that finds the database
+            // also finds this and finishes the first start.
+            File.WriteAllBytes(FirstStartMarker, []);
             WriteWhole(appDBPath, read.bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QuitForPackageFile(SeedDatabaseAsset, e.Message);
             return;
+        }
+        if (strDamagedCopy != null)
+        {
+            int kept = DamagedDatabase.Salvage(strDamagedCopy, appDBPath);
+            Debug.Log("KX_Loading: " + kept + " rows kept from the damaged database");
         }
         QueueLoadingRecord(1);
         wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
@@ -199,22 +245,49 @@ public partial class KX_LoadingScript
     /// </summary>
     private void SendStartRequestAfterExtraction()
     {
-        if (wwwSeedDatabase != null && UnZipFloClass.bRun)
+        if (wwwFirstPack != null && UnZipFloClass.bRun)
         {
             UnZipFloClass.goWaitting?.transform.Rotate(0, 0, Time.deltaTime * -6 * 20);
             return;
         }
         if (UnZipFloClass.goWaitting != null) Destroy(UnZipFloClass.goWaitting);
-        // The seed lists the first pack as installed; a pack that failed to unpack (a damaged or oversized
-        // archive) must not stay so, or the start menu would open a volume without its files.
-        if (wwwSeedDatabase != null && UnZipFloClass.m_strException.Length > 0)
-        {
-            Debug.LogError("KX_Loading: the first pack did not unpack = " + UnZipFloClass.m_strException);
-            PackRecords.MarkNotInstalled(PackRecords.BasePackName(0));
-        }
+        if (wwwFirstPack != null) EndFirstStart();
+        BasePackCheck.UnmarkPacksWithMissingFiles();
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));
         nCase = 2;
+    }
+
+    /// <summary>
+    /// Where the first start notes that it has not finished: beside the database, written before it and deleted
+    /// once the first pack is unpacked.
+    /// </summary>
+    public static string FirstStartMarker => appDBPath + ".firststart";
+
+    /// <summary>
+    /// The first start is done once its pack is unpacked whole: the note goes, and the first volume's base pack
+    /// is marked installed again if a cut-off start had it unmarked. After a failed extraction the note stays,
+    /// so the next start unpacks it again.
+    /// </summary>
+    private static void EndFirstStart()
+    {
+        if (UnZipFloClass.m_strException.Length > 0)
+        {
+            // The seed lists the first pack as installed; a pack that failed to unpack (a damaged or oversized
+            // archive) must not stay so, or the start menu would open a volume without its files.
+            Debug.LogError("KX_Loading: the first pack did not unpack = " + UnZipFloClass.m_strException + "; the next start tries again");
+            PackRecords.MarkNotInstalled(PackRecords.BasePackName(0));
+            return;
+        }
+        try
+        {
+            DateBaseWrites.WriteOrKeep(appDBPath, "update VerList set download = 1 where name = ? and download = 0", PackRecords.BasePackName(0));
+            File.Delete(FirstStartMarker);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Debug.LogError("KX_Loading: the end of the first start was not noted = " + e.Message);
+        }
     }
 
     /// <summary>The start request for device <paramref name="uid"/>: the server's start path, the UID as a query value and the software version.</summary>

@@ -19,8 +19,8 @@ public partial class KX_LoadingScript : Script
     public const string strNoNetwork = "No internet connection!\nPlease keep internet connection\nfor first use.";
 
     /// <summary>
-    /// The state of the per-frame state machine: 0, -14 and 1 first start and start request, 2 waiting for the
-    /// reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
+    /// The state of the per-frame state machine: 0, -14 and 1 first start and start request (-2 first the notice
+    /// of a damaged database set aside), 2 waiting for the reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
     /// Written by the main thread and, for the step from 3 to 4, by the pack-list writer thread.
     /// </summary>
     public volatile int nCase;
@@ -100,6 +100,9 @@ public partial class KX_LoadingScript : Script
             case -1:
                 if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = 4;
                 break;
+            case -2:
+                if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = 0;
+                break;
             case 3:
                 ShowSyncProgress();
                 break;
@@ -173,12 +176,12 @@ public partial class KX_LoadingScript : Script
     }
 
     /// <summary>
-    /// A notice shows only in the notice states -16 and -1, where the update dialog is hidden and its buttons
+    /// A notice shows only in the notice states -16, -1 and -2, where the update dialog is hidden and its buttons
     /// stop taking taps; in every other state the notice panel is hidden.
     /// </summary>
     private void ApplyNoticeVisibility()
     {
-        if (nCase is -16 or -1)
+        if (nCase is -16 or -1 or -2)
         {
             KX_StandScript.HideObject(goUpsoft);
             SetColliderEnabled(goUpsoftOk, false);

@@ -176,37 +176,32 @@ public static class MailBox
     }
 
     /// <summary>
-    /// Rewrites EmailList to hold exactly the reply's mails with their read flags, in reply order. A database
-    /// error is logged; the screen goes on.
+    /// Rewrites EmailList to hold exactly the reply's mails with their read flags, in reply order, all at once or
+    /// not at all (a half-done rewrite lost the read marks). The screen calls it on the main thread as it leaves,
+    /// so a locked database keeps the rewrite for later rather than wait. A database error is logged; the screen
+    /// goes on.
     /// </summary>
     public static void WriteBack(JsonData bbs)
     {
-        DateBase? db = null;
-        try
-        {
-            db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-            db.ExecuteQuery("delete from EmailList");
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("EmailList not emptied: " + e.Message);
-        }
-        finally
-        {
-            db?.CloseSqlConnection();
-        }
+        var statements = new List<(string Sql, object?[] Values)> { ("delete from EmailList", []) };
         for (int i = 0; i < bbs.Count; i++)
         {
             var mail = bbs[i];
-            try
+            if (!int.TryParse(Id(mail), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
             {
-                KX_LoadingScript.UpdataEmailInfo(int.Parse(Id(mail), System.Globalization.CultureInfo.InvariantCulture), IsRead(mail) ? 1 : 0,
-                    Text(mail, "title"), Text(mail, "date"), IsPinned(mail) ? 1 : 0, Text(mail, "content"));
+                Debug.LogError("mail " + Id(mail) + " not stored: its id is not a number");
+                continue;
             }
-            catch (Exception e)
-            {
-                Debug.LogError("mail " + Id(mail) + " not stored: " + e.Message);
-            }
+            statements.Add(("insert or replace into EmailList (id, isRead, title, date, top, content) values (?, ?, ?, ?, ?, ?)",
+                [id, IsRead(mail) ? 1 : 0, Text(mail, "title"), Text(mail, "date"), IsPinned(mail) ? 1 : 0, Text(mail, "content")]));
+        }
+        try
+        {
+            DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, statements);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("EmailList not written: " + e.Message);
         }
     }
 

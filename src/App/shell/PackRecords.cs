@@ -46,12 +46,15 @@ public static class PackRecords
         }
     }
 
-    /// <summary>Sets download = 1 on the VerList row of <paramref name="pack"/> (that row only); a failure is logged.</summary>
+    /// <summary>
+    /// Sets download = 1 on the VerList row of <paramref name="pack"/> (that row only); a failure is logged.
+    /// The pack flows call it on the main thread, so a locked database keeps the mark for later rather than wait.
+    /// </summary>
     public static void MarkInstalled(string pack)
     {
         try
         {
-            Execute("update VerList set download = 1 where name = ?", pack);
+            DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "update VerList set download = 1 where name = ?", pack);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
@@ -59,12 +62,15 @@ public static class PackRecords
         }
     }
 
-    /// <summary>Sets download = 0 on the VerList row of <paramref name="pack"/>, so its menu offers it again; a failure is logged.</summary>
+    /// <summary>
+    /// Sets download = 0 on the VerList row of <paramref name="pack"/>, so its menu offers it again; a failure is
+    /// logged. Called on the main thread, so a locked database keeps the mark for later rather than wait.
+    /// </summary>
     public static void MarkNotInstalled(string pack)
     {
         try
         {
-            Execute("update VerList set download = 0 where name = ?", pack);
+            DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "update VerList set download = 0 where name = ?", pack);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {

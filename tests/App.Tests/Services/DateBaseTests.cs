@@ -164,7 +164,7 @@ public sealed class DateBaseTests : IDisposable
     }
 
     [Fact]
-    public async Task A_write_that_meets_another_connection_s_lock_waits_for_it_instead_of_failing()
+    public async Task A_write_that_meets_another_connection_s_lock_is_stored_once_the_lock_is_free_instead_of_failing()
     {
         // The upload thread, the extraction thread and the scenes write the same file at the same moments.
         var holder = new DateBase(_db.Connection);
@@ -180,6 +180,7 @@ public sealed class DateBaseTests : IDisposable
         new UpdataForServer().AddNewJsonData("waited");
 
         await release;
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal(["held", "waited"], _db.Rows("UpdataList").Select(r => (string)r[0]!));
     }
 

@@ -148,13 +148,16 @@ public sealed class UpdataForServerTests : IDisposable
     }
 
     [Fact]
-    public void Records_queued_during_a_send_stay_unless_their_text_equals_a_sent_one()
+    public void Equal_records_queued_twice_are_both_sent_and_a_twin_queued_during_the_send_stays()
     {
         _server.Reply = _ =>
         {
             // Queued from "the main thread" while the batch is in flight.
-            _queue.AddNewJsonData(Record(1));
-            _queue.AddNewJsonData(Record(99));
+            if (_server.Requests.Count == 1)
+            {
+                _queue.AddNewJsonData(Record(1));
+                _queue.AddNewJsonData(Record(99));
+            }
             return new TestReply("0");
         };
         _queue.AddNewJsonData(Record(1));
@@ -163,17 +166,32 @@ public sealed class UpdataForServerTests : IDisposable
         _queue.RunOnePass();
 
         Assert.Equal([Record(1), Record(1)], Assert.Single(Batches()));
-        Assert.Equal([Record(99)], Queued());
+        Assert.Equal([Record(1), Record(99)], Queued());
+        _queue.RunOnePass();
+        Assert.Equal([Record(1), Record(99)], Batches()[1]);
+        Assert.Empty(Queued());
     }
 
     private const string Broken = "{\"type\":\"broken\"";
 
-    /// <summary>A queue written as tokens: a number n is Record(n), "B" a cut-off record, "E" the empty text, "N" a row without text.</summary>
+    // One record too large for a batch of its own: 40,000 Chinese characters travel as 320,000 encoded bytes.
+    private static readonly string Huge = "{\"type\":\"note\",\"text\":\"" + new string('汉', 40_000) + "\"}";
+
+    /// <summary>
+    /// A queue written as tokens: a number n is Record(n), "B" a cut-off record, "E" the empty text, "N" a row
+    /// without text, "A", "S", "L" and "D" JSON that is no object (an array, a string, null, a number), "H" a
+    /// record too large for any batch.
+    /// </summary>
     private static string?[] Queue(string tokens) => tokens.Split(' ').Select(t => t switch
     {
         "B" => Broken,
         "E" => "",
         "N" => null,
+        "A" => "[1,2]",
+        "S" => "\"loading\"",
+        "L" => "null",
+        "D" => "3",
+        "H" => Huge,
         _ => Record(int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)),
     }).ToArray();
 
@@ -183,10 +201,14 @@ public sealed class UpdataForServerTests : IDisposable
     [InlineData("N 1 E 2", "1 2", "N E", "", false)]
     [InlineData("1 2 3 4 5 6 7 8 9 10 B 11 12 13 14 15 16 17 18 19 20 21 22", "1 2 3 4 5 6 7 8 9 10 11 12 13 14 15 16 17 18 19 20 21", "B", "22", false)]
     [InlineData("1 B 2", "1 2", "B", "", true)]
-    public void A_queued_row_that_is_not_JSON_is_set_aside_not_deleted_and_the_other_rows_still_go(
+    [InlineData("A 1 S L 2 D", "1 2", "A S L D", "", false)]
+    [InlineData("1 1 A 1", "1 1 1", "A", "", false)]
+    [InlineData("H 1 2", "1 2", "H", "", false)]
+    public void A_queued_row_that_cannot_be_sent_is_set_aside_not_deleted_and_the_other_rows_still_go(
         string queued, string sent, string setAside, string left, bool seededWithoutSideTable)
     {
-        // Catches the row blocking every batch for good, and the row being deleted (a lost record).
+        // Catches the row blocking every batch for good, and the row being deleted (a lost record). Set-aside
+        // messages name the reason; a non-JSON row and a non-object are both "not a JSON object".
         if (seededWithoutSideTable) _db.Execute("drop table UpdataListBroken");
         foreach (string? text in Queue(queued)) _db.Execute("insert into UpdataList values (?)", text);
 
@@ -195,7 +217,7 @@ public sealed class UpdataForServerTests : IDisposable
         Assert.Equal(Queue(sent), Assert.Single(Batches()));
         Assert.Equal(left.Length == 0 ? [] : Queue(left), Queued());
         Assert.Equal(Queue(setAside), _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
-        Assert.Contains(Debug.Captured, l => l.Contains("not JSON", StringComparison.Ordinal));
+        Assert.Contains(Debug.Captured, l => l.Contains("setting aside", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -211,6 +233,32 @@ public sealed class UpdataForServerTests : IDisposable
         Assert.Equal([[Record(1)], [Record(2)]], Batches());
         Assert.Empty(Queued());
         Assert.Equal([Broken], _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
+    }
+
+    [Fact]
+    public void Large_records_go_in_smaller_batches_that_the_content_server_accepts()
+    {
+        // 21 records of 2,000 Chinese characters make a 340 KB upload URL, past the server's request-line limit.
+        using var server = new Shell.LocalContentServer();
+        KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
+        var records = Enumerable.Range(0, 21).Select(i =>
+            "{\"type\":\"note\",\"n\":" + i + ",\"text\":\"" + new string('汉', 2_000) + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}").ToList();
+        records.ForEach(_queue.AddNewJsonData);
+
+        int passes = 0;
+        while (Queued().Count > 0 && passes < 10)
+        {
+            int before = Queued().Count;
+            _queue.RunOnePass();
+            passes++;
+            Assert.True(Queued().Count < before, "pass " + passes + " sent nothing");
+        }
+
+        Assert.Empty(Queued());
+        Assert.InRange(passes, 2, 3);
+        var stored = server.Records.Records(100).Select(r => (int)JsonData.Parse(r.Json)["n"]).Order();
+        Assert.Equal(Enumerable.Range(0, 21), stored);
+        Assert.DoesNotContain(Debug.Captured, l => l.StartsWith("E UploadScore = ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -156,8 +156,31 @@ internal sealed class LoadingScene : IDisposable
         return this;
     }
 
-    /// <summary>Copies the seed database into the data folder as the device's database: the next start is a normal one.</summary>
-    public void SeedDatabase() => File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), DbPath);
+    /// <summary>
+    /// Leaves the data folder as a finished first start does: the seed database copied as the device's database,
+    /// the first pack unpacked into the data folder and its files recorded. The next start is a normal one.
+    /// </summary>
+    public void SeedDatabase()
+    {
+        File.Copy(Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset), DbPath);
+        using var pack = System.IO.Compression.ZipFile.OpenRead(Path.Combine(SampleCourse.Package, KX_LoadingScript.FirstPackAsset));
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        connection.Open();
+        foreach (var entry in pack.Entries)
+        {
+            string path = Path.GetFullPath(Path.Combine(Data, entry.FullName));
+            if (entry.FullName.EndsWith('/'))
+            {
+                Directory.CreateDirectory(path);
+                continue;
+            }
+            System.IO.Compression.ZipFileExtensions.ExtractToFile(entry, path, overwrite: true);
+            using var command = connection.CreateCommand();
+            command.CommandText = "insert or replace into fileList (term, filePath, zipName) values (0, $path, 'test1')";
+            command.Parameters.AddWithValue("$path", path);
+            command.ExecuteNonQuery();
+        }
+    }
 
     /// <summary>Steps with frames paced by the wall clock until the scene has jumped (or quit).</summary>
     public void RunToJump() => Host.WaitFor(() => SceneName != "KX_Loading", "the loading scene jumps");

@@ -126,6 +126,36 @@ public sealed class LoadingStartTests
         Assert.Single(scene.QueuedRecords());
     }
 
+    [Fact]
+    public void A_database_held_by_another_process_neither_delays_the_first_frame_nor_loses_the_loading_record()
+    {
+        // The provider's own wait held the first frame for 30 s, then dropped the record.
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        scene.SeedDatabase();
+        scene.Execute("select 1");
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + scene.DbPath + ";Pooling=False"))
+        {
+            holder.Open();
+            using var hold = holder.CreateCommand();
+            hold.CommandText = "begin immediate; insert into UpdataList values ('held')";
+            hold.ExecuteNonQuery();
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            scene.Host.Step();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
+            Assert.Equal(2, scene.Loading.nCase);
+            Assert.Equal(1, DateBaseWrites.KeptCount);
+            hold.CommandText = "rollback";
+            hold.ExecuteNonQuery();
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        var record = Record(Assert.Single(scene.QueuedRecords()));
+        Assert.Equal(("loading", 0), (record["type"].ToString(), (int)record["isFirst"]));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
@@ -300,17 +330,134 @@ public sealed class LoadingStartTests
         }
     }
 
-    [Fact]
-    public void A_database_file_that_cannot_be_used_is_logged_and_the_start_still_reaches_the_jump()
+    private static string Queued(int n) => "{\"type\":\"mailClose\",\"mailTime\":\"" + (1_700_000_000 + n) + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
+
+    /// <summary>Runs statements on <paramref name="path"/> outside the app (its own journal mode, no pool).</summary>
+    private static void Write(string path, params string[] statements)
     {
-        using var server = new LocalContentServer();
-        using var scene = new LoadingScene(server.Address).Start();
-        File.WriteAllText(scene.DbPath, "not a database");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        connection.Open();
+        foreach (string sql in statements)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+    }
 
-        scene.RunToJump();
+    /// <summary>A seeded database holding 300 queued records and 300 extracted files.</summary>
+    private static void SeedWithRows(LoadingScene scene)
+    {
+        scene.SeedDatabase();
+        var statements = new List<string> { "begin" };
+        for (int i = 0; i < 300; i++)
+        {
+            statements.Add("insert into UpdataList values ('" + Queued(i) + "')");
+            statements.Add("insert into fileList values (0, '" + scene.Data + "/lesson01/file" + i + ".json', 'lesson01')");
+        }
+        statements.Add("commit");
+        Write(scene.DbPath, statements.ToArray());
+    }
 
-        Assert.Equal("KX_StartMenu", scene.SceneName);
-        Assert.Contains(scene.Host.Log, l => l.Contains("\"loading\" record could not be queued", StringComparison.Ordinal));
-        Assert.Contains(scene.Host.Log, l => l.Contains("UpdataServerInfoToClientInfo = ", StringComparison.Ordinal));
+    /// <summary>Overwrites the first page of <paramref name="table"/>'s tree with garbage.</summary>
+    private static void Scramble(string path, string table)
+    {
+        long root, pageSize;
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "select rootpage from sqlite_master where name = '" + table + "'";
+            root = (long)command.ExecuteScalar()!;
+            command.CommandText = "PRAGMA page_size";
+            pageSize = (long)command.ExecuteScalar()!;
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+        file.Position = (root - 1) * pageSize;
+        file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+    }
+
+    public static TheoryData<string, bool, string> DatabaseStates => new()
+    {
+        // What the file is, whether it is set aside, and the queued records the new database keeps: "all",
+        // "none", or "some" (a leading run of them, in order).
+        { "sound", false, "all" },
+        { "empty", true, "none" },
+        { "not a database", true, "none" },
+        { "a database without the app's tables", true, "none" },
+        { "cut short", true, "some" },
+        { "one table damaged", true, "all" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DatabaseStates))]
+    public void A_database_that_cannot_be_used_is_set_aside_a_fresh_one_is_seeded_and_what_can_be_read_is_kept(string state, bool setAside, string kept)
+    {
+        // A database that is empty, cut short or not a database locked every volume and dropped every record.
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        var records = Enumerable.Range(0, 300).Select(Queued).ToList();
+        switch (state)
+        {
+            case "sound" or "cut short" or "one table damaged":
+                SeedWithRows(scene);
+                if (state == "cut short")
+                {
+                    using var file = new FileStream(scene.DbPath, FileMode.Open);
+                    file.SetLength(file.Length * 6 / 10);
+                }
+                if (state == "one table damaged") Scramble(scene.DbPath, "fileList");
+                break;
+            case "empty":
+                File.WriteAllBytes(scene.DbPath, []);
+                break;
+            case "not a database":
+                File.WriteAllText(scene.DbPath, "not a database, but a text long enough to be taken for a page or two of one");
+                break;
+            default:
+                Write(scene.DbPath, "create table other (x)");
+                break;
+        }
+        byte[] damaged = File.ReadAllBytes(scene.DbPath);
+
+        scene.Host.Step();
+
+        var aside = Directory.GetFiles(scene.Data, LoadingScene.DeviceId + ".damaged-*.db3");
+        if (!setAside)
+        {
+            Assert.Empty(aside);
+            Assert.Equal(2, scene.Loading.nCase);
+            Assert.Equal(records.Append("loading"), scene.QueuedRecords().Select(r => r.Contains("\"loading\"", StringComparison.Ordinal) ? "loading" : r));
+            return;
+        }
+        // Kept as it was, for inspection; one notice; OK goes on with a first start.
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.Equal(-2, scene.Loading.nCase);
+        Assert.True(scene.Shown("notice"));
+        Assert.Equal(KX_LoadingScript.strDamagedDatabase, scene.Text("notice_text"));
+        scene.Host.Step(3);
+        Assert.Equal(-2, scene.Loading.nCase);
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
+        Assert.False(scene.Shown("notice"));
+
+        Assert.Null(DamagedDatabase.Damage(scene.DbPath));
+        var queued = scene.QueuedRecords();
+        var loading = Record(queued[^1]);
+        Assert.Equal(("loading", 1), (loading["type"].ToString(), (int)loading["isFirst"]));
+        var keptRecords = queued.Take(queued.Count - 1).ToList();
+        switch (kept)
+        {
+            case "all":
+                Assert.Equal(records, keptRecords);
+                break;
+            case "none":
+                Assert.Empty(keptRecords);
+                break;
+            default:
+                Assert.Equal(records.Take(keptRecords.Count), keptRecords);
+                break;
+        }
+        Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
     }
 }

@@ -77,6 +77,33 @@ public sealed class MailBoxTests
     }
 
     [Fact]
+    public void Leaving_while_another_connection_holds_the_database_returns_at_once_and_the_mails_are_written_when_it_is_free()
+    {
+        using var f = new ShellFixture();
+        KX_LoadingScript.UpdataEmailInfo(3, 1, "Term", "1700000200", 0, "third");
+        var (_, poll) = Fetch(ThreeMails);
+        MailBox.TakeOverReadFlags(poll["bbs"], MailBox.ReadStored());
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + KX_LoadingScript.appDBPath + ";Pooling=False"))
+        {
+            holder.Open();
+            using var hold = holder.CreateCommand();
+            hold.CommandText = "begin immediate; delete from VerList";
+            hold.ExecuteNonQuery();
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            MailBox.WriteBack(poll["bbs"]);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "leaving took " + clock.Elapsed.TotalMilliseconds + " ms");
+            // Nothing half-written: the old row and its read mark are still there.
+            Assert.Equal([(3L, 1L, "Term")], Table(f));
+            hold.CommandText = "rollback";
+            hold.ExecuteNonQuery();
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal([(1L, 0L, "Hello"), (2L, 0L, "Hello"), (3L, 1L, "Term")], Table(f));
+    }
+
+    [Fact]
     public void Pinned_mails_come_first_the_later_one_before_the_earlier_and_both_read()
     {
         var bbs = JsonData.Parse("[{\"id\":1,\"top\":0},{\"id\":2,\"top\":1},{\"id\":3,\"top\":0},{\"id\":4,\"top\":\"1\"}]");

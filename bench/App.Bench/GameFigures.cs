@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lantern.App.Tests.Games;
+using Lantern.App.Tests.Shell;
+using Lantern.Engine;
+using Debug = Lantern.Engine.Debug;
+
+namespace Lantern.App.Bench;
+
+/// <summary>
+/// The game scene headless on volume 1 lesson 1 of the sample course (its exercise file, pictures and sounds),
+/// frames started 16 ms apart as in the window: the session start (parse and the six sounds) and the work of
+/// each frame while a line is dragged and while a plane flies.
+/// </summary>
+internal static class GameFigures
+{
+    private const int FrameMs = 16;
+    private const int Runs = 5;
+
+    public static void Run()
+    {
+        Debug.ToConsole = false;
+        var starts = new List<double>();
+        var startWork = new List<double>();
+        var drag = new List<double>();
+        var flight = new List<double>();
+        for (int run = 0; run < Runs; run++) Session(starts, startWork, drag, flight);
+        Console.WriteLine("session start, scene load to the first question (parse, six sounds), ms: " + Figures(starts));
+        Console.WriteLine("  of it the frames' own work, ms: " + Figures(startWork));
+        Console.WriteLine("frame work while a line is dragged, ms: " + Figures(drag, frames: true));
+        Console.WriteLine("frame work while a plane flies, ms: " + Figures(flight, frames: true));
+    }
+
+    private static void Session(List<double> starts, List<double> startWork, List<double> drag, List<double> flight)
+    {
+        using var f = new ShellFixture();
+        string dir = Path.Combine(f.Folder, "exercise01");
+        Directory.CreateDirectory(dir);
+        string media = Path.Combine(Repo(), "content", "media", "exercise01");
+        foreach (string file in Directory.GetFiles(media)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(Repo(), "content", "volume1", "lesson01.json")));
+        File.WriteAllText(Path.Combine(dir, "exercise01.json"), lesson["exercise"]["files"]["exercise{NN}/exercise{NN}.json"].ToJson());
+        KX_StartMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nLessonIdx = 0;
+
+        var clock = Stopwatch.StartNew();
+        var work = Stopwatch.StartNew();
+        f.Host.Start(Game.SceneName);
+        f.Host.Step();
+        double worked = work.Elapsed.TotalMilliseconds;
+        var game = f.Host.Object("Main Camera").GetComponent<Game>()!;
+        while (game.Index < 0)
+        {
+            // The window starts a frame every 16 ms; the headless host would otherwise run the loads back to back.
+            Thread.Sleep(FrameMs);
+            work.Restart();
+            f.Host.Step();
+            worked += work.Elapsed.TotalMilliseconds;
+        }
+        starts.Add(clock.Elapsed.TotalMilliseconds);
+        startWork.Add(worked);
+
+        // Straight to the matching stage, tutorial skipped.
+        game.Index = 12;
+        game.ischange = game.isruning = true;
+        f.Host.StepUntil(() => f.Host.Object("lianxian").transform.GetChild(0).gameObject.activeSelf, 400, "the tutorial shows");
+        f.Host.Tap("lianxian/连线/skip");
+        var stage = f.Host.Object("sprite").GetComponent<Mailbox>()!;
+        f.Host.StepUntil(() => stage.MailTrueimage[2] != null && stage.MailTrueimage[2]!.GetComponent<SpriteRenderer>() != null, 200, "the stage lays out");
+
+        var from = f.Host.ScreenPointOf("VJ-MailMsgger/VJ-mailtopic0/VJ-TrueMailimage0");
+        var to = f.Host.ScreenPointOf("VJ-MailMsgger/VJ-mailbox1/VJ-Mailimage1");
+        f.Host.Input.Press(from);
+        f.Host.Step();
+        for (int i = 1; i <= 60; i++)
+        {
+            f.Host.Input.MoveTo(from + (to - from) * (i / 60f));
+            drag.Add(Timed(f));
+        }
+        f.Host.Input.Release();
+        f.Host.Step();
+        if (stage.num != 1) throw new InvalidOperationException("the line did not link item 0");
+        while (!stage.isstart) flight.Add(Timed(f));
+    }
+
+    private static double Timed(ShellFixture f)
+    {
+        var t = Stopwatch.StartNew();
+        f.Host.Step();
+        double ms = t.Elapsed.TotalMilliseconds;
+        Thread.Sleep(FrameMs);
+        return ms;
+    }
+
+    private static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Lantern.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Lantern.slnx not found");
+    }
+
+    private static string Figures(List<double> values, bool frames = false)
+    {
+        var sorted = values.Order().ToList();
+        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+        var inv = CultureInfo.InvariantCulture;
+        return frames
+            ? string.Format(inv, "median {0:F3}, p99 {1:F3}, max {2:F3} ({3} frames)", P(0.5), P(0.99), sorted[^1], sorted.Count)
+            : string.Format(inv, "median {0:F1} ({1:F1} to {2:F1}, {3} runs)", P(0.5), sorted[0], sorted[^1], sorted.Count);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lantern.App.Tests.Games;
+using Lantern.App.Tests.Shell;
+using Lantern.Engine;
+using Debug = Lantern.Engine.Debug;
+
+namespace Lantern.App.Bench;
+
+/// <summary>
+/// The claw machine, the elephant race and the volcano lids headless on the sample course's lesson 1, frames
+/// started 16 ms apart as in the window: the work of each frame from a pick to the next question, once for a
+/// right pick (prize beam, fireworks, puffs) and once for a wrong one (shake, fall, flames).
+/// </summary>
+internal static class PictureGameFigures
+{
+    private const int FrameMs = 16;
+
+    public static void Run()
+    {
+        Debug.ToConsole = false;
+        foreach (var g in PictureGameCase.All)
+        {
+            var right = new List<double>();
+            var wrong = new List<double>();
+            var busy = new List<double>();
+            for (int run = 0; run < 3; run++) Play(g, right, wrong, busy);
+            Console.WriteLine(g.Name + ", frame work from a right pick to the next question, ms: " + Figures(right));
+            Console.WriteLine(g.Name + ", frame work from a wrong pick to the retry, ms: " + Figures(wrong));
+            Console.WriteLine(g.Name + ", frame work while its effects play (" + Effects(g.Number) + "), ms: " + Figures(busy));
+        }
+    }
+
+    private static string Effects(int number) => number switch { 1 => "prize beam", 2 => "fireworks", _ => "flames and puffs" };
+
+    /// <summary>The game's busiest moment: the turning prize beam, the fireworks, the flames or the rising puffs.</summary>
+    private static bool Busy(Script game) => game switch
+    {
+        PrizeClaw claw => claw.texiao != null,
+        ElephantGame elephant => elephant.EpGameqingzhu?.GetComponent<Animator>()?.enabled == true,
+        VolcanoGame volcano => volcano.Vcfire[0] != null || volcano.Vcput_out[0] != null,
+        _ => false,
+    };
+
+    private static void Play(PictureGameCase g, List<double> right, List<double> wrong, List<double> busy)
+    {
+        using var f = new ShellFixture();
+        string dir = Path.Combine(f.Folder, "exercise01");
+        Directory.CreateDirectory(dir);
+        string media = Path.Combine(Repo(), "content", "media", "exercise01");
+        foreach (string file in Directory.GetFiles(media)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(Repo(), "content", "volume1", "lesson01.json")));
+        File.WriteAllText(Path.Combine(dir, "exercise01.json"), lesson["exercise"]["files"]["exercise{NN}/exercise{NN}.json"].ToJson());
+        var component = g.Start(f, out var game);
+
+        f.Host.Tap(g.Target + g.Order(component)[1]);
+        while (game.Falsenum[0] != 1 || !g.Ready(component)) Add(wrong);
+        f.Host.Tap(g.Target + g.Order(component)[0]);
+        while (game.Index == 0 || !g.Ready(component)) Add(right);
+
+        void Add(List<double> into)
+        {
+            bool before = Busy(component);
+            double ms = Timed(f);
+            into.Add(ms);
+            if (before && Busy(component)) busy.Add(ms);
+        }
+    }
+
+    private static double Timed(ShellFixture f)
+    {
+        var t = Stopwatch.StartNew();
+        f.Host.Step();
+        double ms = t.Elapsed.TotalMilliseconds;
+        Thread.Sleep(FrameMs);
+        return ms;
+    }
+
+    private static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Lantern.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Lantern.slnx not found");
+    }
+
+    private static string Figures(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+        return string.Format(CultureInfo.InvariantCulture, "median {0:F3}, p99 {1:F3}, max {2:F3} ({3} frames)", P(0.5), P(0.99), sorted[^1], sorted.Count);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Lantern.App.Tests.Services;
+using Debug = Lantern.Engine.Debug;
+
+namespace Lantern.App.Bench;
+
+/// <summary>
+/// What queueing a record costs the main thread while background work holds the database: the time of each
+/// <c>AddNewJsonData</c> call, one call every 2 ms, during the extraction with recording of a 5,000-file pack and
+/// during upload passes over a queue of 100,000 rows (target: p99 at most 5 ms); and the time of one upload pass
+/// with 10 and with 100,000 queued rows (target: the second at most twice the first). A plain timed run, not a
+/// BenchmarkDotNet job: the figures are percentiles of calls made while another thread works.
+/// </summary>
+internal static class QueueWaitFigures
+{
+    private const int CallEveryMs = 2;
+    private const int LongQueue = 100_000;
+
+    public static void Run()
+    {
+        Debug.ToConsole = false;
+        using var work = new Workspace();
+        using var server = new TestHttpServer();
+        KX_WordSources.strUpdataForServer = server.BaseUrl + "app/data.php?type=t&d=";
+        // The passes first, alone in the process, each size twice in turn.
+        var shortPass = new List<double>();
+        var fullPass = new List<double>();
+        var longPass = new List<double>();
+        for (int round = 0; round < 2; round++)
+        {
+            shortPass.AddRange(PassTimes(work, 10));
+            fullPass.AddRange(PassTimes(work, UpdataForServer.BatchSize));
+            longPass.AddRange(PassTimes(work, LongQueue));
+        }
+        Console.WriteLine("upload pass with 10 queued rows, ms: " + Percentiles(shortPass));
+        Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + Percentiles(fullPass));
+        Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + Percentiles(longPass));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio of the medians: {0:0.00}", Median(longPass) / Median(shortPass)));
+
+        // The same calls with nothing else running in the process: what the machine's load alone costs them.
+        var alone = new List<double>();
+        work.NewDatabase("alone.db3");
+        var quiet = Stopwatch.StartNew();
+        Calls(() => quiet.Elapsed < TimeSpan.FromSeconds(2), alone);
+        Console.WriteLine("AddNewJsonData with no other work, ms: " + Percentiles(alone));
+        var duringExtraction = new List<double>();
+        int keptExtraction = 0;
+        string zip = MakeSmallPack(work);
+        for (int run = 0; run < 3; run++) keptExtraction += DuringExtraction(work, zip, duringExtraction);
+        Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + Percentiles(duringExtraction) + ", " + keptExtraction + " kept for later");
+
+        var duringUpload = new List<double>();
+        int keptUpload = DuringUploadPasses(work, duringUpload);
+        Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + Percentiles(duringUpload) + ", " + keptUpload + " kept for later");
+
+    }
+
+    private static string MakeSmallPack(Workspace work)
+    {
+        string zip = work.PathOf("lesson11.zip");
+        using var archive = ZipFile.Open(zip, ZipArchiveMode.Create);
+        for (int folder = 0; folder < 50; folder++)
+        {
+            string dir = "lesson" + folder.ToString("00", CultureInfo.InvariantCulture) + "/";
+            archive.CreateEntry(dir);
+            for (int i = 0; i < 100; i++)
+            {
+                using var stream = archive.CreateEntry(dir + "item" + i + ".json").Open();
+                stream.Write(System.Text.Encoding.UTF8.GetBytes("{\"id\":" + i + ",\"text\":\"" + new string('x', 300) + "\"}"));
+            }
+        }
+        return zip;
+    }
+
+    /// <summary>Calls AddNewJsonData while the pack is extracted on another thread; the number of writes kept for later.</summary>
+    private static int DuringExtraction(Workspace work, string zip, List<double> times)
+    {
+        Workspace.DeleteFolder(work.PathOf("data"));
+        work.NewDatabase("extract.db3");
+        UnZipFloClass.m_strTargetFile = zip;
+        UnZipFloClass.m_fileDir = work.PathOf("data");
+        UnZipFloClass.m_strFileName = "lesson11";
+        UnZipFloClass.m_nTermIdx = 1;
+        var extraction = new Thread(UnZipFloClass.UnZip1) { IsBackground = true };
+        extraction.Start();
+        int kept = Calls(() => extraction.IsAlive, times);
+        if (UnZipFloClass.m_strException.Length > 0) throw new InvalidOperationException(UnZipFloClass.m_strException);
+        return kept;
+    }
+
+    /// <summary>Calls AddNewJsonData while another thread runs 600 upload passes over a queue of 100,000 rows.</summary>
+    private static int DuringUploadPasses(Workspace work, List<double> times)
+    {
+        work.NewDatabase("upload.db3");
+        Fill(LongQueue);
+        var queue = new UpdataForServer();
+        var passes = new Thread(() =>
+        {
+            for (int i = 0; i < 600; i++) queue.RunOnePass();
+        }) { IsBackground = true };
+        passes.Start();
+        return Calls(() => passes.IsAlive, times);
+    }
+
+    private static int Calls(Func<bool> running, List<double> times)
+    {
+        var queue = new UpdataForServer();
+        int kept = 0, n = 0;
+        var clock = new Stopwatch();
+        while (running())
+        {
+            int before = DateBaseWrites.KeptCount;
+            clock.Restart();
+            queue.AddNewJsonData(Records.Usage(n++));
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            if (DateBaseWrites.KeptCount > before) kept++;
+            Thread.Sleep(CallEveryMs);
+        }
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("kept writes were not stored");
+        return kept;
+    }
+
+    /// <summary>The time of 40 upload passes, each over a queue topped up to <paramref name="rows"/> rows beforehand.</summary>
+    private static List<double> PassTimes(Workspace work, int rows)
+    {
+        work.NewDatabase("pass" + rows + "-" + Guid.NewGuid().ToString("N") + ".db3");
+        Fill(rows);
+        var queue = new UpdataForServer();
+        var times = new List<double>();
+        for (int i = 0; i < 45; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            queue.RunOnePass();
+            if (i >= 5) times.Add(clock.Elapsed.TotalMilliseconds);
+            Fill(rows - Count());
+        }
+        return times;
+    }
+
+    private static void Fill(int rows)
+    {
+        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        try
+        {
+            db.InTransaction(() =>
+            {
+                for (int i = 0; i < rows; i++) db.ExecuteQuery("insert into UpdataList (JsonData) values (?)", Records.Usage(i));
+            });
+            // A queue of 100,000 rows built over months sits in the file, not in a 30 MB log that the first
+            // measured commits would have to copy back.
+            if (rows > 1_000) db.ExecuteQuery("PRAGMA wal_checkpoint(TRUNCATE)").Read();
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    private static int Count()
+    {
+        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        try
+        {
+            var r = db.ExecuteQuery("select count(*) from UpdataList");
+            r.Read();
+            return (int)r.GetInt64(0);
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static string Percentiles(List<double> values)
+    {
+        var v = values.Order().ToList();
+        double P(double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
+        return string.Format(CultureInfo.InvariantCulture, "median {0:0.000}, p99 {1:0.000}, max {2:0.000} ({3} calls)", P(0.5), P(0.99), v[^1], v.Count);
+    }
+}

@@ -1,0 +1,292 @@
+using Lantern.Engine;
+
+namespace Lantern.App;
+
+/// <summary>
+/// Answer input of the current question: taps on options, ticks and crosses write the kind's answer value and the
+/// pending record; word-ordering questions read their answer from the tiles in the ordering box and offer the clear
+/// button. Once the exam has ended the input changes no answer, whatever the pointer hits.
+/// </summary>
+public sealed partial class ZQTiMuClick
+{
+    private static bool Pressed => Input.GetMouseButtonDown(0);
+
+    private static bool Released => Input.GetMouseButtonUp(0) && !Input.GetMouseButtonDown(0) && !Input.GetMouseButton(0);
+
+    /// <summary>The object the pointer ray hits first this frame (within 500 units), shared with the button tap test.</summary>
+    private GameObject? PointerHit()
+    {
+        IsClicked(true);
+        return hitObject;
+    }
+
+    partial void DaAnClick()
+    {
+        if (Layout is not { } layout || dataTemp == null) return;
+        if (layout.Kind == 21)
+        {
+            WordOrderInput();
+            return;
+        }
+        var panel = Panel(layout.OptionPanel);
+        if (panel == null) return;
+        var t = panel.transform;
+        var d = dataTemp;
+
+        if (isFirstEnter && d.SelectAnswer == null)
+        {
+            SetAll(t, 0, 1);
+            isFirstEnter = false;
+        }
+        else if (isLaterEnter)
+        {
+            if (d.SelectAnswer != null)
+            {
+                SetAll(t, 0, 1);
+                if (selectAnswer >= 0 && selectAnswer < t.childCount && t.GetChild(selectAnswer).GetComponent<ZQDaAnClick>() is { } chosen) chosen.spOne = 3;
+                isLaterEnter = false;
+            }
+            else SetAll(t, 0, 1);
+        }
+
+        // After the end the options only show the answer given; no tap rewrites it during the review.
+        if (IntegrativingInit.isKaoShiEnd) return;
+
+        var hit = PointerHit();
+        int last = t.childCount - 1 - layout.TapToLastBut;
+        for (int k = layout.TapFrom; k <= last; k++)
+        {
+            var child = t.GetChild(k);
+            if (child.GetComponent<ZQDaAnClick>() is not { } option) continue;
+            bool isHit = hit != null && (hit.name == child.name || (layout.HitChild && child.childCount > 0 && hit.name == child.GetChild(0).name));
+            if (isHit)
+            {
+                if (Pressed && option.spOne != 3) option.spOne = 2;
+                else if (Released)
+                {
+                    if (audioSource != null && clickClip != null && !audioSource.isPlaying)
+                    {
+                        audioSource.clip = clickClip;
+                        audioSource.Play();
+                    }
+                    IntegrativingInit.isComplete = 1;
+                    IntegrativingInit.mid = d.id;
+                    IntegrativingInit.endTime = RecordTime();
+                    SetAll(t, layout.TapFrom, 1);
+                    option.spOne = 3;
+                    selectAnswer = k;
+                    d.SelectAnswer = AnswerOf(child.gameObject, layout.RightWrong);
+                    IntegrativingInit.selAnswerId = d.SelectAnswer;
+                    IntegrativingInit.CW = d.SelectAnswer == d.Ranswer ? 1 : 0;
+                }
+            }
+            else if (d.SelectAnswer == null || option.spOne != 3) option.spOne = 1;
+        }
+    }
+
+    private static void SetAll(Transform panel, int from, int state)
+    {
+        for (int k = from; k < panel.childCount; k++)
+            if (panel.GetChild(k).GetComponent<ZQDaAnClick>() is { } o) o.spOne = state;
+    }
+
+    // ---- word ordering ----
+
+    private Transform? SourceBox => Panel(QuestionLayout.SourceBox)?.transform;
+
+    private Transform? OrderingBox => Panel(QuestionLayout.OrderingBox)?.transform;
+
+    private TextMesh? SentenceText => Panel(QuestionLayout.Sentence)?.GetComponent<TextMesh>();
+
+    private static string Label(Transform tile) => tile.childCount > 0 ? tile.GetChild(0).GetComponent<TextMesh>()?.text ?? "" : "";
+
+    private void Append(string text)
+    {
+        if (SentenceText is { } s && !s.text.Contains(text, StringComparison.Ordinal)) s.text += text;
+    }
+
+    private void WordOrderInput()
+    {
+        var d = dataTemp!;
+        Transform? source = SourceBox, order = OrderingBox;
+        if (source == null || order == null) return;
+        bool ended = IntegrativingInit.isKaoShiEnd;
+
+        if (ZQWenZiPaiXuQian.goTemp == null && !string.IsNullOrEmpty(d.SelectAnswer))
+        {
+            int place = 0;
+            foreach (char letter in d.SelectAnswer)
+            {
+                string l = letter.ToString();
+                for (int k = source.childCount - 1; k >= 0; k--)
+                {
+                    var tile = source.GetChild(k);
+                    if (tile.GetComponent<ZQWenZiPaiXuQian>() is not { } q || q.xuanxiang != l) continue;
+                    ZQWenZiPaiXu.Hide(tile, collider: !ended);
+                }
+                for (int k = 0; k < order.childCount; k++)
+                {
+                    var twin = order.GetChild(k);
+                    if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { } h || h.xuanxiang != l) continue;
+                    ZQWenZiPaiXu.Show(twin, collider: !ended);
+                    twin.SetSiblingIndex(place++);
+                    Append(Label(twin));
+                }
+            }
+        }
+
+        for (int k = 0; k < order.childCount; k++)
+        {
+            var twin = order.GetChild(k);
+            if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { } h || string.IsNullOrEmpty(h.xuanxiang)) continue;
+            if (twin.GetComponent<SpriteRenderer>() is not { enabled: true }) continue;
+            string letter = h.xuanxiang[^1..];
+            if (d.SelectAnswer == null)
+            {
+                d.SelectAnswer = letter;
+                Append(Label(twin));
+            }
+            else if (!d.SelectAnswer.Contains(letter, StringComparison.Ordinal))
+            {
+                d.SelectAnswer += letter;
+                Append(Label(twin));
+            }
+        }
+
+        var button = Panel(QuestionLayout.ClearButton);
+        var r = button?.GetComponent<SpriteRenderer>();
+        if (button != null && PointerHit() == button)
+        {
+            if (Pressed)
+            {
+                if (audioSource != null && clickClip != null)
+                {
+                    audioSource.clip = clickClip;
+                    audioSource.Play();
+                }
+                if (r != null) r.sprite = sxQingKongBtnSp2;
+                isRestoreClickDown = true;
+            }
+            else if (Released)
+            {
+                if (r != null) r.sprite = sxQingKongBtnSp1;
+                if (isRestoreClickDown && !ended)
+                {
+                    d.SelectAnswer = null;
+                    isFirstEnter = true;
+                    isLaterEnter = true;
+                    Write21();
+                }
+                isRestoreClickDown = false;
+            }
+        }
+        else if (r != null && r.sprite == sxQingKongBtnSp2) r.sprite = sxQingKongBtnSp1;
+    }
+
+    /// <summary>The word-ordering layout: section, sub-panels, an empty sentence and, on each entering, the tiles anew.</summary>
+    public void Write21()
+    {
+        Panels(QuestionLayout.ByKind[21], example: false);
+        if (SentenceText is { } s) s.text = "";
+        var d = dataTemp!;
+        if (d.answerXuanA == null) return;
+        i = 1;
+        if (isFirstEnter) isFirstEnter = false;
+        else if (isLaterEnter) isLaterEnter = false;
+        else return;
+        ClearTiles();
+        for (int k = 0; k < 8; k++) ShuXiePaiXuShow(Xuan(d, k));
+    }
+
+    private void Write21Example()
+    {
+        is21 = true;
+        var d = dataTemp!;
+        if (d.answerXuanA == null) return;
+        i = 1;
+        if (isFirstEnter)
+        {
+            ClearTiles();
+            isFirstEnter = false;
+            for (int k = 0; k < 8; k++) ShuXiePaiXuShow(Xuan(d, k));
+        }
+        if (SentenceText is { } s) s.text = "";
+        if (!IntegrativingInit.isKaoShiEnd && SourceBox is { } source)
+            for (int k = 0; k < source.childCount; k++)
+                if (source.GetChild(k).GetComponent<BoxCollider>() is { } c) c.enabled = false;
+    }
+
+    private void ClearTiles()
+    {
+        foreach (var box in (Transform?[])[SourceBox, OrderingBox])
+        {
+            if (box == null) continue;
+            for (int k = 0; k < box.childCount; k++) Destroy(box.GetChild(k).gameObject);
+        }
+    }
+
+    /// <summary>One pair of word tiles: a source tile in the source box and its hidden twin in the ordering box.</summary>
+    public void ShuXiePaiXuShow(string answerXuanXiang)
+    {
+        if (answerXuanXiang == null || answerXuanXiang.Length is not (1 or 2)) return;
+        var template = answerXuanXiang.Length == 2 ? sxPaiXuDoublePre : sxPaiXuSinglePre;
+        if (template == null || SourceBox is not { } source || OrderingBox is not { } order) return;
+        bool ended = IntegrativingInit.isKaoShiEnd;
+        string name = "answerXuan" + i;
+
+        var tile = Instantiate(template);
+        tile.transform.SetParent(source, true);
+        tile.name = name;
+        SetText(tile, answerXuanXiang);
+        tile.layer = 8;
+        tile.AddComponent<ZQWenZiPaiXuQian>().wenziPaiXu = LayerMask.GetMask("WenZiPaiXu");
+        if (!ended) tile.AddComponent<BoxCollider>().isTrigger = true;
+        var p = tile.transform.localPosition;
+        tile.transform.localPosition = new Vector3(p.x, p.y, -0.7f);
+
+        var twin = Instantiate(template);
+        twin.transform.SetParent(order, true);
+        twin.name = name;
+        SetText(twin, answerXuanXiang);
+        twin.layer = 9;
+        twin.AddComponent<ZQWenZiPaiXuHou>().wenziPaiXu = LayerMask.GetMask("PaiXu");
+        if (!ended)
+        {
+            var c = twin.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.enabled = false;
+        }
+        p = twin.transform.localPosition;
+        twin.transform.localPosition = new Vector3(p.x, p.y, -0.7f);
+        if (twin.GetComponent<SpriteRenderer>() is { } r) r.enabled = false;
+        i++;
+    }
+
+    private static void SetText(GameObject tile, string text)
+    {
+        if (tile.transform.childCount > 0 && tile.transform.GetChild(0).GetComponent<TextMesh>() is { } mesh) mesh.text = text;
+    }
+
+    partial void WordOrderExample()
+    {
+        if (!isReadySelectDaAn || timuTemp?.type != 21 || dataTemp?.liti != 1 || !is21 || OrderingBox is not { } order) return;
+        var d = dataTemp;
+        for (int p = 0; p < d.Ranswer.Length; p++)
+        {
+            string letter = d.Ranswer[p].ToString();
+            if (letter[0] is < 'A' or > 'H') continue;
+            for (int k = 0; k < order.childCount; k++)
+            {
+                var twin = order.GetChild(k);
+                if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { isInit: true } h || h.xuanxiang != letter) continue;
+                twin.SetSiblingIndex(p);
+                SetText(twin.gameObject, Xuan(d, letter[0] - 'A'));
+                if (twin.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
+                if (twin.childCount > 0) twin.GetChild(0).gameObject.SetActive(true);
+                Append(Xuan(d, letter[0] - 'A'));
+                break;
+            }
+        }
+        if (order.childCount > 0 && order.GetChild(order.childCount - 1).GetComponent<SpriteRenderer>() is { enabled: true }) is21 = false;
+    }
+}

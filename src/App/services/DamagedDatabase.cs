@@ -1,0 +1,188 @@
+using System.Globalization;
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Lantern.App;
+
+/// <summary>
+/// Tells a database file that cannot be used (empty, cut short, not a database, or without the app's tables)
+/// from one that is merely locked or busy, sets a damaged one aside under a new name for inspection, and copies
+/// whatever rows can still be read out of it into the fresh database that replaces it.
+/// </summary>
+public static class DamagedDatabase
+{
+    /// <summary>The tables every database of the app holds (the seed's four main ones).</summary>
+    private static readonly IReadOnlyList<string> MainTables = ["VerList", "fileList", "EmailList", "UpdataList"];
+
+    /// <summary>
+    /// The tables whose rows are worth keeping, in the order they are copied: the queued records first (they
+    /// exist nowhere else), then the mails' read marks, then what is installed.
+    /// </summary>
+    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "EmailList", "VerList", "fileList", "packFileList"];
+
+    // The check reads the file on the main thread at start: a lock held elsewhere must not hold it up.
+    private const int CheckBusyMs = 4;
+
+    /// <summary>
+    /// Why the database at <paramref name="path"/> cannot be used, or null when it can (or when that cannot be
+    /// told: a locked, busy or unreadable file is left alone, since setting it aside would lose a sound one).
+    /// </summary>
+    public static string? Damage(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.Length == 0) return "the file is empty";
+        var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        using var connection = new SqliteConnection(text.ToString());
+        try
+        {
+            connection.Open();
+        }
+        catch (SqliteException e)
+        {
+            return IsDamage(e.SqliteErrorCode) ? e.Message : null;
+        }
+        var handle = connection.Handle!;
+        raw.sqlite3_busy_timeout(handle, CheckBusyMs);
+        var found = new List<string>();
+        int rc = Rows(handle, "select name from sqlite_master where type = 'table'", found);
+        if (rc != raw.SQLITE_DONE) return IsDamage(rc) ? Message(handle, rc) : null;
+        foreach (string table in MainTables)
+            if (!found.Contains(table, StringComparer.OrdinalIgnoreCase)) return "the table " + table + " is missing";
+        var check = new List<string>();
+        rc = Rows(handle, "PRAGMA quick_check", check);
+        if (rc != raw.SQLITE_DONE) return IsDamage(rc) ? Message(handle, rc) : null;
+        if (check.Count != 1 || check[0] != "ok") return "the check found: " + string.Join("; ", check.Take(3));
+        return null;
+    }
+
+    // Not a database, a damaged one, or a file cut short (read as a damaged page or a short read).
+    private static bool IsDamage(int rc) => (rc & 0xFF) is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT or raw.SQLITE_FORMAT
+        || rc == raw.SQLITE_IOERR_SHORT_READ;
+
+    /// <summary>Runs <paramref name="sql"/> on the native handle, adding its first column to <paramref name="into"/>; the last result code.</summary>
+    private static int Rows(sqlite3 handle, string sql, List<string> into)
+    {
+        int rc = raw.sqlite3_prepare_v2(handle, sql, out sqlite3_stmt statement);
+        if (rc != raw.SQLITE_OK) return raw.sqlite3_extended_errcode(handle);
+        using (statement)
+        {
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW) into.Add(raw.sqlite3_column_text(statement, 0).utf8_to_string() ?? "");
+            return rc == raw.SQLITE_DONE ? rc : raw.sqlite3_extended_errcode(handle);
+        }
+    }
+
+    private static string Message(sqlite3 handle, int rc) => raw.sqlite3_errmsg(handle).utf8_to_string() + " (" + rc.ToString(CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>
+    /// Moves the database at <paramref name="path"/> and its log files to a new name beside it,
+    /// "&lt;name&gt;.damaged-&lt;date-time&gt;.db3" (a number added when that exists), and returns the new path; null
+    /// when it cannot be moved. The log files must go with it: left beside a fresh database they would be
+    /// replayed into it.
+    /// </summary>
+    public static string? SetAside(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        string stem = Path.Combine(Path.GetDirectoryName(path) ?? ".", Path.GetFileNameWithoutExtension(path));
+        string stamp = WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stem + ".damaged-" + stamp + ".db3";
+        for (int n = 2; File.Exists(aside); n++) aside = stem + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db3";
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DateBase: the damaged database " + path + " cannot be set aside = " + e.Message);
+            return null;
+        }
+        foreach (string suffix in (string[])["-wal", "-shm", "-journal"])
+        {
+            try
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A log left behind would be replayed into the fresh database; better gone than that.
+                Debug.LogError("DateBase: cannot move " + path + suffix + " = " + e.Message + "; deleting it");
+                try { File.Delete(path + suffix); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { Debug.LogError("DateBase: cannot delete " + path + suffix + " = " + e2.Message); }
+            }
+        }
+        return aside;
+    }
+
+    /// <summary>
+    /// Copies every row that can still be read from the tables of the damaged database <paramref name="aside"/>
+    /// into the database at <paramref name="path"/> (by insert or replace, so its own rows of the same keys give
+    /// way), table by table, each up to the first row that cannot be read. Returns the number of rows copied;
+    /// nothing is raised.
+    /// </summary>
+    public static int Salvage(string aside, string path)
+    {
+        int copied = 0;
+        try
+        {
+            var from = new SqliteConnectionStringBuilder { DataSource = aside, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var source = new SqliteConnection(from.ToString());
+            source.Open();
+            raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
+            var db = new DateBase(DateBase.UriPrefix + path);
+            try
+            {
+                foreach (string table in KeptTables) copied += CopyTable(source, db, table);
+            }
+            finally
+            {
+                db.CloseSqlConnection();
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("DateBase: nothing more can be read from " + aside + " = " + e.Message);
+        }
+        return copied;
+    }
+
+    private static int CopyTable(SqliteConnection source, DateBase db, string table)
+    {
+        var rows = new List<object?[]>();
+        try
+        {
+            using var command = source.CreateCommand();
+            command.CommandText = "select * from " + table;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var row = new object?[reader.FieldCount];
+                for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                rows.Add(row);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("DateBase: table " + table + " of the damaged database read up to row " + rows.Count + " = " + e.Message);
+        }
+        if (rows.Count == 0) return 0;
+        try
+        {
+            if (table is "UpdataListBroken" or "packFileList") DateBaseSchema.EnsureTable(db, table == "packFileList" ? DateBaseSchema.CreatePackFileList : DateBaseSchema.CreateUpdataListBroken);
+            // The queues have no key: their rows are added. The other tables replace the seed's rows of the same key.
+            string verb = table is "UpdataList" or "UpdataListBroken" ? "insert" : "insert or replace";
+            string sql = verb + " into " + table + " values (" + string.Join(", ", Enumerable.Repeat("?", rows[0].Length)) + ")";
+            db.InTransaction(() =>
+            {
+                foreach (var row in rows) db.ExecuteQuery(sql, row);
+            });
+            Debug.Log("DateBase: " + rows.Count + " rows of " + table + " kept from the damaged database");
+            return rows.Count;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("DateBase: the rows of " + table + " could not be kept = " + e.Message);
+            return 0;
+        }
+    }
+}

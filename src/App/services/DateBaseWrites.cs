@@ -1,0 +1,217 @@
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Lantern.App;
+
+/// <summary>
+/// Writes the main thread makes (queued records, install marks) without ever waiting long on a lock. A write
+/// is tried at once with SQLite's busy wait cut to <see cref="FrameBudgetMs"/>; when another connection (a
+/// background writer, another process) holds the database longer than that, the write is kept in memory, in
+/// order, and a background thread stores it as soon as the lock is free. While anything is kept, later writes
+/// join the end of the line, so the stored order is the order of the calls.
+/// </summary>
+public static class DateBaseWrites
+{
+    /// <summary>
+    /// Longest the caller waits for a lock: well inside one 60 Hz frame, leaving the frame its work. SQLite's
+    /// wait retries once, after 1 ms; a background writer's commit takes well under that.
+    /// </summary>
+    public const int FrameBudgetMs = 1;
+
+    // How long the background thread sleeps between two tries while the database stays locked.
+    private const int RetryMs = 20;
+
+    /// <summary>One write: statements run in order as one transaction on the database at <see cref="Path"/>.</summary>
+    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements);
+
+    /// <summary>The kept writes of this process and the state of the thread that stores them.</summary>
+    private sealed class Line
+    {
+        public readonly object Gate = new();
+        public readonly Queue<Write> Kept = new();
+
+        /// <summary>Signalled whenever nothing is kept.</summary>
+        public readonly ManualResetEventSlim Empty = new(true);
+
+        public bool WriterRunning;
+    }
+
+    // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
+    private static Line line = new();
+
+    /// <summary>Number of writes kept in memory, waiting for the lock.</summary>
+    public static int KeptCount
+    {
+        get
+        {
+            var l = line;
+            lock (l.Gate) return l.Kept.Count;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="sql"/> (outside values as "?" placeholders, bound in order) on the database at
+    /// <paramref name="dbPath"/>, or keeps it for later when the database is locked. True when it is stored
+    /// now; false when it is kept. Any other database error (no such file, no such table, a full disk) goes to
+    /// the caller, and nothing is kept.
+    /// </summary>
+    public static bool WriteOrKeep(string dbPath, string sql, params object?[] values) =>
+        WriteOrKeep(dbPath, [(sql, values)]);
+
+    /// <summary>As the other overload, with several statements stored together or not at all.</summary>
+    public static bool WriteOrKeep(string dbPath, IReadOnlyList<(string Sql, object?[] Values)> statements)
+    {
+        var write = new Write(dbPath, statements);
+        var l = line;
+        lock (l.Gate)
+        {
+            // Behind kept writes a new one waits its turn; trying it now could store it before them.
+            if (l.Kept.Count > 0)
+            {
+                Keep(l, write);
+                return false;
+            }
+        }
+        if (TryNow(write, FrameBudgetMs)) return true;
+        lock (l.Gate) Keep(l, write);
+        Debug.LogWarning("DateBase: the database is locked; a write is kept in memory until it is free");
+        return false;
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for every kept write to be stored (at quit, and for readers that
+    /// must see them). True when nothing is kept any more.
+    /// </summary>
+    public static bool Flush(TimeSpan timeout) => line.Empty.Wait(timeout);
+
+    // The line's gate held.
+    private static void Keep(Line l, Write write)
+    {
+        l.Kept.Enqueue(write);
+        l.Empty.Reset();
+        if (l.WriterRunning) return;
+        l.WriterRunning = true;
+        new Thread(() => StoreKept(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
+    }
+
+    /// <summary>
+    /// The background thread: stores the kept writes in order, waiting as long as the lock lasts, and ends
+    /// when none is left. A write that fails for any reason but a lock can never be stored; it is logged and
+    /// dropped so that it does not hold up the ones behind it.
+    /// </summary>
+    private static void StoreKept(Line l)
+    {
+        while (true)
+        {
+            Write write;
+            lock (l.Gate)
+            {
+                if (l.Kept.Count == 0)
+                {
+                    l.WriterRunning = false;
+                    l.Empty.Set();
+                    return;
+                }
+                write = l.Kept.Peek();
+            }
+            try
+            {
+                if (!TryNow(write, DateBase.BusyWaitMs))
+                {
+                    Thread.Sleep(RetryMs);
+                    continue;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("DateBase: a kept write cannot be stored and is dropped = " + e.Message + " (" + write.Statements[0].Sql + ")");
+            }
+            lock (l.Gate) l.Kept.Dequeue();
+        }
+    }
+
+    /// <summary>
+    /// One try with SQLite's busy wait set to <paramref name="busyMs"/>: true when stored, false when the
+    /// database stayed locked (nothing stored). Other errors are raised. The statements run on the native
+    /// handle: the provider's own retry on a lock sleeps in steps of 150 ms for at least a second.
+    /// </summary>
+    private static bool TryNow(Write write, int busyMs)
+    {
+        var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs);
+        try
+        {
+            var connection = db.dbConnection ?? throw new SqliteException("The database " + write.Path + " cannot be opened.", raw.SQLITE_CANTOPEN);
+            var handle = connection.Handle!;
+            // A commit that fills the log past its limit copies the log into the file (a checkpoint, with its disk
+            // syncs: up to hundreds of milliseconds). The caller's thread must not pay for that; the background
+            // writers' next commit does it.
+            if (busyMs == FrameBudgetMs) raw.sqlite3_wal_autocheckpoint(handle, 0);
+            bool several = write.Statements.Count > 1;
+            if (several && !Step(handle, "begin immediate", [])) return false;
+            try
+            {
+                foreach (var (sql, values) in write.Statements)
+                    if (!Step(handle, sql, values))
+                    {
+                        if (several) Step(handle, "rollback", []);
+                        return false;
+                    }
+                if (several && !Step(handle, "commit", []))
+                {
+                    Step(handle, "rollback", []);
+                    return false;
+                }
+            }
+            catch
+            {
+                if (several && raw.sqlite3_get_autocommit(handle) == 0) Step(handle, "rollback", []);
+                throw;
+            }
+            return true;
+        }
+        finally
+        {
+            // Pooled connections keep the setting; give the next user SQLite's default.
+            if (busyMs == FrameBudgetMs && db.dbConnection?.Handle is { } h) raw.sqlite3_wal_autocheckpoint(h, 1000);
+            db.CloseSqlConnection();
+        }
+    }
+
+    /// <summary>Runs one statement to its end; false when the database is locked, an error raised otherwise.</summary>
+    private static bool Step(sqlite3 handle, string sql, object?[] values)
+    {
+        int rc = raw.sqlite3_prepare_v2(handle, sql, out sqlite3_stmt statement);
+        if (IsLocked(rc)) return false;
+        Check(handle, rc);
+        using (statement)
+        {
+            for (int i = 0; i < values.Length; i++) Check(handle, Bind(statement, i + 1, values[i]));
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+            }
+            if (IsLocked(rc)) return false;
+            if (rc != raw.SQLITE_DONE) Check(handle, rc);
+        }
+        return true;
+    }
+
+    private static int Bind(sqlite3_stmt statement, int index, object? value) => value switch
+    {
+        null or DBNull => raw.sqlite3_bind_null(statement, index),
+        string s => raw.sqlite3_bind_text(statement, index, s),
+        bool b => raw.sqlite3_bind_int(statement, index, b ? 1 : 0),
+        int or long or short or byte => raw.sqlite3_bind_int64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+        float or double => raw.sqlite3_bind_double(statement, index, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)),
+        byte[] bytes => raw.sqlite3_bind_blob(statement, index, bytes),
+        _ => raw.sqlite3_bind_text(statement, index, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""),
+    };
+
+    private static bool IsLocked(int rc) => (rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    private static void Check(sqlite3 handle, int rc)
+    {
+        if (rc is raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW) return;
+        throw new SqliteException(raw.sqlite3_errmsg(handle).utf8_to_string(), rc, raw.sqlite3_extended_errcode(handle));
+    }
+}

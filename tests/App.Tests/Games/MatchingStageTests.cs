@@ -1,0 +1,130 @@
+using Lantern.App.Tests.Shell;
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Games;
+
+/// <summary>The matching stage driven through the harness pointer: lines, planes, judging and the new deal.</summary>
+[Collection("AppStatics")]
+public sealed class MatchingStageTests
+{
+    /// <summary>A session moved straight to the matching stage, its tutorial skipped.</summary>
+    private static (Game, Mailbox) Stage(ShellFixture f)
+    {
+        var game = GameFixture.Open(f);
+        game.Index = 12;
+        game.ischange = true;
+        game.isruning = true;
+        f.Host.Step();
+        f.Host.StepUntil(() => f.Host.Object("lianxian").transform.GetChild(0).gameObject.activeSelf, 300, "the walk ends and the tutorial shows");
+        f.Host.Tap("lianxian/连线/skip");
+        var stage = GameSessionTests.MatchingReady(f, game);
+        return (game, stage);
+    }
+
+    private static int[] Links(Mailbox s) => [s.num, s.num1, s.num2];
+
+    private static string Picture(int k) => "VJ-MailMsgger/VJ-mailtopic" + k + "/VJ-TrueMailimage" + k;
+
+    private static string Box(int m) => "VJ-MailMsgger/VJ-mailbox" + m + "/VJ-Mailimage" + m;
+
+    [Fact]
+    public void A_line_follows_the_drag_and_a_release_on_a_mailbox_flies_a_plane_and_links_the_item()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (game, stage) = Stage(f);
+        Assert.Equal("game_lianxian", game.type);
+        var line = f.Host.Object(Picture(0)).GetComponent<LineRenderer>()!;
+        f.Host.Press(Picture(0));
+        f.Host.DragTo(f.Host.ScreenPointOf(Box(2)) + new Vector2(0, 60));
+        Assert.True(stage.islianxian);
+        Assert.Equal(f.Host.Object(Picture(0)).transform.position, line.GetPosition(0));
+        Assert.True(line.GetPosition(1).y < -0.5f, "the line's end is under the pointer: " + line.GetPosition(1));
+        f.Host.DragTo(Box(2));
+        f.Host.Release();
+        Assert.Equal([2, -1, -1], Links(stage));
+        Assert.Equal((Vector3.zero, Vector3.zero), (line.GetPosition(0), line.GetPosition(1)));
+        Assert.Equal(f.Host.Object(Box(2)).GetComponent<SpriteRenderer>()!.sprite!.name, stage.selAnswerId[0]);
+        Assert.NotNull(f.Host.Object("VJ-MailMsgger/VJ-mailtopic0/plan02").GetComponent<Animator>()!.runtimeAnimatorController);
+        Assert.False(stage.isstart);
+
+        // During the flight no new line starts.
+        f.Host.Press(Picture(1));
+        Assert.False(stage.islianxian);
+        f.Host.Release();
+        f.Host.StepUntil(() => stage.isstart, 150, "the plane lands");
+
+        // Item 1 to the same mailbox takes it over; item 0 loses its link and its plane.
+        GameSessionTests.Link(f, stage, 1, 2);
+        Assert.Equal([-1, 2, -1], Links(stage));
+        Assert.Null(f.Host.Object("VJ-MailMsgger/VJ-mailtopic0/plan02").GetComponent<Animator>()!.runtimeAnimatorController);
+
+        // A release over the backdrop cancels the drag and keeps the links.
+        f.Host.Press(Picture(1));
+        f.Host.DragTo(new Vector2(640, 400));
+        f.Host.Release();
+        Assert.Equal([-1, 2, -1], Links(stage));
+
+        // The clock submits only with all three linked.
+        f.Host.Tap("VJ-MailMsgger/clock");
+        Assert.False(stage.isclock);
+    }
+
+    [Fact]
+    public void All_three_right_are_judged_one_by_one_then_recorded_and_the_session_moves_to_the_statistics()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (game, stage) = Stage(f);
+        int begin = Game.beginTime;
+        for (int k = 0; k < 3; k++) GameSessionTests.Link(f, stage, k, stage.imagesuiji[k]);
+        f.Host.StepSeconds(2.1);
+        Assert.NotNull(stage.click);
+        f.Host.Tap("VJ-MailMsgger/clock");
+        Assert.True(stage.isclock);
+        Assert.Null(stage.click);
+        f.Host.StepSeconds(4.9);
+        Assert.Equal(0, Mailbox.Indexnum);
+        f.Host.StepSeconds(0.3);
+        Assert.Equal(1, Mailbox.Indexnum);
+        f.Host.StepUntil(() => game.Index == 15, 600, "the three judgements complete");
+        var records = GameFixture.Records(f, "exampleinfo");
+        Assert.Equal([stage.mid!, stage.mid1!, stage.mid2!], records.Select(r => (string)r["mid"]!));
+        Assert.All(records, r => Assert.Equal(("game_lianxian", 1, 1, begin.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ((string?)r["type0"], (int)r["CW"], (int)r["isComplete"], (string?)r["beginTime"])));
+        Assert.Equal(new string?[] { stage.mid, stage.mid1, stage.mid2 }.AsEnumerable(), stage.clist.AsEnumerable());
+        f.Host.Step(2);
+        var score = Assert.Single(GameFixture.Records(f, "gameScroe"));
+        Assert.EndsWith("," + stage.mid + "," + stage.mid1 + "," + stage.mid2, (string?)score["cList"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_wrong_link_marks_its_item_missed_and_deals_the_answers_anew_until_all_three_are_right()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (game, stage) = Stage(f);
+        int[] deal = [.. stage.imagesuiji];
+        // Items 0 and 1 swapped: both wrong, item 2 right.
+        GameSessionTests.Link(f, stage, 0, deal[1]);
+        GameSessionTests.Link(f, stage, 1, deal[0]);
+        GameSessionTests.Link(f, stage, 2, deal[2]);
+        f.Host.Tap("VJ-MailMsgger/clock");
+        f.Host.StepUntil(() => stage.fork[deal[0]] != null, 400, "item 0's cross shows on the mailbox of its right answer");
+        f.Host.StepUntil(() => !stage.isclock && stage.post == null, 1200, "the attempt ends and the answers are dealt anew");
+        Assert.Equal((1, 1, 0), (game.Falsenum[12], game.Falsenum[13], game.Falsenum[14]));
+        Assert.Equal(new string?[] { stage.mid, stage.mid1, null }.AsEnumerable(), stage.elist.AsEnumerable());
+        Assert.Equal(new string?[] { null, null, stage.mid2 }.AsEnumerable(), stage.clist.AsEnumerable());
+        Assert.Equal([-1, -1, -1], Links(stage));
+        Assert.All(stage.flower.Concat(stage.fork).Concat(stage.angry), e => Assert.True(e == null));
+        Assert.Empty(GameFixture.Records(f, "exampleinfo"));
+        Assert.Equal(12, game.Index);
+
+        for (int k = 0; k < 3; k++) GameSessionTests.Link(f, stage, k, stage.imagesuiji[k]);
+        f.Host.Tap("VJ-MailMsgger/clock");
+        f.Host.StepUntil(() => game.Index == 15, 900, "the second attempt is right");
+        var records = GameFixture.Records(f, "exampleinfo");
+        Assert.Equal([0, 0, 1], records.Select(r => (int)r["CW"]));
+        Assert.Equal(json.Lianxian[game.LianXian[0] - 1].Content[0].tureA, (string?)records[0]["selAnswerId"]);
+    }
+}
