@@ -8,9 +8,9 @@ using Debug = Lantern.Engine.Debug;
 namespace Lantern.App.Bench;
 
 /// <summary>
-/// The claw machine, the elephant race and the volcano lids headless on the sample course's lesson 1, frames
+/// The picture games headless on the sample course's lesson 1, frames
 /// started 16 ms apart as in the window: the work of each frame from a pick to the next question, once for a
-/// right pick (prize beam, fireworks, puffs) and once for a wrong one (shake, fall, flames).
+/// right pick and once for a wrong one, and the frames of each game's busiest moment.
 /// </summary>
 internal static class PictureGameFigures
 {
@@ -31,7 +31,10 @@ internal static class PictureGameFigures
         }
     }
 
-    private static string Effects(int number) => number switch { 1 => "prize beam", 2 => "fireworks", _ => "flames and puffs" };
+    private static string Effects(int number) => number switch
+    {
+        1 => "prize beam", 2 => "fireworks", 3 => "flames and puffs", 4 => "ball or gun", 6 => "strike, hit and flag", _ => "attack effect and red flash",
+    };
 
     /// <summary>The game's busiest moment: the turning prize beam, the fireworks, the flames or the rising puffs.</summary>
     private static bool Busy(Script game) => game switch
@@ -39,6 +42,9 @@ internal static class PictureGameFigures
         PrizeClaw claw => claw.texiao != null,
         ElephantGame elephant => elephant.EpGameqingzhu?.GetComponent<Animator>()?.enabled == true,
         VolcanoGame volcano => volcano.Vcfire[0] != null || volcano.Vcput_out[0] != null,
+        BlackboardGame board => board.baseball != null || board.gun != null,
+        HeroesLegend battle => battle.Hlhit != null || battle.isflag,
+        Brave brave => brave.red != null || GameObject.Find("VJ-texiao") != null,
         _ => false,
     };
 
@@ -53,9 +59,9 @@ internal static class PictureGameFigures
         File.WriteAllText(Path.Combine(dir, "exercise01.json"), lesson["exercise"]["files"]["exercise{NN}/exercise{NN}.json"].ToJson());
         var component = g.Start(f, out var game);
 
-        f.Host.Tap(g.Target + g.Order(component)[1]);
+        f.Host.Tap(g.TargetOf(g.Order(component)[1]));
         while (game.Falsenum[0] != 1 || !g.Ready(component)) Add(wrong);
-        f.Host.Tap(g.Target + g.Order(component)[0]);
+        f.Host.Tap(g.TargetOf(g.Order(component)[0]));
         while (game.Index == 0 || !g.Ready(component)) Add(right);
 
         void Add(List<double> into)

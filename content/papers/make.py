@@ -207,6 +207,36 @@ def homework(stem, folder, lesson):
 papers = [mock("test1", False, 1), mock("test2", False, 2), mock("test4", True, 3), mock("test6", True, 4),
           homework("work01", "exercise01", 1), homework("work02", "exercise02", 2)]
 
+# The listening section's clips of a mock test, by the names the exam scene plays them: the level's greeting,
+# the start, each part's introduction, the count of a part of 5 or 10 questions, the clip before each part's
+# scored questions (numbered by the questions before them; test4 counts its third group differently), the end.
+LEVEL = {"test1": ("MS101", "yi1"), "test2": ("MS201", "er4"), "test4": ("MS401", "san1"), "test6": ("MS601", "si4")}
+ORDINAL = ["yi1", "er4", "san1", "si4"]
+
+def group_clip(n, stem):
+    k = n // 5 + 8 if n < 10 else n // 5 + (10 if stem == "test4" else 8) if n < 20 else n // 5 + 10
+    return "MS%03d" % k
+
+def section_clips(p):
+    level, number = LEVEL[p.stem]
+    clips = {level: ["YCT %s ji2 mo2ni3 kao3shi4 ." % number],
+             "MS000": ["ting1li4 kao3shi4 xian4zai4 kai1shi3 ."],
+             "MS001": ["ting1li4 kao3shi4 jie2shu4 le5 ."]}
+    before = 0
+    for k, part in enumerate(p.parts["tingli"]):
+        num1, num2 = int(part["num1"]), int(part["num2"])
+        if num2 == 0:
+            continue
+        clips["MS%03d" % (k + 2)] = ["di4 %s bu4fen5 ." % ORDINAL[k]]
+        if num2 == 5:
+            clips["MS006"] = ["yi2 gong4 wu3 ge4 ti2 ."]
+        if num2 == 10:
+            clips["MS007"] = ["yi2 gong4 shi2 ge4 ti2 ."]
+        if num1 > 0:
+            clips.setdefault(group_clip(before, p.stem), ["xia4mian4 kai1shi3 zuo4 ti2 ."])
+        before += num2
+    return clips
+
 # The instruction clips of the mock tests (their own words: listen carefully, each recording plays twice).
 INSTR = {"test1": "MS100", "test2": "MS200", "test4": "MS400", "test6": "MS600"}
 media_path = "content/media-src/media.json"
@@ -220,6 +250,8 @@ for p in papers:
         sounds["%s/%s.mp3" % (p.folder, INSTR[p.stem])] = [
             {"voice": V_TEACHER, "pinyin": "tong2xue2men5 hao3 ! xian4zai4 shi4 ting1li4 kao3shi4 ."},
             {"voice": V_TEACHER, "pinyin": "mei3 ge4 ti2 ting1 liang3 bian4 . qing3 ren4zhen1 ting1 ."}]
+        for name, lines in section_clips(p).items():
+            sounds["%s/%s.mp3" % (p.folder, name)] = [{"voice": V_TEACHER, "pinyin": l} for l in lines]
 # Edit the manifest's text: the papers' pictures go first into "pictures", their sounds into "sounds" (before "lessons").
 import re as _re
 text = open(media_path, encoding="utf-8").read()
@@ -239,7 +271,7 @@ for p in papers:
     files = {"%s/%s.json" % (p.folder, p.stem): "papers/%s.json" % p.stem}
     for t in sorted(p.pictures):
         files["%s/%s.png" % (p.folder, pic(t))] = "media/%s/%s.png" % (p.folder, pic(t))
-    for name in list(p.sounds) + ([INSTR[p.stem]] if p.stem in INSTR else []):
+    for name in list(p.sounds) + ([INSTR[p.stem]] + list(section_clips(p)) if p.stem in INSTR else []):
         files["%s/%s.mp3" % (p.folder, name)] = "media/%s/%s.mp3" % (p.folder, name)
     plan[p.stem] = files
 json.dump(plan, open("content/papers/plan.json", "w"), ensure_ascii=False, indent=1)

@@ -40,10 +40,55 @@ public sealed class SpriteSheetTests
     public void The_metadata_reads_back_as_written_in_sheet_order()
     {
         var sprites = new List<SheetSprite> { new("G2", 2, 2, 72, 72), new("G1", 76, 2, 72, 72, 0.5f, 0f), new("名字", 0, 80, 10, 20, 0.25f, 1f) };
-        string json = SpriteSheet.MetadataJson(sprites);
+        string json = SpriteSheet.MetadataJson(sprites, sheetHeight: 100);
         Assert.StartsWith("{\"sprites\":[", json);
-        Assert.Equal(sprites, SpriteSheet.ReadMetadata(json));
-        Assert.Throws<InvalidDataException>(() => SpriteSheet.ReadMetadata("{\"frames\": []}"));
+        // The engine measures from the bottom left: G2, 2 px below the top of a 100 px sheet, starts 26 px up.
+        Assert.Contains("\"name\":\"G2\",\"rect\":[2,26,72,72]", json);
+        Assert.Equal(sprites, SpriteSheet.ReadMetadata(json, sheetHeight: 100));
+        Assert.Throws<InvalidDataException>(() => SpriteSheet.ReadMetadata("{\"frames\": []}", 100));
+        Assert.Throws<InvalidDataException>(() => SpriteSheet.ReadMetadata("{\"sprites\": [{\"name\": \"a\", \"x\": 0, \"y\": 0, \"w\": 4, \"h\": 4}]}", 100));
+    }
+
+    [Fact]
+    public void A_built_sheet_loads_through_the_engines_resources_each_sprite_on_its_own_pixels()
+    {
+        // Sprites of unequal heights in three rows: a rect measured from the wrong edge lands on padding or a neighbour.
+        (string Name, int W, int H, SKColor Colour)[] boxes =
+            [("r", 30, 20, SKColors.Red), ("g", 40, 34, SKColors.Lime), ("b", 20, 10, SKColors.Blue), ("y", 30, 44, SKColors.Yellow), ("m", 12, 8, SKColors.Magenta)];
+        string repo = Directory.CreateTempSubdirectory("lantern-sheet-").FullName;
+        try
+        {
+            string art = Path.Combine(repo, "assets", "art", "S");
+            Directory.CreateDirectory(art);
+            File.WriteAllText(Path.Combine(art, "box.tpl.svg"),
+                "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{{w}}\" height=\"{{h}}\"><rect width=\"{{w}}\" height=\"{{h}}\" fill=\"{{c}}\"/></svg>");
+            string sprites = string.Join(",", boxes.Select(b => $"{{\"name\": \"{b.Name}\", \"vars\": {{\"w\": {b.W}, \"h\": {b.H}, \"c\": \"#{b.Colour.Red:X2}{b.Colour.Green:X2}{b.Colour.Blue:X2}\"}}}}"));
+            File.WriteAllText(Path.Combine(art, "boxes.sheet.json"), $"{{\"template\": \"box.tpl.svg\", \"maxWidth\": 64, \"sprites\": [{sprites}, {{\"name\": \"feet\", \"vars\": {{\"w\": 6, \"h\": 6, \"c\": \"#000000\"}}, \"pivot\": [0.5, 0]}}]}}");
+            Builder.Run(new BuildOptions(repo, Check: false, Only: "S/", Contact: false), TextWriter.Null);
+
+            string resources = Path.Combine(repo, "assets", "resources");
+            using var png = SKBitmap.Decode(Path.Combine(resources, "S", "boxes.png"));
+            Lantern.Engine.Resources.SetRoot(resources);
+            var loaded = Lantern.Engine.Resources.LoadAll<Lantern.Engine.Sprite>("S/boxes");
+            Assert.Equal([.. boxes.Select(b => b.Name), "feet"], loaded.Select(s => s.name));
+            Assert.True(loaded.Select(s => s.rect.yMax).Distinct().Count() > 2, "the sprites should lie in three rows or more");
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                var r = loaded[i].rect;
+                Assert.Equal((png.Width, png.Height), (loaded[i].texture.width, loaded[i].texture.height));
+                Assert.Equal((boxes[i].W, boxes[i].H), ((int)r.width, (int)r.height));
+                // The rect's corners, turned to the PNG's rows (top down), hold this sprite's colour.
+                int left = (int)r.x, right = (int)r.xMax - 1, top = png.Height - (int)r.yMax, bottom = png.Height - 1 - (int)r.y;
+                foreach (var (x, y) in new[] { (left, top), (right, top), (left, bottom), (right, bottom) })
+                    Assert.True(png.GetPixel(x, y) == boxes[i].Colour, $"{boxes[i].Name} at ({x}, {y}) is {png.GetPixel(x, y)}");
+            }
+            Assert.Equal(new Lantern.Engine.Vector2(0.5f, 0), loaded[^1].pivot);
+        }
+        finally
+        {
+            Lantern.Engine.Resources.SetRoot(null);
+            Directory.Delete(repo, recursive: true);
+        }
     }
 
     [Fact]
@@ -149,14 +194,14 @@ public sealed class CommittedArtTests
     public void Every_sheet_in_the_resources_has_metadata_that_fits_its_picture()
     {
         string root = Path.Combine(Machine.Repo, "assets", "resources");
-        var metas = Directory.EnumerateFiles(root, "*.sheet.json", SearchOption.AllDirectories).ToList();
+        var metas = Directory.EnumerateFiles(root, "*.sheet", SearchOption.AllDirectories).ToList();
         Assert.NotEmpty(metas);
         foreach (string meta in metas)
         {
-            string png = meta[..^".sheet.json".Length] + ".png";
+            string png = meta[..^".sheet".Length] + ".png";
             Assert.True(File.Exists(png), $"no picture beside {meta}");
             using var bmp = SKBitmap.Decode(png);
-            foreach (var s in SpriteSheet.ReadMetadata(File.ReadAllText(meta)))
+            foreach (var s in SpriteSheet.ReadMetadata(File.ReadAllText(meta), bmp.Height))
                 Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.W <= bmp.Width && s.Y + s.H <= bmp.Height, $"{meta}: {s.Name} lies outside the picture");
         }
     }

@@ -62,8 +62,36 @@ public sealed class CourseMediaTests
                 if (q.GetProperty("sound").GetString() is { Length: > 0 } sound) files.Add($"{folder}/{sound}.mp3");
             }
             if (clip != null) files.Add($"{folder}/{clip}.mp3");
+            if (clip != null) foreach (string section in ListeningClips(stem, doc.RootElement.GetProperty("tingli"))) files.Add($"{folder}/{section}.mp3");
         }
         return files;
+    }
+
+    /// <summary>
+    /// The listening section's clips of a mock test: its level's, the start and the end, each present part's
+    /// introduction, the count of a part of 5 or 10, and the clip before the scored questions of a part with examples.
+    /// </summary>
+    private static IEnumerable<string> ListeningClips(string stem, System.Text.Json.JsonElement parts)
+    {
+        yield return stem switch { "test1" => "MS101", "test2" => "MS201", "test4" => "MS401", _ => "MS601" };
+        yield return "MS000";
+        yield return "MS001";
+        int before = 0, k = 0;
+        foreach (var part in parts.EnumerateArray())
+        {
+            int num1 = int.Parse(part.GetProperty("num1").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            int num2 = int.Parse(part.GetProperty("num2").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            k++;
+            if (num2 == 0) continue;
+            yield return "MS00" + (k + 1);
+            if (num2 is 5 or 10) yield return num2 == 5 ? "MS006" : "MS007";
+            if (num1 > 0)
+            {
+                int g = before < 10 ? before / 5 + 8 : before < 20 ? before / 5 + (stem == "test4" ? 10 : 8) : before / 5 + 10;
+                yield return "MS" + g.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+            }
+            before += num2;
+        }
     }
 
     [Theory]

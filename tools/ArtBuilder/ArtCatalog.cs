@@ -21,7 +21,7 @@ internal sealed record SheetJob(string Output, string Source, IReadOnlyList<Shee
 /// <item>"path/name.tpl.svg" with "path/name.tpl.json" builds one picture per entry of the JSON's "outputs"
 /// ([{"path": resource path, "vars": {...}}]), "{{var}}" in the SVG replaced by the entry's value, or the JSON's
 /// "vars" default;</item>
-/// <item>"path/name.sheet.json" builds the sheet "path/name" (PNG plus "name.sheet.json" metadata) from its
+/// <item>"path/name.sheet.json" builds the sheet "path/name" (PNG plus the engine's "name.sheet" metadata) from its
 /// "sprites" in order, each drawn from an "svg" file beside it or from the sheet's "template" with "vars".</item>
 /// </list>
 /// Every source also gets the definitions of assets/art/_shared/defs.svg (gradients, shadows, outlines), so the

@@ -113,10 +113,10 @@ internal static class Builder
             var (bmp, sprites) = SpriteSheet.Pack(inputs, sheet.Padding, sheet.MaxWidth);
             foreach (var i in inputs) i.Bitmap.Dispose();
             files.Add((sheet.Output + ".png", SvgRaster.EncodePng(bmp)));
-            files.Add((sheet.Output + ".sheet.json", System.Text.Encoding.UTF8.GetBytes(SpriteSheet.MetadataJson(sprites))));
+            files.Add((sheet.Output + ".sheet", System.Text.Encoding.UTF8.GetBytes(SpriteSheet.MetadataJson(sprites, bmp.Height))));
             review.Add((sheet.Output + " (sheet of " + sprites.Count + ")", bmp));
         }
-        Parallel.ForEach(Sounds.All.Concat(PictureGameSounds.All).Where(s => Wanted(s.Path)), s => files.Add((s.Path + ".wav", s.Make().ToWav())));
+        Parallel.ForEach(Sounds.All.Concat(PictureGameSounds.All).Concat(MoreGameSounds.All).Where(s => Wanted(s.Path)), s => files.Add((s.Path + ".wav", s.Make().ToWav())));
 
         int written = 0;
         var stale = new List<string>();

@@ -10,8 +10,9 @@ public sealed record SheetSprite(string Name, int X, int Y, int W, int H, float 
 /// <summary>
 /// Packs pictures into one sheet in the order given (the order is the sheet's meaning: code takes sprite i by
 /// index), left to right in rows that wrap at <c>maxWidth</c>, with transparent padding between them so filtering
-/// never bleeds a neighbour in. Writes the metadata file the engine's sheet loader reads:
-/// {"sprites":[{"name":..,"x":..,"y":..,"w":..,"h":..,"pivot":[px,py]}]} in sheet order, pixels from the top left.
+/// never bleeds a neighbour in. Writes the metadata file the engine's sheet loader reads ("PATH.sheet" beside
+/// "PATH.png"): {"sprites":[{"name":..,"rect":[x,y,w,h],"pivot":[px,py]}]} in sheet order, the rects in pixels from
+/// the picture's bottom left as the engine measures them (Pack places from the top left, as it draws).
 /// </summary>
 public static class SpriteSheet
 {
@@ -56,8 +57,11 @@ public static class SpriteSheet
         return (sheet, placed);
     }
 
-    /// <summary>The metadata text, one sprite per line, so a diff shows which sprite moved.</summary>
-    public static string MetadataJson(IReadOnlyList<SheetSprite> sprites)
+    /// <summary>
+    /// The metadata text of a sheet <paramref name="sheetHeight"/> pixels high, one sprite per line, so a diff shows
+    /// which sprite moved.
+    /// </summary>
+    public static string MetadataJson(IReadOnlyList<SheetSprite> sprites, int sheetHeight)
     {
         var sb = new StringBuilder();
         sb.Append("{\"sprites\":[\n");
@@ -65,18 +69,17 @@ public static class SpriteSheet
         {
             var s = sprites[i];
             sb.Append("  {\"name\":").Append(JsonSerializer.Serialize(s.Name))
-              .Append(",\"x\":").Append(s.X).Append(",\"y\":").Append(s.Y)
-              .Append(",\"w\":").Append(s.W).Append(",\"h\":").Append(s.H)
-              .Append(",\"pivot\":[").Append(Num(s.PivotX)).Append(',').Append(Num(s.PivotY)).Append("]}")
+              .Append(",\"rect\":[").Append(s.X).Append(',').Append(sheetHeight - s.Y - s.H).Append(',').Append(s.W).Append(',').Append(s.H)
+              .Append("],\"pivot\":[").Append(Num(s.PivotX)).Append(',').Append(Num(s.PivotY)).Append("]}")
               .Append(i + 1 < sprites.Count ? ",\n" : "\n");
         }
         sb.Append("]}\n");
         return sb.ToString();
     }
 
-    /// <summary>Reads a metadata file back (tools and tests; the engine has its own reader).</summary>
+    /// <summary>Reads a metadata file of a sheet <paramref name="sheetHeight"/> pixels high back, rects from the top left (tools and tests).</summary>
     /// <exception cref="InvalidDataException">The text is not sheet metadata.</exception>
-    public static IReadOnlyList<SheetSprite> ReadMetadata(string json)
+    public static IReadOnlyList<SheetSprite> ReadMetadata(string json, int sheetHeight)
     {
         try
         {
@@ -85,12 +88,13 @@ public static class SpriteSheet
             foreach (var e in doc.RootElement.GetProperty("sprites").EnumerateArray())
             {
                 var pivot = e.TryGetProperty("pivot", out var p) ? p.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [0.5f, 0.5f];
-                list.Add(new SheetSprite(e.GetProperty("name").GetString()!, e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
-                    e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(), pivot[0], pivot[1]));
+                var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+                if (r.Length != 4) throw new InvalidOperationException("a rect is [x, y, width, height]");
+                list.Add(new SheetSprite(e.GetProperty("name").GetString()!, r[0], sheetHeight - r[1] - r[3], r[2], r[3], pivot[0], pivot[1]));
             }
             return list;
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
         {
             throw new InvalidDataException("not sprite sheet metadata: " + ex.Message, ex);
         }

@@ -16,7 +16,7 @@ public sealed partial class IntegrativingInit
     };
 
     /// <summary>The status line: its own text and the five texts under its child 0 (null leaves a text as it is).</summary>
-    private static void Status(string own, string? label, string? number, string? caption, string? value, string? unit)
+    internal static void Status(string own, string? label, string? number, string? caption, string? value, string? unit)
     {
         if (XXceshiLeftTime == null) return;
         XXceshiLeftTime.text = own;
@@ -30,7 +30,7 @@ public sealed partial class IntegrativingInit
     /// <summary>Whole minutes and seconds as "{0:00}:{1:00}".</summary>
     public static string Clock(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
 
-    private void ShowTip(string message, Vector3? at = null, Vector3? scale = null)
+    internal static void ShowTip(string message, Vector3? at = null, Vector3? scale = null)
     {
         if (tingliYuLan == null) return;
         tingliYuLan.SetActive(true);
@@ -40,7 +40,7 @@ public sealed partial class IntegrativingInit
         if (tingliYuLan.transform.childCount > 1 && tingliYuLan.transform.GetChild(1).GetComponent<Text>() is { } text) text.text = message;
     }
 
-    private void HideTip()
+    internal static void HideTip()
     {
         if (tingliYuLan == null) return;
         if (tingliYuLan.transform.childCount > 0) tingliYuLan.transform.GetChild(0).gameObject.SetActive(false);
@@ -49,14 +49,14 @@ public sealed partial class IntegrativingInit
     }
 
     /// <summary>Puts the tool-tip onto its rest position, shrunk to nothing (the move ends in one step).</summary>
-    private void ShrinkTip()
+    internal static void ShrinkTip()
     {
         if (tingliYuLan == null) return;
         if (endyulanBtnTemp != null) tingliYuLan.transform.position = endyulanBtnTemp.transform.position;
         tingliYuLan.transform.localScale = new Vector3(0, 0, 1);
     }
 
-    private bool TipGone => tingliYuLan == null || tingliYuLan.transform.localScale.x < 0.01f;
+    internal static bool TipGone => tingliYuLan == null || tingliYuLan.transform.localScale.x < 0.01f;
 
     private void PreviewStep()
     {

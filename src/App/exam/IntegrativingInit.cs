@@ -142,7 +142,7 @@ public sealed partial class IntegrativingInit : Script
         }
         foreach (var go in (GameObject?[])[tingliTest, yueduTest, shuxieTest, youTiMuKuang, helpJieMian, isQuitConfirmMianBan, tongjimu, querenMianBan])
             go?.SetActive(false);
-        if (GameObject.Find("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/LastButton")?.GetComponent<Image>() is { } last) last.sprite = shangyiti3;
+        SetSprite(shangYiTiBtn, shangyiti3);
         kaoshiReturnBtn?.GetComponent<Button>()?.onClick.AddListener(KaoShiReturnBtnClick);
         helpBtn?.GetComponent<Button>()?.onClick.AddListener(HelpBtnClick);
         okQuitBtn?.GetComponent<Button>()?.onClick.AddListener(OKQuitBtnClick);
@@ -287,7 +287,6 @@ public sealed partial class IntegrativingInit : Script
         if (go?.GetComponent<SpriteRenderer>() is { } r && r.sprite != sprite) r.sprite = sprite;
     }
 
-    private static string? SpriteName(GameObject? go) => go?.GetComponent<SpriteRenderer>()?.sprite?.name;
 
     private void Click()
     {
@@ -324,8 +323,9 @@ public sealed partial class IntegrativingInit : Script
         }
         if (isTingLi)
         {
-            string? look = SpriteName(endYuLanBtn);
-            if (look is "Finish Listening01" or "Finish Listening02")
+            // The looks are told apart by the sprites themselves: the listening section sets the same loaded ones.
+            var look = endYuLanBtn.GetComponent<SpriteRenderer>()?.sprite;
+            if (look != null && (look == endTingLi1 || look == endTingLi2))
             {
                 SetSprite(endYuLanBtn, endTingLi1);
                 if (!hit) return;
@@ -343,7 +343,7 @@ public sealed partial class IntegrativingInit : Script
                     endYuLanBtnIsClickDown = -1;
                 }
             }
-            else if (hit && look is "Finish review01" or "Finish review02")
+            else if (hit && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
             {
                 if (down || held)
                 {

@@ -110,11 +110,7 @@ public sealed partial class ZQLoadTiMuList : Script
         }
         if (come == 1 && IntegrativingInit.tijiaoshijuanLoadTiMu == 1)
         {
-            if (IntegrativingInit.kaoshiType == 0)
-            {
-                if (panelYueDuList != null && panelYueDuList.transform.childCount == 0) InitLoadYueDuList();
-                if (isHaveShuXie && panelShuXieList != null && panelShuXieList.transform.childCount == 0) InitLoadShuXieList();
-            }
+            BuildMissingLists();
             IntegrativingInit.tijiaoshijuanLoadTiMu = -1;
         }
         if (IntegrativingInit.kaoshiType == 1 || come != 1) return;
@@ -130,6 +126,17 @@ public sealed partial class ZQLoadTiMuList : Script
             else ShowOnly(panelShuXieList, sxDiKuang);
             isEnterShuXie = true;
         }
+    }
+
+    /// <summary>
+    /// Builds the mock test's reading and writing lists that do not exist yet, so that an exam handed in early
+    /// still scores, lists and reviews every question of the paper.
+    /// </summary>
+    public void BuildMissingLists()
+    {
+        if (come != 1 || IntegrativingInit.kaoshiType != 0) return;
+        if (panelYueDuList != null && panelYueDuList.transform.childCount == 0) InitLoadYueDuList();
+        if (isHaveShuXie && panelShuXieList != null && panelShuXieList.transform.childCount == 0) InitLoadShuXieList();
     }
 
     /// <summary>

@@ -49,7 +49,6 @@ public sealed partial class ZQTiMuClick
         paths.Clear();
         sxPaiXuSinglePre ??= Resources.Load<GameObject>("ZQ_Resources/Prefabs/一个字");
         sxPaiXuDoublePre ??= Resources.Load<GameObject>("ZQ_Resources/Prefabs/两个字");
-        if (letters[0] == null) LoadLetterSheet();
         // The answer objects take their three looks from the letter sheet and the tick and cross pictures.
         foreach (var layout in QuestionLayout.ByKind.Values)
             foreach (var path in layout.AnswerObjects)
@@ -63,30 +62,6 @@ public sealed partial class ZQTiMuClick
                     _ => (Letter(c, 1), Letter(c, 2), Letter(c, 3)),
                 };
             }
-    }
-
-    /// <summary>
-    /// The option letters from the sheet the art pipeline writes ("题目字母.png" with "题目字母.sheet.json", rectangles
-    /// from the top left), for when the resources give no sprites for the sheet's path.
-    /// </summary>
-    private void LoadLetterSheet()
-    {
-        const string path = Right + "题目字母";
-        if (Resources.Load<Texture2D>(path) is not { } texture || Resources.Load<TextAsset>(path + ".sheet") is not { } meta) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(meta.text);
-            var sheet = doc.RootElement.GetProperty("sprites").EnumerateArray().Select(e => Sprite.Create(texture,
-                new Rect(e.GetProperty("x").GetSingle(), texture.height - e.GetProperty("y").GetSingle() - e.GetProperty("h").GetSingle(),
-                    e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle()), new Vector2(0.5f, 0.5f), 100f)).ToArray();
-            // G and H sit in the sheet with their first two looks swapped.
-            int[] order = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 19, 18, 20, 22, 21, 23];
-            for (int k = 0; k < 24; k++) letters[k] = order[k] < sheet.Length ? sheet[order[k]] : null;
-        }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            Debug.LogError("option letter sheet unreadable: " + ex.Message);
-        }
     }
 
     private QuestionLayout? Layout => timuTemp != null && QuestionLayout.ByKind.TryGetValue(timuTemp.type, out var l) ? l : null;

@@ -1,6 +1,6 @@
 namespace Lantern.App;
 
-/// <summary>The exam's "exampleinfo" answer records, keys in the order the server reads them.</summary>
+/// <summary>The exam's score records: "exampleinfo" per question and "workScroe" per exam, keys in the order the server reads them.</summary>
 public static class ZQ_IntegrativeJson
 {
     /// <summary>The record of a one-answer question ("type0" "test_danxuan").</summary>
@@ -19,6 +19,40 @@ public static class ZQ_IntegrativeJson
     /// </summary>
     public static bool IsComplete(int kind, Data question) =>
         !string.IsNullOrEmpty(question.SelectAnswer) && (kind != 21 || question.SelectAnswer.Length >= question.Ranswer.Length);
+
+    /// <summary>The record of one exam ("workScroe"): the session, the ids answered right and wrong, the total score.</summary>
+    public static string CreateIntegrativeTongJiMuJson(int termIdx, int lessonIdx, int beginTime, int endTime, string? cList, string? eList,
+        string? level, float scroe, string UID, string IP, int SID)
+    {
+        static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var record = JsonData.NewObject();
+        record["type"] = "workScroe";
+        record["termIdx"] = termIdx;
+        record["lessonIdx"] = lessonIdx;
+        record["beginTime"] = Num(beginTime);
+        record["endTime"] = Num(endTime);
+        record["cList"] = cList;
+        record["eList"] = eList;
+        record["level"] = level;
+        record["score"] = scroe;
+        record["UID"] = UID;
+        record["IP"] = IP;
+        record["sid"] = SID;
+        return record.ToJson();
+    }
+
+    /// <summary>
+    /// The ids joined with ",", each once. Ids are compared whole: "1" after "11" is kept, and the text never ends
+    /// in a comma.
+    /// </summary>
+    public static string JoinIds(IEnumerable<string> ids)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<string>();
+        foreach (string id in ids)
+            if (seen.Add(id)) kept.Add(id);
+        return string.Join(",", kept);
+    }
 
     private static string Make(string type0, string? mid, int scrorTime, string? selAnswerId, int cw, int beginTime, int endTime,
         int isComplete, string uid, string ip, int sid)

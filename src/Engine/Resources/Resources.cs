@@ -146,7 +146,7 @@ public static class Resources
                 break;
             }
             if (handled) continue;
-            // Other kinds of file in the folder (a sheet's metadata, a prefab) are not misses of this type.
+            // Other kinds of file in the folder (a text file, a prefab) are not misses of this type.
             if (Exists(key, typeof(T)) && Load(key, typeof(T)) is T one) result.Add(one);
         }
         return result.ToArray();

@@ -267,7 +267,11 @@ public sealed class ExamSceneTests
         Assert.False(IntegrativingInit.isTingLi);
         e.Host.StepSeconds(1);
         Assert.Equal(("Question", "remaining time :", "", "second"), (Line(0).text, Line(2).text, Line(3).text, Line(4).text));
-        Assert.True(IntegrativingInit.isTingLi && IntegrativingInit.isEnterTingLi && IntegrativingInit.isYuLanEnd);
+        Assert.True(IntegrativingInit.isTingLi && IntegrativingInit.isYuLanEnd);
+        // The listening section took the request to initialise: it collected its buttons and named its part.
+        e.Host.Step();
+        Assert.False(IntegrativingInit.isEnterTingLi);
+        Assert.Equal("听力第一部分", IntegrativingInit.XXbufen!.text);
         Assert.Equal("Finish Listening01", IntegrativingInit.endYuLanBtn!.GetComponent<SpriteRenderer>()!.sprite!.name);
     }
 

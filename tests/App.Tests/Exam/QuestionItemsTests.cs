@@ -174,7 +174,14 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         // The chosen option shows its chosen look, the others their resting one.
         var options = e.At(tap).GetComponent<ZQDaAnClick>() ?? e.At(tap).transform.parent!.GetComponent<ZQDaAnClick>()!;
         Assert.Equal(3, options.spOne);
+        Assert.NotNull(options.sprite3);
         Assert.Equal(options.sprite3, options.GetComponent<SpriteRenderer>()!.sprite);
+        // The letters come from the sheet by name, G and H too, and a lettered option wears its own three.
+        string[] looks = [.. "ABCDEFGH".SelectMany(c => new[] { c + "1", c + "2", c + "3" })];
+        Assert.Equal(looks, "ABCDEFGH".SelectMany(c => new[] { b.Letter(c, 1), b.Letter(c, 2), b.Letter(c, 3) }).Select(s => s?.name));
+        char letter = options.gameObject.name[0];
+        if (letter is >= 'A' and <= 'H')
+            Assert.Equal([letter + "1", letter + "2", letter + "3"], new[] { options.sprite1, options.sprite2, options.sprite3 }.Select(s => s?.name));
     }
 
     [Fact]

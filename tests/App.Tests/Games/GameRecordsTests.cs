@@ -87,15 +87,6 @@ public sealed class GameRecordsTests
     }
 }
 
-/// <summary>A stand-in for a picture game not built yet, so a draw can meet all seven game numbers.</summary>
-public sealed class BlackboardGame : Script
-{
-    public void TingliBbGameInit() { }
-    public void YueduBbGameInit() { }
-    public void TingliBbGame() { }
-    public void YueduBbGame() { }
-}
-
 /// <summary>The session's draws of questions and games.</summary>
 [Collection("AppStatics")]
 public sealed class GameDrawTests
@@ -148,6 +139,9 @@ public sealed class GameDrawTests
         using var f = new ShellFixture();
         GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "6 5 7", readGames: "4 5 6 7"));
         var game = GameFixture.Open(f, untilPlay: false);
+        // A build whose "sprite" lacks these three games.
+        var sprite = f.Host.Object("sprite");
+        foreach (var gone in new Script?[] { sprite.GetComponent<BlackboardGame>(), sprite.GetComponent<HeroesLegend>(), sprite.GetComponent<Brave>() }) EngineObject.DestroyImmediate(gone);
         for (int seed = 0; seed < 40; seed++)
         {
             Game.random = new Random(seed);

@@ -33,6 +33,44 @@ public sealed class GameSessionTests
     }
 
     [Fact]
+    public void Sessions_played_again_and_again_meet_every_game_number_and_record_every_answer()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f, GameFixture.Exercise(listening: 8, reading: 8, listenGames: "1 2 6 7", readGames: "3 4 5 6 7"));
+        var game = GameFixture.Open(f, seed: 2);
+        var played = new HashSet<int>();
+        int sessions = 0;
+        while (played.Count < 8)
+        {
+            Assert.True(sessions < 6, "games still not met after " + sessions + " sessions: " + string.Join(" ", played.Order()));
+            if (sessions > 0)
+            {
+                f.Host.Tap("统计幕/Again");
+                f.Host.StepUntil(() => game.Index == 0, 100, "the next session starts");
+            }
+            int before = GameFixture.Records(f, "exampleinfo").Count;
+            var halves = new List<int>();
+            for (int half = 0; half < 4; half++)
+            {
+                f.Host.StepUntil(() => !game.isruning, 400, "the half's game sets up");
+                halves.Add(game.gameindex);
+                GameFixture.PlayHalf(f, game);
+            }
+            Assert.Equal(4, halves.Distinct().Count());
+            var stage = MatchingReady(f, game);
+            for (int k = 0; k < 3; k++) Link(f, stage, k, stage.imagesuiji[k]);
+            f.Host.Tap("VJ-MailMsgger/clock");
+            f.Host.StepUntil(() => game.Index == 15 && !game.isruning, 1500, "the stage is judged");
+            Assert.Equal(15, GameFixture.Records(f, "exampleinfo").Count - before);
+            played.UnionWith(halves);
+            played.Add(8);
+            sessions++;
+        }
+        Assert.Equal(Enumerable.Range(1, 8), played.Order());
+        Assert.Equal(sessions, GameFixture.Records(f, "gameScroe").Count);
+    }
+
+    [Fact]
     public void A_session_plays_the_claw_machine_the_elephant_race_and_the_volcano_lids_each_once_and_records_every_answer()
     {
         using var f = new ShellFixture();

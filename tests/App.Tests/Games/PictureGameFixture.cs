@@ -23,7 +23,17 @@ internal sealed record PictureGameCase(
     public static readonly PictureGameCase Volcano = new(3, "volcano lids", "VJ-VcMsgger", "VJ-VcMsgger/VJ-Vckuang",
         s => ((VolcanoGame)s).suiji, s => ((VolcanoGame)s).Vctupian, s => ((VolcanoGame)s).VCnum == 0, s => ((VolcanoGame)s).VCnum == -1);
 
-    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano];
+    public static readonly PictureGameCase Battle = new(6, "battle", "VJ-HlMssger", "VJ-HlMssger/VJ-Hlkuang{0}/VJ-Hliamge{0}",
+        s => ((HeroesLegend)s).Hlsuiji, s => ((HeroesLegend)s).Hlimage,
+        s => ((HeroesLegend)s) is { isstart: false, istrue: false } h && h.Hlkuang[0] is { activeSelf: true }, s => !((HeroesLegend)s).istrue);
+
+    public static readonly PictureGameCase Slimes = new(7, "hero against slimes", "VJ-BrMssger", "VJ-BrMssger/VJ-option_frame{0}/VJ-Brimage{0}",
+        s => ((Brave)s).suiji, s => ((Brave)s).Brimage, s => ((Brave)s).ischose, s => !((Brave)s).isanswer);
+
+    public static readonly PictureGameCase Blackboard = new(4, "blackboard", "VJ-BbMsgger", "VJ-BbMsgger/VJ-BbGamequest_xia{0}/VJ-BbGamequest_shang{0}/VJ-BbGamequest_zhong{0}",
+        s => ((BlackboardGame)s).num, s => ((BlackboardGame)s).BbGamequest_image, s => ((BlackboardGame)s) is { isBbruning: true, ischongzhi: false }, s => !((BlackboardGame)s).ischongzhi);
+
+    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Blackboard, Battle, Slimes];
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 
@@ -45,14 +55,21 @@ internal sealed record PictureGameCase(
         if (scale is float a) Game.a = a;
         var g = game;
         var component = Component(f.Host);
-        f.Host.StepUntil(() => !g.isruning && GameObject.Find(Root) != null && Ready(component), 400, Name + " sets up");
+        f.Host.StepUntil(() => !g.isruning && GameObject.Find(Root) != null && Ready(component), 600, Name + " sets up");
         return component;
+    }
+
+    /// <summary>The path of slot <paramref name="slot"/>'s tap target: "{0}" in <see cref="Target"/> stands for the slot, else it is appended.</summary>
+    public string TargetOf(int slot)
+    {
+        string n = slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Target.Contains("{0}", StringComparison.Ordinal) ? Target.Replace("{0}", n, StringComparison.Ordinal) : Target + n;
     }
 
     /// <summary>Taps slot <paramref name="slot"/>; returns the frames until the game judges the pick.</summary>
     public int Pick(SceneHost host, Script component, int slot)
     {
-        host.Tap(Target + slot);
+        host.Tap(TargetOf(slot));
         return host.StepUntil(() => Judged(component), 600, Name + " judges the pick");
     }
 

@@ -19,6 +19,9 @@ public sealed class PictureGameTests
         { 1, 2, 2 },
         { 2, 0, 3.5 },
         { 3, 2, 4 },
+        { 4, 3, 3 },
+        { 6, 1.5, 3 },
+        { 7, 2.5, 3.5 },
     };
 
     private static json.jiawawa Listening(Game game, int index) => json.Tingli[game.TingLi[index] - 1];
@@ -45,7 +48,7 @@ public sealed class PictureGameTests
         var r = Assert.Single(GameFixture.Records(f, "exampleinfo"));
         Assert.Equal((question.Content[0].id, question.Content[0].tureA, 1, 1), ((string?)r["mid"], (string?)r["selAnswerId"], (int)r["CW"], (int)r["isComplete"]));
         Assert.Equal((question.Content[0].id, (string?)null, 0), (game.cList[0], game.eList[0], game.Falsenum[0]));
-        f.Host.StepUntil(() => g.Ready(component), 300, "the next question takes input");
+        f.Host.StepUntil(() => g.Ready(component), 600, "the next question takes input");
         Assert.Equal(Listening(game, 1).Content[0].id, game.mid);
         Assert.Same(game.Gamesound[1], ((PictureGame)component).Sound!.clip);
     }
@@ -56,6 +59,8 @@ public sealed class PictureGameTests
         { 1, 0.18 }, // three jiggles of 0.05 s, each ending on the next 20 ms frame
         { 2, 2 },
         { 3, 0 },
+        { 6, 0 },
+        { 7, 0 },
     };
 
     [Theory]
@@ -115,7 +120,7 @@ public sealed class PictureGameTests
         string Look() => PressedObject(number, component).GetComponent<SpriteRenderer>()!.sprite!.name;
         string normal = Look();
 
-        f.Host.Press(g.Target + 0);
+        f.Host.Press(g.TargetOf(0));
         Assert.Equal(pressed, Look());
         // Let go over the scene's background, off every target: no pick, the pressed look undone.
         f.Host.Input.Release(new Vector2(640, 5));
@@ -124,8 +129,8 @@ public sealed class PictureGameTests
         Assert.True(g.Ready(component));
         Assert.Null(game.selAnswerId);
 
-        f.Host.Press(g.Target + 0);
-        f.Host.Input.Release(f.Host.ScreenPointOf(g.Target + 2));
+        f.Host.Press(g.TargetOf(0));
+        f.Host.Input.Release(f.Host.ScreenPointOf(g.TargetOf(2)));
         f.Host.Step();
         Assert.NotEqual(pressed, Look());
         Assert.False(g.Ready(component));
@@ -179,7 +184,7 @@ public sealed class PictureGameTests
         Assert.Equal(2, volcano.isPlaySound);
     }
 
-    public static TheoryData<int> Games => [1, 2, 3];
+    public static TheoryData<int> Games => [1, 2, 3, 4, 6, 7];
 
     [Theory]
     [MemberData(nameof(Games))]

@@ -52,11 +52,11 @@ internal sealed class ResourceFiles
     }
 
     /// <summary>A sprite sheet: the picture and its metadata file beside it.</summary>
-    public bool HasSheet(string path) => Has(path, ["png"]) && Has(path + ".sheet", ["json"]);
+    public bool HasSheet(string path) => Has(path, ["png"]) && Has(path, ["sheet"]);
 
     public static int SheetCount(string path)
     {
-        string json = File.ReadAllText(Path.Combine(Root, path + ".sheet.json"));
+        string json = File.ReadAllText(Path.Combine(Root, path + ".sheet"));
         return Regex.Matches(json, "\"name\"\\s*:").Count;
     }
 

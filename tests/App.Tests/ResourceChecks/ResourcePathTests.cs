@@ -69,7 +69,7 @@ public sealed class ResourcePathTests
                 Assert.True(n >= count, $"\"{path}\" holds {n} pictures, {count} needed");
                 break;
             case "sheet":
-                Assert.True(Files.HasSheet(path), $"no sheet \"{path}\" (.png and .sheet.json)");
+                Assert.True(Files.HasSheet(path), $"no sheet \"{path}\" (.png and .sheet)");
                 Assert.Equal(count, ResourceFiles.SheetCount(path));
                 break;
             default: Assert.Fail($"unknown kind {kind}"); break;

@@ -1,0 +1,314 @@
+using Lantern.Engine;
+using Lantern.Engine.UI;
+
+namespace Lantern.App;
+
+/// <summary>
+/// The exam screen's buttons: previous and next question, the review mark, submit with its confirmation (confirm,
+/// cancel, close), and the lock of the answer options once the exam is over.
+/// </summary>
+public sealed partial class IntegrativingInit
+{
+    /// <summary>The buttons the scene layout assigns: previous, next, mark; confirm, cancel and close of the submit confirmation.</summary>
+    public GameObject? shangYiTiBtn, xiaYiTiBtn, biaojiBtn, tijiaoBtn, quxiaoBtn, guanbiBtn;
+
+    /// <summary>Press flags, one per button: 1 armed by a press on it, 0 disarmed, -1 never pressed.</summary>
+    public int submitShiJuanBtnIsClickDown = -1, biaojiBtnIsClickDown = -1, xiayitiBtnIsClickDown = -1, shangyitiBtnIsClickDown = -1,
+        tijiaoBtnIsClickDown = -1, quxiaoBtnIsClickDown = -1, guanbiBtnIsClickDown = -1;
+
+    /// <summary>The current question is the last of its list.</summary>
+    public bool isZuiHouYiTi;
+
+    /// <summary>Tag of the answer options that the lock switches off.</summary>
+    public const string OptionTag = "XuanXiang";
+
+    /// <summary>Tag of the review mark (the template "标示" carries it).</summary>
+    public const string MarkTag = "BiaoJi";
+
+    private bool ButtonsLive => isDialogueEnd == 1 || kaoshiType == 1;
+
+    private static void SetImage(GameObject? go, Sprite? sprite)
+    {
+        if (go?.GetComponent<Image>() is { } image && image.sprite != sprite) image.sprite = sprite;
+    }
+
+    private static void SetCollider(GameObject? go, bool on)
+    {
+        if (go?.GetComponent<Collider>() is { } c && c.enabled != on) c.enabled = on;
+    }
+
+    /// <summary>The question buttons of a list, in child order (header and blank cells carry none).</summary>
+    public static List<ZQTiMuClick> Questions(GameObject? list)
+    {
+        var questions = new List<ZQTiMuClick>();
+        if (list == null) return questions;
+        var t = list.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).GetComponent<ZQTiMuClick>() is { } q) questions.Add(q);
+        return questions;
+    }
+
+    partial void LockAnswers()
+    {
+        if (!isKaoShiEnd) return;
+        foreach (var option in GameObject.FindGameObjectsWithTag(OptionTag)) SetCollider(option, false);
+        // The options of this layout are the answer buttons of the question screens.
+        foreach (var option in FindObjectsOfType<ZQDaAnClick>()) SetCollider(option.gameObject, false);
+    }
+
+    partial void SubmitButton()
+    {
+        if (submitShiJuanBtn == null || !(isYuLanEnd || kaoshiType == 1)) return;
+        // A hidden submit button takes no taps (the listening section hides it).
+        bool shown = submitShiJuanBtn.activeInHierarchy && submitShiJuanBtn.GetComponent<SpriteRenderer>() is { enabled: true };
+        SetCollider(submitShiJuanBtn, shown);
+        if (!shown) return;
+        if (!Hit(submitShiJuanBtn))
+        {
+            SetSprite(submitShiJuanBtn, submit1);
+            return;
+        }
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (down) submitShiJuanBtnIsClickDown = 1;
+        if (down || held) SetSprite(submitShiJuanBtn, submit2);
+        else if (up && submitShiJuanBtnIsClickDown == 1)
+        {
+            Click();
+            submitShiJuanBtnIsClickDown = 0;
+            SetSprite(submitShiJuanBtn, submit1);
+            querenMianBan?.SetActive(true);
+        }
+    }
+
+    partial void MarkButton()
+    {
+        if (biaojiBtn == null || !ButtonsLive || isKaoShiEnd) return;
+        if (!Hit(biaojiBtn))
+        {
+            SetSprite(biaojiBtn, biaoji1);
+            return;
+        }
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (down) biaojiBtnIsClickDown = 1;
+        if (down || held) SetSprite(biaojiBtn, biaoji2);
+        else if (up && biaojiBtnIsClickDown == 1)
+        {
+            Click();
+            SetSprite(biaojiBtn, biaoji1);
+            if (currentTiMu?.GetComponent<ZQTiMuClick>() is { } question)
+            {
+                question.isBiaoJi = !question.isBiaoJi;
+                if (question.isBiaoJi) PutMark(warnBiaoShi, question.gameObject, 29f);
+                else
+                {
+                    var t = question.transform;
+                    for (int i = t.childCount - 1; i >= 0; i--)
+                        if (t.GetChild(i).CompareTag(MarkTag)) Destroy(t.GetChild(i).gameObject);
+                }
+            }
+            biaojiBtnIsClickDown = 0;
+        }
+    }
+
+    /// <summary>Questions of the current list (examples counted): the section running, or in homework listening and reading together.</summary>
+    private static int CurrentListSize()
+    {
+        if (kaoshiType == 1)
+            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
+                + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
+        if (isTingLiYuLan || isTingLi)
+            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum;
+        if (isYueDu)
+            return ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
+        if (isShuXie) return ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum;
+        return -1;
+    }
+
+    partial void PreviousAndNext()
+    {
+        // After the end the two buttons are away: on the statistics screen with the exam panel, hidden in the review.
+        if (isKaoShiEnd) return;
+        int n = CurrentListSize();
+        if (n >= 0)
+        {
+            if (timuIndex < 1)
+            {
+                SetSprite(shangYiTiBtn, shangyiti3);
+                SetCollider(shangYiTiBtn, false);
+                SetSprite(xiaYiTiBtn, xiayiti1);
+                SetCollider(xiaYiTiBtn, true);
+            }
+            else if (timuIndex >= n - 1)
+            {
+                isZuiHouYiTi = true;
+                SetSprite(shangYiTiBtn, shangyiti1);
+                SetCollider(shangYiTiBtn, true);
+                SetSprite(xiaYiTiBtn, xiayiti3);
+                SetCollider(xiaYiTiBtn, false);
+            }
+            else
+            {
+                isZuiHouYiTi = false;
+                if (shangYiTiBtn?.GetComponent<Collider>() is { enabled: false })
+                {
+                    SetSprite(shangYiTiBtn, shangyiti1);
+                    SetCollider(shangYiTiBtn, true);
+                }
+                if (xiaYiTiBtn?.GetComponent<Collider>() is { enabled: false })
+                {
+                    SetSprite(xiaYiTiBtn, xiayiti1);
+                    SetCollider(xiaYiTiBtn, true);
+                }
+            }
+        }
+        if (!ButtonsLive) return;
+        NextButton();
+        PreviousButton();
+    }
+
+    private void NextButton()
+    {
+        if (xiaYiTiBtn == null) return;
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (!Hit(xiaYiTiBtn))
+        {
+            if (!isZuiHouYiTi) SetSprite(xiaYiTiBtn, xiayiti1);
+            return;
+        }
+        if (down || held)
+        {
+            SetSprite(xiaYiTiBtn, xiayiti2);
+            xiayitiBtnIsClickDown = 1;
+            return;
+        }
+        if (!up || xiayitiBtnIsClickDown != 1) return;
+        nextTimuBtnDown = 1;
+        Click();
+        SetSprite(xiaYiTiBtn, xiayiti1);
+        timuIndex++;
+        if (kaoshiType == 0)
+        {
+            if (isTingLiYuLan || isTingLi) Enter(Questions(tlPanelList));
+            if (isYueDu) Enter(Questions(ydPanelList));
+            if (isShuXie) Enter(Questions(sxPanelList));
+        }
+        else
+        {
+            var work = Questions(exercisePanelList);
+            if (timuIndex < work.Count)
+            {
+                if (string.IsNullOrEmpty(work[timuIndex].dataTemp?.sound ?? work[timuIndex].GetComponent<Data>()?.sound))
+                {
+                    if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
+                    tingliTest?.SetActive(false);
+                    yueduTest?.SetActive(true);
+                }
+                work[timuIndex].isMouseDown = true;
+            }
+        }
+        xiayitiBtnIsClickDown = 0;
+    }
+
+    private void PreviousButton()
+    {
+        if (shangYiTiBtn == null) return;
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (!Hit(shangYiTiBtn))
+        {
+            if (timuIndex > 0) SetSprite(shangYiTiBtn, shangyiti1);
+            return;
+        }
+        if (down || held)
+        {
+            SetSprite(shangYiTiBtn, shangyiti2);
+            shangyitiBtnIsClickDown = 1;
+            return;
+        }
+        if (!up || shangyitiBtnIsClickDown != 1) return;
+        lastTimuBtnDown = 1;
+        Click();
+        SetSprite(shangYiTiBtn, shangyiti1);
+        timuIndex--;
+        if (kaoshiType == 0)
+        {
+            if (isTingLiYuLan || isTingLi) Enter(Questions(tlPanelList));
+            if (isYueDu) Enter(Questions(ydPanelList));
+            if (isShuXie) Enter(Questions(sxPanelList));
+        }
+        else
+        {
+            var work = Questions(exercisePanelList);
+            if (timuIndex >= 0 && timuIndex < work.Count)
+            {
+                if (!string.IsNullOrEmpty(work[timuIndex].dataTemp?.sound ?? work[timuIndex].GetComponent<Data>()?.sound))
+                {
+                    tingliTest?.SetActive(true);
+                    yueduTest?.SetActive(false);
+                    ZQTingLiKaoShi.tempCase = 0;
+                    ZQTingLiKaoShi.twice = 0;
+                }
+                work[timuIndex].isMouseDown = true;
+            }
+        }
+        shangyitiBtnIsClickDown = 0;
+    }
+
+    /// <summary>Asks the question at <see cref="timuIndex"/> of a list to enter (an index outside the list enters nothing).</summary>
+    private static void Enter(List<ZQTiMuClick> questions)
+    {
+        if (timuIndex >= 0 && timuIndex < questions.Count) questions[timuIndex].isMouseDown = true;
+    }
+
+    partial void SubmitConfirmation()
+    {
+        if (querenMianBan == null || !querenMianBan.activeInHierarchy || !ButtonsLive) return;
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (tijiaoBtn != null)
+        {
+            if (!Hit(tijiaoBtn)) SetImage(tijiaoBtn, tijiao1);
+            else if (down)
+            {
+                canvasaudioSource?.Stop();
+                SetImage(tijiaoBtn, tijiao2);
+                tijiaoBtnIsClickDown = 1;
+            }
+            else if (up && tijiaoBtnIsClickDown == 1)
+            {
+                Click();
+                Submit();
+                return;
+            }
+        }
+        if (DialogButton(quxiaoBtn, ref quxiaoBtnIsClickDown, quxiao1, quxiao2, down, held, up)) CloseConfirmation();
+        else if (DialogButton(guanbiBtn, ref guanbiBtnIsClickDown, guanbi1, guanbi2, down, held, up)) CloseConfirmation();
+    }
+
+    /// <summary>One of the confirmation's UI buttons: its look, and true on a release after a press on it.</summary>
+    private bool DialogButton(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool down, bool held, bool up)
+    {
+        if (button == null) return false;
+        if (!Hit(button))
+        {
+            SetImage(button, rest);
+            return false;
+        }
+        if (down) armed = 1;
+        if (down || held)
+        {
+            SetImage(button, pressed);
+            return false;
+        }
+        if (!up || armed != 1) return false;
+        Click();
+        SetImage(button, rest);
+        armed = 0;
+        return true;
+    }
+
+    private void CloseConfirmation()
+    {
+        // Audio stopped by a press on confirm stays stopped; a paused one goes on.
+        canvasaudioSource?.UnPause();
+        querenMianBan?.SetActive(false);
+    }
+}

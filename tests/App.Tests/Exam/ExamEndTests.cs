@@ -1,0 +1,520 @@
+using System.Globalization;
+using Lantern.App.Tests.Shell;
+using Lantern.Engine;
+using Lantern.Engine.Testing;
+using static Lantern.App.Tests.Exam.ExamPaperTests;
+
+namespace Lantern.App.Tests.Exam;
+
+/// <summary>The exam scene on a small paper, with the clock of the harness as the wall clock.</summary>
+internal sealed class ExamScene : IDisposable
+{
+    public static readonly DateTime Start = new(2026, 1, 1, 8, 0, 0);
+
+    /// <summary>Record time of <see cref="Start"/>.</summary>
+    public const int T0 = 1767225600;
+
+    public readonly ShellFixture F = new();
+
+    public ExamScene() => WallClock.Set(() => Start.AddMilliseconds(F.Host.Host.Clock.NowMs));
+
+    public SceneHost Host => F.Host;
+
+    public IntegrativingInit Init => Host.Object("Main Camera").GetComponent<IntegrativingInit>()!;
+
+    public void Dispose()
+    {
+        WallClock.Set(null);
+        F.Dispose();
+    }
+
+    public void Write(string relative, string text)
+    {
+        string path = Path.Combine(F.Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>An MPEG clip of <paramref name="frames"/> frames (about 26 ms each; two by default) at <paramref name="relative"/>.</summary>
+    public void Clip(string relative, int frames = 2)
+    {
+        var frame = new byte[384];
+        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
+        string path = Path.Combine(F.Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Enumerable.Repeat(frame, frames).SelectMany(f => f).ToArray());
+    }
+
+    public void Open(int volume, int lesson)
+    {
+        KX_StartMenuScript.m_nSelectIndex = volume;
+        KX_LessonMenuScript.m_nSelectIndex = volume;
+        KX_LessonMenuScript.m_nLessonIdx = lesson;
+        Host.Start(IntegrativingInit.SceneName);
+        Host.Watch("current", () => IntegrativingInit.currentTiMu?.name ?? "-");
+        Host.Step();
+    }
+
+    /// <summary>A mock test from the level choice to the end of the preview (tapped away), listening running.</summary>
+    public void OpenMockTest(int volume)
+    {
+        Open(volume, -1);
+        Host.Tap("Canvas/KaiShiMu/KaiShiMianBan/OKButton");
+        Host.StepUntil(() => IntegrativingInit.isTingLiYuLan, 400, "the preview runs");
+        Host.Tap(EndOfSection);
+        Host.StepUntil(() => !Init.IsInvoking("ChangetimerTingLiYuLan"), 80, "the preview ends at the next second");
+    }
+
+    /// <summary>From listening to reading by the end-of-section object: finish listening, then finish the review.</summary>
+    public void SkipToReading()
+    {
+        Host.Tap(EndOfSection);
+        Host.StepUntil(() => Init.tingliCase == 1, 300, "the review tip goes");
+        Host.Tap(EndOfSection);
+        Host.StepUntil(() => IntegrativingInit.isYueDu, 300, "reading starts");
+    }
+
+    public const string EndOfSection = "考试/考试面板/题目底框/结束预览1";
+    public const string SubmitButton = "考试/考试面板/题目底框/提交试卷1";
+    public const string Previous = "考试/考试面板/题目底框/上一题";
+    public const string Next = "考试/考试面板/题目底框/下一题";
+    public const string Mark = "考试/考试面板/题目底框/标记";
+    public const string HandIn = "Canvas/确定提交/提交面板/ButtonOfHandIn";
+
+    public Transform List(string name) => Host.Object("Canvas/ScrollRect/" + name).transform;
+
+    public GameObject Button(string list, string name) => Host.Object("Canvas/ScrollRect/" + list + "/" + name);
+
+    public Data Question(string list, string name) => Button(list, name).GetComponent<Data>()!;
+
+    public List<string> Records(string? type = null) =>
+        F.Records().Where(r => type == null || (string?)JsonData.Parse(r)["type"] == type).ToList();
+
+    public bool Shown(string path) => Host.Object(path).activeInHierarchy;
+
+    public string Sprite(string path) => Host.Object(path).GetComponent<SpriteRenderer>()!.sprite!.name;
+
+    public string Text(string path) => Host.Object(path).GetComponent<TextMesh>()!.text;
+
+    /// <summary>The clips the section audio starts, one entry per start (a replay counts again).</summary>
+    public List<string> WatchPlays()
+    {
+        var plays = new List<string>();
+        bool was = false;
+        float before = 0;
+        Host.Watch("plays", () =>
+        {
+            var source = Host.Object("Canvas").GetComponent<AudioSource>()!;
+            bool now = source.isPlaying;
+            // A replay started in the frame the last play ended shows as the clip's time going back.
+            if (now && (!was || source.time < before)) plays.Add(source.clip?.name ?? "?");
+            was = now;
+            before = source.time;
+            return plays.Count;
+        });
+        return plays;
+    }
+}
+
+/// <summary>The exam's score records and the texts of the statistics screen.</summary>
+public sealed class ExamRecordTextTests
+{
+    [Theory]
+    [InlineData(85f, "85.0")]
+    [InlineData(8.5f, "8.5")]
+    public void The_session_record_keeps_its_key_order_and_writes_the_score_as_a_number(float score, string written)
+    {
+        Assert.Equal("{\"type\":\"workScroe\",\"termIdx\":2,\"lessonIdx\":-1,\"beginTime\":\"100\",\"endTime\":\"160\",\"cList\":\"A1,A2\","
+            + "\"eList\":\"\",\"level\":\"none\",\"score\":" + written + ",\"UID\":\"u\",\"IP\":\"\",\"sid\":0}",
+            ZQ_IntegrativeJson.CreateIntegrativeTongJiMuJson(2, -1, 100, 160, "A1,A2", "", "none", score, "u", "", 0));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "11", "1" }, "11,1")]
+    [InlineData(new[] { "1", "11", "1" }, "1,11")]
+    [InlineData(new[] { "Q2" }, "Q2")]
+    public void Ids_are_joined_whole_each_once_without_a_trailing_comma(string[] ids, string joined) =>
+        Assert.Equal(joined, ZQ_IntegrativeJson.JoinIds(ids));
+
+    [Theory]
+    [InlineData(5, 3, 6f, 10f, "Question Number  5      Correct  3      Score  6/10")]
+    [InlineData(20, 17, 17f, 20f, "Question Number  20      Correct  17      Score  17/20")]
+    [InlineData(10, 8, 8.5f, 10f, "Question Number  10      Correct  8      Score  8.5/10")]
+    public void A_part_row_shows_its_counts_and_scores_in_short_float_text(int count, int right, float score, float full, string text) =>
+        Assert.Equal(text, IntegrativingInit.RowText(count, right, score, full));
+}
+
+/// <summary>
+/// The end of an exam in the scene: hand-in, scoring with its marks, the statistics screen and the review, the
+/// records; the buttons of the exam screen; the timers and the listening section on the harness clock.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class ExamEndTests
+{
+    private const int T0 = ExamScene.T0;
+
+    /// <summary>Homework: listening 1 (an example, two questions, 2 points), listening 2 (one, 2.5), reading (two, 1.5), word ordering (one, 2).</summary>
+    private static readonly string Homework = Paper(
+        [Part("1", "2", "01"), Part("0", "1", "02", "2.5"), Absent, Absent], [Part("0", "2", "11", "1.5"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
+        [Question("E1", "01", "1", sound: "s"), Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s"), Question("Q3", "02", answer: "A", sound: "s"),
+         Question("R1", "11"), Question("R2", "11", answer: "W"), Question("W1", "21", answer: "CAB", tiles: "我是你")]);
+
+    private static string Answer(string mid, string? sel, int cw, int begin, int end, int complete) =>
+        "{\"type\":\"exampleinfo\",\"mid\":\"" + mid + "\",\"ScrorTime\":\"" + T0 + "\",\"type0\":\"test_danxuan\",\"selAnswerId\":"
+        + (sel == null ? "null" : "\"" + sel + "\"") + ",\"CW\":" + cw + ",\"beginTime\":\"" + begin + "\",\"endTime\":\"" + end
+        + "\",\"isComplete\":" + complete + ",\"UID\":\"" + ShellFixture.Uid + "\",\"IP\":\"\",\"sid\":0}";
+
+    private static int Now(ExamScene e) => T0 + (int)(e.Host.Host.Clock.NowMs / 1000);
+
+    [Fact]
+    public void A_homework_hand_in_scores_each_part_marks_the_wrong_ones_sends_its_records_and_opens_the_review()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        const string L = "PanelExerciseList";
+        foreach (var (name, answer) in new[] { ("1Panel2", "R"), ("4Panel1", "W"), ("5Panel2", "W"), ("6Panel1", "CAB") })
+            e.Question(L, name).SelectAnswer = answer;
+        // Q3 answered as the answer input does (its pending statics too), then left for the unanswered Q2.
+        e.Host.Tap("Canvas/ScrollRect/" + L + "/3Panel1");
+        e.Host.Step();
+        e.Question(L, "3Panel1").SelectAnswer = IntegrativingInit.selAnswerId = "A";
+        e.Host.StepSeconds(3);
+        e.Host.Tap("Canvas/ScrollRect/" + L + "/2Panel3");
+        e.Host.Step();
+        int enteredQ2 = IntegrativingInit.beginTime;
+        int before = e.Records().Count;
+
+        e.Host.StepSeconds(2);
+        e.Host.Tap(ExamScene.SubmitButton);
+        Assert.True(e.Shown("Canvas/确定提交/提交面板"));
+        int end = Now(e);
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.Step();
+
+        Assert.True(IntegrativingInit.isKaoShiEnd);
+        Assert.True(e.Shown("统计幕/统计面板"));
+        Assert.False(e.Shown("考试/考试面板"));
+        string Row(int box, string row) => e.Text("统计幕/统计面板/统计框" + box + "/" + row + "/" + row + "明细");
+        Assert.Equal("Question Number  2      Correct  1      Score  2/4", Row(1, "第一部分"));
+        Assert.Equal("Question Number  1      Correct  1      Score  2.5/2.5", Row(1, "第二部分"));
+        Assert.Equal("Question Number  2      Correct  1      Score  1.5/3", Row(2, "第一部分"));
+        Assert.Equal("Question Number  1      Correct  1      Score  2/2", Row(3, "第一部分"));
+        Assert.Equal([true, true, false, false, true, false, false, false, true, false],
+            new[] { (1, 1), (1, 2), (1, 3), (1, 4), (2, 1), (2, 2), (2, 3), (2, 4), (3, 1), (3, 2) }
+                .Select(b => e.Host.Object("统计幕/统计面板/统计框" + b.Item1 + "/" + new[] { "第一部分", "第二部分", "第三部分", "第四部分" }[b.Item2 - 1]).activeSelf));
+        Assert.Equal("8/11.5", e.Text("统计幕/统计面板/分数榜/分数"));
+        // Wrong or unanswered: the cross mark; examples and right answers: none.
+        string[] buttons = ["0Panel1", "1Panel2", "2Panel3", "3Panel1", "4Panel1", "5Panel2", "6Panel1"];
+        Assert.Equal(["2Panel3", "4Panel1"], buttons.Where(b => e.List(L).Find(b + "/×标示(Clone)") != null));
+
+        // The session record first, then the open question's own record (unanswered: no answer, wrong, not complete).
+        var sent = e.Records().Skip(before).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal("{\"type\":\"workScroe\",\"termIdx\":0,\"lessonIdx\":1,\"beginTime\":\"" + T0 + "\",\"endTime\":\"" + end
+            + "\",\"cList\":\"Q1,Q3,R2,W1\",\"eList\":\"Q2,R1\",\"level\":\"none\",\"score\":8.0,\"UID\":\"" + ShellFixture.Uid + "\",\"IP\":\"\",\"sid\":0}", sent[0]);
+        Assert.Equal(Answer("Q2", null, 0, enteredQ2, end, 0), sent[1]);
+
+        // The reading review: the first reading question, its right answer, the options locked; then back.
+        e.Host.Tap("统计幕/统计面板/统计框2/明细2");
+        e.Host.Step(2);
+        Assert.False(e.Shown("统计幕/统计面板"));
+        Assert.True(e.Shown("考试/考试面板") && e.Shown("Canvas/ScrollRect/" + L));
+        Assert.Equal("4Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal(("Correct Answer:", "√"), (e.Text("考试/考试面板/测试第X部分txt"), e.Text("考试/考试面板/测试第X部分txt/Answer")));
+        Assert.All(EngineObject.FindObjectsOfType<ZQDaAnClick>(), o => Assert.False(o.GetComponent<Collider>()!.enabled));
+        e.Host.Tap("Canvas/ScrollRect/" + L + "/6Panel1");
+        e.Host.Step(2);
+        Assert.Equal("你我是", e.Text("考试/考试面板/测试第X部分txt/Answer"));
+        Assert.Equal("Finish details01", e.Sprite(ExamScene.EndOfSection));
+        e.Host.Tap(ExamScene.EndOfSection);
+        Assert.True(e.Shown("统计幕/统计面板"));
+        Assert.False(e.Shown("考试/考试面板"));
+        // The writing review of a homework opens at its first writing question, with its sentence.
+        e.Host.Tap("统计幕/统计面板/统计框3/明细2");
+        e.Host.Step(2);
+        Assert.Equal("6Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal("你我是", e.Text("考试/考试面板/测试第X部分txt/Answer"));
+        Assert.Equal(before + 2, e.Records().Count);
+    }
+
+    [Fact]
+    public void Previous_and_next_stop_at_both_ends_of_the_homework_and_switch_its_displays_by_sound()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        e.Host.Step();
+        bool Live(string path) => e.Host.Object(path).GetComponent<Collider>()!.enabled;
+        Assert.Equal(("last01", false, "next02", true), (e.Sprite(ExamScene.Previous), Live(ExamScene.Previous), e.Sprite(ExamScene.Next), Live(ExamScene.Next)));
+        e.Host.Tap(ExamScene.Previous);
+        Assert.Equal(0, IntegrativingInit.timuIndex);
+
+        // Listening and reading together: six questions, examples counted; the word-ordering question is not reached.
+        string[] expected = ["1Panel2", "2Panel3", "3Panel1", "4Panel1", "5Panel2"];
+        foreach (string name in expected)
+        {
+            e.Host.Tap(ExamScene.Next);
+            e.Host.Step(2);
+            Assert.Equal(name, IntegrativingInit.currentTiMu!.name);
+            if (name == "4Panel1") Assert.True(e.Shown("考试/考试面板/阅读") && !e.Shown("考试/考试面板/听力语音"), "a question without sound shows the reading display");
+        }
+        Assert.Equal(5, IntegrativingInit.timuIndex);
+        Assert.Equal(("last02", true, "next01", false), (e.Sprite(ExamScene.Previous), Live(ExamScene.Previous), e.Sprite(ExamScene.Next), Live(ExamScene.Next)));
+        e.Host.Tap(ExamScene.Next);
+        e.Host.Step(2);
+        Assert.Equal("5Panel2", IntegrativingInit.currentTiMu!.name);
+
+        e.Host.Tap(ExamScene.Previous);
+        e.Host.Tap(ExamScene.Previous);
+        e.Host.Step(2);
+        Assert.Equal("3Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.True(e.Shown("考试/考试面板/听力语音") && !e.Shown("考试/考试面板/阅读"), "a question with sound shows the listening display again");
+    }
+
+    [Fact]
+    public void A_press_on_confirm_stops_the_audio_and_not_yet_or_close_go_back_to_the_exam_without_handing_in()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        // The second of its two plays (a stopped first play would only bring the second one on).
+        e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.time > 0.2f, 300, "the example's clip plays again");
+        e.Host.Tap(ExamScene.SubmitButton);
+        // The child presses "hand in", slides off it and lets go: the audio stays stopped, nothing is handed in.
+        e.Host.Press(ExamScene.HandIn);
+        Assert.False(audio.isPlaying);
+        e.Host.DragTo("Canvas/确定提交/提交面板/Question");
+        e.Host.Release();
+        Assert.True(e.Shown("Canvas/确定提交/提交面板"));
+        e.Host.Tap("Canvas/确定提交/提交面板/ButtonOfNotYet");
+        Assert.False(e.Shown("Canvas/确定提交/提交面板"));
+        Assert.False(audio.isPlaying);
+        e.Host.Tap(ExamScene.SubmitButton);
+        e.Host.Tap("Canvas/确定提交/提交面板/ButtonOfClose");
+        Assert.False(e.Shown("Canvas/确定提交/提交面板"));
+        Assert.False(IntegrativingInit.isKaoShiEnd);
+        Assert.Empty(e.Records("workScroe"));
+    }
+
+    [Fact]
+    public void The_mark_button_puts_a_mark_on_the_current_question_and_a_second_tap_takes_it_away()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
+        e.Host.Step(2);
+        var button = e.Button("PanelExerciseList", "1Panel2");
+        e.Host.Tap(ExamScene.Mark);
+        var mark = button.transform.Find("标示(Clone)");
+        Assert.NotNull(mark);
+        Assert.True(button.GetComponent<ZQTiMuClick>()!.isBiaoJi);
+        Assert.Equal(IntegrativingInit.MarkTag, mark!.gameObject.tag);
+        Assert.Equal((29f, 8.3f, -9.2f, 0.6f), (mark.localPosition.x, mark.localPosition.y, mark.localPosition.z, mark.localScale.x));
+        // The number still shows as one digit with the mark after it.
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
+        e.Host.Step(2);
+        Assert.True(e.Host.Object("考试/考试面板/右-题目框/右-题目号1").GetComponent<SpriteRenderer>()!.enabled);
+        e.Host.Tap(ExamScene.Mark);
+        e.Host.Step();
+        Assert.Null(button.transform.Find("标示(Clone)"));
+        Assert.False(button.GetComponent<ZQTiMuClick>()!.isBiaoJi);
+    }
+
+    [Fact]
+    public void The_homework_player_plays_each_entered_question_twice_and_again_when_it_is_tapped_again()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3");
+        e.Open(0, 1);
+        var plays = e.WatchPlays();
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        e.Host.StepSeconds(6);
+        Assert.Equal(["s", "s"], plays);
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/0Panel1");
+        e.Host.StepSeconds(6);
+        Assert.Equal(4, plays.Count);
+        // A reading question has no sound: nothing plays, and nothing is logged as missing.
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/4Panel1");
+        e.Host.StepSeconds(6);
+        Assert.Equal(4, plays.Count);
+        Assert.DoesNotContain(e.Host.Log, l => l.Contains("missing", StringComparison.Ordinal));
+    }
+
+    /// <summary>Listening parts of one example and <paramref name="sizes"/> scored questions each, kinds 1 to 4, clips named after the ids.</summary>
+    private static string Listening(int[] sizes, bool writing)
+    {
+        var content = new List<string>();
+        string[] parts = new string[4];
+        for (int p = 0; p < 4; p++)
+        {
+            string type = "0" + (p + 1);
+            if (p >= sizes.Length)
+            {
+                parts[p] = Absent;
+                continue;
+            }
+            parts[p] = Part("1", sizes[p].ToString(CultureInfo.InvariantCulture), type);
+            content.Add(Question("e" + (p + 1), type, "1", sound: "e" + (p + 1)));
+            for (int q = 0; q < sizes[p]; q++) content.Add(Question("p" + (p + 1) + "q" + q, type, sound: "p" + (p + 1) + "q" + q));
+        }
+        content.Add(Question("Y1", "11"));
+        if (writing) content.Add(Question("W1", "22", answer: "A"));
+        return Paper(parts, [Part("0", "1", "11"), Absent, Absent, Absent], [writing ? Part("0", "1", "22") : Absent, Absent], [.. content]);
+    }
+
+    [Theory]
+    [InlineData("test1", "MS008 MS009 MS010 MS011")]
+    [InlineData("test4", "MS008 MS009 MS012 MS013")]
+    public void The_listening_section_plays_its_instruction_clips_and_each_question_twice_in_order(string paper, string groups)
+    {
+        using var e = new ExamScene();
+        int volume = paper == "test1" ? 0 : 3;
+        e.Write(paper + "/" + paper + ".json", Listening([5, 5, 5, 5], writing: false));
+        string[] clips = ["MS101", "MS401", "MS000", "MS001", "MS002", "MS003", "MS004", "MS005", "MS006", .. groups.Split(' ')];
+        foreach (string clip in clips) e.Clip(paper + "/" + clip + ".mp3");
+        for (int p = 1; p <= 4; p++)
+        {
+            e.Clip(paper + "/e" + p + ".mp3");
+            for (int q = 0; q < 5; q++) e.Clip(paper + "/p" + p + "q" + q + ".mp3");
+        }
+        e.OpenMockTest(volume);
+        var plays = e.WatchPlays();
+        var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        string Line(int i) => status.GetChild(i).GetComponent<TextMesh>()!.text;
+        var numbers = new List<string>();
+        e.Host.Watch("number", () =>
+        {
+            if (Line(1).Length > 0 && (numbers.Count == 0 || numbers[^1] != Line(1))) numbers.Add(Line(1));
+            return Line(1);
+        });
+        e.Host.StepUntil(() => plays.Count > 0 && plays[^1] == "MS001", 20000, "the listening questions are played");
+
+        var expected = new List<string> { volume == 0 ? "MS101" : "MS401", "MS000" };
+        string[] group = groups.Split(' ');
+        for (int p = 1; p <= 4; p++)
+        {
+            expected.AddRange(["MS00" + (p + 1), "MS006", "e" + p, "e" + p, group[p - 1]]);
+            for (int q = 0; q < 5; q++) expected.AddRange(["p" + p + "q" + q, "p" + p + "q" + q]);
+        }
+        expected.Add("MS001");
+        Assert.Equal(expected, plays);
+        Assert.Equal(["eg.1", .. Enumerable.Range(1, 5).Select(n => n.ToString(CultureInfo.InvariantCulture)), "eg.1", "6"], numbers.Take(8));
+
+        // Three minutes of review after the tip; the review's button works on its own look.
+        e.Host.StepUntil(() => ZQTingLiKaoShi.tempCase == 9, 400, "the review starts after the tip");
+        Assert.Equal("Finish review01", e.Sprite(ExamScene.EndOfSection));
+        e.Host.StepSeconds(0.5);
+        Assert.Equal(("Listening review", "02:59"), (Line(0), Line(3)));
+        e.Host.Tap(ExamScene.EndOfSection);
+        e.Host.StepUntil(() => IntegrativingInit.isYueDu, 400, "reading starts after the review's button");
+        Assert.Empty(e.Records("workScroe"));
+    }
+
+    [Fact]
+    public void A_missing_clip_and_a_part_without_a_count_clip_are_skipped_and_the_section_goes_on()
+    {
+        using var e = new ExamScene();
+        e.Write("test1/test1.json", Listening([4, 2], writing: false));
+        foreach (string clip in (string[])["MS101", "MS000", "MS002", "MS008", "MS001"]) e.Clip("test1/" + clip + ".mp3");
+        foreach (string clip in (string[])["e1", "p1q0", "p1q1", "p1q2", "p1q3", "e2", "p2q0"]) e.Clip("test1/" + clip + ".mp3");
+        e.OpenMockTest(0);
+        var plays = e.WatchPlays();
+        e.Host.StepUntil(() => plays.Count > 0 && plays[^1] == "MS001", 10000, "the section reaches its end");
+        Assert.Equal(["MS101", "MS000", "MS002", "e1", "e1", "MS008", "p1q0", "p1q0", "p1q1", "p1q1", "p1q2", "p1q2", "p1q3", "p1q3",
+            "e2", "e2", "MS008", "p2q0", "p2q0", "MS001"], plays);
+        Assert.Contains(e.Host.Log, l => l.Contains("MS003 is missing", StringComparison.Ordinal));
+        Assert.Contains(e.Host.Log, l => l.Contains("p2q1 is missing", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("test1", 0, "15:00")]
+    [InlineData("test4", 3, "25:00")]
+    public void Reading_counts_down_its_papers_time_and_without_writing_the_time_out_opens_the_statistics(string paper, int volume, string first)
+    {
+        using var e = new ExamScene();
+        e.Write(paper + "/" + paper + ".json", Listening([1], writing: false));
+        e.OpenMockTest(volume);
+        e.SkipToReading();
+        var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        string Line(int i) => status.GetChild(i).GetComponent<TextMesh>()!.text;
+        e.Host.StepSeconds(0.3);
+        Assert.Equal(("Reading test", first), (Line(0), Line(3)));
+        Assert.True(e.Host.Object(ExamScene.SubmitButton).GetComponent<SpriteRenderer>()!.enabled, "without writing the submit button shows in reading");
+        ZQYueDuKaoShi.timerYueDuKaoShi = 2;
+        e.Host.StepSeconds(2);
+        Assert.Equal("00:01", Line(3));
+        e.Host.StepSeconds(1);
+        Assert.Equal(ZQYueDuKaoShi.OverTip, e.Host.Object("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ImageOfToolTip/Text").GetComponent<Lantern.Engine.UI.Text>()!.text);
+        e.Host.StepUntil(() => IntegrativingInit.isKaoShiEnd, 400, "the time-out ends the exam");
+        Assert.True(e.Shown("统计幕/统计面板"));
+        Assert.Equal(0, IntegrativingInit.isGoToTongjimu);
+        Assert.Single(e.Records("workScroe"));
+        Assert.Equal("0/4", e.Text("统计幕/统计面板/分数榜/分数"));
+    }
+
+    [Fact]
+    public void With_writing_reading_hands_over_to_nine_hundred_seconds_of_writing_whose_time_out_ends_the_test()
+    {
+        using var e = new ExamScene();
+        e.Write("test1/test1.json", Listening([1], writing: true));
+        e.OpenMockTest(0);
+        e.SkipToReading();
+        Assert.False(e.Host.Object(ExamScene.SubmitButton).GetComponent<SpriteRenderer>()!.enabled, "with writing, reading ends by its own button");
+        e.Host.StepSeconds(0.3);
+        ZQYueDuKaoShi.timerYueDuKaoShi = 1;
+        var tip = e.Host.Object("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ImageOfToolTip/Text").GetComponent<Lantern.Engine.UI.Text>()!;
+        e.Host.StepUntil(() => tip.text == ZQYueDuKaoShi.ToWritingTip, 200, "the closing tip names the writing test");
+        e.Host.StepUntil(() => IntegrativingInit.isShuXie, 400, "writing starts when the reading time is up");
+        e.Host.StepSeconds(0.3);
+        var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        Assert.Equal(("Writing test", "15:00"), (status.GetChild(0).GetComponent<TextMesh>()!.text, status.GetChild(3).GetComponent<TextMesh>()!.text));
+        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "1Panel1" && IntegrativingInit.currentTiMu.GetComponent<Data>()!.kaoshiKind == 3, 20, "the first writing question is current");
+        ZQShuXieKaoShi.timerShuXieKaoShi = 1;
+        e.Host.StepUntil(() => IntegrativingInit.isKaoShiEnd && e.Shown("统计幕/统计面板"), 400, "the writing time-out ends the test");
+        Assert.Single(e.Records("workScroe"));
+        Assert.Equal("0/6", e.Text("统计幕/统计面板/分数榜/分数"));
+    }
+
+    [Fact]
+    public void Handing_in_during_reading_stops_its_countdown_without_a_tip_and_a_hand_in_in_listening_scores_the_whole_paper()
+    {
+        using (var e = new ExamScene())
+        {
+            e.Write("test1/test1.json", Listening([1], writing: false));
+            e.OpenMockTest(0);
+            e.SkipToReading();
+            e.Host.StepSeconds(2.3);
+            int left = ZQYueDuKaoShi.timerYueDuKaoShi;
+            e.Host.Tap(ExamScene.SubmitButton);
+            e.Host.Tap(ExamScene.HandIn);
+            e.Host.StepSeconds(3);
+            Assert.Equal(left, ZQYueDuKaoShi.timerYueDuKaoShi);
+            Assert.False(e.Shown("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ImageOfToolTip"));
+            Assert.Single(e.Records("workScroe"));
+        }
+        using (var e = new ExamScene())
+        {
+            e.Write("test1/test1.json", Listening([2, 1], writing: true));
+            e.OpenMockTest(0);
+            Assert.Equal(0, e.List("PanelYueDuList").childCount);
+            e.Init.Submit();
+            e.Host.Step();
+            // The reading and writing lists are built before the scoring: every part has its row and the total covers them all.
+            Assert.Equal("0/10", e.Text("统计幕/统计面板/分数榜/分数"));
+            var record = JsonData.Parse(Assert.Single(e.Records("workScroe")));
+            Assert.Equal("p1q0,p1q1,p2q0,Y1,W1", (string?)record["eList"]);
+            Assert.Equal("Question Number  1      Correct  0      Score  0/2", e.Text("统计幕/统计面板/统计框3/第一部分/第一部分明细"));
+            Assert.NotNull(e.List("PanelShuXieList").Find("1Panel1/×标示(Clone)"));
+        }
+    }
+}
