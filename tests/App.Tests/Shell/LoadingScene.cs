@@ -185,6 +185,12 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Steps with frames paced by the wall clock until the scene has jumped (or quit).</summary>
     public void RunToJump() => Host.WaitFor(() => SceneName != "KX_Loading", "the loading scene jumps");
 
+    /// <summary>
+    /// The same for callers that still name a frame count: frames now keep pace with the wall clock, so a count of
+    /// frames no longer bounds the wait; the real-time cap of <see cref="SceneHost.WaitFor"/> does.
+    /// </summary>
+    public long RunUntil(Func<bool> condition, string because, int maxFrames) => RunUntil(condition, because);
+
     /// <summary>Steps with frames paced by the wall clock until <paramref name="condition"/> holds; returns the game milliseconds it took.</summary>
     public long RunUntil(Func<bool> condition, string because)
     {
