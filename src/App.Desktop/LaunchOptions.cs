@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public string? Script { get; private set; }
     /// <summary>Seconds of the stress benchmark; 0 when not benchmarking.</summary>
     public double BenchSeconds { get; private set; }
+    /// <summary>Time every scene of the --script visit (and the stress scene); see <see cref="BenchScenes"/>.</summary>
+    public bool BenchScenes { get; private set; }
     /// <summary>Run without a window even where a display exists.</summary>
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
@@ -37,6 +39,8 @@ public sealed class LaunchOptions
           --screenshot FILE     save the last frame as a PNG, then exit (window only)
           --script FILE         scripted taps (wait, tap, press, drag, release, key, screenshot, quit)
           --bench [SECONDS]     draw the stress scene and print frame-time percentiles (default 10 s)
+          --bench-scenes        with --script: time each scene of the scripted visit, frames and rasterising
+                                apart, then the stress scene (--bench SECONDS sets its time, default 10 s)
           --headless            no window, even where a display exists; frames keep real time
           --server URL          content server base address (setting "server")
           --dataPath DIR        data folder (setting "dataPath")
@@ -72,6 +76,7 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--script": o.Script = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--bench-scenes": o.BenchScenes = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--bench":

@@ -44,7 +44,7 @@ public static class Program
         UiDemo.Use(scenes);
         PinyinPreview.Use(scenes);
         string first;
-        if (o.BenchSeconds > 0)
+        if (o.BenchSeconds > 0 && !o.BenchScenes)
         {
             scenes.Add(BenchScene.Name, BenchScene.Build);
             first = BenchScene.Name;
@@ -79,7 +79,7 @@ public static class Program
         if (o.Headless || !WindowHost.DisplayAvailable)
         {
             bool asked = o.Headless || o.Frames > 0 || script != null;
-            if (o.Screenshot != null || o.BenchSeconds > 0 || !asked)
+            if (o.Screenshot != null || o.BenchSeconds > 0 || o.BenchScenes || !asked)
             {
                 Console.Error.WriteLine(!WindowHost.DisplayAvailable
                     ? "lantern: no display (DISPLAY is not set), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."
@@ -87,6 +87,11 @@ public static class Program
                 return 2;
             }
             return RunHeadless(o, scenes, first, script, prefs);
+        }
+        if (o.BenchScenes)
+        {
+            if (o.Script == null) { Console.Error.WriteLine("lantern: --bench-scenes needs --script FILE, the visit to time"); return 1; }
+            return BenchScenes.Run(o.Script, scenes, o.Scene ?? Settings.Get("scene", "KX_Loading"), prefs, o.BenchSeconds > 0 ? o.BenchSeconds : 10);
         }
         return o.BenchSeconds > 0 ? BenchScene.Run(o.BenchSeconds, scenes) : RunWindow(o, scenes, first, script, prefs);
     }
@@ -114,6 +119,8 @@ public static class Program
         }
         using (host)
         {
+            TapScript.LogDetails = () => FormattableString.Invariant(
+                $"textures {host.Renderer.LiveTextures} pages {host.Renderer.TexturePages} sounds {host.Audio.Loaded.OneShots} streams {host.Audio.Loaded.Streams} glyph atlases {host.Renderer.GlyphAtlases.Faces} of up to {host.Renderer.GlyphAtlases.LargestSide} px");
             host.Runtime.LoadSceneNow(first);
             int frames = o.Frames > 0 ? o.Frames : o.Screenshot != null && script == null ? 2 : -1;
             int frame = 0;

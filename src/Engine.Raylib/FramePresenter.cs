@@ -13,7 +13,8 @@ namespace Lantern.Engine.Raylib;
 internal static class FramePresenter
 {
     private static bool _pending;
-    private static readonly unsafe delegate* unmanaged<void> GlFlush = FindGlFlush();
+    private static readonly unsafe delegate* unmanaged<void> GlFlush = FindGl("glFlush");
+    private static readonly unsafe delegate* unmanaged<void> GlFinish = FindGl("glFinish");
 
     /// <summary>False when the GL library's flush entry cannot be found: frames are then always shown at once.</summary>
     public static unsafe bool CanHold => GlFlush != null;
@@ -41,16 +42,25 @@ internal static class FramePresenter
         RL.Raylib.PollInputEvents();
     }
 
+    /// <summary>False when the GL library's finish entry cannot be found (no rasteriser timing then).</summary>
+    public static unsafe bool CanFinish => GlFinish != null;
+
+    /// <summary>Waits until GL has done all the work sent so far (benchmarks time the rasterising with it).</summary>
+    public static unsafe void Finish()
+    {
+        if (GlFinish != null) GlFinish();
+    }
+
     /// <summary>Forgets a held frame (the window is closing).</summary>
     public static void Drop() => _pending = false;
 
-    private static unsafe delegate* unmanaged<void> FindGlFlush()
+    private static unsafe delegate* unmanaged<void> FindGl(string entry)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, entry, out var f))
                 return (delegate* unmanaged<void>)f;
         return null;
     }

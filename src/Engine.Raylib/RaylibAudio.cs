@@ -21,11 +21,16 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
 
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, RL.Sound> _oneShotSounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RL.Sound> _aliases = new();
+    private readonly List<(RL.Sound Alias, AudioClip Clip)> _aliases = new();
+    private readonly List<AudioClip> _unused = new();
+    private Scene? _scene;
     private readonly List<AudioSource> _gone = new();
 
     /// <summary>Streams playing now, one per sounding source (tests).</summary>
     internal int PlayingCount => _voices.Values.Count(v => v.Playing && !v.Paused);
+
+    /// <summary>Decoded one-shot sounds held, and streams loaded (long-use checks).</summary>
+    public (int OneShots, int Streams) Loaded => (_oneShotSounds.Count, _voices.Values.Count(v => v.Loaded));
 
     /// <summary>True when a sound device was opened.</summary>
     public bool DeviceReady { get; }
@@ -84,10 +89,37 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
         foreach (var s in _gone) SourceRemoved(s);
         for (int i = _aliases.Count - 1; i >= 0; i--)
         {
-            if (RL.Raylib.IsSoundPlaying(_aliases[i])) continue;
-            RL.Raylib.UnloadSoundAlias(_aliases[i]);
+            if (RL.Raylib.IsSoundPlaying(_aliases[i].Alias)) continue;
+            RL.Raylib.UnloadSoundAlias(_aliases[i].Alias);
             _aliases.RemoveAt(i);
         }
+        if (!ReferenceEquals(Scene.Current, _scene))
+        {
+            _scene = Scene.Current;
+            FreeSilentOneShots();
+        }
+    }
+
+    /// <summary>
+    /// At a scene change: the decoded one-shot sounds no alias is playing are freed. The clips of a lesson's
+    /// files are made anew on every visit, so keeping their samples until the window closes would add a visit's
+    /// sounds to memory each time; a sound played again is decoded again.
+    /// </summary>
+    private void FreeSilentOneShots()
+    {
+        _unused.Clear();
+        foreach (var clip in _oneShotSounds.Keys)
+        {
+            bool playing = false;
+            foreach (var (_, c) in _aliases) playing |= ReferenceEquals(c, clip);
+            if (!playing) _unused.Add(clip);
+        }
+        foreach (var clip in _unused)
+        {
+            RL.Raylib.UnloadSound(_oneShotSounds[clip]);
+            _oneShotSounds.Remove(clip);
+        }
+        _unused.Clear();
     }
 
     private void Sync(AudioSource src, Voice v, bool explicitChange)
@@ -192,7 +224,7 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
         var alias = RL.Raylib.LoadSoundAlias(sound);
         RL.Raylib.SetSoundVolume(alias, (source.mute ? 0f : source.volume) * volumeScale);
         RL.Raylib.PlaySound(alias);
-        _aliases.Add(alias);
+        _aliases.Add((alias, clip));
     }
 
     public void Dispose()
@@ -201,7 +233,7 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
         AudioSource.OneShot -= PlayOneShot;
         foreach (var v in _voices.Values) Unload(v);
         _voices.Clear();
-        foreach (var a in _aliases) RL.Raylib.UnloadSoundAlias(a);
+        foreach (var (a, _) in _aliases) RL.Raylib.UnloadSoundAlias(a);
         _aliases.Clear();
         foreach (var s in _oneShotSounds.Values) RL.Raylib.UnloadSound(s);
         _oneShotSounds.Clear();

@@ -22,6 +22,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly DrawContext _ctx;
     private string? _capturePath;
     private int _frames;
+    // The scene last recorded and the texture store's frame it began at: a few frames into a new scene, the
+    // textures only earlier scenes drew are freed.
+    private Scene? _lastScene;
+    private int _sceneSince;
+    private const int SceneSettleFrames = 3;
     private bool _captureOk;
 
     private readonly List<IDrawSource> _sources = new();
@@ -71,6 +76,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Side of the glyph atlas texture of a face (0 before its first text).</summary>
     public int GlyphAtlasSize(FontFace face) => _text.AtlasSize(face);
 
+    /// <summary>Faces with a glyph atlas and the side of the largest atlas texture.</summary>
+    public (int Faces, int LargestSide) GlyphAtlases => _text.Atlases;
+
     /// <summary>GPU textures alive (tests of unloading).</summary>
     public int LiveTextures => _textures.LiveCount;
 
@@ -93,6 +101,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool HoldFrames { get; set; }
 
+    /// <summary>
+    /// When true (benchmarks), each frame waits after sending its quads until GL has filled it, and
+    /// <see cref="LastRasterMs"/> gives that wait: the rasteriser's time for the frame, apart from everything
+    /// else. Frames are then never held.
+    /// </summary>
+    public bool TimeRaster { get; set; }
+
+    /// <summary>Milliseconds the last frame's rasterising took, when <see cref="TimeRaster"/> is set.</summary>
+    public double LastRasterMs { get; private set; }
+
     public void Render(Scene scene)
     {
         RL.Raylib.BeginDrawing();
@@ -107,7 +125,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _captureOk = SaveBackBuffer(_capturePath);
             _capturePath = null;
         }
-        if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
+        if (TimeRaster)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            FramePresenter.Finish();
+            LastRasterMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            RL.Raylib.EndDrawing();
+        }
+        else if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
         else RL.Raylib.EndDrawing();
     }
 
@@ -122,6 +147,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _textures.FreeReleased();
         if (++_frames % 60 == 0) _textures.SweepCollected();
+        _textures.NextFrame();
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            _sceneSince = _textures.Frame;
+        }
+        else if (_textures.Frame == _sceneSince + SceneSettleFrames)
+        {
+            // The new scene has drawn what it shows at first; what only the scenes before it drew is freed.
+            _textures.FreeUnusedSince(_sceneSince);
+        }
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         var cam = PickCamera(scene);
         _ctx.Begin(cam, w, h);

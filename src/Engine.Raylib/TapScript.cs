@@ -13,6 +13,8 @@ namespace Lantern.Engine.Raylib;
 /// release                  let go
 /// key Escape               a key pressed and released (a KeyCode name)
 /// screenshot FILE          save the next drawn frame (window builds)
+/// until SCENE [SECONDS]    run frames until that scene is the current one (an error after 60 s by default)
+/// log TEXT                 write TEXT to the log with the process's resident and managed memory
 /// quit                     stop the run
 /// </code>
 /// Each command takes at least one frame. Objects are looked up when their command runs.
@@ -23,6 +25,12 @@ public sealed class TapScript
     private IEnumerator<bool>? _run;
 
     public string Source { get; }
+
+    /// <summary>What the host adds to a "log" line (its textures and sounds in memory), or null.</summary>
+    public static Func<string>? LogDetails { get; set; }
+
+    /// <summary>How long "until" waits for its scene unless the line says.</summary>
+    public const double DefaultUntilSeconds = 60;
 
     /// <summary>True once every command has run (or "quit" was reached).</summary>
     public bool Done { get; private set; }
@@ -56,7 +64,8 @@ public sealed class TapScript
                 "drag" => words.Length is >= 2 and <= 4,
                 "release" or "quit" => words.Length == 1,
                 "key" => words.Length == 2 && Enum.TryParse<KeyCode>(words[1], true, out _),
-                "screenshot" => words.Length >= 2,
+                "screenshot" or "log" => words.Length >= 2,
+                "until" => words.Length == 2 || (words.Length == 3 && double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && t > 0),
                 _ => false,
             };
             if (!ok) throw new FormatException($"{source}:{i + 1}: cannot read \"{lines[i].Trim()}\"");
@@ -133,6 +142,26 @@ public sealed class TapScript
                     capture?.Invoke(string.Join(' ', w.Skip(1)));
                     yield return true;
                     break;
+                case "until":
+                {
+                    double limit = w.Length == 3 ? double.Parse(w[2], CultureInfo.InvariantCulture) : DefaultUntilSeconds;
+                    var waited = System.Diagnostics.Stopwatch.StartNew();
+                    while (Scene.Current?.name != w[1])
+                    {
+                        if (waited.Elapsed.TotalSeconds > limit)
+                            throw new InvalidOperationException($"{Source}:{line}: scene \"{w[1]}\" not reached within {limit} s (the scene is \"{Scene.Current?.name}\")");
+                        yield return true;
+                    }
+                    yield return true;
+                    break;
+                }
+                case "log":
+                {
+                    using var self = System.Diagnostics.Process.GetCurrentProcess();
+                    Debug.Log(FormattableString.Invariant($"script: {string.Join(' ', w.Skip(1))} rss {self.WorkingSet64 / 1048576.0:F1} MB managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB") + (LogDetails is { } details ? " " + details() : ""));
+                    yield return true;
+                    break;
+                }
                 case "quit":
                     QuitRequested = true;
                     yield break;

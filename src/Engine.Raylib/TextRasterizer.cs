@@ -36,6 +36,9 @@ internal sealed class TextRasterizer : IDisposable
     /// <summary>Times a full atlas was rebuilt from the glyphs in use, over all faces (tests).</summary>
     public int Rebuilds => _faces.Values.Sum(f => f.Atlas.Rebuilds);
 
+    /// <summary>Faces with an atlas, and the side of the largest (long-use checks).</summary>
+    public (int Faces, int LargestSide) Atlases => (_faces.Count, _faces.Values.Select(f => f.Atlas.TextureSize).DefaultIfEmpty(0).Max());
+
     /// <summary>The atlas texture size of the system face (tests).</summary>
     public int AtlasSize(FontFace face) => _faces.TryGetValue(face, out var r) ? r.Atlas.TextureSize : 0;
 

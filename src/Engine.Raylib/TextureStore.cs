@@ -17,6 +17,8 @@ internal sealed class GpuTexture
     public TextureStore? Owner;
     /// <summary>The pixels could not be decoded: the texture draws nothing and is not tried again.</summary>
     public bool Failed;
+    /// <summary>The store's use count when it was last drawn.</summary>
+    public int LastUse;
     public bool Valid => Texture.Id != 0;
 }
 
@@ -124,11 +126,21 @@ internal sealed class TextureStore : IDisposable
     /// <summary>Shared pages in use.</summary>
     public int PageCount => _pages.Count;
 
+    /// <summary>Counts up once a frame (<see cref="NextFrame"/>); each copy remembers the count it was last drawn at.</summary>
+    public int Frame { get; private set; }
+
+    public void NextFrame() => Frame++;
+
     public GpuTexture Get(Texture2D t)
     {
         // A copy whose pixels failed to decode stays empty (not retried every frame); a freed one is made again.
-        if (t.BackendHandle is GpuTexture g && g.Owner == this && (g.Valid || g.Failed)) return g;
+        if (t.BackendHandle is GpuTexture g && g.Owner == this && (g.Valid || g.Failed))
+        {
+            g.LastUse = Frame;
+            return g;
+        }
         g = Upload(t);
+        g.LastUse = Frame;
         t.BackendHandle = g;
         if (g.Valid)
         {
@@ -136,6 +148,35 @@ internal sealed class TextureStore : IDisposable
             _owners.Add((new WeakReference<Texture2D>(t), g));
         }
         return g;
+    }
+
+    /// <summary>
+    /// Frees every copy not drawn since frame <paramref name="since"/>, whether its texture is still referenced
+    /// or not (a texture drawn again is uploaded again from its source); returns how many. Called a few frames
+    /// after a scene change: what the last scene loaded is freed then, without waiting for the collector, which
+    /// sees only the small managed side of a picture and may leave its pixels in memory for many scenes.
+    /// </summary>
+    public int FreeUnusedSince(int since)
+    {
+        int freed = 0;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var g = _live[i];
+            if (g.LastUse >= since) continue;
+            Free(g);
+            freed++;
+        }
+        // Pages whose pictures are all gone go too, but one empty page stays for the next scene: a 16 MB page
+        // made and freed at every scene change would leave the process's heap more fragmented each time.
+        bool keptOne = false;
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            if (_pages[i].Live > 0) continue;
+            if (!keptOne) { keptOne = true; continue; }
+            _pages[i].Unload();
+            _pages.RemoveAt(i);
+        }
+        return freed;
     }
 
     /// <summary>Frees the copies of textures that have been garbage-collected; returns how many.</summary>

@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
     private int _fps;
 
     public Runtime Runtime { get; }
+    private Scene? _scene;
     public RaylibRenderer Renderer { get; }
     public RaylibAudio Audio { get; }
     public FfmpegVideoPlayer Video { get; }
@@ -104,6 +105,24 @@ public sealed class WindowHost : IDisposable
         Audio.Update();
         Runtime.RunFrame();
         Frames++;
+        if (!ReferenceEquals(Scene.Current, _scene))
+        {
+            _scene = Scene.Current;
+            CollectAfterSceneChange();
+        }
+    }
+
+    /// <summary>
+    /// Once per scene change, right after the frame that loaded the new scene (a wait the child sees anyway): a full
+    /// collection, with the large-object heap compacted. What the last scene read (pictures, sounds, lesson
+    /// files, most of them large arrays) is garbage now; left to the collector's own pace, the heap's committed
+    /// memory climbed by a journey's worth of files over many scenes before a full collection came.
+    /// </summary>
+    private static void CollectAfterSceneChange()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+        NativeHeap.Trim();
     }
 
     public void Step(int frames) { for (int i = 0; i < frames && !Closing; i++) Step(); }

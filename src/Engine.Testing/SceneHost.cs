@@ -5,7 +5,8 @@ using Lantern.Engine.Headless;
 namespace Lantern.Engine.Testing;
 
 /// <summary>
-/// Drives scenes headless, frame by frame, for tests: Start a scene, Step, StepSeconds, StepUntil, Tap an
+/// Drives scenes headless, frame by frame, for tests: Start a scene, Step, StepSeconds, StepUntil (game time),
+/// WaitFor (work on other threads, frames paced by the wall clock), Tap an
 /// object by path (through the same ray casts the app uses), Press / DragTo / Release, Watch values and read the
 /// captured log. One host at a time: the engine's statics belong to it until Dispose.
 /// </summary>
@@ -82,14 +83,10 @@ public sealed class SceneHost : IDisposable
         return this;
     }
 
-    /// <summary>Real milliseconds each frame also waits (0: none), for scenes that talk to a real server.</summary>
-    public int FrameSleepMs { get; set; }
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (FrameSleepMs > 0) Thread.Sleep(FrameSleepMs);
             Host.Step();
             CheckWatches();
         }
@@ -108,6 +105,37 @@ public sealed class SceneHost : IDisposable
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"after {maxFrames} frames still waiting: {because}\n{Trace()}");
+    }
+
+    /// <summary>Real time a <see cref="WaitFor"/> allows: far beyond any wait on an idle or a busy machine, so only a hang reaches it.</summary>
+    public static readonly TimeSpan WaitCap = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Steps until the condition holds, for work on other threads, sockets or processes. The frames keep pace with
+    /// the wall clock (a frame waits until real time has caught up with the game time run so far), so a time-out
+    /// the scene counts in game time sees as much real time as it would in the app however slowly the workers
+    /// run. Fails with the trace only after <paramref name="cap"/> (default <see cref="WaitCap"/>) of real time.
+    /// Returns the frames run.
+    /// </summary>
+    public int WaitFor(Func<bool> condition, string because, TimeSpan? cap = null)
+    {
+        var limit = cap ?? WaitCap;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        long gameStart = Host.Clock.NowMs;
+        int frames = 0;
+        while (!condition())
+        {
+            if (real.Elapsed > limit)
+                throw new TimeoutException($"after {limit.TotalSeconds:0} s ({frames} frames) still waiting: {because}\n{Trace()}");
+            long ahead = Host.Clock.NowMs - gameStart - real.ElapsedMilliseconds;
+            if (ahead > 0) Thread.Sleep((int)Math.Min(ahead, Host.Clock.StepMs));
+            else
+            {
+                Step();
+                frames++;
+            }
+        }
+        return frames;
     }
 
     /// <summary>

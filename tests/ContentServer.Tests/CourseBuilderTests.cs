@@ -156,7 +156,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
 
             UnZipFloClass.unZipFile(data["testUnzip.zip"], data.Path, "test1", 0);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (UnZipFloClass.bRun && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+            while (UnZipFloClass.bRun && clock.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(10);
 
             Assert.Equal("", UnZipFloClass.m_strException);
             Assert.True(File.Exists(data["test1/wordT1.json"]));

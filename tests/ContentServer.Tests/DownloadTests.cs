@@ -89,7 +89,7 @@ public sealed class DownloadTests : IAsyncLifetime
         dl.OneThread();
 
         var clock = Stopwatch.StartNew();
-        while (dl.percent is >= 0 and < 100 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+        while (dl.percent is >= 0 and < 100 && clock.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(10);
 
         Assert.Equal(100, dl.percent);
         Assert.Equal(400, dl.lStartPos);

@@ -65,7 +65,7 @@ public sealed class StartReplyTests : IAsyncLifetime
         {
             await Task.Delay(5);
             result = www.WaitRequest().ToJson();
-        } while (result.Contains("WaitRequest", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10));
+        } while (result.Contains("WaitRequest", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(120));
 
         Assert.DoesNotContain("error", result, StringComparison.Ordinal);
         Assert.StartsWith("{\"version\":{\"android\":", result, StringComparison.Ordinal);

@@ -66,6 +66,9 @@ public sealed class DesktopTests
     [InlineData("tap", 1)]
     [InlineData("# fine\nkey NoSuchKey", 2)]
     [InlineData("wait 1\n\ndance", 3)]
+    [InlineData("until", 1)]
+    [InlineData("until Menu -1", 1)]
+    [InlineData("log", 1)]
     public void A_script_line_that_cannot_be_read_is_reported_with_its_number(string text, int line)
     {
         var ex = Assert.Throws<FormatException>(() => TapScript.Parse(text, "s.txt"));
@@ -98,6 +101,30 @@ public sealed class DesktopTests
         while (script.BeforeFrame(host.Input, null)) { host.Step(); frames++; }
         Assert.Equal(["tap Left", "tap Right", "escape"], TapCounter.Seen);
         Assert.Equal(2 + 2 + 2 + 1 + 2, frames);
+    }
+
+    private sealed class LoadsNext : Script
+    {
+        protected internal override void Update()
+        {
+            if (Time.frameCount == 3) SceneManager.LoadScene("next");
+        }
+    }
+
+    [Fact]
+    public void Until_waits_for_its_scene_and_reports_its_line_when_the_scene_never_comes()
+    {
+        using var host = new SceneHost();
+        host.Scenes.Add("next", _ => new GameObject("Main Camera").AddComponent<Camera>());
+        host.Start("first", _ => new GameObject("loader").AddComponent<LoadsNext>());
+        var script = TapScript.Parse("until next\nlog reached\n", "s.txt");
+        while (script.BeforeFrame(host.Input, null)) host.Step();
+        Assert.Equal("next", Scene.Current!.name);
+        Assert.Contains(host.Log, l => l.Contains("script: reached rss ", StringComparison.Ordinal));
+
+        var never = TapScript.Parse("wait 1\nuntil nowhere 0.05\n", "s.txt");
+        var ex = Assert.Throws<InvalidOperationException>(() => { while (never.BeforeFrame(host.Input, null)) host.Step(); });
+        Assert.StartsWith("s.txt:2:", ex.Message);
     }
 
     // ---- the executable ----

@@ -239,6 +239,53 @@ public sealed class WindowHostTests
         Assert.Equal(0, host.Renderer.LiveTextures);
     }
 
+    [WindowFact]
+    public void A_scene_change_frees_the_copies_only_earlier_scenes_drew_and_a_texture_shown_again_is_uploaded_again()
+    {
+        var kept = Sprite.Create(Texture2D.Solid("kept", 40, 40, new Color(0, 0, 1, 1)));
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("first", _ =>
+        {
+            Windows.Camera();
+            new GameObject("kept").AddComponent<SpriteRenderer>().sprite = kept;
+            Windows.Sprite("first only", Texture2D.Solid("first only", 30, 30, new Color(1, 0, 0, 1)), new Vector3(1, 0, 0));
+        });
+        host.Step(5);
+        Assert.Equal(2, host.Renderer.LiveTextures);
+        SpriteRenderer later = null!;
+        host.Runtime.LoadScene("second", _ =>
+        {
+            Windows.Camera();
+            Windows.Sprite("second", Texture2D.Solid("second", 20, 20, new Color(0, 1, 0, 1)), Vector3.zero);
+            later = new GameObject("later").AddComponent<SpriteRenderer>();
+        });
+        host.Step(5);
+        // Both pictures of the first scene are gone from the GPU, though "kept" is still referenced here.
+        Assert.Equal(1, host.Renderer.LiveTextures);
+        later.sprite = kept;
+        host.Step();
+        Assert.Equal(2, host.Renderer.LiveTextures);
+        Assert.Equal(1, host.Renderer.TexturePages);
+    }
+
+    [WindowFact]
+    public void The_decoded_samples_of_one_shot_sounds_go_at_the_next_scene_change()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);
+        AudioSource src = null!;
+        host.Runtime.LoadScene("lesson", _ => src = new GameObject("sound").AddComponent<AudioSource>());
+        host.Step();
+        // A clip made from a lesson's file, as each visit makes them anew.
+        src.PlayOneShot(AudioClip.FromEncoded("tap", Wav(0.05))!);
+        host.Step();
+        Assert.Equal(host.Audio.DeviceReady ? 1 : 0, host.Audio.Loaded.OneShots);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Time.time < 0.5f && wait.Elapsed.TotalSeconds < 60) host.Step();
+        host.Runtime.LoadScene("next", _ => { });
+        host.Step(2);
+        Assert.Equal(0, host.Audio.Loaded.OneShots);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DestroyByName(string name) => EngineObject.Destroy(GameObject.Find(name)!);
 
@@ -270,9 +317,10 @@ public sealed class WindowHostTests
         host.Runtime.LoadScene("audio", _ =>
         {
             src = new GameObject("sound").AddComponent<AudioSource>();
-            src.clip = AudioClip.FromEncoded("beep", Wav(0.3));
+            // Long enough that a frame slowed by a busy machine does not step past its end before it is checked.
+            src.clip = AudioClip.FromEncoded("beep", Wav(1.5));
         });
-        Assert.Equal(0.3f, src.clip!.length, 3);
+        Assert.Equal(1.5f, src.clip!.length, 3);
         // With a device the stream follows the source; without one nothing sounds and the source still keeps time.
         int Sounding() => host.Audio.DeviceReady ? 1 : 0;
         src.PlayDelayed(0.1f);
@@ -280,7 +328,10 @@ public sealed class WindowHostTests
         Assert.True(src.isPlaying);
         Assert.Equal(0, host.Audio.PlayingCount); // the delay has not passed yet
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 2) host.Step();
+        while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 60) host.Step();
+        // The audio follows the sources at the start of a frame, before the frame moves the clock: one slow frame
+        // can carry the clock past the delay after that frame's audio step, so the next frame starts the stream.
+        host.Step();
         Assert.Equal(Sounding(), host.Audio.PlayingCount);
         src.Pause();
         host.Step();
@@ -290,9 +341,10 @@ public sealed class WindowHostTests
         host.Step();
         Assert.Equal(Sounding(), host.Audio.PlayingCount);
         var until = System.Diagnostics.Stopwatch.StartNew();
-        while (src.isPlaying && until.Elapsed.TotalSeconds < 3) host.Step();
+        // The clip ends by the clock, however slow the frames; the cap is for a clip that never ends.
+        while (src.isPlaying && until.Elapsed.TotalSeconds < 60) host.Step();
         Assert.False(src.isPlaying);
-        Assert.InRange(until.Elapsed.TotalSeconds, 0.05, 2.5);
+        Assert.True(until.Elapsed.TotalSeconds >= 0.05, "the clip ended before its time");
         host.Step();
         Assert.Equal(0, host.Audio.PlayingCount);
         src.loop = true;

@@ -23,6 +23,26 @@ public class HarnessTests
         Assert.Contains("[60] nCase = 6", ex.Message);
         Assert.Contains("[80] nCase = 8", ex.Message);
     }
+
+    [Fact]
+    public void WaitFor_keeps_game_time_behind_the_wall_clock_and_fails_only_at_its_real_time_cap()
+    {
+        using var host = Hosts.WithCamera();
+        using var done = new ManualResetEventSlim(false);
+        var worker = new Thread(() => { Thread.Sleep(300); done.Set(); }) { IsBackground = true };
+        long gameStart = host.Host.Clock.NowMs;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        worker.Start();
+        int frames = host.WaitFor(() => done.IsSet, "the worker ends");
+        long game = host.Host.Clock.NowMs - gameStart;
+        // Unpaced, 300 ms of real time would be thousands of 20 ms frames.
+        Assert.InRange(game, 20, real.ElapsedMilliseconds + host.Host.Clock.StepMs);
+        Assert.Equal(game, frames * (long)host.Host.Clock.StepMs);
+
+        var ex = Assert.Throws<TimeoutException>(() => host.WaitFor(() => false, "never", TimeSpan.FromMilliseconds(100)));
+        Assert.Contains("never", ex.Message);
+        Assert.Contains("frame ", ex.Message);
+    }
 }
 
 public class UrlLoaderTests

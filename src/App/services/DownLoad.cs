@@ -73,6 +73,9 @@ public sealed class DownLoad
     /// <summary>The thread of the last <see cref="OneThread"/>, for tests that wait for its end.</summary>
     internal Thread? worker;
 
+    /// <summary>True while the transfer holds a chunk it has read and waits for <see cref="Continue"/> (tests wait for the pause to take hold).</summary>
+    internal volatile bool parked;
+
     /// <summary>A transfer object holding percent 100, running, with its own lock.</summary>
     public DownLoad() : this(SharedHttp.Value, static () => Environment.TickCount64, DefaultStallTimeoutMs) { }
 
@@ -239,7 +242,12 @@ public sealed class DownLoad
         lock (locker)
         {
             // m_bRun is a plain field with no signal, so the wait wakes up to look at it.
-            while (jubge == 0 && m_bRun) Monitor.Wait(locker, WatchPollMs);
+            while (jubge == 0 && m_bRun)
+            {
+                parked = true;
+                Monitor.Wait(locker, WatchPollMs);
+            }
+            parked = false;
         }
         return m_bRun;
     }

@@ -78,10 +78,16 @@ public static class KX_StandScript
     /// </summary>
     public static void ShowObject(GameObject? obj) => SetRenderers(obj, true);
 
+    // Reused by every call (the menus hide their panels every frame, and only the main thread calls this): the
+    // list is filled and walked before the children are visited.
+    private static List<Renderer> s_renderers = new();
+
     private static void SetRenderers(GameObject? obj, bool on)
     {
         if (obj == null) return;
-        foreach (var renderer in obj.GetComponents<Renderer>()) renderer.enabled = on;
+        obj.GetComponents(s_renderers);
+        foreach (var renderer in s_renderers) renderer.enabled = on;
+        s_renderers.Clear();
         var transform = obj.transform;
         for (int i = 0; i < transform.childCount; i++) SetRenderers(transform.GetChild(i).gameObject, on);
     }

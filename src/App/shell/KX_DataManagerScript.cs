@@ -16,6 +16,8 @@ public sealed class KX_DataManagerScript : Script
     /// <summary>Number of files of the running delete run.</summary>
     public static int nDeleteTotal;
 
+    private readonly CountText deleteCount = new();
+
     /// <summary>The screen's state; the delete thread sets 5 at its end.</summary>
     public volatile int nCase;
 
@@ -132,8 +134,8 @@ public sealed class KX_DataManagerScript : Script
     private void ShowDeleteButton(int v, bool something)
     {
         int k = v + 1;
-        KX_StandScript.HideObject(Go("delete2_grey" + k));
-        KX_StandScript.HideObject(Go("delete" + k));
+        KX_StandScript.HideObject(Go(IndexedNames.Of("delete2_grey", k)));
+        KX_StandScript.HideObject(Go(IndexedNames.Of("delete", k)));
         KX_StandScript.ShowObject(Go((something ? "delete" : "delete2_grey") + k));
     }
 
@@ -174,7 +176,7 @@ public sealed class KX_DataManagerScript : Script
             case 4:
                 KX_StandScript.ShowObject(Go("waitting"));
                 Go("waitting")?.transform.Rotate(0, 0, -120f * Time.deltaTime);
-                SetText("waittingper", nDeletePercent.ToString(CultureInfo.InvariantCulture) + " / " + nDeleteTotal.ToString(CultureInfo.InvariantCulture));
+                SetText("waittingper", deleteCount.Of(nDeletePercent, nDeleteTotal));
                 break;
             case 5: DeleteFinished(); break;
             case -2:

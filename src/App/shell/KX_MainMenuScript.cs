@@ -132,7 +132,7 @@ public sealed class KX_MainMenuScript : Script
         spLesson = Resources.LoadAll<Sprite>(TilesFolder(v));
         for (int i = 0; i < 10; i++)
         {
-            if (Sprite("term00" + i) is { } tile && i < spLesson.Length) tile.sprite = spLesson[i];
+            if (Sprite(IndexedNames.Of("term00", i)) is { } tile && i < spLesson.Length) tile.sprite = spLesson[i];
         }
 
         spNum = PercentDigits.Load();
@@ -166,17 +166,17 @@ public sealed class KX_MainMenuScript : Script
         var packs = LessonPacks(j);
         if (packs.Count > 0 && packs.TrueForAll(p => p.bDownload == 1))
         {
-            SetDrawn(Sprite("download" + j), false);
-            SetDrawn(Sprite("New!" + j), false);
+            SetDrawn(Sprite(IndexedNames.Of("download", j)), false);
+            SetDrawn(Sprite(IndexedNames.Of("New!", j)), false);
         }
         else if (!packs.Exists(p => p.bDownload == 2))
         {
-            SetDrawn(Sprite("New!" + j), false);
+            SetDrawn(Sprite(IndexedNames.Of("New!", j)), false);
         }
     }
 
     /// <summary>True while lesson <paramref name="j"/> shows its download mark (some pack still missing).</summary>
-    public bool LessonMissing(int j) => Sprite("download" + j) is { enabled: true };
+    public bool LessonMissing(int j) => Sprite(IndexedNames.Of("download", j)) is { enabled: true };
 
     private bool AnyLessonMissing()
     {
@@ -269,7 +269,7 @@ public sealed class KX_MainMenuScript : Script
     {
         for (int i = 0; i < 10; i++)
         {
-            if (Go("lesson" + i) is { } tile) tile.transform.localScale = Vector3.one;
+            if (Go(IndexedNames.Of("lesson", i)) is { } tile) tile.transform.localScale = Vector3.one;
         }
         var full = new Vector3(100, 100, 100);
         foreach (string name in (ReadOnlySpan<string>)["yct", "writeWord"])
@@ -327,7 +327,7 @@ public sealed class KX_MainMenuScript : Script
     {
         for (int i = 0; i < 10; i++)
         {
-            if (!Tapped("lesson" + i)) continue;
+            if (!Tapped(IndexedNames.Of("lesson", i))) continue;
             Click();
             if (!LessonMissing(i))
             {
@@ -475,7 +475,7 @@ public sealed class KX_MainMenuScript : Script
         bool went = flow.Step();
         if (went && nCase == 2 && Tapped("download_cancel"))
         {
-            SetDrawn(Sprite("download" + nLessonIdx), true);
+            SetDrawn(Sprite(IndexedNames.Of("download", nLessonIdx)), true);
             HideDigits();
             flow.Stop();
             nCase = 0;

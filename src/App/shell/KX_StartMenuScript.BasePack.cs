@@ -88,7 +88,7 @@ public sealed partial class KX_StartMenuScript
             // Only the installed volume opens, and only its "New!" mark goes; the other base packs keep their state.
             int v = flow.nTerm;
             m_bOpenTerm[v] = true;
-            Hide(menu.Sprite("New!" + v));
+            Hide(menu.Sprite(IndexedNames.Of("New!", v)));
             menu.RefreshInstalledMarks();
             m_nSelectIndex = -1;
             menu.HideDigits();

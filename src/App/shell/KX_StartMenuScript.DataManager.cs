@@ -134,12 +134,12 @@ public sealed partial class KX_StartMenuScript
         }
         for (int i = 0; i < 6; i++)
         {
-            if (Sprite("DataManagerDLButton" + i) is { enabled: true } && Tapped("DataManagerDLButton" + i))
+            if (Sprite(IndexedNames.Of("DataManagerDLButton", i)) is { enabled: true } && Tapped(IndexedNames.Of("DataManagerDLButton", i)))
             {
                 DownloadTapped(i);
                 return;
             }
-            if (Sprite("DataManagerDelButton" + i) is { enabled: true } && Tapped("DataManagerDelButton" + i))
+            if (Sprite(IndexedNames.Of("DataManagerDelButton", i)) is { enabled: true } && Tapped(IndexedNames.Of("DataManagerDelButton", i)))
             {
                 AskDelete(i);
                 return;
@@ -175,10 +175,10 @@ public sealed partial class KX_StartMenuScript
     private void BeginRun()
     {
         int r = nTSKBIndex;
-        KX_StandScript.ShowObject(Go("DataManagerPuaseButton" + r));
-        SetCollider(ColliderOf("DataManagerPuaseButton" + r), true);
-        KX_StandScript.HideObject(Go("DataManagerDLButton" + r));
-        SetCollider(ColliderOf("DataManagerDLButton" + r), false);
+        KX_StandScript.ShowObject(Go(IndexedNames.Of("DataManagerPuaseButton", r)));
+        SetCollider(ColliderOf(IndexedNames.Of("DataManagerPuaseButton", r)), true);
+        KX_StandScript.HideObject(Go(IndexedNames.Of("DataManagerDLButton", r)));
+        SetCollider(ColliderOf(IndexedNames.Of("DataManagerDLButton", r)), false);
         SetSlider(r, true);
         InitDataManagerDownload(r);
         InitDownload();
@@ -201,7 +201,7 @@ public sealed partial class KX_StartMenuScript
     public void DataManagerDownloadFile()
     {
         panelStepped = true;
-        if (panelFlow.Step() && Tapped("DataManagerPuaseButton" + nTSKBIndex)) Pause();
+        if (panelFlow.Step() && Tapped(IndexedNames.Of("DataManagerPuaseButton", nTSKBIndex))) Pause();
     }
 
     /// <summary>Every frame in state 2: the unpack wait, then the install and the next pack or the end.</summary>
@@ -240,7 +240,7 @@ public sealed partial class KX_StartMenuScript
             }
             ShowCovers(i, true);
             ColourLabels(i, grey);
-            Hide(Sprite("Imageper" + i));
+            Hide(Sprite(IndexedNames.Of("Imageper", i)));
             Draw(goDisper[i]?.GetComponent<SpriteRenderer>());
         }
         Hide(Sprite("DataManagerCloseButton0"));
@@ -263,9 +263,9 @@ public sealed partial class KX_StartMenuScript
     /// <summary>The row's pause goes, its download button comes back, its slider off, the others ungreyed.</summary>
     private void RowToIdle(int r)
     {
-        KX_StandScript.HideObject(Go("DataManagerPuaseButton" + r));
-        KX_StandScript.ShowObject(Go("DataManagerDLButton" + r));
-        SetCollider(ColliderOf("DataManagerDLButton" + r), true);
+        KX_StandScript.HideObject(Go(IndexedNames.Of("DataManagerPuaseButton", r)));
+        KX_StandScript.ShowObject(Go(IndexedNames.Of("DataManagerDLButton", r)));
+        SetCollider(ColliderOf(IndexedNames.Of("DataManagerDLButton", r)), true);
         SetSlider(r, false);
         ReInitDataManagerDownload(r);
     }
@@ -276,7 +276,7 @@ public sealed partial class KX_StartMenuScript
         for (int i = 0; i < 6; i++)
         {
             if (i == r) continue;
-            Draw(Sprite("Imageper" + i));
+            Draw(Sprite(IndexedNames.Of("Imageper", i)));
             Hide(goDisper[i]?.GetComponent<SpriteRenderer>());
         }
         Draw(Sprite("DataManagerCloseButton0"));
@@ -311,7 +311,7 @@ public sealed partial class KX_StartMenuScript
     private void SetBar(int row, float value, string text)
     {
         if (SliderOf(row) is { } slider) slider.value = value;
-        if (Go("DataManagerPercentText" + row)?.GetComponent<TextMesh>() is { } label) label.text = text;
+        if (Go(IndexedNames.Of("DataManagerPercentText", row))?.GetComponent<TextMesh>() is { } label) label.text = text;
     }
 
     /// <summary>At set-up and after a delete run: the installed share of the volume's 51 packs.</summary>
@@ -415,12 +415,14 @@ public sealed partial class KX_StartMenuScript
     public static void PerformDelete(int term, IReadOnlyList<string> paths, IReadOnlyList<string> packs) =>
         PackRecords.RunDelete(term, withBasePack: false, paths, packs, k => nDeletePercent = k, () => nDataManagerCase = 5);
 
+    private readonly CountText deleteCount = new();
+
     private void ShowDeleteProgress()
     {
         KX_StandScript.ShowObject(Go("DeleteDialog"));
         Go("waitting")?.transform.Rotate(0, 0, -120f * Time.deltaTime);
         if (Go("deleteper")?.GetComponent<TextMesh>() is { } text)
-            text.text = nDeletePercent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + nDeleteTotal.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.text = deleteCount.Of(nDeletePercent, nDeleteTotal);
     }
 
     private void DeleteFinished()
@@ -429,8 +431,8 @@ public sealed partial class KX_StartMenuScript
         alDeleteFilePathList[r].Clear();
         alDeleteZipList[r].Clear();
         KX_StandScript.HideObject(Go("DeleteDialog"));
-        KX_StandScript.HideObject(Go("DataManagerDelButton" + r));
-        KX_StandScript.ShowObject(Go("DataManagerDLButton" + r));
+        KX_StandScript.HideObject(Go(IndexedNames.Of("DataManagerDelButton", r)));
+        KX_StandScript.ShowObject(Go(IndexedNames.Of("DataManagerDLButton", r)));
         alNameList[r].Clear();
         alDownLoadList[r].Clear();
         alMD5List[r].Clear();
@@ -445,7 +447,7 @@ public sealed partial class KX_StartMenuScript
                 SetCollider(ColliderOf(button + i), go?.GetComponent<Renderer>() is { enabled: true });
             }
         }
-        SetCollider(ColliderOf("DataManagerPuaseButton" + r), false);
+        SetCollider(ColliderOf(IndexedNames.Of("DataManagerPuaseButton", r)), false);
         nDataManagerCase = 0;
     }
 
@@ -486,10 +488,10 @@ public sealed partial class KX_StartMenuScript
             menu.ShowPanelNotice(message);
             if (success)
             {
-                KX_StandScript.HideObject(menu.Go("DataManagerPuaseButton" + r));
-                KX_StandScript.ShowObject(menu.Go("DataManagerDelButton" + r));
-                SetCollider(menu.ColliderOf("DataManagerDelButton" + r), true);
-                KX_StandScript.HideObject(menu.Go("DataManagerDLButton" + r));
+                KX_StandScript.HideObject(menu.Go(IndexedNames.Of("DataManagerPuaseButton", r)));
+                KX_StandScript.ShowObject(menu.Go(IndexedNames.Of("DataManagerDelButton", r)));
+                SetCollider(menu.ColliderOf(IndexedNames.Of("DataManagerDelButton", r)), true);
+                KX_StandScript.HideObject(menu.Go(IndexedNames.Of("DataManagerDLButton", r)));
                 menu.ReInitDataManagerDownload(r);
             }
             else if (!flow.FailedInUnpacking)

@@ -96,8 +96,8 @@ public sealed partial class KX_StartMenuScript : Script
         KX_StandScript.HideObject(Go("DeleteDialog"));
         for (int i = 0; i < 6; i++)
         {
-            goDataManagerNum[i] = Go("DataManagerDLBarBG" + i);
-            goDisper[i] = Go("Disper" + i);
+            goDataManagerNum[i] = Go(IndexedNames.Of("DataManagerDLBarBG", i));
+            goDisper[i] = Go(IndexedNames.Of("Disper", i));
         }
         goDataManagerMenu = Go("DataManagerMenu");
         goDataManagerMenu?.SetActive(false);
@@ -165,16 +165,16 @@ public sealed partial class KX_StartMenuScript : Script
             if (row.bDownload == 1)
             {
                 m_bOpenTerm[k] = true;
-                Hide(Sprite("New!" + k));
+                Hide(Sprite(IndexedNames.Of("New!", k)));
             }
             else
             {
                 strDownloadName[k] = row.strName;
                 strTermFileMD5[k] = row.strMD5;
                 m_bOpenTerm[k] = false;
-                SetDrawn(Sprite("New!" + k), row.bDownload == 2);
+                SetDrawn(Sprite(IndexedNames.Of("New!", k)), row.bDownload == 2);
             }
-            SetDrawn(Sprite("lock" + k), row.strAddr.Length == 0);
+            SetDrawn(Sprite(IndexedNames.Of("lock", k)), row.strAddr.Length == 0);
         }
         RefreshInstalledMarks();
     }
@@ -182,7 +182,7 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>The tick on each volume button follows whether its base pack is installed.</summary>
     private void RefreshInstalledMarks()
     {
-        for (int k = 0; k < 6; k++) SetDrawn(Sprite("tick" + k), m_bOpenTerm[k]);
+        for (int k = 0; k < 6; k++) SetDrawn(Sprite(IndexedNames.Of("tick", k)), m_bOpenTerm[k]);
     }
 
     private static void SetDrawn(Renderer? r, bool drawn)
@@ -300,7 +300,7 @@ public sealed partial class KX_StartMenuScript : Script
         var full = new Vector3(100, 100, 100);
         for (int i = 0; i < 6; i++)
         {
-            if (Go("chin" + i) is { } chin) chin.transform.localScale = full;
+            if (Go(IndexedNames.Of("chin", i)) is { } chin) chin.transform.localScale = full;
         }
         foreach (string name in (ReadOnlySpan<string>)["mail", "data"])
         {
@@ -428,7 +428,7 @@ public sealed partial class KX_StartMenuScript : Script
         }
         for (int i = 0; i < 6; i++)
         {
-            var chin = Go("chin" + i);
+            var chin = Go(IndexedNames.Of("chin", i));
             if (KX_StandScript.IsDownBtn(chin) == 2) goSelectButtom = chin;
             int up = KX_StandScript.IsUpBtn_sm(chin);
             if (up > 0) goSelectButtom = null;
@@ -447,7 +447,7 @@ public sealed partial class KX_StartMenuScript : Script
             nCase = -7;
             return;
         }
-        if (Sprite("lock" + i) is { enabled: true })
+        if (Sprite(IndexedNames.Of("lock", i)) is { enabled: true })
         {
             KX_StandScript.ShowObject(Go("notice_no_res"));
             Hide(Sprite("notice_no_res_ok_push"));

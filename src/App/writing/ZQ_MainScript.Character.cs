@@ -230,18 +230,18 @@ public sealed partial class ZQ_MainScript
         m = tracer.M;
         misNum = tracer.Errors;
         clickStrokeCollider = tracer.Dragging;
-        if (events.HasFlag(TraceEvents.StrokeDone))
+        if ((events & TraceEvents.StrokeDone) != 0)
         {
             Play(lianximianbanAudiosource, rightClip);
             if (ziGo?.GetComponent<SpriteRenderer>() is { } view && m < zitiSprite.Count) view.sprite = zitiSprite[m];
         }
-        if (events.HasFlag(TraceEvents.StrokeError))
+        if ((events & TraceEvents.StrokeError) != 0)
         {
             if (misNum >= 3) mis3DelayTime = Time.time;
             Play(canvasAudiosource, bihuaWrongClip);
         }
         for (int i = 0; i < strokeGo.Count; i++) ShowCheckpoint(i, !tracer.Done && i == k);
-        if (events.HasFlag(TraceEvents.Finished) && !wasDone) Finish();
+        if ((events & TraceEvents.Finished) != 0 && !wasDone) Finish();
     }
 
     private void ShowCheckpoint(int index, bool on)

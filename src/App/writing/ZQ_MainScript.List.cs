@@ -51,6 +51,49 @@ public sealed partial class ZQ_MainScript
         return tiles;
     }
 
+    private readonly List<GameObject> frameTiles = new();
+
+    /// <summary>
+    /// The tiles as <see cref="Tiles"/> gives them, in one list refilled at each call: for the steps that run every
+    /// frame, which neither keep it nor call this again while they walk it.
+    /// </summary>
+    private List<GameObject> FrameTiles()
+    {
+        frameTiles.Clear();
+        if (ziGrid == null) return frameTiles;
+        for (int i = 0; i < ziGrid.childCount; i++)
+        {
+            var tile = ziGrid.GetChild(i).gameObject;
+            if (tile != null) frameTiles.Add(tile);
+        }
+        return frameTiles;
+    }
+
+    /// <summary>How many tiles the list holds, as <see cref="Tiles"/> counts them, without building the list (asked every fixed step).</summary>
+    private int TileCount()
+    {
+        int count = 0;
+        if (ziGrid == null) return 0;
+        for (int i = 0; i < ziGrid.childCount; i++)
+            if (ziGrid.GetChild(i).gameObject != null) count++;
+        return count;
+    }
+
+    /// <summary>The place of <paramref name="tile"/> in <see cref="Tiles"/>, or -1, without building the list.</summary>
+    private int TileIndex(GameObject tile)
+    {
+        int index = 0;
+        if (ziGrid == null) return -1;
+        for (int i = 0; i < ziGrid.childCount; i++)
+        {
+            var t = ziGrid.GetChild(i).gameObject;
+            if (t == null) continue;
+            if (t == tile) return index;
+            index++;
+        }
+        return -1;
+    }
+
     /// <summary>The character id of a tile: the name of its child 0.</summary>
     private static string TileId(GameObject tile) => tile.transform.childCount > 0 ? tile.transform.GetChild(0).name : "";
 
@@ -215,7 +258,14 @@ public sealed partial class ZQ_MainScript
         list.RemoveAll(t => t == null);
         if (list.Count == 0) list.AddRange(Tiles());
         if (list.Count == 0) return goTemp;
-        goTemp = list.FirstOrDefault(t => t.GetComponent<Image>()?.sprite == huangsedibanSp && huangsedibanSp != null);
+        goTemp = null;
+        if (huangsedibanSp == null) return null;
+        foreach (var t in list)
+        {
+            if (t.GetComponent<Image>()?.sprite != huangsedibanSp) continue;
+            goTemp = t;
+            break;
+        }
         return goTemp;
     }
 
@@ -235,7 +285,7 @@ public sealed partial class ZQ_MainScript
     {
         if (ziGrid == null) return;
         int index = (int)MathF.Floor(ziGrid.anchoredPosition.y / TileHeight);
-        var tiles = Tiles();
+        var tiles = FrameTiles();
         for (int i = 0; i < tiles.Count; i++) SetBoard(tiles[i], i == index ? huangsedibanSp : hongsedibanSp);
     }
 

@@ -111,7 +111,7 @@ public sealed partial class ZQ_MainScript
         if (!isTestInit) TestStart();
         TestChangeHuangBan();
         TestErrorMarks();
-        foreach (var tile in Tiles()) if (tile != currentZi) ResetTile(tile, restartAnimator: true);
+        foreach (var tile in FrameTiles()) if (tile != currentZi) ResetTile(tile, restartAnimator: true);
         var yellow = GetHuangSeZi(go);
         if (yellow != currentZi) TestHandOver(yellow);
         SetScrolling(false);
@@ -133,7 +133,7 @@ public sealed partial class ZQ_MainScript
             isFirstIn = false;
             isShanziAnimOver = false;
         }
-        int tiles = Tiles().Count;
+        int tiles = TileCount();
         int row = (int)MathF.Floor(GridY / TileHeight);
         if (row > tiles - 1 && isGoodOrBadAnimOver) isTestGoingToEnd = true;
         if (isTestGoingToEnd && row > tiles - 1)

@@ -375,7 +375,6 @@ public sealed partial class ZQ_MainScript : Script
 
     protected override void Update()
     {
-        if (Time.frameCount % 100 == 0) GC.Collect();
         if (!Visible(okQuitBtn) && okQuitBtn?.GetComponent<Image>() is { } ok) ok.sprite = noticeOkSp;
         if (quit) ScreenStep();
         SetGridHeight(1);
@@ -410,9 +409,12 @@ public sealed partial class ZQ_MainScript : Script
             XieZiBack();
             if (!quit) return;
         }
-        OptionButton(practiceBtn, practiceSP1, practiceSP2, PracClick);
-        OptionButton(testBtn, testSP1, testSP2, TestClick);
+        OptionButton(practiceBtn, practiceSP1, practiceSP2, practiceClick ??= PracClick);
+        OptionButton(testBtn, testSP1, testSP2, testClick ??= TestClick);
     }
+
+    // Made once: a method group passed on makes a new delegate at every call, and the buttons are looked at every frame.
+    private Action? practiceClick, testClick;
 
     private void OptionButton(GameObject? button, Sprite? rest, Sprite? pressed, Action click)
     {
@@ -477,7 +479,7 @@ public sealed partial class ZQ_MainScript : Script
         }
     }
 
-    private static string[] RatingFlags => ["isBAD", "isMISS", "isGOOD", "isGREAT", "isPERFECT"];
+    private static string[] RatingFlags = ["isBAD", "isMISS", "isGOOD", "isGREAT", "isPERFECT"];
 
     private void PracticeStep()
     {
@@ -486,7 +488,7 @@ public sealed partial class ZQ_MainScript : Script
         denglongGrid?.gameObject.SetActive(false);
         SetScrolling(true);
         ShowErrorMarks(0);
-        var tiles = Tiles();
+        var tiles = FrameTiles();
         if (currentZi == null && tiles.Count > 0)
         {
             for (int i = 0; i < tiles.Count; i++) SetBoard(tiles[i], i == 0 ? huangsedibanSp : hongsedibanSp);
@@ -591,7 +593,7 @@ public sealed partial class ZQ_MainScript : Script
         if (xiezilistPanel != null && xiezilistPanel.transform.childCount > 1
             && xiezilistPanel.transform.GetChild(1).GetComponent<ScrollRect>() is { } view) view.vertical = on;
         if (scrollbar?.GetComponent<Scrollbar>() is { } bar) bar.interactable = on;
-        foreach (var tile in Tiles())
+        foreach (var tile in FrameTiles())
             if (tile.GetComponent<Button>() is { } button) button.enabled = on;
     }
 
@@ -605,12 +607,12 @@ public sealed partial class ZQ_MainScript : Script
 
     protected override void FixedUpdate()
     {
-        var tiles = Tiles();
-        if (isPractice && currentZi != null && tiles.Count > 0)
+        int count = TileCount();
+        if (isPractice && currentZi != null && count > 0)
         {
-            int index = tiles.IndexOf(currentZi);
+            int index = TileIndex(currentZi);
             if (lastZiBtn != null) lastZiBtn.interactable = index > 0;
-            if (nextZiBtn != null) nextZiBtn.interactable = index >= 0 && index < tiles.Count - 1;
+            if (nextZiBtn != null) nextZiBtn.interactable = index >= 0 && index < count - 1;
         }
         if (zq_practiceMoveGrid == 1 && ziGrid != null)
         {

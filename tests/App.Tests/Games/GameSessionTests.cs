@@ -127,7 +127,7 @@ public sealed class GameSessionTests
             var stage = GameFixture.MatchingReady(host, game);
             for (int k = 0; k < 3; k++) GameFixture.Link(host, stage, k, stage.imagesuiji[k]);
             host.Tap("VJ-MailMsgger/clock");
-            app.RunUntil(() => game.Index == 15 && !game.isruning, "the matching stage is judged", 1500);
+            app.RunUntil(() => game.Index == 15 && !game.isruning, "the matching stage is judged");
             Assert.NotNull(host.Object("统计幕/Again"));
 
             var queue = app.UploadThreadStarts.Single().Queue;

@@ -46,12 +46,7 @@ public sealed class AudioTypeTests
             File.WriteAllBytes(wav, Wav(0.5));
             using var host = Scenes.WithCamera();
             var www = WebRequest.Get("file://" + wav);
-            host.StepUntil(() =>
-            {
-                if (www.isDone) return true;
-                Thread.Sleep(5); // the file is read on a worker; headless frames take no real time
-                return false;
-            }, 2_000, "the file is read");
+            host.WaitFor(() => www.isDone, "the file is read");
             Assert.Null(www.error);
 
             Assert.Null(www.GetAudioClip(KX_WordSources.atForXXX));

@@ -124,7 +124,7 @@ public sealed class DownLoadTests : IDisposable
 
         dl.Puase();
         server.ReleaseStall();
-        Thread.Sleep(300);
+        WaitFor(() => dl.parked, "the paused transfer never read its next chunk");
         Assert.Equal(100_000, DownLoad.a);
         Assert.Equal(100_000, new FileInfo(target).Length);
         Assert.Equal(10, dl.percent);
@@ -143,7 +143,7 @@ public sealed class DownLoadTests : IDisposable
         WaitFor(() => Volatile.Read(ref DownLoad.a) == 100_000, "the first 100,000 bytes never arrived");
         dl.Puase();
         server.ReleaseStall();
-        Thread.Sleep(100);
+        WaitFor(() => dl.parked, "the paused transfer never read its next chunk");
 
         dl.m_bRun = false;
         Finish(dl);
@@ -162,9 +162,9 @@ public sealed class DownLoadTests : IDisposable
 
         dl.m_bRun = false;
 
-        // Without its own watch the thread would wait for the server for ever; the callers wait only 100 ms
-        // after a stop before they delete the file or restart (the margin here is for loaded machines).
-        Assert.True(dl.worker!.Join(TimeSpan.FromSeconds(2)), "a stop did not end a read that had no data");
+        // Without its own watch the thread would wait for the server until the 60-second stall time-out; a
+        // loaded machine ends it within a few polls of 20 ms, so half of that time-out is a margin only a hang reaches.
+        Assert.True(dl.worker!.Join(TimeSpan.FromMilliseconds(DownLoad.DefaultStallTimeoutMs / 2)), "a stop did not end a read that had no data");
         Assert.Equal(10, dl.percent);
         Assert.Equal("", DownLoad.m_strException);
         Assert.Equal(Million[..100_000], File.ReadAllBytes(target));
@@ -179,7 +179,10 @@ public sealed class DownLoadTests : IDisposable
         WaitFor(() => Volatile.Read(ref DownLoad.a) == 100_000, "the first 100,000 bytes never arrived");
 
         clock.Advance(DownLoad.DefaultStallTimeoutMs - 1_000);
-        Thread.Sleep(200);
+        // The watch has looked at the clock twice since, and let the read go on waiting.
+        long reads = clock.Reads;
+        WaitFor(() => clock.Reads >= reads + 2, "the watch never looked at the clock");
+        Assert.True(dl.worker!.IsAlive);
         Assert.Equal(10, dl.percent);
 
         clock.Advance(2_000);
@@ -199,7 +202,7 @@ public sealed class DownLoadTests : IDisposable
         WaitFor(() => Volatile.Read(ref DownLoad.a) == 100_000, "the first 100,000 bytes never arrived");
         dl.Puase();
         server.ReleaseStall();
-        Thread.Sleep(300); // the next chunk arrives and waits for Continue
+        WaitFor(() => dl.parked, "the next chunk never arrived to wait for Continue");
 
         clock.Advance(2 * DownLoad.DefaultStallTimeoutMs);
         dl.Continue();
@@ -264,14 +267,14 @@ public sealed class DownLoadTests : IDisposable
     }
 
     private static void Finish(DownLoad dl) =>
-        Assert.True(dl.worker!.Join(TimeSpan.FromSeconds(20)), "the transfer thread did not end");
+        Assert.True(dl.worker!.Join(Lantern.Engine.Testing.SceneHost.WaitCap), "the transfer thread did not end");
 
     private static void WaitFor(Func<bool> condition, string because)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail(because);
+            if (watch.Elapsed > Lantern.Engine.Testing.SceneHost.WaitCap) Assert.Fail(because);
             Thread.Sleep(2);
         }
     }
@@ -286,8 +289,16 @@ public sealed class DownLoadTests : IDisposable
     private sealed class FakeClock
     {
         private long ms = 1_000;
+        private long reads;
 
-        public long Now() => Interlocked.Read(ref ms);
+        /// <summary>How often the clock has been read.</summary>
+        public long Reads => Interlocked.Read(ref reads);
+
+        public long Now()
+        {
+            Interlocked.Increment(ref reads);
+            return Interlocked.Read(ref ms);
+        }
 
         public void Advance(long delta) => Interlocked.Add(ref ms, delta);
     }

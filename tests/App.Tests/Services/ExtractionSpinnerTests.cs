@@ -1,5 +1,6 @@
 using Lantern.App.Tests.Support;
 using Lantern.Engine;
+using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Services;
 
@@ -13,7 +14,7 @@ public sealed class ExtractionSpinnerTests : IDisposable
 
     public void Dispose()
     {
-        SpinWait.SpinUntil(() => !UnZipFloClass.bRun, 10_000);
+        SpinWait.SpinUntil(() => !UnZipFloClass.bRun, SceneHost.WaitCap);
         UnZipFloClass.goWaitting = null;
         UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
         Directory.Delete(_assets, true);
@@ -39,14 +40,15 @@ public sealed class ExtractionSpinnerTests : IDisposable
         Assert.Equal("waitting", spinner.GetComponent<SpriteRenderer>()!.sprite!.texture.name);
 
         // What the callers do each frame: turn it by -120 degrees a second while the thread runs, then destroy it.
-        // Headless frames take no real time, and the thread waits half a real second first.
-        host.StepUntil(() =>
+        // The thread waits half a real second first; the frames keep pace with the wall clock meanwhile.
+        int turned = host.Frame;
+        host.WaitFor(() =>
         {
             if (!UnZipFloClass.bRun) return true;
-            spinner.transform.Rotate(0, 0, Time.deltaTime * -6 * 20);
-            Thread.Sleep(5);
+            if (host.Frame != turned) spinner.transform.Rotate(0, 0, Time.deltaTime * -6 * 20);
+            turned = host.Frame;
             return false;
-        }, 2_000, "the extraction thread ends");
+        }, "the extraction thread ends");
         Assert.NotEqual(0f, spinner.transform.eulerAngles.z);
         EngineObject.Destroy(UnZipFloClass.goWaitting);
         host.Step();

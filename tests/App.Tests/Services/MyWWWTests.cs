@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Services;
 
@@ -7,7 +8,7 @@ public class MyWWWTests
     /// <summary>Polls as a scene would, on a frame clock that stands still, until the request is no longer pending.</summary>
     private static JsonData PollUntilAnswered(MyWWW www)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow + SceneHost.WaitCap;
         while (DateTime.UtcNow < deadline)
         {
             var result = www.WaitRequest();
@@ -70,7 +71,7 @@ public class MyWWWTests
         using var server = new TestHttpServer { Reply = _ => new TestReply("[1]") };
         var www = new MyWWW(() => now, null);
         www.InitWWW(server.BaseUrl);
-        Assert.True(SpinWait.SpinUntil(() => www.www!.Current.Done, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => www.www!.Current.Done, SceneHost.WaitCap));
         now = 10_020;
         Assert.Equal("[1]", PollUntilAnswered(www).ToJson());
     }
@@ -97,7 +98,7 @@ public class MyWWWLogTests
             string url = server.BaseUrl + "app/start.php?mac=x";
             www.InitWWW(url);
             JsonData result;
-            var deadline = DateTime.UtcNow.AddSeconds(15);
+            var deadline = DateTime.UtcNow + SceneHost.WaitCap;
             do result = www.WaitRequest();
             while (result.ToString() == "WaitRequest" && DateTime.UtcNow < deadline);
 

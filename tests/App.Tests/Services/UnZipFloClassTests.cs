@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Lantern.Engine.Testing;
 using System.Text;
 
 namespace Lantern.App.Tests.Services;
@@ -196,7 +197,7 @@ public sealed class UnZipFloClassTests : IDisposable
         UnZipFloClass.unZipFile(_zip, _data, "test1", 0);
 
         Assert.True(UnZipFloClass.bRun);
-        Assert.True(SpinWait.SpinUntil(() => !UnZipFloClass.bRun, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => !UnZipFloClass.bRun, SceneHost.WaitCap));
         Assert.Equal("", UnZipFloClass.m_strException);
         Assert.Equal([(0L, Path.Combine(_data, "test1.json"), "test1")], FileRows());
     }

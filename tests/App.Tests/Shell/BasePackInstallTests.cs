@@ -39,9 +39,8 @@ public sealed class BasePackInstallTests
         using var f = new ShellFixture().Consented();
         Rows(f, server.Add("test3", Volume3), Packs.Md5(Volume3));
         StartMenuTests.Open(f);
-        f.Host.FrameSleepMs = 2;
         Install(f);
-        f.Host.StepUntil(() => KX_StartMenuScript.nCase == -3, 1500, "the install ends with its notice");
+        f.Host.WaitFor(() => KX_StartMenuScript.nCase == -3, "the install ends with its notice");
 
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
         Assert.True(StartMenuTests.Drawn(f, "Canvas/notice_fileError"));
@@ -96,10 +95,18 @@ public sealed class BasePackInstallTests
                 case Fault.FullDisk: PackFlow.NewAttempt = () => new DownLoad(new FullDiskHandler(content.Length), () => Environment.TickCount64); break;
             }
             Rows(f, server.Url, fault == Fault.Md5Mismatch ? Packs.Md5(Volume3) : "");
-            StartMenuTests.Open(f);
-            f.Host.FrameSleepMs = 1;
+            var menu = StartMenuTests.Open(f);
             Install(f);
-            f.Host.StepUntil(() => KX_StartMenuScript.nCase == -3, 3000, "the failure notice");
+            if (fault == Fault.Stall)
+            {
+                // The bytes before the stall arrive in real time; the thirty seconds of silence are game time.
+                f.Host.WaitFor(() => menu.nPercentCount > 0, "the bytes before the stall arrive");
+                f.Host.StepUntil(() => KX_StartMenuScript.nCase == -3, 2000, "the failure notice");
+            }
+            else
+            {
+                f.Host.WaitFor(() => KX_StartMenuScript.nCase == -3, "the failure notice");
+            }
 
             Assert.Equal(message, Notice(f));
             Assert.False(File.Exists(Archive(f)));
@@ -126,10 +133,8 @@ public sealed class BasePackInstallTests
         using var f = new ShellFixture().Consented();
         Rows(f, server.Url);
         var menu = StartMenuTests.Open(f);
-        f.Host.FrameSleepMs = 1;
         Install(f);
-        f.Host.StepUntil(() => menu.nPercentCount == 25, 500, "the bytes before the stall arrive");
-        f.Host.FrameSleepMs = 0;
+        f.Host.WaitFor(() => menu.nPercentCount == 25, "the bytes before the stall arrive");
         float rose = menu.fPercent;
         f.Host.StepUntil(() => Time.realtimeSinceStartup - rose >= 29.9f, 2000, "almost thirty seconds pass");
         Assert.Equal(3, KX_StartMenuScript.nCase);
@@ -146,12 +151,11 @@ public sealed class BasePackInstallTests
         using var f = new ShellFixture().Consented();
         Rows(f, server.Url);
         var menu = StartMenuTests.Open(f);
-        f.Host.FrameSleepMs = 1;
         Install(f);
-        f.Host.StepUntil(() => menu.nPercentCount > 0 && File.Exists(Archive(f)), 500, "the first bytes arrive");
+        f.Host.WaitFor(() => menu.nPercentCount > 0 && File.Exists(Archive(f)), "the first bytes arrive");
         f.Host.Tap("Canvas/diban/download_cancel");
         Assert.Equal(1, KX_StartMenuScript.nCase);
-        f.Host.StepUntil(() => !File.Exists(Archive(f)), 500, "the stopped transfer's archive is deleted");
+        f.Host.WaitFor(() => !File.Exists(Archive(f)), "the stopped transfer's archive is deleted");
         Assert.Equal(2, KX_StartMenuScript.m_nSelectIndex);
         Assert.False(StartMenuTests.Drawn(f, "DownloadGe"));
         server.ReleaseStall();
@@ -168,9 +172,8 @@ public sealed class BasePackInstallTests
         Directory.CreateDirectory(f.Folder + "/test3");
         File.CreateSymbolicLink(f.Folder + "/test3/.paper.json.unzip", "/dev/full");
         StartMenuTests.Open(f);
-        f.Host.FrameSleepMs = 2;
         Install(f);
-        f.Host.StepUntil(() => KX_StartMenuScript.nCase == -3, 1500, "the failure notice");
+        f.Host.WaitFor(() => KX_StartMenuScript.nCase == -3, "the failure notice");
 
         Assert.Equal(KX_WordSources.strDownloadDiskFull, Notice(f));
         Assert.True(File.Exists(Archive(f)));

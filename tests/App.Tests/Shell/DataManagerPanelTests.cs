@@ -72,7 +72,6 @@ public sealed class DataManagerPanelTests
         f.Pack("key11", 0, 1, 1, server.Url("key11"));
         f.Pack("lesson21", 1, 1, 0, server.Url("lesson21"));
         OpenPanel(f);
-        f.Host.FrameSleepMs = 2;
         f.Host.Tap("DataManagerDLButton0");
         Assert.Equal(1, KX_StartMenuScript.nDataManagerCase);
         Assert.True(Drawn(f, "DataManagerPuaseButton0"));
@@ -80,7 +79,7 @@ public sealed class DataManagerPanelTests
         Assert.True(Drawn(f, "DataManagerUnClickBG1"));
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f), f.Host.Object("DataManagerTitle1").GetComponent<TextMesh>()!.color);
         Assert.Equal(1f, f.Host.Object("downloadWait00").GetComponent<Animator>()!.speed);
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 1500, "the run ends with its notice");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == -1, "the run ends with its notice");
 
         Assert.Equal(KX_WordSources.strDownloadSuccess, Text(f, "New Textnotice"));
         Assert.Equal(1, f.State("test1"));
@@ -115,9 +114,8 @@ public sealed class DataManagerPanelTests
         using var f = new ShellFixture().Consented();
         var names = Pending(f, pending, _ => server.Url);
         var menu = OpenPanel(f);
-        f.Host.FrameSleepMs = 1;
         f.Host.Tap("DataManagerDLButton0");
-        f.Host.StepUntil(() => menu.PanelFlow.nPercentCount == 50, 500, "half the first pack arrives");
+        f.Host.WaitFor(() => menu.PanelFlow.nPercentCount == 50, "half the first pack arrives");
         f.Host.Step();
         Assert.Equal(halfway, PercentText(f, 0));
 
@@ -129,11 +127,11 @@ public sealed class DataManagerPanelTests
         Assert.True(Drawn(f, "DataManagerCloseButton0"));
         string archive = Archive(f, names[0]);
         Assert.Contains(archive, KX_LoadingScript.alDeleteFileList);
-        f.Host.StepUntil(() => menu.PanelFlow.dl!.worker is { IsAlive: false }, 200, "the paused transfer ends");
+        f.Host.WaitFor(() => menu.PanelFlow.dl!.worker is { IsAlive: false }, "the paused transfer ends");
         Assert.Equal(100_000, new FileInfo(archive).Length);
 
         f.Host.Tap("DataManagerDLButton0");
-        f.Host.StepUntil(() => server.RangeHeaders.Count == 2, 500, "the new run asks for the rest");
+        f.Host.WaitFor(() => server.RangeHeaders.Count == 2, "the new run asks for the rest");
         Assert.Equal("bytes=100000-", server.RangeHeaders.Last());
         server.ReleaseStall();
     }
@@ -261,10 +259,11 @@ public sealed class DataManagerPanelTests
             };
             Pending(f, 2, _ => server.Url);
             var menu = OpenPanel(f);
-            f.Host.FrameSleepMs = kind == Budget.Stalls ? 0 : 1;
             f.Host.Tap("DataManagerDLButton0");
-            // Seven thirty-second stalls, each maybe followed by the wait for a stopped transfer that is slow to let go.
-            f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 30_000, "the run fails");
+            // Seven thirty-second stalls of game time, each maybe followed by the wait for a stopped transfer that
+            // is slow to let go; the failed attempts end in real time.
+            if (kind == Budget.Stalls) f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 30_000, "the run fails");
+            else f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == -1, "the run fails");
 
             Assert.Equal(attempts, made);
             Assert.Equal(KX_WordSources.strDownloadErroe, Text(f, "New Textnotice"));
@@ -293,9 +292,8 @@ public sealed class DataManagerPanelTests
         var broken = Enumerable.Repeat((byte)7, 5000).ToArray();
         Pending(f, 1, name => server.Add(name, broken));
         OpenPanel(f);
-        f.Host.FrameSleepMs = 2;
         f.Host.Tap("DataManagerDLButton0");
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 1500, "the run ends");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == -1, "the run ends");
 
         Assert.Equal(KX_WordSources.strDownloadErroe, Text(f, "New Textnotice"));
         Assert.Equal(0, f.State("lesson100"));
@@ -312,7 +310,6 @@ public sealed class DataManagerPanelTests
         using var f = new ShellFixture().Consented();
         Pending(f, 1, _ => server.Url);
         var menu = OpenPanel(f);
-        f.Host.FrameSleepMs = 1;
         f.Host.Tap("DataManagerDLButton0");
         string archive = Archive(f, "lesson100");
         // Whenever a transfer has finished, its archive vanishes before the check.
@@ -321,7 +318,7 @@ public sealed class DataManagerPanelTests
             if (menu.PanelFlow.phase == PackFlowPhase.Checking && File.Exists(archive)) File.Delete(archive);
             return menu.PanelFlow.phase;
         });
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == -1, 3000, "the run ends");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == -1, "the run ends");
 
         Assert.Equal(KX_WordSources.strDownloadErroe, Text(f, "New Textnotice"));
         Assert.Equal(0, f.State("lesson100"));
@@ -385,7 +382,7 @@ public sealed class DataManagerPanelTests
         Assert.False(f.Host.Object("DataManagerDLButton0").GetComponent<Collider>()!.enabled);
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
         Assert.Equal(KX_StartMenuScript.BasePackPrompt, Text(f, "New Text_download"));
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == 0, 500, "the delete run ends");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == 0, "the delete run ends");
 
         Assert.Equal(4, KX_StartMenuScript.nDeleteTotal);
         Assert.All(shown, t => Assert.Matches("^[0-3] / 4$", t));
@@ -419,9 +416,7 @@ public sealed class DataManagerPanelTests
         OpenPanel(f);
         f.Host.Tap("DataManagerDelButton3");
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
-        // The delete thread takes real time: frames give it at least 2 ms each.
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() => KX_StartMenuScript.nDataManagerCase == 0, 2500, "the delete run ends");
+        f.Host.WaitFor(() => KX_StartMenuScript.nDataManagerCase == 0, "the delete run ends");
 
         Assert.Equal((0, 0, 0, 0), (f.State("lesson41"), f.State("exercise41"), f.State("video41"), f.State("key4a")));
         // The base pack, the app package and the other volume's pack are no part of it.

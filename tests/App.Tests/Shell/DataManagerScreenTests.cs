@@ -62,10 +62,9 @@ public sealed class DataManagerScreenTests
         f.Host.Tap("dld2");
         Assert.Equal(1, screen.nCase);
         Assert.Equal(KX_WordSources.strDataManagerDonwLoad, Text(f, "New Text_download"));
-        f.Host.FrameSleepMs = 2;
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
         Assert.True(Drawn(f, "dlding2"));
-        f.Host.StepUntil(() => screen.nCase == -1, 1500, "the run ends");
+        f.Host.WaitFor(() => screen.nCase == -1, "the run ends");
 
         Assert.Equal(["Download files : 1 / 3", "Download files : 2 / 3", "Download files : 3 / 3"], counters);
         Assert.Equal(KX_WordSources.strDownloadSuccess, Text(f, "New TextfileError"));
@@ -107,9 +106,8 @@ public sealed class DataManagerScreenTests
             f.Pack("lesson21", 1, 1, 0);
             var screen = Open(f);
             f.Host.Tap("dld2");
-            f.Host.FrameSleepMs = 1;
             f.Host.Tap("Canvas/notice_download/notice_download_ok");
-            f.Host.StepUntil(() => screen.nCase == -1, 1500, "the run fails");
+            f.Host.WaitFor(() => screen.nCase == -1, "the run fails");
             Assert.Equal(KX_WordSources.strDownloadDiskFull, Text(f, "New TextfileError"));
             Assert.Equal("ReDownload  5", Text(f, "New Text"));
             Assert.True(Drawn(f, "dld2"));
@@ -133,9 +131,8 @@ public sealed class DataManagerScreenTests
         File.CreateSymbolicLink(f.Folder + "/lesson21/.a.json.unzip", "/dev/full");
         var screen = Open(f);
         f.Host.Tap("dld2");
-        f.Host.FrameSleepMs = 2;
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
-        f.Host.StepUntil(() => screen.nCase == -1, 1500, "the run fails");
+        f.Host.WaitFor(() => screen.nCase == -1, "the run fails");
         Assert.Equal(KX_WordSources.strDownloadDiskFull, Text(f, "New TextfileError"));
         Assert.True(File.Exists(f.Folder + "/lesson21.zip"));
         Assert.True(Drawn(f, "dld2"));
@@ -156,7 +153,7 @@ public sealed class DataManagerScreenTests
         Assert.Equal(3, screen.nCase);
         Assert.Equal(KX_WordSources.strDataManagerDelete, Text(f, "New Text_download"));
         f.Host.Tap("Canvas/notice_download/notice_download_ok");
-        f.Host.StepUntil(() => screen.nCase == 0, 500, "the delete run ends");
+        f.Host.WaitFor(() => screen.nCase == 0, "the delete run ends");
 
         Assert.Equal(2, KX_DataManagerScript.nDeleteTotal);
         Assert.False(File.Exists(basePack));

@@ -182,22 +182,21 @@ internal sealed class LoadingScene : IDisposable
         }
     }
 
-    /// <summary>Steps with real time passing until the scene has jumped (or quit), failing after <paramref name="maxFrames"/>.</summary>
-    public void RunToJump(int maxFrames = 1500)
-    {
-        int sleep = Host.FrameSleepMs;
-        Host.FrameSleepMs = Math.Max(sleep, 2);
-        Host.StepUntil(() => SceneName != "KX_Loading", maxFrames, "the loading scene jumps");
-        Host.FrameSleepMs = sleep;
-    }
+    /// <summary>Steps with frames paced by the wall clock until the scene has jumped (or quit).</summary>
+    public void RunToJump() => Host.WaitFor(() => SceneName != "KX_Loading", "the loading scene jumps");
 
-    /// <summary>Steps with real time passing until <paramref name="condition"/> holds.</summary>
-    public void RunUntil(Func<bool> condition, string because, int maxFrames = 1500)
+    /// <summary>
+    /// The same for callers that still name a frame count: frames now keep pace with the wall clock, so a count of
+    /// frames no longer bounds the wait; the real-time cap of <see cref="SceneHost.WaitFor"/> does.
+    /// </summary>
+    public long RunUntil(Func<bool> condition, string because, int maxFrames) => RunUntil(condition, because);
+
+    /// <summary>Steps with frames paced by the wall clock until <paramref name="condition"/> holds; returns the game milliseconds it took.</summary>
+    public long RunUntil(Func<bool> condition, string because)
     {
-        int sleep = Host.FrameSleepMs;
-        Host.FrameSleepMs = Math.Max(sleep, 2);
-        Host.StepUntil(condition, maxFrames, because);
-        Host.FrameSleepMs = sleep;
+        long start = Host.Host.Clock.NowMs;
+        Host.WaitFor(condition, because);
+        return Host.Host.Clock.NowMs - start;
     }
 
     /// <summary>Every row of <paramref name="table"/> of the device's database, each column as the provider reads it.</summary>
@@ -239,15 +238,15 @@ internal sealed class LoadingScene : IDisposable
     public void Dispose()
     {
         // Background work of the scene must not write into the next test's folders.
-        SpinWait.SpinUntil(() => !UnZipFloClass.bRun, 10_000);
+        SpinWait.SpinUntil(() => !UnZipFloClass.bRun, SceneHost.WaitCap);
         var loading = Loading;
         if (loading?.suls?.dl is { } dl) dl.m_bRun = false;
-        SpinWait.SpinUntil(() => loading == null || loading.nCase != 3, 10_000);
+        SpinWait.SpinUntil(() => loading == null || loading.nCase != 3, SceneHost.WaitCap);
         Host.Dispose();
         HostActivity.Current = _previousHost;
         foreach (string key in SettingKeys) Settings.Remove(key);
         SqliteConnection.ClearAllPools();
-        SpinWait.SpinUntil(() => loading?.suls?.dl?.worker is not { IsAlive: true }, 5_000);
+        SpinWait.SpinUntil(() => loading?.suls?.dl?.worker is not { IsAlive: true }, SceneHost.WaitCap);
         if (!_ownsData) return;
         try { Directory.Delete(Data, recursive: true); }
         catch (IOException) { }

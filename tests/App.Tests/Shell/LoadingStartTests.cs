@@ -267,7 +267,9 @@ public sealed class LoadingStartTests
         var storedBefore = scene.Rows("VerList");
 
         scene.Host.Step();
-        scene.RunUntil(() => scene.Loading.nCase is not (1 or 2), what + ": the start request ends", maxFrames: 400);
+        long took = scene.RunUntil(() => scene.Loading.nCase is not (1 or 2), what + ": the start request ends");
+        // The reply ended the request, not the request's time-out.
+        Assert.True(took < MyWWW.TimeoutMs, "the request ended only by its time-out");
 
         Assert.Equal(-1, scene.Loading.nCase);
         Assert.Equal(KX_LoadingScript.strNoNetwork, scene.Text("notice_text"));

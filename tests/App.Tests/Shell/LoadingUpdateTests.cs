@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Lantern.App.Tests.Support;
 using Lantern.Engine;
+using Lantern.Engine.Testing;
 using Lantern.Engine.UI;
 
 namespace Lantern.App.Tests.Shell;
@@ -263,12 +264,11 @@ public sealed class LoadingUpdateTests
         scene.Host.Key(KeyCode.Escape);
         Assert.Equal(-17, scene.Loading.nCase);
         long before = DownLoad.a;
-        Thread.Sleep(300);
-        // A chunk already in hand may still be written; then nothing more.
-        long paused = DownLoad.a;
-        Thread.Sleep(300);
-        Assert.Equal(paused, DownLoad.a);
-        Assert.True(paused - before <= DownLoad.BufferSize);
+        // A chunk already in hand may still be written; the next one read is held until the transfer goes on.
+        var dl = scene.Loading.suls!.dl!;
+        SpinWait.SpinUntil(() => dl.parked, SceneHost.WaitCap);
+        Assert.True(dl.parked, "the paused transfer never held its next chunk");
+        Assert.True(DownLoad.a - before <= DownLoad.BufferSize);
 
         scene.Host.Tap("notice_upsoft/notice_upsoft_ok");
         Assert.True(scene.Host.Runtime.HasQuit);

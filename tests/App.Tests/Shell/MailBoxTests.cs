@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lantern.Engine.Testing;
 using Lantern.App.Tests.Services;
 using Lantern.Engine;
 
@@ -20,13 +21,9 @@ public sealed class MailBoxTests
         using var server = new TestHttpServer { Reply = _ => new TestReply(body) };
         var www = new MyWWW(() => 0, null);
         www.InitWWW(server.BaseUrl + MailBox.MailPath);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        // The request's frame clock stands still, so only the answer ends the wait.
         JsonData poll = www.WaitRequest();
-        while (poll.ToJson().Contains("WaitRequest") && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-            poll = www.WaitRequest();
-        }
+        Assert.True(SpinWait.SpinUntil(() => !(poll = www.WaitRequest()).ToJson().Contains("WaitRequest"), SceneHost.WaitCap), "the mail request never completed");
         Assert.Equal("/" + MailBox.MailPath, Assert.Single(server.Requests).RawUrl);
         return (MailBox.TakeReply(poll), poll);
     }

@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Services;
+using Lantern.Engine.Testing;
 using Lantern.Engine;
 using Lantern.Engine.UI;
 
@@ -21,13 +22,7 @@ public sealed class MailScreenTests
         KX_WordSources.strAddr = server.BaseUrl;
         f.Host.Start(ZQ_EmailScript.SceneName);
         var mail = f.Host.Object("Main Camera").GetComponent<ZQ_EmailScript>()!;
-        // Real time must pass for the local server's answer; the frame clock runs ahead of it.
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (mail.nCase == 0 && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-            f.Host.Step();
-        }
+        f.Host.WaitFor(() => mail.nCase != 0, "the mail request ends");
         f.Host.Step();
         return mail;
     }

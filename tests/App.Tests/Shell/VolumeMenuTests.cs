@@ -203,12 +203,11 @@ public sealed class VolumeMenuTests
         Assert.Equal(2, KX_MainMenuScript.nCase);
         var counter = f.Host.Object("Download_Text").GetComponent<TextMesh>()!;
         var seen = new List<string> { counter.text };
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() =>
+        f.Host.WaitFor(() =>
         {
             if (seen[^1] != counter.text) seen.Add(counter.text);
             return KX_MainMenuScript.nCase == -3;
-        }, 2000, "the run ends with its notice");
+        }, "the run ends with its notice");
 
         Assert.Equal(["Download files : 1 / 2", "Download files : 2 / 2"], seen);
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
@@ -241,8 +240,7 @@ public sealed class VolumeMenuTests
         f.Host.Tap("notice_ok");
         var counter = f.Host.Object("Download_Text").GetComponent<TextMesh>()!;
         Assert.Equal("Download files : 1 / 2", counter.text);
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 2000, "the run ends");
+        f.Host.WaitFor(() => KX_MainMenuScript.nCase == -3, "the run ends");
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
         Assert.Equal((1, 1), (f.State("test3"), f.State("t3l1p0_1")));
         Assert.Equal(1, KX_MainMenuScript.BasePack()!.bDownload);
@@ -270,8 +268,7 @@ public sealed class VolumeMenuTests
         f.Host.Tap("lesson0");
         f.Host.Tap("notice_ok");
         Assert.Equal("Download files : 1 / 2", f.Host.Object("Download_Text").GetComponent<TextMesh>()!.text);
-        f.Host.FrameSleepMs = 2;
-        f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 2000, "the run ends");
+        f.Host.WaitFor(() => KX_MainMenuScript.nCase == -3, "the run ends");
 
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
         Assert.Equal((1, 1, 0), (f.State("test3"), f.State("t3l1p0_1"), f.State("software_android")));
@@ -298,8 +295,7 @@ public sealed class VolumeMenuTests
             Open(f);
             f.Host.Tap("lesson0");
             f.Host.Tap("notice_ok");
-            f.Host.FrameSleepMs = 1;
-            f.Host.StepUntil(() => KX_MainMenuScript.nCase == -3, 3000, "the failure notice");
+            f.Host.WaitFor(() => KX_MainMenuScript.nCase == -3, "the failure notice");
 
             Assert.Equal(message, Notice(f));
             Assert.False(File.Exists(f.Folder + "/t3l1p0_1.zip"));
@@ -324,12 +320,11 @@ public sealed class VolumeMenuTests
         var menu = Open(f);
         f.Host.Tap("lesson0");
         f.Host.Tap("notice_ok");
-        f.Host.FrameSleepMs = 1;
-        f.Host.StepUntil(() => menu.Flow.nPercentCount > 0 && File.Exists(f.Folder + "/t3l1p0_1.zip"), 500, "the first bytes arrive");
+        f.Host.WaitFor(() => menu.Flow.nPercentCount > 0 && File.Exists(f.Folder + "/t3l1p0_1.zip"), "the first bytes arrive");
         Assert.True(Drawn(f, "DownloadGe"));
         f.Host.Tap("download_cancel");
         Assert.Equal(0, KX_MainMenuScript.nCase);
-        f.Host.StepUntil(() => !File.Exists(f.Folder + "/t3l1p0_1.zip"), 500, "the stopped transfer's archive is deleted");
+        f.Host.WaitFor(() => !File.Exists(f.Folder + "/t3l1p0_1.zip"), "the stopped transfer's archive is deleted");
         Assert.True(Drawn(f, "download0") && Drawn(f, "New!0"));
         Assert.False(Drawn(f, "DownloadGe"));
         Assert.False(Drawn(f, "diban"));

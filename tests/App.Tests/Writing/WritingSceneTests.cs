@@ -30,7 +30,7 @@ public sealed class WritingSceneTests
         File.WriteAllBytes(Path.Combine(dir, id + ".mp3"), Mp3());
     }
 
-    private static ZQ_MainScript Open(ShellFixture f, int lesson = 0)
+    internal static ZQ_MainScript Open(ShellFixture f, int lesson = 0)
     {
         Directory.CreateDirectory(Path.Combine(f.Folder, "writeword01"));
         File.WriteAllText(Path.Combine(f.Folder, "writeword01", "word01.json"), """{"ZitiNum": 2, "key": ["A00103", "B00102"]}""");
@@ -50,7 +50,7 @@ public sealed class WritingSceneTests
         return main;
     }
 
-    private static void Practice(ShellFixture f, ZQ_MainScript main)
+    internal static void Practice(ShellFixture f, ZQ_MainScript main)
     {
         f.Host.Tap("Canvas/ZQ_XuanXiangMuPanel/ZQ_ButtonPractice");
         f.Host.StepUntil(() => main.isZiShow, 300, "practice shows the first character");
@@ -119,8 +119,7 @@ public sealed class WritingSceneTests
             Assert.Null(main.zq_pinyinSp);
 
             gate.SetResult();
-            f.Host.FrameSleepMs = 1;
-            f.Host.StepUntil(() => main.isZiShow, 2000, "B001 shows once its sound is in");
+            f.Host.WaitFor(() => main.isZiShow, "B001 shows once its sound is in");
             Assert.Equal("B001", main.zq_pinyinClip!.name);
             Assert.NotNull(main.zq_pinyinSp);
         }

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lantern.Engine;
+using Lantern.Engine.Headless;
+using Lantern.Engine.Raylib;
+
+namespace Lantern.App.Desktop;
+
+/// <summary>
+/// The scene benchmark (--bench-scenes with --script): the scripted visit runs twice in an uncapped window, every
+/// frame timed and counted to the scene it ran in. The first visit gives the frame times as the app runs them;
+/// in the second the renderer waits after each frame's quads until GL has filled it and that wait is the
+/// rasteriser's time of the frame, timed apart. The stress scene follows, both ways, in the same run. The first
+/// frames of each scene visit (the scene's load) are counted apart. Prints one line a scene and the load
+/// average before and after.
+/// </summary>
+internal static class BenchScenes
+{
+    /// <summary>Frames of a scene visit counted as its load: the frame that builds it and the one that starts it.</summary>
+    private const int LoadFrames = 2;
+
+    private sealed class Times
+    {
+        public readonly List<double> Frame = new(), Raster = new(), Load = new();
+    }
+
+    public static int Run(string scriptPath, FolderSceneSource scenes, string first, IPreferenceStore prefs, double stressSeconds)
+    {
+        var opts = WindowOptions.FromSettings();
+        var scripted = new ScriptedInput();
+        WindowHost host;
+        try { host = new WindowHost(new WindowOptions { Width = opts.Width, Height = opts.Height, TargetFps = 0, Sound = opts.Sound }, scenes, prefs, scripted); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("lantern: " + ex.Message);
+            return 2;
+        }
+        var byScene = new SortedDictionary<string, Times>(StringComparer.Ordinal);
+        string before = LoadAverage();
+        using (host)
+        {
+            // A script opens the first scene itself when it is the stress scene; the app's journey starts at "first".
+            host.Runtime.LoadSceneNow(first);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var script = TapScript.Load(scriptPath);
+                host.Renderer.TimeRaster = pass == 1;
+                if (!Visit(host, scripted, script, byScene, raster: pass == 1)) return 1;
+            }
+            scenes.Add(BenchScene.Name, BenchScene.Build);
+            host.Runtime.LoadSceneNow(BenchScene.Name);
+            Stress(host, byScene, stressSeconds);
+        }
+        string after = LoadAverage();
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"bench-scenes: load average before {before}, after {after}; frame and raster ms as median / p99");
+        foreach (var (name, t) in byScene)
+        {
+            Console.WriteLine(string.Format(inv,
+                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
+                name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
+                t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max()));
+        }
+        return 0;
+    }
+
+    private static bool Visit(WindowHost host, ScriptedInput input, TapScript script, SortedDictionary<string, Times> byScene, bool raster)
+    {
+        var frame = new Stopwatch();
+        Scene? last = null;
+        int inScene = 0;
+        try
+        {
+            while (!host.Closing && script.BeforeFrame(input, null))
+            {
+                if (script.QuitRequested) break;
+                var scene = Scene.Current;
+                if (!ReferenceEquals(scene, last)) { last = scene; inScene = 0; }
+                string name = scene?.name ?? "(none)";
+                frame.Restart();
+                host.Step();
+                double ms = frame.Elapsed.TotalMilliseconds;
+                // A scene change during the frame: the frame belongs to the scene that ran it, as its last.
+                if (!byScene.TryGetValue(name, out var t)) byScene[name] = t = new Times();
+                if (inScene++ < LoadFrames || !ReferenceEquals(Scene.Current, scene)) t.Load.Add(ms);
+                else if (raster) t.Raster.Add(host.Renderer.LastRasterMs);
+                else t.Frame.Add(ms);
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("lantern: " + ex.Message);
+            return false;
+        }
+        return true;
+    }
+
+    private static void Stress(WindowHost host, SortedDictionary<string, Times> byScene, double seconds)
+    {
+        var t = byScene[BenchScene.Name] = new Times();
+        host.Step(LoadFrames);
+        var frame = new Stopwatch();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            host.Renderer.TimeRaster = pass == 1;
+            var total = Stopwatch.StartNew();
+            while (!host.Closing && total.Elapsed.TotalSeconds < seconds / 2)
+            {
+                frame.Restart();
+                host.Step();
+                if (pass == 0) t.Frame.Add(frame.Elapsed.TotalMilliseconds);
+                else t.Raster.Add(host.Renderer.LastRasterMs);
+            }
+        }
+        host.Renderer.TimeRaster = false;
+    }
+
+    private static double Percentile(List<double> values, double q)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+}

@@ -1,0 +1,57 @@
+using Lantern.App.Tests.Lesson;
+using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Writing;
+using Lantern.Engine.Testing;
+using static Lantern.App.Tests.Lesson.DialogueFixture;
+
+namespace Lantern.App.Tests.FrameCost;
+
+/// <summary>
+/// Idle frames of the app's screens allocate nothing: a screen waiting for a tap builds no strings and no lists
+/// each frame, so the collector never has to interrupt a frame of a screen left open.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class IdleFrameAllocationTests
+{
+    /// <summary>Bytes the main thread allocates over 300 idle frames, after 200 frames of warm-up (first frames, JIT, timers).</summary>
+    private static long IdleBytes(SceneHost host)
+    {
+        host.Host.Step(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Host.Step(300);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void The_start_menu_waiting_for_a_volume()
+    {
+        using var f = new ShellFixture().Consented();
+        f.Pack("test1", 0, -1, 1);
+        StartMenuTests.Open(f);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.Equal("KX_StartMenu", Engine.Scene.Current!.name);
+    }
+
+    [Fact]
+    public void The_dialogue_player_waiting_for_a_tap_after_its_line()
+    {
+        using var f = new DialogueFixture();
+        f.Scene(1, ["a.png", "b.png"], Line("s0", english: "L0"), Line("s1", english: "L1", cx: 3));
+        f.Sound("s0", 0.3);
+        f.Sound("s1", 0.3);
+        var d = f.Open();
+        f.Settle();
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.Equal(0, d.Index);
+    }
+
+    [Fact]
+    public void The_writing_practice_waiting_for_a_stroke()
+    {
+        using var f = new ShellFixture();
+        var main = WritingSceneTests.Open(f);
+        WritingSceneTests.Practice(f, main);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.True(main.isZiShow);
+    }
+}
