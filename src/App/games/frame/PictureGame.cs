@@ -212,38 +212,8 @@ public abstract class PictureGame : Script
     /// One frame of the speaker: the question sound plays, the speaker keeps moving for 1 s after it and stands
     /// still for 1 s, the sound plays again, and after it the speaker is idle and may be tapped.
     /// </summary>
-    public void PlaySound()
-    {
-        var animator = Speaker?.GetComponent<Animator>();
-        switch (isPlaySound)
-        {
-            case 1:
-                animator?.SetController(SpeakerTalk);
-                Sound?.Play();
-                isPlaySound = 2;
-                break;
-            case 2:
-                if (Sound != null && Sound.isPlaying) break;
-                palywait += Time.deltaTime;
-                if (palywait >= 1f && palywait < 2f && animator != null) animator.runtimeAnimatorController = null;
-                if (palywait >= 2f)
-                {
-                    Sound?.Play();
-                    animator?.SetController(SpeakerTalk);
-                    palywait = 0;
-                    isPlaySound = 3;
-                }
-                break;
-            case 3:
-                if (Sound != null && Sound.isPlaying) break;
-                if (animator != null) animator.runtimeAnimatorController = null;
-                Show(Speaker, SpeakerIdle);
-                palywait = 0;
-                isplay = true;
-                isPlaySound = 0;
-                break;
-        }
-    }
+    public void PlaySound() =>
+        SpeakerDoublePlay.Step(ref isPlaySound, ref palywait, ref isplay, Sound, Speaker, SpeakerTalk, SpeakerIdle);
 
     /// <summary>The collider under the pointer this frame, or null.</summary>
     protected static string? PointerHit(out RaycastHit hit)

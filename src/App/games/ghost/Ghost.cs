@@ -233,38 +233,9 @@ public sealed class Ghost : Script
     }
 
     /// <summary>The speaker: the question's sound plays twice, the second time 2 s after the first ends.</summary>
-    public void PlaySound()
-    {
-        var speaker = laba?.GetComponent<Animator>();
-        switch (isPlaySound)
-        {
-            case 1:
-                speaker?.SetController("Animation/laba");
-                Sound?.Play();
-                isPlaySound = 2;
-                break;
-            case 2:
-                if (Sound != null && Sound.isPlaying) break;
-                palywait += Time.deltaTime;
-                if (palywait >= 1f && palywait < 2f && speaker != null) speaker.runtimeAnimatorController = null;
-                if (palywait >= 2f)
-                {
-                    Sound?.Play();
-                    speaker?.SetController("Animation/laba");
-                    palywait = 0;
-                    isPlaySound = 3;
-                }
-                break;
-            case 3:
-                if (Sound != null && Sound.isPlaying) break;
-                if (speaker != null) speaker.runtimeAnimatorController = null;
-                if (laba?.GetComponent<SpriteRenderer>() is { } r) r.sprite = Resources.Load<Sprite>("夹娃娃机/laba1");
-                palywait = 0;
-                isplay = true;
-                isPlaySound = 0;
-                break;
-        }
-    }
+    public void PlaySound() =>
+        SpeakerDoublePlay.Step(ref isPlaySound, ref palywait, ref isplay, Sound, laba, "Animation/laba",
+            "夹娃娃机/laba1");
 
     /// <summary>Input: a release on a frame takes its photo; a release on the speaker replays the sound.</summary>
     public void Ghostshexian()
