@@ -25,20 +25,8 @@ public static class ZQ_IntegrativeJson
         string? level, float scroe, string UID, string IP, int SID)
     {
         static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var record = JsonData.NewObject();
-        record["type"] = "workScroe";
-        record["termIdx"] = termIdx;
-        record["lessonIdx"] = lessonIdx;
-        record["beginTime"] = Num(beginTime);
-        record["endTime"] = Num(endTime);
-        record["cList"] = cList;
-        record["eList"] = eList;
-        record["level"] = level;
-        record["score"] = scroe;
-        record["UID"] = UID;
-        record["IP"] = IP;
-        record["sid"] = SID;
-        return record.ToJson();
+        return ScoreRecords.Tally("workScroe", termIdx, lessonIdx, Num(beginTime), Num(endTime), cList, eList, level, scroe,
+            UID, IP, SID);
     }
 
     /// <summary>
@@ -68,9 +56,6 @@ public static class ZQ_IntegrativeJson
         record["beginTime"] = Num(beginTime);
         record["endTime"] = Num(endTime);
         record["isComplete"] = isComplete;
-        record["UID"] = uid;
-        record["IP"] = ip;
-        record["sid"] = sid;
-        return record.ToJson();
+        return ScoreRecords.WithLearner(record, uid, ip, sid);
     }
 }

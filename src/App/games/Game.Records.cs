@@ -57,29 +57,14 @@ public sealed partial class Game
         record["beginTime"] = Decimal(beginTime);
         record["endTime"] = Decimal(endTime);
         record["isComplete"] = isComplete;
-        record["UID"] = UID;
-        record["IP"] = IP;
-        record["sid"] = sid;
-        return record.ToJson();
+        return ScoreRecords.WithLearner(record, UID, IP, sid);
     }
 
     /// <summary>The session record "gameScroe".</summary>
     public static string CreateTingjiJsonArray(int termIdx, int lessonIdx, string cList, string eList, string level, int beginTime, int endTime, int score, string? UID, string? IP, int sid)
     {
-        var record = JsonData.NewObject();
-        record["type"] = "gameScroe";
-        record["termIdx"] = termIdx;
-        record["lessonIdx"] = lessonIdx;
-        record["beginTime"] = Decimal(beginTime);
-        record["endTime"] = Decimal(endTime);
-        record["cList"] = cList;
-        record["eList"] = eList;
-        record["level"] = level;
-        record["score"] = score;
-        record["UID"] = UID;
-        record["IP"] = IP;
-        record["sid"] = sid;
-        return record.ToJson();
+        return ScoreRecords.Tally("gameScroe", termIdx, lessonIdx, Decimal(beginTime), Decimal(endTime), cList, eList, level, score,
+            UID, IP, sid);
     }
 
     /// <summary>The "gameClose" record of a confirmed quit ("SID" upper case here).</summary>

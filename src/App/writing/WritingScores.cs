@@ -125,10 +125,7 @@ public static class ZQ_XieZiTiJson
         record["endTime"] = endTime;
         record["isComplete"] = isComplete;
         record["errorNum"] = errorNum;
-        record["UID"] = UID;
-        record["IP"] = IP;
-        record["sid"] = SID;
-        return record.ToJson();
+        return ScoreRecords.WithLearner(record, UID, IP, SID);
     }
 
     /// <summary>
@@ -137,19 +134,6 @@ public static class ZQ_XieZiTiJson
     /// </summary>
     public static string CreateXieZiTongJiMuJson(int termIdx, int lessonIdx, string beginTime, string endTime, string cList, string eList, string level, int scroe, string UID, string IP, int SID)
     {
-        var record = JsonData.NewObject();
-        record["type"] = "writeScroe";
-        record["termIdx"] = termIdx;
-        record["lessonIdx"] = lessonIdx;
-        record["beginTime"] = beginTime;
-        record["endTime"] = endTime;
-        record["cList"] = cList;
-        record["eList"] = eList;
-        record["level"] = level;
-        record["score"] = scroe;
-        record["UID"] = UID;
-        record["IP"] = IP;
-        record["sid"] = SID;
-        return record.ToJson();
+        return ScoreRecords.Tally("writeScroe", termIdx, lessonIdx, beginTime, endTime, cList, eList, level, scroe, UID, IP, SID);
     }
 }
