@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
 
@@ -18,12 +19,9 @@ public sealed class ExamJourneyEndTests
         try
         {
             using var server = new LocalContentServer();
-            using var app = new LoadingScene(server.Address, data: data).Start();
-            Prefs.SetInt(KX_StartMenuScript.ConsentPref, 1);
-            app.RunToJump();
+            using var app = Journey.FirstStart(server, data);
             var host = app.Host;
-            host.Tap("Canvas/chin0");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the volume menu opens");
+            app.OpenVolumeOne();
             host.Tap("yct");
             app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the mock test opens");
             host.Step();

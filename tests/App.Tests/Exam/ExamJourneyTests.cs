@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
 
@@ -18,12 +19,9 @@ public sealed class ExamJourneyTests
         try
         {
             using var server = new LocalContentServer();
-            using var app = new LoadingScene(server.Address, data: data).Start();
-            Prefs.SetInt(KX_StartMenuScript.ConsentPref, 1);
-            app.RunToJump();
+            using var app = Journey.FirstStart(server, data);
             var host = app.Host;
-            host.Tap("Canvas/chin0");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the volume menu opens");
+            app.OpenVolumeOne();
 
             // The mock test: level choice, the sample paper test1, two questions, quit.
             host.Tap("yct");
@@ -45,12 +43,8 @@ public sealed class ExamJourneyTests
             app.RunUntil(() => app.SceneName == "KX_MainMenu", "the quit dialog returns to the volume menu");
 
             // A lesson's homework: download the lesson, open it, answer by hand (as the answer screen will), quit.
-            host.Tap("lesson0");
-            host.Tap("notice_ok");
-            app.RunUntil(() => KX_MainMenuScript.nCase == -3, "the lesson's packs are installed");
-            host.Tap("notice_fileErrorok");
-            host.Tap("lesson0");
-            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
+            app.DownloadLessonOne();
+            app.OpenLessonOne();
             host.Tap("Canvas/homeworkbutton");
             app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the homework opens");
             app.RunUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && ZQTiMuClick.PendingQuestion != null, "the first question is entered");

@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
 
@@ -103,18 +104,8 @@ public sealed class GameSessionTests
         try
         {
             using var server = new LocalContentServer();
-            using var app = new LoadingScene(server.Address, data: data).Start();
-            Prefs.SetInt(KX_StartMenuScript.ConsentPref, 1);
-            app.RunToJump();
+            using var app = Journey.ToLessonOne(server, data);
             var host = app.Host;
-            host.Tap("Canvas/chin0");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the volume menu opens");
-            host.Tap("lesson0");
-            host.Tap("notice_ok");
-            app.RunUntil(() => KX_MainMenuScript.nCase == -3, "the lesson's packs are installed");
-            host.Tap("notice_fileErrorok");
-            host.Tap("lesson0");
-            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
 
             host.Tap("Canvas/gamebutton");
             app.RunUntil(() => app.SceneName == Game.SceneName, "the game scene opens");

@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Shell;
@@ -16,21 +17,16 @@ public sealed class MenuJourneyTests
         try
         {
             using var server = new LocalContentServer();
-            using var app = new LoadingScene(server.Address, data: data).Start();
-            Prefs.SetInt(KX_StartMenuScript.ConsentPref, 1);
-            app.RunToJump();
+            using var app = Journey.FirstStart(server, data);
             Assert.Equal("KX_StartMenu", app.SceneName);
             var host = app.Host;
 
             // The first start installed volume 1's base pack from the package, so the volume opens at once.
-            host.Tap("Canvas/chin0");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the volume menu opens");
+            app.OpenVolumeOne();
             Assert.Equal(51, KX_StartMenuScript.m_alVerList.Count);
             Assert.True(app.Shown("download0"));
 
-            host.Tap("lesson0");
-            host.Tap("notice_ok");
-            app.RunUntil(() => KX_MainMenuScript.nCase == -3, "the lesson's packs are installed");
+            app.DownloadLessonOne();
             Assert.Equal(KX_WordSources.strDownloadSuccess, app.Text("New TextfileError"));
             var lessonRows = app.Rows("VerList", "term = 0 and lesson = 1");
             Assert.Equal(5, lessonRows.Count);
@@ -38,9 +34,7 @@ public sealed class MenuJourneyTests
             Assert.False(app.Shown("download0"));
             Assert.True(app.Shown("download1"));
 
-            host.Tap("notice_fileErrorok");
-            host.Tap("lesson0");
-            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
+            app.OpenLessonOne();
             Assert.Equal((0, 0), (KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx));
 
             // The class module's hub reads the downloaded lesson file; back returns to the lesson menu.
