@@ -392,57 +392,37 @@ public sealed class BlackboardGame : PictureGame
     }
 
     /// <summary>Wrong-answer sequence of a listening question after the ball.</summary>
-    public IEnumerator Tinglichongzhi1()
-    {
-        Miss();
-        StopSpeaker();
-        yield return new WaitForSeconds(1f);
-        Sneer(ball: true);
-        yield return new WaitForSeconds(1f);
-        Retry(unload: false);
-        yield return new WaitForSeconds(1f);
-        StartSpeaker();
-        WrongBookkeeping();
-        isball = true;
-    }
+    public IEnumerator Tinglichongzhi1() => WrongAnswer(listeningQuestion: true, ball: true, unload: false);
 
     /// <summary>Wrong-answer sequence of a listening question after the gun.</summary>
-    public IEnumerator Tinglichongzhi()
-    {
-        Miss();
-        StopSpeaker();
-        yield return new WaitForSeconds(1f);
-        Sneer(ball: false);
-        yield return new WaitForSeconds(1.5f);
-        Retry(unload: false);
-        yield return new WaitForSeconds(1f);
-        StartSpeaker();
-        WrongBookkeeping();
-        isfire = true;
-    }
+    public IEnumerator Tinglichongzhi() => WrongAnswer(listeningQuestion: true, ball: false, unload: false);
 
     /// <summary>Wrong-answer sequence of a reading question after the ball.</summary>
-    public IEnumerator Yueduchongzhi1()
-    {
-        Miss();
-        yield return new WaitForSeconds(1f);
-        Sneer(ball: true);
-        yield return new WaitForSeconds(1f);
-        Retry(unload: true);
-        WrongBookkeeping();
-        isball = true;
-    }
+    public IEnumerator Yueduchongzhi1() => WrongAnswer(listeningQuestion: false, ball: true, unload: true);
 
     /// <summary>Wrong-answer sequence of a reading question after the gun.</summary>
-    public IEnumerator Yueduchongzhi()
+    public IEnumerator Yueduchongzhi() => WrongAnswer(listeningQuestion: false, ball: false, unload: false);
+
+    /// <summary>
+    /// A wrong answer: the miss, 1 s, the sneer, 1 s after the ball or 1.5 s after the gun, the boards dealt
+    /// again; a listening question stops its speaker meanwhile and plays again 1 s after the deal.
+    /// </summary>
+    private IEnumerator WrongAnswer(bool listeningQuestion, bool ball, bool unload)
     {
         Miss();
+        if (listeningQuestion) StopSpeaker();
         yield return new WaitForSeconds(1f);
-        Sneer(ball: false);
-        yield return new WaitForSeconds(1.5f);
-        Retry(unload: false);
+        Sneer(ball);
+        yield return new WaitForSeconds(ball ? 1f : 1.5f);
+        Retry(unload);
+        if (listeningQuestion)
+        {
+            yield return new WaitForSeconds(1f);
+            StartSpeaker();
+        }
         WrongBookkeeping();
-        isfire = true;
+        if (ball) isball = true;
+        else isfire = true;
     }
 
     private void Miss()
