@@ -118,7 +118,8 @@ public sealed partial class Game
         _ => "D",
     };
 
-    private static void Queue(string record) => UsageRecords.Queue(record);
+    // Booked between two frames of play: the database write must not hold up the frame.
+    private static void Queue(string record) => UsageRecords.QueueLater(record);
 
     /// <summary>Queues the records of a confirmed quit: the open question's (if one is open), then "gameClose".</summary>
     private void QuitRecords()

@@ -40,6 +40,11 @@ public static class DateBaseWrites
     // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
     private static Line line = new();
 
+    private static int callerWrites;
+
+    /// <summary>Number of writes this process has tried on the caller's thread (a screen's frame, when a screen made them).</summary>
+    internal static int CallerWrites => Volatile.Read(ref callerWrites);
+
     /// <summary>Number of writes kept in memory, waiting for the lock.</summary>
     public static int KeptCount
     {
@@ -73,10 +78,24 @@ public static class DateBaseWrites
                 return false;
             }
         }
+        Interlocked.Increment(ref callerWrites);
         if (TryNow(write, FrameBudgetMs)) return true;
         lock (l.Gate) Keep(l, write);
         Debug.LogWarning("DateBase: the database is locked; a write is kept in memory until it is free");
         return false;
+    }
+
+    /// <summary>
+    /// Hands <paramref name="sql"/> to the background thread without touching the database on the caller's
+    /// thread: for writes made in the middle of play, where even an unlocked insert (a connection taken from the
+    /// pool, the log file made or grown, a commit under a busy disk) can cost a whole frame or more. Stored in
+    /// call order with every other kept write; a write made later by <see cref="WriteOrKeep(string, string, object?[])"/>
+    /// waits behind it. A write that cannot be stored is logged by that thread.
+    /// </summary>
+    public static void WriteLater(string dbPath, string sql, params object?[] values)
+    {
+        var l = line;
+        lock (l.Gate) Keep(l, new Write(dbPath, [(sql, values)]));
     }
 
     /// <summary>

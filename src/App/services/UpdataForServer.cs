@@ -39,6 +39,16 @@ public class UpdataForServer
         DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
+    /// <summary>
+    /// As <see cref="AddNewJsonData"/>, but the row is stored by a background thread, in call order with the
+    /// other queued writes, and the call returns at once: for records booked in the middle of play.
+    /// </summary>
+    public void AddNewJsonDataLater(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
+    }
+
     /// <summary>Starts the upload thread (a background thread, never joined) and returns.</summary>
     public void OneThread()
     {

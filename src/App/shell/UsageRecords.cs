@@ -26,7 +26,15 @@ public static class UsageRecords
     /// Queues a record on <see cref="KX_LoadingScript.ufs"/>. A record that cannot be stored is lost with a log
     /// line; the screen goes on.
     /// </summary>
-    public static void Queue(string record)
+    public static void Queue(string record) => Queue(record, later: false);
+
+    /// <summary>
+    /// Queues a record as <see cref="Queue(string)"/>, stored by a background thread so the frame that books it
+    /// does not wait on the database (a game's answers, booked between two frames of play).
+    /// </summary>
+    public static void QueueLater(string record) => Queue(record, later: true);
+
+    private static void Queue(string record, bool later)
     {
         var queue = KX_LoadingScript.ufs;
         if (queue == null)
@@ -36,7 +44,8 @@ public static class UsageRecords
         }
         try
         {
-            queue.AddNewJsonData(record);
+            if (later) queue.AddNewJsonDataLater(record);
+            else queue.AddNewJsonData(record);
         }
         catch (Exception e)
         {

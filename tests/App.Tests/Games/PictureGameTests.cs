@@ -39,6 +39,8 @@ public sealed class PictureGameTests
         var question = Listening(game, 0);
         Assert.Equal((question.Content[0].id, "game_danxuan", (string?)null), (game.mid, game.type, game.selAnswerId));
 
+        // The booking frame must not wait on the database: an insert there cost a child-visible hitch.
+        int callerWrites = DateBaseWrites.CallerWrites;
         g.Pick(f.Host, component, g.Order(component)[0]);
         int record = f.Host.StepUntil(() => GameFixture.Records(f, "exampleinfo").Count > 0, 300, "the record");
         int index = record + f.Host.StepUntil(() => game.Index == 1, 300, "the next question");
@@ -49,6 +51,7 @@ public sealed class PictureGameTests
         Assert.Equal((question.Content[0].id, question.Content[0].tureA, 1, 1), ((string?)r["mid"], (string?)r["selAnswerId"], (int)r["CW"], (int)r["isComplete"]));
         Assert.Equal((question.Content[0].id, (string?)null, 0), (game.cList[0], game.eList[0], game.Falsenum[0]));
         f.Host.StepUntil(() => g.Ready(component), 600, "the next question takes input");
+        Assert.Equal(callerWrites, DateBaseWrites.CallerWrites);
         Assert.Equal(Listening(game, 1).Content[0].id, game.mid);
         Assert.Same(game.Gamesound[1], ((PictureGame)component).Sound!.clip);
     }
@@ -205,7 +208,9 @@ public sealed class PictureGameTests
         g.Pick(f.Host, component, g.Order(component)[0]);
         f.Host.StepUntil(() => game.Index == 1, 400, "the half goes on");
         Assert.Equal(Listening(game, 0).Content[0].id, game.cList[0]);
-        Assert.Contains(f.Host.Log, l => l.Contains("record lost", StringComparison.Ordinal));
+        // The record is stored off the frame; its loss is logged by the thread that tried.
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Contains(f.Host.Log, l => l.Contains("cannot be stored", StringComparison.Ordinal) && l.Contains("UpdataList", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -226,7 +226,12 @@ internal sealed class LoadingScene : IDisposable
     }
 
     /// <summary>The record texts queued in UpdataList, oldest first.</summary>
-    public List<string> QueuedRecords() => Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+    public List<string> QueuedRecords()
+    {
+        // Records booked during play are stored by a background thread; a reader of the queue waits for them.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
+        return Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+    }
 
     /// <summary>Whether the scene object's renderer draws (objects are hidden by switching their renderers off).</summary>
     public bool Shown(string name) => Host.Object(name).GetComponent<Renderer>()!.enabled;

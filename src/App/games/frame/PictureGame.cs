@@ -276,7 +276,7 @@ public abstract class PictureGame : Script
         g.isComplete = 1;
         if (g.Falsenum[i] != 1) g.cList[i] = Question.Content[0].id;
         Game.endTime = TimeStamp();
-        UsageRecords.Queue(Game.CreateJsonArray(g.mid, g.type, g.selAnswerId, g.CW, Game.beginTime, Game.endTime, g.isComplete,
+        UsageRecords.QueueLater(Game.CreateJsonArray(g.mid, g.type, g.selAnswerId, g.CW, Game.beginTime, Game.endTime, g.isComplete,
             KX_LoadingScript.m_strUID, KX_LoadingScript.m_strIP, KX_LoadingScript.m_nSID, Game.GamebeginTime));
     }
 

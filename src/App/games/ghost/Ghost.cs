@@ -335,7 +335,7 @@ public sealed class Ghost : Script
         g.isComplete = 1;
         if (g.Falsenum[i] != 1) g.cList[i] = Question.Content[0].id;
         Game.endTime = Game.Now();
-        UsageRecords.Queue(Game.CreateJsonArray(g.mid, g.type, g.selAnswerId, g.CW, Game.beginTime, Game.endTime, g.isComplete,
+        UsageRecords.QueueLater(Game.CreateJsonArray(g.mid, g.type, g.selAnswerId, g.CW, Game.beginTime, Game.endTime, g.isComplete,
             KX_LoadingScript.m_strUID, KX_LoadingScript.m_strIP, KX_LoadingScript.m_nSID, Game.GamebeginTime));
         kuang = Make("VJ-kuang", Art + "gallery_succeed", new Vector3(0, 0, -0.3f), Vector3.one);
         tupian = new GameObject("VJ-tupian");

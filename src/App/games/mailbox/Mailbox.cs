@@ -554,7 +554,7 @@ public sealed class Mailbox : Script
         string?[] ids = [mid, mid1, mid2];
         for (int k = 0; k < 3; k++)
         {
-            UsageRecords.Queue(Game.CreateJsonArray(ids[k], g.type, selAnswerId[k], CW[k], Game.beginTime, Game.endTime, isComplete[k],
+            UsageRecords.QueueLater(Game.CreateJsonArray(ids[k], g.type, selAnswerId[k], CW[k], Game.beginTime, Game.endTime, isComplete[k],
                 KX_LoadingScript.m_strUID, KX_LoadingScript.m_strIP, KX_LoadingScript.m_nSID, Game.GamebeginTime));
         }
         Destroy(MailMsgger);
