@@ -202,8 +202,6 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Every row of <paramref name="table"/> of the device's database, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string table, string where = "")
     {
-        // Records booked during play are stored by a background thread; a reader waits for them.
-        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
@@ -228,7 +226,12 @@ internal sealed class LoadingScene : IDisposable
     }
 
     /// <summary>The record texts queued in UpdataList, oldest first.</summary>
-    public List<string> QueuedRecords() => Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+    public List<string> QueuedRecords()
+    {
+        // Records booked during play are stored by a background thread; a reader of the queue waits for them.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
+        return Rows("UpdataList").Select(r => (string)r[0]!).ToList();
+    }
 
     /// <summary>Whether the scene object's renderer draws (objects are hidden by switching their renderers off).</summary>
     public bool Shown(string name) => Host.Object(name).GetComponent<Renderer>()!.enabled;

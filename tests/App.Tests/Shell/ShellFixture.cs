@@ -76,8 +76,6 @@ internal sealed class ShellFixture : IDisposable
     /// <summary>Rows of a query, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string statement, params object?[] values)
     {
-        // Records booked during play are stored by a background thread; a reader waits for them.
-        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
         var db = new DateBase(DateBase.UriPrefix + DbPath);
         try
         {
@@ -101,7 +99,12 @@ internal sealed class ShellFixture : IDisposable
     public int State(string pack) => (int)(long)Rows("select download from VerList where name = ?", pack).Single()[0]!;
 
     /// <summary>The queued record texts, oldest first.</summary>
-    public List<string> Records() => Rows("select JsonData from UpdataList").Select(r => (string)r[0]!).ToList();
+    public List<string> Records()
+    {
+        // Records booked during play are stored by a background thread; a reader of the queue waits for them.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new TimeoutException("kept writes not stored");
+        return Rows("select JsonData from UpdataList").Select(r => (string)r[0]!).ToList();
+    }
 
     public void Dispose()
     {
