@@ -32,8 +32,8 @@ internal static class ExamFigures
             homework.Add(Open(largest, mockTest: false, frames, ref allocated));
             mock.Add(Open(largest, mockTest: true, null, ref allocated));
         }
-        Console.WriteLine("homework: scene load to the first ready question, ms: " + Figures(homework));
-        Console.WriteLine("mock test: OK to the first ready question, ms: " + Figures(mock));
+        Console.WriteLine("homework: scene load to the first ready question, ms: " + BenchFigures.Runs(homework));
+        Console.WriteLine("mock test: OK to the first ready question, ms: " + BenchFigures.Runs(mock));
         frames.Sort();
         Console.WriteLine("frame with the full grid, ms: median " + F(frames[frames.Count / 2]) + ", p99 " + F(frames[(int)(frames.Count * 0.99)]) + ", max " + F(frames[^1]));
         Console.WriteLine("allocated over " + IdleFrames + " idle frames (last run): " + allocated + " B");
@@ -81,10 +81,4 @@ internal static class ExamFigures
     }
 
     private static string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
-
-    private static string Figures(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return "median " + F(sorted[sorted.Count / 2]) + ", min " + F(sorted[0]) + ", max " + F(sorted[^1]) + " (" + values.Count + " runs)";
-    }
 }

@@ -25,10 +25,10 @@ internal static class GameFigures
         var drag = new List<double>();
         var flight = new List<double>();
         for (int run = 0; run < Runs; run++) Session(starts, startWork, drag, flight);
-        Console.WriteLine("session start, scene load to the first question (parse, six sounds), ms: " + Figures(starts));
-        Console.WriteLine("  of it the frames' own work, ms: " + Figures(startWork));
-        Console.WriteLine("frame work while a line is dragged, ms: " + Figures(drag, frames: true));
-        Console.WriteLine("frame work while a plane flies, ms: " + Figures(flight, frames: true));
+        Console.WriteLine("session start, scene load to the first question (parse, six sounds), ms: " + BenchFigures.Runs(starts));
+        Console.WriteLine("  of it the frames' own work, ms: " + BenchFigures.Runs(startWork));
+        Console.WriteLine("frame work while a line is dragged, ms: " + BenchFigures.Spread(drag));
+        Console.WriteLine("frame work while a plane flies, ms: " + BenchFigures.Spread(flight));
     }
 
     private static void Session(List<double> starts, List<double> startWork, List<double> drag, List<double> flight)
@@ -36,9 +36,9 @@ internal static class GameFigures
         using var f = new ShellFixture();
         string dir = Path.Combine(f.Folder, "exercise01");
         Directory.CreateDirectory(dir);
-        string media = Path.Combine(Repo(), "content", "media", "exercise01");
+        string media = Path.Combine(BenchFigures.Repo(), "content", "media", "exercise01");
         foreach (string file in Directory.GetFiles(media)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
-        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(Repo(), "content", "volume1", "lesson01.json")));
+        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(BenchFigures.Repo(), "content", "volume1", "lesson01.json")));
         File.WriteAllText(Path.Combine(dir, "exercise01.json"), lesson["exercise"]["files"]["exercise{NN}/exercise{NN}.json"].ToJson());
         KX_StartMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nLessonIdx = 0;
 
@@ -74,37 +74,11 @@ internal static class GameFigures
         for (int i = 1; i <= 60; i++)
         {
             f.Host.Input.MoveTo(from + (to - from) * (i / 60f));
-            drag.Add(Timed(f));
+            drag.Add(BenchFigures.TimedStep(f, FrameMs));
         }
         f.Host.Input.Release();
         f.Host.Step();
         if (stage.num != 1) throw new InvalidOperationException("the line did not link item 0");
-        while (!stage.isstart) flight.Add(Timed(f));
-    }
-
-    private static double Timed(ShellFixture f)
-    {
-        var t = Stopwatch.StartNew();
-        f.Host.Step();
-        double ms = t.Elapsed.TotalMilliseconds;
-        Thread.Sleep(FrameMs);
-        return ms;
-    }
-
-    private static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Lantern.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Lantern.slnx not found");
-    }
-
-    private static string Figures(List<double> values, bool frames = false)
-    {
-        var sorted = values.Order().ToList();
-        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-        var inv = CultureInfo.InvariantCulture;
-        return frames
-            ? string.Format(inv, "median {0:F3}, p99 {1:F3}, max {2:F3} ({3} frames)", P(0.5), P(0.99), sorted[^1], sorted.Count)
-            : string.Format(inv, "median {0:F1} ({1:F1} to {2:F1}, {3} runs)", P(0.5), sorted[0], sorted[^1], sorted.Count);
+        while (!stage.isstart) flight.Add(BenchFigures.TimedStep(f, FrameMs));
     }
 }

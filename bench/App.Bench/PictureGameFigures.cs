@@ -25,9 +25,9 @@ internal static class PictureGameFigures
             var wrong = new List<double>();
             var busy = new List<double>();
             for (int run = 0; run < 3; run++) Play(g, right, wrong, busy);
-            Console.WriteLine(g.Name + ", frame work from a right pick to the next question, ms: " + Figures(right));
-            Console.WriteLine(g.Name + ", frame work from a wrong pick to the retry, ms: " + Figures(wrong));
-            Console.WriteLine(g.Name + ", frame work while its effects play (" + Effects(g.Number) + "), ms: " + Figures(busy));
+            Console.WriteLine(g.Name + ", frame work from a right pick to the next question, ms: " + BenchFigures.Spread(right));
+            Console.WriteLine(g.Name + ", frame work from a wrong pick to the retry, ms: " + BenchFigures.Spread(wrong));
+            Console.WriteLine(g.Name + ", frame work while its effects play (" + Effects(g.Number) + "), ms: " + BenchFigures.Spread(busy));
         }
     }
 
@@ -53,9 +53,9 @@ internal static class PictureGameFigures
         using var f = new ShellFixture();
         string dir = Path.Combine(f.Folder, "exercise01");
         Directory.CreateDirectory(dir);
-        string media = Path.Combine(Repo(), "content", "media", "exercise01");
+        string media = Path.Combine(BenchFigures.Repo(), "content", "media", "exercise01");
         foreach (string file in Directory.GetFiles(media)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
-        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(Repo(), "content", "volume1", "lesson01.json")));
+        var lesson = JsonData.Parse(File.ReadAllText(Path.Combine(BenchFigures.Repo(), "content", "volume1", "lesson01.json")));
         File.WriteAllText(Path.Combine(dir, "exercise01.json"), lesson["exercise"]["files"]["exercise{NN}/exercise{NN}.json"].ToJson());
         var component = g.Start(f, out var game);
 
@@ -67,32 +67,9 @@ internal static class PictureGameFigures
         void Add(List<double> into)
         {
             bool before = Busy(component);
-            double ms = Timed(f);
+            double ms = BenchFigures.TimedStep(f, FrameMs);
             into.Add(ms);
             if (before && Busy(component)) busy.Add(ms);
         }
-    }
-
-    private static double Timed(ShellFixture f)
-    {
-        var t = Stopwatch.StartNew();
-        f.Host.Step();
-        double ms = t.Elapsed.TotalMilliseconds;
-        Thread.Sleep(FrameMs);
-        return ms;
-    }
-
-    private static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Lantern.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Lantern.slnx not found");
-    }
-
-    private static string Figures(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-        return string.Format(CultureInfo.InvariantCulture, "median {0:F3}, p99 {1:F3}, max {2:F3} ({3} frames)", P(0.5), P(0.99), sorted[^1], sorted.Count);
     }
 }

@@ -34,9 +34,9 @@ internal static class QueueWaitFigures
             fullPass.AddRange(PassTimes(work, UpdataForServer.BatchSize));
             longPass.AddRange(PassTimes(work, LongQueue));
         }
-        Console.WriteLine("upload pass with 10 queued rows, ms: " + Percentiles(shortPass));
-        Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + Percentiles(fullPass));
-        Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + Percentiles(longPass));
+        Console.WriteLine("upload pass with 10 queued rows, ms: " + BenchFigures.Spread(shortPass, "calls"));
+        Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + BenchFigures.Spread(fullPass, "calls"));
+        Console.WriteLine("upload pass with " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " queued rows, ms: " + BenchFigures.Spread(longPass, "calls"));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio of the medians: {0:0.00}", Median(longPass) / Median(shortPass)));
 
         // The same calls with nothing else running in the process: what the machine's load alone costs them.
@@ -44,16 +44,16 @@ internal static class QueueWaitFigures
         work.NewDatabase("alone.db3");
         var quiet = Stopwatch.StartNew();
         Calls(() => quiet.Elapsed < TimeSpan.FromSeconds(2), alone);
-        Console.WriteLine("AddNewJsonData with no other work, ms: " + Percentiles(alone));
+        Console.WriteLine("AddNewJsonData with no other work, ms: " + BenchFigures.Spread(alone, "calls"));
         var duringExtraction = new List<double>();
         int keptExtraction = 0;
         string zip = MakeSmallPack(work);
         for (int run = 0; run < 3; run++) keptExtraction += DuringExtraction(work, zip, duringExtraction);
-        Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + Percentiles(duringExtraction) + ", " + keptExtraction + " kept for later");
+        Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + BenchFigures.Spread(duringExtraction, "calls") + ", " + keptExtraction + " kept for later");
 
         var duringUpload = new List<double>();
         int keptUpload = DuringUploadPasses(work, duringUpload);
-        Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + Percentiles(duringUpload) + ", " + keptUpload + " kept for later");
+        Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + BenchFigures.Spread(duringUpload, "calls") + ", " + keptUpload + " kept for later");
 
     }
 
@@ -174,11 +174,4 @@ internal static class QueueWaitFigures
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
-
-    private static string Percentiles(List<double> values)
-    {
-        var v = values.Order().ToList();
-        double P(double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
-        return string.Format(CultureInfo.InvariantCulture, "median {0:0.000}, p99 {1:0.000}, max {2:0.000} ({3} calls)", P(0.5), P(0.99), v[^1], v.Count);
-    }
 }

@@ -29,10 +29,10 @@ internal static class StartMenuFigures
             install.Add(Install(installFrames));
             delete.Add(Delete(deleteFrames));
         }
-        Console.WriteLine("install of a 20 MB pack (download, check, unpack, record), s: " + Figures(install));
-        Console.WriteLine("  frame work while it runs, ms: " + FrameFigures(installFrames));
-        Console.WriteLine("delete run of 5,000 files, s: " + Figures(delete));
-        Console.WriteLine("  frame work while it runs, ms: " + FrameFigures(deleteFrames));
+        Console.WriteLine("install of a 20 MB pack (download, check, unpack, record), s: " + BenchFigures.Runs(install));
+        Console.WriteLine("  frame work while it runs, ms: " + BenchFigures.Spread(installFrames));
+        Console.WriteLine("delete run of 5,000 files, s: " + BenchFigures.Runs(delete));
+        Console.WriteLine("  frame work while it runs, ms: " + BenchFigures.Spread(deleteFrames));
     }
 
     private static double Install(List<double> frames)
@@ -122,18 +122,5 @@ internal static class StartMenuFigures
         var b = new byte[count];
         random.NextBytes(b);
         return b;
-    }
-
-    private static string Figures(List<double> values)
-    {
-        var v = values.Order().ToList();
-        return string.Format(CultureInfo.InvariantCulture, "median {0:0.000}, min {1:0.000}, max {2:0.000} ({3} runs)", v[v.Count / 2], v[0], v[^1], v.Count);
-    }
-
-    private static string FrameFigures(List<double> values)
-    {
-        var v = values.Order().ToList();
-        double P(double q) => v[Math.Min(v.Count - 1, (int)(q * v.Count))];
-        return string.Format(CultureInfo.InvariantCulture, "median {0:0.00}, p99 {1:0.00}, max {2:0.00} ({3} frames)", P(0.5), P(0.99), v[^1], v.Count);
     }
 }
