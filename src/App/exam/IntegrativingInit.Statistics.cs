@@ -17,9 +17,13 @@ public sealed partial class IntegrativingInit
     /// <summary>The text before the right answer in the review.</summary>
     public const string CorrectAnswer = "Correct Answer:";
 
-    private GameObject? Box(int section) => tongjiMianBan?.transform.Find("统计框" + (section + 1))?.gameObject;
+    // Built once: the statistics step looks the boxes up every frame.
+    private static readonly string[] BoxNames = ["统计框1", "统计框2", "统计框3"];
+    private static readonly string[] DetailsButtonNames = ["统计框1/明细2", "统计框2/明细2", "统计框3/明细2"];
 
-    private GameObject? DetailsButton(int section) => tongjiMianBan?.transform.Find("统计框" + (section + 1) + "/明细2")?.gameObject;
+    private GameObject? Box(int section) => tongjiMianBan?.transform.Find(BoxNames[section])?.gameObject;
+
+    private GameObject? DetailsButton(int section) => tongjiMianBan?.transform.Find(DetailsButtonNames[section])?.gameObject;
 
     partial void StatisticsScreen()
     {

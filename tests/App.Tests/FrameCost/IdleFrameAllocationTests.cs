@@ -54,4 +54,18 @@ public sealed class IdleFrameAllocationTests
         Assert.Equal(0, IdleBytes(f.Host));
         Assert.True(main.isZiShow);
     }
+
+    [Fact]
+    public void A_homework_question_waiting_for_an_answer()
+    {
+        using var f = new ShellFixture();
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Lantern.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        Directory.CreateDirectory(Path.Combine(f.Folder, "exercise01"));
+        File.Copy(Path.Combine(repo, "content", "papers", "test6.json"), Path.Combine(f.Folder, "exercise01", "work01.json"));
+        KX_StartMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nLessonIdx = 0;
+        f.Host.Start(IntegrativingInit.SceneName);
+        f.Host.StepUntil(() => ZQTiMuClick.PendingQuestion is { isReadySelectDaAn: true }, 200, "the first question is ready");
+        Assert.Equal(0, IdleBytes(f.Host));
+    }
 }
