@@ -16,7 +16,10 @@ internal sealed class ExamScene : IDisposable
 
     public readonly ShellFixture F = new();
 
-    public ExamScene() => WallClock.Set(() => Start.AddMilliseconds(F.Host.Host.Clock.NowMs));
+    /// <summary>A fixed wall clock when set; otherwise the wall clock follows the harness clock from <see cref="Start"/>.</summary>
+    public DateTime? Now;
+
+    public ExamScene() => WallClock.Set(() => Now ?? Start.AddMilliseconds(F.Host.Host.Clock.NowMs));
 
     public SceneHost Host => F.Host;
 
@@ -51,9 +54,13 @@ internal sealed class ExamScene : IDisposable
         KX_LessonMenuScript.m_nSelectIndex = volume;
         KX_LessonMenuScript.m_nLessonIdx = lesson;
         Host.Start(IntegrativingInit.SceneName);
+        Host.Watch("come", () => ZQLoadTiMuList.come);
         Host.Watch("current", () => IntegrativingInit.currentTiMu?.name ?? "-");
         Host.Step();
     }
+
+    /// <summary>The question button <paramref name="name"/> of a list.</summary>
+    public ZQTiMuClick TiMu(string list, string name) => Button(list, name).GetComponent<ZQTiMuClick>()!;
 
     /// <summary>A mock test from the level choice to the end of the preview (tapped away), listening running.</summary>
     public void OpenMockTest(int volume)

@@ -34,49 +34,6 @@ public sealed class ExamSceneTests
         [Part("1", "1", "01"), Absent, Absent, Absent], [Part("0", "2", "11"), Absent, Absent, Absent], [Absent, Absent],
         [Question("T0", "01", "1", sound: "s"), Question("T1", "01", sound: "s"), Question("Y1", "11"), Question("Y2", "11")]);
 
-    private sealed class Exam : IDisposable
-    {
-        public readonly ShellFixture F = new();
-        public DateTime Now = Start;
-
-        public Exam() => WallClock.Set(() => Now);
-
-        public SceneHost Host => F.Host;
-
-        public void Dispose()
-        {
-            WallClock.Set(null);
-            F.Dispose();
-        }
-
-        public void Write(string relative, string text)
-        {
-            string path = Path.Combine(F.Folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
-
-        public void Open(int volume, int lesson)
-        {
-            KX_StartMenuScript.m_nSelectIndex = volume;
-            KX_LessonMenuScript.m_nSelectIndex = volume;
-            KX_LessonMenuScript.m_nLessonIdx = lesson;
-            Host.Start(IntegrativingInit.SceneName);
-            Host.Watch("come", () => ZQLoadTiMuList.come);
-            Host.Watch("current", () => IntegrativingInit.currentTiMu?.name ?? "-");
-            Host.Step();
-        }
-
-        public Transform List(string name) => Host.Object("Canvas/ScrollRect/" + name).transform;
-
-        public ZQTiMuClick Button(string list, string name) => Host.Object("Canvas/ScrollRect/" + list + "/" + name).GetComponent<ZQTiMuClick>()!;
-
-        public List<string> Records(string type) =>
-            F.Records().Where(r => (string?)JsonData.Parse(r)["type"] == type).ToList();
-
-        public bool Shown(string path) => Host.Object(path).activeInHierarchy;
-    }
-
     private static string Answer(string mid, string type0, string? sel, int cw, int begin, int end, int complete) =>
         "{\"type\":\"exampleinfo\",\"mid\":\"" + mid + "\",\"ScrorTime\":\"" + T0 + "\",\"type0\":\"" + type0 + "\",\"selAnswerId\":"
         + (sel == null ? "null" : "\"" + sel + "\"") + ",\"CW\":" + cw + ",\"beginTime\":\"" + begin + "\",\"endTime\":\"" + end
@@ -85,7 +42,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void A_homework_list_has_a_header_row_per_part_numbered_buttons_across_parts_and_example_marks()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("exercise02/work02.json", HomeworkPaper);
         e.Open(0, 1);
         e.Host.StepUntil(() => ZQLoadTiMuList.come == 1, 10, "the homework list is built");
@@ -106,7 +63,7 @@ public sealed class ExamSceneTests
         Assert.True(ZQLoadTiMuList.isHaveShuXie);
 
         // The first question (the example) becomes current by itself; a second request to read the paper reads nothing.
-        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && e.Button("PanelExerciseList", "0Panel1").isReadySelectDaAn, 10, "the first question is entered");
+        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && e.TiMu("PanelExerciseList", "0Panel1").isReadySelectDaAn, 10, "the first question is entered");
         var loader = e.Host.Object("Main Camera").GetComponent<ZQLoadTiMuList>()!;
         ZQLoadTiMuList.isEnterKaoShi = true;
         e.Host.Step(3);
@@ -118,11 +75,11 @@ public sealed class ExamSceneTests
     [Fact]
     public void Each_change_of_question_sends_the_left_questions_own_answer_and_times_and_a_repeated_raise_sends_nothing()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("exercise02/work02.json", HomeworkPaper);
         e.Open(0, 1);
         e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
-        ZQTiMuClick B(string name) => e.Button("PanelExerciseList", name);
+        ZQTiMuClick B(string name) => e.TiMu("PanelExerciseList", name);
 
         // Each step: the clock, what the child (or the controller) does, the record that must arrive (null: none).
         (int At, Action Act, string? Record)[] steps =
@@ -158,7 +115,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void A_broken_paper_is_one_clear_error_and_the_exam_goes_back_to_its_menu()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("exercise01/work01.json", HomeworkPaper.Replace("\"content\"", "\"contents\"", StringComparison.Ordinal));
         e.Open(0, 0);
         e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.LessonMenuScene, 20, "a broken homework goes back to the lesson menu");
@@ -169,7 +126,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void Quitting_a_homework_records_workClose_and_returns_to_the_lesson_menu()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("exercise10/work10.json", HomeworkPaper);
         e.Open(0, 9);
         e.Host.StepUntil(() => ZQLoadTiMuList.come == 1, 10, "the tenth lesson's homework (folder 10) is read");
@@ -204,7 +161,7 @@ public sealed class ExamSceneTests
     [InlineData(5, "YCT4TEXT", 0, "test6")]
     public void The_level_choice_shows_the_volumes_level_and_ok_opens_its_paper_or_goes_back(int volume, string text, int child, string? paper)
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         if (paper != null) e.Write(paper + "/" + paper + ".json", MockPaper);
         IntegrativingInit.testX = "test1"; // from an earlier visit: never read before this visit's choice
         e.Write("test1/test1.json", MockPaper);
@@ -231,7 +188,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void The_preview_shows_its_tip_for_four_counts_then_counts_sixty_seconds_with_the_clip_and_hands_over_to_listening()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("test1/test1.json", MockPaper);
         File.WriteAllBytes(Path.Combine(e.F.Folder, "test1", "MS100.mp3"), Mp3());
         var clock = e.Host.Host.Clock;
@@ -278,7 +235,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void Reading_starts_its_list_after_the_listening_review_and_the_last_listening_question_is_sent()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Write("test1/test1.json", MockPaper);
         e.Open(0, -1);
         var init = e.Host.Object("Main Camera").GetComponent<IntegrativingInit>()!;
@@ -298,7 +255,7 @@ public sealed class ExamSceneTests
         e.Host.StepUntil(() => e.List("PanelYueDuList").childCount == 5, 5, "the reading list is built");
         Assert.False(e.List("PanelTingLiList").gameObject.activeSelf);
         e.Now = Start.AddSeconds(90);
-        e.Button("PanelYueDuList", "1Panel1").isMouseDown = true;
+        e.TiMu("PanelYueDuList", "1Panel1").isMouseDown = true;
         e.Host.Step(2);
         Assert.Equal(Answer("T1", "test_danxuan", null, 0, T0 + 70, T0 + 90, 0), Assert.Single(e.Records("exampleinfo")));
 
@@ -312,7 +269,7 @@ public sealed class ExamSceneTests
     [Fact]
     public void Quitting_at_the_level_choice_sends_no_record()
     {
-        using var e = new Exam();
+        using var e = new ExamScene { Now = Start };
         e.Open(0, -1);
         e.Host.Tap("Canvas/KaiShiMu/KaiShiMianBan/ReturnButton");
         Assert.True(e.Shown("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan"));
