@@ -18,8 +18,8 @@ public sealed partial class IntegrativingInit
     public const string CorrectAnswer = "Correct Answer:";
 
     // Built once: the statistics step looks the boxes up every frame.
-    private static readonly string[] BoxNames = ["统计框1", "统计框2", "统计框3"];
-    private static readonly string[] DetailsButtonNames = ["统计框1/明细2", "统计框2/明细2", "统计框3/明细2"];
+    private static readonly IReadOnlyList<string> BoxNames = ["统计框1", "统计框2", "统计框3"];
+    private static readonly IReadOnlyList<string> DetailsButtonNames = ["统计框1/明细2", "统计框2/明细2", "统计框3/明细2"];
 
     private GameObject? Box(int section) => tongjiMianBan?.transform.Find(BoxNames[section])?.gameObject;
 
