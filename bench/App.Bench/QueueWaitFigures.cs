@@ -24,15 +24,20 @@ internal static class QueueWaitFigures
         using var work = new Workspace();
         using var server = new TestHttpServer();
         KX_WordSources.strUpdataForServer = server.BaseUrl + "app/data.php?type=t&d=";
-        // The passes first, alone in the process, each size twice in turn.
+        // The passes first, alone in the process: a round of each size to warm up (its times are dropped, or the
+        // size measured first would carry the start-up's compiling), then each size twice in turn.
         var shortPass = new List<double>();
         var fullPass = new List<double>();
         var longPass = new List<double>();
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
-            shortPass.AddRange(PassTimes(work, 10));
-            fullPass.AddRange(PassTimes(work, UpdataForServer.BatchSize));
-            longPass.AddRange(PassTimes(work, LongQueue));
+            var s = PassTimes(work, 10);
+            var f = PassTimes(work, UpdataForServer.BatchSize);
+            var l = PassTimes(work, LongQueue);
+            if (round == 0) continue;
+            shortPass.AddRange(s);
+            fullPass.AddRange(f);
+            longPass.AddRange(l);
         }
         Console.WriteLine("upload pass with 10 queued rows, ms: " + BenchFigures.Spread(shortPass, "calls"));
         Console.WriteLine("upload pass with 21 queued rows (a full batch, as below), ms: " + BenchFigures.Spread(fullPass, "calls"));
@@ -122,7 +127,14 @@ internal static class QueueWaitFigures
         return kept;
     }
 
-    /// <summary>The time of 40 upload passes, each over a queue topped up to <paramref name="rows"/> rows beforehand.</summary>
+    /// <summary>Pause before each timed pass, as the upload thread pauses between passes (for longer).</summary>
+    private const int PauseMs = 20;
+
+    /// <summary>
+    /// The time of 40 upload passes, each over a queue topped up to <paramref name="rows"/> rows beforehand and
+    /// after the same pause: without it the pass right after a quick top-up of a short queue finds the server's
+    /// thread still awake and its request answered sooner than after a long one's, which is no cost of the pass.
+    /// </summary>
     private static List<double> PassTimes(Workspace work, int rows)
     {
         work.NewDatabase("pass" + rows + "-" + Guid.NewGuid().ToString("N") + ".db3");
@@ -131,6 +143,7 @@ internal static class QueueWaitFigures
         var times = new List<double>();
         for (int i = 0; i < 45; i++)
         {
+            Thread.Sleep(PauseMs);
             var clock = Stopwatch.StartNew();
             queue.RunOnePass();
             if (i >= 5) times.Add(clock.Elapsed.TotalMilliseconds);
