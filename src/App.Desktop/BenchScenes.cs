@@ -11,8 +11,9 @@ namespace Lantern.App.Desktop;
 /// frame timed and counted to the scene it ran in. The first visit gives the frame times as the app runs them;
 /// in the second the renderer waits after each frame's quads until GL has filled it and that wait is the
 /// rasteriser's time of the frame, timed apart. The stress scene follows, both ways, in the same run. The first
-/// frames of each scene visit (the scene's load) are counted apart. Prints one line a scene and the load
-/// average before and after.
+/// frames of each scene visit (the scene's load) are counted apart, and the game session's frames go to the
+/// picture game being played (<see cref="BenchGames"/>). Prints one line a scene and the load average before
+/// and after.
 /// </summary>
 internal static class BenchScenes
 {
@@ -43,7 +44,8 @@ internal static class BenchScenes
             host.Runtime.LoadSceneNow(first);
             for (int pass = 0; pass < 2; pass++)
             {
-                var script = TapScript.Load(scriptPath);
+                var script = TapScript.Load(scriptPath, BenchGames.Commands);
+                Game.random = new Random(BenchGames.Seed);
                 host.Renderer.TimeRaster = pass == 1;
                 if (!Visit(host, scripted, script, byScene, raster: pass == 1)) return 1;
             }
@@ -58,9 +60,10 @@ internal static class BenchScenes
         foreach (var (name, t) in byScene)
         {
             Console.WriteLine(string.Format(inv,
-                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
+                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
                 name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
-                t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max()));
+                t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max(),
+                t.Frame.Count == 0 ? 0 : t.Frame.Max()));
         }
         return 0;
     }
@@ -69,6 +72,7 @@ internal static class BenchScenes
     {
         var frame = new Stopwatch();
         Scene? last = null;
+        Game? game = null;
         int inScene = 0;
         try
         {
@@ -76,8 +80,14 @@ internal static class BenchScenes
             {
                 if (script.QuitRequested) break;
                 var scene = Scene.Current;
-                if (!ReferenceEquals(scene, last)) { last = scene; inScene = 0; }
+                if (!ReferenceEquals(scene, last)) { last = scene; inScene = 0; game = null; }
                 string name = scene?.name ?? "(none)";
+                // The game session's frames are counted to the picture game being played, when one is.
+                if (name == Game.SceneName)
+                {
+                    game ??= GameObject.Find("Main Camera")?.GetComponent<Game>();
+                    name = BenchGames.Playing(game) ?? name;
+                }
                 frame.Restart();
                 host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;

@@ -67,7 +67,8 @@ public static class Program
         TapScript? script = null;
         if (o.Script != null)
         {
-            try { script = TapScript.Load(o.Script); }
+            // The scene benchmark's visit may also use its own commands (BenchGames).
+            try { script = TapScript.Load(o.Script, o.BenchScenes ? BenchGames.Commands : null); }
             catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("lantern: " + ex.Message);

@@ -17,11 +17,13 @@ namespace Lantern.Engine.Raylib;
 /// log TEXT                 write TEXT to the log with the process's resident and managed memory
 /// quit                     stop the run
 /// </code>
-/// Each command takes at least one frame. Objects are looked up when their command runs.
+/// Each command takes at least one frame. Objects are looked up when their command runs. A host may add commands
+/// of its own (<see cref="ScriptCommand"/>); a line naming one is read as that command with any words after it.
 /// </summary>
 public sealed class TapScript
 {
     private readonly List<(int line, string[] words)> _commands;
+    private readonly IReadOnlyDictionary<string, ScriptCommand> _extra;
     private IEnumerator<bool>? _run;
 
     public string Source { get; }
@@ -38,15 +40,22 @@ public sealed class TapScript
     /// <summary>True when the script ended with "quit".</summary>
     public bool QuitRequested { get; private set; }
 
-    private TapScript(string source, List<(int, string[])> commands)
+    private TapScript(string source, List<(int, string[])> commands, IReadOnlyDictionary<string, ScriptCommand> extra)
     {
         Source = source;
         _commands = commands;
+        _extra = extra;
     }
 
-    /// <summary>Parses a script; a line it cannot read is an error naming the line.</summary>
-    public static TapScript Parse(string text, string source = "(script)")
+    private static readonly IReadOnlyDictionary<string, ScriptCommand> NoCommands = new Dictionary<string, ScriptCommand>();
+
+    /// <summary>
+    /// Parses a script; a line it cannot read is an error naming the line. <paramref name="extra"/> holds the host's
+    /// own commands by their lower-case names.
+    /// </summary>
+    public static TapScript Parse(string text, string source = "(script)", IReadOnlyDictionary<string, ScriptCommand>? extra = null)
     {
+        extra ??= NoCommands;
         var list = new List<(int, string[])>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -66,16 +75,16 @@ public sealed class TapScript
                 "key" => words.Length == 2 && Enum.TryParse<KeyCode>(words[1], true, out _),
                 "screenshot" or "log" => words.Length >= 2,
                 "until" => words.Length == 2 || (words.Length == 3 && double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && t > 0),
-                _ => false,
+                _ => extra.ContainsKey(cmd),
             };
             if (!ok) throw new FormatException($"{source}:{i + 1}: cannot read \"{lines[i].Trim()}\"");
             words[0] = cmd;
             list.Add((i + 1, words));
         }
-        return new TapScript(source, list);
+        return new TapScript(source, list, extra);
     }
 
-    public static TapScript Load(string path) => Parse(File.ReadAllText(path), path);
+    public static TapScript Load(string path, IReadOnlyDictionary<string, ScriptCommand>? extra = null) => Parse(File.ReadAllText(path), path, extra);
 
     /// <summary>
     /// Sets the input for the coming frame. <paramref name="capture"/> is asked to save the next drawn frame.
@@ -165,6 +174,10 @@ public sealed class TapScript
                 case "quit":
                     QuitRequested = true;
                     yield break;
+                default:
+                    foreach (bool frame in _extra[w[0]](input, w, $"{Source}:{line}")) yield return frame;
+                    yield return true;
+                    break;
             }
         }
     }
@@ -181,7 +194,13 @@ public sealed class TapScript
         }
         string path = string.Join(' ', w.Skip(1));
         var go = Find(path) ?? throw new TapScriptException($"{Source}:{line}: no object at \"{path}\" in the scene \"{Scene.Current?.name}\"");
-        var cam = Camera.main ?? throw new TapScriptException($"{Source}:{line}: the scene \"{Scene.Current?.name}\" has no main camera");
+        return ScreenPoint(go) ?? throw new TapScriptException($"{Source}:{line}: the scene \"{Scene.Current?.name}\" has no main camera");
+    }
+
+    /// <summary>Where a tap on <paramref name="go"/> lands: the centre of its collider (or its position) on the screen; null without a main camera.</summary>
+    public static Vector2? ScreenPoint(GameObject go)
+    {
+        if (Camera.main is not { } cam) return null;
         var col = go.GetComponent<Collider>();
         var sp = cam.WorldToScreenPoint(col != null ? col.bounds.center : go.transform.position);
         return new Vector2(sp.x, sp.y);
@@ -189,6 +208,12 @@ public sealed class TapScript
 
     private static GameObject? Find(string path) => Scene.Current?.FindIncludingInactive(path);
 }
+
+/// <summary>
+/// A host's own script command: it sets the input for a frame and yields once for each frame it runs, given the
+/// line's words (the command's name first) and where the line stands ("FILE:LINE") for its error messages.
+/// </summary>
+public delegate IEnumerable<bool> ScriptCommand(ScriptedInput input, string[] words, string where);
 
 /// <summary>A script line that cannot be carried out in the scene that is open (an object it names is not there).</summary>
 public sealed class TapScriptException(string message) : InvalidOperationException(message);

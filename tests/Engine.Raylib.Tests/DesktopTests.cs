@@ -103,6 +103,26 @@ public sealed class DesktopTests
         Assert.Equal(2 + 2 + 2 + 1 + 2, frames);
     }
 
+    [Fact]
+    public void A_host_command_runs_its_frames_with_its_words_and_other_scripts_do_not_know_it()
+    {
+        using var host = new SceneHost();
+        host.Start("s", _ => new GameObject("Main Camera").AddComponent<Camera>());
+        var seen = new List<string>();
+        IEnumerable<bool> Twice(ScriptedInput input, string[] words, string where)
+        {
+            seen.Add(where + " " + string.Join(' ', words));
+            yield return true;
+            yield return true;
+        }
+        var script = TapScript.Parse("wait 1\nTwice a b\n", "s.txt", new Dictionary<string, ScriptCommand> { ["twice"] = Twice });
+        int frames = 0;
+        while (script.BeforeFrame(host.Input, null)) { host.Step(); frames++; }
+        Assert.Equal(["s.txt:2 twice a b"], seen);
+        Assert.Equal(1 + 2 + 1, frames);
+        Assert.StartsWith("s.txt:1:", Assert.Throws<FormatException>(() => TapScript.Parse("twice a b", "s.txt")).Message);
+    }
+
     private sealed class LoadsNext : Script
     {
         protected internal override void Update()
