@@ -7,12 +7,24 @@ namespace Lantern.Engine.Raylib;
 /// Shows drawn frames in the window, either at once or held until the next frame's GPU work begins. Holding
 /// pays under software GL: the rasteriser fills a frame on its own threads once the frame is flushed, while the
 /// main thread runs the next frame's scripts and drawing code; the swap then waits only for what is left of the
-/// fill. Whoever draws into the window outside the renderer (the video player) shows the held frame first, so the
-/// back buffer it draws into is its own. Main thread only.
+/// fill. Under Mesa's software GL on X11 the held frame can even be shown after the next frame's quads have been
+/// sent (<see cref="ShowPendingBehind"/>), so their vertex work and binning overlap the fill as well. Whoever draws
+/// into the window outside the renderer (the video player) shows the held frame first, so the back buffer it draws
+/// into is its own. Main thread only.
 /// </summary>
 internal static class FramePresenter
 {
+    private const uint SyncGpuCommandsComplete = 0x9117, WaitFailed = 0x911D;
+
     private static bool _pending;
+    // The fence after the held frame's GL work, when it can be shown behind the next frame's.
+    private static nint _fence;
+    private static SwapThread? _swapThread;
+    private static bool _swapTried;
+    private static readonly unsafe delegate* unmanaged<uint, uint, nint> GlFenceSync = (delegate* unmanaged<uint, uint, nint>)SwapThread.GetProc("glFenceSync");
+    private static readonly unsafe delegate* unmanaged<nint, uint, ulong, uint> GlClientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)SwapThread.GetProc("glClientWaitSync");
+    private static readonly unsafe delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)SwapThread.Get("glClear");
+    private static readonly unsafe delegate* unmanaged<nint, void> GlDeleteSync = (delegate* unmanaged<nint, void>)SwapThread.GetProc("glDeleteSync");
     private static readonly unsafe delegate* unmanaged<void> GlFlush = FindGl("glFlush");
     private static readonly unsafe delegate* unmanaged<void> GlFinish = FindGl("glFinish");
 
@@ -27,7 +39,62 @@ internal static class FramePresenter
     {
         if (!_pending) return;
         _pending = false;
+        DeleteFence();
         RL.Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>
+    /// True when a held frame can be shown after the next frame's quads have been sent and before they are flushed
+    /// (<see cref="ShowPendingBehind"/>): Mesa's software GL on X11, with GL sync objects. Asked with the window's
+    /// context current; the first call starts the swap thread.
+    /// </summary>
+    public static unsafe bool CanShowBehind
+    {
+        get
+        {
+            if (!_swapTried)
+            {
+                _swapTried = true;
+                if (GlFenceSync != null && GlClientWaitSync != null && GlDeleteSync != null && GlClear != null) _swapThread = SwapThread.TryStart();
+            }
+            return _swapThread != null;
+        }
+    }
+
+    /// <summary>
+    /// Shows the held frame, if there is one, while the GL work sent since stays unflushed: waits until GL has filled
+    /// the held frame, then swaps from the swap thread. The caller flushes its own frame only after this.
+    /// </summary>
+    public static unsafe void ShowPendingBehind()
+    {
+        if (!_pending) return;
+        if (_fence == 0 || _swapThread == null)
+        {
+            ShowPending();
+            return;
+        }
+        _pending = false;
+        // No flush bit: the fence went with the held frame's flush, and this frame's work must not go yet.
+        uint waited = GlClientWaitSync(_fence, 0, ulong.MaxValue);
+        DeleteFence();
+        if (waited == WaitFailed)
+        {
+            RL.Raylib.SwapScreenBuffer();
+            return;
+        }
+        _swapThread.Swap();
+        // The swap marks the window's buffers as changed, and the main context looks at them again (a round trip
+        // to the X server) at its next clear. Done there, the round trip comes while the next frame is being
+        // filled and the server waits for a core, often for milliseconds; a clear of nothing does it now, while
+        // nothing is being filled. Nothing is drawn by it, and this frame's sent quads stay unflushed.
+        GlClear(0);
+    }
+
+    private static unsafe void DeleteFence()
+    {
+        if (_fence == 0) return;
+        GlDeleteSync(_fence);
+        _fence = 0;
     }
 
     /// <summary>
@@ -37,6 +104,7 @@ internal static class FramePresenter
     public static unsafe void Hold()
     {
         RL.Rlgl.DrawRenderBatchActive();
+        if (_swapThread != null) _fence = GlFenceSync(SyncGpuCommandsComplete, 0);
         GlFlush();
         _pending = true;
         RL.Raylib.PollInputEvents();
@@ -51,8 +119,15 @@ internal static class FramePresenter
         if (GlFinish != null) GlFinish();
     }
 
-    /// <summary>Forgets a held frame (the window is closing).</summary>
-    public static void Drop() => _pending = false;
+    /// <summary>Forgets a held frame and stops the swap thread (the window is closing).</summary>
+    public static void Drop()
+    {
+        _pending = false;
+        DeleteFence();
+        _swapThread?.Dispose();
+        _swapThread = null;
+        _swapTried = false;
+    }
 
     private static unsafe delegate* unmanaged<void> FindGl(string entry)
     {

@@ -116,9 +116,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.Raylib.BeginDrawing();
         var bg = Record(scene);
         // A held frame is still in the back buffer: it goes to the screen only now, after this frame's recording
-        // (which draws nothing) and before this frame's drawing.
-        FramePresenter.ShowPending();
+        // (which draws nothing) and before this frame's drawing is flushed. Where the swap thread can show it,
+        // this frame's quads are sent first, so that software GL bins them while it still fills the held frame.
+        bool behind = HoldFrames && !TimeRaster && _capturePath == null && FramePresenter.CanHold && FramePresenter.CanShowBehind;
+        if (!behind) FramePresenter.ShowPending();
         Submit(bg);
+        if (behind) FramePresenter.ShowPendingBehind();
         if (_capturePath != null)
         {
             RL.Rlgl.DrawRenderBatchActive();

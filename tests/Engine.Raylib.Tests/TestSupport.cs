@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Lantern.Engine.Raylib;
 using RL = Raylib_cs;
 
@@ -186,4 +187,39 @@ internal sealed class Picture : IDisposable
         RL.Raylib.UnloadImage(_img);
         _img = default;
     }
+}
+
+/// <summary>Reads what the X server shows (the screen's pixels, not the GL back buffer), through a connection of its own.</summary>
+internal sealed unsafe class ScreenReader : IDisposable
+{
+    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+    [DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planes, int format);
+    [DllImport("libX11.so.6")] private static extern int XFree(nint data);
+
+    private readonly nint _display;
+
+    public ScreenReader()
+    {
+        _display = XOpenDisplay(0);
+        Assert.True(_display != 0, "the X display could not be opened");
+    }
+
+    /// <summary>The pixel at a screen point as 0xRRGGBB.</summary>
+    public uint Pixel(int x, int y)
+    {
+        const int zPixmap = 2;
+        nint image = XGetImage(_display, XDefaultRootWindow(_display), x, y, 1, 1, nuint.MaxValue, zPixmap);
+        Assert.True(image != 0, $"no image of the screen at ({x}, {y})");
+        // XImage starts with width, height, xoffset and format (ints), then the data pointer; a 24-bit screen keeps
+        // a pixel in 32 bits, blue in the lowest byte.
+        nint data = *(nint*)(image + 16);
+        uint pixel = *(uint*)data & 0xFFFFFF;
+        XFree(data);
+        XFree(image);
+        return pixel;
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
 }

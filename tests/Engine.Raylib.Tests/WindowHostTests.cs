@@ -139,6 +139,34 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void An_uncapped_window_shows_each_frame_when_the_next_has_run_never_the_next_one_early()
+    {
+        using var host = Windows.Open();
+        Camera? cam = null;
+        host.Runtime.LoadScene("shown", _ => cam = Windows.Camera());
+        host.Step();
+        // Under llvmpipe the held frame is shown from the swap thread after the next frame's quads were sent; a
+        // flush of those quads before that swap would put the next frame on the screen in its place.
+        if (SwapThread.RendererName.Contains("llvmpipe", StringComparison.Ordinal)) Assert.True(FramePresenter.CanShowBehind);
+        var (wx, wy) = (Raylib_cs.Raylib.GetWindowPosition().X, Raylib_cs.Raylib.GetWindowPosition().Y);
+        using var screen = new ScreenReader();
+        (Color color, uint rgb)[] frames =
+        [
+            (new Color(1, 0, 0), 0xFF0000), (new Color(0, 1, 0), 0x00FF00), (new Color(0, 0, 1), 0x0000FF),
+            (new Color(1, 1, 0), 0xFFFF00), (new Color(0, 1, 1), 0x00FFFF), (new Color(1, 0, 1), 0xFF00FF),
+        ];
+        for (int i = 0; i < frames.Length * 3; i++)
+        {
+            cam!.backgroundColor = frames[i % frames.Length].color;
+            host.Step();
+            Assert.True(FramePresenter.Pending);
+            if (i == 0) continue;
+            uint shown = screen.Pixel((int)wx + 320, (int)wy + 180);
+            Assert.True(shown == frames[(i - 1) % frames.Length].rgb, $"frame {i}: the screen shows {shown:X6}, not the frame before ({frames[(i - 1) % frames.Length].rgb:X6})");
+        }
+    }
+
+    [WindowFact]
     public void A_clip_cuts_quads_at_its_edge_with_their_texture_in_step()
     {
         string png = Path.Combine(Machine.OutDir("screenshots"), "clip.png");
