@@ -62,51 +62,22 @@ public sealed partial class IntegrativingInit
         // A hidden submit button takes no taps (the listening section hides it).
         bool shown = submitShiJuanBtn.activeInHierarchy && submitShiJuanBtn.GetComponent<SpriteRenderer>() is { enabled: true };
         SetCollider(submitShiJuanBtn, shown);
-        if (!shown) return;
-        if (!Hit(submitShiJuanBtn))
-        {
-            SetSprite(submitShiJuanBtn, submit1);
-            return;
-        }
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
-        if (down) submitShiJuanBtnIsClickDown = 1;
-        if (down || held) SetSprite(submitShiJuanBtn, submit2);
-        else if (up && submitShiJuanBtnIsClickDown == 1)
-        {
-            Click();
-            submitShiJuanBtnIsClickDown = 0;
-            SetSprite(submitShiJuanBtn, submit1);
-            querenMianBan?.SetActive(true);
-        }
+        if (shown && Released(submitShiJuanBtn, ref submitShiJuanBtnIsClickDown, submit1, submit2)) querenMianBan?.SetActive(true);
     }
 
     partial void MarkButton()
     {
-        if (biaojiBtn == null || !ButtonsLive || isKaoShiEnd) return;
-        if (!Hit(biaojiBtn))
+        if (!ButtonsLive || isKaoShiEnd || !Released(biaojiBtn, ref biaojiBtnIsClickDown, biaoji1, biaoji2)) return;
+        if (currentTiMu?.GetComponent<ZQTiMuClick>() is { } question)
         {
-            SetSprite(biaojiBtn, biaoji1);
-            return;
-        }
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
-        if (down) biaojiBtnIsClickDown = 1;
-        if (down || held) SetSprite(biaojiBtn, biaoji2);
-        else if (up && biaojiBtnIsClickDown == 1)
-        {
-            Click();
-            SetSprite(biaojiBtn, biaoji1);
-            if (currentTiMu?.GetComponent<ZQTiMuClick>() is { } question)
+            question.isBiaoJi = !question.isBiaoJi;
+            if (question.isBiaoJi) PutMark(warnBiaoShi, question.gameObject, 29f);
+            else
             {
-                question.isBiaoJi = !question.isBiaoJi;
-                if (question.isBiaoJi) PutMark(warnBiaoShi, question.gameObject, 29f);
-                else
-                {
-                    var t = question.transform;
-                    for (int i = t.childCount - 1; i >= 0; i--)
-                        if (t.GetChild(i).CompareTag(MarkTag)) Destroy(t.GetChild(i).gameObject);
-                }
+                var t = question.transform;
+                for (int i = t.childCount - 1; i >= 0; i--)
+                    if (t.GetChild(i).CompareTag(MarkTag)) Destroy(t.GetChild(i).gameObject);
             }
-            biaojiBtnIsClickDown = 0;
         }
     }
 
@@ -168,23 +139,9 @@ public sealed partial class IntegrativingInit
 
     private void NextButton()
     {
-        if (xiaYiTiBtn == null) return;
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
-        if (!Hit(xiaYiTiBtn))
-        {
-            if (!isZuiHouYiTi) SetSprite(xiaYiTiBtn, xiayiti1);
-            return;
-        }
-        if (down || held)
-        {
-            SetSprite(xiaYiTiBtn, xiayiti2);
-            xiayitiBtnIsClickDown = 1;
-            return;
-        }
-        if (!up || xiayitiBtnIsClickDown != 1) return;
+        // The last question's greyed look stays while the pointer is elsewhere.
+        if (!Released(xiaYiTiBtn, ref xiayitiBtnIsClickDown, xiayiti1, xiayiti2, restOnMiss: !isZuiHouYiTi, armWhileHeld: true)) return;
         nextTimuBtnDown = 1;
-        Click();
-        SetSprite(xiaYiTiBtn, xiayiti1);
         timuIndex++;
         if (kaoshiType == 0)
         {
@@ -206,28 +163,13 @@ public sealed partial class IntegrativingInit
                 work[timuIndex].isMouseDown = true;
             }
         }
-        xiayitiBtnIsClickDown = 0;
     }
 
     private void PreviousButton()
     {
-        if (shangYiTiBtn == null) return;
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
-        if (!Hit(shangYiTiBtn))
-        {
-            if (timuIndex > 0) SetSprite(shangYiTiBtn, shangyiti1);
-            return;
-        }
-        if (down || held)
-        {
-            SetSprite(shangYiTiBtn, shangyiti2);
-            shangyitiBtnIsClickDown = 1;
-            return;
-        }
-        if (!up || shangyitiBtnIsClickDown != 1) return;
+        // The first question's greyed look stays while the pointer is elsewhere.
+        if (!Released(shangYiTiBtn, ref shangyitiBtnIsClickDown, shangyiti1, shangyiti2, restOnMiss: timuIndex > 0, armWhileHeld: true)) return;
         lastTimuBtnDown = 1;
-        Click();
-        SetSprite(shangYiTiBtn, shangyiti1);
         timuIndex--;
         if (kaoshiType == 0)
         {
@@ -250,7 +192,6 @@ public sealed partial class IntegrativingInit
                 work[timuIndex].isMouseDown = true;
             }
         }
-        shangyitiBtnIsClickDown = 0;
     }
 
     /// <summary>Asks the question at <see cref="timuIndex"/> of a list to enter (an index outside the list enters nothing).</summary>
@@ -262,7 +203,7 @@ public sealed partial class IntegrativingInit
     partial void SubmitConfirmation()
     {
         if (querenMianBan == null || !querenMianBan.activeInHierarchy || !ButtonsLive) return;
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
         if (tijiaoBtn != null)
         {
             if (!Hit(tijiaoBtn)) SetImage(tijiaoBtn, tijiao1);
@@ -279,30 +220,43 @@ public sealed partial class IntegrativingInit
                 return;
             }
         }
-        if (DialogButton(quxiaoBtn, ref quxiaoBtnIsClickDown, quxiao1, quxiao2, down, held, up)) CloseConfirmation();
-        else if (DialogButton(guanbiBtn, ref guanbiBtnIsClickDown, guanbi1, guanbi2, down, held, up)) CloseConfirmation();
+        if (Released(quxiaoBtn, ref quxiaoBtnIsClickDown, quxiao1, quxiao2, ui: true)) CloseConfirmation();
+        else if (Released(guanbiBtn, ref guanbiBtnIsClickDown, guanbi1, guanbi2, ui: true)) CloseConfirmation();
     }
 
-    /// <summary>One of the confirmation's UI buttons: its look, and true on a release after a press on it.</summary>
-    private bool DialogButton(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool down, bool held, bool up)
+    /// <summary>
+    /// One button of the exam screen: the pressed look while the pointer is held on it, the rest look when the
+    /// pointer is elsewhere (unless <paramref name="restOnMiss"/> is false), and true with a click sound on a
+    /// release over it after a press on it. A press is taken when it starts on the button, or with
+    /// <paramref name="armWhileHeld"/> also when the held pointer moves onto it. <paramref name="ui"/>: the
+    /// button is a canvas image, not a sprite.
+    /// </summary>
+    private bool Released(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool ui = false, bool restOnMiss = true, bool armWhileHeld = false)
     {
         if (button == null) return false;
         if (!Hit(button))
         {
-            SetImage(button, rest);
+            if (restOnMiss) Look(button, rest, ui);
             return false;
         }
-        if (down) armed = 1;
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
+        if (down || (held && armWhileHeld)) armed = 1;
         if (down || held)
         {
-            SetImage(button, pressed);
+            Look(button, pressed, ui);
             return false;
         }
         if (!up || armed != 1) return false;
         Click();
-        SetImage(button, rest);
+        Look(button, rest, ui);
         armed = 0;
         return true;
+    }
+
+    private void Look(GameObject button, Sprite? sprite, bool ui)
+    {
+        if (ui) SetImage(button, sprite);
+        else SetSprite(button, sprite);
     }
 
     private void CloseConfirmation()
