@@ -46,12 +46,14 @@ def text_obj(name, pos, s, start, hit=None, centred=False, size=40):
     anchor = "MiddleCenter" if centred else "MiddleLeft"
     return obj(name, (pos[0], pos[1], 0), comps, [obj("Text", (start, -0.2, 0), [mesh("", size, anchor)])], scale=(s, s, 1))
 
-def text_option(letter, pos, s, start, card_w, card_scale_x, size=40):
-    """A letter with its text to the right on a card; the text counts as the option too."""
+def text_option(letter, pos, s, start, card_w, card_scale_x, size=40, hit_w=None):
+    """A letter with its text to the right on a card; the text counts as the option too. Where the next option's
+    letter sits close to the right, hit_w stops the text's collider at that letter's square so it stays its own."""
     tx = 0.55 + (-start) * s
     cxr = 0.45 + card_w / 2
+    hit_w = hit_w or card_w
     return option(letter + "1", pos, [
-        text_obj(letter + "Text", (tx, 0.1), s, start, hit=((cxr, 0), (card_w, 0.9))),
+        text_obj(letter + "Text", (tx, 0.1), s, start, hit=((0.45 + hit_w / 2, 0), (hit_w, 0.9))),
         card("框", "文字选项框", (cxr, 0), (card_scale_x, 1, 1)),
     ])
 
@@ -104,7 +106,7 @@ reading = obj("阅读", (2.35, -0.15, 1), children=[
     obj("题目字框", children=[
         obj("多选项交换顺序", active=False),
         obj("多图文字", children=[stem(0.85, 2.05)] + grid6(0.45, -1.65)),
-        obj("文字题多文字", children=[stem(0.6, 1.85)] + [text_option(L, ((-3.25, 0.3)[k // 3], (0.95, -0.35, -1.65)[k % 3]), 0.6, -3.55, 2.9, 0.97)
+        obj("文字题多文字", children=[stem(0.6, 1.85)] + [text_option(L, ((-3.25, 0.3)[k // 3], (0.95, -0.35, -1.65)[k % 3]), 0.6, -3.55, 2.9, 0.97, hit_w=2.65)
                                                           for k, L in enumerate("ABCDEF")]),
         obj("文字题三文字", children=[stem(0.6, 1.55)] + [text_option(L, (-3.0, y), 0.7, -3.55, 5.4, 1.8) for L, y in zip("ABC", (0.5, -0.7, -1.9))]),
     ]),
@@ -134,7 +136,8 @@ writing = obj("书写", (2.35, -0.15, 1), children=[
     obj("文字填空选项", children=[
         obj("题目字框", children=[text_obj("题目文字", (-2.4 + 3.55 * 0.6, 1.55), 0.6, -3.55)] + [
             option(L + "1", (x, y), [
-                obj(L + "Text", (0.5, 0, -0.05), [mesh("", 44), box((1.5, 0.9, 0.2), (0.6, 0, 0))]),
+                # The word's collider lies nearer the camera than the letters, so it ends where the next square begins.
+                obj(L + "Text", (0.5, 0, -0.05), [mesh("", 44), box((0.85, 0.9, 0.2), (0.375, 0, 0))]),
                 card("框", "文字选项框", (0.6, 0), (0.58, 1, 1)),
             ]) for L, x, y in zip("ABCDEFGH", (-3.25, -1.45, 0.35, 2.15) * 2, (-0.25,) * 4 + (-1.6,) * 4)]),
         card("底", "句子框", (0.35, 1.45), (0.9, 1.5, 1)),

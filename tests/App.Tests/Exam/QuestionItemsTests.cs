@@ -78,6 +78,19 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
             Q("Q18", "18", "A", stem: ["你好！", "我是兰兰。"], stemPinyin: ["ni3 hao3 ！", "wo3 shi4 Lan2 lan2 。"], fields: Three),
         ]);
 
+    /// <summary>Homework of lesson 03: the kinds whose options run to six or eight, every option filled in.</summary>
+    private static readonly string PaperC = Paper(
+        [Part("0", "1", "03"), Absent, Absent, Absent],
+        [Part("0", "1", "12"), Part("0", "1", "13"), Absent, Absent],
+        [Part("0", "1", "22"), Absent],
+        [
+            Q("C3", "03", "A", fields: Pictures("answerTu", "pic_sun", "pic_apple", "pic_cat", "pic_ball", "pic_star", "pic_fish")),
+            Q("C12", "12", "F", stem: ["球"], stemPinyin: ["qiu2"], fields: Pictures("answerTu", "pic_sun", "pic_apple", "pic_cat", "pic_ball", "pic_star", "pic_tree")),
+            Q("C13", "13", "D", fields: [("picture", "pic_tree"), .. Texts(("树", "shu4"), ("花", "hua1"), ("鱼", "yu2"), ("猫", "mao1"), ("书", "shu1"), ("球", "qiu2"))]),
+            Q("C22", "22", "H", stem: ["一＿猫"], stemPinyin: ["yi1 % mao1"],
+                fields: [.. "本个只杯口张条件".Select((w, k) => ("answerXuan" + (char)('A' + k), w.ToString()))]),
+        ]);
+
     private sealed class Items : IDisposable
     {
         public readonly ShellFixture F = new();
@@ -182,6 +195,48 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         char letter = options.gameObject.name[0];
         if (letter is >= 'A' and <= 'H')
             Assert.Equal([letter + "1", letter + "2", letter + "3"], new[] { options.sprite1, options.sprite2, options.sprite3 }.Select(s => s?.name));
+    }
+
+    /// <summary>Each paper and the kinds it brings to the table of every option's own square.</summary>
+    public static TheoryData<string, int[]> OptionSquares => new()
+    {
+        { "A", [1, 2, 4, 11, 14] },
+        { "B", [5, 6, 16, 18] },
+        { "C", [3, 12, 13, 22] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionSquares))]
+    public void A_tap_on_an_options_own_letter_square_answers_that_option_not_a_neighbour_whose_text_reaches_over_it(string paper, int[] kinds)
+    {
+        using var e = new Items();
+        e.Open(paper switch { "A" => PaperA, "B" => PaperB, _ => PaperC }, paper[0] - 'A');
+        var list = e.Host.Object("Canvas/ScrollRect/PanelExerciseList").transform;
+        var wrong = new List<string>();
+        foreach (int kind in kinds)
+        {
+            var b = Enumerable.Range(0, list.childCount).Select(i => list.GetChild(i).GetComponent<ZQTiMuClick>())
+                .First(c => c != null && c.timuTemp!.type == kind && c.dataTemp!.liti == 0)!;
+            e.Enter(b.name);
+            var layout = QuestionLayout.ByKind[kind];
+            for (int k = 0; k < layout.AnswerObjects.Length; k++)
+            {
+                string square = layout.AnswerObjects[k];
+                Assert.True(e.Shown(square), $"kind {kind}: {square} shown");
+                string expected = layout.RightWrong ? (k == 0 ? "R" : "W") : "ABCDEFGH"[k].ToString();
+                // Its centre, and left and right of it where a finger on the letter's disc still lands.
+                var bounds = e.At(square).GetComponent<BoxCollider>()!.bounds;
+                foreach (float dx in (float[])[0f, -0.6f, 0.6f])
+                {
+                    var p = Camera.main!.WorldToScreenPoint(bounds.center + new Vector3(bounds.extents.x * dx, 0, 0));
+                    b.dataTemp!.SelectAnswer = null;
+                    e.Host.TapAt(new Vector2(p.x, p.y));
+                    e.Host.Step();
+                    if (b.dataTemp.SelectAnswer != expected) wrong.Add($"kind {kind}: {square} at {dx:+0.0;-0.0;0} gave {b.dataTemp.SelectAnswer ?? "nothing"}");
+                }
+            }
+        }
+        Assert.Empty(wrong);
     }
 
     [Fact]
