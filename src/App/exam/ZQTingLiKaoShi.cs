@@ -67,6 +67,9 @@ public sealed partial class ZQTingLiKaoShi : Script
     /// <summary>The clip being loaded could not be (no file named, or the load failed).</summary>
     private bool loadFailed;
 
+    /// <summary>The homework question whose clip the player loaded last.</summary>
+    private GameObject? clipOf;
+
     /// <summary>Game time at which a tool-tip state began (its hide comes four seconds later).</summary>
     private long tipShownMs;
 
@@ -416,16 +419,26 @@ public sealed partial class ZQTingLiKaoShi : Script
     public void PlayExerciseSound()
     {
         var current = IntegrativingInit.currentTiMu;
+        // A play starts a second or so after it is asked for; a question left in that wait must not be heard on
+        // the next one. A play already under way ends on its own.
+        if (clipOf != null && current != clipOf && audioSource != null && audioSource.isPlaying && audioSource.StartMs > Time.timeMs)
+            audioSource.Stop();
         switch (tempCase)
         {
             case 0:
                 filePath = "";
                 if (current?.GetComponent<Data>() is not { } d) break;
-                currentTiMuTemp = current;
+                currentTiMuTemp = clipOf = current;
                 Load(d.sound);
                 tempCase = -1;
                 break;
             case -1:
+                // Left while its clip was still loading: nothing of it is played, the new question starts over.
+                if (current != currentTiMuTemp)
+                {
+                    tempCase = 0;
+                    break;
+                }
                 int ready = ClipReady();
                 if (ready == 1) PlayAfter(1f);
                 // A question without its clip plays nothing and waits for the next question.

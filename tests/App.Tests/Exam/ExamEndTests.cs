@@ -357,6 +357,77 @@ public sealed class ExamEndTests
         Assert.DoesNotContain(e.Host.Log, l => l.Contains("missing", StringComparison.Ordinal));
     }
 
+    /// <summary>Homework of five listening questions, each with its own clip c0 to c4 of about a second, and one reading question.</summary>
+    private static ExamScene FiveClips()
+    {
+        var e = new ExamScene();
+        e.Write("exercise02/work02.json", Paper([Part("0", "5", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Absent, Absent],
+            [.. Enumerable.Range(0, 5).Select(k => Question("Q" + k, "01", sound: "c" + k)), Question("R1", "11")]));
+        for (int k = 0; k < 5; k++) e.Clip("exercise02/c" + k + ".mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the first question is current");
+        return e;
+    }
+
+    /// <summary>The clips that are heard, one entry each time a clip's sound starts (a delayed start counts when it begins).</summary>
+    private static List<string> WatchHeard(ExamScene e)
+    {
+        var heard = new List<string>();
+        var source = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        float before = 0;
+        e.Host.Watch("heard", () =>
+        {
+            float now = source.isPlaying ? source.time : 0;
+            if (now > 0 && (before == 0 || now < before)) heard.Add(source.clip?.name ?? "?");
+            before = now;
+            return heard.Count;
+        });
+        return heard;
+    }
+
+    /// <summary>Move by a tap on the grid, the next or the previous button, while the first play or the repeat is still to start.</summary>
+    public static TheoryData<string, int> Moves => new()
+    {
+        { "grid", 0 }, { "grid", 1 },
+        { "next", 0 }, { "next", 1 },
+        { "previous", 0 }, { "previous", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_move_to_another_question_while_a_clip_waits_to_start_cancels_it_and_the_new_question_plays_its_own_clip_twice(string how, int plays)
+    {
+        using var e = FiveClips();
+        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
+        e.Host.StepUntil(() => ZQTingLiKaoShi.tempCase == 1 && ZQTingLiKaoShi.twice == plays && audio.isPlaying && audio.time == 0
+            && audio.clip?.name == "c1", 400, "c1 waits to start");
+        var heard = WatchHeard(e);
+        var (tap, to) = how switch
+        {
+            "grid" => ("Canvas/ScrollRect/PanelExerciseList/3Panel4", "c3"),
+            "next" => (ExamScene.Next, "c2"),
+            _ => (ExamScene.Previous, "c0"),
+        };
+        e.Host.Tap(tap);
+        e.Host.StepSeconds(8);
+        Assert.Equal([to, to], heard);
+    }
+
+    [Fact]
+    public void Fast_taps_over_five_questions_leave_only_the_last_ones_clip_heard_twice()
+    {
+        using var e = FiveClips();
+        var heard = WatchHeard(e);
+        foreach (string name in (string[])["1Panel2", "2Panel3", "3Panel4", "0Panel1", "4Panel5"])
+        {
+            e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/" + name);
+            e.Host.Step(3);
+        }
+        e.Host.StepSeconds(8);
+        Assert.Equal(["c4", "c4"], heard);
+    }
+
     /// <summary>Listening parts of one example and <paramref name="sizes"/> scored questions each, kinds 1 to 4, clips named after the ids.</summary>
     private static string Listening(int[] sizes, bool writing)
     {
