@@ -179,7 +179,7 @@ public sealed partial class IntegrativingInit
     private static void CurrentQuestionRecord()
     {
         if (currentTiMu?.GetComponent<ZQTiMuClick>() is not { } current || current.dataTemp is not { liti: 0 }) return;
-        ZQTiMuClick.SendPendingRecord(current);
+        ZQTiMuClick.SendPendingRecord(current, examEnd: true);
     }
 
     /// <summary>Steps shared by the hand-in and the time-out: the missing lists, the score, both records.</summary>

@@ -367,16 +367,17 @@ public sealed partial class ZQTiMuClick : Script
     /// <summary>
     /// Completes and queues the pending answer record of <paramref name="left"/>, the question being left: its own
     /// answer (none: no answer text, not right, not complete), the entry time, and the time of its last answer or
-    /// now. Also the record of the open question at submit and at time-out.
+    /// now. Also the record of the open question at submit and at time-out (<paramref name="examEnd"/>), which
+    /// always ends now: the exam's end closes the question whatever its kind.
     /// </summary>
-    public static void SendPendingRecord(ZQTiMuClick left)
+    public static void SendPendingRecord(ZQTiMuClick left, bool examEnd = false)
     {
         var d = left.dataTemp;
         if (d == null || left.timuTemp == null) return;
         int kind = left.timuTemp.type;
         IntegrativingInit.mid = d.id;
         int now = RecordTime();
-        if (kind == 21 || IntegrativingInit.endTime == 0) IntegrativingInit.endTime = now;
+        if (examEnd || kind == 21 || IntegrativingInit.endTime == 0) IntegrativingInit.endTime = now;
         bool answered = !string.IsNullOrEmpty(d.SelectAnswer);
         IntegrativingInit.selAnswerId = !answered ? null : kind == 21 ? string.Join(",", d.SelectAnswer!.ToCharArray()) : d.SelectAnswer;
         IntegrativingInit.isComplete = ZQ_IntegrativeJson.IsComplete(kind, d) ? 1 : 0;

@@ -247,6 +247,67 @@ public sealed class ExamEndTests
         Assert.Equal(before + 2, e.Records().Count);
     }
 
+    /// <summary>How the exam ends, the question open then and the answer object tapped on it (none: tiles placed as the drag does).</summary>
+    public static TheoryData<string, string, string?> OpenAtTheEnd => new()
+    {
+        { "hand in", "1Panel2", "听力语音/图片对错/图片/勾未选" },
+        { "hand in", "3Panel1", "听力语音/三图/A1" },
+        { "hand in", "5Panel2", "阅读/图片/×未选" },
+        { "hand in", "6Panel1", null },
+        { "time-out", "1Panel1", "阅读/图片/勾未选" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenAtTheEnd))]
+    public void The_open_questions_record_at_the_end_of_the_exam_ends_at_that_moment_not_at_its_last_answer(string end, string button, string? option)
+    {
+        using var e = new ExamScene();
+        string list;
+        if (end == "hand in")
+        {
+            e.Write("exercise02/work02.json", Homework);
+            e.Open(0, 1);
+            e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+            list = "PanelExerciseList";
+            e.Host.Tap("Canvas/ScrollRect/" + list + "/" + button);
+        }
+        else
+        {
+            e.Write("test1/test1.json", Listening([1], writing: false));
+            e.OpenMockTest(0);
+            e.SkipToReading();
+            list = "PanelYueDuList";
+            e.Host.StepUntil(() => e.List(list).Find(button) != null, 20, "the reading list is built");
+        }
+        var q = e.TiMu(list, button);
+        e.Host.StepUntil(() => q.isReadySelectDaAn && IntegrativingInit.currentTiMu == q.gameObject, 30, button + " is open");
+        e.Host.Step();
+        if (option != null) e.Host.Tap("考试/考试面板/" + option);
+        else
+        {
+            q.dataTemp!.SelectAnswer = "CAB";
+            IntegrativingInit.endTime = ZQTiMuClick.RecordTime();
+        }
+        Assert.NotNull(q.dataTemp!.SelectAnswer);
+        int answered = IntegrativingInit.endTime;
+        Assert.NotEqual(0, answered);
+
+        e.Host.StepSeconds(3);
+        if (end == "hand in")
+        {
+            e.Host.Tap(ExamScene.SubmitButton);
+            e.Host.Tap(ExamScene.HandIn);
+        }
+        else ZQYueDuKaoShi.timerYueDuKaoShi = 1;
+        e.Host.StepUntil(() => IntegrativingInit.isKaoShiEnd, 400, "the exam ends");
+
+        var session = JsonData.Parse(Assert.Single(e.Records("workScroe")));
+        var record = JsonData.Parse(e.Records("exampleinfo").Last());
+        Assert.Equal(q.dataTemp.id, (string?)record["mid"]);
+        Assert.Equal((string?)session["endTime"], (string?)record["endTime"]);
+        Assert.True(int.Parse((string)record["endTime"]!, CultureInfo.InvariantCulture) >= answered + 3, "ends at the end, after the answer");
+    }
+
     [Fact]
     public void Previous_and_next_stop_at_both_ends_of_the_homework_and_switch_its_displays_by_sound()
     {
