@@ -206,14 +206,17 @@ public sealed partial class IntegrativingInit
         else answer.text = right;
     }
 
-    /// <summary>The sentence of a word-ordering question: its tile texts in the order of the right answer's letters, each text once.</summary>
+    /// <summary>
+    /// The sentence of a word-ordering question: its tiles' words in the order of the right answer's letters, each
+    /// word once. The letters are the tiles' own, so a word too long for a tile is skipped and moves the rest.
+    /// </summary>
     public static string SentenceOf(Data d)
     {
-        string[] tiles = [d.answerXuanA, d.answerXuanB, d.answerXuanC, d.answerXuanD, d.answerXuanE, d.answerXuanF, d.answerXuanG, d.answerXuanH];
+        var tiles = ZQTiMuClick.TileWords(d);
         string sentence = "";
         foreach (char letter in d.Ranswer)
         {
-            if (letter is < 'A' or > 'H') continue;
+            if (letter is < 'A' or > 'H' || letter - 'A' >= tiles.Count) continue;
             string tile = tiles[letter - 'A'];
             if (!sentence.Contains(tile, StringComparison.Ordinal)) sentence += tile;
         }

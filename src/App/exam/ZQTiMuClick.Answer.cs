@@ -225,10 +225,19 @@ public sealed partial class ZQTiMuClick
         }
     }
 
+    /// <summary>Only words of one or two characters fit a tile; a longer or empty one gets none.</summary>
+    public static bool MakesTile(string? word) => word is { Length: 1 or 2 };
+
+    /// <summary>
+    /// The words of a word-ordering question that get tiles, in option order: the tiles' letters A, B, ... index
+    /// this list, so a word without a tile moves the letters of the words after it.
+    /// </summary>
+    public static List<string> TileWords(Data d) => [.. Enumerable.Range(0, 8).Select(k => Xuan(d, k)).Where(MakesTile)];
+
     /// <summary>One pair of word tiles: a source tile in the source box and its hidden twin in the ordering box.</summary>
     public void ShuXiePaiXuShow(string answerXuanXiang)
     {
-        if (answerXuanXiang == null || answerXuanXiang.Length is not (1 or 2)) return;
+        if (!MakesTile(answerXuanXiang)) return;
         var template = answerXuanXiang.Length == 2 ? sxPaiXuDoublePre : sxPaiXuSinglePre;
         if (template == null || SourceBox is not { } source || OrderingBox is not { } order) return;
         bool ended = IntegrativingInit.isKaoShiEnd;
@@ -280,10 +289,9 @@ public sealed partial class ZQTiMuClick
                 var twin = order.GetChild(k);
                 if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { isInit: true } h || h.xuanxiang != letter) continue;
                 twin.SetSiblingIndex(p);
-                SetText(twin.gameObject, Xuan(d, letter[0] - 'A'));
                 if (twin.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
                 if (twin.childCount > 0) twin.GetChild(0).gameObject.SetActive(true);
-                Append(Xuan(d, letter[0] - 'A'));
+                Append(Label(twin));
                 break;
             }
         }

@@ -247,6 +247,45 @@ public sealed class ExamEndTests
         Assert.Equal(before + 2, e.Records().Count);
     }
 
+    [Fact]
+    public void A_word_ordering_question_whose_three_character_word_makes_no_tile_shows_the_sentence_its_tiles_build_in_example_and_review()
+    {
+        // 图书馆 makes no tile, so the tiles are A 我, B 是, C 你 and the right answer CAB reads 你我是.
+        static string Words(string id, string liti)
+        {
+            var q = JsonData.Parse(Question(id, "21", liti, answer: "CAB", tiles: "我是你"));
+            (q["answerXuanB"], q["answerXuanC"], q["answerXuanD"]) = ("图书馆", "是", "你");
+            return q.ToJson();
+        }
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("1", "1", "21"), Absent],
+            [Question("L1", "01"), Question("R1", "11"), Words("E21", "1"), Words("W21", "0")]));
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the first question is current");
+        const string Sentence = "考试/考试面板/" + QuestionLayout.Sentence;
+        string[] Placed()
+        {
+            var box = e.Host.Object("考试/考试面板/" + QuestionLayout.OrderingBox).transform;
+            return [.. Enumerable.Range(0, box.childCount).Select(box.GetChild)
+                .Where(t => t.GetComponent<SpriteRenderer>()!.enabled).Select(t => t.GetChild(0).GetComponent<TextMesh>()!.text)];
+        }
+
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/2Panel1");
+        e.Host.Step(4);
+        Assert.Equal(["你", "我", "是"], Placed());
+        Assert.Equal("你我是", e.Text(Sentence));
+
+        e.Host.Tap(ExamScene.SubmitButton);
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "the statistics show");
+        e.Host.Tap("统计幕/统计面板/统计框3/明细2");
+        e.Host.Step(2);
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/3Panel2");
+        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "3Panel2", 20, "the scored word-ordering question is reviewed");
+        e.Host.Step(2);
+        Assert.Equal(("Correct Answer:", "你我是"), (e.Text("考试/考试面板/测试第X部分txt"), e.Text("考试/考试面板/测试第X部分txt/Answer")));
+    }
+
     /// <summary>How the exam ends, the question open then and the answer object tapped on it (none: tiles placed as the drag does).</summary>
     public static TheoryData<string, string, string?> OpenAtTheEnd => new()
     {
