@@ -345,10 +345,11 @@ public sealed partial class IntegrativingInit : Script
             }
             else if (hit && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
             {
+                // Unlike "Finish Listening", a press that slides onto "Finish review" arms it too.
                 if (down || held)
                 {
                     SetSprite(endYuLanBtn, finishreviewSp2);
-                    if (down) endYuLanBtnIsClickDown = 1;
+                    endYuLanBtnIsClickDown = 1;
                 }
                 else SetSprite(endYuLanBtn, finishreviewSp1);
                 if (up && endYuLanBtnIsClickDown == 1)

@@ -599,6 +599,24 @@ public sealed class ExamEndTests
     }
 
     [Fact]
+    public void A_press_that_slides_onto_finish_review_and_is_let_go_there_ends_the_review()
+    {
+        using var e = new ExamScene();
+        e.Write("test1/test1.json", Listening([1], writing: false));
+        e.OpenMockTest(0);
+        e.Host.Tap(ExamScene.EndOfSection);
+        e.Host.StepUntil(() => e.Init.tingliCase == 1, 300, "the review tip goes");
+        Assert.Equal("Finish review01", e.Sprite(ExamScene.EndOfSection));
+        var on = e.Host.ScreenPointOf(ExamScene.EndOfSection);
+        e.Host.Press(on + new Vector2(0, 250));
+        e.Host.DragTo(on, 4);
+        Assert.Equal("Finish review02", e.Sprite(ExamScene.EndOfSection));
+        e.Host.Release();
+        Assert.Equal(1, IntegrativingInit.isFinishReviewBtnDown);
+        e.Host.StepUntil(() => IntegrativingInit.isYueDu, 400, "reading starts after the review's button");
+    }
+
+    [Fact]
     public void A_missing_clip_and_a_part_without_a_count_clip_are_skipped_and_the_section_goes_on()
     {
         using var e = new ExamScene();
