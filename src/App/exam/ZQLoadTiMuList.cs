@@ -460,7 +460,8 @@ public sealed partial class ZQLoadTiMuList : Script
         {
             1 => "▼Listen " + ordinal + " Part",
             2 => "▼Read " + ordinal + " Part",
-            _ => "",
+            // The homework's writing block gets a name like its neighbours; a blank header row read as a gap.
+            _ => "▼Write " + ordinal + " Part",
         };
     }
 
