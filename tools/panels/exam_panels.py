@@ -33,9 +33,12 @@ def mesh(text="", size=40, anchor="MiddleLeft", color=INK):
 def card(name, path, pos, scale=(1, 1, 1)):
     return obj(name, (pos[0], pos[1], 0.1), [sprite(T + path)], scale=scale)
 
-def option(name, pos, children=None):
-    """An answer option: its letter (or tick, cross) picture, a finger-sized collider and its three looks."""
-    return obj(name, (pos[0], pos[1], 0), [sprite(), box((0.9, 0.9, 0.2)), {"type": "ZQDaAnClick"}], children)
+TOUCH = 0.96  # a letter's (tick's, cross's) touch square: 96 px at the reference screen
+
+def option(name, pos, children=None, dy=0):
+    """An answer option: its letter (or tick, cross) picture, a finger-sized collider and its three looks. dy moves
+    the collider off the letter's centre, for rows packed closer than a touch square."""
+    return obj(name, (pos[0], pos[1], 0), [sprite(), box((TOUCH, TOUCH, 0.2), (0, dy, 0)), {"type": "ZQDaAnClick"}], children)
 
 def text_obj(name, pos, s, start, hit=None, centred=False, size=40):
     """A text object: its plain text child "Text" where the pinyin rows start (x = start), a collider over its option."""
@@ -49,7 +52,7 @@ def text_obj(name, pos, s, start, hit=None, centred=False, size=40):
 def text_option(letter, pos, s, start, card_w, card_scale_x, size=40, hit_w=None):
     """A letter with its text to the right on a card; the text counts as the option too. Where the next option's
     letter sits close to the right, hit_w stops the text's collider at that letter's square so it stays its own."""
-    tx = 0.55 + (-start) * s
+    tx = 0.7 + (-start) * s  # the rows start a quarter unit inside the card, clear of its border
     cxr = 0.45 + card_w / 2
     hit_w = hit_w or card_w
     return option(letter + "1", pos, [
@@ -116,8 +119,8 @@ reading = obj("阅读", (2.35, -0.15, 1), children=[
     obj("图片+6文字", (0, 2.55, 0), children=[
         obj("TuPian", (-1.45, -1.3, -0.05), [sprite()], scale=(0.5, 0.5, 1)),
         text_obj("TuPianLiuWenZiText", (0.05 + 3.55 * 0.5, -0.75), 0.5, -3.55),
-    ] + [option(L + "1", (x, y), [text_obj(L + "Text", (0.5 + 1.5 * 0.75, 0.12), 0.75, -1.5, hit=((1.1, 0), (1.9, 0.85)))])
-         for L, x, y in zip("ABCDEF", (-3.3, -0.8, 1.7) * 2, (-3.79,) * 3 + (-4.73,) * 3)]
+    ] + [option(L + "1", (x, y), [text_obj(L + "Text", (0.5 + 1.5 * 0.75, 0.12), 0.75, -1.5, hit=((1.1, 0), (1.9, 0.85)))], dy)
+         for L, x, y, dy in zip("ABCDEF", (-3.3, -0.8, 1.7) * 2, (-3.79,) * 3 + (-4.73,) * 3, (0.01,) * 3 + (-0.01,) * 3)]
        + [card("底", "大图框", (-1.45, -1.3), (0.5, 0.5, 1))]),
     obj("图片+3文字", children=[
         obj("TuPian", (-2.0, 0.0, -0.05), [sprite()]),

@@ -81,12 +81,17 @@ public sealed partial class IntegrativingInit
         }
     }
 
-    /// <summary>Questions of the current list (examples counted): the section running, or in homework listening and reading together.</summary>
+    /// <summary>
+    /// Questions of the current list (examples counted): the section running, or in homework the whole list. The
+    /// homework's writing questions count too: they are in the same list, and "next" greyed before them left a
+    /// child at the last reading question with no way on but the grid.
+    /// </summary>
     private static int CurrentListSize()
     {
         if (kaoshiType == 1)
             return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
-                + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
+                + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum
+                + (ZQLoadTiMuList.isHaveShuXie ? ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum : 0);
         if (isTingLiYuLan || isTingLi)
             return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum;
         if (isYueDu)

@@ -158,6 +158,26 @@ public sealed partial class IntegrativingInit
             if (row.transform.Find(RowNames[p < 8 ? p % 4 : p - 8] + "明细")?.GetComponent<TextMesh>() is { } text)
                 text.text = RowText(ScoredCount(p), partRightSums[p], partScores[p], FullPartScore(p));
         }
+        for (int p = first; p < first + parts; p += p < 8 ? 4 : 2) SpreadRows(p < 4 ? 0 : p < 8 ? 4 : 8, p < 8 ? 4 : 2);
+    }
+
+    /// <summary>Box-local band between a box's title and its details button that the part rows share.</summary>
+    private const float RowsTop = 1.4f, RowsBottom = -1.45f;
+
+    /// <summary>
+    /// Puts the shown rows of one box at even steps over the band between its title and its details button, so
+    /// that two rows do not leave the lower half of the box empty.
+    /// </summary>
+    private void SpreadRows(int first, int parts)
+    {
+        var shown = Enumerable.Range(first, parts).Select(Row).Where(r => r != null && r.activeSelf).ToList();
+        float step = (RowsTop - RowsBottom) / Math.Max(1, shown.Count);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var t = shown[i]!.transform;
+            var at = t.localPosition;
+            t.localPosition = new Vector3(at.x, RowsTop - (i + 0.5f) * step, at.z);
+        }
     }
 
     /// <summary>A clone of a mark template on a question button's corner (<paramref name="dx"/> to the side).</summary>

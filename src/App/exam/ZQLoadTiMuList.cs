@@ -432,6 +432,9 @@ public sealed partial class ZQLoadTiMuList : Script
         t.localPosition = new Vector3(p.x, p.y, z);
     }
 
+    internal const int HeaderFontSize = 20;
+    internal static readonly Color HeaderInk = new(74 / 255f, 59 / 255f, 92 / 255f);
+
     private static GameObject Cell(GameObject list, string name, string text, bool header = false, Font? font = null)
     {
         var cell = new GameObject(name);
@@ -441,9 +444,10 @@ public sealed partial class ZQLoadTiMuList : Script
         if (header)
         {
             t.font = font;
-            t.fontSize = 15;
+            // The app's dark ink at a size a child reads from the tablet's distance (15 in black was a whisper).
+            t.fontSize = HeaderFontSize;
             t.alignment = TextAnchor.MiddleLeft;
-            t.color = Color.black;
+            t.color = HeaderInk;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         cell.transform.localScale = Vector3.one;
@@ -460,7 +464,8 @@ public sealed partial class ZQLoadTiMuList : Script
         {
             1 => "▼Listen " + ordinal + " Part",
             2 => "▼Read " + ordinal + " Part",
-            _ => "",
+            // The homework's writing block gets a name like its neighbours; a blank header row read as a gap.
+            _ => "▼Write " + ordinal + " Part",
         };
     }
 

@@ -281,11 +281,17 @@ public sealed partial class ZQTiMuClick
         if (mesh != null) mesh.text = text;
     }
 
+    /// <summary>
+    /// How far the characters sit below their pinyin. With 0.3 the pinyin's descenders and tone marks ran into the
+    /// characters; 0.38 leaves a gap and still keeps a wrapped row and the second line of a stem clear of the first.
+    /// </summary>
+    internal const float CharacterDrop = 0.38f;
+
     /// <summary>Lays pinyin over hanzi into <paramref name="obj"/>; the block takes no taps, so the option under it does.</summary>
     private static void Talk(string pinyin, string hanzi, float kuan, GameObject? obj, float juli, int mode)
     {
         if (obj == null || pinyin.Trim().Length == 0) return;
-        Talking.talk(pinyin.Split(' '), hanzi, kuan, 15, 15, 0, obj, juli, 0.3f, 3, 0.415f, mode);
+        Talking.talk(pinyin.Split(' '), hanzi, kuan, 15, 15, 0, obj, juli, CharacterDrop, 3, 0.415f, mode);
         var t = obj.transform;
         for (int k = t.childCount - 1; k >= 0; k--)
         {

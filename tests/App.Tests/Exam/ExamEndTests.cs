@@ -360,21 +360,24 @@ public sealed class ExamEndTests
         e.Host.Tap(ExamScene.Previous);
         Assert.Equal(0, IntegrativingInit.timuIndex);
 
-        // Listening and reading together: six questions, examples counted; the word-ordering question is not reached.
-        string[] expected = ["1Panel2", "2Panel3", "3Panel1", "4Panel1", "5Panel2"];
+        // The whole list, examples counted: "next" stays live at the last reading question and goes on to the word ordering.
+        string[] expected = ["1Panel2", "2Panel3", "3Panel1", "4Panel1", "5Panel2", "6Panel1"];
         foreach (string name in expected)
         {
             e.Host.Tap(ExamScene.Next);
             e.Host.Step(2);
             Assert.Equal(name, IntegrativingInit.currentTiMu!.name);
             if (name == "4Panel1") Assert.True(e.Shown("考试/考试面板/阅读") && !e.Shown("考试/考试面板/听力语音"), "a question without sound shows the reading display");
+            if (name == "5Panel2") Assert.Equal(("next02", true), (e.Sprite(ExamScene.Next), Live(ExamScene.Next)));
         }
-        Assert.Equal(5, IntegrativingInit.timuIndex);
+        Assert.True(e.Shown("考试/考试面板/书写") && !e.Shown("考试/考试面板/阅读"), "the word ordering shows the writing display");
+        Assert.Equal(6, IntegrativingInit.timuIndex);
         Assert.Equal(("last02", true, "next01", false), (e.Sprite(ExamScene.Previous), Live(ExamScene.Previous), e.Sprite(ExamScene.Next), Live(ExamScene.Next)));
         e.Host.Tap(ExamScene.Next);
         e.Host.Step(2);
-        Assert.Equal("5Panel2", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal("6Panel1", IntegrativingInit.currentTiMu!.name);
 
+        e.Host.Tap(ExamScene.Previous);
         e.Host.Tap(ExamScene.Previous);
         e.Host.Tap(ExamScene.Previous);
         e.Host.Step(2);

@@ -52,7 +52,7 @@ public sealed class ExamSceneTests
         Assert.Equal(["Header", "Header", "Header", "0Panel1", "1Panel2", "2Panel3", "Header", "Header", "Header", "3Panel1",
             "Blank", "Blank", "Header", "Header", "Header", "4Panel1", "5Panel2", "Blank", "Header", "Header", "Header", "6Panel1"],
             Enumerable.Range(0, list.childCount).Select(Cell));
-        Assert.Equal(["▼Listen First Part", "▼Listen Second Part", "▼Read First Part", ""],
+        Assert.Equal(["▼Listen First Part", "▼Listen Second Part", "▼Read First Part", "▼Write First Part"],
             new[] { 0, 6, 12, 18 }.Select(i => list.GetChild(i).GetComponent<Text>()!.text));
         Sprite? Label(string name) => list.Find(name)!.GetChild(0).GetComponent<Image>()!.sprite;
         Assert.Equal(["例1", "1", "2", "3", "4", "5", "6"], new[] { "0Panel1", "1Panel2", "2Panel3", "3Panel1", "4Panel1", "5Panel2", "6Panel1" }.Select(n => Label(n)!.name));

@@ -1,0 +1,405 @@
+using Lantern.Engine;
+using Lantern.Engine.Testing;
+using Lantern.Engine.UI;
+
+namespace Lantern.App.Tests.Exam;
+
+/// <summary>
+/// How the exam screen is drawn, on the sample course's papers at the reference screen (1280 × 720, 100 px a unit):
+/// which layer is in front, where the texts sit, how large the touch targets are, how the statistics card is filled.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class ExamScreenLayoutTests
+{
+    private const string Panel = "考试/考试面板/";
+    private const string QuitDialog = "Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan";
+    private const string HandInDialog = "Canvas/确定提交/提交面板";
+
+    private static readonly string Content =
+        Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
+
+    /// <summary>Lesson 2's homework (volume 1) or a mock test paper, with its pictures, opened in the scene.</summary>
+    private static ExamScene OpenSample(string paper)
+    {
+        var e = new ExamScene();
+        bool homework = paper.StartsWith("work", StringComparison.Ordinal);
+        string folder = homework ? "exercise" + paper[4..] : paper;
+        Directory.CreateDirectory(Path.Combine(e.F.Folder, folder));
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Content, "media", folder), "*.png"))
+            File.Copy(f, Path.Combine(e.F.Folder, folder, Path.GetFileName(f)), overwrite: true);
+        e.Write(Path.Combine(folder, paper + ".json"), File.ReadAllText(Path.Combine(Content, "papers", paper + ".json")));
+        if (homework)
+        {
+            e.Open(0, int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1);
+            e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion != null, 40, "the first question is entered");
+        }
+        else
+        {
+            e.OpenMockTest(paper[4] - '1');
+        }
+        return e;
+    }
+
+    /// <summary>Makes a question current as the exam controller does, and waits until it is shown.</summary>
+    private static void Enter(ExamScene e, ZQTiMuClick b)
+    {
+        IntegrativingInit.currentTiMu = b.gameObject;
+        b.isMouseDown = true;
+        e.Host.StepUntil(() => b.isReadySelectDaAn && !b.isMouseDown, 60, b.gameObject.name + " is shown");
+        e.Host.Step();
+    }
+
+    private static void HandIn(ExamScene e)
+    {
+        ToSubmit(e);
+        e.Host.Tap(ExamScene.SubmitButton);
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "the statistics screen opens");
+    }
+
+    /// <summary>A mock test shows its submit button from reading on, or from writing when it has a writing section.</summary>
+    private static void ToSubmit(ExamScene e)
+    {
+        if (IntegrativingInit.kaoshiType == 1 || SubmitShown(e)) return;
+        e.SkipToReading();
+        if (ZQLoadTiMuList.isHaveShuXie)
+        {
+            e.Host.Tap(ExamScene.EndOfSection);
+            e.Host.StepUntil(() => IntegrativingInit.isShuXie, 20, "writing starts");
+        }
+        e.Host.StepUntil(() => SubmitShown(e), 20, "the submit button shows and takes taps");
+    }
+
+    private static bool SubmitShown(ExamScene e) =>
+        e.Host.Object(ExamScene.SubmitButton).GetComponent<SpriteRenderer>()!.isActiveAndEnabled && e.Host.Object(ExamScene.SubmitButton).GetComponent<Collider>()!.enabled;
+
+    private static List<ZQTiMuClick> Questions(ExamScene e, string list)
+    {
+        var t = e.List(list);
+        return [.. Enumerable.Range(0, t.childCount).Select(t.GetChild).Select(c => c.GetComponent<ZQTiMuClick>()).OfType<ZQTiMuClick>()];
+    }
+
+    // ---- what is drawn, in the renderer's order ----
+
+    /// <summary>One thing drawn this frame: world renderers sort by z (the smaller in front); a root canvas draws as one layer at its plane, its graphics in hierarchy order.</summary>
+    private sealed record Drawn(Component What, float Depth, Canvas? Layer, int Sequence, (Vector2 min, Vector2 max) Rect)
+    {
+        public bool DrawsAfter(Drawn other) =>
+            Layer != null && Layer == other.Layer ? Sequence > other.Sequence : Depth < other.Depth;
+
+        public override string ToString() => PathOf(What.transform) + " (z " + Depth + ")";
+    }
+
+    private static string PathOf(Transform t) => t.parent == null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+
+    private static (Vector2, Vector2) Box(Transform t, Vector3 center, Vector3 size)
+    {
+        Vector3 a = t.TransformPoint(center - size / 2), b = t.TransformPoint(center + size / 2);
+        return (new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y)), new Vector2(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y)));
+    }
+
+    private static (Vector2 min, Vector2 max) RectOf(Renderer r) => Box(r.transform, r.LocalBounds.center, r.LocalBounds.size);
+
+    private static (Vector2 min, Vector2 max) RectOf(Graphic g)
+    {
+        var c = new Vector3[4];
+        g.rectTransform.GetWorldCorners(c);
+        return (new Vector2(c.Min(p => p.x), c.Min(p => p.y)), new Vector2(c.Max(p => p.x), c.Max(p => p.y)));
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.x < b.max.x && b.min.x < a.max.x && a.min.y < b.max.y && b.min.y < a.max.y;
+
+    private static List<Drawn> DrawnNow()
+    {
+        var all = new List<Drawn>();
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
+        {
+            if (!r.isActiveAndEnabled) continue;
+            if (r is SpriteRenderer s && (s.sprite == null || s.color.a <= 0)) continue;
+            if (r is TextMesh t && (t.text.Trim().Length == 0 || t.color.a <= 0)) continue;
+            if (r is not SpriteRenderer and not TextMesh) continue;
+            all.Add(new Drawn(r, r.transform.position.z + (r is TextMesh m ? m.offsetZ : 0), null, 0, RectOf(r)));
+        }
+        var canvases = new List<Canvas>();
+        Canvas.GetRootCanvases(Scene.Current!, canvases);
+        foreach (var c in canvases)
+        {
+            var graphics = new List<Graphic>();
+            c.GetDrawList(graphics);
+            for (int i = 0; i < graphics.Count; i++)
+            {
+                var g = graphics[i];
+                if (g is Text t && t.text.Trim().Length == 0) continue;
+                if (g.color.a <= 0) continue;
+                all.Add(new Drawn(g, c.transform.position.z, c, i, RectOf(g)));
+            }
+        }
+        // Only what lands on the screen (the mark templates wait far to the left).
+        var cam = Camera.main!;
+        float h = cam.orthographicSize, w = h * Screen.width / Screen.height;
+        var view = (new Vector2(cam.transform.position.x - w, cam.transform.position.y - h), new Vector2(cam.transform.position.x + w, cam.transform.position.y + h));
+        return [.. all.Where(d => Overlap(d.Rect, view))];
+    }
+
+    /// <summary>Every graphic of the dialog draws after everything of the screen beneath it.</summary>
+    private static void AssertInFront(ExamScene e, string dialog, string where)
+    {
+        e.Host.Step();
+        var root = e.Host.Object(dialog).transform;
+        Assert.True(root.gameObject.activeInHierarchy, dialog + " is open " + where);
+        var drawn = DrawnNow();
+        var mine = drawn.Where(d => Under(d.What.transform, root)).ToList();
+        Assert.NotEmpty(mine);
+        var behind = (from d in mine from o in drawn where !Under(o.What.transform, root) && !d.DrawsAfter(o) select d + " is not drawn after " + o).Take(5).ToList();
+        Assert.True(behind.Count == 0, where + ": " + string.Join("; ", behind));
+    }
+
+    [Theory]
+    [InlineData("work02", "PanelExerciseList", "8Panel1")]
+    [InlineData("test1", "PanelTingLiList", "4Panel1")]
+    public void Every_dialog_of_the_exam_draws_in_front_of_the_question_and_of_the_statistics_card(string paper, string list, string withPinyin)
+    {
+        using var e = OpenSample(paper);
+        e.Host.Tap("Canvas/ScrollRect/" + list + "/" + withPinyin);
+        e.Host.StepUntil(() => e.TiMu(list, withPinyin).isReadySelectDaAn, 60, withPinyin + " is shown");
+        e.Host.Step();
+        Assert.Contains(EngineObject.FindObjectsOfType<TextMesh>(), t => t.gameObject.name.StartsWith("PY", StringComparison.Ordinal));
+
+        e.Host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
+        AssertInFront(e, QuitDialog, "the quit dialog over a question");
+        e.Host.Tap(QuitDialog + "/ButtonOfCancel");
+
+        ToSubmit(e);
+        e.Host.Tap(ExamScene.SubmitButton);
+        AssertInFront(e, HandInDialog, "the hand-in confirmation over " + (IntegrativingInit.kaoshiType == 1 ? "a question" : "the section's first question"));
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "the statistics screen opens");
+
+        e.Host.Key(KeyCode.Escape);
+        AssertInFront(e, QuitDialog, "the quit dialog over the statistics");
+    }
+
+    [Fact]
+    public void The_reviews_correct_answer_stands_beside_its_label_clear_of_the_question_card()
+    {
+        using var e = OpenSample("work02");
+        HandIn(e);
+        e.Host.Tap("统计幕/统计面板/统计框2/明细2");
+        e.Host.Step(3);
+        const string Label = Panel + "测试第X部分txt";
+        Assert.Equal(("Correct Answer:", "√"), (e.Text(Label), e.Text(Label + "/Answer")));
+
+        // It stands on the sky alone: not on the question card's top edge, not on its label.
+        var drawn = DrawnNow();
+        var answer = drawn.Single(d => d.What.transform == e.Host.Object(Label + "/Answer").transform);
+        var touching = drawn.Where(d => d != answer && d.What.gameObject.name != "背景" && Overlap(d.Rect, answer.Rect)).Select(d => d.ToString()).ToList();
+        Assert.True(touching.Count == 0, "the answer runs into " + string.Join("; ", touching));
+    }
+
+    // ---- pinyin and option texts ----
+
+    private static IEnumerable<(Transform py, Transform hz)> Syllables(Transform text) =>
+        from block in Enumerable.Range(0, text.childCount).Select(text.GetChild).Where(c => c.gameObject.name == PinyinLayout.BlockName)
+        from py in Enumerable.Range(0, block.childCount).Select(block.GetChild).Where(c => c.gameObject.name.StartsWith("PY", StringComparison.Ordinal))
+        select (py, py.Find("HZ" + py.gameObject.name[2..])!);
+
+    private static (Vector2 min, Vector2 max) TextRect(Transform t) => RectOf(t.GetComponent<TextMesh>()!);
+
+    private static (Vector2 min, Vector2 max) Union(IEnumerable<(Vector2 min, Vector2 max)> rects)
+    {
+        var list = rects.ToList();
+        return (new Vector2(list.Min(r => r.min.x), list.Min(r => r.min.y)), new Vector2(list.Max(r => r.max.x), list.Max(r => r.max.y)));
+    }
+
+    /// <summary>
+    /// Every question of the sample papers whose texts carry pinyin: each syllable's characters sit below its
+    /// pinyin without touching it, an option's text keeps 0.2 units of its card's left side free (the card's border
+    /// and a margin) and ends inside it, and no option's text runs into another's.
+    /// </summary>
+    [Theory]
+    [InlineData("work01")]
+    [InlineData("work02")]
+    [InlineData("test2")]
+    [InlineData("test4")]
+    public void Characters_sit_below_their_pinyin_and_option_texts_stay_inside_their_own_cards(string paper)
+    {
+        using var e = OpenSample(paper);
+        int checkedOptions = 0;
+        var faults = new List<string>();
+        void CheckEach(List<ZQTiMuClick> questions)
+        {
+            foreach (var b in questions)
+            {
+                Enter(e, b);
+                var layout = QuestionLayout.ByKind[b.timuTemp!.type];
+                string q = paper + " " + b.gameObject.name + " (kind " + layout.Kind + ")";
+                foreach (var text in EngineObject.FindObjectsOfType<Transform>().Where(x => Syllables(x).Any()))
+                    foreach (var (py, hz) in Syllables(text))
+                        if (TextRect(py).min.y < TextRect(hz).max.y)
+                            faults.Add(q + ": " + py.GetComponent<TextMesh>()!.text + " runs into " + hz.GetComponent<TextMesh>()!.text);
+
+                var texts = new List<(string name, (Vector2 min, Vector2 max) rect)>();
+                foreach (string option in layout.AnswerObjects)
+                {
+                    var o = e.Host.Object(Panel + option).transform;
+                    var text = o.Find(o.gameObject.name[..1] + "Text");
+                    if (text == null || !text.gameObject.activeInHierarchy || !Syllables(text).Any()) continue;
+                    var rect = Union(Syllables(text).SelectMany(s => new[] { TextRect(s.py), TextRect(s.hz) }));
+                    texts.Add((option, rect));
+                    checkedOptions++;
+                    if (o.Find("框")?.GetComponent<SpriteRenderer>() is { } card)
+                    {
+                        var c = RectOf(card);
+                        if (rect.min.x < c.min.x + 0.2f || rect.max.x > c.max.x - 0.1f)
+                            faults.Add(q + ": " + option + " spans x " + rect.min.x.ToString("0.00") + ".." + rect.max.x.ToString("0.00")
+                                + " on its card " + c.min.x.ToString("0.00") + ".." + c.max.x.ToString("0.00"));
+                    }
+                }
+                foreach (var (a, ra) in texts)
+                    foreach (var (other, rb) in texts)
+                        if (string.CompareOrdinal(a, other) < 0 && Overlap(ra, rb)) faults.Add(q + ": " + a + " runs into " + other);
+            }
+        }
+
+        if (paper.StartsWith("work", StringComparison.Ordinal)) CheckEach(Questions(e, "PanelExerciseList"));
+        else
+        {
+            // Handed in at once, every section's list is built and each is shown in its review.
+            HandIn(e);
+            foreach (var (box, list) in new[] { (1, "PanelTingLiList"), (2, "PanelYueDuList"), (3, "PanelShuXieList") })
+            {
+                if (!e.Shown("统计幕/统计面板/统计框" + box)) continue;
+                e.Host.Tap("统计幕/统计面板/统计框" + box + "/明细2");
+                e.Host.Step(3);
+                CheckEach(Questions(e, list));
+                e.Host.Tap(ExamScene.EndOfSection);
+                e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "back to the statistics");
+            }
+        }
+        Assert.True(checkedOptions > 0, "the papers have option texts with pinyin");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    // ---- touch targets ----
+
+    private static readonly string[] ExamButtons = ["上一题", "下一题", "提交试卷1", "结束预览1", "标记", "清空", "明细2", "ButtonOfHandIn", "ButtonOfNotYet", "ButtonOfClose"];
+
+    /// <summary>Screen pixels of the things a child can tap now, each with the smallest size it must have.</summary>
+    private static IEnumerable<(string what, float w, float h, float need)> Targets()
+    {
+        float px = Screen.height / (2 * Camera.main!.orthographicSize);
+        foreach (var c in EngineObject.FindObjectsOfType<Collider>())
+        {
+            if (!c.enabled) continue;
+            var go = c.gameObject;
+            bool option = go.GetComponent<ZQDaAnClick>() != null;
+            if (!option && go.GetComponent<ZQTiMuClick>() == null && go.GetComponent<ZQWenZiPaiXuQian>() == null && go.GetComponent<ZQWenZiPaiXuHou>() == null
+                && !ExamButtons.Contains(go.name)) continue;
+            var b = c.bounds;
+            yield return (PathOf(go.transform), b.size.x * px, b.size.y * px, option ? 96 : 48);
+        }
+        foreach (var button in EngineObject.FindObjectsOfType<Button>())
+        {
+            if (!button.isActiveAndEnabled) continue;
+            var (min, max) = RectOf(button.GetComponent<Graphic>()!);
+            yield return (PathOf(button.transform), (max.x - min.x) * px, (max.y - min.y) * px, 48);
+        }
+    }
+
+    /// <summary>
+    /// On every question of the sample homework, in its dialogs and on its statistics screen, each touch target is
+    /// at least 96 × 48 px at the reference screen, and an answer option (letter, tick, cross) at least 96 × 96.
+    /// </summary>
+    [Theory]
+    [InlineData("work01")]
+    [InlineData("work02")]
+    public void Every_touch_target_of_the_exam_is_finger_sized_and_answer_options_are_96_px_squares(string paper)
+    {
+        using var e = OpenSample(paper);
+        var small = new List<string>();
+        int seen = 0;
+        void Check(string where)
+        {
+            foreach (var (what, w, h, need) in Targets())
+            {
+                seen++;
+                bool ok = need >= 96 ? w >= 96 - 0.5f && h >= 96 - 0.5f : MathF.Max(w, h) >= 96 - 0.5f && MathF.Min(w, h) >= 48 - 0.5f;
+                if (!ok) small.Add(where + ": " + what + " " + w.ToString("0") + " x " + h.ToString("0") + " px");
+            }
+        }
+        foreach (var b in Questions(e, "PanelExerciseList"))
+        {
+            Enter(e, b);
+            e.Host.Step(2);
+            Check(b.gameObject.name + " (kind " + b.timuTemp!.type + ")");
+        }
+        e.Host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
+        Check("the quit dialog");
+        e.Host.Tap(QuitDialog + "/ButtonOfCancel");
+        e.Host.Tap(ExamScene.SubmitButton);
+        Check("the hand-in confirmation");
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "the statistics screen opens");
+        e.Host.Step();
+        Check("the statistics");
+        Assert.True(seen > 50, "targets were found");
+        Assert.True(small.Count == 0, string.Join("\n", small.Distinct().Take(15)));
+    }
+
+    // ---- the statistics card ----
+
+    /// <summary>
+    /// The card's face in its picture (Kit/Dialog/panel_large, 840 × 580 px): the rounded panel from x 20 to 820 and
+    /// y 18 to 548 inside its 7 px border; the rest is shadow.
+    /// </summary>
+    private static (Vector2 min, Vector2 max) CardFace(SpriteRenderer card)
+    {
+        var s = card.transform.lossyScale;
+        var p = card.transform.position;
+        float l = (-420 + 24) / 100f, r = (420 - 24) / 100f, top = (290 - 22) / 100f, bottom = (290 - 552) / 100f;
+        return (new Vector2(p.x + l * s.x, p.y + bottom * s.y), new Vector2(p.x + r * s.x, p.y + top * s.y));
+    }
+
+    private static bool Inside((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.x >= b.min.x && a.max.x <= b.max.x && a.min.y >= b.min.y && a.max.y <= b.max.y;
+
+    /// <summary>
+    /// With three boxes (the homework of lesson 2) and with two (the volume 1 mock test, no writing, moved to the
+    /// middle): every box stands on the card's face, none covers the mascot, each shown row stays inside its box,
+    /// and the rows of a box share its height, so that two rows leave no empty lower half.
+    /// </summary>
+    [Theory]
+    [InlineData("work02", 3)]
+    [InlineData("test1", 2)]
+    public void The_statistics_boxes_stand_inside_the_card_clear_of_the_mascot_with_their_rows_spread_over_them(string paper, int boxes)
+    {
+        using var e = OpenSample(paper);
+        HandIn(e);
+        e.Host.Step(2);
+        const string Screen = "统计幕/统计面板/";
+        var face = CardFace(e.Host.Object(Screen + "Card").GetComponent<SpriteRenderer>()!);
+        var mascot = RectOf(e.Host.Object(Screen + "Mascot").GetComponent<SpriteRenderer>()!);
+        var shown = Enumerable.Range(1, 3).Where(b => e.Shown(Screen + "统计框" + b)).ToList();
+        Assert.Equal(boxes, shown.Count);
+        foreach (int b in shown)
+        {
+            string box = Screen + "统计框" + b;
+            var rect = RectOf(e.Host.Object(box).GetComponent<SpriteRenderer>()!);
+            Assert.True(Inside(rect, face), box + " spans " + rect + " on the card's face " + face);
+            Assert.False(Overlap(rect, mascot), box + " covers the mascot");
+            var rows = new[] { "第一部分", "第二部分", "第三部分", "第四部分" }.Where(r => e.Host.Object(box).transform.Find(r) is { } t && t.gameObject.activeInHierarchy)
+                .Select(r => RectOf(e.Host.Object(box + "/" + r + "/" + r + "明细").GetComponent<TextMesh>()!)).ToList();
+            Assert.NotEmpty(rows);
+            Assert.All(rows, r => Assert.True(Inside(r, rect), box + ": a row spans " + r + " outside the box " + rect));
+            if (rows.Count >= 2)
+                Assert.True(rows.Min(r => r.max.y) < (rect.min.y + rect.max.y) / 2, box + ": its " + rows.Count + " rows all sit in its upper half");
+        }
+    }
+}
