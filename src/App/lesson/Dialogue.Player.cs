@@ -25,6 +25,19 @@ public partial class Dialogue : Script
     /// <summary>Bubble pictures are this folder plus the line's bubble number ("DH_button/1" to "DH_button/4" are built in).</summary>
     public const string BubblePrefix = "DH_button/";
 
+    /// <summary>
+    /// A new bubble's scale, times the screen scale. The bubble text is laid out at a fixed size in the bubble's own
+    /// units, so this is what makes its characters read as large as on the knowledge cards; the bubble pictures are
+    /// drawn small to match.
+    /// </summary>
+    public const float BubbleScale = 1.9f;
+
+    /// <summary>
+    /// Height above the middle of the view, times the screen scale, at which a bubble that stays on the picture first
+    /// shows: its enlarged bubble then stands over the role pictures' heads rather than on them.
+    /// </summary>
+    public const float NewBubbleY = 1f;
+
     /// <summary>The most scenes a dialogue plays; later scenes of a lesson file are left out.</summary>
     public const int MaxScenes = 5;
 
@@ -528,7 +541,7 @@ public partial class Dialogue : Script
                 return;
             }
             SetEnglish(line.English);
-            talking0[Index] = NewBubble("VJ-talking" + Index, line, new Vector3(0, 0, CjIndex == 0 ? -1 : -0.1f));
+            talking0[Index] = NewBubble("VJ-talking" + Index, line, new Vector3(0, NewBubbleY * tmp, CjIndex == 0 ? -1 : -0.1f));
         }
         LayOutText(line);
     }
@@ -551,7 +564,7 @@ public partial class Dialogue : Script
         bubble.AddComponent<SpriteRenderer>().sprite = sprite;
         bubble.AddComponent<BoxCollider>();
         bubble.transform.position = at;
-        bubble.transform.localScale = new Vector3(0.75f * tmp, 0.75f * tmp, 1);
+        bubble.transform.localScale = new Vector3(BubbleScale * tmp, BubbleScale * tmp, 1);
         return bubble;
     }
 

@@ -6,11 +6,20 @@ namespace Lantern.App;
 // Loading the current character (stroke file, frames, pinyin picture, sound) and tracing it.
 public sealed partial class ZQ_MainScript
 {
-    /// <summary>Checkpoints at the world position (0.914 x, 0.914 y, z) + this.</summary>
-    public static readonly Vector3 CheckpointOrigin = new(1.75f, -0.6f, 8f);
+    /// <summary>
+    /// The middle of the tracing grid: checkpoints stand at this plus <see cref="TracingScale"/> times their offset
+    /// (0.914 x, 0.914 y), the character view and the grid picture are centred on it.
+    /// </summary>
+    public static readonly Vector3 CheckpointOrigin = new(1.02f, 0.72f, 8f);
+
+    /// <summary>
+    /// How much larger than the stroke files' own units a character is traced: the grid takes the room between the
+    /// list and the counters, 4.59 units square (the backdrop's 2.7 times this) on the 7.2-unit-high view.
+    /// </summary>
+    public const float TracingScale = 1.7f;
 
     /// <summary>World scale of a checkpoint: its collider (2 x 2, the last 2.6 x 2.6) covers a finger's width on the writing area.</summary>
-    public const float CheckpointScale = 0.35f;
+    public const float CheckpointScale = 0.35f * TracingScale;
 
     /// <summary>The previous character's data has been cleared.</summary>
     public bool isClear;
@@ -170,7 +179,7 @@ public sealed partial class ZQ_MainScript
         renderer.sprite = digit >= 1 && digit <= strokeSprite.Length ? strokeSprite[digit - 1] : null;
         var box = point.AddComponent<BoxCollider>();
         box.size = last ? new Vector3(2.6f, 2.6f, 0.2f) : new Vector3(2f, 2f, 0.2f);
-        point.transform.position = offset + CheckpointOrigin;
+        point.transform.position = new Vector3(TracingScale * offset.x, TracingScale * offset.y, offset.z) + CheckpointOrigin;
         point.transform.localScale = new Vector3(CheckpointScale, CheckpointScale, 1);
         point.transform.SetParent(canvas?.transform, true);
         renderer.enabled = false;

@@ -214,11 +214,14 @@ public sealed partial class ZQ_MainScript
         var box = tile.AddComponent<BoxCollider>();
         box.size = new Vector3(1, 35, 15);
         box.isTrigger = true;
-        Child(tile, id, icon, new Vector3(-33, -7, 0), new Vector2(300, 300), new Vector3(0.08f, 0.08f, 1), true);
-        Child(tile, "", shanziclose, new Vector3(13, 0, 0), new Vector2(17, 113), new Vector3(0.3f, 0.3f, 1), true);
-        var fan = Child(tile, "", shanziclose, new Vector3(14.8f, 1.5f, 0), new Vector2(197, 123), new Vector3(0.4f, 0.35f, 1), false);
+        // Within the 100 x 40 pill: the icon (30 x 30) in its middle window, the closed fan (12 x 31) at its right
+        // end, and the opened fan (79 x 38) over the middle with the character on it, all inside the pill so the
+        // top tile's fan stays on the screen.
+        Child(tile, id, icon, new Vector3(0, 0, 0), new Vector2(300, 300), new Vector3(0.1f, 0.1f, 1), true);
+        Child(tile, "", shanziclose, new Vector3(36, 0, 0), new Vector2(48, 124), new Vector3(0.25f, 0.25f, 1), true);
+        var fan = Child(tile, "", shanziclose, new Vector3(0, -1, 0), new Vector2(197, 123), new Vector3(0.4f, 0.31f, 1), false);
         fan.AddComponent<ImageCanvasAnimator>().enabled = false;
-        Child(tile, "", icon, new Vector3(12, 3, -1), new Vector2(300, 300), new Vector3(0.08f, 0.08f, 1), false);
+        Child(tile, "", icon, new Vector3(0, 1, -1), new Vector2(300, 300), new Vector3(0.08f, 0.08f, 1), false);
     }
 
     private static GameObject Child(GameObject tile, string name, Sprite? sprite, Vector3 position, Vector2 size, Vector3 scale, bool active)
@@ -242,12 +245,12 @@ public sealed partial class ZQ_MainScript
         ziGo.name = TileId(currentzi);
         ziGo.tag = "ZiTiView";
         var renderer = ziGo.GetComponent<SpriteRenderer>() ?? ziGo.AddComponent<SpriteRenderer>();
-        ziGo.transform.position = new Vector3(1.75f, -0.6f, 7.8f);
+        ziGo.transform.position = new Vector3(CheckpointOrigin.x, CheckpointOrigin.y, 7.8f);
         renderer.sprite = zitiSprite.Count > 0 ? zitiSprite[0] : null;
         // The checkpoints sit at fixed world places, so a frame picture of any pixel size is drawn over the same
-        // area: 85 canvas units for a picture of 100 pixels.
+        // area: 85 canvas units for a picture of 100 pixels, enlarged with the tracing grid.
         float pixels = renderer.sprite?.rect.width ?? ViewPixels;
-        float factor = pixels > 0 ? ViewPixels / pixels : 1f;
+        float factor = pixels > 0 ? ViewPixels / pixels * TracingScale : TracingScale;
         ziGo.transform.localScale = new Vector3(85 * factor, 85 * factor, 1);
         isZiShow = true;
     }

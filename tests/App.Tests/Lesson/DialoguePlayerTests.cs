@@ -39,8 +39,8 @@ public sealed class DialoguePlayerTests
         var first = d.talking0[0]!;
         Assert.Equal("VJ-talking0", first.name);
         Assert.Equal("1", first.GetComponent<SpriteRenderer>()!.sprite!.texture.name);
-        Assert.Equal(new Vector3(0, 0, -1), first.transform.position);
-        Assert.Equal(new Vector3(0.75f, 0.75f, 1), first.transform.localScale);
+        Assert.Equal(new Vector3(0, Dialogue.NewBubbleY, -1), first.transform.position);
+        Assert.Equal(new Vector3(Dialogue.BubbleScale, Dialogue.BubbleScale, 1), first.transform.localScale);
         Assert.Equal("L0", English(d));
         Assert.False(Shown(d.rep), "nothing to go back to on line 0");
 
@@ -172,7 +172,7 @@ public sealed class DialoguePlayerTests
         f.Settle();
         Assert.Equal(1, d.Index);
         Assert.True(one.IsDestroyed && two.IsDestroyed);
-        Assert.Equal(new Vector3(0, 0, -1), d.talking0[1]!.transform.position);
+        Assert.Equal(new Vector3(0, Dialogue.NewBubbleY, -1), d.talking0[1]!.transform.position);
         Assert.Equal("s1", d.Sound!.clip!.name);
         Assert.Equal("L1", English(d));
         Assert.True(Shown(d.rep));

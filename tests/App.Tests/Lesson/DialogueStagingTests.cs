@@ -201,7 +201,7 @@ public sealed class DialogueStagingTests
     }
 
     [Fact]
-    public void A_finished_bubble_shrinks_in_five_steps_to_a_quarter_as_it_flies_and_stops_where_the_line_timer_ends_it()
+    public void A_finished_bubble_shrinks_a_tenth_a_step_to_below_0_3_as_it_flies_and_stops_where_the_line_timer_ends_it()
     {
         using var f = new DialogueFixture();
         f.Scene(0, [], Line("s0", cx: -3, cy: 2), Line("s0", cx: 40, cy: 0));
@@ -210,10 +210,15 @@ public sealed class DialogueStagingTests
         var first = d.talking0[0]!.transform;
 
         f.TapPicture();                                // the flight starts with the next frame
-        Assert.Equal(0.75f, first.localScale.x);
+        Assert.Equal(Dialogue.BubbleScale, first.localScale.x);
         var scales = new List<float>();
-        for (int i = 0; i < 5; i++) { f.Step(); scales.Add(first.localScale.x); }
-        Assert.Equal([0.65f, 0.55f, 0.45f, 0.35f, 0.25f], scales.Select(s => MathF.Round(s, 2)));
+        for (int i = 0; i < 20; i++) { f.Step(); scales.Add(first.localScale.x); }
+        // A tenth less each step until it is at 0.3 or below; then it keeps its size.
+        int steps = scales.FindIndex(s => s <= 0.3f + 1e-5f) + 1;
+        Assert.True(steps > 0, "it shrinks to 0.3 or below");
+        var expected = Enumerable.Range(1, steps).Select(i => MathF.Round(Dialogue.BubbleScale - 0.1f * i, 2));
+        Assert.Equal(expected, scales.Take(steps).Select(s => MathF.Round(s, 2)));
+        Assert.All(scales.Skip(steps), s => Assert.Equal(scales[steps - 1], s));
         f.Settle();
         Assert.Equal(new Vector3(-3 * Bb, 2 * Bb, 0), first.position);
         Assert.False(d.yidong);

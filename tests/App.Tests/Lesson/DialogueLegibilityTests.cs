@@ -1,0 +1,176 @@
+using System.Globalization;
+using Lantern.App.Tests.Shell;
+using Lantern.Engine;
+
+namespace Lantern.App.Tests.Lesson;
+
+/// <summary>
+/// The sample course's first dialogue as a child reads it on the 1280 x 720 window: the size of the characters in
+/// the bubbles against the knowledge cards of the same lesson, the spacing of neighbouring characters, and where the
+/// bubbles stand. Measured in window pixels through the main camera.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class DialogueLegibilityTests
+{
+    private static readonly Rect Window = new(0, 0, 1280, 720);
+
+    /// <summary>Puts the sample lesson 1 into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
+    private static ShellFixture SampleLesson()
+    {
+        var f = new ShellFixture();
+        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs.Single(p => p.Name == "lesson01");
+        var file = pack.Files.Single(x => x.Path == "lesson01/lesson01.json");
+        Directory.CreateDirectory(Path.Combine(f.Folder, "lesson01"));
+        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "lesson01.json"), file.Content!);
+        KX_StartMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nLessonIdx = 0;
+        jiexi.JieXi();
+        return f;
+    }
+
+    private static Rect OnScreen(Bounds b)
+    {
+        var cam = Camera.main!;
+        Vector3 a = cam.WorldToScreenPoint(b.min), c = cam.WorldToScreenPoint(b.max);
+        return new Rect(MathF.Min(a.x, c.x), MathF.Min(a.y, c.y), MathF.Abs(c.x - a.x), MathF.Abs(c.y - a.y));
+    }
+
+    private static Rect OnScreen(GameObject go) => OnScreen(go.GetComponent<Collider>()!.bounds);
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    private static bool IsHan(char c) => c >= '\u4E00' && c <= '\u9FFF';
+
+    /// <summary>The character boxes under <paramref name="parent"/> that show Chinese characters.</summary>
+    private static List<GameObject> HanBoxes(GameObject parent) =>
+        parent.GetComponentsInChildren<TextMesh>().Where(t => t.gameObject.name.StartsWith("HZ", StringComparison.Ordinal) && t.text.Any(IsHan))
+            .Select(t => t.gameObject).ToList();
+
+    /// <summary>
+    /// The gaps between characters that follow each other in the line's text on one row, with no mark between them;
+    /// a box of several characters is shared out evenly among them. Also the characters' mean width.
+    /// </summary>
+    private static (List<float> Gaps, float Width) Gaps(GameObject bubble)
+    {
+        var chars = new List<(int Box, Rect Area)>();
+        foreach (var box in bubble.GetComponentsInChildren<TextMesh>().Where(t => t.gameObject.name.StartsWith("HZ", StringComparison.Ordinal)))
+        {
+            int index = int.Parse(box.gameObject.name[2..], CultureInfo.InvariantCulture);
+            string text = box.text.Trim();
+            var area = OnScreen(box.gameObject);
+            float each = area.width / Math.Max(1, text.Length);
+            for (int i = 0; i < text.Length; i++)
+                if (IsHan(text[i])) chars.Add((index, new Rect(area.x + i * each, area.y, each, area.height)));
+        }
+        chars = [.. chars.OrderBy(c => c.Box).ThenBy(c => c.Area.x)];
+        var gaps = new List<float>();
+        for (int i = 1; i < chars.Count; i++)
+            if (chars[i].Box - chars[i - 1].Box <= 1 && MathF.Abs(chars[i].Area.y - chars[i - 1].Area.y) < 1)
+                gaps.Add(chars[i].Area.xMin - chars[i - 1].Area.xMax);
+        return (gaps, chars.Count == 0 ? 0 : chars.Average(c => c.Area.width));
+    }
+
+    /// <summary>Plays the dialogue from its first line to its last, handing each line's bubble to <paramref name="look"/>.</summary>
+    private static void EveryLine(ShellFixture f, Action<string, GameObject> look)
+    {
+        f.Host.Scenes.Add(Dialogue.KnowledgeScene, _ => { });
+        f.Host.Start(Dialogue.SceneName);
+        f.Host.Step(3);
+        var d = f.Host.Object("Main Camera").GetComponent<Dialogue>()!;
+        for (int scene = 0; scene < jiexi.Scene.Count; scene++)
+        {
+            for (int line = 0; line < jiexi.Scene[scene].Content.Count; line++)
+            {
+                f.Host.StepUntil(() => d.CjIndex == scene && d.Index == line && d.Event && (scene == 0 ? d.talking0[line] : d.talking) != null, 200,
+                    $"line {line} of scene {scene} shows its bubble");
+                look($"scene {scene} line {line} \"{jiexi.Scene[scene].Content[line].Chinese2}\"", scene == 0 ? d.talking0[line]! : d.talking!);
+                f.Host.TapAt(new Vector2(640, 40));
+            }
+            if (scene == 0)
+            {
+                f.Host.StepUntil(() => d.Event, 200, "the last bubble of scene 0 has flown");
+                f.Host.TapAt(new Vector2(640, 40));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_characters_in_every_bubble_read_at_least_as_large_as_on_the_knowledge_cards_and_every_bubble_lies_inside_the_window()
+    {
+        using var f = SampleLesson();
+        f.Host.Start("Knowledge");
+        f.Host.Step(2);
+        var cards = HanBoxes(GameObject.Find("VJ-knowledge0")!);
+        Assert.NotEmpty(cards);
+        float card = cards.Min(c => OnScreen(c).height);
+
+        var small = new List<string>();
+        int lines = 0;
+        EveryLine(f, (name, bubble) =>
+        {
+            lines++;
+            float least = HanBoxes(bubble).Min(c => OnScreen(c).height);
+            if (least < card) small.Add($"{name}: {least:F0} px");
+            var area = OnScreen(bubble);
+            if (!Inside(area, Window)) small.Add($"{name}: its bubble {area.x:F0},{area.y:F0} {area.width:F0} x {area.height:F0} leaves the window");
+        });
+        Assert.Equal(7, lines);
+        Assert.True(small.Count == 0, $"smaller than the cards' characters ({card:F0} px), or off the window: " + string.Join("; ", small));
+    }
+
+    [Fact]
+    public void Neighbouring_characters_of_every_sample_line_stand_evenly_apart()
+    {
+        using var f = SampleLesson();
+        var uneven = new List<string>();
+        EveryLine(f, (name, bubble) =>
+        {
+            var (gaps, width) = Gaps(bubble);
+            if (gaps.Count == 0) return;
+            // Even: characters never run together (as under a word's pinyin written in one piece, which then
+            // leaves a hole after them), and no gap is more than twice another.
+            if (gaps.Min() < 0.2f * width || gaps.Max() > 2 * gaps.Min())
+                uneven.Add($"{name}: gaps {string.Join(" ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} px, characters {width:F0} px");
+        });
+        Assert.True(uneven.Count == 0, "uneven spacing: " + string.Join("; ", uneven));
+    }
+
+    [Fact]
+    public void The_bubbles_left_on_the_first_picture_keep_clear_of_each_other_of_the_window_edges_and_of_where_a_new_bubble_shows()
+    {
+        using var f = SampleLesson();
+        var shown = new List<Rect>();
+        f.Host.Scenes.Add(Dialogue.KnowledgeScene, _ => { });
+        f.Host.Start(Dialogue.SceneName);
+        f.Host.Step(3);
+        var d = f.Host.Object("Main Camera").GetComponent<Dialogue>()!;
+        int count = jiexi.Scene[0].Content.Count;
+        for (int line = 0; line < count; line++)
+        {
+            f.Host.StepUntil(() => d.Index == line && d.Event && d.talking0[line] != null, 200, $"line {line} shows its bubble");
+            if (line == 0) shown.Add(OnScreen(d.talking0[line]!));
+            f.Host.TapAt(new Vector2(640, 40));
+            if (line + 1 < count)
+            {
+                f.Host.StepUntil(() => d.talking0[line + 1] != null, 200, $"line {line + 1} shows its bubble");
+                shown.Add(OnScreen(d.talking0[line + 1]!));
+            }
+        }
+        f.Host.StepUntil(() => d.Index == count && d.Event && !d.yidong, 200, "every bubble of the first picture is in its place");
+
+        var areas = Enumerable.Range(0, count).Select(i => (Line: i, Area: OnScreen(d.talking0[i]!))).ToList();
+        foreach (var (line, area) in areas)
+            Assert.True(Inside(area, Window), $"the bubble of line {line} ({area.x:F0},{area.y:F0}) lies inside the window");
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+                Assert.False(Overlap(areas[i].Area, areas[j].Area), $"the bubbles of lines {i} and {j} do not cover each other");
+        // A new bubble covers the middle of the picture; the earlier ones wait outside that place.
+        foreach (var (line, area) in areas)
+            foreach (var spoken in shown)
+                Assert.False(Overlap(area, spoken), $"the bubble of line {line} stays clear of where a new bubble shows");
+    }
+}
