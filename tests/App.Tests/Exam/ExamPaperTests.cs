@@ -127,6 +127,24 @@ public sealed class ExamPaperTests
     }
 
     [Theory]
+    [InlineData(99, 1, false, null)] // a mock test numbers each section's list from 1
+    [InlineData(100, 1, false, "the listening list numbers 100 questions, more than 99")]
+    [InlineData(1, 100, false, "the reading list numbers 100 questions, more than 99")]
+    [InlineData(98, 1, true, null)] // a homework numbers all its parts in one list
+    [InlineData(99, 1, true, "the homework's list numbers 100 questions, more than 99")]
+    public void A_list_numbers_at_most_99_questions(int listening, int reading, bool homework, string? problem)
+    {
+        string[] Many(int n, string type) => [.. Enumerable.Range(0, n).Select(i => Question(type + "_" + i, type, sound: "s"))];
+        var paper = ExamPaper.Parse(Paper(
+            [Part("0", listening.ToString(System.Globalization.CultureInfo.InvariantCulture), "01"), Absent, Absent, Absent],
+            [Part("0", reading.ToString(System.Globalization.CultureInfo.InvariantCulture), "11"), Absent, Absent, Absent], [Absent, Absent],
+            [.. Many(listening, "01"), .. Many(reading, "11")]));
+        var problems = ExamPaperRules.Problems(paper, homework);
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Equal(problem, Assert.Single(problems));
+    }
+
+    [Theory]
     // rows, window: R = 30, H = 12 (18 rows of travel); v 1 = top, 0 = bottom.
     [InlineData(13, 1f, 1f - 1f / 18)] // the row under the window becomes its last row
     [InlineData(5, 1f, 1f)] // already on screen at the top
