@@ -38,6 +38,8 @@ public sealed partial class IntegrativingInit
         }
         if (paperNotice.transform.Find("Title")?.GetComponent<Text>() is { } title) title.text = kaoshiType == 0 ? TestRefused : HomeworkRefused;
         if (paperNotice.transform.Find("Message")?.GetComponent<Text>() is { } message) message.text = PaperRefusedHelp;
+        // The top layer holds the back and help buttons and a mock test's first tool-tip, already up by now.
+        UIKaoShiMu?.SetActive(false);
         paperNotice.SetActive(true);
     }
 
