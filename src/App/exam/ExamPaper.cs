@@ -32,6 +32,18 @@ public sealed class ExamPaper
     /// </summary>
     public const int MaxQuestions = 500;
 
+    /// <summary>
+    /// Most bytes a paper file may take: 8 KB a question at the cap. An entry holds all of its 34 keys, so it takes
+    /// some 470 bytes even empty, and a file this large would hold thousands of questions: the loader refuses it
+    /// from its length alone, before it reads it.
+    /// </summary>
+    public const int MaxBytes = 4 << 20;
+
+    /// <summary>The refusal of a paper file of <paramref name="bytes"/> bytes, or null when it may be read.</summary>
+    public static ExamPaperException? TooLarge(long bytes) => bytes > MaxBytes
+        ? new ExamPaperException("the paper takes " + bytes + " bytes, more than the " + MaxBytes + " a paper of at most " + MaxQuestions + " questions may take")
+        : null;
+
     /// <summary>Most numbered (scored) questions of one list: a button's number is one or two digit pictures.</summary>
     public const int MaxNumbered = 99;
 
@@ -90,6 +102,8 @@ public sealed class ExamPaper
     /// <summary>Parses a paper's text; throws <see cref="ExamPaperException"/> naming the first rule it breaks.</summary>
     public static ExamPaper Parse(string text)
     {
+        // Each character takes at least a byte.
+        if (TooLarge(text.Length) is { } tooLarge) throw tooLarge;
         JsonData jd;
         try
         {

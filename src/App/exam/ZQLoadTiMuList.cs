@@ -167,6 +167,7 @@ public sealed partial class ZQLoadTiMuList : Script
         try
         {
             if (path == null) throw new ExamPaperException("no paper is named for this volume");
+            if (ExamPaper.TooLarge(new FileInfo(path).Length) is { } tooLarge) throw tooLarge;
             json = LoadString(path);
             var parsed = ExamPaper.Parse(json);
             var problems = ExamPaperRules.Problems(parsed, homework: IntegrativingInit.kaoshiType == 1);

@@ -139,6 +139,7 @@ public sealed class ExamSceneTests
         { "a stem that is not lines of text", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s").Replace("\"questionC\":[\"\"]", "\"questionC\":[1]", StringComparison.Ordinal)]), "questionC must be an array of strings", 0 },
         { "a hundred numbered questions in the homework's list", Homework([Part("0", "99", "01")], Many(99, "01")), "the homework's list numbers 100 questions, more than 99", 0 },
         { "more questions than a paper may hold", Homework([Part("0", "501", "01")], Many(501, "01")), "holds 502 questions, more than the 500", 0 },
+        { "a file larger than a paper may take", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]).Replace("\"other\": 1", "\"other\": \"" + new string('x', ExamPaper.MaxBytes) + "\"", StringComparison.Ordinal), "more than the 4194304 a paper", 0 },
         { "no question array", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]).Replace("\"content\"", "\"contents\"", StringComparison.Ordinal), "has no \"content\"", 0 },
         { "a mock test whose part lists questions it does not hold", Homework([Part("1", "2", "01")], [Question("T0", "01", "1", sound: "s"), Question("T1", "01", sound: "s")]), "num1 + num2 is 3, the part has 2", -1 },
     };
