@@ -226,7 +226,7 @@ public static class ExamPaperRules
 {
     private static readonly IReadOnlyList<IReadOnlyList<int>> Kinds = [[1, 2, 3, 4, 5, 6], [11, 12, 13, 14, 16, 18], [21, 22]];
 
-    private static readonly string[] SectionNames = ["listening", "reading", "writing"];
+    private static readonly IReadOnlyList<string> SectionNames = ["listening", "reading", "writing"];
 
     /// <summary>
     /// What is wrong with a parsed paper (empty when nothing): counts and examples of each part, the question kinds
