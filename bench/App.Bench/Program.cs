@@ -32,6 +32,15 @@ if (args.Length == 2 && args[0] == "exam")
     Lantern.App.Bench.ExamFigures.Run(args[1]);
     return 0;
 }
+// "examsizes N..." prints the time to open homeworks of N questions (or to refuse them); "examgrid N..." the
+// loader's records and list of N questions on their own.
+if (args.Length >= 2 && args[0] is "examsizes" or "examgrid")
+{
+    int[] sizes = args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    if (args[0] == "examsizes") Lantern.App.Bench.ExamFigures.RunSizes(sizes);
+    else Lantern.App.Bench.ExamFigures.RunGrid(sizes);
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -33,7 +33,9 @@ public static class PaperCheck
                 }
                 string folder = file.Path[..(file.Path.IndexOf('/') + 1)];
                 var inPack = new HashSet<string>(pack.Files.Select(f => f.Path), StringComparer.Ordinal);
-                var problems = ExamPaperRules.Problems(paper, name => inPack.Contains(folder + name));
+                bool homework = folder.StartsWith("exercise", StringComparison.Ordinal);
+                var problems = ExamPaperRules.Problems(paper, homework, name => inPack.Contains(folder + name));
+                problems.AddRange(ExamPaperRules.AuthoringProblems(paper));
                 if (problems.Count > 0) throw new CourseSourceException(where, "exam paper: " + string.Join("; ", problems));
             }
     }

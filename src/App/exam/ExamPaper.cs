@@ -25,6 +25,28 @@ public sealed class ExamPaper
     /// <summary>The keys of a part entry.</summary>
     public static readonly IReadOnlyList<string> PartKeys = ["num1", "num2", "type", "score"];
 
+    /// <summary>
+    /// Most questions a paper may hold: a list numbers at most 99 questions, so a mock test's three lists with their
+    /// examples stay below this, and the largest paper of the course holds 30. A paper above it is refused before
+    /// any of its questions is read.
+    /// </summary>
+    public const int MaxQuestions = 500;
+
+    /// <summary>
+    /// Most bytes a paper file may take: 8 KB a question at the cap. An entry holds all of its 34 keys, so it takes
+    /// some 470 bytes even empty, and a file this large would hold thousands of questions: the loader refuses it
+    /// from its length alone, before it reads it.
+    /// </summary>
+    public const int MaxBytes = 4 << 20;
+
+    /// <summary>The refusal of a paper file of <paramref name="bytes"/> bytes, or null when it may be read.</summary>
+    public static ExamPaperException? TooLarge(long bytes) => bytes > MaxBytes
+        ? new ExamPaperException("the paper takes " + bytes + " bytes, more than the " + MaxBytes + " a paper of at most " + MaxQuestions + " questions may take")
+        : null;
+
+    /// <summary>Most numbered (scored) questions of one list: a button's number is one or two digit pictures.</summary>
+    public const int MaxNumbered = 99;
+
     /// <summary>The section arrays and how many part entries each must hold.</summary>
     public static readonly IReadOnlyList<(string Key, int Parts)> Sections = [("tingli", 4), ("yuedu", 4), ("shuxie", 2)];
 
@@ -80,6 +102,8 @@ public sealed class ExamPaper
     /// <summary>Parses a paper's text; throws <see cref="ExamPaperException"/> naming the first rule it breaks.</summary>
     public static ExamPaper Parse(string text)
     {
+        // Each character takes at least a byte.
+        if (TooLarge(text.Length) is { } tooLarge) throw tooLarge;
         JsonData jd;
         try
         {
@@ -90,6 +114,8 @@ public sealed class ExamPaper
             throw new ExamPaperException("not JSON: " + e.Message, e);
         }
         if (!jd.IsObject) throw new ExamPaperException("the paper is not a JSON object");
+        if (jd.ContainsKey("content") && jd["content"] is { IsArray: true, Count: > MaxQuestions } all)
+            throw new ExamPaperException("the paper holds " + all.Count + " questions, more than the " + MaxQuestions + " a paper may hold");
 
         var paper = new ExamPaper();
         foreach (var (key, parts) in Sections)
@@ -192,21 +218,27 @@ public sealed class ExamPaper
     }
 }
 
-/// <summary>The content rules a paper must also keep to be shown as meant; the course builder refuses a paper that breaks one.</summary>
+/// <summary>
+/// The content rules a paper must also keep to be shown as meant. The exam refuses a paper that breaks one as it
+/// loads it; the course builder refuses it too, and adds its own authoring rules.
+/// </summary>
 public static class ExamPaperRules
 {
     private static readonly IReadOnlyList<IReadOnlyList<int>> Kinds = [[1, 2, 3, 4, 5, 6], [11, 12, 13, 14, 16, 18], [21, 22]];
 
+    private static readonly IReadOnlyList<string> SectionNames = ["listening", "reading", "writing"];
+
     /// <summary>
     /// What is wrong with a parsed paper (empty when nothing): counts and examples of each part, the question kinds
-    /// of each section, answers in their kind's form, stems as arrays of lines, and media names that are plain names
-    /// of files <paramref name="hasFile"/> knows in the paper's folder.
+    /// of each section, how many numbered questions each list gets (a homework's one list, or a mock test's list
+    /// per section), answers in their kind's form, stems as arrays of lines, and media names that are plain names;
+    /// with <paramref name="hasFile"/> (the builder, which knows the pack) also files of the paper's folder.
     /// </summary>
-    public static List<string> Problems(ExamPaper paper, Func<string, bool> hasFile)
+    public static List<string> Problems(ExamPaper paper, bool homework, Func<string, bool>? hasFile = null)
     {
         var problems = new List<string>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        var placed = new HashSet<Data>();
+        var numbered = new int[3];
         for (int p = 0; p < 10; p++)
         {
             if (!paper.PartPresent(p)) continue;
@@ -215,23 +247,42 @@ public static class ExamPaperRules
             if (!keys.Add(part.bufenType)) problems.Add(where + ": the part key \"" + part.bufenType + "\" is used twice");
             if (!Kinds[p < 4 ? 0 : p < 8 ? 1 : 2].Contains(part.type)) problems.Add(where + ": kind " + part.type + " does not belong to this section");
             var questions = paper.Parts[p];
+            numbered[p < 4 ? 0 : p < 8 ? 1 : 2] += part.num2;
             if (part.num1 is < 0 or > 2) problems.Add(where + ": " + part.num1 + " examples (0 to 2)");
             if (part.num1 + part.num2 != questions.Count) problems.Add(where + ": num1 + num2 is " + (part.num1 + part.num2) + ", the part has " + questions.Count + " questions");
             for (int i = 0; i < questions.Count; i++)
             {
                 var q = questions[i];
-                placed.Add(q);
                 string at = where + ", question " + q.id;
                 if (q.liti != (i < part.num1 ? 1 : 0)) problems.Add(at + ": \"liti\" must be " + (i < part.num1 ? 1 : 0));
                 problems.AddRange(QuestionProblems(q, part.type, hasFile).Select(m => at + ": " + m));
             }
         }
-        foreach (var q in paper.zq_timudetail)
-            if (!placed.Contains(q)) problems.Add("question " + q.id + " belongs to no present part");
+        if (homework && numbered.Sum() > ExamPaper.MaxNumbered)
+            problems.Add("the homework's list numbers " + numbered.Sum() + " questions, more than " + ExamPaper.MaxNumbered);
+        for (int section = 0; !homework && section < 3; section++)
+            if (numbered[section] > ExamPaper.MaxNumbered)
+                problems.Add("the " + SectionNames[section] + " list numbers " + numbered[section] + " questions, more than " + ExamPaper.MaxNumbered);
         return problems;
     }
 
-    private static IEnumerable<string> QuestionProblems(Data q, int kind, Func<string, bool> hasFile)
+    /// <summary>
+    /// What the course adds to those rules: every question belongs to a present part, and every listening question
+    /// has its sound. The exam opens such a paper (it lists a stray question nowhere and plays no sound for a
+    /// question without one), so these are only mistakes of the paper's author.
+    /// </summary>
+    public static List<string> AuthoringProblems(ExamPaper paper)
+    {
+        var problems = new List<string>();
+        for (int p = 0; p < 4; p++)
+            foreach (var q in paper.Parts[p])
+                if (q.sound.Length == 0) problems.Add("listening part " + (p + 1) + ", question " + q.id + ": a listening question needs its sound");
+        var placed = new HashSet<Data>(paper.Parts.SelectMany(part => part));
+        problems.AddRange(paper.zq_timudetail.Where(q => !placed.Contains(q)).Select(q => "question " + q.id + " belongs to no present part"));
+        return problems;
+    }
+
+    private static IEnumerable<string> QuestionProblems(Data q, int kind, Func<string, bool>? hasFile)
     {
         string[] tiles = [q.answerXuanA, q.answerXuanB, q.answerXuanC, q.answerXuanD, q.answerXuanE, q.answerXuanF, q.answerXuanG, q.answerXuanH];
         string[] pictures = [q.answerTuA, q.answerTuB, q.answerTuC, q.answerTuD, q.answerTuE, q.answerTuF];
@@ -274,12 +325,11 @@ public static class ExamPaperRules
             }
             if (problem != null) yield return problem;
         }
-        if (kind <= 6 && q.sound.Length == 0) yield return "a listening question needs its sound";
-        if (q.sound.Length > 0 && !Plain(q.sound, ".mp3", hasFile)) yield return "sound \"" + q.sound + "\" is not a plain name of a file of the paper";
+        if (q.sound.Length > 0 && !Plain(q.sound, ".mp3", hasFile)) yield return "sound \"" + q.sound + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
         foreach (string name in pictures.Append(q.picture))
-            if (name.Length > 0 && !Plain(name, ".png", hasFile)) yield return "picture \"" + name + "\" is not a plain name of a file of the paper";
+            if (name.Length > 0 && !Plain(name, ".png", hasFile)) yield return "picture \"" + name + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
     }
 
-    private static bool Plain(string name, string extension, Func<string, bool> hasFile) =>
-        name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..") && hasFile(name + extension);
+    private static bool Plain(string name, string extension, Func<string, bool>? hasFile) =>
+        name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..") && (hasFile == null || hasFile(name + extension));
 }

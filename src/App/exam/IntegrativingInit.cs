@@ -147,6 +147,7 @@ public sealed partial class IntegrativingInit : Script
         helpBtn?.GetComponent<Button>()?.onClick.AddListener(HelpBtnClick);
         okQuitBtn?.GetComponent<Button>()?.onClick.AddListener(OKQuitBtnClick);
         cancelQuitBtn?.GetComponent<Button>()?.onClick.AddListener(CancelQuitBtnClick);
+        BindPaperNotice();
         isGoToTongjimu = isFinishListeningBtnDown = isFinishReviewBtnDown = 0;
         tijiaoshijuanLoadTiMu = -1;
 
@@ -218,7 +219,11 @@ public sealed partial class IntegrativingInit : Script
 
     protected override void Update()
     {
-        if (!ddd) return;
+        if (!ddd)
+        {
+            PaperNoticeKeys();
+            return;
+        }
         CastRay();
         if (kaoshiType == 1 && !isGo15Type) HomeworkFirstFrame();
         if (kaoshiType == 1 && !isDiYiTiView && ZQTiMuClick.enter == 1 && exercisePanelList is { } work && work.transform.childCount > 4)

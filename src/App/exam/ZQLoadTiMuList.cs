@@ -155,8 +155,9 @@ public sealed partial class ZQLoadTiMuList : Script
     }
 
     /// <summary>
-    /// Reads and parses the paper, once per visit. A paper that is missing or breaks the format builds no list:
-    /// one error is logged and the scene goes back to the menu it came from.
+    /// Reads and parses the paper, once per visit. A paper that is missing, breaks the format or breaks a content
+    /// rule (the course builder's own) builds no list: one error names every fault, and the scene shows its notice
+    /// and goes back to the menu it came from.
     /// </summary>
     public void Init()
     {
@@ -166,13 +167,18 @@ public sealed partial class ZQLoadTiMuList : Script
         try
         {
             if (path == null) throw new ExamPaperException("no paper is named for this volume");
+            if (ExamPaper.TooLarge(new FileInfo(path).Length) is { } tooLarge) throw tooLarge;
             json = LoadString(path);
-            paper = ExamPaper.Parse(json);
+            var parsed = ExamPaper.Parse(json);
+            var problems = ExamPaperRules.Problems(parsed, homework: IntegrativingInit.kaoshiType == 1);
+            if (problems.Count > 0) throw new ExamPaperException(string.Join("; ", problems));
+            paper = parsed;
         }
         catch (Exception e) when (e is ExamPaperException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError("exam paper " + (path ?? "(none)") + " cannot be used: " + e.Message);
-            IntegrativingInit.LeaveToMenu();
+            if (GetComponent<IntegrativingInit>() is { } exam) exam.ShowPaperNotice();
+            else IntegrativingInit.LeaveToMenu();
             return;
         }
         tingli = paper.tingli;
@@ -355,7 +361,9 @@ public sealed partial class ZQLoadTiMuList : Script
             }
             var question = whichPart[i];
             string name = (IntegrativingInit.kaoshiType == 0 ? bufen : index) + "Panel" + (i + 1);
-            var button = new GameObject(name);
+            // A rect transform from the start: an object turned into one later looks itself up among the list's
+            // children, which made a list's build grow with the square of its length.
+            var button = new GameObject(name, typeof(RectTransform));
             button.transform.SetParent(list.transform, false);
             ZQTiMuInfo.CopyTimu(whichModule, button.AddComponent<TiMu>());
             var data = button.AddComponent<Data>();
@@ -410,7 +418,7 @@ public sealed partial class ZQLoadTiMuList : Script
 
     private static GameObject LabelImage(GameObject button, string name)
     {
-        var label = new GameObject(name);
+        var label = new GameObject(name, typeof(RectTransform));
         label.transform.SetParent(button.transform, false);
         label.AddComponent<Image>();
         label.transform.localScale = new Vector3(2, 2, 1);
@@ -437,7 +445,7 @@ public sealed partial class ZQLoadTiMuList : Script
 
     private static GameObject Cell(GameObject list, string name, string text, bool header = false, Font? font = null)
     {
-        var cell = new GameObject(name);
+        var cell = new GameObject(name, typeof(RectTransform));
         cell.transform.SetParent(list.transform, false);
         var t = cell.AddComponent<Text>();
         t.text = text;

@@ -164,7 +164,7 @@ public sealed class ExamEndTests
     /// <summary>Homework: listening 1 (an example, two questions, 2 points), listening 2 (one, 2.5), reading (two, 1.5), word ordering (one, 2).</summary>
     private static readonly string Homework = Paper(
         [Part("1", "2", "01"), Part("0", "1", "02", "2.5"), Absent, Absent], [Part("0", "2", "11", "1.5"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
-        [Question("E1", "01", "1", sound: "s"), Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s"), Question("Q3", "02", answer: "A", sound: "s"),
+        [Question("E1", "01", "1", sound: "s"), Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s"), Question("Q3", "02", answer: "A", sound: "s", pictures: ["pa", "pb", "pc"]),
          Question("R1", "11"), Question("R2", "11", answer: "W"), Question("W1", "21", answer: "CAB", tiles: "我是你")]);
 
     private static string Answer(string mid, string? sel, int cw, int begin, int end, int complete) =>
@@ -545,11 +545,16 @@ public sealed class ExamEndTests
                 continue;
             }
             parts[p] = Part("1", sizes[p].ToString(CultureInfo.InvariantCulture), type);
-            content.Add(Question("e" + (p + 1), type, "1", sound: "e" + (p + 1)));
-            for (int q = 0; q < sizes[p]; q++) content.Add(Question("p" + (p + 1) + "q" + q, type, sound: "p" + (p + 1) + "q" + q));
+            // Kinds 2 to 4 are answered with an option letter, kind 1 with right or wrong.
+            string answer = p == 0 ? "R" : "A";
+            string[]? pictures = p is 1 or 2 ? ["pa", "pb", "pc"] : null;
+            string[]? texts = p == 3 ? ["一", "二", "三"] : null;
+            content.Add(Question("e" + (p + 1), type, "1", answer, sound: "e" + (p + 1), pictures: pictures, texts: texts));
+            for (int q = 0; q < sizes[p]; q++)
+                content.Add(Question("p" + (p + 1) + "q" + q, type, answer: answer, sound: "p" + (p + 1) + "q" + q, pictures: pictures, texts: texts));
         }
         content.Add(Question("Y1", "11"));
-        if (writing) content.Add(Question("W1", "22", answer: "A"));
+        if (writing) content.Add(Question("W1", "22", answer: "A", tiles: "我"));
         return Paper(parts, [Part("0", "1", "11"), Absent, Absent, Absent], [writing ? Part("0", "1", "22") : Absent, Absent], [.. content]);
     }
 

@@ -3,7 +3,8 @@ namespace Lantern.App.Tests.Exam;
 /// <summary>The paper format as the loader reads it, the content rules the course builder adds, and the grid's scroll rule.</summary>
 public sealed class ExamPaperTests
 {
-    internal static string Question(string id, string type, string liti = "0", string answer = "R", string picture = "", string sound = "", string tiles = "")
+    internal static string Question(string id, string type, string liti = "0", string answer = "R", string picture = "", string sound = "", string tiles = "",
+        string[]? pictures = null, string[]? texts = null)
     {
         var q = JsonData.NewObject();
         foreach (string key in ExamPaper.QuestionKeys) q[key] = "";
@@ -18,6 +19,8 @@ public sealed class ExamPaperTests
         q["questionC"] = stem;
         q["questionP"] = JsonData.Parse("[\"\"]");
         for (int i = 0; i < tiles.Length; i++) q["answerXuan" + (char)('A' + i)] = tiles[i].ToString();
+        for (int i = 0; i < (pictures?.Length ?? 0); i++) q["answerTu" + (char)('A' + i)] = pictures![i];
+        for (int i = 0; i < (texts?.Length ?? 0); i++) q["answerC" + (char)('A' + i)] = texts![i];
         return q.ToJson();
     }
 
@@ -111,7 +114,8 @@ public sealed class ExamPaperTests
             [Part("1", "2", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
             [Question("E", "01", "1", sound: "s", picture: "p"), Question("A", "01", sound: "../s"), Question("R", "11", answer: "X", picture: "missing"),
              Question("W", "21", answer: "CAB", tiles: "我你"), Question("Z", "31")]);
-        var problems = ExamPaperRules.Problems(ExamPaper.Parse(text), name => name is "s.mp3" or "p.png");
+        var paper = ExamPaper.Parse(text);
+        var problems = ExamPaperRules.Problems(paper, homework: true, name => name is "s.mp3" or "p.png").Concat(ExamPaperRules.AuthoringProblems(paper));
         Assert.Collection(problems,
             p => Assert.Contains("num1 + num2 is 3, the part has 2", p),
             p => Assert.Contains("sound \"../s\" is not a plain name", p),
@@ -119,7 +123,25 @@ public sealed class ExamPaperTests
             p => Assert.Contains("picture \"missing\"", p),
             p => Assert.Contains("distinct letters of its tiles", p),
             p => Assert.Contains("question Z belongs to no present part", p));
-        Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(Minimal()), name => name == "s1.mp3"));
+        Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(Minimal()), homework: true, name => name == "s1.mp3"));
+    }
+
+    [Theory]
+    [InlineData(99, 1, false, null)] // a mock test numbers each section's list from 1
+    [InlineData(100, 1, false, "the listening list numbers 100 questions, more than 99")]
+    [InlineData(1, 100, false, "the reading list numbers 100 questions, more than 99")]
+    [InlineData(98, 1, true, null)] // a homework numbers all its parts in one list
+    [InlineData(99, 1, true, "the homework's list numbers 100 questions, more than 99")]
+    public void A_list_numbers_at_most_99_questions(int listening, int reading, bool homework, string? problem)
+    {
+        string[] Many(int n, string type) => [.. Enumerable.Range(0, n).Select(i => Question(type + "_" + i, type, sound: "s"))];
+        var paper = ExamPaper.Parse(Paper(
+            [Part("0", listening.ToString(System.Globalization.CultureInfo.InvariantCulture), "01"), Absent, Absent, Absent],
+            [Part("0", reading.ToString(System.Globalization.CultureInfo.InvariantCulture), "11"), Absent, Absent, Absent], [Absent, Absent],
+            [.. Many(listening, "01"), .. Many(reading, "11")]));
+        var problems = ExamPaperRules.Problems(paper, homework);
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Equal(problem, Assert.Single(problems));
     }
 
     [Theory]

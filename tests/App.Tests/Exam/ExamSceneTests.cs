@@ -27,7 +27,7 @@ public sealed class ExamSceneTests
 
     private static readonly string HomeworkPaper = Paper(
         [Part("1", "2", "01"), Part("0", "1", "02"), Absent, Absent], [Part("0", "2", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
-        [Question("E1", "01", "1", sound: "s"), Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s"), Question("Q3", "02", answer: "A", sound: "s"),
+        [Question("E1", "01", "1", sound: "s"), Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s"), Question("Q3", "02", answer: "A", sound: "s", pictures: ["pa", "pb", "pc"]),
          Question("R1", "11"), Question("R2", "11"), Question("W1", "21", answer: "CAB", tiles: "我是你")]);
 
     private static readonly string MockPaper = Paper(
@@ -112,15 +112,75 @@ public sealed class ExamSceneTests
         Assert.Equal(T0, IntegrativingInit.ScrorTime);
     }
 
-    [Fact]
-    public void A_broken_paper_is_one_clear_error_and_the_exam_goes_back_to_its_menu()
+    private static readonly string Reading = Part("0", "1", "11");
+
+    private static string Homework(string[] tingli, string[] content, string? yuedu = null) =>
+        Paper([.. tingli, .. Enumerable.Repeat(Absent, 4 - tingli.Length)], [yuedu ?? Reading, Absent, Absent, Absent], [Absent, Absent],
+            [.. content, Question("R1", "11")]);
+
+    private static string[] Many(int n, string type, string answer = "R") =>
+        [.. Enumerable.Range(0, n).Select(i => Question("M" + i, type, answer: answer, sound: "s"))];
+
+    /// <summary>Papers that break one rule each, the fault the error must name, and the lesson (-1: the mock test "test1").</summary>
+    public static TheoryData<string, string, string, int> BrokenPapers() => new()
+    {
+        { "a part lists questions it does not hold", Homework([Part("0", "3", "01")], [Question("Q1", "01", sound: "s")]), "num1 + num2 is 3, the part has 1", 0 },
+        { "a part holds more than it lists", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s"), Question("Q2", "01", sound: "s")]), "num1 + num2 is 1, the part has 2", 0 },
+        { "its example is not marked", Homework([Part("1", "1", "01")], [Question("E1", "01", sound: "s"), Question("Q1", "01", sound: "s")]), "E1: \"liti\" must be 1", 0 },
+        { "three examples", Homework([Part("3", "1", "01")], [.. Enumerable.Range(0, 3).Select(i => Question("E" + i, "01", "1", sound: "s")), Question("Q1", "01", sound: "s")]), "3 examples (0 to 2)", 0 },
+        { "a right-or-wrong answer that is neither", Homework([Part("0", "1", "01")], [Question("Q1", "01", answer: "Y", sound: "s")]), "Q1: the answer must be R or W", 0 },
+        { "an answer letter past H", Homework([Part("0", "1", "02")], [Question("Q1", "02", answer: "Z", sound: "s", pictures: ["pa", "pb", "pc"])]), "Q1: the answer must be one option letter", 0 },
+        { "an answer naming an empty option", Homework([Part("0", "1", "02")], [Question("Q1", "02", answer: "C", sound: "s", pictures: ["pa", "pb"])]), "Q1: the answer names an empty option", 0 },
+        { "a word order with a tile twice", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s"), Question("W1", "21", answer: "AAB", tiles: "我你")]).Replace("[" + Absent + "," + Absent + "]", "[" + Part("0", "1", "21") + "," + Absent + "]", StringComparison.Ordinal), "W1: the answer must be distinct letters of its tiles", 0 },
+        { "a picture outside the paper's folder", Homework([Part("0", "1", "01")], [Question("Q1", "01", picture: "../../x", sound: "s")]), "picture \"../../x\" is not a plain name", 0 },
+        { "a sound in a sub-folder", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "a/s")]), "sound \"a/s\" is not a plain name", 0 },
+        { "one part key for two parts", Homework([Part("0", "1", "01"), Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]), "the part key \"01\" is used twice", 0 },
+        { "a listening kind in reading", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s"), Question("Y5", "05", sound: "s")], yuedu: Part("0", "1", "05")), "kind 5 does not belong to this section", 0 },
+        { "a stem that is not lines of text", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s").Replace("\"questionC\":[\"\"]", "\"questionC\":[1]", StringComparison.Ordinal)]), "questionC must be an array of strings", 0 },
+        { "a hundred numbered questions in the homework's list", Homework([Part("0", "99", "01")], Many(99, "01")), "the homework's list numbers 100 questions, more than 99", 0 },
+        { "more questions than a paper may hold", Homework([Part("0", "501", "01")], Many(501, "01")), "holds 502 questions, more than the 500", 0 },
+        { "a file larger than a paper may take", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]).Replace("\"other\": 1", "\"other\": \"" + new string('x', ExamPaper.MaxBytes) + "\"", StringComparison.Ordinal), "more than the 4194304 a paper", 0 },
+        { "no question array", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]).Replace("\"content\"", "\"contents\"", StringComparison.Ordinal), "has no \"content\"", 0 },
+        { "a mock test whose part lists questions it does not hold", Homework([Part("1", "2", "01")], [Question("T0", "01", "1", sound: "s"), Question("T1", "01", sound: "s")]), "num1 + num2 is 3, the part has 2", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPapers))]
+    public void A_paper_that_breaks_a_rule_is_one_error_a_notice_and_the_way_back_to_its_menu(string what, string paper, string fault, int lesson)
     {
         using var e = new ExamScene { Now = Start };
-        e.Write("exercise01/work01.json", HomeworkPaper.Replace("\"content\"", "\"contents\"", StringComparison.Ordinal));
+        bool mock = lesson == -1;
+        e.Write(mock ? "test1/test1.json" : "exercise01/work01.json", paper);
+        e.Open(0, lesson);
+        if (mock) e.Host.Tap("Canvas/KaiShiMu/KaiShiMianBan/OKButton");
+        e.Host.StepUntil(() => e.Shown("Canvas/PaperNotice"), 20, what + ": the notice shows");
+        var error = Assert.Single(e.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
+        Assert.Contains(fault, error, StringComparison.Ordinal);
+        Assert.Contains(mock ? "test1.json" : "work01.json", error, StringComparison.Ordinal);
+        Assert.Equal(mock ? IntegrativingInit.TestRefused : IntegrativingInit.HomeworkRefused, e.Host.Object("Canvas/PaperNotice/Title").GetComponent<Text>()!.text);
+        Assert.Equal(IntegrativingInit.PaperRefusedHelp, e.Host.Object("Canvas/PaperNotice/Message").GetComponent<Text>()!.text);
+        // Nothing of the paper is built, and the notice stays until it is answered.
+        Assert.Equal(0, e.List(mock ? "PanelTingLiList" : "PanelExerciseList").childCount);
+        e.Host.Step(100);
+        Assert.Equal(IntegrativingInit.SceneName, Scene.Current!.name);
+        e.Host.Tap("Canvas/PaperNotice/ButtonOfOK");
+        string menu = mock ? IntegrativingInit.VolumeMenuScene : IntegrativingInit.LessonMenuScene;
+        e.Host.StepUntil(() => Scene.Current!.name == menu, 20, "OK goes back to " + menu);
+        Assert.Single(e.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
+        Assert.Empty(e.Records(mock ? "testClose" : "workClose"));
+    }
+
+    [Fact]
+    public void The_back_key_answers_the_notice_too()
+    {
+        using var e = new ExamScene { Now = Start };
+        e.Write("exercise01/work01.json", Homework([Part("0", "3", "01")], [Question("Q1", "01", sound: "s")]));
         e.Open(0, 0);
-        e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.LessonMenuScene, 20, "a broken homework goes back to the lesson menu");
-        Assert.Single(e.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal) && l.Contains("work01.json", StringComparison.Ordinal));
-        Assert.Empty(e.Records("workClose"));
+        e.Host.StepUntil(() => e.Shown("Canvas/PaperNotice"), 20, "the notice shows");
+        e.Host.Input.KeyDown(KeyCode.Escape);
+        e.Host.Step();
+        e.Host.Input.KeyUp(KeyCode.Escape);
+        e.Host.StepUntil(() => Scene.Current!.name == IntegrativingInit.LessonMenuScene, 20, "Escape goes back to the lesson menu");
     }
 
     [Fact]

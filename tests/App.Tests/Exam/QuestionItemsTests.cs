@@ -373,13 +373,18 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
     [Fact]
     public void A_picture_name_that_leaves_the_papers_folder_is_refused_and_logged_and_the_question_still_works()
     {
-        const string paper = """{"tingli": [%P, %A, %A, %A], "yuedu": [%R, %A, %A, %A], "shuxie": [%A, %A], "content": [%Q, %Y]}""";
-        string text = paper.Replace("%P", Part("0", "1", "02")).Replace("%A", Absent).Replace("%R", Part("0", "1", "11"))
-            .Replace("%Q", Q("Q2", "02", "B", fields: Pictures("answerTu", "../secret", "pic_fish", "pic_tree")))
+        const string paper = """{"tingli": [%P, %A, %A, %A], "yuedu": [%R, %A, %A, %A], "shuxie": [%A, %A], "content": [%Q, %Q2, %Y]}""";
+        string text = paper.Replace("%P", Part("0", "2", "02")).Replace("%A", Absent).Replace("%R", Part("0", "1", "11"))
+            .Replace("%Q2", Q("Q2", "02", "B", fields: Pictures("answerTu", "pic_sun", "pic_fish", "pic_tree")))
+            .Replace("%Q", Q("Q1", "02", "B", fields: Pictures("answerTu", "pic_sun", "pic_fish", "pic_tree")))
             .Replace("%Y", Q("Y", "11", "R", fields: ("picture", "pic_cat")));
         using var e = new Items();
         e.Open(text, 0, ("secret.png", "pic_sun.png"));
-        var b = e.Button("0Panel1");
+        // The loader refuses a paper with such a name; the question screen still refuses one on its own.
+        var b = e.Button("1Panel2");
+        b.dataTemp!.answerTuA = "../secret";
+        IntegrativingInit.currentTiMu = b.gameObject;
+        b.isMouseDown = true;
         e.Host.StepUntil(() => b.isReadySelectDaAn, 30, "the question is ready without its refused picture");
         e.Host.Step();
         Assert.Contains(e.Host.Log, l => l.Contains("refused", StringComparison.Ordinal) && l.Contains("../secret", StringComparison.Ordinal));
