@@ -76,6 +76,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Machine.HasDisplay) Skip = "no display: run under xvfb-run (./test does)";
+        else if (!Machine.HasSystemFont) Skip = "the system font (fonts-noto-cjk) is not installed";
+    }
+}
+
 /// <summary>A window test that also needs ffmpeg.</summary>
 public sealed class VideoFactAttribute : FactAttribute
 {
