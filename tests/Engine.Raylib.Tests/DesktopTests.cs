@@ -228,6 +228,34 @@ public sealed class DesktopTests
         Assert.Equal((640, 360), (pic.Width, pic.Height));
     }
 
+    // ---- the scripts ----
+
+    [Fact]
+    public void Run_with_nothing_changed_says_up_to_date_in_one_line_instead_of_a_build_summary()
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(Machine.RepositoryDir, "run"));
+        psi.ArgumentList.Add("--help");
+        (int code, string output) Run()
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException("./run --help did not exit"); }
+            return (p.ExitCode, output + err.Result);
+        }
+        // The first start may build (a checkout ./run has not built yet); the second has nothing to do.
+        var (code, output) = Run();
+        Assert.True(code == 0, output);
+        (code, output) = Run();
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n');
+        Assert.Equal("up to date", lines[0]);
+        Assert.Equal("Lantern, the desktop app.", lines[1]);
+        Assert.DoesNotContain("Build succeeded", output);
+        Assert.DoesNotContain("Time Elapsed", output);
+    }
+
     [WindowFact]
     public void The_app_opens_the_demo_scene_at_the_size_asked_and_saves_a_screenshot()
     {
