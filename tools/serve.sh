@@ -27,17 +27,31 @@ out=$root/out
 builder=tools/ContentBuilder/bin/$config/net10.0/Lantern.ContentBuilder.dll
 server=src/ContentServer/bin/$config/net10.0/Lantern.ContentServer.dll
 
-# A tool is rebuilt when it is missing or older than any source of it or of the app code it uses.
+# A tool is rebuilt when it is missing or a source of it or of the app code it uses is newer than its last build
+# here (a stamp beside it: a build with nothing to do leaves the tool's own file as old as it was).
 stale() {
-  [ ! -f "$1" ] && return 0
+  [ -f "$1" ] && [ -f "$1.built" ] || return 0
   [ -n "$(find src/App src/Engine src/Json src/ContentServer tools/ContentBuilder Directory.Build.props Directory.Packages.props \
-      \( -name bin -o -name obj \) -prune -o \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' \) -newer "$1" -print -quit)" ]
+      \( -name bin -o -name obj \) -prune -o \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' \) -newer "$1.built" -print -quit)" ]
 }
-if stale "$builder"; then
-  dotnet build tools/ContentBuilder/ContentBuilder.csproj -c "$config" -nologo -v q >&2
-fi
-if stale "$server"; then
-  dotnet build src/ContentServer/ContentServer.csproj -c "$config" -nologo -v q >&2
+# The build's own output shows only when it fails (on stderr: stdout is the three lines above).
+build() {
+  local log
+  log=$(mktemp)
+  touch "$1.built.new"
+  if ! dotnet build "$2" -c "$config" -nologo -v q -tl:off >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log" "$1.built.new"
+    exit 1
+  fi
+  rm -f "$log"
+  mv "$1.built.new" "$1.built"
+}
+if stale "$builder" || stale "$server"; then
+  echo "building the content server..." >&2
+  mkdir -p "$(dirname "$builder")" "$(dirname "$server")"
+  if stale "$builder"; then build "$builder" tools/ContentBuilder/ContentBuilder.csproj; fi
+  if stale "$server"; then build "$server" src/ContentServer/ContentServer.csproj; fi
 fi
 
 address="http://$host:$port/"

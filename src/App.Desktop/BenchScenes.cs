@@ -76,7 +76,8 @@ internal static class BenchScenes
         int inScene = 0;
         try
         {
-            while (!host.Closing && script.BeforeFrame(input, null))
+            // Screenshots are taken in the first visit only, so the rasteriser's times are not read back with them.
+            while (!host.Closing && script.BeforeFrame(input, raster ? null : host.Renderer.CaptureNextFrame))
             {
                 if (script.QuitRequested) break;
                 var scene = Scene.Current;

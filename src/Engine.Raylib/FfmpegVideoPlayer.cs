@@ -15,9 +15,9 @@ public sealed record VideoStats(int Width, int Height, double FramesPerSecond, d
 /// playback position of the <see cref="VideoControls"/> (late frames are dropped, never shown late) while the
 /// sound streams at the same pace. Until the first picture is decoded the window keeps what it showed, so no black
 /// screen comes between the scene and the video. A tap or a pointer move brings up the controls (play/pause, the
-/// times, the progress line, close), drawn over the picture. Playback ends at the end of the file, on Escape or
-/// the close button (on the release, so the scene after it does not see half a tap), or when the window is
-/// closed. Runs on the main thread and blocks it, as the call must.
+/// times, the progress line, close), drawn over the picture; a tap counts however quickly it is made. Playback
+/// ends at the end of the file, on Escape or the close button (on the release, so the scene after it does not see
+/// half a tap), or when the window is closed. Runs on the main thread and blocks it, as the call must.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -115,6 +115,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var wall = Stopwatch.StartNew();
         var controls = new VideoControls(new StopwatchClock(wall), duration, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         var mouse = RL.Raylib.GetMousePosition();
+        // A child's quick tap often falls between two polls of the window, which then sees no edge: the X server's
+        // raw events count it all the same.
+        using var rawButtons = X11RawButtons.TryOpen();
         bool soundPaused = false, soundStarted = false;
         VideoEnd end = VideoEnd.Finished;
         try
@@ -130,8 +133,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 bool moved = now != mouse;
                 mouse = now;
                 controls.Layout(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-                controls.Tick(new VideoInput(new Vector2(now.X, now.Y), moved,
-                    RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left), RL.Raylib.IsKeyReleased(RL.KeyboardKey.Escape)));
+                controls.Tick(new VideoInput(new Vector2(now.X, now.Y), moved, Released(rawButtons), RL.Raylib.IsKeyReleased(RL.KeyboardKey.Escape)));
                 if (controls.Closed)
                 {
                     end = VideoEnd.Left;
@@ -214,6 +216,15 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         LastStats = new VideoStats(w, h, fps, duration, decoded, shown, dropped, wall.Elapsed.TotalSeconds, playSound);
         Debug.Log($"video {Path.GetFileName(path)} {end}: {shown} frames shown, {dropped} dropped of {decoded}, {wall.Elapsed.TotalSeconds:F2} s");
         return end;
+    }
+
+    /// <summary>Whether the left button was released since the last tick, over the window.</summary>
+    private static bool Released(X11RawButtons? raw)
+    {
+        if (raw == null) return RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left);
+        if (raw.TakeReleases() == 0) return false;
+        var at = RL.Raylib.GetWindowPosition();
+        return raw.PointerWithin((int)at.X, (int)at.Y, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
     }
 
     /// <summary>The wall clock of one playback, as the controls read it.</summary>

@@ -158,7 +158,7 @@ public sealed class TapScript
                     while (Scene.Current?.name != w[1])
                     {
                         if (waited.Elapsed.TotalSeconds > limit)
-                            throw new InvalidOperationException($"{Source}:{line}: scene \"{w[1]}\" not reached within {limit} s (the scene is \"{Scene.Current?.name}\")");
+                            throw new TapScriptException($"{Source}:{line}: scene \"{w[1]}\" not reached within {limit} s (the scene is \"{Scene.Current?.name}\")");
                         yield return true;
                     }
                     yield return true;

@@ -5,7 +5,7 @@ namespace Lantern.Engine.Raylib;
 /// <summary>Draws the full-screen player's controls where <see cref="VideoControls"/> places them.</summary>
 internal static class VideoControlsDrawer
 {
-    private static readonly RL.Color BarColour = new(0, 0, 0, 170);
+    private static readonly RL.Color BarColour = new(0, 0, 0, 190);
     private static readonly RL.Color ButtonColour = new(255, 255, 255, 235);
     private static readonly RL.Color LineBack = new(255, 255, 255, 90);
     private static readonly RL.Color LineDone = new(255, 196, 0, 255);
@@ -14,7 +14,11 @@ internal static class VideoControlsDrawer
     public static void Draw(VideoControls c)
     {
         var bar = c.Bar;
-        RL.Raylib.DrawRectangleRec(Rect(bar), BarColour);
+        // The bar lies over the picture's bottom edge: a shade fading in above it, so the picture is never cut at a
+        // hard line, and a bar dark enough for white times over any picture.
+        int barTop = (int)MathF.Round(bar.Y), fadeTop = (int)MathF.Round(bar.Y - bar.Height * 0.75f);
+        RL.Raylib.DrawRectangleGradientV((int)bar.X, fadeTop, (int)MathF.Ceiling(bar.Width), barTop - fadeTop, new RL.Color(0, 0, 0, 0), BarColour);
+        RL.Raylib.DrawRectangle((int)bar.X, barTop, (int)MathF.Ceiling(bar.Width), (int)MathF.Ceiling(bar.Y + bar.Height) - barTop, BarColour);
         DrawPlayPause(c.PlayButton, c.Paused);
         DrawTime(c.ElapsedBox, c.ElapsedText);
         DrawTime(c.TotalBox, c.TotalText);

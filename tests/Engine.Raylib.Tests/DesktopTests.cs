@@ -143,7 +143,7 @@ public sealed class DesktopTests
         Assert.Contains(host.Log, l => l.Contains("script: reached rss ", StringComparison.Ordinal));
 
         var never = TapScript.Parse("wait 1\nuntil nowhere 0.05\n", "s.txt");
-        var ex = Assert.Throws<InvalidOperationException>(() => { while (never.BeforeFrame(host.Input, null)) host.Step(); });
+        var ex = Assert.Throws<TapScriptException>(() => { while (never.BeforeFrame(host.Input, null)) host.Step(); });
         Assert.StartsWith("s.txt:2:", ex.Message);
     }
 
@@ -179,27 +179,81 @@ public sealed class DesktopTests
         Assert.True(code == 1, output);
     }
 
-    [Fact]
-    public void A_script_line_naming_a_missing_object_stops_the_run_with_its_line_and_a_failure_code()
+    // A line the open scene cannot carry out: one line naming it, a failure code, and no crash (exit 134 with a trace).
+    public static TheoryData<string, string> LinesThatCannotRun => new()
     {
-        string script = Path.Combine(Directory.CreateTempSubdirectory("lantern-script").FullName, "taps.txt");
-        File.WriteAllText(script, "wait 2\ntap Canvas/NoSuchButton\nquit\n");
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
-        var (code, output) = RunApp(["--scene", "Demo", "--script", script], noDisplay);
+        { "wait 2\ntap Canvas/NoSuchButton\nquit\n", ":2: no object at \"Canvas/NoSuchButton\" in the scene \"Demo\"" },
+        { "wait 2\nuntil KX_NotThere 0.3\nquit\n", ":2: scene \"KX_NotThere\" not reached within 0.3 s (the scene is \"Demo\")" },
+    };
+
+    private static void AssertStoppedOnItsLine(string script, string said, int code, string output)
+    {
         Assert.True(code == 1, output);
-        Assert.Contains($"{script}:2: no object at \"Canvas/NoSuchButton\" in the scene \"Demo\"", output);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("lantern: ", StringComparison.Ordinal));
+        Assert.Contains("lantern: " + script + said, output);
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
-    [WindowFact]
-    public void A_script_line_naming_a_missing_object_closes_the_window_with_a_failure_code()
+    [Theory]
+    [MemberData(nameof(LinesThatCannotRun))]
+    public void A_script_line_that_cannot_run_stops_the_headless_run_with_its_line_and_a_failure_code(string text, string said)
     {
         string script = Path.Combine(Directory.CreateTempSubdirectory("lantern-script").FullName, "taps.txt");
-        File.WriteAllText(script, "wait 2\ntap Canvas/NoSuchButton\n");
+        File.WriteAllText(script, text);
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var (code, output) = RunApp(["--scene", "Demo", "--script", script], noDisplay);
+        AssertStoppedOnItsLine(script, said, code, output);
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(LinesThatCannotRun))]
+    public void A_script_line_that_cannot_run_closes_the_window_with_a_failure_code(string text, string said)
+    {
+        string script = Path.Combine(Directory.CreateTempSubdirectory("lantern-script").FullName, "taps.txt");
+        File.WriteAllText(script, text);
         var (code, output) = RunApp(["--size", "640x360", "--scene", "Demo", "--script", script]);
-        Assert.True(code == 1, output);
-        Assert.Contains($"{script}:2: no object at \"Canvas/NoSuchButton\"", output);
-        Assert.DoesNotContain("Unhandled exception", output);
+        AssertStoppedOnItsLine(script, said, code, output);
+    }
+
+    [WindowFact]
+    public void A_screenshot_line_saves_its_picture_in_the_scene_benchmark_too()
+    {
+        string dir = Directory.CreateTempSubdirectory("lantern-bench-shot").FullName;
+        string png = Path.Combine(dir, "demo.png"), script = Path.Combine(dir, "visit.txt");
+        File.WriteAllText(script, $"wait 2\nscreenshot {png}\nwait 1\n");
+        var (code, output) = RunApp(["--size", "640x360", "--scene", "Demo", "--bench-scenes", "--bench", "0.2", "--script", script]);
+        Assert.True(code == 0, output);
+        Assert.Contains("scene Demo: ", output);
+        using var pic = new Picture(png);
+        Assert.Equal((640, 360), (pic.Width, pic.Height));
+    }
+
+    // ---- the scripts ----
+
+    [Fact]
+    public void Run_with_nothing_changed_says_up_to_date_in_one_line_instead_of_a_build_summary()
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(Machine.RepositoryDir, "run"));
+        psi.ArgumentList.Add("--help");
+        (int code, string output) Run()
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException("./run --help did not exit"); }
+            return (p.ExitCode, output + err.Result);
+        }
+        // The first start may build (a checkout ./run has not built yet); the second has nothing to do.
+        var (code, output) = Run();
+        Assert.True(code == 0, output);
+        (code, output) = Run();
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n');
+        Assert.Equal("up to date", lines[0]);
+        Assert.Equal("Lantern, the desktop app.", lines[1]);
+        Assert.DoesNotContain("Build succeeded", output);
+        Assert.DoesNotContain("Time Elapsed", output);
     }
 
     [WindowFact]

@@ -76,6 +76,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Machine.HasDisplay) Skip = "no display: run under xvfb-run (./test does)";
+        else if (!Machine.HasSystemFont) Skip = "the system font (fonts-noto-cjk) is not installed";
+    }
+}
+
 /// <summary>A window test that also needs ffmpeg.</summary>
 public sealed class VideoFactAttribute : FactAttribute
 {
@@ -222,4 +232,57 @@ internal sealed unsafe class ScreenReader : IDisposable
     }
 
     public void Dispose() => XCloseDisplay(_display);
+}
+
+/// <summary>
+/// The X server's test pointer (XTest), on a connection of its own: moves and button events as a real mouse makes
+/// them, delivered to the window by the server. Each call is flushed before it returns.
+/// </summary>
+internal sealed class FakePointer : IDisposable
+{
+    private IntPtr _display;
+
+    private FakePointer(IntPtr display) { _display = display; }
+
+    public static FakePointer Open()
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        Assert.True(d != IntPtr.Zero, "no X display to send pointer events to");
+        return new FakePointer(d);
+    }
+
+    /// <summary>Moves the pointer to a point of the screen (pixels from its top left).</summary>
+    public void MoveTo(float x, float y)
+    {
+        XTestFakeMotionEvent(_display, -1, (int)MathF.Round(x), (int)MathF.Round(y), 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Presses or releases the left button; <see cref="Tap"/> sends both at once.</summary>
+    public void Button(bool down)
+    {
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>A press and its release sent together, so the window reads both in the same poll.</summary>
+    public void Tap()
+    {
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XSync(_display, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }

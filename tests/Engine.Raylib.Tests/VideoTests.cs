@@ -229,6 +229,55 @@ public sealed class VideoTests
     }
 
     [VideoFact]
+    public void A_quick_tap_on_play_pause_pauses_as_a_slow_one_does()
+    {
+        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        using var host = Windows.Open(1280, 720);
+        host.Runtime.LoadScene("held", _ => Windows.Camera());
+        host.Step();
+        using var pointer = FakePointer.Open();
+        foreach (bool quick in new[] { true, false })
+        {
+            string step = "playing";
+            bool paused = false;
+            host.Video.FrameDrawn = c =>
+            {
+                if (step == "playing" && c.PlayTime >= 0.2)
+                {
+                    var window = Raylib_cs.Raylib.GetWindowPosition();
+                    var at = c.PlayButton.Centre;
+                    c.Show();
+                    pointer.MoveTo(window.X + at.x, window.Y + at.y);
+                    // Quick: the press and the release reach the window together, between two of its polls.
+                    if (quick) pointer.Tap();
+                    else pointer.Button(down: true);
+                    step = quick ? "released" : "pressed";
+                }
+                else if (step == "pressed")
+                {
+                    pointer.Button(down: false);
+                    step = "released";
+                }
+                else if (step == "released" && c.Paused)
+                {
+                    paused = true;
+                    c.SetPaused(false);
+                    step = "resumed";
+                }
+            };
+            try
+            {
+                Assert.Equal(VideoEnd.Finished, host.Video.Play(card, Color.black));
+            }
+            finally
+            {
+                host.Video.FrameDrawn = null;
+            }
+            Assert.True(paused, (quick ? "the quick" : "the slow") + " tap on play/pause did not pause the video");
+        }
+    }
+
+    [VideoFact]
     public void The_close_button_ends_the_playback_early_as_left()
     {
         string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");

@@ -90,6 +90,21 @@ public sealed class VideoControlsTests
         Assert.Equal(5.0, c.PlayTime, 3); // the player's own time runs on to let the last frame have its turn
     }
 
+    // Both times round the same way: a clip a little short of five seconds reads 00:05, not 00:04, and its
+    // elapsed time gets there before the end.
+    [Theory]
+    [InlineData(4.7, 4600, "00:05", "00:05")]
+    [InlineData(4.7, 2400, "00:02", "00:05")]
+    [InlineData(5.1, 6000, "00:05", "00:05")]
+    [InlineData(0.4, 1000, "00:00", "00:00")]
+    [InlineData(59.6, 59_600, "01:00", "01:00")]
+    public void The_elapsed_and_the_total_time_round_alike_and_meet_at_the_end(double duration, long playedMs, string elapsed, string total)
+    {
+        var (c, clock) = Playing(duration);
+        clock.AdvanceBy(playedMs);
+        Assert.Equal((elapsed, total), (c.ElapsedText, c.TotalText));
+    }
+
     [Fact]
     public void Before_the_first_picture_the_position_stands_at_zero()
     {

@@ -240,10 +240,11 @@ public sealed class KX_MainMenuScript : Script
     {
         if (nCase is 2 or -8)
         {
+            // The digits stand left of the percent sign "percent", wherever the layout puts it (beside the pack counter).
             var anchor = Go("percent")?.transform.position ?? Vector3.zero;
-            Place(goDownloadGe, -0.03f, anchor);
-            Place(goDownloadShi, -0.42f, anchor);
-            Place(goDownloadBai, -0.79f, anchor);
+            Place(goDownloadGe, -0.48f, anchor);
+            Place(goDownloadShi, -0.87f, anchor);
+            Place(goDownloadBai, -1.24f, anchor);
         }
         else
         {
@@ -251,9 +252,9 @@ public sealed class KX_MainMenuScript : Script
         }
     }
 
-    private static void Place(GameObject? digit, float x, Vector3 anchor)
+    private static void Place(GameObject? digit, float left, Vector3 anchor)
     {
-        if (digit != null) digit.transform.position = new Vector3(x, anchor.y, anchor.z);
+        if (digit != null) digit.transform.position = new Vector3(anchor.x + left, anchor.y, anchor.z);
     }
 
     private void HideDialogsOutOfState()

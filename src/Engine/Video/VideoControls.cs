@@ -80,10 +80,13 @@ public sealed class VideoControls
 
     public PixelRect CloseButton { get; private set; }
 
-    /// <summary>Whole seconds as "mm:ss" (minutes go past 59 rather than wrap).</summary>
+    /// <summary>
+    /// Seconds to the nearest whole one as "mm:ss" (minutes go past 59 rather than wrap). The elapsed and the total
+    /// time both go through it, so a 4.7-s clip reads 00:05 and the elapsed time reaches that at its end.
+    /// </summary>
     public static string Clock(double seconds)
     {
-        int s = (int)Math.Max(0, Math.Floor(seconds));
+        int s = (int)Math.Max(0, Math.Round(seconds, MidpointRounding.AwayFromZero));
         return (s / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
             (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }

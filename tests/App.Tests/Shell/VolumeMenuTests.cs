@@ -203,13 +203,28 @@ public sealed class VolumeMenuTests
         Assert.Equal(2, KX_MainMenuScript.nCase);
         var counter = f.Host.Object("Download_Text").GetComponent<TextMesh>()!;
         var seen = new List<string> { counter.text };
+        (Vector3 ones, Vector3 hundreds, bool dimmed)? shown = null;
+        bool wasDownloading = false;
         f.Host.WaitFor(() =>
         {
             if (seen[^1] != counter.text) seen.Add(counter.text);
+            // The digits take their places at the start of a frame that begins downloading.
+            if (shown == null && wasDownloading && KX_MainMenuScript.nCase == 2)
+                shown = (f.Host.Object("DownloadGe").transform.position, f.Host.Object("DownloadBai").transform.position, Drawn(f, "diban_dim"));
+            wasDownloading = KX_MainMenuScript.nCase == 2;
             return KX_MainMenuScript.nCase == -3;
         }, "the run ends with its notice");
 
         Assert.Equal(["Download files : 1 / 2", "Download files : 2 / 2"], seen);
+        // The percent is the pack's own: the counter stands on its row, right after the percent sign, so "100%"
+        // reads with "1 / 2" as one pack done; a dim covers the menu behind, as under the other dialogs.
+        var (ones, hundreds, dimmed) = shown!.Value;
+        Vector3 sign = f.Host.Object("percent").transform.position, text = counter.transform.position;
+        Assert.True(hundreds.x < ones.x && ones.x < sign.x && sign.x < text.x, $"digits {hundreds.x}..{ones.x}, sign {sign.x}, counter {text.x}");
+        Assert.Equal((ones.y, ones.y), (sign.y, text.y));
+        Assert.Equal(TextAnchor.MiddleLeft, counter.anchor);
+        Assert.True(text.x - sign.x < 1f, "the counter is beside the percent sign");
+        Assert.True(dimmed, "no dim behind the download display");
         Assert.Equal(KX_WordSources.strDownloadSuccess, Notice(f));
         Assert.Equal((1, 1), (f.State("t3l3p1_3"), f.State("t3l3p3_3")));
         Assert.All(KX_MainMenuScript.LessonPacks(2), p => Assert.Equal(1, p.bDownload));
