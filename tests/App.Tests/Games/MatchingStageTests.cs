@@ -7,19 +7,7 @@ namespace Lantern.App.Tests.Games;
 [Collection("AppStatics")]
 public sealed class MatchingStageTests
 {
-    /// <summary>A session moved straight to the matching stage, its tutorial skipped.</summary>
-    private static (Game, Mailbox) Stage(ShellFixture f)
-    {
-        var game = GameFixture.Open(f);
-        game.Index = 12;
-        game.ischange = true;
-        game.isruning = true;
-        f.Host.Step();
-        f.Host.StepUntil(() => f.Host.Object("lianxian").transform.GetChild(0).gameObject.activeSelf, 300, "the walk ends and the tutorial shows");
-        f.Host.Tap("lianxian/连线/skip");
-        var stage = GameSessionTests.MatchingReady(f, game);
-        return (game, stage);
-    }
+    private static (Game, Mailbox) Stage(ShellFixture f) => GameFixture.MatchingStage(f);
 
     private static int[] Links(Mailbox s) => [s.num, s.num1, s.num2];
 

@@ -205,7 +205,7 @@ public sealed class Mailbox : Script
             }
         }
         Deal();
-        for (int k = 0; k < 3; k++) MailTrueimage[k]!.AddComponent<SpriteRenderer>().sprite = game!.Load(Item(k).topicImage + ".png");
+        for (int k = 0; k < 3; k++) MailTrueimage[k]!.AddComponent<SpriteRenderer>().sprite = game!.Picture(Item(k).topicImage);
         for (int i = 0; i < 3; i++)
         {
             for (int j = 0; j < 3; j++)
@@ -229,7 +229,7 @@ public sealed class Mailbox : Script
         {
             var picture = Mailimage[imagesuiji[k]]!;
             var r = picture.GetComponent<SpriteRenderer>() ?? picture.AddComponent<SpriteRenderer>();
-            r.sprite = game!.Load(Item(k).tureA + ".png");
+            r.sprite = game!.Picture(Item(k).tureA);
         }
     }
 
