@@ -60,13 +60,34 @@ public sealed partial class Game
         if (!ClockRunning) InvokeRepeating(nameof(gameTime), firstDelay, 1f);
     }
 
-    private void StopClock() => CancelInvoke(nameof(gameTime));
+    /// <summary>
+    /// Stops the clock. A stop made by the session (a game choice, the statistics) while a dialog is open also
+    /// drops the dialog's resume: the clock then waits for the next game's start, not for the dialog to close.
+    /// </summary>
+    private void StopClock()
+    {
+        CancelInvoke(nameof(gameTime));
+        clockWasRunning = false;
+    }
+
+    /// <summary>The most the four clock digits can show: 99:59.</summary>
+    public const int ClockMaxSeconds = 99 * 60 + 59;
+
+    /// <summary>
+    /// The four clock digits of <paramref name="seconds"/>: tens of minutes, minutes, tens of seconds, seconds.
+    /// From 100 minutes on the clock stays at 99:59, as there is no digit picture for ten tens of minutes.
+    /// </summary>
+    public static int[] ClockDigits(int seconds)
+    {
+        int shown = Math.Clamp(seconds, 0, ClockMaxSeconds);
+        return [shown / 600, shown / 60 % 10, shown % 60 / 10, shown % 10];
+    }
 
     /// <summary>The clock's tick: one second more, shown as four digits mm:ss.</summary>
     public void gameTime()
     {
         Gametime++;
-        int[] digits = [Gametime / 600, Gametime / 60 % 10, Gametime % 60 / 10, Gametime % 10];
+        int[] digits = ClockDigits(Gametime);
         for (int i = 0; i < 4; i++) SetSprite(Gameyouxishijian[i], Hud + "时间数字/" + digits[i].ToString(CultureInfo.InvariantCulture));
     }
 
@@ -282,8 +303,9 @@ public sealed partial class Game
     {
         if (dialog != null) return false;
         isGameruning = false;
-        clockWasRunning = ClockRunning;
+        bool running = ClockRunning;
         StopClock();
+        clockWasRunning = running;
         return true;
     }
 

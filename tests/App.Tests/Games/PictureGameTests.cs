@@ -125,8 +125,8 @@ public sealed class PictureGameTests
 
         f.Host.Press(g.TargetOf(0));
         Assert.Equal(pressed, Look());
-        // Let go over the scene's background, off every target: no pick, the pressed look undone.
-        f.Host.Input.Release(new Vector2(640, 5));
+        // Let go over the speaker, a collider off every target: no pick, the pressed look undone.
+        f.Host.Input.Release(f.Host.ScreenPointOf(g.Root + "/laba"));
         f.Host.Step();
         Assert.Equal(normal, Look());
         Assert.True(g.Ready(component));
