@@ -87,6 +87,21 @@ public sealed class MatchingStageTests
     }
 
     [Fact]
+    public void A_tap_on_the_send_tag_of_the_clock_picture_sends_as_the_clock_does()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (_, stage) = Stage(f);
+        for (int k = 0; k < 3; k++) GameSessionTests.Link(f, stage, k, stage.imagesuiji[k]);
+        // The tag's centre in the clock picture (260 x 190 pixels, 100 to a unit): pixel (41, 148).
+        var clock = f.Host.Object("VJ-MailMsgger/clock");
+        var tag = Camera.main!.WorldToScreenPoint(clock.transform.TransformPoint(new Vector3(-0.89f, -0.53f, 0)));
+        f.Host.TapAt(new Vector2(tag.x, tag.y));
+        Assert.True(stage.isclock);
+        Assert.Equal([-1, -1, -1], Links(stage));
+    }
+
+    [Fact]
     public void A_wrong_link_marks_its_item_missed_and_deals_the_answers_anew_until_all_three_are_right()
     {
         using var f = new ShellFixture();
