@@ -283,6 +283,18 @@ public sealed partial class Game
         DialogButton("VJ-notice_ok", Hud + "notice_ok", new Vector3(-1f, -1.25f, -0.3f)).AddComponent<BoxCollider>().size = new Vector3(1.72f, 0.49f, 1);
         DialogButton("VJ-notice_cancel", Hud + "notice_cancel", new Vector3(1f, -1.25f, -0.3f)).AddComponent<BoxCollider>().size = new Vector3(1.72f, 0.49f, 1);
         Shield();
+        Dim();
+    }
+
+    /// <summary>The app's shared dim behind the quit dialog, over the game and the HUD, as under every other dialog.</summary>
+    private void Dim()
+    {
+        var dim = new GameObject("VJ-dim");
+        dim.transform.SetParent(dialog!.transform, false);
+        dim.transform.localPosition = new Vector3(0, 0, 0.01f);
+        // The 64-pixel sprite stretched well past the screen's edges, whatever its shape.
+        dim.transform.localScale = new Vector3(40, 24, 1);
+        dim.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("Kit/Dialog/dim");
     }
 
     /// <summary>Opens the help panel, unless a dialog is open already.</summary>
