@@ -60,13 +60,34 @@ public sealed partial class Game
         if (!ClockRunning) InvokeRepeating(nameof(gameTime), firstDelay, 1f);
     }
 
-    private void StopClock() => CancelInvoke(nameof(gameTime));
+    /// <summary>
+    /// Stops the clock. A stop made by the session (a game choice, the statistics) while a dialog is open also
+    /// drops the dialog's resume: the clock then waits for the next game's start, not for the dialog to close.
+    /// </summary>
+    private void StopClock()
+    {
+        CancelInvoke(nameof(gameTime));
+        clockWasRunning = false;
+    }
+
+    /// <summary>The most the four clock digits can show: 99:59.</summary>
+    public const int ClockMaxSeconds = 99 * 60 + 59;
+
+    /// <summary>
+    /// The four clock digits of <paramref name="seconds"/>: tens of minutes, minutes, tens of seconds, seconds.
+    /// From 100 minutes on the clock stays at 99:59, as there is no digit picture for ten tens of minutes.
+    /// </summary>
+    public static int[] ClockDigits(int seconds)
+    {
+        int shown = Math.Clamp(seconds, 0, ClockMaxSeconds);
+        return [shown / 600, shown / 60 % 10, shown % 60 / 10, shown % 10];
+    }
 
     /// <summary>The clock's tick: one second more, shown as four digits mm:ss.</summary>
     public void gameTime()
     {
         Gametime++;
-        int[] digits = [Gametime / 600, Gametime / 60 % 10, Gametime % 60 / 10, Gametime % 10];
+        int[] digits = ClockDigits(Gametime);
         for (int i = 0; i < 4; i++) SetSprite(Gameyouxishijian[i], Hud + "时间数字/" + digits[i].ToString(CultureInfo.InvariantCulture));
     }
 
@@ -262,6 +283,18 @@ public sealed partial class Game
         DialogButton("VJ-notice_ok", Hud + "notice_ok", new Vector3(-1f, -1.25f, -0.3f)).AddComponent<BoxCollider>().size = new Vector3(1.72f, 0.49f, 1);
         DialogButton("VJ-notice_cancel", Hud + "notice_cancel", new Vector3(1f, -1.25f, -0.3f)).AddComponent<BoxCollider>().size = new Vector3(1.72f, 0.49f, 1);
         Shield();
+        Dim();
+    }
+
+    /// <summary>The app's shared dim behind the quit dialog, over the game and the HUD, as under every other dialog.</summary>
+    private void Dim()
+    {
+        var dim = new GameObject("VJ-dim");
+        dim.transform.SetParent(dialog!.transform, false);
+        dim.transform.localPosition = new Vector3(0, 0, 0.01f);
+        // The 64-pixel sprite stretched well past the screen's edges, whatever its shape.
+        dim.transform.localScale = new Vector3(40, 24, 1);
+        dim.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("Kit/Dialog/dim");
     }
 
     /// <summary>Opens the help panel, unless a dialog is open already.</summary>
@@ -282,8 +315,9 @@ public sealed partial class Game
     {
         if (dialog != null) return false;
         isGameruning = false;
-        clockWasRunning = ClockRunning;
+        bool running = ClockRunning;
         StopClock();
+        clockWasRunning = running;
         return true;
     }
 

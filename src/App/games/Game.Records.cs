@@ -154,13 +154,14 @@ public sealed partial class Game
         tongjibg.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(Art + "bg");
         gradeSound = tongjibg.AddComponent<AudioSource>();
 
+        int[] clock = ClockDigits(Gametime);
         (int slot, float x, string sprite)[] time =
         [
-            (3, -3.63f, Digit(Gametime / 600)),
-            (2, -2.79f, Digit(Gametime / 60 % 10)),
+            (3, -3.63f, Digit(clock[0])),
+            (2, -2.79f, Digit(clock[1])),
             (4, -2.24f, Art + "bi"),
-            (1, -1.68f, Digit(Gametime % 60 / 10)),
-            (0, -0.86f, Digit(Gametime % 10)),
+            (1, -1.68f, Digit(clock[2])),
+            (0, -0.86f, Digit(clock[3])),
         ];
         foreach (var (slot, x, sprite) in time) timeshijian[slot] = Child("timeshijian" + slot, new Vector3(x, 0.8f, -0.01f), sprite);
 

@@ -289,6 +289,31 @@ public sealed partial class Game : Script
         return sprite;
     }
 
+    /// <summary>Shown in place of a lesson picture that cannot be loaded.</summary>
+    public const string MissingPicture = "Game/missing_picture";
+
+    /// <summary>
+    /// A picture of the exercise folder by its name (without ".png"). A picture that is not there or cannot be read
+    /// is logged and shown as a placeholder that keeps the picture's name, so the question can still be answered
+    /// and judged; null only when the placeholder itself is missing.
+    /// </summary>
+    public Sprite? Picture(string name)
+    {
+        try
+        {
+            return Load(name + ".png");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            Debug.LogError("game picture not shown: " + name + ".png (" + e.Message + ")");
+            var stand = Resources.Load<Sprite>(MissingPicture);
+            if (stand == null) return null;
+            var sprite = Sprite.Create(stand.texture, stand.rect, new Vector2(0.5f, 0.5f), stand.pixelsPerUnit);
+            sprite.name = name;
+            return sprite;
+        }
+    }
+
     /// <summary>The record time now, in whole seconds.</summary>
     public static int Now() => int.Parse(KX_LoadingScript.GetRecordTime(), System.Globalization.CultureInfo.InvariantCulture);
 

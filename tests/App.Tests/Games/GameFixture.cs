@@ -153,6 +153,19 @@ internal static class GameFixture
         host.StepUntil(() => stage.isstart, 150, "the plane lands");
     }
 
+    /// <summary>A session moved straight to the matching stage, its tutorial skipped, stepped until the stage has laid out.</summary>
+    public static (Game, Mailbox) MatchingStage(ShellFixture f)
+    {
+        var game = Open(f);
+        game.Index = 12;
+        game.ischange = true;
+        game.isruning = true;
+        f.Host.Step();
+        f.Host.StepUntil(() => f.Host.Object("lianxian").transform.GetChild(0).gameObject.activeSelf, 300, "the walk ends and the tutorial shows");
+        f.Host.Tap("lianxian/连线/skip");
+        return (game, MatchingReady(f.Host, game));
+    }
+
     /// <summary>Steps until the matching stage has laid out its pictures.</summary>
     public static Mailbox MatchingReady(SceneHost host, Game game)
     {

@@ -29,6 +29,23 @@ public sealed class GameHostTests
         }
     }
 
+    [Theory]
+    [InlineData(5998)]
+    [InlineData(5999)]
+    [InlineData(6599)]
+    [InlineData(35999)]
+    public void From_99_59_on_the_clock_and_the_playing_time_stay_at_99_59(int before)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        game.Gametime = before;
+        game.gameTime();
+        Assert.Equal(["9", "9", "5", "9"], Enumerable.Range(0, 4).Select(i => SpriteOf(f, "VJ-GameMsgger/VJ-GameTime/VJ-youxishijian" + i)));
+        game.Statistics();
+        Assert.Equal(["9", "9", "5", "9"], new[] { 3, 2, 1, 0 }.Select(slot => game.timeshijian[slot]!.GetComponent<SpriteRenderer>()!.sprite?.name));
+    }
+
     [Fact]
     public void Only_one_dialog_opens_at_a_time_and_the_clock_stands_still_under_it()
     {
@@ -79,6 +96,68 @@ public sealed class GameHostTests
         f.Host.Tap("VJ-Quit/VJ-notice_cancel");
         f.Host.StepUntil(() => !game.isruning, 200, "the walk ends and the game starts");
         Assert.True(game.ClockRunning);
+    }
+
+    public static TheoryData<string, string> Dialogs => new()
+    {
+        // the button that opens the dialog, the button that closes it
+        { "VJ-GameMsgger/VJ-Gamebutton0", "VJ-Quit/VJ-notice_cancel" },
+        { "VJ-GameMsgger/VJ-Gamebutton1", "VJ-GameMsgger/VJ-help/VJ-help_quit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_half_that_ends_under_a_dialog_leaves_the_clock_stopped_through_the_walk_once_the_dialog_closes(string open, string close)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        f.Host.StepUntil(() => !game.isruning, 400, "the first game sets up");
+        var g = PictureGameCase.Of(game.gameindex);
+        g.AnswerRight(f.Host, game);
+        g.AnswerRight(f.Host, game);
+        var component = g.Component(f.Host);
+        f.Host.StepUntil(() => g.Ready(component), 600, "the third question takes input");
+        g.Pick(f.Host, component, g.Order(component)[0]);
+        f.Host.Tap(open);
+        Assert.NotNull(game.dialog);
+        // The right answer's sequence runs on under the dialog, ends the half and the next game is chosen.
+        f.Host.StepUntil(() => game.Index == 3 && !game.ischange, 600, "the half ends under the dialog");
+        int seconds = game.Gametime;
+
+        f.Host.Tap(close);
+        Assert.False(game.ClockRunning);
+        f.Host.StepUntil(() => !game.isruning, 300, "the walk ends and the next game starts");
+        Assert.Equal(seconds, game.Gametime);
+        Assert.True(game.ClockRunning);
+    }
+
+    public static TheoryData<string, string, string> HudButtons => new()
+    {
+        // button, its pressed look, the dialog its release opens
+        { "VJ-GameMsgger/VJ-Gamebutton0", "quit1_push", "VJ-Quit" },
+        { "VJ-GameMsgger/VJ-Gamebutton1", "help_button_push", "VJ-help" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudButtons))]
+    public void During_the_walk_a_HUD_button_opens_its_dialog_and_a_release_over_nothing_keeps_its_pressed_look(string button, string pushed, string dialog)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        Assert.True(game.isruning);
+        f.Host.Press(button);
+        Assert.Equal(pushed, SpriteOf(f, button));
+        // The clock plate has no collider: the release there hits nothing.
+        f.Host.DragTo("VJ-GameMsgger/VJ-GameTime");
+        f.Host.Release();
+        Assert.Equal(pushed, SpriteOf(f, button));
+        Assert.Null(game.dialog);
+
+        f.Host.Tap(button);
+        Assert.Equal(dialog, game.dialog?.name);
+        Assert.True(game.isruning);
     }
 
     [Fact]

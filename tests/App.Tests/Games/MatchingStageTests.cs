@@ -7,19 +7,7 @@ namespace Lantern.App.Tests.Games;
 [Collection("AppStatics")]
 public sealed class MatchingStageTests
 {
-    /// <summary>A session moved straight to the matching stage, its tutorial skipped.</summary>
-    private static (Game, Mailbox) Stage(ShellFixture f)
-    {
-        var game = GameFixture.Open(f);
-        game.Index = 12;
-        game.ischange = true;
-        game.isruning = true;
-        f.Host.Step();
-        f.Host.StepUntil(() => f.Host.Object("lianxian").transform.GetChild(0).gameObject.activeSelf, 300, "the walk ends and the tutorial shows");
-        f.Host.Tap("lianxian/连线/skip");
-        var stage = GameSessionTests.MatchingReady(f, game);
-        return (game, stage);
-    }
+    private static (Game, Mailbox) Stage(ShellFixture f) => GameFixture.MatchingStage(f);
 
     private static int[] Links(Mailbox s) => [s.num, s.num1, s.num2];
 
@@ -96,6 +84,21 @@ public sealed class MatchingStageTests
         f.Host.Step(2);
         var score = Assert.Single(GameFixture.Records(f, "gameScroe"));
         Assert.EndsWith("," + stage.mid + "," + stage.mid1 + "," + stage.mid2, (string?)score["cList"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tap_on_the_send_tag_of_the_clock_picture_sends_as_the_clock_does()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (_, stage) = Stage(f);
+        for (int k = 0; k < 3; k++) GameSessionTests.Link(f, stage, k, stage.imagesuiji[k]);
+        // The tag's centre in the clock picture (260 x 190 pixels, 100 to a unit): pixel (41, 148).
+        var clock = f.Host.Object("VJ-MailMsgger/clock");
+        var tag = Camera.main!.WorldToScreenPoint(clock.transform.TransformPoint(new Vector3(-0.89f, -0.53f, 0)));
+        f.Host.TapAt(new Vector2(tag.x, tag.y));
+        Assert.True(stage.isclock);
+        Assert.Equal([-1, -1, -1], Links(stage));
     }
 
     [Fact]

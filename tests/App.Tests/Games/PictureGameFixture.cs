@@ -33,7 +33,10 @@ internal sealed record PictureGameCase(
     public static readonly PictureGameCase Blackboard = new(4, "blackboard", "VJ-BbMsgger", "VJ-BbMsgger/VJ-BbGamequest_xia{0}/VJ-BbGamequest_shang{0}/VJ-BbGamequest_zhong{0}",
         s => ((BlackboardGame)s).num, s => ((BlackboardGame)s).BbGamequest_image, s => ((BlackboardGame)s) is { isBbruning: true, ischongzhi: false }, s => !((BlackboardGame)s).ischongzhi);
 
-    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Blackboard, Battle, Slimes];
+    public static readonly PictureGameCase Ghost = new(5, "ghost photo", "VJ-GhostMsgger", "VJ-GhostMsgger/VJ-Ghostkuang",
+        s => ((Ghost)s).ghostsuiji, s => ((Ghost)s).Ghostimage, s => ((Ghost)s).Ghostnum == 1, s => ((Ghost)s).Ghostnum == -1);
+
+    public static readonly PictureGameCase[] All = [Claw, Elephant, Volcano, Blackboard, Ghost, Battle, Slimes];
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 

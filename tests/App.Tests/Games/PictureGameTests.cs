@@ -125,8 +125,8 @@ public sealed class PictureGameTests
 
         f.Host.Press(g.TargetOf(0));
         Assert.Equal(pressed, Look());
-        // Let go over the scene's background, off every target: no pick, the pressed look undone.
-        f.Host.Input.Release(new Vector2(640, 5));
+        // Let go over the speaker, a collider off every target: no pick, the pressed look undone.
+        f.Host.Input.Release(f.Host.ScreenPointOf(g.Root + "/laba"));
         f.Host.Step();
         Assert.Equal(normal, Look());
         Assert.True(g.Ready(component));
@@ -187,30 +187,53 @@ public sealed class PictureGameTests
         Assert.Equal(2, volcano.isPlaySound);
     }
 
-    public static TheoryData<int> Games => [1, 2, 3, 4, 6, 7];
+    public static TheoryData<int> EveryGame => [1, 2, 3, 4, 5, 6, 7, 8];
 
     [Theory]
-    [MemberData(nameof(Games))]
-    public void A_missing_right_picture_shows_a_placeholder_that_still_answers_and_a_lost_record_does_not_stop_the_half(int number)
+    [MemberData(nameof(EveryGame))]
+    public void A_missing_right_picture_shows_a_placeholder_that_still_answers_and_a_lost_record_does_not_stop_the_game(int number)
     {
-        var g = PictureGameCase.Of(number);
         using var f = new ShellFixture();
         GameFixture.Lesson(f);
-        // Every right picture is gone, and the queue's table with them, so no record can be stored.
-        for (int i = 1; i <= 9; i++) File.Delete(Path.Combine(f.Folder, "exercise01", "L" + i + ".png"));
+        // Every right picture of the game's questions is gone, and the queue's table with them, so no record can be stored.
+        string stem = number == 8 ? "M" : "L";
+        for (int i = 1; i <= 9; i++) File.Delete(Path.Combine(f.Folder, "exercise01", stem + i + ".png"));
         f.Execute("drop table UpdataList");
-        var component = g.Start(f, out var game);
 
-        string right = Listening(game, 0).Content[0].tureA;
-        var shown = g.Pictures(component)[g.Order(component)[0]]!.GetComponent<SpriteRenderer>()!.sprite!;
-        Assert.Equal((right, "missing_picture"), (shown.name, shown.texture.name));
+        string right = number == 8 ? RightOfMatching(f) : RightOfPictureGame(f, PictureGameCase.Of(number));
+
         Assert.Contains(f.Host.Log, l => l.Contains("game picture not shown: " + right, StringComparison.Ordinal));
-        g.Pick(f.Host, component, g.Order(component)[0]);
-        f.Host.StepUntil(() => game.Index == 1, 400, "the half goes on");
-        Assert.Equal(Listening(game, 0).Content[0].id, game.cList[0]);
         // The record is stored off the frame; its loss is logged by the thread that tried.
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Contains(f.Host.Log, l => l.Contains("cannot be stored", StringComparison.Ordinal) && l.Contains("UpdataList", StringComparison.Ordinal));
+    }
+
+    /// <summary>Answers the first listening question right on its placeholder; returns the right picture's name.</summary>
+    private static string RightOfPictureGame(ShellFixture f, PictureGameCase g)
+    {
+        var component = g.Start(f, out var game);
+        var question = Listening(game, 0).Content[0];
+        var shown = g.Pictures(component)[g.Order(component)[0]]!.GetComponent<SpriteRenderer>()!.sprite!;
+        Assert.Equal((question.tureA, "missing_picture"), (shown.name, shown.texture.name));
+        Assert.Equal((question.id, "game_danxuan"), (game.mid, game.type));
+        g.Pick(f.Host, component, g.Order(component)[0]);
+        f.Host.StepUntil(() => game.Index == 1, 400, "the half goes on");
+        Assert.Equal(question.id, game.cList[0]);
+        return question.tureA;
+    }
+
+    /// <summary>Links the three matching items right on their placeholders and sends them; returns item 0's right picture's name.</summary>
+    private static string RightOfMatching(ShellFixture f)
+    {
+        var (game, stage) = GameFixture.MatchingStage(f);
+        var item = json.Lianxian[game.LianXian[0] - 1].Content[0];
+        var shown = f.Host.Object("VJ-MailMsgger/VJ-mailbox" + stage.imagesuiji[0] + "/VJ-Mailimage" + stage.imagesuiji[0]).GetComponent<SpriteRenderer>()!.sprite!;
+        Assert.Equal((item.tureA, "missing_picture"), (shown.name, shown.texture.name));
+        for (int k = 0; k < 3; k++) GameSessionTests.Link(f, stage, k, stage.imagesuiji[k]);
+        f.Host.Tap("VJ-MailMsgger/clock");
+        f.Host.StepUntil(() => game.Index == 15, 900, "the three links are judged right and the session goes on");
+        Assert.Equal(item.id, stage.clist[0]);
+        return item.tureA;
     }
 
     [Fact]

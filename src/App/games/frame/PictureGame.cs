@@ -10,9 +10,6 @@ namespace Lantern.App;
 /// </summary>
 public abstract class PictureGame : Script
 {
-    /// <summary>Shown in place of an answer or question picture that cannot be loaded.</summary>
-    public const string MissingPicture = "Game/missing_picture";
-
     /// <summary>The idle speaker, the same in every game.</summary>
     public const string SpeakerIdle = "夹娃娃机/laba1";
 
@@ -119,27 +116,8 @@ public abstract class PictureGame : Script
 
     // ---- pictures ----
 
-    /// <summary>
-    /// A picture of the exercise folder, loaded through the host's check of plain names. A picture that is not
-    /// there or cannot be read is logged and shown as a placeholder that keeps the picture's name, so the
-    /// question can still be answered and judged.
-    /// </summary>
-    protected Sprite? Picture(string name)
-    {
-        try
-        {
-            return game!.Load(name + ".png");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-        {
-            Debug.LogError("game picture not shown: " + name + ".png (" + e.Message + ")");
-            var stand = Resources.Load<Sprite>(MissingPicture);
-            if (stand == null) return null;
-            var sprite = Sprite.Create(stand.texture, stand.rect, new Vector2(0.5f, 0.5f), stand.pixelsPerUnit);
-            sprite.name = name;
-            return sprite;
-        }
-    }
+    /// <summary>A picture of the exercise folder, or the placeholder that keeps its name (<see cref="Game.Picture"/>).</summary>
+    protected Sprite? Picture(string name) => game!.Picture(name);
 
     /// <summary><paramref name="Number"/> distinct integers from <paramref name="minNum"/> to <paramref name="maxNum"/>: the answer draw.</summary>
     protected static int[] GetRandomArray(int Number, int minNum, int maxNum) => Game.GetRandomArray(Number, minNum, maxNum);
@@ -152,6 +130,12 @@ public abstract class PictureGame : Script
     {
         order = GetRandomArray(3, 0, 2);
         falses = GetRandomArray(2, 0, 2);
+        ShowDeal(pictures, order, falses);
+    }
+
+    /// <summary>The question layout of a drawn deal: the right picture in slot order[0], the wrong ones shown in order[1] and order[2].</summary>
+    protected void ShowDeal(GameObject?[] pictures, int[] order, int[] falses)
+    {
         var q = Question;
         SetPicture(pictures[order[0]], q.Content[0].tureA);
         SetPicture(pictures[order[1]], q.falsea[falses[0]].falseA1);

@@ -14,6 +14,9 @@ public sealed class Mailbox : Script
     private const string Art = "连线游戏出图/";
     private const string Anim = "Animation/邮箱连线/";
 
+    /// <summary>Depth of the clock's box: its front lies before the answer pictures' boxes (depth 1 around z -0.021).</summary>
+    public const float ClockDepth = 1.2f;
+
     /// <summary>The session host.</summary>
     public Game? game;
 
@@ -138,7 +141,11 @@ public sealed class Mailbox : Script
         rope = Make("VJ-rope", Art + "题目框/绳索", new Vector3(0.1f, 2.3f, -0.01f), MailMsgger);
         rope.AddComponent<Animator>().SetController(Anim + "题目出现");
         clock = Make("clock", Art + "clock", new Vector3(5.35f, -2.57f, -0.01f), MailMsgger);
-        clock.AddComponent<BoxCollider>();
+        // The clock's picture carries its "寄" (send) tag at the lower left, over the edge of the third mailbox's
+        // answer box: a deep box puts the whole picture, tag included, in front of that box, so a tap anywhere on
+        // it sends.
+        var send = clock.AddComponent<BoxCollider>();
+        send.size = new Vector3(send.size.x, send.size.y, ClockDepth);
         Pointer = Make("Pointer", Art + "Pointer", new Vector3(5.74f, -2.5f, -0.012f), clock);
         buttonsound = rope.AddComponent<AudioSource>();
 
@@ -205,7 +212,7 @@ public sealed class Mailbox : Script
             }
         }
         Deal();
-        for (int k = 0; k < 3; k++) MailTrueimage[k]!.AddComponent<SpriteRenderer>().sprite = game!.Load(Item(k).topicImage + ".png");
+        for (int k = 0; k < 3; k++) MailTrueimage[k]!.AddComponent<SpriteRenderer>().sprite = game!.Picture(Item(k).topicImage);
         for (int i = 0; i < 3; i++)
         {
             for (int j = 0; j < 3; j++)
@@ -229,7 +236,7 @@ public sealed class Mailbox : Script
         {
             var picture = Mailimage[imagesuiji[k]]!;
             var r = picture.GetComponent<SpriteRenderer>() ?? picture.AddComponent<SpriteRenderer>();
-            r.sprite = game!.Load(Item(k).tureA + ".png");
+            r.sprite = game!.Picture(Item(k).tureA);
         }
     }
 
