@@ -286,7 +286,7 @@ public sealed partial class Game
         Dim();
     }
 
-    /// <summary>The app's shared dim behind the quit dialog, over the game and the HUD, as under every other dialog.</summary>
+    /// <summary>The app's shared dim behind a dialog (quit or help), over the game and the HUD, as under every other dialog.</summary>
     private void Dim()
     {
         var dim = new GameObject("VJ-dim");
@@ -308,6 +308,7 @@ public sealed partial class Game
         dialog.transform.localScale = Vector3.one;
         DialogButton("VJ-help_quit", Hud + "help_quit+notice", new Vector3(3.31f, 2.07f, -0.1f)).AddComponent<SphereCollider>();
         Shield();
+        Dim();
     }
 
     /// <summary>Stops play and the clock for a new dialog; false when one is open already.</summary>
