@@ -203,6 +203,58 @@ public sealed class ExamScreenLayoutTests
         Assert.True(touching.Count == 0, "the answer runs into " + string.Join("; ", touching));
     }
 
+    // ---- the status line ----
+
+    /// <summary>
+    /// The status line above the question card, in the widest line each section writes, the listening countdown as
+    /// it runs among them: every text stands on the screen between the back and the help button, 8 px or more clear
+    /// of them and of its neighbours.
+    /// </summary>
+    [Fact]
+    public void The_status_line_stands_between_the_back_and_help_buttons_its_texts_apart()
+    {
+        using var e = OpenSample("test1");
+        var line = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        TextMesh Part(int i) => line.GetChild(i).GetComponent<TextMesh>()!;
+        float px = PixelsPerUnit, gap = 8 / px;
+        const string Top = "Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/";
+        var buttons = new[] { ("the back button", RectOf(e.Host.Object(Top + "ReturnButton").GetComponent<Graphic>()!)), ("the help button", RectOf(e.Host.Object(Top + "HelpButton").GetComponent<Graphic>()!)) };
+        var cam = Camera.main!;
+        float halfWidth = cam.orthographicSize * Screen.width / Screen.height;
+        var faults = new List<string>();
+        void Check(string where)
+        {
+            var texts = Enumerable.Range(0, 5).Select(Part).Where(t => t.text.Length > 0).Select(t => (t.text, rect: RectOf(t))).ToList();
+            foreach (var (text, r) in texts)
+            {
+                if (r.min.x < cam.transform.position.x - halfWidth || r.max.x > cam.transform.position.x + halfWidth) faults.Add(where + ": \"" + text + "\" runs off the screen");
+                foreach (var (what, b) in buttons)
+                    if (Overlap((r.min - new Vector2(gap, 0), r.max + new Vector2(gap, 0)), b)) faults.Add(where + ": \"" + text + "\" runs into " + what);
+            }
+            for (int i = 1; i < texts.Count; i++)
+                if (texts[i].rect.min.x - texts[i - 1].rect.max.x < gap)
+                    faults.Add(where + ": \"" + texts[i - 1].text + "\" and \"" + texts[i].text + "\" stand " + ((texts[i].rect.min.x - texts[i - 1].rect.max.x) * px).ToString("0") + " px apart");
+        }
+
+        e.Host.StepUntil(() => Part(1).text.Length > 0 && Part(3).text.Length > 0 && Part(4).text == "second", 50 * 60, "a listening question counts down");
+        Check("the listening countdown");
+        foreach (var (label, number, caption, value, unit) in new[]
+        {
+            ("Question", "eg.2", "remaining time :", "99", "second"),
+            ("Question", "10", "remaining time :", "", "second"),
+            ("Listening preview", "", "remaining time :", "01:00", ""),
+            ("Listening review", "", "review time :", "02:59", ""),
+            ("Listening review", "", "remaining time :", "02:59", ""),
+            ("Reading test", "", "remaining time :", "25:00", ""),
+            ("Writing test", "", "remaining time :", "15:00", ""),
+        })
+        {
+            IntegrativingInit.Status("", label, number, caption, value, unit);
+            Check(string.Join(" ", label, number, caption, value, unit));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     // ---- pinyin and option texts ----
 
     private static IEnumerable<(Transform py, Transform hz)> Syllables(Transform text) =>
