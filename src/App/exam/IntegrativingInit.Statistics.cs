@@ -55,7 +55,8 @@ public sealed partial class IntegrativingInit
     {
         if (Box(0) is not { } first || Box(2) is not { } last || Resources.Load<Sprite>(TallBox) is not { } tall) return;
         float top = first.transform.position.y + BoxHeight(first) / 2, bottom = last.transform.position.y - BoxHeight(last) / 2;
-        foreach (var (b, y) in ((int, float)[])[(0, top - tall.size.y / 2), (1, bottom + tall.size.y / 2)])
+        float half = tall.size.y * first.transform.lossyScale.y / 2;
+        foreach (var (b, y) in ((int, float)[])[(0, top - half), (1, bottom + half)])
         {
             if (Box(b) is not { } box) continue;
             if (box.GetComponent<SpriteRenderer>() is { } picture) picture.sprite = tall;
