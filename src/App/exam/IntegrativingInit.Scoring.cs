@@ -161,22 +161,23 @@ public sealed partial class IntegrativingInit
         for (int p = first; p < first + parts; p += p < 8 ? 4 : 2) SpreadRows(p < 4 ? 0 : p < 8 ? 4 : 8, p < 8 ? 4 : 2);
     }
 
-    /// <summary>Box-local band between a box's title and its details button that the part rows share.</summary>
-    private const float RowsTop = 1.4f, RowsBottom = -1.45f;
-
     /// <summary>
-    /// Puts the shown rows of one box at even steps over the band between its title and its details button, so
-    /// that two rows do not leave the lower half of the box empty.
+    /// Puts the shown rows of one box at even steps over its height (less its border and shadow), so that two rows
+    /// do not leave half the box empty. The height is the box picture's: a taller box spreads its rows wider.
     /// </summary>
     private void SpreadRows(int first, int parts)
     {
+        var box = Row(first)?.transform.parent;
+        if (box?.GetComponent<SpriteRenderer>()?.sprite is not { } picture) return;
+        // Clear of the card's border: 0.16 units below the picture's top, 0.24 above its bottom (its shadow).
+        float top = picture.size.y / 2 - 0.16f, bottom = -picture.size.y / 2 + 0.24f;
         var shown = Enumerable.Range(first, parts).Select(Row).Where(r => r != null && r.activeSelf).ToList();
-        float step = (RowsTop - RowsBottom) / Math.Max(1, shown.Count);
+        float step = (top - bottom) / Math.Max(1, shown.Count);
         for (int i = 0; i < shown.Count; i++)
         {
             var t = shown[i]!.transform;
             var at = t.localPosition;
-            t.localPosition = new Vector3(at.x, RowsTop - (i + 0.5f) * step, at.z);
+            t.localPosition = new Vector3(at.x, top - (i + 0.5f) * step, at.z);
         }
     }
 

@@ -43,11 +43,32 @@ public sealed partial class IntegrativingInit
         }
         if (ZQLoadTiMuList.come != 1 || isGoCenter) return;
         Box(2)?.SetActive(false);
-        // Two boxes alone: moved towards the middle, where the third one would have been.
-        foreach (int b in (int[])[0, 1])
-            if (Box(b) is { } box) box.transform.position += new Vector3(2, 0, 0);
+        ShareTheWritingBand();
         isGoCenter = true;
     }
+
+    /// <summary>
+    /// Without a writing section the listening and reading bands take the room of all three: from the top of the
+    /// first to the bottom of the last, each in the taller picture, with their rows spread over it.
+    /// </summary>
+    private void ShareTheWritingBand()
+    {
+        if (Box(0) is not { } first || Box(2) is not { } last || Resources.Load<Sprite>(TallBox) is not { } tall) return;
+        float top = first.transform.position.y + BoxHeight(first) / 2, bottom = last.transform.position.y - BoxHeight(last) / 2;
+        float half = tall.size.y * first.transform.lossyScale.y / 2;
+        foreach (var (b, y) in ((int, float)[])[(0, top - half), (1, bottom + half)])
+        {
+            if (Box(b) is not { } box) continue;
+            if (box.GetComponent<SpriteRenderer>() is { } picture) picture.sprite = tall;
+            var at = box.transform.position;
+            box.transform.position = new Vector3(at.x, y, at.z);
+            SpreadRows(4 * b, 4);
+        }
+    }
+
+    private const string TallBox = "ZQ_Resources/Texture/统计幕/box_tall";
+
+    private static float BoxHeight(GameObject box) => (box.GetComponent<SpriteRenderer>()?.sprite?.size.y ?? 0) * box.transform.lossyScale.y;
 
     private void DetailsButtons()
     {

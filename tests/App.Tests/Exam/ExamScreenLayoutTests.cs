@@ -203,6 +203,58 @@ public sealed class ExamScreenLayoutTests
         Assert.True(touching.Count == 0, "the answer runs into " + string.Join("; ", touching));
     }
 
+    // ---- the status line ----
+
+    /// <summary>
+    /// The status line above the question card, in the widest line each section writes, the listening countdown as
+    /// it runs among them: every text stands on the screen between the back and the help button, 8 px or more clear
+    /// of them and of its neighbours.
+    /// </summary>
+    [Fact]
+    public void The_status_line_stands_between_the_back_and_help_buttons_its_texts_apart()
+    {
+        using var e = OpenSample("test1");
+        var line = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        TextMesh Part(int i) => line.GetChild(i).GetComponent<TextMesh>()!;
+        float px = PixelsPerUnit, gap = 8 / px;
+        const string Top = "Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/";
+        var buttons = new[] { ("the back button", RectOf(e.Host.Object(Top + "ReturnButton").GetComponent<Graphic>()!)), ("the help button", RectOf(e.Host.Object(Top + "HelpButton").GetComponent<Graphic>()!)) };
+        var cam = Camera.main!;
+        float halfWidth = cam.orthographicSize * Screen.width / Screen.height;
+        var faults = new List<string>();
+        void Check(string where)
+        {
+            var texts = Enumerable.Range(0, 5).Select(Part).Where(t => t.text.Length > 0).Select(t => (t.text, rect: RectOf(t))).ToList();
+            foreach (var (text, r) in texts)
+            {
+                if (r.min.x < cam.transform.position.x - halfWidth || r.max.x > cam.transform.position.x + halfWidth) faults.Add(where + ": \"" + text + "\" runs off the screen");
+                foreach (var (what, b) in buttons)
+                    if (Overlap((r.min - new Vector2(gap, 0), r.max + new Vector2(gap, 0)), b)) faults.Add(where + ": \"" + text + "\" runs into " + what);
+            }
+            for (int i = 1; i < texts.Count; i++)
+                if (texts[i].rect.min.x - texts[i - 1].rect.max.x < gap)
+                    faults.Add(where + ": \"" + texts[i - 1].text + "\" and \"" + texts[i].text + "\" stand " + ((texts[i].rect.min.x - texts[i - 1].rect.max.x) * px).ToString("0") + " px apart");
+        }
+
+        e.Host.StepUntil(() => Part(1).text.Length > 0 && Part(3).text.Length > 0 && Part(4).text == "second", 50 * 60, "a listening question counts down");
+        Check("the listening countdown");
+        foreach (var (label, number, caption, value, unit) in new[]
+        {
+            ("Question", "eg.2", "remaining time :", "99", "second"),
+            ("Question", "10", "remaining time :", "", "second"),
+            ("Listening preview", "", "remaining time :", "01:00", ""),
+            ("Listening review", "", "review time :", "02:59", ""),
+            ("Listening review", "", "remaining time :", "02:59", ""),
+            ("Reading test", "", "remaining time :", "25:00", ""),
+            ("Writing test", "", "remaining time :", "15:00", ""),
+        })
+        {
+            IntegrativingInit.Status("", label, number, caption, value, unit);
+            Check(string.Join(" ", label, number, caption, value, unit));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     // ---- pinyin and option texts ----
 
     private static IEnumerable<(Transform py, Transform hz)> Syllables(Transform text) =>
@@ -370,36 +422,73 @@ public sealed class ExamScreenLayoutTests
     private static bool Inside((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
         a.min.x >= b.min.x && a.max.x <= b.max.x && a.min.y >= b.min.y && a.max.y <= b.max.y;
 
+    private static float PixelsPerUnit => Screen.height / (2 * Camera.main!.orthographicSize);
+
+    private static (Vector2 min, Vector2 max) Rect(ExamScene e, string path) =>
+        e.Host.Object(path).GetComponent<Renderer>() is TextMesh t ? RectOf(t) : RectOf(e.Host.Object(path).GetComponent<SpriteRenderer>()!);
+
     /// <summary>
-    /// With three boxes (the homework of lesson 2) and with two (the volume 1 mock test, no writing, moved to the
-    /// middle): every box stands on the card's face, none covers the mascot, each shown row stays inside its box,
-    /// and the rows of a box share its height, so that two rows leave no empty lower half.
+    /// With three boxes (the homework of lesson 2, the volume 4 mock test with writing) and with two (the volume 1
+    /// mock test, no writing): the boxes stand on the card's face clear of the mascot, the score and each other and
+    /// together fill it; each box's title and details button stand inside it; each shown row is drawn at least 24 px high, inside its box, clear of its box's title, its
+    /// details button and the other rows, and the rows share the box's height. A row with two-digit counts and
+    /// halves in its score fits as well.
     /// </summary>
     [Theory]
     [InlineData("work02", 3)]
+    [InlineData("test4", 3)]
     [InlineData("test1", 2)]
-    public void The_statistics_boxes_stand_inside_the_card_clear_of_the_mascot_with_their_rows_spread_over_them(string paper, int boxes)
+    public void The_statistics_boxes_fill_the_card_clear_of_the_mascot_with_legible_rows_spread_over_them(string paper, int boxes)
     {
         using var e = OpenSample(paper);
         HandIn(e);
         e.Host.Step(2);
         const string Screen = "统计幕/统计面板/";
         var face = CardFace(e.Host.Object(Screen + "Card").GetComponent<SpriteRenderer>()!);
-        var mascot = RectOf(e.Host.Object(Screen + "Mascot").GetComponent<SpriteRenderer>()!);
+        var clear = new[] { ("the mascot", Rect(e, Screen + "Mascot")), ("the score's title", Rect(e, Screen + "分数榜/Title")), ("the score", Rect(e, Screen + "分数榜/分数")) };
         var shown = Enumerable.Range(1, 3).Where(b => e.Shown(Screen + "统计框" + b)).ToList();
         Assert.Equal(boxes, shown.Count);
+        var faults = new List<string>();
+        var rects = new List<(Vector2 min, Vector2 max)>();
         foreach (int b in shown)
         {
             string box = Screen + "统计框" + b;
-            var rect = RectOf(e.Host.Object(box).GetComponent<SpriteRenderer>()!);
-            Assert.True(Inside(rect, face), box + " spans " + rect + " on the card's face " + face);
-            Assert.False(Overlap(rect, mascot), box + " covers the mascot");
+            var rect = Rect(e, box);
+            if (!Inside(rect, face)) faults.Add(box + " spans " + rect + " off the card's face " + face);
+            foreach (var (what, r) in clear) if (Overlap(rect, r)) faults.Add(box + " covers " + what);
+            foreach (var other in rects) if (Overlap(rect, other)) faults.Add(box + " runs into the box above it");
+            rects.Add(rect);
+
+            var title = Rect(e, box + "/Title");
+            var button = Rect(e, box + "/明细2");
+            if (!Inside(button, rect)) faults.Add(box + ": its details button spans " + button + " outside the box " + rect);
+            if (!Inside(title, rect)) faults.Add(box + ": its title spans " + title + " outside the box " + rect);
             var rows = new[] { "第一部分", "第二部分", "第三部分", "第四部分" }.Where(r => e.Host.Object(box).transform.Find(r) is { } t && t.gameObject.activeInHierarchy)
-                .Select(r => RectOf(e.Host.Object(box + "/" + r + "/" + r + "明细").GetComponent<TextMesh>()!)).ToList();
+                .Select(r => e.Host.Object(box + "/" + r + "/" + r + "明细").GetComponent<TextMesh>()!).ToList();
             Assert.NotEmpty(rows);
-            Assert.All(rows, r => Assert.True(Inside(r, rect), box + ": a row spans " + r + " outside the box " + rect));
-            if (rows.Count >= 2)
-                Assert.True(rows.Min(r => r.max.y) < (rect.min.y + rect.max.y) / 2, box + ": its " + rows.Count + " rows all sit in its upper half");
+            void CheckRows(string how)
+            {
+                var placed = rows.Select(RectOf).ToList();
+                foreach (var (r, i) in placed.Select((r, i) => (r, i)))
+                {
+                    string row = box + " row " + (i + 1) + how;
+                    float px = (r.max.y - r.min.y) * PixelsPerUnit;
+                    if (px < 24 - 0.5f) faults.Add(row + " is drawn " + px.ToString("0") + " px high");
+                    if (!Inside(r, rect)) faults.Add(row + " spans " + r + " outside the box " + rect);
+                    if (Overlap(r, title)) faults.Add(row + " runs into the title");
+                    if (Overlap(r, button)) faults.Add(row + " runs into the details button");
+                    for (int j = 0; j < i; j++) if (Overlap(r, placed[j])) faults.Add(row + " runs into row " + (j + 1));
+                }
+                if (placed.Count >= 2 && placed.Min(r => r.max.y) > (rect.min.y + rect.max.y) / 2)
+                    faults.Add(box + ": its " + placed.Count + " rows all sit in its upper half" + how);
+            }
+            CheckRows("");
+            foreach (var t in rows) t.text = IntegrativingInit.RowText(12, 10, 22.5f, 24.5f);
+            CheckRows(" (two-digit counts)");
         }
+        var all = Union(rects);
+        if (all.max.x - all.min.x < 0.85f * (face.max.x - face.min.x) || all.max.y - all.min.y < 0.7f * (face.max.y - face.min.y))
+            faults.Add("the boxes cover only " + all + " of the card's face " + face);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
