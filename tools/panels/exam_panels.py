@@ -137,13 +137,14 @@ writing = obj("书写", (2.35, -0.15, 1), children=[
         obj("清空", (2.6, -2.25, 0), [sprite("ZQ_Resources/Texture/考试界面按钮/restore01"), {"type": "BoxCollider"}]),
     ]),
     obj("文字填空选项", children=[
-        obj("题目字框", children=[text_obj("题目文字", (-2.4 + 3.55 * 0.6, 1.55), 0.6, -3.55)] + [
+        obj("题目字框", children=[text_obj("题目文字", (-2.4 + 3.55 * 0.6, 1.2), 0.6, -3.55)] + [
             option(L + "1", (x, y), [
                 # The word's collider lies nearer the camera than the letters, so it ends where the next square begins.
                 obj(L + "Text", (0.5, 0, -0.05), [mesh("", 44), box((0.85, 0.9, 0.2), (0.375, 0, 0))]),
                 card("框", "文字选项框", (0.6, 0), (0.58, 1, 1)),
             ]) for L, x, y in zip("ABCDEFGH", (-3.25, -1.45, 0.35, 2.15) * 2, (-0.25,) * 4 + (-1.6,) * 4)]),
-        card("底", "句子框", (0.35, 1.45), (0.9, 1.5, 1)),
+        # Low enough that the mark button above its right end stays clear of it.
+        card("底", "句子框", (0.35, 1.1), (0.9, 1.5, 1)),
     ]),
 ])
 

@@ -272,7 +272,7 @@ public sealed class ExamScreenLayoutTests
 
     /// <summary>
     /// Every question of the sample papers whose texts carry pinyin: each syllable's characters sit below its
-    /// pinyin without touching it, an option's text keeps 0.2 units of its card's left side free (the card's border
+    /// pinyin without touching it, the mark button keeps clear of the question's text box, an option's text keeps 0.2 units of its card's left side free (the card's border
     /// and a margin) and ends inside it, and no option's text runs into another's.
     /// </summary>
     [Theory]
@@ -296,6 +296,10 @@ public sealed class ExamScreenLayoutTests
                     foreach (var (py, hz) in Syllables(text))
                         if (TextRect(py).min.y < TextRect(hz).max.y)
                             faults.Add(q + ": " + py.GetComponent<TextMesh>()!.text + " runs into " + hz.GetComponent<TextMesh>()!.text);
+
+                var mark = RectOf(e.Host.Object(ExamScene.Mark).GetComponent<SpriteRenderer>()!);
+                foreach (var stemBox in EngineObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.gameObject.name == "底" && r.isActiveAndEnabled))
+                    if (Overlap(RectOf(stemBox), mark)) faults.Add(q + ": the mark button covers " + PathOf(stemBox.transform));
 
                 var texts = new List<(string name, (Vector2 min, Vector2 max) rect)>();
                 foreach (string option in layout.AnswerObjects)
