@@ -1,6 +1,9 @@
 using System.Globalization;
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
+
+using static Lantern.App.Tests.Support.WindowRects;
 
 namespace Lantern.App.Tests.Lesson;
 
@@ -29,19 +32,11 @@ public sealed class DialogueLegibilityTests
         return f;
     }
 
-    private static Rect OnScreen(Bounds b)
-    {
-        var cam = Camera.main!;
-        Vector3 a = cam.WorldToScreenPoint(b.min), c = cam.WorldToScreenPoint(b.max);
-        return new Rect(MathF.Min(a.x, c.x), MathF.Min(a.y, c.y), MathF.Abs(c.x - a.x), MathF.Abs(c.y - a.y));
-    }
 
     private static Rect OnScreen(GameObject go) => OnScreen(go.GetComponent<Collider>()!.bounds);
 
-    private static bool Inside(Rect inner, Rect outer) =>
-        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+    private static Rect OnScreen(Bounds b) => WindowRects.OnScreen(b);
 
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static bool IsHan(char c) => c >= '\u4E00' && c <= '\u9FFF';
 

@@ -1,6 +1,9 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Lantern.Engine.UI;
+
+using static Lantern.App.Tests.Support.WindowRects;
 
 namespace Lantern.App.Tests.Writing;
 
@@ -12,6 +15,9 @@ namespace Lantern.App.Tests.Writing;
 public sealed class WritingLayoutTests
 {
     private const float Width = 1280, Height = 720;
+
+    /// <summary>Half a pixel: projected corners round.</summary>
+    private const float Rounding = 0.5f;
 
     /// <summary>An object's rectangle on the window: its UI rectangle, else its box collider.</summary>
     private static Rect OnScreen(GameObject go)
@@ -32,10 +38,6 @@ public sealed class WritingLayoutTests
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static bool Inside(Rect inner, Rect outer, float slack = 0.5f) =>
-        inner.xMin >= outer.xMin - slack && inner.xMax <= outer.xMax + slack && inner.yMin >= outer.yMin - slack && inner.yMax <= outer.yMax + slack;
-
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static readonly Rect Window = new(0, 0, Width, Height);
 
@@ -56,12 +58,12 @@ public sealed class WritingLayoutTests
         foreach (var tile in Tiles(f))
         {
             Rect pill = OnScreen(tile), icon = OnScreen(tile.transform.GetChild(0).gameObject);
-            Assert.True(Inside(icon, pill), $"{tile.name}: the character {icon} lies inside its pill {pill}");
+            Assert.True(Inside(icon, pill, Rounding), $"{tile.name}: the character {icon} lies inside its pill {pill}");
             Assert.True(MathF.Abs(icon.center.x - pill.center.x) <= 2 && MathF.Abs(icon.center.y - pill.center.y) <= 2,
                 $"{tile.name}: the character's middle {icon.center} is the pill's middle {pill.center}");
             // Anything the tile shows at rest stays within its pill: no stray line or fan outside it.
             for (int i = 1; i < tile.transform.childCount; i++)
-                Assert.True(Inside(OnScreen(tile.transform.GetChild(i).gameObject), pill), $"{tile.name}: child {i} lies inside its pill");
+                Assert.True(Inside(OnScreen(tile.transform.GetChild(i).gameObject), pill, Rounding), $"{tile.name}: child {i} lies inside its pill");
         }
 
         var top = Tiles(f)[0];
