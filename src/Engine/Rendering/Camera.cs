@@ -3,7 +3,9 @@ namespace Lantern.Engine;
 /// <summary>
 /// An orthographic camera looking along +z: a point with a smaller z lies nearer, in front. The view is
 /// 2 × orthographicSize scene units high and as wide as the screen's aspect makes it, both multiplied by the
-/// camera's scale; positions on screen are pixels with the origin at the bottom left.
+/// camera's scale; positions on screen are pixels with the origin at the bottom left. On a screen narrower than
+/// <see cref="minAspect"/> the view grows in height instead, so that its 2 × orthographicSize × minAspect wide
+/// frame stays whole, with the camera's background above and below it.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -30,11 +32,28 @@ public sealed class Camera : Behaviour
 
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 
+    /// <summary>
+    /// The narrowest width-to-height of the frame the view always shows whole; 0 or less lets the view follow the
+    /// screen's height alone. Every layout here is made for 16:9, and a narrower window (4:3, 16:10) would
+    /// otherwise cut its sides off and shrink the camera-space canvas against the scene objects around it.
+    /// </summary>
+    public float minAspect { get; set; } = 16f / 9f;
+
+    /// <summary>Half the view's height in the camera's own units: the orthographic size, grown on a screen narrower than <see cref="minAspect"/>.</summary>
+    public float viewHalfHeight
+    {
+        get
+        {
+            float a = aspect;
+            return minAspect > 0 && a > 0 && a < minAspect ? orthographicSize * (minAspect / a) : orthographicSize;
+        }
+    }
+
     /// <summary>Screen pixel (origin bottom left) to world; <c>screen.z</c> is the distance in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float h = Screen.height == 0 ? 1 : Screen.height;
-        float half = orthographicSize;
+        float half = viewHalfHeight;
         float lx = (screen.x - Screen.width / 2f) / (h / 2f) * half;
         float ly = (screen.y - h / 2f) / (h / 2f) * half;
         return transform.TransformPoint(new Vector3(lx, ly, screen.z / Math.Max(1e-6f, transform.lossyScale.z)));
@@ -45,8 +64,9 @@ public sealed class Camera : Behaviour
     {
         var l = transform.InverseTransformPoint(world);
         float h = Screen.height == 0 ? 1 : Screen.height;
-        float sx = l.x / orthographicSize * (h / 2f) + Screen.width / 2f;
-        float sy = l.y / orthographicSize * (h / 2f) + h / 2f;
+        float half = viewHalfHeight;
+        float sx = l.x / half * (h / 2f) + Screen.width / 2f;
+        float sy = l.y / half * (h / 2f) + h / 2f;
         return new Vector3(sx, sy, l.z * transform.lossyScale.z);
     }
 

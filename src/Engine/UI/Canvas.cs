@@ -88,7 +88,7 @@ public sealed class Canvas : Behaviour
         var half = new Vector2(0.5f, 0.5f);
         if (rt.pivot != half) rt.pivot = half;
         var ct = cam.transform;
-        float viewHeight = 2f * cam.orthographicSize * MathF.Abs(ct.lossyScale.y);
+        float viewHeight = 2f * cam.viewHalfHeight * MathF.Abs(ct.lossyScale.y);
         float scale = viewHeight / size.y;
         var want = new Vector3(scale, scale, scale);
         if (rt.parent != null)

@@ -366,4 +366,59 @@ public sealed class VolumeMenuTests
         Assert.Equal(0, KX_MainMenuScript.nCase);
         Assert.Empty(f.Records());
     }
+
+    // The menu's own objects: the tiles and the logo stand in the scene, the buttons on the canvas.
+    private static readonly string[] Placed = ["lesson0", "lesson4", "lesson5", "lesson9", "termLogo", "Canvas/yct", "Canvas/writeWord", "Canvas/button_quit"];
+
+    /// <summary>Where each placed object is drawn, as a share of the background's drawn rectangle (left, bottom, right, top), and whether it is drawn in front of it.</summary>
+    private static Dictionary<string, (float[] Rect, bool InFront, Vector2 Centre)> Layout(int width, int height)
+    {
+        using var f = new ShellFixture(width, height);
+        InstalledVolume(f);
+        Open(f);
+        var cam = Camera.main!;
+        var bg = f.Host.Object("Canvas/bg");
+        var (bl, bb, br, bt) = DrawnRect(cam, bg);
+        Assert.True(bl >= -0.5f && bb >= -0.5f && br <= width + 0.5f && bt <= height + 0.5f, $"background drawn at {bl},{bb}..{br},{bt} in {width} x {height}");
+        var layout = new Dictionary<string, (float[], bool, Vector2)>();
+        foreach (string name in Placed)
+        {
+            var go = f.Host.Object(name);
+            var (l, b, r, t) = DrawnRect(cam, go);
+            float[] share = [(l - bl) / (br - bl), (b - bb) / (bt - bb), (r - bl) / (br - bl), (t - bb) / (bt - bb)];
+            layout[name] = (share, go.transform.position.z < bg.transform.position.z, new Vector2((l + r) / 2, (b + t) / 2));
+        }
+        // A tap on the drawn centre of a tile reaches that tile: lesson 5 opens the lesson menu.
+        f.Host.TapAt(layout["lesson4"].Item3);
+        Assert.Equal(-4, KX_MainMenuScript.nCase);
+        Assert.Equal(4, KX_LessonMenuScript.m_nLessonIdx);
+        return layout;
+    }
+
+    private static (float L, float B, float R, float T) DrawnRect(Camera cam, GameObject go)
+    {
+        var (c, size) = go.GetComponent<SpriteRenderer>()!.LocalBounds;
+        var lo = cam.WorldToScreenPoint(go.transform.TransformPoint(c - size / 2));
+        var hi = cam.WorldToScreenPoint(go.transform.TransformPoint(c + size / 2));
+        return (Math.Min(lo.x, hi.x), Math.Min(lo.y, hi.y), Math.Max(lo.x, hi.x), Math.Max(lo.y, hi.y));
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    public void A_window_of_another_shape_shows_the_tiles_logo_and_buttons_where_a_16_by_9_window_does(int width, int height)
+    {
+        var wide = Layout(1280, 720);
+        var other = Layout(width, height);
+        foreach (string name in Placed)
+        {
+            Assert.True(wide[name].InFront, name + " in front of the background at 1280 x 720");
+            Assert.True(other[name].InFront, name + " in front of the background at " + width + " x " + height);
+            for (int k = 0; k < 4; k++)
+                Assert.True(Math.Abs(wide[name].Rect[k] - other[name].Rect[k]) < 0.002f,
+                    $"{name} edge {k}: {other[name].Rect[k]:0.000} of the background at {width} x {height}, {wide[name].Rect[k]:0.000} at 1280 x 720");
+        }
+    }
 }
