@@ -31,7 +31,7 @@ internal static class BenchGames
     }
 
     private static readonly IReadOnlyList<string> Labels =
-        Game.GameTable.Take(7).Select(g => Game.SceneName + ": " + g.Number + " " + g.Class).ToList();
+        Game.GameTable.Take(7).Select(g => Game.SceneName + ": " + g.Number + " " + g.Class.Name).ToList();
 
     private static IEnumerable<bool> Play(ScriptedInput input, string[] words, string where)
     {

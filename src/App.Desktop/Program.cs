@@ -131,7 +131,7 @@ public static class Program
                 bool scripting = false;
                 if (script != null && !script.Done)
                 {
-                    if (!ScriptStep(script, () => scripting = script.BeforeFrame(scripted!, host.Renderer.CaptureNextFrame))) return 1;
+                    if (!ScriptStep(() => scripting = script.BeforeFrame(scripted!, host.Renderer.CaptureNextFrame))) return 1;
                     if (script.QuitRequested) break;
                 }
                 if (script != null && script.Done && !scripting)
@@ -174,7 +174,7 @@ public static class Program
         {
             if (script != null && !script.Done)
             {
-                if (!ScriptStep(script, () => script.BeforeFrame(host.Input, null)))
+                if (!ScriptStep(() => script.BeforeFrame(host.Input, null)))
                 {
                     host.Runtime.Shutdown();
                     return 1;
@@ -197,7 +197,7 @@ public static class Program
     /// Runs one step of a script; a line that names an object the scene does not have ends the run with its
     /// message rather than an unhandled exception (which would take the window down with a core dump).
     /// </summary>
-    private static bool ScriptStep(TapScript script, Action step)
+    private static bool ScriptStep(Action step)
     {
         try
         {

@@ -244,7 +244,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             var err = p.StandardError.ReadToEndAsync();
             output = p.StandardOutput.ReadToEnd();
+            // ffprobe has closed its output by now, so it is ending: this wait only collects its exit.
+#pragma warning disable RS0030
             p.WaitForExit();
+#pragma warning restore RS0030
             errors = err.Result.Trim();
         }
         int w = 0, h = 0;

@@ -14,7 +14,7 @@ namespace Lantern.Engine.Raylib;
 /// </summary>
 internal static class FramePresenter
 {
-    private const uint SyncGpuCommandsComplete = 0x9117, WaitFailed = 0x911D;
+    private const uint SyncGpuCommandsComplete = 0x9117, TimeoutExpired = 0x911B, WaitFailed = 0x911D;
 
     private static bool _pending;
     // The fence after the held frame's GL work, when it can be shown behind the next frame's.
@@ -75,14 +75,22 @@ internal static class FramePresenter
         }
         _pending = false;
         // No flush bit: the fence went with the held frame's flush, and this frame's work must not go yet.
-        uint waited = GlClientWaitSync(_fence, 0, ulong.MaxValue);
+        // Bounded as the swap thread's answer is: a swap from this context waits for the fill itself.
+        uint waited = GlClientWaitSync(_fence, 0, (ulong)SwapThread.AnswerLimit.Ticks * 100);
         DeleteFence();
-        if (waited == WaitFailed)
+        if (waited is WaitFailed or TimeoutExpired)
         {
+            if (waited == TimeoutExpired) Debug.LogError(FormattableString.Invariant($"held frame not filled within {SwapThread.AnswerLimit.TotalSeconds:0} s; shown from the main thread"));
             RL.Raylib.SwapScreenBuffer();
             return;
         }
-        _swapThread.Swap();
+        if (!_swapThread.Swap())
+        {
+            // Given up (logged): from the next frame on frames are shown from this thread, as without one.
+            _swapThread.Dispose();
+            _swapThread = null;
+            return;
+        }
         // The swap marks the window's buffers as changed, and the main context looks at them again (a round trip
         // to the X server) at its next clear. Done there, the round trip comes while the next frame is being
         // filled and the server waits for a core, often for milliseconds; a clear of nothing does it now, while

@@ -8,7 +8,8 @@ namespace Lantern.Engine.Raylib;
 /// last one is still being filled: swapping from the main context would first flush that next frame into the
 /// back buffer. Only for Mesa's software rasterisers on X11, where a swap is a copy of the back buffer to the
 /// window that waits for nothing but the calling context's own work; elsewhere <see cref="TryStart"/> gives null.
-/// The two threads never use GL at the same time: the main thread waits while the swap runs.
+/// The two threads never use GL at the same time: the main thread waits while the swap runs, up to
+/// <see cref="AnswerLimit"/>; a thread that has not answered by then is given up for good.
 /// </summary>
 internal sealed unsafe class SwapThread : IDisposable
 {
@@ -17,22 +18,55 @@ internal sealed unsafe class SwapThread : IDisposable
 
     private static readonly nint Gl = LoadGl();
 
-    private readonly nint _display, _drawable, _context;
+    /// <summary>
+    /// How long the main thread waits for the swap thread's answer. A swap is a copy of the back buffer and takes
+    /// milliseconds; one that has not ended by then is taken for hung (the X server or the driver stuck), and the
+    /// main thread gives the swap thread up and shows its frames itself rather than hang with it.
+    /// </summary>
+    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(5);
+
+    private readonly Func<bool> _bind;
+    private readonly Action _swap, _unbind, _destroy;
+    private readonly TimeSpan _limit;
     private readonly Thread _thread;
     private readonly SemaphoreSlim _go = new(0), _done = new(0);
-    private volatile bool _stop;
+    private volatile bool _stop, _abandoned;
     private bool _bound, _disposed;
 
-    private SwapThread(nint display, nint drawable, nint context)
+    /// <summary>A swap thread on a GLX context of the window; the entries are looked up once, not at every swap.</summary>
+    private static SwapThread OnGlx(nint display, nint drawable, nint context)
     {
-        _display = display;
-        _drawable = drawable;
-        _context = context;
+        var makeCurrent = (delegate* unmanaged<nint, nint, nint, int>)Get("glXMakeCurrent");
+        var swap = (delegate* unmanaged<nint, nint, void>)Get("glXSwapBuffers");
+        var destroy = (delegate* unmanaged<nint, nint, void>)Get("glXDestroyContext");
+        return new SwapThread(
+            () => makeCurrent(display, drawable, context) != 0,
+            () => swap(display, drawable),
+            () => makeCurrent(display, 0, 0),
+            () => destroy(display, context),
+            AnswerLimit);
+    }
+
+    /// <summary>
+    /// The thread around its GL steps: <paramref name="bind"/> makes its context current (false: it cannot),
+    /// <paramref name="swap"/> shows the back buffer, <paramref name="unbind"/> releases the context on the thread
+    /// and <paramref name="destroy"/> deletes it once the thread has ended. Tests give steps of their own.
+    /// </summary>
+    internal SwapThread(Func<bool> bind, Action swap, Action unbind, Action destroy, TimeSpan limit)
+    {
+        _bind = bind;
+        _swap = swap;
+        _unbind = unbind;
+        _destroy = destroy;
+        _limit = limit;
         _thread = new Thread(Loop) { IsBackground = true, Name = "lantern swap" };
         _thread.Start();
         // The thread binds its context first and says whether that worked.
-        _done.Wait();
+        if (!_done.Wait(_limit)) Abandon("binding its context");
     }
+
+    /// <summary>The thread bound its context and has not been given up: swaps go through it.</summary>
+    public bool Usable => !_abandoned && _bound;
 
     /// <summary>
     /// A swap thread for the main thread's current GLX context and window, or null when the GL is not Mesa's
@@ -64,49 +98,74 @@ internal sealed unsafe class SwapThread : IDisposable
         nint second = count > 0 ? createContext(display, configs[0], GlxRgbaType, 0, 1) : 0;
         XFree(configs);
         if (second == 0) return null;
-        var swap = new SwapThread(display, drawable, second);
-        if (swap._bound) return swap;
+        var swap = OnGlx(display, drawable, second);
+        if (swap.Usable) return swap;
         swap.Dispose();
         return null;
     }
 
-    /// <summary>Shows the back buffer as it is now (its frame filled), without flushing the main context.</summary>
-    public void Swap()
+    /// <summary>
+    /// Shows the back buffer as it is now (its frame filled), without flushing the main context. False when the
+    /// swap has not ended within the answer limit: the thread is then given up (logged), and the caller shows its
+    /// frames itself from the next one on.
+    /// </summary>
+    public bool Swap()
     {
+        if (!Usable) return false;
         _go.Release();
-        _done.Wait();
+        if (_done.Wait(_limit)) return true;
+        Abandon("a swap");
+        return false;
     }
 
     private void Loop()
     {
-        var makeCurrent = (delegate* unmanaged<nint, nint, nint, int>)Get("glXMakeCurrent");
-        var swap = (delegate* unmanaged<nint, nint, void>)Get("glXSwapBuffers");
-        _bound = makeCurrent(_display, _drawable, _context) != 0;
+        _bound = _bind();
         _done.Release();
         if (!_bound) return;
         while (true)
         {
+            // The idle thread waits for its next frame as long as the window lives; Dispose releases it.
+#pragma warning disable RS0030
             _go.Wait();
+#pragma warning restore RS0030
             if (_stop) break;
-            swap(_display, _drawable);
+            _swap();
             _done.Release();
         }
-        makeCurrent(_display, 0, 0);
+        _unbind();
         _done.Release();
+    }
+
+    private void Abandon(string what)
+    {
+        _abandoned = true;
+        Debug.LogError(FormattableString.Invariant($"swap thread: no answer to {what} within {_limit.TotalSeconds:0.###} s; it is given up and frames are shown from the main thread"));
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_bound)
+        _stop = true;
+        if (!_abandoned && _bound)
         {
-            _stop = true;
             _go.Release();
-            _done.Wait();
+            if (!_done.Wait(_limit)) Abandon("its stop");
         }
-        _thread.Join();
-        ((delegate* unmanaged<nint, nint, void>)Get("glXDestroyContext"))(_display, _context);
+        else if (_abandoned)
+        {
+            // Ends the thread whenever it comes back from the step it hangs in.
+            _go.Release();
+        }
+        if (_abandoned || !_thread.Join(_limit))
+        {
+            // A thread that may still come back keeps its context and semaphores: a release on a disposed one
+            // would throw on that thread, and a context current on a thread must not be deleted under it.
+            if (!_abandoned) Abandon("its end");
+            return;
+        }
+        _destroy();
         _go.Dispose();
         _done.Dispose();
     }

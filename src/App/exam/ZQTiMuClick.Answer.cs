@@ -186,7 +186,7 @@ public sealed partial class ZQTiMuClick
     /// <summary>The word-ordering layout: section, sub-panels, an empty sentence and, on each entering, the tiles anew.</summary>
     public void Write21()
     {
-        Panels(QuestionLayout.ByKind[21], example: false);
+        Panels(QuestionLayout.ByKind[21]);
         if (SentenceText is { } s) s.text = "";
         var d = dataTemp!;
         if (d.answerXuanA == null) return;

@@ -75,14 +75,14 @@ public sealed partial class ZQTiMuClick
         if (Layout is not { } layout || dataTemp == null) return;
         if (!layout.HasPictures)
         {
-            Panels(layout, example);
+            Panels(layout);
             if (layout.Kind == 21) { if (example) Write21Example(); else Write21(); }
             else if (KeyPresent(layout.Kind, dataTemp)) { DrawTexts(layout.Kind, dataTemp, example); Marks(layout, example); }
             return;
         }
         if (!picturesRequested)
         {
-            Panels(layout, example);
+            Panels(layout);
             if (!KeyPresent(layout.Kind, dataTemp)) return;
             bool any = RequestPictures(layout, example);
             picturesRequested = true;
@@ -106,7 +106,7 @@ public sealed partial class ZQTiMuClick
     };
 
     /// <summary>Section panel, sub-panels, and once per entering the old pinyin blocks of the layout's text objects.</summary>
-    private void Panels(QuestionLayout layout, bool example)
+    private void Panels(QuestionLayout layout)
     {
         // An example shows its section too, so one reached by a tap from another section is not drawn under a hidden panel.
         foreach (var s in (ExamSection[])[ExamSection.Listening, ExamSection.Reading, ExamSection.Writing])

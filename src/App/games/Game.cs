@@ -1,4 +1,3 @@
-using System.Reflection;
 using Lantern.Engine;
 
 namespace Lantern.App;
@@ -20,20 +19,29 @@ public sealed partial class Game : Script
     /// <summary>How long the mascot walks before a game starts, in seconds.</summary>
     public const float WalkSeconds = 2.8f;
 
-    /// <summary>One game number of the exercise file: the class on "sprite" and its four entry points.</summary>
-    public sealed record MiniGame(int Number, string Class, string ListenInit, string ReadInit, string ListenStep, string ReadStep);
+    /// <summary>
+    /// One game number of the exercise file: the component type on "sprite" and how its entry points are bound to
+    /// a component of that type. The rows name the methods themselves, so a renamed game or entry point does not
+    /// build instead of dropping out of the session.
+    /// </summary>
+    public sealed record MiniGame(int Number, Type Class, Func<Script, EntryPoints> Bind);
 
-    /// <summary>The game numbers, their classes and entry points (game 8 has one set-up and one step).</summary>
+    /// <summary>The set-up and step methods of one game (game 8 has no reading pair).</summary>
+    public sealed record EntryPoints(Action ListenInit, Action? ReadInit, Action ListenStep, Action? ReadStep);
+
+    private static MiniGame Row<T>(int number, Func<T, EntryPoints> bind) where T : Script => new(number, typeof(T), s => bind((T)s));
+
+    /// <summary>The game numbers, their classes and entry points.</summary>
     public static readonly IReadOnlyList<MiniGame> GameTable =
     [
-        new(1, "PrizeClaw", "TingliInit", "YueduInit", "TingliPc", "YueduPc"),
-        new(2, "ElephantGame", "TingliElephantGameInit", "YueduElephantGameInit", "TingliHlchose", "YueduHlchose"),
-        new(3, "VolcanoGame", "TingliVolcaneoInit", "YueduVolcaneoInit", "TingliVc", "YueduVc"),
-        new(4, "BlackboardGame", "TingliBbGameInit", "YueduBbGameInit", "TingliBbGame", "YueduBbGame"),
-        new(5, "Ghost", "TingliGhsotInit", "YueduGhsotInit", "TingliGhost", "YueduGhost"),
-        new(6, "HeroesLegend", "TingliInit", "YueduInit", "TingliHl", "YueduHl"),
-        new(7, "Brave", "TingliBraveInit", "YueduBraveInit", "TingliBrave", "YueduBrave"),
-        new(8, "Mailbox", "MailboxInit", "", "MailUpdate", ""),
+        Row<PrizeClaw>(1, g => new(g.TingliInit, g.YueduInit, g.TingliPc, g.YueduPc)),
+        Row<ElephantGame>(2, g => new(g.TingliElephantGameInit, g.YueduElephantGameInit, g.TingliHlchose, g.YueduHlchose)),
+        Row<VolcanoGame>(3, g => new(g.TingliVolcaneoInit, g.YueduVolcaneoInit, g.TingliVc, g.YueduVc)),
+        Row<BlackboardGame>(4, g => new(g.TingliBbGameInit, g.YueduBbGameInit, g.TingliBbGame, g.YueduBbGame)),
+        Row<Ghost>(5, g => new(g.TingliGhsotInit, g.YueduGhsotInit, g.TingliGhost, g.YueduGhost)),
+        Row<HeroesLegend>(6, g => new(g.TingliInit, g.YueduInit, g.TingliHl, g.YueduHl)),
+        Row<Brave>(7, g => new(g.TingliBraveInit, g.YueduBraveInit, g.TingliBrave, g.YueduBrave)),
+        Row<Mailbox>(8, g => new(g.MailboxInit, null, g.MailUpdate, null)),
     ];
 
     /// <summary>The random source of every draw of the session (tests seed it).</summary>
@@ -118,8 +126,23 @@ public sealed partial class Game : Script
     /// <summary>The walk's backdrop "VJ-Gamebg"; not drawn while a game's own background covers the screen.</summary>
     private SpriteRenderer? backdrop;
 
-    /// <summary>The game components of "sprite" (null where this build has no such game).</summary>
-    public Script? Pcgame, Elgame, Vlgame, Bbgame, Hlgame, bravegame;
+    /// <summary>The claw machine (the game components of "sprite" are null where this build has no such game).</summary>
+    public PrizeClaw? Pcgame;
+
+    /// <summary>The elephant race.</summary>
+    public ElephantGame? Elgame;
+
+    /// <summary>The volcano lids.</summary>
+    public VolcanoGame? Vlgame;
+
+    /// <summary>The blackboard game.</summary>
+    public BlackboardGame? Bbgame;
+
+    /// <summary>The battle game.</summary>
+    public HeroesLegend? Hlgame;
+
+    /// <summary>Hero against slimes.</summary>
+    public Brave? bravegame;
 
     /// <summary>The ghost-photo game.</summary>
     public Ghost? Ghgame;
@@ -127,7 +150,7 @@ public sealed partial class Game : Script
     /// <summary>The matching stage.</summary>
     public Mailbox? mailbox;
 
-    private readonly Dictionary<int, Action?[]> entryPoints = [];
+    private readonly Dictionary<int, EntryPoints> entryPoints = [];
 
     // ---- scene start and session set-up ----
 
@@ -184,28 +207,16 @@ public sealed partial class Game : Script
     {
         entryPoints.Clear();
         var sprite = GameObject.Find("sprite");
-        var scripts = sprite != null ? sprite.GetComponents<Script>() : [];
-        Script? Of(string name) => scripts.FirstOrDefault(s => s.GetType().Name == name);
-        Pcgame = Of("PrizeClaw");
-        Elgame = Of("ElephantGame");
-        Vlgame = Of("VolcanoGame");
-        Bbgame = Of("BlackboardGame");
-        Ghgame = Of("Ghost") as Ghost;
-        Hlgame = Of("HeroesLegend");
-        bravegame = Of("Brave");
-        mailbox = Of("Mailbox") as Mailbox;
+        Pcgame = sprite?.GetComponent<PrizeClaw>();
+        Elgame = sprite?.GetComponent<ElephantGame>();
+        Vlgame = sprite?.GetComponent<VolcanoGame>();
+        Bbgame = sprite?.GetComponent<BlackboardGame>();
+        Ghgame = sprite?.GetComponent<Ghost>();
+        Hlgame = sprite?.GetComponent<HeroesLegend>();
+        bravegame = sprite?.GetComponent<Brave>();
+        mailbox = sprite?.GetComponent<Mailbox>();
         foreach (var g in GameTable)
-        {
-            if (Of(g.Class) is not { } component) continue;
-            entryPoints[g.Number] = [Entry(component, g.ListenInit), Entry(component, g.ReadInit), Entry(component, g.ListenStep), Entry(component, g.ReadStep)];
-        }
-    }
-
-    private static Action? Entry(Script component, string method)
-    {
-        if (method.Length == 0) return null;
-        var info = component.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return info?.CreateDelegate<Action>(component);
+            if (sprite?.GetComponent(g.Class) is Script component) entryPoints[g.Number] = g.Bind(component);
     }
 
     /// <summary>Whether this build's "sprite" carries the game of that number.</summary>
@@ -404,11 +415,11 @@ public sealed partial class Game : Script
             // No game starts under an open dialog: the walk waits for it to close.
             if (!isGameruning) return;
             if (Timenum < WalkSeconds) waitTime();
-            if (Timenum >= WalkSeconds) StartPictureGame(listening ? entry[0] : entry[1]);
+            if (Timenum >= WalkSeconds) StartPictureGame(listening ? entry.ListenInit : entry.ReadInit);
         }
         else if (isGameruning)
         {
-            (listening ? entry[2] : entry[3])?.Invoke();
+            (listening ? entry.ListenStep : entry.ReadStep)?.Invoke();
         }
     }
 

@@ -42,7 +42,6 @@ public sealed class PackFlow
 
     private readonly IPackFlowScreen screen;
     private readonly List<Deferred> queue = new();
-    private Thread? checker;
     private volatile int checkResult; // 0 pending, 1 good, 2 bad
 
     /// <summary>The differences of this screen's copy.</summary>
@@ -133,7 +132,6 @@ public sealed class PackFlow
         nDownloadNum = 1;
         nDownloadSum = alNameList.Count;
         nReDownloadNum = 0;
-        checker = null;
         if (alNameList.Count == 0)
         {
             End(true, KX_WordSources.strDownloadSuccess);
@@ -292,7 +290,6 @@ public sealed class PackFlow
             }
         })
         { Name = "PackCheck", IsBackground = true };
-        checker = thread;
         thread.Start();
     }
 
@@ -300,7 +297,6 @@ public sealed class PackFlow
     {
         int result = checkResult;
         if (result == 0) return;
-        checker = null;
         // Looked at again here: the unpacking would take a vanished archive for a pack with no files.
         if (result == 1 && File.Exists(CurrentArchive))
         {

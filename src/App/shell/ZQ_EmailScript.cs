@@ -74,8 +74,8 @@ public sealed class ZQ_EmailScript : Script
         spMailOpen = Resources.Load<Sprite>(MailOpenSprite);
         spNew = Resources.Load<Sprite>(NewSprite);
 
-        wwwAdd.InitWWW(MailBox.Url);
-        zq_emailJDFromSql = MailBox.ReadStored();
+        wwwAdd.InitWWW(MailListStore.Url);
+        zq_emailJDFromSql = MailListStore.ReadStored();
 
         At(Panel + "BackButton")?.GetComponent<Button>()?.onClick.AddListener(BackButtonClick);
         nCase = 0;
@@ -94,7 +94,7 @@ public sealed class ZQ_EmailScript : Script
         if (zq_procedure == -1)
         {
             zq_procedure = 0;
-            MailBox.TakeOverReadFlags(bbs, zq_emailJDFromSql);
+            MailListStore.TakeOverReadFlags(bbs, zq_emailJDFromSql);
         }
         if (zq_procedure == 0)
         {
@@ -111,7 +111,7 @@ public sealed class ZQ_EmailScript : Script
     private void GetEmailInfo()
     {
         var poll = wwwAdd.WaitRequest();
-        bool? good = MailBox.TakeReply(poll);
+        bool? good = MailListStore.TakeReply(poll);
         if (good == null) return;
         if (good == false)
         {
@@ -132,15 +132,15 @@ public sealed class ZQ_EmailScript : Script
     private void CreateEmailListButton(JsonData bbs)
     {
         if (grid == null) return;
-        foreach (var mail in MailBox.Order(bbs))
+        foreach (var mail in MailListStore.Order(bbs))
         {
-            string title = MailBox.Title(mail);
+            string title = MailListStore.Title(mail);
             var row = new GameObject(title, typeof(RectTransform));
             row.transform.SetParent(grid, false);
             // The row's own graphic only catches taps: its card is "Email_BG".
             row.AddComponent<Image>().color = Color.clear;
             // The row keeps its mail's id: titles may repeat.
-            row.AddComponent<MailRow>().id = MailBox.Id(mail);
+            row.AddComponent<MailRow>().id = MailListStore.Id(mail);
             var button = row.AddComponent<Button>();
             var self = row;
             button.onClick.AddListener(() => EmailButtonClick(self.name, self));
@@ -150,11 +150,11 @@ public sealed class ZQ_EmailScript : Script
             // A long title would wrap into the date's line: it keeps one line, cut to its rectangle's width.
             titleLabel.text = FitLine(title, titleLabel.font, titleLabel.fontSize, ((RectTransform)titleLabel.transform).sizeDelta.x);
             var icon = Child(row, "MailImage", new Vector2(-154, 8), new Vector2(68, 66), Vector3.one);
-            icon.AddComponent<Image>().sprite = MailBox.IsRead(mail) ? spMailOpen : spMail;
+            icon.AddComponent<Image>().sprite = MailListStore.IsRead(mail) ? spMailOpen : spMail;
             var badge = Child(icon, "NewImage", new Vector2(-50, 16), new Vector2(64, 64), new Vector3(0.5f, 0.5f, 1));
             badge.AddComponent<Image>().sprite = spNew;
-            badge.SetActive(!MailBox.IsRead(mail));
-            string date = MailBox.DateText(mail);
+            badge.SetActive(!MailListStore.IsRead(mail));
+            string date = MailListStore.DateText(mail);
             int blank = date.IndexOf(' ');
             // The date sits on the card's upper edge, above the title's line, so the title may use its whole width.
             // A date a little wider than its box (some cultures' forms) stays whole on its one line.
@@ -224,10 +224,10 @@ public sealed class ZQ_EmailScript : Script
     {
         if (zq_emailJD == null) return;
         string? id = row.GetComponent<MailRow>()?.id;
-        if (id == null || MailBox.Find(zq_emailJD["bbs"], id) is not { } mail) return;
-        if (titleText != null) titleText.text = MailBox.Title(mail);
-        if (dateText != null) dateText.text = MailBox.DateText(mail);
-        if (contentText != null) contentText.text = MailBox.Content(mail);
+        if (id == null || MailListStore.Find(zq_emailJD["bbs"], id) is not { } mail) return;
+        if (titleText != null) titleText.text = MailListStore.Title(mail);
+        if (dateText != null) dateText.text = MailListStore.DateText(mail);
+        if (contentText != null) contentText.text = MailListStore.Content(mail);
         mail["isRead"] = 1;
         var icon = row.transform.Find("MailImage");
         if (icon?.GetComponent<Image>() is { } image) image.sprite = spMailOpen;
@@ -251,10 +251,10 @@ public sealed class ZQ_EmailScript : Script
     {
         if (oneTime == 0 && zq_emailJD != null)
         {
-            MailBox.WriteBack(zq_emailJD["bbs"]);
+            MailListStore.WriteBack(zq_emailJD["bbs"]);
             oneTime = 1;
         }
-        UsageRecords.Queue(MailBox.CloseRecord());
+        UsageRecords.Queue(MailListStore.CloseRecord());
     }
 
     private void Click() => click?.Play();

@@ -77,7 +77,7 @@ internal sealed class CoroutineList
         Compact();
     }
 
-    public void ResumeAfterPhysics(Scene s)
+    public void ResumeAfterPhysics()
     {
         int n = _list.Count;
         for (int i = 0; i < n; i++)

@@ -123,7 +123,7 @@ public sealed partial class Runtime
                 if (u.started && Live(u)) Lifecycle.Guard(u, static x => x.FixedUpdate(), "FixedUpdate");
             }
             Triggers.Step(s);
-            s.coroutines.ResumeAfterPhysics(s);
+            s.coroutines.ResumeAfterPhysics();
         }
         if (steps == 5) _fixedAccumulatorMs = 0; // a long stall does not replay physics for seconds
         // 8. timers, 9. coroutines

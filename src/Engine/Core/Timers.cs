@@ -22,7 +22,6 @@ internal sealed class TimerList
     private readonly List<TimerEntry> _due = new();
     private long _seq;
     private bool _running;
-    private int _runFrame;
 
     // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<TimerEntry> DueOrder = static (a, b) => a.dueMs != b.dueMs ? a.dueMs.CompareTo(b.dueMs) : a.seq.CompareTo(b.seq);
@@ -38,7 +37,6 @@ internal sealed class TimerList
 
     public void Run(long nowMs)
     {
-        _runFrame = Time.frameCount;
         _due.Clear();
         foreach (var e in _entries) if (!e.cancelled && e.dueMs <= nowMs) _due.Add(e);
         if (_due.Count == 0) return;

@@ -10,6 +10,28 @@ public sealed class GameHostTests
     private static string? SpriteOf(ShellFixture f, string path) => f.Host.Object(path).GetComponent<SpriteRenderer>()!.sprite?.name;
 
     [Fact]
+    public void Every_game_number_binds_the_component_of_its_class_on_sprite_and_that_components_entry_points()
+    {
+        // The scene file names the components by class name: a class renamed in the code alone must show here.
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        Assert.Equal(Enumerable.Range(1, 8), Game.GameTable.Select(g => g.Number));
+        var scripts = f.Host.Object("sprite").GetComponents<Script>();
+        foreach (var row in Game.GameTable)
+        {
+            Assert.True(game.HasGame(row.Number), "game " + row.Number + " (" + row.Class.Name + ") is not bound");
+            var component = Assert.Single(scripts, s => s.GetType() == row.Class);
+            var entry = row.Bind(component);
+            Action?[] methods = [entry.ListenInit, entry.ReadInit, entry.ListenStep, entry.ReadStep];
+            Assert.All(methods.OfType<Action>(), m => Assert.Same(component, m.Target));
+            Assert.Equal(row.Number == 8 ? 2 : 4, methods.Count(m => m != null));
+        }
+        Script?[] fields = [game.Pcgame, game.Elgame, game.Vlgame, game.Bbgame, game.Ghgame, game.Hlgame, game.bravegame, game.mailbox];
+        Assert.Equal(Game.GameTable.Select(g => g.Class), fields.Select(c => c?.GetType()));
+    }
+
+    [Fact]
     public void The_clock_shows_minutes_and_seconds_in_four_digits_and_the_counter_the_question_number()
     {
         using var f = new ShellFixture();

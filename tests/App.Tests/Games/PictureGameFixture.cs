@@ -40,7 +40,7 @@ internal sealed record PictureGameCase(
 
     public static PictureGameCase Of(int number) => All.Single(c => c.Number == number);
 
-    public Script Component(SceneHost host) => host.Object("sprite").GetComponents<Script>().Single(s => s.GetType().Name == Game.GameTable[Number - 1].Class);
+    public Script Component(SceneHost host) => host.Object("sprite").GetComponents<Script>().Single(s => s.GetType() == Game.GameTable[Number - 1].Class);
 
     /// <summary>
     /// Opens the scene, makes this game the one of the first listening half (or, with <paramref name="reading"/>,

@@ -14,7 +14,7 @@ namespace Lantern.App.Tests.ResourceChecks;
 public sealed class ResourcePathTests
 {
     private static readonly ResourceFiles Files = new();
-    private static readonly string[] Kinds = ["sprite", "sprites", "sheet", "clip", "prefab", "controller"];
+    private static readonly string[] Kinds = ["sprite", "sprites", "sheet", "clip", "prefab", "controller", "animation", "material"];
     private readonly ITestOutputHelper _out;
 
     public ResourcePathTests(ITestOutputHelper output) => _out = output;
@@ -63,7 +63,9 @@ public sealed class ResourcePathTests
             case "sprite": Assert.True(Files.Has(path, typeof(Sprite)), $"no picture for \"{path}\""); break;
             case "clip": Assert.True(Files.Has(path, typeof(AudioClip)), $"no sound for \"{path}\""); break;
             case "prefab": Assert.True(Files.Has(path, typeof(GameObject)), $"no prefab for \"{path}\""); break;
-            case "controller": Assert.True(Files.Has(path, (string[]?)null), $"no file for \"{path}\""); break;
+            case "controller": Assert.True(Files.Has(path, ["controller"]), $"no controller for \"{path}\""); break;
+            case "animation": Assert.True(Files.Has(path, ["anim"]), $"no animation clip for \"{path}\""); break;
+            case "material": Assert.True(Files.Has(path, ["mat"]), $"no material for \"{path}\""); break;
             case "sprites":
                 int n = Files.InFolder(path, ResourceFiles.ExtensionsFor(typeof(Sprite))).Count();
                 Assert.True(n >= count, $"\"{path}\" holds {n} pictures, {count} needed");
@@ -76,32 +78,39 @@ public sealed class ResourcePathTests
         }
     }
 
-    [Fact]
-    public void Every_literal_path_in_a_resource_load_under_src_has_a_file()
+    /// <summary>Each literal path in a resource load of the app's code (src/ outside the engine): file, path, type, LoadAll.</summary>
+    private static List<(string Where, string Path, Type? Type, bool All)> LiteralLoads()
     {
         var typed = new Regex(@"Resources\.(Load|LoadAll)\s*<\s*([\w.]+)\s*>\s*\(\s*""([^""]+)""", RegexOptions.Compiled);
         var untyped = new Regex(@"Resources\.Load\s*\(\s*""([^""]+)""\s*,\s*typeof\(\s*([\w.]+)\s*\)", RegexOptions.Compiled);
-        var missing = new List<string>();
-        int seen = 0;
+        var loads = new List<(string, string, Type?, bool)>();
         foreach (string file in Directory.EnumerateFiles(Path.Combine(ResourceFiles.Repo, "src"), "*.cs", SearchOption.AllDirectories))
         {
             string where = Path.GetRelativePath(ResourceFiles.Repo, file).Replace('\\', '/');
             // The engine's own sources talk about resources in general, not about the app's files.
             if (where.StartsWith("src/Engine", StringComparison.Ordinal)) continue;
             string text = File.ReadAllText(file);
-            foreach (Match m in typed.Matches(text))
-            {
-                seen++;
-                if (!Found(m.Groups[3].Value, TypeByName(m.Groups[2].Value), m.Groups[1].Value == "LoadAll")) missing.Add($"{where}: \"{m.Groups[3].Value}\"");
-            }
-            foreach (Match m in untyped.Matches(text))
-            {
-                seen++;
-                if (!Found(m.Groups[1].Value, TypeByName(m.Groups[2].Value), all: false)) missing.Add($"{where}: \"{m.Groups[1].Value}\"");
-            }
+            foreach (Match m in typed.Matches(text)) loads.Add((where, m.Groups[3].Value, TypeByName(m.Groups[2].Value), m.Groups[1].Value == "LoadAll"));
+            foreach (Match m in untyped.Matches(text)) loads.Add((where, m.Groups[1].Value, TypeByName(m.Groups[2].Value), false));
         }
-        _out.WriteLine($"{seen} literal resource paths in the code");
+        return loads;
+    }
+
+    [Fact]
+    public void Every_literal_path_in_a_resource_load_under_src_has_a_file()
+    {
+        var loads = LiteralLoads();
+        var missing = loads.Where(l => !Found(l.Path, l.Type, l.All)).Select(l => $"{l.Where}: \"{l.Path}\"").ToList();
+        _out.WriteLine($"{loads.Count} literal resource paths in the code");
         Assert.True(missing.Count == 0, "named in code, no file:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_literal_path_in_a_resource_load_under_src_is_in_the_table()
+    {
+        var listed = Table().Select(r => ResourceFiles.Key(r.Path)).ToHashSet(StringComparer.Ordinal);
+        var unlisted = LiteralLoads().Where(l => !listed.Contains(ResourceFiles.Key(l.Path))).Select(l => $"{l.Where}: \"{l.Path}\"").Distinct().ToList();
+        Assert.True(unlisted.Count == 0, "loaded by the code, not in docs/resources.md:\n" + string.Join("\n", unlisted));
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public sealed class WritingLayoutTests
     }
 
     /// <summary>The pressable things on the screen: active enabled buttons, and the checkpoints a finger traces.</summary>
-    private static IEnumerable<(string Name, Rect Area)> Targets(ShellFixture f, ZQ_MainScript main)
+    private static IEnumerable<(string Name, Rect Area)> Targets(ZQ_MainScript main)
     {
         foreach (var button in GameObject.FindObjectsOfType<Button>())
             if (button.gameObject.activeInHierarchy && button.enabled) yield return (button.gameObject.name, OnScreen(button.gameObject));
@@ -111,7 +111,7 @@ public sealed class WritingLayoutTests
         using var f = new ShellFixture();
         var main = WritingSceneTests.Open(f);
         var seen = new List<(string Screen, string Name, Rect Area)>();
-        void Collect(string screen) => seen.AddRange(Targets(f, main).Select(t => (screen, t.Name, t.Area)));
+        void Collect(string screen) => seen.AddRange(Targets(main).Select(t => (screen, t.Name, t.Area)));
 
         Collect("options");
         WritingSceneTests.Practice(f, main);

@@ -7,7 +7,7 @@ namespace Lantern.App.Tests.Shell;
 
 /// <summary>The mail list: the server's reply, read flags carried over by id, pinned order, the write-back.</summary>
 [Collection("AppStatics")]
-public sealed class MailBoxTests
+public sealed class MailListStoreTests
 {
     private const string ThreeMails =
         "{\"code\":0,\"bbs\":[" +
@@ -20,12 +20,12 @@ public sealed class MailBoxTests
     {
         using var server = new TestHttpServer { Reply = _ => new TestReply(body) };
         var www = new MyWWW(() => 0, null);
-        www.InitWWW(server.BaseUrl + MailBox.MailPath);
+        www.InitWWW(server.BaseUrl + MailListStore.MailPath);
         // The request's frame clock stands still, so only the answer ends the wait.
         JsonData poll = www.WaitRequest();
         Assert.True(SpinWait.SpinUntil(() => !(poll = www.WaitRequest()).ToJson().Contains("WaitRequest"), SceneHost.WaitCap), "the mail request never completed");
-        Assert.Equal("/" + MailBox.MailPath, Assert.Single(server.Requests).RawUrl);
-        return (MailBox.TakeReply(poll), poll);
+        Assert.Equal("/" + MailListStore.MailPath, Assert.Single(server.Requests).RawUrl);
+        return (MailListStore.TakeReply(poll), poll);
     }
 
     private static List<(long Id, long IsRead, string Title)> Table(ShellFixture f) =>
@@ -40,10 +40,10 @@ public sealed class MailBoxTests
         var bbs = poll["bbs"];
         // isRead "0" sits right before "date" in every mail.
         for (int i = 0; i < 3; i++) Assert.Equal(bbs[i].IndexOfKey("date") - 1, bbs[i].IndexOfKey("isRead"));
-        MailBox.TakeOverReadFlags(bbs, MailBox.ReadStored());
-        var list = MailBox.Order(bbs);
-        Assert.All(list, m => Assert.False(MailBox.IsRead(m)));
-        MailBox.WriteBack(bbs);
+        MailListStore.TakeOverReadFlags(bbs, MailListStore.ReadStored());
+        var list = MailListStore.Order(bbs);
+        Assert.All(list, m => Assert.False(MailListStore.IsRead(m)));
+        MailListStore.WriteBack(bbs);
         Assert.Equal([(1L, 0L, "Hello"), (2L, 0L, "Hello"), (3L, 0L, "Term")], Table(f));
     }
 
@@ -53,15 +53,15 @@ public sealed class MailBoxTests
         using var f = new ShellFixture();
         var (_, poll) = Fetch(ThreeMails);
         var bbs = poll["bbs"];
-        MailBox.Find(bbs, "2")!["isRead"] = 1;
-        MailBox.WriteBack(bbs);
+        MailListStore.Find(bbs, "2")!["isRead"] = 1;
+        MailListStore.WriteBack(bbs);
 
         // Next visit: the flag comes back on mail 2 only, not on mail 1 that shares its title.
         var (_, next) = Fetch(ThreeMails);
-        MailBox.TakeOverReadFlags(next["bbs"], MailBox.ReadStored());
-        Assert.False(MailBox.IsRead(MailBox.Find(next["bbs"], "1")!));
-        Assert.True(MailBox.IsRead(MailBox.Find(next["bbs"], "2")!));
-        Assert.Equal("second", MailBox.Find(next["bbs"], "2")!["content"].ToString());
+        MailListStore.TakeOverReadFlags(next["bbs"], MailListStore.ReadStored());
+        Assert.False(MailListStore.IsRead(MailListStore.Find(next["bbs"], "1")!));
+        Assert.True(MailListStore.IsRead(MailListStore.Find(next["bbs"], "2")!));
+        Assert.Equal("second", MailListStore.Find(next["bbs"], "2")!["content"].ToString());
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class MailBoxTests
         KX_LoadingScript.UpdataEmailInfo(9, 1, "Old", "1600000000", 0, "gone");
         KX_LoadingScript.UpdataEmailInfo(3, 1, "Term", "1700000200", 0, "third");
         var (_, poll) = Fetch(ThreeMails);
-        MailBox.TakeOverReadFlags(poll["bbs"], MailBox.ReadStored());
-        MailBox.WriteBack(poll["bbs"]);
+        MailListStore.TakeOverReadFlags(poll["bbs"], MailListStore.ReadStored());
+        MailListStore.WriteBack(poll["bbs"]);
         Assert.Equal([(1L, 0L, "Hello"), (2L, 0L, "Hello"), (3L, 1L, "Term")], Table(f));
     }
 
@@ -82,7 +82,7 @@ public sealed class MailBoxTests
         using var f = new ShellFixture();
         KX_LoadingScript.UpdataEmailInfo(3, 1, "Term", "1700000200", 0, "third");
         var (_, poll) = Fetch(ThreeMails);
-        MailBox.TakeOverReadFlags(poll["bbs"], MailBox.ReadStored());
+        MailListStore.TakeOverReadFlags(poll["bbs"], MailListStore.ReadStored());
         using (var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + KX_LoadingScript.appDBPath + ";Pooling=False"))
         {
             holder.Open();
@@ -91,7 +91,7 @@ public sealed class MailBoxTests
             hold.ExecuteNonQuery();
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            MailBox.WriteBack(poll["bbs"]);
+            MailListStore.WriteBack(poll["bbs"]);
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "leaving took " + clock.Elapsed.TotalMilliseconds + " ms");
             // Nothing half-written: the old row and its read mark are still there.
             Assert.Equal([(3L, 1L, "Term")], Table(f));
@@ -107,9 +107,9 @@ public sealed class MailBoxTests
     public void Pinned_mails_come_first_the_later_one_before_the_earlier_and_both_read()
     {
         var bbs = JsonData.Parse("[{\"id\":1,\"top\":0},{\"id\":2,\"top\":1},{\"id\":3,\"top\":0},{\"id\":4,\"top\":\"1\"}]");
-        var list = MailBox.Order(bbs);
-        Assert.Equal(["4", "2", "1", "3"], list.Select(MailBox.Id));
-        Assert.True(MailBox.IsRead(list[0]) && MailBox.IsRead(list[1]));
+        var list = MailListStore.Order(bbs);
+        Assert.Equal(["4", "2", "1", "3"], list.Select(MailListStore.Id));
+        Assert.True(MailListStore.IsRead(list[0]) && MailListStore.IsRead(list[1]));
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public sealed class MailBoxTests
     [Fact]
     public void Pending_poll_is_neither_good_nor_failed()
     {
-        Assert.Null(MailBox.TakeReply("WaitRequest"));
+        Assert.Null(MailListStore.TakeReply("WaitRequest"));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class MailBoxTests
     {
         using var f = new ShellFixture();
         KX_LoadingScript.m_nSID = 7;
-        using var doc = JsonDocument.Parse(MailBox.CloseRecord());
+        using var doc = JsonDocument.Parse(MailListStore.CloseRecord());
         Assert.Equal(["type", "mailTime", "UID", "SID", "IP"], doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("mailClose", doc.RootElement.GetProperty("type").GetString());
         Assert.Equal(7, doc.RootElement.GetProperty("SID").GetInt32());

@@ -7,7 +7,7 @@ namespace Lantern.App;
 /// flags kept in table EmailList over by id, putting pinned mails first, and writing the mails back on leaving.
 /// Mails are told apart by their id only: two mails may share a title.
 /// </summary>
-public static class MailBox
+public static class MailListStore
 {
     /// <summary>The server path of the mail list, after <see cref="KX_WordSources.strAddr"/>.</summary>
     public const string MailPath = "app/bbs.php?type=getbbsbysys&sys=t_a";
