@@ -8,7 +8,7 @@ namespace Lantern.App;
 /// The upload queue: records are stored as rows of table UpdataList and a background thread sends them in
 /// batches of up to 21 every five seconds, deleting exactly the sent rows once the server acknowledges
 /// them. Records therefore survive restarts and reach the server at least once. One object per process
-/// (<see cref="KX_LoadingScript.ufs"/>); uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.
+/// (<see cref="AppServices.Queue"/>); uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.
 /// </summary>
 public class UpdataForServer
 {
@@ -36,7 +36,7 @@ public class UpdataForServer
     public void AddNewJsonData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
+        DateBaseWrites.WriteOrKeep(AppServices.DatabasePath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
     /// <summary>
@@ -46,7 +46,7 @@ public class UpdataForServer
     public void AddNewJsonDataLater(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
+        DateBaseWrites.WriteLater(AppServices.DatabasePath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
     /// <summary>Starts the upload thread (a background thread, never joined) and returns.</summary>
@@ -291,5 +291,5 @@ public class UpdataForServer
         }
     }
 
-    private static DateBase OpenDatabase() => new(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+    private static DateBase OpenDatabase() => new(DateBase.UriPrefix + AppServices.DatabasePath);
 }
