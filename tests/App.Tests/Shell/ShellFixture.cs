@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Lantern.Engine.Testing;
 using Microsoft.Data.Sqlite;
 
@@ -21,7 +22,7 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture(int width = 1280, int height = 720)
     {
-        Host = new SceneHost(null, width, height, typeof(KX_LoadingScript).Assembly);
+        Host = new SceneHost(null, width, height, AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         Folder = Directory.CreateTempSubdirectory("lantern-w9-").FullName;
         Settings.Set("dataPath", Folder);
