@@ -145,8 +145,7 @@ public class UpdataForServer
         // The batch's own text around its records: {"type":"t","codeNum":21,"DataList":[ ... ]}.
         int length = urlPrefixLength + EscapedLength("{\"type\":\"t\",\"codeNum\":21,\"DataList\":[]}");
         int room = MaxUrlLength - length;
-        var db = OpenDatabase();
-        try
+        using (var db = OpenDatabase())
         {
             var reader = db.ExecuteQuery("select rowid, * from UpdataList");
             while (rows.Count < BatchSize && reader.Read())
@@ -172,10 +171,6 @@ public class UpdataForServer
                 rows.Add(new QueuedRow(id, json));
             }
             if (broken.Count > 0) SetAside(db, broken);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
         return rows;
     }
@@ -280,14 +275,9 @@ public class UpdataForServer
         var sql = new StringBuilder("delete from UpdataList where rowid in (");
         for (int i = 0; i < rows.Count; i++) sql.Append(i == 0 ? "?" : ",?");
         sql.Append(')');
-        var db = OpenDatabase();
-        try
+        using (var db = OpenDatabase())
         {
             db.ExecuteQuery(sql.ToString(), rows.Select(r => (object?)r.Id).ToArray());
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

@@ -221,9 +221,8 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Runs one statement on the device's database.</summary>
     public void Execute(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try { db.ExecuteQuery(statement, values); }
-        finally { db.CloseSqlConnection(); }
+        using var db = new DateBase(DateBase.UriPrefix + DbPath);
+        db.ExecuteQuery(statement, values);
     }
 
     /// <summary>The record texts queued in UpdataList, oldest first.</summary>

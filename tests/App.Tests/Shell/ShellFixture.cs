@@ -63,22 +63,16 @@ internal sealed class ShellFixture : IDisposable
 
     public void Execute(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + DbPath))
         {
             db.ExecuteQuery(statement, values);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
     /// <summary>Rows of a query, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + DbPath))
         {
             var reader = db.ExecuteQuery(statement, values);
             var rows = new List<object?[]>();
@@ -89,10 +83,6 @@ internal sealed class ShellFixture : IDisposable
                 rows.Add(row);
             }
             return rows;
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
