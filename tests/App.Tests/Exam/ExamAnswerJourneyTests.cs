@@ -26,9 +26,7 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             using var server = new LocalContentServer();
             using var app = Journey.ToLessonOne(server, data);
             var host = app.Host;
-            host.Tap("Canvas/homeworkbutton");
-            app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the homework opens");
-            app.RunUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && ZQTiMuClick.PendingQuestion != null, "the first question is entered");
+            app.OpenHomework();
 
             // The first scored question: a picture to judge, right ("R") for this paper.
             host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
@@ -45,9 +43,7 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             // Leaving the question sends its record; the quit dialog takes the child back to the lesson menu.
             host.Tap("Canvas/ScrollRect/PanelExerciseList/2Panel3");
             host.Step();
-            host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
-            host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
-            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the quit dialog returns to the lesson menu");
+            app.QuitExam("KX_LessonMenu");
 
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var answer = Assert.Single(server.Records.Records(100), r => r.Type == "exampleinfo");
