@@ -12,7 +12,7 @@ namespace Lantern.App;
 /// </summary>
 public static class RecordClock
 {
-    private static readonly DateTime Origin = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
+    private static DateTime Origin => new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>The record time of <paramref name="local"/> in seconds; any date-time has one.</summary>
     public static long Seconds(DateTime local) =>
