@@ -131,15 +131,10 @@ public partial class KX_LoadingScript
     {
         alVerList = ReadResourceList(reply);
         var stored = new List<VerInfo>();
-        m_db = new DateBase(DateBase.UriPrefix + appDBPath);
-        try
+        using (m_db = new DateBase(DateBase.UriPrefix + appDBPath))
         {
             var rows = m_db.ExecuteQuery("select * from VerList");
             while (rows.Read()) stored.Add(VerInfo.FromRow(rows));
-        }
-        finally
-        {
-            m_db.CloseSqlConnection();
         }
         var pending = PendingPacks(alVerList, stored);
         lock (PendingLock) alOldVerList = pending;
@@ -204,15 +199,10 @@ public partial class KX_LoadingScript
     private static void WriteVerListRow(VerInfo pack)
     {
         string address = StoredAddress(pack.strAddr);
-        var db = new DateBase(DateBase.UriPrefix + appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + appDBPath))
         {
             db.ExecuteQuery("insert or replace into VerList (name, version, address, download, term, MD5, lesson) values (?, ?, ?, ?, ?, ?, ?)",
                 pack.strName, pack.fVer, address, pack.bDownload, pack.nTerm, pack.strMD5, LessonOf(pack.strName));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -236,14 +226,9 @@ public partial class KX_LoadingScript
     /// </summary>
     public static void UpdataEmailInfo(int id, int isRead, string title, string date, int top, string content)
     {
-        var db = new DateBase(DateBase.UriPrefix + appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + appDBPath))
         {
             db.ExecuteQuery("insert or replace into EmailList (id, isRead, title, date, top, content) values (?, ?, ?, ?, ?, ?)", id, isRead, title, date, top, content);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 }

@@ -157,7 +157,7 @@ public static class DateBaseWrites
     /// </summary>
     private static bool TryNow(Write write, int busyMs)
     {
-        var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs);
+        using var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs);
         try
         {
             var connection = db.dbConnection ?? throw new SqliteException("The database " + write.Path + " cannot be opened.", raw.SQLITE_CANTOPEN);
@@ -193,7 +193,6 @@ public static class DateBaseWrites
         {
             // Pooled connections keep the setting; give the next user SQLite's default.
             if (busyMs == FrameBudgetMs && db.dbConnection?.Handle is { } h) raw.sqlite3_wal_autocheckpoint(h, 1000);
-            db.CloseSqlConnection();
         }
     }
 

@@ -94,14 +94,14 @@ public static class KX_StandScript
 
     /// <summary>
     /// What every scene controller does when the app quits: each path of
-    /// <see cref="KX_LoadingScript.alDeleteFileList"/>, in list order, is written to the debug log and the
+    /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
     /// file deleted if it exists; then the main thread waits one second, unless <paramref name="wait"/> is
     /// false (the dialogue, song and mini-game scenes end at once). The list is not cleared. A file that
     /// cannot be deleted is logged and the others are still deleted.
     /// </summary>
     public static void QuitCleanup(bool wait = true)
     {
-        var list = KX_LoadingScript.alDeleteFileList;
+        var list = AppServices.DeleteAtQuit;
         if (list != null)
         {
             foreach (string path in list)
