@@ -48,7 +48,7 @@ public sealed partial class IntegrativingInit
         return questions;
     }
 
-    partial void LockAnswers()
+    private partial void LockAnswers()
     {
         if (!isKaoShiEnd) return;
         foreach (var option in GameObject.FindGameObjectsWithTag(OptionTag)) SetCollider(option, false);
@@ -56,7 +56,7 @@ public sealed partial class IntegrativingInit
         foreach (var option in FindObjectsOfType<ZQDaAnClick>()) SetCollider(option.gameObject, false);
     }
 
-    partial void SubmitButton()
+    private partial void SubmitButton()
     {
         if (submitShiJuanBtn == null || !(isYuLanEnd || kaoshiType == 1)) return;
         // A hidden submit button takes no taps (the listening section hides it).
@@ -65,7 +65,7 @@ public sealed partial class IntegrativingInit
         if (shown && Released(submitShiJuanBtn, ref submitShiJuanBtnIsClickDown, submit1, submit2)) querenMianBan?.SetActive(true);
     }
 
-    partial void MarkButton()
+    private partial void MarkButton()
     {
         if (!ButtonsLive || isKaoShiEnd || !Released(biaojiBtn, ref biaojiBtnIsClickDown, biaoji1, biaoji2)) return;
         if (currentTiMu?.GetComponent<ZQTiMuClick>() is { } question)
@@ -100,7 +100,7 @@ public sealed partial class IntegrativingInit
         return -1;
     }
 
-    partial void PreviousAndNext()
+    private partial void PreviousAndNext()
     {
         // After the end the two buttons are away: on the statistics screen with the exam panel, hidden in the review.
         if (isKaoShiEnd) return;
@@ -205,7 +205,7 @@ public sealed partial class IntegrativingInit
         if (timuIndex >= 0 && timuIndex < questions.Count) questions[timuIndex].isMouseDown = true;
     }
 
-    partial void SubmitConfirmation()
+    private partial void SubmitConfirmation()
     {
         if (querenMianBan == null || !querenMianBan.activeInHierarchy || !ButtonsLive) return;
         bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);

@@ -25,7 +25,7 @@ public sealed partial class IntegrativingInit
 
     private GameObject? DetailsButton(int section) => tongjiMianBan?.transform.Find(DetailsButtonNames[section])?.gameObject;
 
-    partial void StatisticsScreen()
+    private partial void StatisticsScreen()
     {
         BoxesLayout();
         if (!isKaoShiEnd) return;

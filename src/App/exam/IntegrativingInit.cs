@@ -9,10 +9,11 @@ namespace Lantern.App;
 /// then 60 seconds with the instruction clip), hands the exam between the sections, drives the end-of-section
 /// object and the listening review's tool-tips, and owns the quit dialog with its records and exits.
 /// <para>
-/// The exam buttons, scoring and the statistics screen plug into the per-frame step through the partial methods at
-/// the end (<see cref="LockAnswers"/>, <see cref="SubmitButton"/>, <see cref="MarkButton"/>,
-/// <see cref="PreviousAndNext"/>, <see cref="SubmitConfirmation"/>, <see cref="StatisticsScreen"/>,
-/// <see cref="TimeOut"/>); the listening section starts when <see cref="isEnterTingLi"/> is raised.
+/// The exam buttons, scoring and the statistics screen plug into the per-frame step through the private partial
+/// methods at the end, which the compiler requires each part file to implement (<see cref="LockAnswers"/>,
+/// <see cref="SubmitButton"/>, <see cref="MarkButton"/>, <see cref="PreviousAndNext"/>,
+/// <see cref="SubmitConfirmation"/>, <see cref="StatisticsScreen"/>, <see cref="TimeOut"/>); the listening section
+/// starts when <see cref="isEnterTingLi"/> is raised.
 /// </para>
 /// </summary>
 public sealed partial class IntegrativingInit : Script
@@ -510,26 +511,26 @@ public sealed partial class IntegrativingInit : Script
 
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 
-    // ---- the exam buttons, scoring and statistics plug in here ----
+    // ---- the exam buttons, scoring and statistics plug in here (private partial: a missing half is a build error) ----
 
     /// <summary>Locks the answer options once the exam is over.</summary>
-    partial void LockAnswers();
+    private partial void LockAnswers();
 
     /// <summary>The submit button.</summary>
-    partial void SubmitButton();
+    private partial void SubmitButton();
 
     /// <summary>The review-mark button.</summary>
-    partial void MarkButton();
+    private partial void MarkButton();
 
     /// <summary>The previous and next buttons (they raise <see cref="lastTimuBtnDown"/> / <see cref="nextTimuBtnDown"/>).</summary>
-    partial void PreviousAndNext();
+    private partial void PreviousAndNext();
 
     /// <summary>The submit confirmation (confirm runs the submission).</summary>
-    partial void SubmitConfirmation();
+    private partial void SubmitConfirmation();
 
     /// <summary>The statistics screen, its details buttons and the details review.</summary>
-    partial void StatisticsScreen();
+    private partial void StatisticsScreen();
 
     /// <summary>The time-out procedure, due when a section timer ran out (<see cref="isGoToTongjimu"/> 1).</summary>
-    partial void TimeOut();
+    private partial void TimeOut();
 }
