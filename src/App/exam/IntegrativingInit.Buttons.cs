@@ -89,14 +89,12 @@ public sealed partial class IntegrativingInit
     private static int CurrentListSize()
     {
         if (kaoshiType == 1)
-            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
-                + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum
-                + (ZQLoadTiMuList.isHaveShuXie ? ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum : 0);
+            return ZQLoadTiMuList.ListeningSum + ZQLoadTiMuList.ReadingSum + (ZQLoadTiMuList.isHaveShuXie ? ZQLoadTiMuList.WritingSum : 0);
         if (isTingLiYuLan || isTingLi)
-            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum;
+            return ZQLoadTiMuList.ListeningSum;
         if (isYueDu)
-            return ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
-        if (isShuXie) return ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum;
+            return ZQLoadTiMuList.ReadingSum;
+        if (isShuXie) return ZQLoadTiMuList.WritingSum;
         return -1;
     }
 
@@ -208,35 +206,26 @@ public sealed partial class IntegrativingInit
     private partial void SubmitConfirmation()
     {
         if (querenMianBan == null || !querenMianBan.activeInHierarchy || !ButtonsLive) return;
-        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
-        if (tijiaoBtn != null)
+        // A press on confirm stops the section audio, even when the child then slides off and cancels.
+        if (Input.GetMouseButtonDown(0) && Hit(tijiaoBtn)) canvasaudioSource?.Stop();
+        if (Released(tijiaoBtn, ref tijiaoBtnIsClickDown, tijiao1, tijiao2, ui: true, holdShowsPressed: false))
         {
-            if (!Hit(tijiaoBtn)) SetImage(tijiaoBtn, tijiao1);
-            else if (down)
-            {
-                canvasaudioSource?.Stop();
-                SetImage(tijiaoBtn, tijiao2);
-                tijiaoBtnIsClickDown = 1;
-            }
-            else if (up && tijiaoBtnIsClickDown == 1)
-            {
-                Click();
-                Submit();
-                return;
-            }
+            Submit();
+            return;
         }
         if (Released(quxiaoBtn, ref quxiaoBtnIsClickDown, quxiao1, quxiao2, ui: true)) CloseConfirmation();
         else if (Released(guanbiBtn, ref guanbiBtnIsClickDown, guanbi1, guanbi2, ui: true)) CloseConfirmation();
     }
 
     /// <summary>
-    /// One button of the exam screen: the pressed look while the pointer is held on it, the rest look when the
-    /// pointer is elsewhere (unless <paramref name="restOnMiss"/> is false), and true with a click sound on a
-    /// release over it after a press on it. A press is taken when it starts on the button, or with
-    /// <paramref name="armWhileHeld"/> also when the held pointer moves onto it. <paramref name="ui"/>: the
-    /// button is a canvas image, not a sprite.
+    /// One button of the exam screen: the pressed look while the pointer is held on it (with
+    /// <paramref name="holdShowsPressed"/> false only on the frame of the press), the rest look when the pointer is
+    /// elsewhere (unless <paramref name="restOnMiss"/> is false), and true with a click sound on a release over it
+    /// after a press on it. A press is taken when it starts on the button, or with <paramref name="armWhileHeld"/>
+    /// also when the held pointer moves onto it. <paramref name="ui"/>: the button is a canvas image, not a sprite.
     /// </summary>
-    private bool Released(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool ui = false, bool restOnMiss = true, bool armWhileHeld = false)
+    private bool Released(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool ui = false, bool restOnMiss = true,
+        bool armWhileHeld = false, bool holdShowsPressed = true)
     {
         if (button == null) return false;
         if (!Hit(button))
@@ -246,7 +235,7 @@ public sealed partial class IntegrativingInit
         }
         bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
         if (down || (held && armWhileHeld)) armed = 1;
-        if (down || held)
+        if (down || (held && holdShowsPressed))
         {
             Look(button, pressed, ui);
             return false;

@@ -307,24 +307,9 @@ public sealed partial class IntegrativingInit : Script
     private void EndOfSection()
     {
         if (endYuLanBtn == null || isKaoShiEnd) return;
-        bool hit = Hit(endYuLanBtn);
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
         if (isTingLiYuLan)
         {
-            if (!hit)
-            {
-                SetSprite(endYuLanBtn, endYuLan1);
-                return;
-            }
-            if (down) endYuLanBtnIsClickDown = 1;
-            if (down || held) SetSprite(endYuLanBtn, endYuLan2);
-            else if (up && endYuLanBtnIsClickDown == 1)
-            {
-                Click();
-                SetSprite(endYuLanBtn, endYuLan1);
-                isJieShuYuLanDown = isYuLanEnd = isTingLi = true;
-                endYuLanBtnIsClickDown = -1;
-            }
+            if (Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endYuLan1, endYuLan2)) isJieShuYuLanDown = isYuLanEnd = isTingLi = true;
             return;
         }
         if (isTingLi)
@@ -333,25 +318,18 @@ public sealed partial class IntegrativingInit : Script
             var look = endYuLanBtn.GetComponent<SpriteRenderer>()?.sprite;
             if (look != null && (look == endTingLi1 || look == endTingLi2))
             {
+                // The resting look every frame: "Finish Listening" shows pressed only on the frame of the press.
                 SetSprite(endYuLanBtn, endTingLi1);
-                if (!hit) return;
-                if (down)
-                {
-                    SetSprite(endYuLanBtn, endTingLi2);
-                    endYuLanBtnIsClickDown = 1;
-                }
-                else if (up && endYuLanBtnIsClickDown == 1)
-                {
-                    Click();
-                    if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
-                    SetSprite(endYuLanBtn, endTingLi1);
-                    isFinishListeningBtnDown = 1;
-                    endYuLanBtnIsClickDown = -1;
-                }
+                if (!Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endTingLi1, endTingLi2, holdShowsPressed: false)) return;
+                if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
+                isFinishListeningBtnDown = 1;
             }
-            else if (hit && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
+            else if (Hit(endYuLanBtn) && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
             {
-                // Unlike "Finish Listening", a press that slides onto "Finish review" arms it too.
+                // Unlike "Finish Listening", a press that slides onto "Finish review" arms it too, and a press and its
+                // release within one frame end the review: the one button that acts on both edges in one frame, so
+                // it keeps its own press-and-release steps.
+                bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
                 if (down || held)
                 {
                     SetSprite(endYuLanBtn, finishreviewSp2);
@@ -376,22 +354,12 @@ public sealed partial class IntegrativingInit : Script
                 KX_StandScript.HideObject(endYuLanBtn);
                 return;
             }
-            if (!hit)
-            {
-                SetSprite(endYuLanBtn, endYueDu1);
-                return;
-            }
-            if (down) endYuLanBtnIsClickDown = 1;
-            if (down || held) SetSprite(endYuLanBtn, endYueDu2);
-            else if (up && endYuLanBtnIsClickDown == 1)
-            {
-                Click();
-                KX_StandScript.HideObject(endYuLanBtn);
-                isYueDu = false;
-                isShuXie = true;
-                endYuLanBtnIsClickDown = -1;
-            }
-            else SetSprite(endYuLanBtn, endYueDu1);
+            // The resting look every frame, the pressed one while the press is on it.
+            SetSprite(endYuLanBtn, endYueDu1);
+            if (!Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endYueDu1, endYueDu2)) return;
+            KX_StandScript.HideObject(endYuLanBtn);
+            isYueDu = false;
+            isShuXie = true;
         }
     }
 

@@ -141,7 +141,7 @@ public sealed partial class ZQTingLiKaoShi : Script
         }
         IntegrativingInit.timuIndex = 0;
         if (IntegrativingInit.XXbufen != null) IntegrativingInit.XXbufen.text = "听力第一部分";
-        if (tlTiMu.Count >= ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum)
+        if (tlTiMu.Count >= ZQLoadTiMuList.ListeningSum)
             IntegrativingInit.isEnterTingLi = false;
     }
 
