@@ -6,8 +6,9 @@ namespace Lantern.App;
 /// <summary>
 /// The listening section of the exam scene. In a mock test it runs the section like a recorded exam: the level and
 /// section instruction clips, then each listening question in list order, made current, its clip played twice with
-/// an answer countdown, then three minutes of review and the hand-over to reading. In a homework it plays the clip
-/// of whichever question the child has entered, twice. It also points the scroll view at the list it plays.
+/// an answer countdown, then the session controller's listening review (the one that also follows "Finish
+/// Listening"), which hands over to reading. In a homework it plays the clip of whichever question the child has
+/// entered, twice. It also points the scroll view at the list it plays.
 /// <para>
 /// A clip that does not load (a missing file, a question without sound) is logged and skipped, and a part whose
 /// size has no count clip goes on without one, so the section never waits for ever.
