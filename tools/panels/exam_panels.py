@@ -131,8 +131,8 @@ reading = obj("阅读", (2.35, -0.15, 1), children=[
 blank = [obj("Text", (0, 0, 0), [mesh("", 44)])]
 writing = obj("书写", (2.35, -0.15, 1), children=[
     obj("文字排序", children=[
-        obj("题目字框", (0.3, 1.2, 0), [{"type": "ZQTileRow", "width": 5.8}]),
-        obj("排序字框", (0, -0.15, 0), [sprite(T + "排序框"), box((7.0, 1.3, 4), trigger=True), {"type": "ZQTileRow", "width": 6.4}], tag="PaiXuZiKuang"),
+        obj("题目字框", (0.3, 1.2, 0), [{"type": "TileRow", "width": 5.8}]),
+        obj("排序字框", (0, -0.15, 0), [sprite(T + "排序框"), box((7.0, 1.3, 4), trigger=True), {"type": "TileRow", "width": 6.4}], tag="PaiXuZiKuang"),
         obj("显示字框", (0, -1.35, 0.05), [sprite(T + "句子框")], [obj("句子", (0, 0, -0.05), [mesh("", 44, "MiddleCenter")])]),
         obj("清空", (2.6, -2.25, 0), [sprite("ZQ_Resources/Texture/考试界面按钮/restore01"), {"type": "BoxCollider"}]),
     ]),

@@ -9,7 +9,7 @@ public static class ExamMedia
 {
     /// <summary>The paper's folder under the data folder, or null when a mock test has no paper named.</summary>
     public static string? Folder() => IntegrativingInit.kaoshiType == 0
-        ? IntegrativingInit.testX is "test1" or "test2" or "test4" or "test6" ? IntegrativingInit.testX : null
+        ? ZQSelectYCT.IsPaper(IntegrativingInit.testX) ? IntegrativingInit.testX : null
         : "exercise" + LessonMedia.LessonNumber(IntegrativingInit.xueqi, IntegrativingInit.dijike);
 
     /// <summary>The full path of picture <paramref name="name"/> (".png" added), or null (also for an empty name: no picture).</summary>

@@ -48,7 +48,7 @@ public sealed partial class IntegrativingInit
         return questions;
     }
 
-    partial void LockAnswers()
+    private partial void LockAnswers()
     {
         if (!isKaoShiEnd) return;
         foreach (var option in GameObject.FindGameObjectsWithTag(OptionTag)) SetCollider(option, false);
@@ -56,7 +56,7 @@ public sealed partial class IntegrativingInit
         foreach (var option in FindObjectsOfType<ZQDaAnClick>()) SetCollider(option.gameObject, false);
     }
 
-    partial void SubmitButton()
+    private partial void SubmitButton()
     {
         if (submitShiJuanBtn == null || !(isYuLanEnd || kaoshiType == 1)) return;
         // A hidden submit button takes no taps (the listening section hides it).
@@ -65,7 +65,7 @@ public sealed partial class IntegrativingInit
         if (shown && Released(submitShiJuanBtn, ref submitShiJuanBtnIsClickDown, submit1, submit2)) querenMianBan?.SetActive(true);
     }
 
-    partial void MarkButton()
+    private partial void MarkButton()
     {
         if (!ButtonsLive || isKaoShiEnd || !Released(biaojiBtn, ref biaojiBtnIsClickDown, biaoji1, biaoji2)) return;
         if (currentTiMu?.GetComponent<ZQTiMuClick>() is { } question)
@@ -89,18 +89,16 @@ public sealed partial class IntegrativingInit
     private static int CurrentListSize()
     {
         if (kaoshiType == 1)
-            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
-                + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum
-                + (ZQLoadTiMuList.isHaveShuXie ? ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum : 0);
+            return ZQLoadTiMuList.ListeningSum + ZQLoadTiMuList.ReadingSum + (ZQLoadTiMuList.isHaveShuXie ? ZQLoadTiMuList.WritingSum : 0);
         if (isTingLiYuLan || isTingLi)
-            return ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum;
+            return ZQLoadTiMuList.ListeningSum;
         if (isYueDu)
-            return ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
-        if (isShuXie) return ZQLoadTiMuList.sxFirstTimuSum + ZQLoadTiMuList.sxSecondTimuSum;
+            return ZQLoadTiMuList.ReadingSum;
+        if (isShuXie) return ZQLoadTiMuList.WritingSum;
         return -1;
     }
 
-    partial void PreviousAndNext()
+    private partial void PreviousAndNext()
     {
         // After the end the two buttons are away: on the statistics screen with the exam panel, hidden in the review.
         if (isKaoShiEnd) return;
@@ -205,38 +203,29 @@ public sealed partial class IntegrativingInit
         if (timuIndex >= 0 && timuIndex < questions.Count) questions[timuIndex].isMouseDown = true;
     }
 
-    partial void SubmitConfirmation()
+    private partial void SubmitConfirmation()
     {
         if (querenMianBan == null || !querenMianBan.activeInHierarchy || !ButtonsLive) return;
-        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
-        if (tijiaoBtn != null)
+        // A press on confirm stops the section audio, even when the child then slides off and cancels.
+        if (Input.GetMouseButtonDown(0) && Hit(tijiaoBtn)) canvasaudioSource?.Stop();
+        if (Released(tijiaoBtn, ref tijiaoBtnIsClickDown, tijiao1, tijiao2, ui: true, holdShowsPressed: false))
         {
-            if (!Hit(tijiaoBtn)) SetImage(tijiaoBtn, tijiao1);
-            else if (down)
-            {
-                canvasaudioSource?.Stop();
-                SetImage(tijiaoBtn, tijiao2);
-                tijiaoBtnIsClickDown = 1;
-            }
-            else if (up && tijiaoBtnIsClickDown == 1)
-            {
-                Click();
-                Submit();
-                return;
-            }
+            Submit();
+            return;
         }
         if (Released(quxiaoBtn, ref quxiaoBtnIsClickDown, quxiao1, quxiao2, ui: true)) CloseConfirmation();
         else if (Released(guanbiBtn, ref guanbiBtnIsClickDown, guanbi1, guanbi2, ui: true)) CloseConfirmation();
     }
 
     /// <summary>
-    /// One button of the exam screen: the pressed look while the pointer is held on it, the rest look when the
-    /// pointer is elsewhere (unless <paramref name="restOnMiss"/> is false), and true with a click sound on a
-    /// release over it after a press on it. A press is taken when it starts on the button, or with
-    /// <paramref name="armWhileHeld"/> also when the held pointer moves onto it. <paramref name="ui"/>: the
-    /// button is a canvas image, not a sprite.
+    /// One button of the exam screen: the pressed look while the pointer is held on it (with
+    /// <paramref name="holdShowsPressed"/> false only on the frame of the press), the rest look when the pointer is
+    /// elsewhere (unless <paramref name="restOnMiss"/> is false), and true with a click sound on a release over it
+    /// after a press on it. A press is taken when it starts on the button, or with <paramref name="armWhileHeld"/>
+    /// also when the held pointer moves onto it. <paramref name="ui"/>: the button is a canvas image, not a sprite.
     /// </summary>
-    private bool Released(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool ui = false, bool restOnMiss = true, bool armWhileHeld = false)
+    private bool Released(GameObject? button, ref int armed, Sprite? rest, Sprite? pressed, bool ui = false, bool restOnMiss = true,
+        bool armWhileHeld = false, bool holdShowsPressed = true)
     {
         if (button == null) return false;
         if (!Hit(button))
@@ -246,7 +235,7 @@ public sealed partial class IntegrativingInit
         }
         bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
         if (down || (held && armWhileHeld)) armed = 1;
-        if (down || held)
+        if (down || (held && holdShowsPressed))
         {
             Look(button, pressed, ui);
             return false;

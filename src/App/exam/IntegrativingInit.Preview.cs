@@ -190,20 +190,39 @@ public sealed partial class IntegrativingInit
         }
     }
 
-    /// <summary>The listening review's tool-tips, after "Finish Listening": three minutes to check, then reading.</summary>
+    /// <summary>Where and how large the review's tool-tips stand.</summary>
+    private static readonly Vector3 ReviewTipAt = new(94, 0, 0), ReviewTipScale = new(0.5f, 0.5f, 1);
+
+    /// <summary>The running review follows the last listening question (else a tap on "Finish Listening").</summary>
+    private bool reviewAfterLastQuestion;
+
+    /// <summary>
+    /// Starts the listening review, the one for both ways listening ends: its tool-tip, three minutes to check
+    /// the answers (or until "Finish review"), the reading tool-tip, then reading. After the last question (the
+    /// listening section starts it) a press dismisses either tool-tip, "Finish review" stops the count at once and
+    /// the count reads "remaining time :"; after "Finish Listening" a release dismisses the first tool-tip, the
+    /// count runs on until reading starts and reads "review time :".
+    /// </summary>
+    internal void StartListeningReview(bool afterLastQuestion)
+    {
+        reviewAfterLastQuestion = afterLastQuestion;
+        ShowTip(ReviewTip, ReviewTipAt, ReviewTipScale);
+        tingliCase = 0;
+    }
+
+    /// <summary>The listening review's steps; "Finish Listening" starts it here, the listening section after its last question.</summary>
     private void ListeningReviewTips()
     {
-        if (isFinishListeningBtnDown != 1 && isFinishReviewBtnDown != 1) return;
         switch (tingliCase)
         {
             case -1:
+                if (isFinishListeningBtnDown != 1 && isFinishReviewBtnDown != 1) return;
                 SetSprite(endYuLanBtn, finishreviewSp1);
                 if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
-                ShowTip(ReviewTip, new Vector3(94, 0, 0), new Vector3(0.5f, 0.5f, 1));
-                tingliCase = 0;
+                StartListeningReview(afterLastQuestion: false);
                 break;
             case 0:
-                if (Input.GetMouseButtonUp(0)) HideTingLiReviewToolTip();
+                if (reviewAfterLastQuestion ? Input.GetMouseButtonDown(0) : Input.GetMouseButtonUp(0)) HideTingLiReviewToolTip();
                 // One pending hide is enough: asking again every frame would only pile up equal calls.
                 if (!IsInvoking(nameof(HideTingLiReviewToolTip))) Invoke(nameof(HideTingLiReviewToolTip), 4f);
                 if (TipGone)
@@ -217,10 +236,12 @@ public sealed partial class IntegrativingInit
                 break;
             case 1:
                 if (timerTingLiReview > 0 && isFinishReviewBtnDown != 1) return;
-                ShowTip(ReadingTip, new Vector3(94, 0, 0), new Vector3(0.5f, 0.5f, 1));
+                if (reviewAfterLastQuestion) CancelInvoke(nameof(TingLiReviewTimer));
+                ShowTip(ReadingTip, ReviewTipAt, ReviewTipScale);
                 tingliCase = 2;
                 break;
             case 2:
+                if (reviewAfterLastQuestion && Input.GetMouseButtonDown(0)) HideTingLiReviewToolTip();
                 if (!IsInvoking(nameof(HideTingLiReviewToolTip))) Invoke(nameof(HideTingLiReviewToolTip), 4f);
                 if (TipGone)
                 {
@@ -243,6 +264,6 @@ public sealed partial class IntegrativingInit
     public void TingLiReviewTimer()
     {
         if (timerTingLiReview > 0) timerTingLiReview--;
-        Status("", "Listening review", "", "review time :", Clock((int)timerTingLiReview), "");
+        Status("", "Listening review", "", reviewAfterLastQuestion ? "remaining time :" : "review time :", Clock((int)timerTingLiReview), "");
     }
 }

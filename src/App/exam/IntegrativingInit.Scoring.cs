@@ -254,5 +254,5 @@ public sealed partial class IntegrativingInit
         isGoToTongjimu = 0;
     }
 
-    partial void TimeOut() => GoToTongjimu();
+    private partial void TimeOut() => GoToTongjimu();
 }

@@ -25,7 +25,7 @@ public sealed partial class IntegrativingInit
 
     private GameObject? DetailsButton(int section) => tongjiMianBan?.transform.Find(DetailsButtonNames[section])?.gameObject;
 
-    partial void StatisticsScreen()
+    private partial void StatisticsScreen()
     {
         BoxesLayout();
         if (!isKaoShiEnd) return;
@@ -132,7 +132,7 @@ public sealed partial class IntegrativingInit
             if (ydPanelList != null && ydPanelList.transform.childCount > 4) EnterQuestion(ydPanelList.transform.GetChild(3).gameObject);
             if (kaoshiType == 1)
             {
-                int firstReading = ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum;
+                int firstReading = ZQLoadTiMuList.ListeningSum;
                 var work = Questions(exercisePanelList);
                 if (exercisePanelList != null && exercisePanelList.transform.childCount > 4 && firstReading < work.Count) EnterQuestion(work[firstReading].gameObject);
             }
@@ -144,8 +144,7 @@ public sealed partial class IntegrativingInit
             // them, as for reading, so the writing display does not show a question of another section.
             if (kaoshiType == 1)
             {
-                int firstWriting = ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum
-                    + ZQLoadTiMuList.ydFirstTimuSum + ZQLoadTiMuList.ydSecondTimuSum + ZQLoadTiMuList.ydThirdTimuSum + ZQLoadTiMuList.ydFourthTimuSum;
+                int firstWriting = ZQLoadTiMuList.ListeningSum + ZQLoadTiMuList.ReadingSum;
                 var work = Questions(exercisePanelList);
                 if (firstWriting < work.Count) EnterQuestion(work[firstWriting].gameObject);
             }

@@ -9,10 +9,11 @@ namespace Lantern.App;
 /// then 60 seconds with the instruction clip), hands the exam between the sections, drives the end-of-section
 /// object and the listening review's tool-tips, and owns the quit dialog with its records and exits.
 /// <para>
-/// The exam buttons, scoring and the statistics screen plug into the per-frame step through the partial methods at
-/// the end (<see cref="LockAnswers"/>, <see cref="SubmitButton"/>, <see cref="MarkButton"/>,
-/// <see cref="PreviousAndNext"/>, <see cref="SubmitConfirmation"/>, <see cref="StatisticsScreen"/>,
-/// <see cref="TimeOut"/>); the listening section starts when <see cref="isEnterTingLi"/> is raised.
+/// The exam buttons, scoring and the statistics screen plug into the per-frame step through the private partial
+/// methods at the end, which the compiler requires each part file to implement (<see cref="LockAnswers"/>,
+/// <see cref="SubmitButton"/>, <see cref="MarkButton"/>, <see cref="PreviousAndNext"/>,
+/// <see cref="SubmitConfirmation"/>, <see cref="StatisticsScreen"/>, <see cref="TimeOut"/>); the listening section
+/// starts when <see cref="isEnterTingLi"/> is raised.
 /// </para>
 /// </summary>
 public sealed partial class IntegrativingInit : Script
@@ -306,24 +307,9 @@ public sealed partial class IntegrativingInit : Script
     private void EndOfSection()
     {
         if (endYuLanBtn == null || isKaoShiEnd) return;
-        bool hit = Hit(endYuLanBtn);
-        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
         if (isTingLiYuLan)
         {
-            if (!hit)
-            {
-                SetSprite(endYuLanBtn, endYuLan1);
-                return;
-            }
-            if (down) endYuLanBtnIsClickDown = 1;
-            if (down || held) SetSprite(endYuLanBtn, endYuLan2);
-            else if (up && endYuLanBtnIsClickDown == 1)
-            {
-                Click();
-                SetSprite(endYuLanBtn, endYuLan1);
-                isJieShuYuLanDown = isYuLanEnd = isTingLi = true;
-                endYuLanBtnIsClickDown = -1;
-            }
+            if (Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endYuLan1, endYuLan2)) isJieShuYuLanDown = isYuLanEnd = isTingLi = true;
             return;
         }
         if (isTingLi)
@@ -332,25 +318,18 @@ public sealed partial class IntegrativingInit : Script
             var look = endYuLanBtn.GetComponent<SpriteRenderer>()?.sprite;
             if (look != null && (look == endTingLi1 || look == endTingLi2))
             {
+                // The resting look every frame: "Finish Listening" shows pressed only on the frame of the press.
                 SetSprite(endYuLanBtn, endTingLi1);
-                if (!hit) return;
-                if (down)
-                {
-                    SetSprite(endYuLanBtn, endTingLi2);
-                    endYuLanBtnIsClickDown = 1;
-                }
-                else if (up && endYuLanBtnIsClickDown == 1)
-                {
-                    Click();
-                    if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
-                    SetSprite(endYuLanBtn, endTingLi1);
-                    isFinishListeningBtnDown = 1;
-                    endYuLanBtnIsClickDown = -1;
-                }
+                if (!Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endTingLi1, endTingLi2, holdShowsPressed: false)) return;
+                if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
+                isFinishListeningBtnDown = 1;
             }
-            else if (hit && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
+            else if (Hit(endYuLanBtn) && look != null && (look == finishreviewSp1 || look == finishreviewSp2))
             {
-                // Unlike "Finish Listening", a press that slides onto "Finish review" arms it too.
+                // Unlike "Finish Listening", a press that slides onto "Finish review" arms it too, and a press and its
+                // release within one frame end the review: the one button that acts on both edges in one frame, so
+                // it keeps its own press-and-release steps.
+                bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0), up = Input.GetMouseButtonUp(0);
                 if (down || held)
                 {
                     SetSprite(endYuLanBtn, finishreviewSp2);
@@ -375,22 +354,12 @@ public sealed partial class IntegrativingInit : Script
                 KX_StandScript.HideObject(endYuLanBtn);
                 return;
             }
-            if (!hit)
-            {
-                SetSprite(endYuLanBtn, endYueDu1);
-                return;
-            }
-            if (down) endYuLanBtnIsClickDown = 1;
-            if (down || held) SetSprite(endYuLanBtn, endYueDu2);
-            else if (up && endYuLanBtnIsClickDown == 1)
-            {
-                Click();
-                KX_StandScript.HideObject(endYuLanBtn);
-                isYueDu = false;
-                isShuXie = true;
-                endYuLanBtnIsClickDown = -1;
-            }
-            else SetSprite(endYuLanBtn, endYueDu1);
+            // The resting look every frame, the pressed one while the press is on it.
+            SetSprite(endYuLanBtn, endYueDu1);
+            if (!Released(endYuLanBtn, ref endYuLanBtnIsClickDown, endYueDu1, endYueDu2)) return;
+            KX_StandScript.HideObject(endYuLanBtn);
+            isYueDu = false;
+            isShuXie = true;
         }
     }
 
@@ -510,26 +479,26 @@ public sealed partial class IntegrativingInit : Script
 
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 
-    // ---- the exam buttons, scoring and statistics plug in here ----
+    // ---- the exam buttons, scoring and statistics plug in here (private partial: a missing half is a build error) ----
 
     /// <summary>Locks the answer options once the exam is over.</summary>
-    partial void LockAnswers();
+    private partial void LockAnswers();
 
     /// <summary>The submit button.</summary>
-    partial void SubmitButton();
+    private partial void SubmitButton();
 
     /// <summary>The review-mark button.</summary>
-    partial void MarkButton();
+    private partial void MarkButton();
 
     /// <summary>The previous and next buttons (they raise <see cref="lastTimuBtnDown"/> / <see cref="nextTimuBtnDown"/>).</summary>
-    partial void PreviousAndNext();
+    private partial void PreviousAndNext();
 
     /// <summary>The submit confirmation (confirm runs the submission).</summary>
-    partial void SubmitConfirmation();
+    private partial void SubmitConfirmation();
 
     /// <summary>The statistics screen, its details buttons and the details review.</summary>
-    partial void StatisticsScreen();
+    private partial void StatisticsScreen();
 
     /// <summary>The time-out procedure, due when a section timer ran out (<see cref="isGoToTongjimu"/> 1).</summary>
-    partial void TimeOut();
+    private partial void TimeOut();
 }

@@ -26,6 +26,15 @@ public sealed partial class ZQLoadTiMuList : Script
     public static int tlFirstTimuSum, tlSecondTimuSum, tlThirdTimuSum, tlFourthTimuSum,
         ydFirstTimuSum, ydSecondTimuSum, ydThirdTimuSum, ydFourthTimuSum, sxFirstTimuSum, sxSecondTimuSum;
 
+    /// <summary>Buttons of the four listening parts together, examples included.</summary>
+    public static int ListeningSum => tlFirstTimuSum + tlSecondTimuSum + tlThirdTimuSum + tlFourthTimuSum;
+
+    /// <summary>Buttons of the four reading parts together, examples included.</summary>
+    public static int ReadingSum => ydFirstTimuSum + ydSecondTimuSum + ydThirdTimuSum + ydFourthTimuSum;
+
+    /// <summary>Buttons of the two writing parts together, examples included.</summary>
+    public static int WritingSum => sxFirstTimuSum + sxSecondTimuSum;
+
     /// <summary>Running cell counter of the list being built, used to fill rows.</summary>
     public static int timuIndex;
 
@@ -147,7 +156,7 @@ public sealed partial class ZQLoadTiMuList : Script
     {
         string data = KX_StandScript.GetApplicationDataPath();
         if (IntegrativingInit.kaoshiType == 0)
-            return IntegrativingInit.testX is "test1" or "test2" or "test4" or "test6"
+            return ZQSelectYCT.IsPaper(IntegrativingInit.testX)
                 ? data + "/" + IntegrativingInit.testX + "/" + IntegrativingInit.testX + ".json"
                 : null;
         string nn = LessonMedia.LessonNumber(IntegrativingInit.xueqi, IntegrativingInit.dijike);

@@ -18,15 +18,14 @@ public sealed class ZQSelectYCT : Script
 
     public AudioClip? audioClip;
 
+    /// <summary>The mock-test paper of each volume 0 to 5; null where the volume has none.</summary>
+    private static readonly IReadOnlyList<string?> Papers = ["test1", "test2", null, "test4", null, "test6"];
+
     /// <summary>The paper of each volume; null where the volume has none.</summary>
-    public static string? PaperOf(int volume) => volume switch
-    {
-        0 => "test1",
-        1 => "test2",
-        3 => "test4",
-        5 => "test6",
-        _ => null,
-    };
+    public static string? PaperOf(int volume) => volume >= 0 && volume < Papers.Count ? Papers[volume] : null;
+
+    /// <summary>Whether <paramref name="name"/> is one of the mock-test papers (a folder name the exam may open).</summary>
+    public static bool IsPaper(string? name) => name != null && Papers.Contains(name);
 
     /// <summary>The level text (0-3 for YCT1-4) and its child shown for a volume.</summary>
     public static (int Text, int Child) LevelShown(int volume) => volume switch

@@ -20,7 +20,7 @@ public sealed partial class ZQTiMuClick
         return hitObject;
     }
 
-    partial void DaAnClick()
+    private partial void DaAnClick()
     {
         if (Layout is not { } layout || dataTemp == null) return;
         if (layout.Kind == 21)
@@ -276,7 +276,7 @@ public sealed partial class ZQTiMuClick
         if (tile.transform.childCount > 0 && tile.transform.GetChild(0).GetComponent<TextMesh>() is { } mesh) mesh.text = text;
     }
 
-    partial void WordOrderExample()
+    private partial void WordOrderExample()
     {
         if (!isReadySelectDaAn || timuTemp?.type != 21 || dataTemp?.liti != 1 || !is21 || OrderingBox is not { } order) return;
         var d = dataTemp;

@@ -44,7 +44,7 @@ public sealed partial class ZQTiMuClick
         return go;
     }
 
-    partial void BindQuestionScreens()
+    private partial void BindQuestionScreens()
     {
         paths.Clear();
         sxPaiXuSinglePre ??= Resources.Load<GameObject>("ZQ_Resources/Prefabs/一个字");
@@ -66,9 +66,9 @@ public sealed partial class ZQTiMuClick
 
     private QuestionLayout? Layout => timuTemp != null && QuestionLayout.ByKind.TryGetValue(timuTemp.type, out var l) ? l : null;
 
-    partial void ShowTiMu() => Show(example: false);
+    private partial void ShowTiMu() => Show(example: false);
 
-    partial void LitiView() => Show(example: true);
+    private partial void LitiView() => Show(example: true);
 
     private void Show(bool example)
     {
@@ -242,7 +242,7 @@ public sealed partial class ZQTiMuClick
     public static string? AnswerOf(GameObject? option, bool rightWrong) =>
         option == null ? null : rightWrong ? option.name.StartsWith('勾') ? "R" : "W" : option.name[..1];
 
-    partial void FreePictures()
+    private partial void FreePictures()
     {
         if (IntegrativingInit.currentTiMu != gameObject || Layout is not { } current || freedFor == current.Kind) return;
         freedFor = current.Kind;

@@ -12,8 +12,8 @@ namespace Lantern.App;
 /// The question screens plug in here: <see cref="ShowTiMu"/> (a scored question), <see cref="LitiView"/> (an
 /// example), <see cref="DaAnClick"/> (answer input of the ready question), <see cref="WordOrderExample"/> and
 /// <see cref="FreePictures"/>. A screen that loads pictures fills <see cref="www6"/> and empties each slot once
-/// its picture is in; the question becomes ready when all six are empty. Until they are written, entering a
-/// question shows its panel empty.
+/// its picture is in; the question becomes ready when all six are empty. They are private partial methods, so the
+/// compiler requires each to be implemented in a part file.
 /// </para>
 /// </summary>
 public sealed partial class ZQTiMuClick : Script
@@ -464,23 +464,23 @@ public sealed partial class ZQTiMuClick : Script
         return hitObject != null && hitObject.name == gameObject.name;
     }
 
-    // ---- the question screens' parts (question display and answer input) ----
+    // ---- the question screens' parts, display and answer input (private partial: each must be implemented) ----
 
     /// <summary>Binds the objects of the question screens below the panel roots.</summary>
-    partial void BindQuestionScreens();
+    private partial void BindQuestionScreens();
 
     /// <summary>Shows a scored question on the exam panel; fills <see cref="www6"/> while its pictures load.</summary>
-    partial void ShowTiMu();
+    private partial void ShowTiMu();
 
     /// <summary>Shows an example question with its right answer chosen.</summary>
-    partial void LitiView();
+    private partial void LitiView();
 
     /// <summary>Answer input of the ready current question (scored questions only).</summary>
-    partial void DaAnClick();
+    private partial void DaAnClick();
 
     /// <summary>Lays out the tiles of a word-ordering example while <see cref="is21"/> is set.</summary>
-    partial void WordOrderExample();
+    private partial void WordOrderExample();
 
     /// <summary>Empties the picture holders of the question kinds other than the current question's.</summary>
-    partial void FreePictures();
+    private partial void FreePictures();
 }

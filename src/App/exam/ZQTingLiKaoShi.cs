@@ -6,8 +6,9 @@ namespace Lantern.App;
 /// <summary>
 /// The listening section of the exam scene. In a mock test it runs the section like a recorded exam: the level and
 /// section instruction clips, then each listening question in list order, made current, its clip played twice with
-/// an answer countdown, then three minutes of review and the hand-over to reading. In a homework it plays the clip
-/// of whichever question the child has entered, twice. It also points the scroll view at the list it plays.
+/// an answer countdown, then the session controller's listening review (the one that also follows "Finish
+/// Listening"), which hands over to reading. In a homework it plays the clip of whichever question the child has
+/// entered, twice. It also points the scroll view at the list it plays.
 /// <para>
 /// A clip that does not load (a missing file, a question without sound) is logged and skipped, and a part whose
 /// size has no count clip goes on without one, so the section never waits for ever.
@@ -15,9 +16,6 @@ namespace Lantern.App;
 /// </summary>
 public sealed partial class ZQTingLiKaoShi : Script
 {
-    /// <summary>Messages of the two review tool-tips.</summary>
-    public const string ReviewTip = IntegrativingInit.ReviewTip, ReadingTip = IntegrativingInit.ReadingTip;
-
     /// <summary>The question whose audio the homework player started last; none makes it start the current question's again.</summary>
     public static GameObject? currentTiMuTemp;
 
@@ -51,8 +49,14 @@ public sealed partial class ZQTingLiKaoShi : Script
     /// <summary>Seconds added to twice the clip length for the answer countdown.</summary>
     public float twoTimuIntervalTime = 5f;
 
-    /// <summary>Seconds left of the listening review.</summary>
-    public int timerTingLiReview;
+    /// <summary>Seconds left of the listening review, which the session controller runs for both ways listening ends.</summary>
+    public int timerTingLiReview => session == null ? 0 : (int)session.timerTingLiReview;
+
+    /// <summary>The session controller on the same object: it runs the review after the last question.</summary>
+    private IntegrativingInit? session;
+
+    /// <summary>The review's step (the controller's <see cref="IntegrativingInit.tingliCase"/>): 0 first tool-tip, 1 count, 2 reading tool-tip, 4 over.</summary>
+    private int ReviewStep => session?.tingliCase ?? -1;
 
     /// <summary>The current part's introduction / the current question group's clip has been played.</summary>
     public bool isPlayNowIsWhichPart, isPlayNowIsWhichTimu;
@@ -70,9 +74,6 @@ public sealed partial class ZQTingLiKaoShi : Script
     /// <summary>The homework question whose clip the player loaded last.</summary>
     private GameObject? clipOf;
 
-    /// <summary>Game time at which a tool-tip state began (its hide comes four seconds later).</summary>
-    private long tipShownMs;
-
     protected override void Start()
     {
         finishreviewSp1 = Resources.Load<Sprite>("ZQ_Resources/Texture/考试界面按钮/Finish review01");
@@ -84,6 +85,7 @@ public sealed partial class ZQTingLiKaoShi : Script
         panelTingLi = c?.Find("ScrollRect/PanelTingLiList")?.gameObject;
         panelExercise = c?.Find("ScrollRect/PanelExerciseList")?.gameObject;
         audioSource = canvas?.GetComponent<AudioSource>();
+        session = GetComponent<IntegrativingInit>();
         tlTiMu = [];
         index = 0;
         tempCase = IntegrativingInit.kaoshiType == 0 ? -9 : 0;
@@ -109,11 +111,8 @@ public sealed partial class ZQTingLiKaoShi : Script
         }
         bool listening = panelTingLi != null && panelTingLi.transform.childCount > 3;
         if (IntegrativingInit.isEnterTingLi && !IntegrativingInit.isKaoShiEnd && listening) Init();
-        if (IntegrativingInit.kaoshiType == 0 && IntegrativingInit.isTingLi)
-        {
-            if (listening && IntegrativingInit.isFinishListeningBtnDown != 1) PlaySound();
-            if (IntegrativingInit.isFinishReviewBtnDown == 1) CancelInvoke(nameof(TingLiReviewTimer));
-        }
+        // "Finish review" stops the review's count: the session controller runs the review and does that.
+        if (IntegrativingInit.kaoshiType == 0 && IntegrativingInit.isTingLi && listening && IntegrativingInit.isFinishListeningBtnDown != 1) PlaySound();
         if (IntegrativingInit.kaoshiType == 1 && panelExercise != null && panelExercise.transform.childCount > 3) PlayExerciseSound();
         if (ZQLoadTiMuList.isLoadTingli || ZQLoadTiMuList.isLoadExercise)
         {
@@ -141,7 +140,7 @@ public sealed partial class ZQTingLiKaoShi : Script
         }
         IntegrativingInit.timuIndex = 0;
         if (IntegrativingInit.XXbufen != null) IntegrativingInit.XXbufen.text = "听力第一部分";
-        if (tlTiMu.Count >= ZQLoadTiMuList.tlFirstTimuSum + ZQLoadTiMuList.tlSecondTimuSum + ZQLoadTiMuList.tlThirdTimuSum + ZQLoadTiMuList.tlFourthTimuSum)
+        if (tlTiMu.Count >= ZQLoadTiMuList.ListeningSum)
             IntegrativingInit.isEnterTingLi = false;
     }
 
@@ -339,42 +338,27 @@ public sealed partial class ZQTingLiKaoShi : Script
                 if ((ready = ClipReady()) == 1) PlayAfter(2f);
                 if (ready != 0) tempCase = 7;
                 break;
+            // The review and the hand-over to reading are the session controller's, as after "Finish Listening";
+            // these states follow its steps. Its hand-over ends listening, so the step out of 10 seldom comes.
             case 7:
-                IntegrativingInit.ShowTip(ReviewTip, new Vector3(94, 0, 0), new Vector3(0.5f, 0.5f, 1));
-                tipShownMs = Time.timeMs;
+                session?.StartListeningReview(afterLastQuestion: true);
                 tempCase = 8;
                 break;
             case 8:
-                if (!TipHidden()) break;
-                timerTingLiReview = 180;
-                InvokeRepeating(nameof(TingLiReviewTimer), 0.2f, 1f);
+                if (ReviewStep < 1) break;
+                // The button becomes "Finish review" once the tool-tip has gone and the count runs.
                 if (IntegrativingInit.endYuLanBtn?.GetComponent<SpriteRenderer>() is { } look) look.sprite = finishreviewSp1;
                 tempCase = 9;
                 break;
             case 9:
-                if (timerTingLiReview != 0) break;
-                IntegrativingInit.ShowTip(ReadingTip, new Vector3(94, 0, 0), new Vector3(0.5f, 0.5f, 1));
-                tipShownMs = Time.timeMs;
+                if (ReviewStep < 2) break;
                 tempCase = 10;
                 break;
             case 10:
-                if (!TipHidden()) break;
-                CancelInvoke(nameof(TingLiReviewTimer));
-                IntegrativingInit.isTingLi = false;
-                IntegrativingInit.isYueDu = true;
-                IntegrativingInit.isShuXie = false;
+                if (ReviewStep < 4) break;
                 tempCase = 12;
                 break;
         }
-    }
-
-    /// <summary>A press hides the tool-tip at once, else it goes four seconds after it was shown; true once it is gone.</summary>
-    private bool TipHidden()
-    {
-        if (Input.GetMouseButtonDown(0) || Time.timeMs - tipShownMs >= 4000) IntegrativingInit.ShrinkTip();
-        if (!IntegrativingInit.TipGone) return false;
-        IntegrativingInit.HideTip();
-        return true;
     }
 
     /// <summary>The question step: the next question made current and kept in view, then its group or part clips, or its own clip.</summary>
@@ -406,13 +390,6 @@ public sealed partial class ZQTingLiKaoShi : Script
         IntegrativingInit.Status("", "Question", number, "remaining time :",
             (timerTingLiKaoShi - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "second");
         if (timerTingLiKaoShi > 0) timerTingLiKaoShi--;
-    }
-
-    /// <summary>Each second of the listening review.</summary>
-    public void TingLiReviewTimer()
-    {
-        if (timerTingLiReview > 0) timerTingLiReview--;
-        IntegrativingInit.Status("", "Listening review", "", "remaining time :", IntegrativingInit.Clock(timerTingLiReview), "");
     }
 
     /// <summary>One step of the homework player: the entered question's clip, twice.</summary>

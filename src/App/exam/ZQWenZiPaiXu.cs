@@ -285,7 +285,7 @@ public sealed class ZQWenZiPaiXuTemp : Script
 /// Lays the word tiles of a box out left to right in sibling order, in rows of <see cref="width"/> units, so a
 /// tile's place in the box is its place on screen. The drag copy is left where the pointer holds it.
 /// </summary>
-public sealed class ZQTileRow : Script
+public sealed class TileRow : Script
 {
     public float width = 6.6f;
     public float gap = 0.14f;

@@ -624,6 +624,36 @@ public sealed class ExamEndTests
         e.Host.StepUntil(() => IntegrativingInit.isYueDu, 400, "reading starts after the review's button");
     }
 
+    [Theory]
+    [InlineData(true, "remaining time :")]
+    [InlineData(false, "review time :")]
+    public void The_one_listening_review_keeps_the_caption_and_the_tip_dismissal_of_the_way_listening_ended(bool afterLastQuestion, string caption)
+    {
+        // After the last question a press dismisses the tool-tip; after "Finish Listening" the release does.
+        using var e = new ExamScene();
+        e.Write("test1/test1.json", Listening([1], writing: false));
+        e.OpenMockTest(0);
+        if (afterLastQuestion) e.Host.StepUntil(() => ZQTingLiKaoShi.tempCase == 8, 3000, "the last question has had its time");
+        else e.Host.Tap(ExamScene.EndOfSection);
+        var tip = IntegrativingInit.tingliYuLan!;
+        Assert.True(tip.activeSelf);
+        var nowhere = new Vector2(5, 5);
+        e.Host.Press(nowhere);
+        Assert.Equal(!afterLastQuestion, tip.activeSelf);
+        e.Host.Release();
+        Assert.False(tip.activeSelf);
+        e.Host.StepSeconds(0.5);
+        var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        string Line(int i) => status.GetChild(i).GetComponent<TextMesh>()!.text;
+        Assert.Equal(("Listening review", caption, "02:59"), (Line(0), Line(2), Line(3)));
+        // "Finish review": after the last question the count stops at once, after "Finish Listening" it runs on
+        // while the reading tool-tip shows.
+        e.Host.Tap(ExamScene.EndOfSection);
+        e.Host.StepSeconds(2);
+        Assert.Equal(afterLastQuestion ? "02:59" : "02:57", Line(3));
+        e.Host.StepUntil(() => IntegrativingInit.isYueDu, 400, "reading starts after the reading tool-tip");
+    }
+
     [Fact]
     public void A_missing_clip_and_a_part_without_a_count_clip_are_skipped_and_the_section_goes_on()
     {

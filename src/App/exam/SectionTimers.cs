@@ -7,7 +7,7 @@ namespace Lantern.App;
 /// What the reading and the writing section share: opening once, making the list's first question current, the
 /// countdown of a mock test with its closing tool-tip, and pointing the scroll view at the section's list.
 /// </summary>
-public abstract class ZQSectionTimer : Script
+public abstract class SectionTimer : Script
 {
     public GameObject? canvas, kaoshi, panelScroll;
 
@@ -116,7 +116,7 @@ public abstract class ZQSectionTimer : Script
 }
 
 /// <summary>The reading section: 900 seconds in "test1", 1500 in the other papers; then writing or the statistics screen.</summary>
-public sealed class ZQYueDuKaoShi : ZQSectionTimer
+public sealed class ZQYueDuKaoShi : SectionTimer
 {
     public const string ToWritingTip = "    Reading test has finished,from now the writing test start.";
     public const string OverTip = "    YCT test is over.";
@@ -201,7 +201,7 @@ public sealed class ZQYueDuKaoShi : ZQSectionTimer
 }
 
 /// <summary>The writing section: 900 seconds, then the test is over and the statistics screen follows.</summary>
-public sealed class ZQShuXieKaoShi : ZQSectionTimer
+public sealed class ZQShuXieKaoShi : SectionTimer
 {
     /// <summary>Seconds left of the writing time.</summary>
     public static int timerShuXieKaoShi;
