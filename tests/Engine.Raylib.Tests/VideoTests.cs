@@ -138,9 +138,11 @@ public sealed class VideoTests
         var stats = host.Video.LastStats!;
         Assert.Equal((320, 240), (stats.Width, stats.Height));
         Assert.InRange(stats.FramesDecoded, 49, 51);
-        // Late frames are dropped by design; on a loaded test machine many may be. Showing at least half proves the
-        // picture path works; the real-time figure is measured by the benchmark, not here.
-        Assert.True(stats.FramesShown >= 25, $"only {stats.FramesShown} of {stats.FramesDecoded} frames were shown");
+        // A frame whose time has passed while a newer one is due is dropped, so how many are shown depends on how
+        // busy the machine is; what holds anywhere is that pictures reach the screen and every decoded frame is
+        // either shown once or dropped. The real-time figure is measured by the benchmark, not here.
+        Assert.InRange(stats.FramesShown, 1, stats.FramesDecoded);
+        Assert.Equal(stats.FramesDecoded, stats.FramesShown + stats.FramesDropped);
         Assert.Equal(host.Audio.DeviceReady, stats.HadSound); // the sound pipe runs wherever a device is
         // The scene went on after the call, and the game clock counted the playback.
         Assert.Equal(2, VideoCaller.UpdatesAfter);
@@ -199,7 +201,10 @@ public sealed class VideoTests
                 seen.Add("shown");
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-shown.png")));
                 c.SetPaused(true);
-                pausedAt = c.PlayTime;
+                // Both readings are the position the controls show, taken from the player's own clock at the
+                // event: a play time read beside a clamped position differs once a late decoder lets the clock
+                // run past the file's length.
+                pausedAt = c.Position;
             }
             else if (seen.Count == 3 && c.Paused)
             {

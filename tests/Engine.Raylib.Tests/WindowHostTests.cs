@@ -351,12 +351,17 @@ public sealed class WindowHostTests
         Assert.Equal(1.5f, src.clip!.length, 3);
         // With a device the stream follows the source; without one nothing sounds and the source still keeps time.
         int Sounding() => host.Audio.DeviceReady ? 1 : 0;
+        // A delay counts from the clock's present, which is this window's only after its first frame: before it,
+        // the clock still reads the last window's time, and a slow start-up would carry the first frame past the
+        // whole clip.
+        host.Step();
+        float scheduled = Time.time;
         src.PlayDelayed(0.1f);
         host.Step();
         Assert.True(src.isPlaying);
         Assert.Equal(0, host.Audio.PlayingCount); // the delay has not passed yet
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Time.time < 0.12f && wait.Elapsed.TotalSeconds < 60) host.Step();
+        while (Time.time < scheduled + 0.12f && wait.Elapsed.TotalSeconds < 60) host.Step();
         // The audio follows the sources at the start of a frame, before the frame moves the clock: one slow frame
         // can carry the clock past the delay after that frame's audio step, so the next frame starts the stream.
         host.Step();
