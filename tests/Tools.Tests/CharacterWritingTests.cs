@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Lantern.ArtBuilder;
 using SkiaSharp;
 
@@ -94,5 +95,66 @@ public sealed class CharacterWritingTests
             Assert.Contains(message, ex.Message, StringComparison.Ordinal);
         }
         finally { Directory.Delete(repo, recursive: true); }
+    }
+
+    private static string Sources => Path.Combine(Machine.Repo, "content", "media-src");
+
+    /// <summary>Every strokes source a lesson of the course writes from (media.json's "writing"), read as the builder reads it.</summary>
+    private static List<CharacterWriting.Character> CourseCharacters()
+    {
+        using var media = JsonDocument.Parse(File.ReadAllText(Path.Combine(Sources, "media.json")));
+        return media.RootElement.GetProperty("lessons").EnumerateObject()
+            .Where(l => l.Value.TryGetProperty("writing", out _))
+            .SelectMany(l => CharacterWriting.Read(Path.Combine(Sources, l.Value.GetProperty("writing").GetString()!)))
+            .ToList();
+    }
+
+    /// <summary>
+    /// Where the characters' strokes disagree with the extract of hanzi-writer-data that tools/strokes/strokes.mjs
+    /// writes beside them: the stroke count, and each stroke's first and last point against the package's stroke of
+    /// the same number (1024-unit box, y up, top edge 900), so a stroke out of order or written backwards shows.
+    /// </summary>
+    private static List<string> Disagreements(IEnumerable<CharacterWriting.Character> characters)
+    {
+        using var extract = JsonDocument.Parse(File.ReadAllText(Path.Combine(Sources, "writing", "hanzi-writer-data.json")));
+        var package = extract.RootElement.GetProperty("characters");
+        static (double X, double Y) Box(JsonElement p) => (p[0].GetDouble() / 1024 * 100, (900 - p[1].GetDouble()) / 1024 * 100);
+        // The sources round to a tenth of a unit; a neighbouring stroke's ends lie several units away.
+        static bool Near((double X, double Y) a, (double X, double Y) b) => Math.Abs(a.X - b.X) <= 1 && Math.Abs(a.Y - b.Y) <= 1;
+        var faults = new List<string>();
+        foreach (var c in characters)
+        {
+            if (!package.TryGetProperty(c.Hanzi, out var strokes)) { faults.Add($"{c.Id} {c.Hanzi}: not in the extract"); continue; }
+            if (strokes.GetArrayLength() != c.Strokes.Count) { faults.Add($"{c.Id} {c.Hanzi}: {c.Strokes.Count} strokes, the package {strokes.GetArrayLength()}"); continue; }
+            for (int s = 0; s < c.Strokes.Count; s++)
+            {
+                var points = c.Strokes[s].Points;
+                var (start, end) = (Box(strokes[s][0]), Box(strokes[s][1]));
+                if (!Near(points[0], start) || !Near(points[^1], end))
+                    faults.Add($"{c.Id} {c.Hanzi} stroke {s + 1}: ({points[0].X}, {points[0].Y}) to ({points[^1].X}, {points[^1].Y}), the package ({start.X:0.0}, {start.Y:0.0}) to ({end.X:0.0}, {end.Y:0.0})");
+            }
+        }
+        return faults;
+    }
+
+    [Fact]
+    public void Every_written_character_has_the_stroke_count_order_and_direction_of_the_package_data()
+    {
+        var characters = CourseCharacters();
+        Assert.Contains(characters, c => c.Hanzi == "中");
+        var faults = Disagreements(characters);
+        Assert.True(faults.Count == 0, "run node tools/strokes/strokes.mjs, then tools/ArtBuilder/build.sh media:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Two_strokes_swapped_or_one_written_backwards_disagree_with_the_package_data()
+    {
+        // Strokes that share a start (the first two of 口) or run along each other still tell apart.
+        var kou = CourseCharacters().Single(c => c.Hanzi == "口");
+        var swapped = kou with { Strokes = [kou.Strokes[1], kou.Strokes[0], kou.Strokes[2]] };
+        var backwards = kou with { Strokes = [kou.Strokes[0], kou.Strokes[1], kou.Strokes[2] with { Points = kou.Strokes[2].Points.Reverse().ToList() }] };
+        Assert.Empty(Disagreements([kou]));
+        Assert.Equal(["Z103 口 stroke 1", "Z103 口 stroke 2"], Disagreements([swapped]).Select(f => f[..f.IndexOf(':')]));
+        Assert.Equal(["Z103 口 stroke 3"], Disagreements([backwards]).Select(f => f[..f.IndexOf(':')]));
     }
 }

@@ -286,4 +286,54 @@ public sealed class WritingSceneTests
         Assert.Equal((50, "c", "B00102", "A00103"), ((int)score["score"], (string?)score["level"], (string?)score["cList"], (string?)score["eList"]));
         Assert.Equal("灯笼01(Clone)", lanterns.GetChild(1).name);
     }
+
+    [Fact]
+    public void Each_course_character_of_lesson_01_traced_stroke_by_stroke_at_a_finger_s_pace_finishes_without_a_stroke_error()
+    {
+        // The course's own files (content/media/writeword01, converted from the stroke data), not a fixture: points
+        // too far apart or off the backdrop, or a stroke file out of step with its frames, would stop a child here.
+        using var f = new ShellFixture();
+        string lessonFile = File.ReadAllText(Path.Combine(Repo.Root, "content", "volume1", "lesson01.json"));
+        var list = JsonData.Parse(lessonFile)["writeword"]["files"]["writeword{NN}/word{NN}.json"];
+        var entries = Enumerable.Range(0, list["key"].Count).Select(i => (string)list["key"][i]!).ToList();
+        var folder = Path.Combine(f.Folder, "writeword01");
+        foreach (string entry in entries)
+        {
+            string id = entry[..4], from = Path.Combine(Repo.Root, "content", "media", "writeword01", id);
+            Directory.CreateDirectory(Path.Combine(folder, id));
+            foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(folder, id, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(folder, "word01.json"), list.ToJson());
+        Directory.CreateDirectory(Path.Combine(f.Folder, "test1"));
+        File.WriteAllText(Path.Combine(f.Folder, "test1", "wordT1.json"), "[{\"key\": [" + string.Join(", ", entries.Select(e => $"\"{e}\"")) + "]}]");
+        KX_StartMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nLessonIdx = 0;
+        f.Host.Start(ZQ_MainScript.SceneName);
+        f.Host.Step();
+        var main = f.Host.Object("Main Camera").GetComponent<ZQ_MainScript>()!;
+        Practice(f, main);
+
+        foreach (string entry in entries)
+        {
+            string id = entry[..4];
+            int frames = int.Parse(entry[4..], System.Globalization.CultureInfo.InvariantCulture);
+            f.Host.StepUntil(() => main.isZiShow && main.ziDetailsZi == id && main.isXieZiInit == 3, 600, id + " is ready");
+            var names = main.strokeName.ToList();
+            Assert.Equal(frames - 1, names.Count(n => n.EndsWith("01", StringComparison.Ordinal)));
+            foreach (var stroke in names.GroupBy(n => n[..^2]))
+            {
+                var points = stroke.Select(n => Point(f, n)).ToList();
+                f.Host.Press(points[0]);
+                // About 12 pixels a frame, 600 a second: an unhurried finger.
+                foreach (var p in points.Skip(1)) f.Host.DragTo(p, Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(f.Host.Input.Pointer, p) / 12)));
+                f.Host.Release();
+                Assert.True(main.misNum == 0, $"{id} stroke {stroke.Key}: {main.misNum} stroke errors");
+            }
+            Assert.Equal((1, frames - 1, 0), (ZQ_MainScript.isXieZiDone, main.m, main.misNum));
+            if (entry != entries[^1]) f.Host.Tap("Canvas/ZQ_XieZiListPanel/NextZiButton");
+        }
+        // Next hands the finished character's record over once more.
+        Assert.Equal(entries, Records(f, "exampleinfo").Where(r => (int)r["isComplete"] == 1).Select(r => (string)r["mid"]!).Distinct());
+    }
 }
