@@ -275,7 +275,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
             Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video" + nn, "read" + nn + ".mp4")), File.ReadAllBytes(cartoon));
 
-            if (lesson == 0) AssertWritingFiles(data.Path, lesson);
+            AssertWritingFiles(data.Path, lesson);
         }
         finally
         {

@@ -34,13 +34,28 @@ public sealed class CourseMediaTests
         "TK/bg/classroom.png", "TK/bg/rain.png",
         .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
         .. Enumerable.Range(1, 10).SelectMany(LessonMedia),
-        .. new[] { ("Z101", 3), ("Z102", 4), ("Z103", 4), ("Z104", 5) }.SelectMany(c =>
-            new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
-                .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
-                .Select(f => $"writeword01/{c.Item1}/{f}")),
+        .. Writing.SelectMany(c =>
+            new[] { $"{c.Id}.txt", $"P{c.Id[1..]}.png", $"{c.Id}.mp3" }
+                .Concat(Enumerable.Range(0, c.Frames).Select(n => $"{c.Id}{n:00}.png"))
+                .Select(f => $"writeword{c.Lesson:00}/{c.Id}/{f}")),
         .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
             .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
         .. PaperMedia(),
+    ];
+
+    /// <summary>Volume 1's characters to write: lesson, id and frame count (one before the first stroke and one after each).</summary>
+    private static readonly (int Lesson, string Id, int Frames)[] Writing =
+    [
+        (1, "Z101", 3), (1, "Z102", 4), (1, "Z103", 4), (1, "Z104", 5),
+        (2, "Z105", 2), (2, "Z106", 3), (2, "Z107", 4), (2, "Z108", 3),
+        (3, "Z109", 7), (3, "Z110", 8), (3, "Z111", 8),
+        (4, "Z112", 6), (4, "Z113", 7), (4, "Z114", 7),
+        (5, "Z115", 4), (5, "Z116", 6), (5, "Z117", 9),
+        (6, "Z118", 5), (6, "Z119", 7), (6, "Z120", 7),
+        (7, "Z121", 5), (7, "Z122", 6), (7, "Z123", 7),
+        (8, "Z124", 5), (8, "Z125", 6), (8, "Z126", 5),
+        (9, "Z127", 5), (9, "Z128", 5), (9, "Z129", 4),
+        (10, "Z130", 5), (10, "Z131", 5), (10, "Z132", 5),
     ];
 
     /// <summary>
