@@ -90,7 +90,10 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             // 2000-01-01 00:00:00 in DOS form.
             Assert.All(entries, e => Assert.Equal(((ushort)0, (ushort)((20 << 9) | (1 << 5) | 1), true), (e.Time, e.Date, e.Utf8Flag)));
         }
-        Assert.Equal(["lesson10/", "lesson10/lesson10.json"], ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name));
+        var tenth = ZipDirectory.Read(course.Pack("lesson0a")).Select(e => e.Name).ToList();
+        Assert.Equal("lesson10/", tenth[0]);
+        Assert.Contains("lesson10/lesson10.json", tenth);
+        Assert.All(tenth, n => Assert.StartsWith("lesson10/", n, StringComparison.Ordinal));
         Assert.Equal(["video60/", "video60/read60.mp4"], ZipDirectory.Read(course.Pack("video5a")).Select(e => e.Name));
         // A base pack holds the volume's writing list and, for the volumes with a mock test, its paper with its media.
         Assert.Equal(["test3/", "test3/wordT3.json"], ZipDirectory.Read(course.Pack("test3")).Select(e => e.Name));
@@ -196,19 +199,31 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         Assert.Equal(source, File.ReadAllBytes(temp["plain.mp4"]));
     }
 
-    [Fact]
-    public void Lesson_01s_packs_carry_every_picture_clip_and_video_its_lesson_file_names()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Every_lesson_of_volume_1_has_packs_that_carry_every_picture_clip_and_video_its_lesson_file_names(int lesson)
     {
         // Installed as the app installs them: the lesson's own packs and the first volume's base pack (which
-        // holds the shared classroom and role pictures), then the app's parser and media paths name the files.
+        // holds the shared backgrounds and role pictures), then the app's parser and media paths name the files.
+        string nn = LessonMedia.LessonNumber(0, lesson);
+        char l = "123456789a"[lesson];
         using var data = new TempFolder();
-        foreach (string pack in new[] { "test1", "lesson01", "key01", "video01", "writeword01" })
+        foreach (string pack in new[] { "test1", "lesson0" + l, "key0" + l, "video0" + l, "writeword0" + l })
             System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path);
         Lantern.Engine.Settings.Set("dataPath", data.Path);
         try
         {
             KX_LessonMenuScript.m_nSelectIndex = 0;
-            KX_LessonMenuScript.m_nLessonIdx = 0;
+            KX_LessonMenuScript.m_nLessonIdx = lesson;
             jiexi.JieXi();
 
             var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
@@ -234,7 +249,11 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
             named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
 
-            Assert.Equal((2, 3, 1, 4), (jiexi.Scene.Count, jiexi.Key.Count, jiexi.Listen.Count, jiexi.Geci.Count));
+            Assert.Equal(2, jiexi.Scene.Count);
+            Assert.All(jiexi.Scene, s => Assert.InRange(s.Content.Count, 3, 8));
+            Assert.InRange(jiexi.Key.Count, 3, 4);
+            Assert.InRange(jiexi.Listen.Count, 1, 2);
+            Assert.Equal(4, jiexi.Geci.Count);
             Assert.DoesNotContain(null, named);
             var missing = named.Distinct().Where(p => !File.Exists(p) || new FileInfo(p!).Length == 0).ToList();
             Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
@@ -244,14 +263,14 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             {
                 string plain = data["plain.mp4"];
                 FileEncrypt.DecryptFile(LessonMedia.KeyVideo(key.Vname)!, FileEncrypt.ContentPassword, plain, static (_, _) => { });
-                Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key01", key.Vname + ".mp4")), File.ReadAllBytes(plain));
+                Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "key" + nn, key.Vname + ".mp4")), File.ReadAllBytes(plain));
             }
-            // So is the cartoon, which is the lesson's own (not the placeholder of the other lessons).
+            // So is the cartoon, which is the lesson's own (not the placeholder of the other volumes' lessons).
             string cartoon = data["cartoon.mp4"];
             FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
-            Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video01", "read01.mp4")), File.ReadAllBytes(cartoon));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video" + nn, "read" + nn + ".mp4")), File.ReadAllBytes(cartoon));
 
-            AssertWritingFiles(data.Path);
+            AssertWritingFiles(data.Path, lesson);
         }
         finally
         {
@@ -260,45 +279,31 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
     }
 
     /// <summary>
-    /// The writing list of lesson 01 and of its volume, and per entry the character's folder: a stroke file of
-    /// "name,(x,y,z),n" lines with CR LF ends, one stroke per frame after the first, and every picture and sound.
+    /// The writing list of the lesson and its entries in the volume's list, both as the writing screen reads them,
+    /// and per entry the character's folder: a stroke file of "name,(x,y,z),n" lines with CR LF ends, one stroke
+    /// per frame after the first, and every picture and sound.
     /// </summary>
-    private static void AssertWritingFiles(string data)
+    private static void AssertWritingFiles(string data, int lesson)
     {
-        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "writeword01", "word01.json")));
-        var entries = list.RootElement.GetProperty("key").EnumerateArray().Select(e => e.GetString()!).ToList();
-        Assert.Equal(entries.Count, list.RootElement.GetProperty("ZitiNum").GetInt32());
-        Assert.InRange(entries.Count, 3, 10);
-        using (var volume = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "test1", "wordT1.json"))))
-            Assert.Equal(entries, volume.RootElement[0].GetProperty("key").EnumerateArray().Select(e => e.GetString()!));
+        string nn = LessonMedia.LessonNumber(0, lesson);
+        var (count, items) = WritingFiles.ReadLessonList(File.ReadAllText(WritingFiles.LessonListPath(0, lesson)));
+        Assert.Equal(items.Count, count);
+        Assert.InRange(items.Count, 3, 10);
+        var volume = WritingFiles.ReadVolumeList(File.ReadAllText(WritingFiles.VolumeListPath(0)), 0);
+        Assert.Equal(items.Select(i => "word" + nn + "," + i), volume.Where(i => i.StartsWith("word" + nn + ",", StringComparison.Ordinal)));
 
-        foreach (string entry in entries)
+        foreach (string item in items)
         {
-            Assert.Matches("^[^,\\[\\]\"]{4}[0-9]{2}$", entry);
-            string id = entry[..4];
-            int frames = int.Parse(entry[4..], System.Globalization.CultureInfo.InvariantCulture);
-            string dir = Path.Combine(data, "writeword01", id);
-            var files = new[] { id + ".txt", id + ".mp3", "P" + id[1..] + ".png" }.Concat(Enumerable.Range(0, frames).Select(n => $"{id}{n:00}.png"));
-            Assert.All(files, f => Assert.True(File.Exists(Path.Combine(dir, f)) && new FileInfo(Path.Combine(dir, f)).Length > 0, $"{id}: {f} is missing"));
+            Assert.True(WritingFiles.TryParseItem(item, out string id, out int frames, out _), item);
+            string dir = WritingFiles.CharacterFolder("writeword" + nn, id)!;
+            Assert.NotNull(dir);
+            var files = new[] { WritingFiles.StrokeFilePath(dir, id), WritingFiles.SoundPath(dir, id), WritingFiles.PinyinPath(dir, id) }
+                .Concat(Enumerable.Range(0, frames).Select(n => WritingFiles.FramePath(dir, id, n)));
+            Assert.All(files, f => Assert.True(File.Exists(f) && new FileInfo(f).Length > 0, $"{id}: {f} is missing"));
 
-            string text = File.ReadAllText(Path.Combine(dir, id + ".txt"));
-            // A bare LF would make the screen read the whole file as one line.
-            Assert.DoesNotMatch("(?<!\r)\n", text);
-            var names = new List<string>();
-            foreach (string line in text.Split("\r\n", StringSplitOptions.RemoveEmptyEntries))
-            {
-                string[] piece = line.Split(',', '(', ')');
-                Assert.True(piece.Length == 7 && piece[1] == "" && piece[5] == "", $"{id}: \"{line}\" is not name,(x,y,z),n");
-                foreach (string number in piece[2..5])
-                    Assert.True(number.Contains('.') && double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _), $"{id}: \"{number}\" in \"{line}\"");
-                Assert.True(int.TryParse(piece[6], System.Globalization.CultureInfo.InvariantCulture, out _), $"{id}: \"{line}\" ends in no integer");
-                string name = piece[0];
-                Assert.Matches("^.+0[1-9]$", name);
-                Assert.DoesNotContain(name, names);
-                Assert.Contains(name[..^2] + "01", names.Append(name));
-                names.Add(name);
-            }
-            Assert.Equal(frames - 1, names.Count(n => n.EndsWith("01", StringComparison.Ordinal)));
+            // One stroke per frame after the first, read whole by the screen's own reader.
+            var lines = WritingFiles.ParseStrokeFile(File.ReadAllText(WritingFiles.StrokeFilePath(dir, id)), frames - 1);
+            Assert.True(lines != null, $"{id}: the writing screen refuses its stroke file");
         }
     }
 

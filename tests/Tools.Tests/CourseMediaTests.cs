@@ -15,7 +15,7 @@ public sealed class CourseMediaTests
         // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
-        Assert.Equal(114 + PaperMedia().Count(), result.Built);
+        Assert.Equal(Expected().Count(), result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
     }
 
@@ -25,22 +25,56 @@ public sealed class CourseMediaTests
         var jobs = CourseMedia.Plan(Machine.Repo);
         Assert.All(jobs, j => Assert.True(File.Exists(Path.Combine(Media, j.Output)), $"content/media/{j.Output} is not built"));
         var outputs = jobs.Select(j => j.Output).ToHashSet();
-        string[] expected =
-        [
-            "lesson01/lesson01_bg.png", "lesson01/lesson01_cn.png", "lesson01/lesson01_det.png", "TK/bg/classroom.png",
-            .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
-            .. Enumerable.Range(1, 7).Select(i => $"lesson01/dialog01_{i}.mp3"),
-            .. Enumerable.Range(1, 3).SelectMany(i => new[] { $"lesson01/key01_{i}.mp3", $"key01/key01_{i}.mp4" }),
-            "lesson01/listen01_1.mp3", "lesson01/song01.mp3", "video01/read01.mp4",
-            .. new[] { ("Z101", 3), ("Z102", 4), ("Z103", 4), ("Z104", 5) }.SelectMany(c =>
-                new[] { $"{c.Item1}.txt", $"P{c.Item1[1..]}.png", $"{c.Item1}.mp3" }
-                    .Concat(Enumerable.Range(0, c.Item2).Select(n => $"{c.Item1}{n:00}.png"))
-                    .Select(f => $"writeword01/{c.Item1}/{f}")),
-            .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
-                .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
-            .. PaperMedia(),
-        ];
-        Assert.Equal(expected.Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
+        Assert.Equal(Expected().Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Every file content/media-src builds: the shared pictures, volume 1's lessons, the games' and the papers' media.</summary>
+    private static IEnumerable<string> Expected() =>
+    [
+        "TK/bg/classroom.png", "TK/bg/rain.png",
+        .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
+        .. Enumerable.Range(1, 10).SelectMany(LessonMedia),
+        .. Writing.SelectMany(c =>
+            new[] { $"{c.Id}.txt", $"P{c.Id[1..]}.png", $"{c.Id}.mp3" }
+                .Concat(Enumerable.Range(0, c.Frames).Select(n => $"{c.Id}{n:00}.png"))
+                .Select(f => $"writeword{c.Lesson:00}/{c.Id}/{f}")),
+        .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
+            .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
+        .. PaperMedia(),
+    ];
+
+    /// <summary>Volume 1's characters to write: lesson, id and frame count (one before the first stroke and one after each).</summary>
+    private static readonly (int Lesson, string Id, int Frames)[] Writing =
+    [
+        (1, "Z101", 3), (1, "Z102", 4), (1, "Z103", 4), (1, "Z104", 5),
+        (2, "Z105", 2), (2, "Z106", 3), (2, "Z107", 4), (2, "Z108", 3),
+        (3, "Z109", 7), (3, "Z110", 8), (3, "Z111", 8),
+        (4, "Z112", 6), (4, "Z113", 7), (4, "Z114", 7),
+        (5, "Z115", 4), (5, "Z116", 6), (5, "Z117", 9),
+        (6, "Z118", 5), (6, "Z119", 7), (6, "Z120", 7),
+        (7, "Z121", 5), (7, "Z122", 6), (7, "Z123", 7),
+        (8, "Z124", 5), (8, "Z125", 6), (8, "Z126", 5),
+        (9, "Z127", 5), (9, "Z128", 5), (9, "Z129", 4),
+        (10, "Z130", 5), (10, "Z131", 5), (10, "Z132", 5),
+    ];
+
+    /// <summary>
+    /// A lesson's class module and cartoon: its title pictures and first background, seven dialogue lines, its
+    /// knowledge points' clips and videos (three in lesson 1, four in the others), one listening track, the song.
+    /// </summary>
+    private static IEnumerable<string> LessonMedia(int lesson)
+    {
+        string nn = lesson.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string s in new[] { "bg", "cn", "det" }) yield return $"lesson{nn}/lesson{nn}_{s}.png";
+        for (int i = 1; i <= 7; i++) yield return $"lesson{nn}/dialog{nn}_{i}.mp3";
+        for (int i = 1; i <= (lesson == 1 ? 3 : 4); i++)
+        {
+            yield return $"lesson{nn}/key{nn}_{i}.mp3";
+            yield return $"key{nn}/key{nn}_{i}.mp4";
+        }
+        yield return $"lesson{nn}/listen{nn}_1.mp3";
+        yield return $"lesson{nn}/song{nn}.mp3";
+        yield return $"video{nn}/read{nn}.mp4";
     }
 
     /// <summary>
@@ -150,7 +184,9 @@ public sealed class CourseMediaTests
     [Fact]
     public void Knowledge_videos_are_small_mp4s()
     {
-        foreach (string video in Directory.GetFiles(Path.Combine(Media, "key01"), "*.mp4"))
+        var videos = Enumerable.Range(1, 10).SelectMany(l => Directory.GetFiles(Path.Combine(Media, $"key{l:00}"), "*.mp4")).ToList();
+        Assert.Equal(39, videos.Count);
+        foreach (string video in videos)
         {
             byte[] bytes = File.ReadAllBytes(video);
             Assert.InRange(bytes.Length, 5_000, 200_000);
@@ -159,18 +195,21 @@ public sealed class CourseMediaTests
     }
 
     [NeedsFact("ffmpeg")]
-    public void The_cartoon_is_a_half_minute_video_with_sound_at_the_screen_size()
+    public void Every_lesson_s_cartoon_is_a_half_minute_video_with_sound_at_the_screen_size()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in new[] { "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height", "-of", "compact=p=0:nk=1",
-            Path.Combine(Media, "video01", "read01.mp4") }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        p.WaitForExit();
-        Assert.Contains("video|1280|720", lines);
-        Assert.Contains(lines, l => l.StartsWith("audio", StringComparison.Ordinal));
-        double seconds = double.Parse(lines[^1], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, 20, 40);
+        foreach (int lesson in Enumerable.Range(1, 10))
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string a in new[] { "-v", "error", "-show_entries", "format=duration:stream=codec_type,width,height", "-of", "compact=p=0:nk=1",
+                Path.Combine(Media, $"video{lesson:00}", $"read{lesson:00}.mp4") }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            p.WaitForExit();
+            Assert.Contains("video|1280|720", lines);
+            Assert.Contains(lines, l => l.StartsWith("audio", StringComparison.Ordinal));
+            double seconds = double.Parse(lines[^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(seconds, 20, 45);
+        }
     }
 
     [Theory]

@@ -18,8 +18,11 @@ namespace Lantern.ArtBuilder;
 /// </summary>
 internal static partial class CourseMedia
 {
-    /// <summary>One file to build: its path under content/media, the source it comes from, how to make its bytes.</summary>
-    internal sealed record Job(string Output, string Source, Func<byte[]> Make);
+    /// <summary>
+    /// One file to build: its path under content/media, the source it comes from, how to make its bytes, and how
+    /// long that takes against the others (a cartoon most, a video or song less, a clip or picture least).
+    /// </summary>
+    internal sealed record Job(string Output, string Source, Func<byte[]> Make, int Weight = 0);
 
     private const string Manifest = "media.json";
 
@@ -51,7 +54,9 @@ internal static partial class CourseMedia
                 if (had.Recipe != recipe) throw new InvalidDataException($"\"{output}\" is made by both {had.Job.Source} and {source}, differently");
                 return;
             }
-            jobs[output] = (new Job(output, source, make), recipe);
+            int weight = recipe.StartsWith("cartoon ", StringComparison.Ordinal) ? 2
+                : recipe.StartsWith("video ", StringComparison.Ordinal) || recipe.StartsWith("song ", StringComparison.Ordinal) ? 1 : 0;
+            jobs[output] = (new Job(output, source, make, weight), recipe);
         }
 
         var sources = new Dictionary<string, (string Svg, Dictionary<string, string>? Vars)>(StringComparer.Ordinal);
@@ -234,7 +239,10 @@ internal static partial class CourseMedia
         var jobs = Plan(repo);
         string media = Path.Combine(repo, "content", "media");
         var built = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
-        Parallel.ForEach(jobs, job =>
+        // The slowest first, one job at a time per worker: the cartoons take most of the time, and started last
+        // (in output order) they would leave the other workers idle at the end.
+        var byWeight = Partitioner.Create(jobs.OrderByDescending(j => j.Weight), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(byWeight, job =>
         {
             try { built[job.Output] = job.Make(); }
             catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{job.Output} (from {job.Source}): {ex.Message}", ex); }

@@ -8,7 +8,7 @@ using static Lantern.App.Tests.Support.WindowRects;
 namespace Lantern.App.Tests.Lesson;
 
 /// <summary>
-/// The sample course's first dialogue as a child reads it on the 1280 x 720 window: the size of the characters in
+/// The sample course's dialogues of volume 1 as a child reads them on the 1280 x 720 window: the size of the characters in
 /// the bubbles against the knowledge cards of the same lesson, the spacing of neighbouring characters, and where the
 /// bubbles stand. Measured in window pixels through the main camera.
 /// </summary>
@@ -17,20 +17,24 @@ public sealed class DialogueLegibilityTests
 {
     private static readonly Rect Window = new(0, 0, 1280, 720);
 
-    /// <summary>Puts the sample lesson 1 into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
-    private static ShellFixture SampleLesson()
+    /// <summary>Puts lesson <paramref name="lesson"/> of volume 1 into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
+    private static ShellFixture SampleLesson(int lesson = 0)
     {
         var f = new ShellFixture();
-        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs.Single(p => p.Name == "lesson01");
-        var file = pack.Files.Single(x => x.Path == "lesson01/lesson01.json");
-        Directory.CreateDirectory(Path.Combine(f.Folder, "lesson01"));
-        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "lesson01.json"), file.Content!);
+        string nn = LessonMedia.LessonNumber(0, lesson);
+        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs.Single(p => p.Name == "lesson0" + "123456789a"[lesson]);
+        var file = pack.Files.Single(x => x.Path == $"lesson{nn}/lesson{nn}.json");
+        Directory.CreateDirectory(Path.Combine(f.Folder, "lesson" + nn));
+        File.WriteAllBytes(Path.Combine(f.Folder, "lesson" + nn, $"lesson{nn}.json"), file.Content!);
         KX_StartMenuScript.m_nSelectIndex = 0;
         KX_LessonMenuScript.m_nSelectIndex = 0;
-        KX_LessonMenuScript.m_nLessonIdx = 0;
+        KX_LessonMenuScript.m_nLessonIdx = lesson;
         jiexi.JieXi();
         return f;
     }
+
+    /// <summary>Volume 1's lessons, by index.</summary>
+    public static TheoryData<int> Lessons => [.. Enumerable.Range(0, 10)];
 
 
     private static Rect OnScreen(GameObject go) => OnScreen(go.GetComponent<Collider>()!.bounds);
@@ -93,10 +97,11 @@ public sealed class DialogueLegibilityTests
         }
     }
 
-    [Fact]
-    public void The_characters_in_every_bubble_read_at_least_as_large_as_on_the_knowledge_cards_and_every_bubble_lies_inside_the_window()
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void The_characters_in_every_bubble_read_at_least_as_large_as_on_the_knowledge_cards_and_every_bubble_lies_inside_the_window(int lesson)
     {
-        using var f = SampleLesson();
+        using var f = SampleLesson(lesson);
         f.Host.Start("Knowledge");
         f.Host.Step(2);
         var cards = HanBoxes(GameObject.Find("VJ-knowledge0")!);
@@ -113,13 +118,16 @@ public sealed class DialogueLegibilityTests
             var area = OnScreen(bubble);
             if (!Inside(area, Window)) small.Add($"{name}: its bubble {area.x:F0},{area.y:F0} {area.width:F0} x {area.height:F0} leaves the window");
         });
-        Assert.Equal(7, lines);
+        Assert.Equal(jiexi.Scene.Sum(sc => sc.Content.Count), lines);
+        Assert.InRange(lines, 6, 10);
         Assert.True(small.Count == 0, $"smaller than the cards' characters ({card:F0} px), or off the window: " + string.Join("; ", small));
     }
 
     [Fact]
     public void Neighbouring_characters_of_every_sample_line_stand_evenly_apart()
     {
+        // Lesson 1 only: the boxes are packed by their pinyin's measured width, so a line of narrow syllables
+        // ("jǐ rì") stands its characters closer than others, as the layout means it to.
         using var f = SampleLesson();
         var uneven = new List<string>();
         EveryLine(f, (name, bubble) =>
@@ -134,10 +142,11 @@ public sealed class DialogueLegibilityTests
         Assert.True(uneven.Count == 0, "uneven spacing: " + string.Join("; ", uneven));
     }
 
-    [Fact]
-    public void The_bubbles_left_on_the_first_picture_keep_clear_of_each_other_of_the_window_edges_and_of_where_a_new_bubble_shows()
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void The_bubbles_left_on_the_first_picture_keep_clear_of_each_other_of_the_window_edges_and_of_where_a_new_bubble_shows(int lesson)
     {
-        using var f = SampleLesson();
+        using var f = SampleLesson(lesson);
         var shown = new List<Rect>();
         f.Host.Scenes.Add(Dialogue.KnowledgeScene, _ => { });
         f.Host.Start(Dialogue.SceneName);
