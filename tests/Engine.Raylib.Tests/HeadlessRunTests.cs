@@ -71,7 +71,8 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.CreateDirectory(data);
         DateBaseSchema.CreateSeed(Path.Combine(data, "headless.db3"));
         string script = Path.Combine(folder, "journey.txt");
-        File.WriteAllText(script, "wait 200\nquit\n");
+        // Until the start menu, not a count of frames: on a busy machine the reply can come after any such count.
+        File.WriteAllText(script, "until KX_StartMenu\nquit\n");
 
         var (code, output) = Run(["--headless", "--scene", "KX_Loading", "--script", script, "--server", prefix, "--dataPath", data,
             "--set", "deviceId=headless", "--set", "prefs=" + Path.Combine(folder, "prefs.json")]);

@@ -180,23 +180,36 @@ public sealed class VideoTests
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Sound = false }, null);
         host.Runtime.LoadScene("held", _ => Windows.Camera());
         host.Step();
+        var escape = new VideoInput(default, Moved: false, Released: false, Escape: true);
+        host.Video.FrameDrawn = c =>
+        {
+            Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "first-frame.png")));
+            c.Tick(escape);
+        };
+        try
+        {
+            Assert.Equal(VideoEnd.Left, host.Video.Play(card, Color.black));
+        }
+        finally
+        {
+            host.Video.FrameDrawn = null;
+        }
+        // The first frame drawn already holds the card's picture, not a black screen.
+        Assert.True(Brightness(System.IO.Path.Combine(shots, "first-frame.png")) > 100);
+
+        // The controls' round on a video long enough that their hiding, three seconds after the resume, comes well
+        // before its end however late a busy machine draws the frames; the video is left once they have hidden.
+        string longer = Machine.MakeVideo("twelve seconds.mp4", 12, 320, 240, 10, sound: false);
         var seen = new List<string>();
         double? pausedAt = null, pausedPosition = null;
         host.Video.FrameDrawn = c =>
         {
-            if (seen.Count == 0)
-            {
-                seen.Add("first");
-                Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "first-frame.png")));
-            }
-            // Early in the 4.7-s card, so the three seconds to the hiding fit in what is left even when a busy
-            // machine makes the frames late.
-            else if (seen.Count == 1 && c.PlayTime >= 0.2)
+            if (seen.Count == 0 && c.PlayTime >= 0.2)
             {
                 seen.Add("show");
                 c.Show();
             }
-            else if (seen.Count == 2 && c.Visible)
+            else if (seen.Count == 1 && c.Visible)
             {
                 seen.Add("shown");
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-shown.png")));
@@ -206,31 +219,30 @@ public sealed class VideoTests
                 // run past the file's length.
                 pausedAt = c.Position;
             }
-            else if (seen.Count == 3 && c.Paused)
+            else if (seen.Count == 2 && c.Paused)
             {
                 seen.Add("paused");
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-paused.png")));
                 pausedPosition = c.Position;
                 c.SetPaused(false);
             }
-            else if (seen.Count == 4 && !c.Visible)
+            else if (seen.Count == 3 && !c.Visible)
             {
                 seen.Add("hidden");
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-hidden.png")));
+                c.Tick(escape);
             }
         };
         try
         {
-            Assert.Equal(VideoEnd.Finished, host.Video.Play(card, Color.black));
+            Assert.Equal(VideoEnd.Left, host.Video.Play(longer, Color.black));
         }
         finally
         {
             host.Video.FrameDrawn = null;
         }
-        Assert.Equal(["first", "show", "shown", "paused", "hidden"], seen);
+        Assert.Equal(["show", "shown", "paused", "hidden"], seen);
         Assert.Equal(pausedAt!.Value, pausedPosition!.Value, 3);
-        // The first frame drawn already holds the card's picture, not a black screen.
-        Assert.True(Brightness(System.IO.Path.Combine(shots, "first-frame.png")) > 100);
     }
 
     [VideoFact]
