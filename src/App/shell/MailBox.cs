@@ -109,7 +109,7 @@ public static class MailBox
         DateBase? db = null;
         try
         {
-            db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
             var reader = db.ExecuteQuery("select * from EmailList");
             while (reader.Read())
             {
