@@ -109,13 +109,16 @@ public class DateBase
         return db;
     }
 
-    /// <summary>Whether the database at <paramref name="path"/> can be read now, waiting no longer than a frame read does.</summary>
+    /// <summary>
+    /// Whether the database at <paramref name="path"/> can be read now, waiting no longer than a frame read does:
+    /// false when it cannot be opened or another connection holds it.
+    /// </summary>
     public static bool CanReadNow(string path)
     {
         var db = OpenForReading(UriPrefix + path);
         try
         {
-            return db.dbConnection != null && db.readFailure == null;
+            return db.dbConnection != null && (db.readFailure is not { } failure || !IsLockCode(failure.SqliteErrorCode));
         }
         finally
         {
@@ -126,6 +129,8 @@ public class DateBase
     private void BeginSnapshot()
     {
         if (dbConnection?.Handle is not { } handle) return;
+        // A transaction a pooled connection still carries would make "begin" fail.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) SQLitePCL.raw.sqlite3_exec(handle, "rollback");
         int rc = SQLitePCL.raw.sqlite3_exec(handle, "begin; select count(*) from sqlite_master", null, null, out string? error);
         if (rc == SQLitePCL.raw.SQLITE_OK)
         {
@@ -134,7 +139,8 @@ public class DateBase
         }
         if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) SQLitePCL.raw.sqlite3_exec(handle, "rollback");
         readFailure = new SqliteException(error ?? "database is locked", rc);
-        if (IsLockCode(rc))
+        if (!IsLockCode(rc)) Debug.LogError("DateBase: no read snapshot = " + readFailure.Message);
+        else
         {
             if (!SavedDataUnreachable) Debug.LogError("DateBase: the database is held by another connection; the read goes without it");
             SavedDataUnreachable = true;

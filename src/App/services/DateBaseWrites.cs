@@ -58,6 +58,9 @@ public static class DateBaseWrites
         /// <summary>Writes set aside because the line was full, and whether that has been logged since it last had room.</summary>
         public int SetAside;
         public bool SetAsideLogged;
+
+        /// <summary>Why the first kept write failed last, while it is failing.</summary>
+        public volatile string? Failing;
     }
 
     // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
@@ -87,6 +90,9 @@ public static class DateBaseWrites
             lock (l.Gate) return l.SetAside;
         }
     }
+
+    /// <summary>Why the first kept write could not be stored at its last try, or null when it is not failing.</summary>
+    public static string? FailingBecause => line.Failing;
 
     /// <summary>Makes the background thread try its first kept write now instead of after its wait.</summary>
     internal static void RetryNow() => line.Retry.Set();
@@ -216,6 +222,7 @@ public static class DateBaseWrites
             }
             if (failing != null) Debug.Log("DateBase: the kept writes are being stored again");
             failing = null;
+            l.Failing = null;
             waitMs = FirstRetryMs;
             lock (l.Gate) l.Kept.Dequeue();
         }
@@ -230,6 +237,7 @@ public static class DateBaseWrites
             lock (l.Gate) kept = l.Kept.Count;
             Debug.LogWarning("DateBase: " + kept + " kept writes cannot be stored now (" + why + "); they are tried again until they are");
         }
+        l.Failing = why;
         l.Retry.WaitOne(waitMs);
         waitMs = Math.Min(waitMs * 2, LongestRetryMs);
         return why;
@@ -252,6 +260,9 @@ public static class DateBaseWrites
     private static bool TryNow(Write write, int busyMs)
     {
         if (InjectedFailure?.Invoke() is int injected and not 0) throw new SqliteException("injected failure " + injected, injected);
+        // The app never makes its database (the seed is copied into place): a write for a file that is not there
+        // can never be stored, and must not hold up the writes behind it.
+        if (!File.Exists(write.Path)) throw new SqliteException("there is no database " + write.Path, raw.SQLITE_NOTFOUND);
         // Its failure is the caller's to log: a write tried again every second must not log every second.
         var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs, logOpenFailure: false);
         try

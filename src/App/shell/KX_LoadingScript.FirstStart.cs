@@ -98,6 +98,8 @@ public partial class KX_LoadingScript
         ufs = new UpdataForServer();
         if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
+            // Asked before the record is queued, whose writer thread would be a lock of this process's own.
+            bool reachable = DateBase.CanReadNow(appDBPath);
             QueueLoadingRecord(0);
             if (File.Exists(FirstStartMarker))
             {
@@ -112,7 +114,7 @@ public partial class KX_LoadingScript
                 KX_StandScript.HideObject(goNewText);
                 nCase = 1;
             }
-            if (!DateBase.CanReadNow(appDBPath))
+            if (!reachable)
             {
                 // Another program holds the database: one notice, then the start goes on with what it can read.
                 Debug.LogError("KX_Loading: the database " + appDBPath + " is held by another program; starting without the saved data");

@@ -161,6 +161,7 @@ public sealed class KX_StandScriptTests : IDisposable
     {
         // Every quit waited a fixed second, with nothing to store.
         KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.KeptCount + " kept, " + DateBaseWrites.FailingBecause);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         KX_StandScript.QuitCleanup();
@@ -186,6 +187,8 @@ public sealed class KX_StandScriptTests : IDisposable
         {
             string archive = TempFile(folder, "testUnzip.zip");
             KX_LoadingScript.alDeleteFileList = [archive];
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.FailingBecause);
+            int setAside = DateBaseWrites.SetAsideCount;
             using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>());
             host.Step();
             if (diskFull) DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
@@ -196,8 +199,8 @@ public sealed class KX_StandScriptTests : IDisposable
 
             Assert.True(host.Runtime.HasQuit);
             Assert.False(File.Exists(archive));
-            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal)).ToList();
-            if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now"], counted);
+            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))).ToList();
+            if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13)"], counted);
             else Assert.Empty(counted);
             Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
         }
