@@ -89,16 +89,11 @@ public class UploadPass
     [IterationCleanup(Target = nameof(RunOnePass))]
     public void Check()
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             var r = db.ExecuteQuery("select count(*) from UpdataList");
             r.Read();
             if (r.GetInt64(0) != 0) throw new InvalidOperationException("the pass left " + r.GetInt64(0) + " rows");
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

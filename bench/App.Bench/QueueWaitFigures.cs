@@ -153,8 +153,7 @@ internal static class QueueWaitFigures
 
     private static void Fill(int rows)
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             db.InTransaction(() =>
             {
@@ -164,24 +163,15 @@ internal static class QueueWaitFigures
             // measured commits would have to copy back.
             if (rows > 1_000) db.ExecuteQuery("PRAGMA wal_checkpoint(TRUNCATE)").Read();
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
     }
 
     private static int Count()
     {
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             var r = db.ExecuteQuery("select count(*) from UpdataList");
             r.Read();
             return (int)r.GetInt64(0);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

@@ -62,8 +62,7 @@ internal static class StartMenuFigures
     {
         using var f = new ShellFixture().Consented();
         f.Pack("test1", 0, -1, 1);
-        var db = new DateBase(DateBase.UriPrefix + f.DbPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + f.DbPath))
         {
             for (int pack = 0; pack < 50; pack++)
             {
@@ -77,10 +76,6 @@ internal static class StartMenuFigures
                     db.ExecuteQuery("insert into fileList (term, filePath, zipName) values (0, ?, ?)", path, name);
                 }
             }
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
         OpenPanel(f);
         f.Host.Tap("DataManagerDelButton0");

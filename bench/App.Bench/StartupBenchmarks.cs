@@ -31,14 +31,9 @@ public class PackListMerge
     public void FreshSeed()
     {
         string path = work.NewDatabase("sync.db3");
-        var db = new DateBase(DateBase.UriPrefix + path);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + path))
         {
             db.ExecuteQuery("insert into VerList (name, version, address, download, term, MD5, lesson) values ('test1', 1.0, 'http://127.0.0.1:8080/packs/test1.zip', 1, 0, 'm', -1)");
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -47,15 +42,10 @@ public class PackListMerge
     {
         var server = KX_LoadingScript.ReadResourceList(JsonData.Parse(reply));
         var stored = new List<VerInfo>();
-        var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             var rows = db.ExecuteQuery("select * from VerList");
             while (rows.Read()) stored.Add(VerInfo.FromRow(rows));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
         KX_LoadingScript.alOldVerList = KX_LoadingScript.PendingPacks(server, stored);
         int written = 0;

@@ -31,7 +31,7 @@ public static class Program
             return 1;
         }
         Debug.ToConsole = true;
-        ComponentTypes.Register(typeof(FileEncrypt).Assembly);
+        ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         Application.UrlOpener = OpenInBrowser;
 
         string? assets = FindAssets();

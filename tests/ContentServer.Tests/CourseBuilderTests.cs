@@ -161,8 +161,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             Assert.Equal("", UnZipFloClass.m_strException);
             Assert.True(File.Exists(data["test1/wordT1.json"]));
             var files = ZipDirectory.Read(course.Pack("test1")).Select(e => e.Name).Where(n => !n.EndsWith('/')).ToList();
-            var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-            try
+            using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
             {
                 // One row per file of the pack, each recorded under the pack's name.
                 var rows = db.ExecuteQuery("select * from fileList");
@@ -174,10 +173,6 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
                 }
                 Assert.Equal(files.Select(f => Path.Combine(data.Path, f.Replace('/', Path.DirectorySeparatorChar))).Order(StringComparer.Ordinal), recorded.Order(StringComparer.Ordinal));
                 Assert.Contains(Path.Combine(data.Path, "test1", "wordT1.json"), recorded);
-            }
-            finally
-            {
-                db.CloseSqlConnection();
             }
         }
         finally

@@ -122,16 +122,11 @@ public sealed class UploadTests : IAsyncLifetime
             queue.RunOnePass();
 
             Assert.Equal(23, server.Store.Records(50).Count);
-            var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-            try
+            using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
             {
                 var rows = db.ExecuteQuery("select count(*) from UpdataList");
                 rows.Read();
                 Assert.Equal(0, rows.GetInt32(0));
-            }
-            finally
-            {
-                db.CloseSqlConnection();
             }
         }
         finally

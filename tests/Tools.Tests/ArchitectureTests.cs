@@ -70,4 +70,29 @@ public sealed partial class ArchitectureTests
         Assert.DoesNotContain("src/App", actual["src/ContentServer"]);
         Assert.DoesNotContain("src/Engine.Headless", actual["src/Engine.Raylib"]);
     }
+
+    /// <summary>Every project <paramref name="project"/> reaches through its references, itself excluded.</summary>
+    private static SortedSet<string> Reached(Dictionary<string, SortedSet<string>> actual, string project)
+    {
+        var reached = new SortedSet<string>(StringComparer.Ordinal);
+        var open = new Stack<string>(actual[project]);
+        while (open.TryPop(out string? next))
+            if (reached.Add(next) && actual.TryGetValue(next, out var refs)) foreach (string r in refs) open.Push(r);
+        return reached;
+    }
+
+    // The services run under every screen and on background threads; a service that reached back into a screen
+    // would tie the record path to whichever scene happens to be loaded.
+    [Fact]
+    public void The_services_reference_neither_the_app_nor_a_screen()
+    {
+        var reached = Reached(Actual(Machine.Repo), "src/Services");
+        Assert.True(reached.IsSubsetOf(["src/Engine", "src/Json"]), "src/Services reaches " + string.Join(", ", reached));
+
+        var services = typeof(Lantern.App.AppServices).Assembly;
+        string[] app = services.GetReferencedAssemblies().Select(a => a.Name!).Where(n => n.StartsWith("Lantern.", StringComparison.Ordinal)).ToArray();
+        Assert.True(app.All(n => n is "Lantern.Engine" or "Lantern.Json"), "Lantern.Services uses " + string.Join(", ", app));
+        string[] screens = services.GetTypes().Where(t => t.IsSubclassOf(typeof(Lantern.Engine.Script))).Select(t => t.FullName!).ToArray();
+        Assert.True(screens.Length == 0, "screens in Lantern.Services: " + string.Join(", ", screens));
+    }
 }

@@ -395,9 +395,8 @@ public sealed partial class ZQTiMuClick : Script
     /// <summary>The question whose answer record is pending (made ready last and not yet sent), or null.</summary>
     public static ZQTiMuClick? PendingQuestion => isExit ? pending : null;
 
-    /// <summary>The record time now as a number.</summary>
-    public static int RecordTime() =>
-        int.TryParse(KX_LoadingScript.GetRecordTime(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int t) ? t : 0;
+    /// <summary>The record time now as a number, 0 when it does not fit (<see cref="RecordClock.Number"/>).</summary>
+    public static int RecordTime() => RecordClock.NowNumber();
 
     /// <summary>
     /// Scrolls this question's list so its row is on screen: a row below the window becomes the last visible row,

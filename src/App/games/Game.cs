@@ -314,8 +314,8 @@ public sealed partial class Game : Script
         }
     }
 
-    /// <summary>The record time now, in whole seconds.</summary>
-    public static int Now() => int.Parse(KX_LoadingScript.GetRecordTime(), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The record time now, in whole seconds, 0 when it does not fit (<see cref="RecordClock.Number"/>).</summary>
+    public static int Now() => RecordClock.NowNumber();
 
     // ---- the per-frame step ----
 

@@ -18,45 +18,43 @@ public static class BasePackCheck
     public static List<string> UnmarkPacksWithMissingFiles()
     {
         var unmarked = new List<string>();
-        var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
-        try
+        using (var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
-            var installed = new List<string>();
-            var rows = db.ExecuteQuery("select name from VerList where name like ? and download <> 0", PackRecords.BasePackPattern);
-            while (rows.Read())
-                if (!rows.IsDBNull(0) && PackRecords.BasePackVolume(rows.GetString(0)) >= 0) installed.Add(rows.GetString(0));
-            if (installed.Count == 0) return unmarked;
-            rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
-            bool shared = rows.Read() && rows.GetInt64(0) > 0;
-            string files = "select filePath from fileList where zipName = ?" + (shared ? " union select filePath from packFileList where zipName = ?" : "");
-            foreach (string pack in installed)
+            try
             {
-                rows = shared ? db.ExecuteQuery(files, pack, pack) : db.ExecuteQuery(files, pack);
-                int count = 0;
-                string? missing = null;
+                var installed = new List<string>();
+                var rows = db.ExecuteQuery("select name from VerList where name like ? and download <> 0", PackRecords.BasePackPattern);
                 while (rows.Read())
+                    if (!rows.IsDBNull(0) && PackRecords.BasePackVolume(rows.GetString(0)) >= 0) installed.Add(rows.GetString(0));
+                if (installed.Count == 0) return unmarked;
+                rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
+                bool shared = rows.Read() && rows.GetInt64(0) > 0;
+                string files = "select filePath from fileList where zipName = ?" + (shared ? " union select filePath from packFileList where zipName = ?" : "");
+                foreach (string pack in installed)
                 {
-                    count++;
-                    string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
-                    if (!File.Exists(path))
+                    rows = shared ? db.ExecuteQuery(files, pack, pack) : db.ExecuteQuery(files, pack);
+                    int count = 0;
+                    string? missing = null;
+                    while (rows.Read())
                     {
-                        missing = path;
-                        break;
+                        count++;
+                        string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
+                        if (!File.Exists(path))
+                        {
+                            missing = path;
+                            break;
+                        }
                     }
+                    if (count > 0 && missing == null) continue;
+                    Debug.LogWarning("base pack " + pack + " is marked installed but " + (count == 0 ? "none of its files is recorded" : missing + " is missing") + "; marked not installed");
+                    unmarked.Add(pack);
                 }
-                if (count > 0 && missing == null) continue;
-                Debug.LogWarning("base pack " + pack + " is marked installed but " + (count == 0 ? "none of its files is recorded" : missing + " is missing") + "; marked not installed");
-                unmarked.Add(pack);
             }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            Debug.LogError("base pack check: " + e.Message);
-            return [];
-        }
-        finally
-        {
-            db.CloseSqlConnection();
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                Debug.LogError("base pack check: " + e.Message);
+                return [];
+            }
         }
         foreach (string pack in unmarked) PackRecords.MarkNotInstalled(pack);
         return unmarked;

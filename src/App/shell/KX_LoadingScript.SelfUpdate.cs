@@ -8,7 +8,7 @@ namespace Lantern.App;
 public partial class KX_LoadingScript
 {
     /// <summary>The downloaded app package, under the data folder.</summary>
-    public const string UpdatePackage = "download/updata.apk";
+    public const string UpdatePackage = AppServices.UpdatePackage;
 
     /// <summary>Seconds without a byte after which the update download counts as stalled.</summary>
     public const float StallSeconds = 30.0f;

@@ -238,14 +238,9 @@ public partial class KX_LoadingScript
     /// </summary>
     public static void UpdataEmailInfo(int id, int isRead, string title, string date, int top, string content)
     {
-        var db = new DateBase(DateBase.UriPrefix + appDBPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + appDBPath))
         {
             db.ExecuteQuery("insert or replace into EmailList (id, isRead, title, date, top, content) values (?, ?, ?, ?, ?, ?)", id, isRead, title, date, top, content);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 }

@@ -150,16 +150,8 @@ public partial class KX_LoadingScript : Script
         or "KX_LessonMenu" or "ZQ_EmailScene" or "Start" or "Ebook" or "Sing" or "Listen" or "Knowledge"
         or "DH_PlayMovie" or "XieZiTest" or "Game" or "IntegrativingScene";
 
-    /// <summary>
-    /// The record time: whole seconds from 1970-01-01 08:00:00 to the local wall-clock time now, both taken as
-    /// plain date-times, truncated toward zero, as decimal text (the Unix time on a device in UTC+8).
-    /// </summary>
-    public static string GetRecordTime()
-    {
-        var origin = new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
-        long seconds = (long)(DateTime.SpecifyKind(WallClock.Now, DateTimeKind.Unspecified) - origin).TotalSeconds;
-        return seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>The record time now as decimal text (<see cref="RecordClock"/>).</summary>
+    public static string GetRecordTime() => RecordClock.NowText();
 
     private void FindSceneObjects()
     {

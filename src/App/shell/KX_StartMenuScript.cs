@@ -194,7 +194,7 @@ public sealed partial class KX_StartMenuScript : Script
     private static List<VerInfo> ReadVerList((int term, int lesson)? filter)
     {
         var list = new List<VerInfo>();
-        var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        using var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
         {
             var rows = filter is var (term, lesson)
@@ -215,10 +215,6 @@ public sealed partial class KX_StartMenuScript : Script
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             Debug.LogError("VerList: " + e.Message);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
         return list;
     }

@@ -106,10 +106,9 @@ public static class MailBox
     {
         var stored = new List<(string, int)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        DateBase? db = null;
         try
         {
-            db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            using var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
             var reader = db.ExecuteQuery("select * from EmailList");
             while (reader.Read())
             {
@@ -122,10 +121,6 @@ public static class MailBox
         catch (Exception e)
         {
             Debug.LogError("EmailList not read: " + e.Message);
-        }
-        finally
-        {
-            db?.CloseSqlConnection();
         }
         return stored;
     }

@@ -26,7 +26,7 @@ public static class PackRecords
     /// </summary>
     public static void BuildPending(int term, List<string> names, List<string> addresses, List<string> md5s)
     {
-        var db = OpenForReading();
+        using var db = OpenForReading();
         try
         {
             var rows = db.ExecuteQuery("select * from VerList where term = ? and (download = 0 or download = 2)", term);
@@ -42,10 +42,6 @@ public static class PackRecords
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Debug.LogError("pending packs of volume " + term + ": " + e.Message);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -88,7 +84,7 @@ public static class PackRecords
     public static bool?[] BasePacksInstalled()
     {
         var open = new bool?[6];
-        var db = OpenForReading();
+        using var db = OpenForReading();
         try
         {
             var rows = db.ExecuteQuery("select * from VerList where name like ?", BasePackPattern);
@@ -103,10 +99,6 @@ public static class PackRecords
         {
             Debug.LogError("base packs: " + e.Message);
             return open;
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -138,7 +130,7 @@ public static class PackRecords
     /// </summary>
     public static void SelectFilesToDelete(int term, bool withBasePacks, List<string> paths, List<string> packs)
     {
-        var db = OpenForReading();
+        using var db = OpenForReading();
         try
         {
             var rows = withBasePacks
@@ -154,10 +146,6 @@ public static class PackRecords
         {
             Debug.LogError("files of volume " + term + ": " + e.Message);
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
     }
 
     /// <summary>
@@ -166,14 +154,9 @@ public static class PackRecords
     /// </summary>
     public static HashSet<string> FilesAllowedToDelete(IEnumerable<string> packs)
     {
-        var db = Open();
-        try
+        using (var db = Open())
         {
             return new HashSet<string>(PackFiles.FilesToDelete(db, packs), StringComparer.Ordinal);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -257,14 +240,9 @@ public static class PackRecords
         }
         try
         {
-            var db = Open();
-            try
+            using (var db = Open())
             {
                 PackFiles.Forget(db, reset);
-            }
-            finally
-            {
-                db.CloseSqlConnection();
             }
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
@@ -282,7 +260,7 @@ public static class PackRecords
     public static List<string> UnmarkedWithTheRun(int term, bool withBasePack)
     {
         var names = new List<string>();
-        var db = Open();
+        using var db = Open();
         try
         {
             var rows = db.ExecuteQuery("select name from VerList where term = ? and (lesson <> -1 or name = ?)",
@@ -293,23 +271,14 @@ public static class PackRecords
         {
             Debug.LogError("packs of volume " + term + ": " + e.Message);
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
         return names;
     }
 
     private static void Execute(string statement, params object?[] values)
     {
-        var db = Open();
-        try
+        using (var db = Open())
         {
             db.ExecuteQuery(statement, values);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

@@ -68,9 +68,7 @@ public sealed class ExamJourneyEndTests
             host.Tap(ExamScene.EndOfSection);
             Assert.True(host.Object("统计幕/统计面板").activeInHierarchy);
 
-            host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
-            host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the quit dialog returns to the volume menu");
+            app.QuitExam("KX_MainMenu");
 
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();

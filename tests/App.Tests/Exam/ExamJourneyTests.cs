@@ -38,25 +38,19 @@ public sealed class ExamJourneyTests
             host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
             host.Step();
             Assert.Equal("1Panel3", IntegrativingInit.currentTiMu!.name);
-            host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
-            host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
-            app.RunUntil(() => app.SceneName == "KX_MainMenu", "the quit dialog returns to the volume menu");
+            app.QuitExam("KX_MainMenu");
 
             // A lesson's homework: download the lesson, open it, answer by hand (as the answer screen will), quit.
             app.DownloadLessonOne();
             app.OpenLessonOne();
-            host.Tap("Canvas/homeworkbutton");
-            app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the homework opens");
-            app.RunUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && ZQTiMuClick.PendingQuestion != null, "the first question is entered");
+            app.OpenHomework();
             host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
             host.Step();
             var second = host.Object("Canvas/ScrollRect/PanelExerciseList/1Panel2").GetComponent<Data>()!;
             second.SelectAnswer = second.Ranswer;
             host.Tap("Canvas/ScrollRect/PanelExerciseList/2Panel3");
             host.Step();
-            host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
-            host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
-            app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the quit dialog returns to the lesson menu");
+            app.QuitExam("KX_LessonMenu");
 
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();

@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Layouts;
@@ -23,7 +24,7 @@ public class LayoutValidationTests
     [MemberData(nameof(Layouts))]
     public void Layout_reads_completely(string relative)
     {
-        using var host = new SceneHost(resetStatics: typeof(KX_LoadingScript).Assembly);
+        using var host = new SceneHost(resetStatics: AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         string assets = AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!;
         Assert.True(Directory.Exists(Path.Combine(assets, "scenes")), "assets/scenes is missing");
@@ -38,7 +39,7 @@ public class StaticStateTests
     [Fact]
     public void No_mutable_state_hides_in_a_static_readonly_field_where_a_reset_would_miss_it()
     {
-        var offenders = StaticState.MutableReadOnlyStatics(typeof(KX_LoadingScript).Assembly)
+        var offenders = AppAssemblies.All.SelectMany(StaticState.MutableReadOnlyStatics)
             .Select(f => f.DeclaringType!.Name + "." + f.Name).ToArray();
         Assert.Empty(offenders);
     }

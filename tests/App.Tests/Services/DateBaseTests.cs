@@ -22,8 +22,7 @@ public sealed class DateBaseTests : IDisposable
         _db.Execute("insert or replace into EmailList (id, isRead, title, date, top, content) values (?, ?, ?, ?, ?, ?)",
             7, 0, title, "1700000000", 1, "a'b");
 
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var r = db.ExecuteQuery("select * from VerList where name = ?", name);
             Assert.True(r.Read());
@@ -34,10 +33,6 @@ public sealed class DateBaseTests : IDisposable
             r = db.ExecuteQuery("select * from EmailList where title = ?", title);
             Assert.True(r.Read());
             Assert.Equal(title, r.GetString(2));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -70,8 +65,7 @@ public sealed class DateBaseTests : IDisposable
     [Fact]
     public void Placeholders_bind_in_order_a_null_binds_NULL_and_a_question_mark_inside_a_literal_stays_text()
     {
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var r = db.ExecuteQuery("select ?, '?''?', \"?\" /* ? */, ? -- ?", "first", "second");
             Assert.True(r.Read());
@@ -79,10 +73,6 @@ public sealed class DateBaseTests : IDisposable
             r = db.ExecuteQuery("select ? is null", (string?)null);
             Assert.True(r.Read());
             Assert.Equal(1L, r.GetInt64(0));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -103,18 +93,24 @@ public sealed class DateBaseTests : IDisposable
     public void A_VerList_row_becomes_a_VerInfo_by_column_position()
     {
         _db.Execute("insert into VerList values (?, ?, ?, ?, ?, ?, ?)", "lesson3a", 1.1f, "http://s/l.zip", 2, 2, "md5", 10);
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var r = db.ExecuteQuery("select * from VerList");
             Assert.True(r.Read());
             var info = VerInfo.FromRow(r);
             Assert.Equal(("lesson3a", 1.1f, "http://s/l.zip", 2, "md5", 2), (info.strName, info.fVer, info.strAddr, info.bDownload, info.strMD5, info.nTerm));
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
+    }
+
+    [Fact]
+    public void Disposing_releases_the_reader_statement_and_connection_as_a_close_does()
+    {
+        var db = new DateBase(_db.Connection);
+        using (db) db.ExecuteQuery("select * from VerList");
+        Assert.Null(db.dbConnection);
+        Assert.Null(db.reader);
+        Assert.Null(db.dbCommand);
+        db.Dispose();
     }
 
     [Fact]
@@ -187,14 +183,9 @@ public sealed class DateBaseTests : IDisposable
     [Fact]
     public void A_failing_statement_raises_the_database_error_to_the_caller()
     {
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => db.ExecuteQuery("select * from studentInfo"));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -202,8 +193,7 @@ public sealed class DateBaseTests : IDisposable
     public void Opening_puts_the_file_in_write_ahead_log_mode_so_a_commit_per_row_costs_no_disk_sync()
     {
         // Catches the rollback journal coming back: extracting a 5,000-file pack then takes seconds longer.
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var r = db.ExecuteQuery("PRAGMA journal_mode");
             Assert.True(r.Read());
@@ -211,10 +201,6 @@ public sealed class DateBaseTests : IDisposable
             r = db.ExecuteQuery("PRAGMA synchronous");
             Assert.True(r.Read());
             Assert.Equal(1L, r.GetInt64(0)); // NORMAL
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 }

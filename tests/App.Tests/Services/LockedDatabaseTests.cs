@@ -80,9 +80,8 @@ public sealed class LockedDatabaseTests : IDisposable
         {
             for (int i = 0; !stop.IsCancellationRequested; i++)
             {
-                var db = new DateBase(_db.Connection);
-                try { db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", 0, "/data/f" + i, "lesson11"); }
-                finally { db.CloseSqlConnection(); }
+                using var db = new DateBase(_db.Connection);
+                db.ExecuteQuery("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", 0, "/data/f" + i, "lesson11");
             }
         }) { IsBackground = true };
         writer.Start();

@@ -59,15 +59,10 @@ public sealed class PackFilesTests : IDisposable
     {
         // Catches deleting a shared TK/ picture that another installed pack still lists, whichever pack wrote it last.
         Fixture();
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var names = packs.Length == 0 ? [] : packs.Split(' ');
             Assert.Equal(expected.Length == 0 ? [] : expected.Split(' '), PackFiles.FilesToDelete(db, names));
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
@@ -77,14 +72,9 @@ public sealed class PackFilesTests : IDisposable
         Fixture();
         Pack("lesson1a", 1, 1);
         _db.Execute("insert into packFileList values (?, ?, ?)", 1, "TK/bg/stale.png", "lesson1a");
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             PackFiles.Forget(db, ["lesson11", "lesson11"]);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
 
         var fileList = _db.Rows("fileList").ToDictionary(r => (string)r[1]!, r => ((long)r[0]!, (string)r[2]!));
@@ -161,8 +151,7 @@ public sealed class PackFilesTests : IDisposable
         var entries = _db.Rows("fileList where term = " + term + (basePack ? "" : " and zipName not like 'test%'"))
             .Select(r => ((string)r[1]!, (string)r[2]!)).ToList();
         string[] packs = entries.Select(e => e.Item2).Distinct().ToArray();
-        var db = new DateBase(_db.Connection);
-        try
+        using (var db = new DateBase(_db.Connection))
         {
             var doomed = PackFiles.FilesToDelete(db, packs).ToHashSet();
             foreach (var (path, _) in entries.Where(e => doomed.Contains(e.Item1)))
@@ -172,10 +161,6 @@ public sealed class PackFilesTests : IDisposable
             }
             foreach (string pack in packs) db.ExecuteQuery("update VerList set download = 0 where name = ?", pack);
             PackFiles.Forget(db, packs);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 }

@@ -26,8 +26,7 @@ internal sealed class TempDatabase : IDisposable
     /// <summary>Every row of <paramref name="table"/> in storage order, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string table)
     {
-        var db = new DateBase(Connection);
-        try
+        using (var db = new DateBase(Connection))
         {
             var reader = db.ExecuteQuery("select * from " + table);
             var rows = new List<object?[]>();
@@ -39,22 +38,13 @@ internal sealed class TempDatabase : IDisposable
             }
             return rows;
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
     }
 
     public void Execute(string statement, params object?[] values)
     {
-        var db = new DateBase(Connection);
-        try
+        using (var db = new DateBase(Connection))
         {
             db.ExecuteQuery(statement, values);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

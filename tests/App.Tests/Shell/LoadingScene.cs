@@ -1,6 +1,7 @@
 using Lantern.ContentBuilder;
 using Lantern.ContentServer;
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Lantern.Engine.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
@@ -121,7 +122,7 @@ internal sealed class LoadingScene : IDisposable
         Settings.Set("deviceId", DeviceId);
         Settings.Remove("platform");
         // The reset re-reads the server setting into the server addresses.
-        Host = new SceneHost(resetStatics: typeof(KX_LoadingScript).Assembly);
+        Host = new SceneHost(resetStatics: AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         KX_LoadingScript.StartUploadThread = queue => UploadThreadStarts.Add((queue, Host.Frame));
     }
@@ -219,9 +220,8 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Runs one statement on the device's database.</summary>
     public void Execute(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try { db.ExecuteQuery(statement, values); }
-        finally { db.CloseSqlConnection(); }
+        using var db = new DateBase(DateBase.UriPrefix + DbPath);
+        db.ExecuteQuery(statement, values);
     }
 
     /// <summary>The record texts queued in UpdataList, oldest first.</summary>

@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Lantern.Engine.Testing;
 using Microsoft.Data.Sqlite;
 
@@ -21,7 +22,7 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture(int width = 1280, int height = 720)
     {
-        Host = new SceneHost(null, width, height, typeof(KX_LoadingScript).Assembly);
+        Host = new SceneHost(null, width, height, AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         Folder = Directory.CreateTempSubdirectory("lantern-w9-").FullName;
         Settings.Set("dataPath", Folder);
@@ -61,22 +62,16 @@ internal sealed class ShellFixture : IDisposable
 
     public void Execute(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + DbPath))
         {
             db.ExecuteQuery(statement, values);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 
     /// <summary>Rows of a query, each column as the provider reads it.</summary>
     public List<object?[]> Rows(string statement, params object?[] values)
     {
-        var db = new DateBase(DateBase.UriPrefix + DbPath);
-        try
+        using (var db = new DateBase(DateBase.UriPrefix + DbPath))
         {
             var reader = db.ExecuteQuery(statement, values);
             var rows = new List<object?[]>();
@@ -87,10 +82,6 @@ internal sealed class ShellFixture : IDisposable
                 rows.Add(row);
             }
             return rows;
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
     }
 

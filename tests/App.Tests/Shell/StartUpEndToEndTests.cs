@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Lantern.Engine.Testing;
 
 namespace Lantern.App.Tests.Shell;
@@ -112,7 +113,7 @@ public sealed class AppStateTests
             HostActivity.Current = null!;
             KX_LoadingScript.StartUploadThread = null!;
 
-            using var host = new SceneHost(resetStatics: typeof(KX_LoadingScript).Assembly);
+            using var host = new SceneHost(resetStatics: AppAssemblies.All);
 
             Assert.Equal("", KX_LoadingScript.m_strUID);
             Assert.IsType<DesktopHostActivity>(HostActivity.Current);

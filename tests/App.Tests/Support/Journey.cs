@@ -49,6 +49,22 @@ internal static class Journey
         app.RunUntil(() => app.SceneName == "KX_LessonMenu", "the lesson menu opens");
     }
 
+    /// <summary>The lesson's homework opened from the lesson menu and run until its first question is entered.</summary>
+    public static void OpenHomework(this LoadingScene app)
+    {
+        app.Host.Tap("Canvas/homeworkbutton");
+        app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the homework opens");
+        app.RunUntil(() => IntegrativingInit.currentTiMu?.name == "0Panel1" && ZQTiMuClick.PendingQuestion != null, "the first question is entered");
+    }
+
+    /// <summary>Out of the exam by its quit dialog, run until the scene <paramref name="menu"/> is up.</summary>
+    public static void QuitExam(this LoadingScene app, string menu)
+    {
+        app.Host.Tap("Canvas/ZQ-KaoShiMianBan/ZQ-KaoShiMu/ReturnButton");
+        app.Host.Tap("Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan/ButtonOfOK");
+        app.RunUntil(() => app.SceneName == menu, "the quit dialog returns to " + menu);
+    }
+
     /// <summary>The first start, volume 1 and lesson 1 downloaded and opened: the lesson menu is up.</summary>
     public static LoadingScene ToLessonOne(LocalContentServer server, string data)
     {

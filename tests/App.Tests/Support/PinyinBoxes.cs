@@ -13,7 +13,7 @@ internal sealed class PinyinBoxes : IDisposable
 
     public PinyinBoxes(float parentWidth = 8, float parentHeight = 2, float parentScale = 1)
     {
-        Host = new SceneHost(resetStatics: typeof(Talking).Assembly);
+        Host = new SceneHost(resetStatics: AppAssemblies.All);
         GameObject? parent = null;
         Host.StartWithCamera(_ =>
         {

@@ -129,14 +129,9 @@ public static class DamagedDatabase
             using var source = new SqliteConnection(from.ToString());
             source.Open();
             raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
-            var db = new DateBase(DateBase.UriPrefix + path);
-            try
+            using (var db = new DateBase(DateBase.UriPrefix + path))
             {
                 foreach (string table in KeptTables) copied += CopyTable(source, db, table);
-            }
-            finally
-            {
-                db.CloseSqlConnection();
             }
         }
         catch (Exception e)

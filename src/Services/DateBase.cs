@@ -7,10 +7,10 @@ namespace Lantern.App;
 /// <summary>
 /// One connection to the local SQLite database, for one unit of work: make it, run statements with
 /// <see cref="ExecuteQuery"/>, read each reader before the next statement, then
-/// <see cref="CloseSqlConnection"/>. One thread at a time per object; any number of objects may be open
+/// <see cref="CloseSqlConnection"/> (or dispose it: a unit of work is a using block). One thread at a time per object; any number of objects may be open
 /// on different threads at once (the database file's lock serialises them).
 /// </summary>
-public class DateBase
+public class DateBase : IDisposable
 {
     /// <summary>Prefix of the connection text every user builds: "URI=file:" + database path.</summary>
     public const string UriPrefix = "URI=file:";
@@ -229,6 +229,13 @@ public class DateBase
         readSnapshot = false;
         dbConnection?.Dispose();
         dbConnection = null;
+    }
+
+    /// <summary>The same as <see cref="CloseSqlConnection"/>.</summary>
+    public void Dispose()
+    {
+        CloseSqlConnection();
+        GC.SuppressFinalize(this);
     }
 
     private void ReleaseStatement()

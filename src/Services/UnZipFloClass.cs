@@ -94,7 +94,7 @@ public class UnZipFloClass
             if (!File.Exists(m_strTargetFile)) return;
             Directory.CreateDirectory(m_fileDir);
             string root = Path.GetFullPath(m_fileDir);
-            string[] state = AppStatePaths(root, KX_LoadingScript.appDBPath, Prefs.FilePath);
+            string[] state = AppStatePaths(root, AppServices.DatabasePath, Prefs.FilePath);
             byte[] buffer = new byte[BufferSize];
             // Read through a buffer as large as the write buffer, for the same reason.
             using var file = new FileStream(m_strTargetFile, FileMode.Open, FileAccess.Read, FileShare.Read, WriteBufferSize);
@@ -128,7 +128,7 @@ public class UnZipFloClass
             if (free >= 0 && declared > free) free += ReplacedBytes(work);
             var cap = ExpansionCap(file.Length, free, Settings.Get(CapSetting));
             if (declared > cap.Bytes) throw new ExpansionCapException(cap, declared);
-            recorder = new FileRecorder(KX_LoadingScript.appDBPath, m_nTermIdx, m_strFileName);
+            recorder = new FileRecorder(AppServices.DatabasePath, m_nTermIdx, m_strFileName);
             long written = 0;
             foreach (var (entry, path, folder) in work)
             {
@@ -246,7 +246,7 @@ public class UnZipFloClass
             Add(prefsPath);
             Add(prefsPath + ".tmp");
         }
-        Add(Path.Combine(dataRoot, Path.GetDirectoryName(KX_LoadingScript.UpdatePackage)!));
+        Add(Path.Combine(dataRoot, Path.GetDirectoryName(AppServices.UpdatePackage)!));
         return paths.ToArray();
     }
 

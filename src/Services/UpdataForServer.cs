@@ -8,7 +8,7 @@ namespace Lantern.App;
 /// The upload queue: records are stored as rows of table UpdataList and a background thread sends them in
 /// batches of up to 21 every five seconds, deleting exactly the sent rows once the server acknowledges
 /// them. Records therefore survive restarts and reach the server at least once. One object per process
-/// (<see cref="KX_LoadingScript.ufs"/>); uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.
+/// (<see cref="AppServices.Queue"/>); uploads go to <see cref="KX_WordSources.strUpdataForServer"/>.
 /// </summary>
 public class UpdataForServer
 {
@@ -37,7 +37,7 @@ public class UpdataForServer
     public void AddNewJsonData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, "insert into UpdataList (JsonData) values (?)", str);
+        DateBaseWrites.WriteLater(AppServices.DatabasePath, "insert into UpdataList (JsonData) values (?)", str);
     }
 
     /// <summary>The same as <see cref="AddNewJsonData"/>, kept for the callers that book records in the middle of play.</summary>
@@ -139,8 +139,7 @@ public class UpdataForServer
         // The batch's own text around its records: {"type":"t","codeNum":21,"DataList":[ ... ]}.
         int length = urlPrefixLength + EscapedLength("{\"type\":\"t\",\"codeNum\":21,\"DataList\":[]}");
         int room = MaxUrlLength - length;
-        var db = OpenDatabase();
-        try
+        using (var db = OpenDatabase())
         {
             var reader = db.ExecuteQuery("select rowid, * from UpdataList");
             while (rows.Count < BatchSize && reader.Read())
@@ -166,10 +165,6 @@ public class UpdataForServer
                 rows.Add(new QueuedRow(id, json));
             }
             if (broken.Count > 0) SetAside(db, broken);
-        }
-        finally
-        {
-            db.CloseSqlConnection();
         }
         return rows;
     }
@@ -274,16 +269,11 @@ public class UpdataForServer
         var sql = new StringBuilder("delete from UpdataList where rowid in (");
         for (int i = 0; i < rows.Count; i++) sql.Append(i == 0 ? "?" : ",?");
         sql.Append(')');
-        var db = OpenDatabase();
-        try
+        using (var db = OpenDatabase())
         {
             db.ExecuteQuery(sql.ToString(), rows.Select(r => (object?)r.Id).ToArray());
         }
-        finally
-        {
-            db.CloseSqlConnection();
-        }
     }
 
-    private static DateBase OpenDatabase() => new(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+    private static DateBase OpenDatabase() => new(DateBase.UriPrefix + AppServices.DatabasePath);
 }

@@ -91,7 +91,7 @@ public static class KX_StandScript
 
     /// <summary>
     /// What every scene controller does when the app quits: each path of
-    /// <see cref="KX_LoadingScript.alDeleteFileList"/>, in list order, is written to the debug log and the
+    /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
     /// file deleted if it exists; then the main thread waits for the record and mark writes still kept in memory
     /// to be stored, at most one second, and logs how many were not. With nothing kept it ends at once: a fixed
     /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
@@ -99,7 +99,7 @@ public static class KX_StandScript
     /// </summary>
     public static void QuitCleanup()
     {
-        var list = KX_LoadingScript.alDeleteFileList;
+        var list = AppServices.DeleteAtQuit;
         if (list != null)
         {
             foreach (string path in list)

@@ -5,8 +5,8 @@ namespace Lantern.App;
 /// <summary>The usage records of the menus: built in the records' key order and queued on the upload queue.</summary>
 public static class UsageRecords
 {
-    /// <summary>The record time now (<see cref="KX_LoadingScript.GetRecordTime"/>).</summary>
-    public static string Now() => KX_LoadingScript.GetRecordTime();
+    /// <summary>The record time now as decimal text (<see cref="RecordClock"/>).</summary>
+    public static string Now() => RecordClock.NowText();
 
     /// <summary>A usage record: "type", "termIdx" and "lessonIdx" when given, the time key, then "UID", "SID" and "IP".</summary>
     public static string Make(string type, string timeKey, int? termIdx = null, int? lessonIdx = null)
@@ -16,14 +16,14 @@ public static class UsageRecords
         if (termIdx is int term) record["termIdx"] = term;
         if (lessonIdx is int lesson) record["lessonIdx"] = lesson;
         record[timeKey] = Now();
-        record["UID"] = KX_LoadingScript.m_strUID;
-        record["SID"] = KX_LoadingScript.m_nSID;
-        record["IP"] = KX_LoadingScript.m_strIP;
+        record["UID"] = AppServices.Uid;
+        record["SID"] = AppServices.Sid;
+        record["IP"] = AppServices.Ip;
         return record.ToJson();
     }
 
     /// <summary>
-    /// Queues a record on <see cref="KX_LoadingScript.ufs"/>: stored by a background thread in call order, so the
+    /// Queues a record on <see cref="AppServices.Queue"/>: stored by a background thread in call order, so the
     /// frame that books it never waits on the database, and kept in memory while the database cannot take it.
     /// </summary>
     public static void Queue(string record) => Book(record);
@@ -33,7 +33,7 @@ public static class UsageRecords
 
     private static void Book(string record)
     {
-        var queue = KX_LoadingScript.ufs;
+        var queue = AppServices.Queue;
         if (queue == null)
         {
             Debug.LogError("no upload queue; record lost: " + record);

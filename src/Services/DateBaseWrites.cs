@@ -264,7 +264,7 @@ public static class DateBaseWrites
         // can never be stored, and must not hold up the writes behind it.
         if (!File.Exists(write.Path)) throw new SqliteException("there is no database " + write.Path, raw.SQLITE_NOTFOUND);
         // Its failure is the caller's to log: a write tried again every second must not log every second.
-        var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs, logOpenFailure: false);
+        using var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs, logOpenFailure: false);
         try
         {
             var connection = db.dbConnection ?? throw new SqliteException("The database " + write.Path + " cannot be opened: " + db.OpenError?.Message,
@@ -301,7 +301,6 @@ public static class DateBaseWrites
         {
             // Pooled connections keep the setting; give the next user SQLite's default.
             if (busyMs == FrameBudgetMs && db.dbConnection?.Handle is { } h) raw.sqlite3_wal_autocheckpoint(h, 1000);
-            db.CloseSqlConnection();
         }
     }
 
