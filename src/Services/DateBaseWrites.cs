@@ -53,7 +53,12 @@ public static class DateBaseWrites
         /// <summary>Cuts short the writer's wait before its next try.</summary>
         public readonly AutoResetEvent Retry = new(false);
 
-        public bool WriterRunning;
+        /// <summary>Wakes the idle writer when a write is kept.</summary>
+        public readonly AutoResetEvent Work = new(false);
+
+        /// <summary>Whether the writer thread runs, and whether it waits for work.</summary>
+        public bool WriterStarted;
+        public bool WriterIdle;
 
         /// <summary>Writes set aside because the line was full, and whether that has been logged since it last had room.</summary>
         public int SetAside;
@@ -175,13 +180,22 @@ public static class DateBaseWrites
         l.SetAsideLogged = false;
         l.Kept.Enqueue(write);
         l.Empty.Reset();
-        if (l.WriterRunning) return;
-        l.WriterRunning = true;
+        if (l.WriterIdle)
+        {
+            l.WriterIdle = false;
+            l.Work.Set();
+        }
+        if (l.WriterStarted) return;
+        // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
+        l.WriterStarted = true;
         new Thread(() => StoreKept(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
     }
 
+    // How often an idle writer looks whether its line is still the process's (a test harness's reset replaces it).
+    private const int IdleCheckMs = 10_000;
+
     /// <summary>
-    /// The background thread: stores the kept writes in order and ends when none is left. A write the database
+    /// The background thread: stores the kept writes in order and waits for more when none is left. A write the database
     /// cannot take now (a lock, a full disk, a read-only folder) stays first in line and is tried again after a
     /// wait that grows to a second, logged once until it is stored; one that no retry can mend (a missing table, a
     /// broken statement) is logged and dropped so that it does not hold up the ones behind it.
@@ -192,16 +206,29 @@ public static class DateBaseWrites
         string? failing = null;
         while (true)
         {
-            Write write;
+            Write? write = null;
             lock (l.Gate)
             {
                 if (l.Kept.Count == 0)
                 {
-                    l.WriterRunning = false;
+                    l.WriterIdle = true;
                     l.Empty.Set();
+                }
+                else
+                {
+                    write = l.Kept.Peek();
+                }
+            }
+            if (write == null)
+            {
+                if (l.Work.WaitOne(IdleCheckMs) || ReferenceEquals(l, line)) continue;
+                lock (l.Gate)
+                {
+                    if (l.Kept.Count > 0) continue;
+                    l.WriterStarted = false;
+                    l.WriterIdle = false;
                     return;
                 }
-                write = l.Kept.Peek();
             }
             try
             {
