@@ -117,7 +117,7 @@ public static class KX_StandScript
         }
         bool stored = DateBaseWrites.Flush(TimeSpan.FromMilliseconds(QuitWaitMs));
         int setAside = DateBaseWrites.SetAsideCount;
-        if (!stored) Debug.LogError("quit: " + DateBaseWrites.KeptCount + " record and mark writes not stored, the database cannot take them now (" + DateBaseWrites.FailingBecause + ")");
+        if (!stored) Debug.LogError("quit: " + DateBaseWrites.KeptCount + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")");
         if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
     }
 }

@@ -32,7 +32,7 @@ public partial class KX_LoadingScript
     /// The notice shown once when another program holds the database: the app goes on with what it can read,
     /// and what is done meanwhile is kept and saved once the data can be reached.
     /// </summary>
-    public const string strSavedDataUnreachable = "The saved data cannot be opened now.\nThe app goes on, and new work\nis saved when it can be.";
+    public const string strSavedDataUnreachable = "The saved data cannot be\nopened now. The app goes on,\nand new work is saved later.";
 
     /// <summary>The state OK on the notice of <see cref="strSavedDataUnreachable"/> goes on to.</summary>
     private int nAfterUnreachableNotice = 1;
