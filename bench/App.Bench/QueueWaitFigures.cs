@@ -9,7 +9,8 @@ namespace Lantern.App.Bench;
 /// <summary>
 /// What queueing a record costs the main thread while background work holds the database: the time of each
 /// <c>AddNewJsonData</c> call, one call every 2 ms, during the extraction with recording of a 5,000-file pack and
-/// during upload passes over a queue of 100,000 rows (target: p99 at most 5 ms); and the time of one upload pass
+/// during upload passes over a queue of 100,000 rows (target: p99 at most 1 ms; the call hands the record to the
+/// writer thread, and every record must be stored by the end); and the time of one upload pass
 /// with 10 and with 100,000 queued rows (target: the second at most twice the first). A plain timed run, not a
 /// BenchmarkDotNet job: the figures are percentiles of calls made while another thread works.
 /// </summary>
@@ -51,14 +52,13 @@ internal static class QueueWaitFigures
         Calls(() => quiet.Elapsed < TimeSpan.FromSeconds(2), alone);
         Console.WriteLine("AddNewJsonData with no other work, ms: " + BenchFigures.Spread(alone, "calls"));
         var duringExtraction = new List<double>();
-        int keptExtraction = 0;
         string zip = MakeSmallPack(work);
-        for (int run = 0; run < 3; run++) keptExtraction += DuringExtraction(work, zip, duringExtraction);
-        Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + BenchFigures.Spread(duringExtraction, "calls") + ", " + keptExtraction + " kept for later");
+        for (int run = 0; run < 3; run++) DuringExtraction(work, zip, duringExtraction);
+        Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + BenchFigures.Spread(duringExtraction, "calls") + ", every record stored");
 
         var duringUpload = new List<double>();
-        int keptUpload = DuringUploadPasses(work, duringUpload);
-        Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + BenchFigures.Spread(duringUpload, "calls") + ", " + keptUpload + " kept for later");
+        DuringUploadPasses(work, duringUpload);
+        Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + BenchFigures.Spread(duringUpload, "calls") + ", every record stored");
 
     }
 
@@ -79,8 +79,8 @@ internal static class QueueWaitFigures
         return zip;
     }
 
-    /// <summary>Calls AddNewJsonData while the pack is extracted on another thread; the number of writes kept for later.</summary>
-    private static int DuringExtraction(Workspace work, string zip, List<double> times)
+    /// <summary>Calls AddNewJsonData while the pack is extracted on another thread.</summary>
+    private static void DuringExtraction(Workspace work, string zip, List<double> times)
     {
         Workspace.DeleteFolder(work.PathOf("data"));
         work.NewDatabase("extract.db3");
@@ -90,13 +90,13 @@ internal static class QueueWaitFigures
         UnZipFloClass.m_nTermIdx = 1;
         var extraction = new Thread(UnZipFloClass.UnZip1) { IsBackground = true };
         extraction.Start();
-        int kept = Calls(() => extraction.IsAlive, times);
+        int calls = Calls(() => extraction.IsAlive, times);
         if (UnZipFloClass.m_strException.Length > 0) throw new InvalidOperationException(UnZipFloClass.m_strException);
-        return kept;
+        if (Count() != calls) throw new InvalidOperationException(calls + " records queued, " + Count() + " stored");
     }
 
     /// <summary>Calls AddNewJsonData while another thread runs 600 upload passes over a queue of 100,000 rows.</summary>
-    private static int DuringUploadPasses(Workspace work, List<double> times)
+    private static void DuringUploadPasses(Workspace work, List<double> times)
     {
         work.NewDatabase("upload.db3");
         Fill(LongQueue);
@@ -106,25 +106,24 @@ internal static class QueueWaitFigures
             for (int i = 0; i < 600; i++) queue.RunOnePass();
         }) { IsBackground = true };
         passes.Start();
-        return Calls(() => passes.IsAlive, times);
+        Calls(() => passes.IsAlive, times);
     }
 
+    /// <summary>Queues a record every 2 ms while <paramref name="running"/> holds, timing each call; then waits until all are stored. The number of calls.</summary>
     private static int Calls(Func<bool> running, List<double> times)
     {
         var queue = new UpdataForServer();
-        int kept = 0, n = 0;
+        int n = 0;
         var clock = new Stopwatch();
         while (running())
         {
-            int before = DateBaseWrites.KeptCount;
             clock.Restart();
             queue.AddNewJsonData(Records.Usage(n++));
             times.Add(clock.Elapsed.TotalMilliseconds);
-            if (DateBaseWrites.KeptCount > before) kept++;
             Thread.Sleep(CallEveryMs);
         }
-        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("kept writes were not stored");
-        return kept;
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("queued records were not stored");
+        return n;
     }
 
     /// <summary>Pause before each timed pass, as the upload thread pauses between passes (for longer).</summary>

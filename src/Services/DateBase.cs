@@ -35,6 +35,31 @@ public class DateBase : IDisposable
     public SqliteDataReader? reader;
 
     /// <summary>
+    /// Longest a read made on the frame thread waits for a lock (<see cref="OpenForReading"/>): a background
+    /// writer's commit is over well within it; another process that holds the database is not waited out.
+    /// </summary>
+    public const int FrameReadBusyMs = 4;
+
+    // Set by OpenForReading: the read snapshot taken, or why none could be.
+    private bool readSnapshot;
+    private SqliteException? readFailure;
+
+    private static volatile bool savedDataUnreachable;
+
+    /// <summary>
+    /// True once a read by <see cref="OpenForReading"/> found the database held by another connection for longer
+    /// than <see cref="FrameReadBusyMs"/>: what is saved could not be read, and the screens went on without it.
+    /// </summary>
+    public static bool SavedDataUnreachable
+    {
+        get => savedDataUnreachable;
+        internal set => savedDataUnreachable = value;
+    }
+
+    /// <summary>The failure to open the connection, when it did not open.</summary>
+    internal Exception? OpenError { get; private set; }
+
+    /// <summary>
     /// Opens a connection. <paramref name="connectionString"/> is "URI=file:" followed by the database
     /// path. The file must exist (the app never creates the database itself); a failure to open is
     /// logged and swallowed, and the first statement then fails.
@@ -47,7 +72,7 @@ public class DateBase : IDisposable
     /// As <see cref="DateBase(string)"/>, with SQLite's wait for a lock set to <paramref name="busyWaitMs"/>
     /// (the main thread's writes wait a few milliseconds only; see <see cref="DateBaseWrites"/>).
     /// </summary>
-    internal DateBase(string connectionString, int busyWaitMs)
+    internal DateBase(string connectionString, int busyWaitMs, bool logOpenFailure = true)
     {
         SqliteConnection? connection = null;
         try
@@ -60,11 +85,70 @@ public class DateBase : IDisposable
         catch (Exception e)
         {
             connection?.Dispose();
-            Debug.LogError(e.Message);
+            OpenError = e;
+            if (logOpenFailure) Debug.LogError(e.Message);
             return;
         }
         UseWriteAheadLog(connection);
     }
+
+    /// <summary>
+    /// A connection for reading on the frame thread: its reads see one snapshot of the database, taken at once
+    /// with a wait of at most <see cref="FrameReadBusyMs"/> for a lock, so no statement on it waits again. The
+    /// provider's own retry on a lock sleeps 150 ms at a time for the connection's whole time-out (30 s); a
+    /// database held by another process (its exclusive locking mode, a long write in the rollback journal) held
+    /// the start that long for each read. When no snapshot can be taken every statement fails at once with the
+    /// lock's error, <see cref="SavedDataUnreachable"/> is set, and the caller goes on as with any failed read.
+    /// Close it with <see cref="CloseSqlConnection"/>, which ends the snapshot. For reads only: a write on it
+    /// could meet a lock again.
+    /// </summary>
+    public static DateBase OpenForReading(string connectionString)
+    {
+        var db = new DateBase(connectionString, FrameReadBusyMs);
+        db.BeginSnapshot();
+        return db;
+    }
+
+    /// <summary>
+    /// Whether the database at <paramref name="path"/> can be read now, waiting no longer than a frame read does:
+    /// false when it cannot be opened or another connection holds it.
+    /// </summary>
+    public static bool CanReadNow(string path)
+    {
+        var db = OpenForReading(UriPrefix + path);
+        try
+        {
+            return db.dbConnection != null && (db.readFailure is not { } failure || !IsLockCode(failure.SqliteErrorCode));
+        }
+        finally
+        {
+            db.CloseSqlConnection();
+        }
+    }
+
+    private void BeginSnapshot()
+    {
+        if (dbConnection?.Handle is not { } handle) return;
+        // A transaction a pooled connection still carries would make "begin" fail.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) SQLitePCL.raw.sqlite3_exec(handle, "rollback");
+        int rc = SQLitePCL.raw.sqlite3_exec(handle, "begin; select count(*) from sqlite_master", null, null, out string? error);
+        if (rc == SQLitePCL.raw.SQLITE_OK)
+        {
+            readSnapshot = true;
+            return;
+        }
+        if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) SQLitePCL.raw.sqlite3_exec(handle, "rollback");
+        readFailure = new SqliteException(error ?? "database is locked", rc);
+        if (!IsLockCode(rc)) Debug.LogError("DateBase: no read snapshot = " + readFailure.Message);
+        else
+        {
+            if (!SavedDataUnreachable) Debug.LogError("DateBase: the database is held by another connection; the read goes without it");
+            SavedDataUnreachable = true;
+        }
+    }
+
+    /// <summary>Whether a result code is a lock held elsewhere (busy, or locked within this process).</summary>
+    internal static bool IsLockCode(int rc) => (rc & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     /// <summary>
     /// Puts the database file in write-ahead-log mode (kept in the file, so only the first open switches it)
@@ -78,7 +162,8 @@ public class DateBase : IDisposable
     private static void UseWriteAheadLog(SqliteConnection connection)
     {
         int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL", null, null, out string? error);
-        if (rc != SQLitePCL.raw.SQLITE_OK) Debug.LogError("DateBase journal mode: " + (error ?? rc.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // A lock held elsewhere is the statements' to meet and report.
+        if (rc != SQLitePCL.raw.SQLITE_OK && !IsLockCode(rc)) Debug.LogError("DateBase journal mode: " + (error ?? rc.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>
@@ -93,6 +178,7 @@ public class DateBase : IDisposable
         values ??= [null];
         ReleaseStatement();
         if (dbConnection == null) throw new InvalidOperationException("The database connection is not open.");
+        if (readFailure != null) throw new SqliteException(readFailure.Message, readFailure.SqliteErrorCode);
         var command = dbConnection.CreateCommand();
         dbCommand = command;
         command.CommandText = NumberPlaceholders(statement);
@@ -135,6 +221,12 @@ public class DateBase : IDisposable
     public void CloseSqlConnection()
     {
         ReleaseStatement();
+        if (readSnapshot && dbConnection?.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+        {
+            // Ends the read snapshot: a pooled connection would carry it on to its next user.
+            if (SQLitePCL.raw.sqlite3_exec(handle, "commit") != SQLitePCL.raw.SQLITE_OK) SqliteConnection.ClearPool(dbConnection);
+        }
+        readSnapshot = false;
         dbConnection?.Dispose();
         dbConnection = null;
     }

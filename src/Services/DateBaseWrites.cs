@@ -5,11 +5,13 @@ using SQLitePCL;
 namespace Lantern.App;
 
 /// <summary>
-/// Writes the main thread makes (queued records, install marks) without ever waiting long on a lock. A write
-/// is tried at once with SQLite's busy wait cut to <see cref="FrameBudgetMs"/>; when another connection (a
-/// background writer, another process) holds the database longer than that, the write is kept in memory, in
-/// order, and a background thread stores it as soon as the lock is free. While anything is kept, later writes
-/// join the end of the line, so the stored order is the order of the calls.
+/// Writes the main thread makes (queued records, install and read marks) without ever waiting long on the
+/// database, and without losing one while the app runs. A write is either handed straight to a background thread
+/// (<see cref="WriteLater"/>) or tried at once with SQLite's busy wait cut to <see cref="FrameBudgetMs"/>
+/// (<see cref="WriteOrKeep(string, string, object?[])"/>). A write the database cannot take now (another
+/// connection holds it, the disk is full, the folder is read-only) is kept in memory, in order, and the
+/// background thread tries it again until it is stored. While anything is kept, later writes join the end of the
+/// line, so the stored order is the order of the calls. The line holds at most <see cref="MaxKept"/> writes.
 /// </summary>
 public static class DateBaseWrites
 {
@@ -19,8 +21,22 @@ public static class DateBaseWrites
     /// </summary>
     public const int FrameBudgetMs = 1;
 
-    // How long the background thread sleeps between two tries while the database stays locked.
-    private const int RetryMs = 20;
+    // How long the background thread waits before trying again a write that failed, at first and at most: a short
+    // lock is over within the first, a full disk or a read-only folder is tried about once a second.
+    private const int FirstRetryMs = 20;
+    private const int LongestRetryMs = 1_000;
+
+    /// <summary>
+    /// Most writes kept at once: several hours of a child's records. Past it the writes kept first stay, since
+    /// their order is what the later ones build on, and newer ones are set aside (counted, one log line).
+    /// </summary>
+    public const int MaxKept = 10_000;
+
+    /// <summary>
+    /// Tests put a failure here: called before every try, a result other than 0 fails the try with that SQLite
+    /// result code (a full disk, a read-only folder) before the database is touched.
+    /// </summary>
+    internal static Func<int>? InjectedFailure;
 
     /// <summary>One write: statements run in order as one transaction on the database at <see cref="Path"/>.</summary>
     private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements);
@@ -34,7 +50,22 @@ public static class DateBaseWrites
         /// <summary>Signalled whenever nothing is kept.</summary>
         public readonly ManualResetEventSlim Empty = new(true);
 
-        public bool WriterRunning;
+        /// <summary>Cuts short the writer's wait before its next try.</summary>
+        public readonly AutoResetEvent Retry = new(false);
+
+        /// <summary>Wakes the idle writer when a write is kept.</summary>
+        public readonly AutoResetEvent Work = new(false);
+
+        /// <summary>Whether the writer thread runs, and whether it waits for work.</summary>
+        public bool WriterStarted;
+        public bool WriterIdle;
+
+        /// <summary>Writes set aside because the line was full, and whether that has been logged since it last had room.</summary>
+        public int SetAside;
+        public bool SetAsideLogged;
+
+        /// <summary>Why the first kept write failed last, while it is failing.</summary>
+        public volatile string? Failing;
     }
 
     // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
@@ -45,7 +76,7 @@ public static class DateBaseWrites
     /// <summary>Number of writes this process has tried on the caller's thread (a screen's frame, when a screen made them).</summary>
     internal static int CallerWrites => Volatile.Read(ref callerWrites);
 
-    /// <summary>Number of writes kept in memory, waiting for the lock.</summary>
+    /// <summary>Number of writes kept in memory, waiting to be stored.</summary>
     public static int KeptCount
     {
         get
@@ -55,11 +86,27 @@ public static class DateBaseWrites
         }
     }
 
+    /// <summary>Number of writes set aside (not stored) because <see cref="MaxKept"/> were kept already.</summary>
+    public static int SetAsideCount
+    {
+        get
+        {
+            var l = line;
+            lock (l.Gate) return l.SetAside;
+        }
+    }
+
+    /// <summary>Why the first kept write could not be stored at its last try, or null when it is not failing.</summary>
+    public static string? FailingBecause => line.Failing;
+
+    /// <summary>Makes the background thread try its first kept write now instead of after its wait.</summary>
+    internal static void RetryNow() => line.Retry.Set();
+
     /// <summary>
     /// Runs <paramref name="sql"/> (outside values as "?" placeholders, bound in order) on the database at
-    /// <paramref name="dbPath"/>, or keeps it for later when the database is locked. True when it is stored
-    /// now; false when it is kept. Any other database error (no such file, no such table, a full disk) goes to
-    /// the caller, and nothing is kept.
+    /// <paramref name="dbPath"/>, or keeps it for later when the database cannot take it now (locked, a full
+    /// disk, a read-only folder, the file not to be opened). True when it is stored now; false when it is kept.
+    /// An error no retry can mend (no such table, a broken statement) goes to the caller, and nothing is kept.
     /// </summary>
     public static bool WriteOrKeep(string dbPath, string sql, params object?[] values) =>
         WriteOrKeep(dbPath, [(sql, values)]);
@@ -79,9 +126,16 @@ public static class DateBaseWrites
             }
         }
         Interlocked.Increment(ref callerWrites);
-        if (TryNow(write, FrameBudgetMs)) return true;
+        try
+        {
+            if (TryNow(write, FrameBudgetMs)) return true;
+            Debug.LogWarning("DateBase: the database is locked; a write is kept in memory until it is free");
+        }
+        catch (Exception e) when (MayPass(e))
+        {
+            Debug.LogWarning("DateBase: a write cannot be stored now (" + e.Message + "); it is kept in memory and tried again");
+        }
         lock (l.Gate) Keep(l, write);
-        Debug.LogWarning("DateBase: the database is locked; a write is kept in memory until it is free");
         return false;
     }
 
@@ -102,53 +156,128 @@ public static class DateBaseWrites
     /// Waits up to <paramref name="timeout"/> for every kept write to be stored (at quit, and for readers that
     /// must see them). True when nothing is kept any more.
     /// </summary>
-    public static bool Flush(TimeSpan timeout) => line.Empty.Wait(timeout);
+    public static bool Flush(TimeSpan timeout)
+    {
+        var l = line;
+        // A writer waiting before its next try tries at once.
+        if (!l.Empty.IsSet) l.Retry.Set();
+        return l.Empty.Wait(timeout);
+    }
 
     // The line's gate held.
     private static void Keep(Line l, Write write)
     {
+        if (l.Kept.Count >= MaxKept)
+        {
+            l.SetAside++;
+            if (!l.SetAsideLogged)
+            {
+                l.SetAsideLogged = true;
+                Debug.LogError("DateBase: " + MaxKept + " writes are waiting to be stored; newer ones are set aside until there is room (the first: " + write.Statements[0].Sql + ")");
+            }
+            return;
+        }
+        l.SetAsideLogged = false;
         l.Kept.Enqueue(write);
         l.Empty.Reset();
-        if (l.WriterRunning) return;
-        l.WriterRunning = true;
+        if (l.WriterIdle)
+        {
+            l.WriterIdle = false;
+            l.Work.Set();
+        }
+        if (l.WriterStarted) return;
+        // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
+        l.WriterStarted = true;
         new Thread(() => StoreKept(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
     }
 
+    // How often an idle writer looks whether its line is still the process's (a test harness's reset replaces it).
+    private const int IdleCheckMs = 10_000;
+
     /// <summary>
-    /// The background thread: stores the kept writes in order, waiting as long as the lock lasts, and ends
-    /// when none is left. A write that fails for any reason but a lock can never be stored; it is logged and
-    /// dropped so that it does not hold up the ones behind it.
+    /// The background thread: stores the kept writes in order and waits for more when none is left. A write the database
+    /// cannot take now (a lock, a full disk, a read-only folder) stays first in line and is tried again after a
+    /// wait that grows to a second, logged once until it is stored; one that no retry can mend (a missing table, a
+    /// broken statement) is logged and dropped so that it does not hold up the ones behind it.
     /// </summary>
     private static void StoreKept(Line l)
     {
+        int waitMs = FirstRetryMs;
+        string? failing = null;
         while (true)
         {
-            Write write;
+            Write? write = null;
             lock (l.Gate)
             {
                 if (l.Kept.Count == 0)
                 {
-                    l.WriterRunning = false;
+                    l.WriterIdle = true;
                     l.Empty.Set();
+                }
+                else
+                {
+                    write = l.Kept.Peek();
+                }
+            }
+            if (write == null)
+            {
+                if (l.Work.WaitOne(IdleCheckMs) || ReferenceEquals(l, line)) continue;
+                lock (l.Gate)
+                {
+                    if (l.Kept.Count > 0) continue;
+                    l.WriterStarted = false;
+                    l.WriterIdle = false;
                     return;
                 }
-                write = l.Kept.Peek();
             }
             try
             {
                 if (!TryNow(write, DateBase.BusyWaitMs))
                 {
-                    Thread.Sleep(RetryMs);
+                    failing = WaitToRetry(l, failing, "the database stays locked", ref waitMs);
                     continue;
                 }
+            }
+            catch (Exception e) when (MayPass(e))
+            {
+                failing = WaitToRetry(l, failing, e.Message, ref waitMs);
+                continue;
             }
             catch (Exception e)
             {
                 Debug.LogError("DateBase: a kept write cannot be stored and is dropped = " + e.Message + " (" + write.Statements[0].Sql + ")");
             }
+            if (failing != null) Debug.Log("DateBase: the kept writes are being stored again");
+            failing = null;
+            l.Failing = null;
+            waitMs = FirstRetryMs;
             lock (l.Gate) l.Kept.Dequeue();
         }
     }
+
+    /// <summary>Logs a failure that a retry may mend (once, until a write is stored), waits before the next try, and doubles the wait.</summary>
+    private static string WaitToRetry(Line l, string? failing, string why, ref int waitMs)
+    {
+        if (failing == null)
+        {
+            int kept;
+            lock (l.Gate) kept = l.Kept.Count;
+            Debug.LogWarning("DateBase: " + kept + " kept writes cannot be stored now (" + why + "); they are tried again until they are");
+        }
+        l.Failing = why;
+        l.Retry.WaitOne(waitMs);
+        waitMs = Math.Min(waitMs * 2, LongestRetryMs);
+        return why;
+    }
+
+    /// <summary>
+    /// Whether a failed write may pass on a later try: the database locked or busy, the disk full, the file or
+    /// folder read-only or not to be opened, an input or output error, no memory. Anything else (a missing table,
+    /// a broken statement, a constraint) fails the same way every time.
+    /// </summary>
+    internal static bool MayPass(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY
+        or raw.SQLITE_LOCKED or raw.SQLITE_FULL or raw.SQLITE_READONLY or raw.SQLITE_CANTOPEN or raw.SQLITE_IOERR
+        or raw.SQLITE_NOMEM or raw.SQLITE_PERM or raw.SQLITE_PROTOCOL;
 
     /// <summary>
     /// One try with SQLite's busy wait set to <paramref name="busyMs"/>: true when stored, false when the
@@ -157,10 +286,16 @@ public static class DateBaseWrites
     /// </summary>
     private static bool TryNow(Write write, int busyMs)
     {
-        using var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs);
+        if (InjectedFailure?.Invoke() is int injected and not 0) throw new SqliteException("injected failure " + injected, injected);
+        // The app never makes its database (the seed is copied into place): a write for a file that is not there
+        // can never be stored, and must not hold up the writes behind it.
+        if (!File.Exists(write.Path)) throw new SqliteException("there is no database " + write.Path, raw.SQLITE_NOTFOUND);
+        // Its failure is the caller's to log: a write tried again every second must not log every second.
+        using var db = new DateBase(DateBase.UriPrefix + write.Path, busyMs, logOpenFailure: false);
         try
         {
-            var connection = db.dbConnection ?? throw new SqliteException("The database " + write.Path + " cannot be opened.", raw.SQLITE_CANTOPEN);
+            var connection = db.dbConnection ?? throw new SqliteException("The database " + write.Path + " cannot be opened: " + db.OpenError?.Message,
+                db.OpenError is SqliteException open ? open.SqliteErrorCode : raw.SQLITE_CANTOPEN);
             var handle = connection.Handle!;
             // A commit that fills the log past its limit copies the log into the file (a checkpoint, with its disk
             // syncs: up to hundreds of milliseconds). The caller's thread must not pay for that; the background

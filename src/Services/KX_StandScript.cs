@@ -12,11 +12,8 @@ public static class KX_StandScript
     /// <summary>How far along the ray <see cref="IsUpBtn"/> and <see cref="IsDownBtn"/> look for colliders, in scene units.</summary>
     public const float TapDistance = 30f;
 
-    /// <summary>How long a controller waits after the quit clean-up, in milliseconds.</summary>
+    /// <summary>Longest the quit clean-up waits for the writes still kept in memory to be stored, in milliseconds.</summary>
     public const int QuitWaitMs = 1000;
-
-    /// <summary>The wait after the quit clean-up; tests replace it so they need not sleep.</summary>
-    internal static Action<int> QuitSleep = Thread.Sleep;
 
     /// <summary>
     /// The data folder, without a trailing "/": the platform's persistent data folder on Android and iOS,
@@ -95,11 +92,12 @@ public static class KX_StandScript
     /// <summary>
     /// What every scene controller does when the app quits: each path of
     /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
-    /// file deleted if it exists; then the main thread waits one second, unless <paramref name="wait"/> is
-    /// false (the dialogue, song and mini-game scenes end at once). The list is not cleared. A file that
-    /// cannot be deleted is logged and the others are still deleted.
+    /// file deleted if it exists; then the main thread waits for the record and mark writes still kept in memory
+    /// to be stored, at most one second, and logs how many were not. With nothing kept it ends at once: a fixed
+    /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
+    /// others are still deleted.
     /// </summary>
-    public static void QuitCleanup(bool wait = true)
+    public static void QuitCleanup()
     {
         var list = AppServices.DeleteAtQuit;
         if (list != null)
@@ -117,9 +115,9 @@ public static class KX_StandScript
                 }
             }
         }
-        // Writes kept while the database was locked get the same second to reach it.
-        if (!DateBaseWrites.Flush(TimeSpan.FromMilliseconds(QuitWaitMs)))
-            Debug.LogError("quit: " + DateBaseWrites.KeptCount + " kept database writes not stored, the database is still locked");
-        if (wait) QuitSleep(QuitWaitMs);
+        bool stored = DateBaseWrites.Flush(TimeSpan.FromMilliseconds(QuitWaitMs));
+        int setAside = DateBaseWrites.SetAsideCount;
+        if (!stored) Debug.LogError("quit: " + DateBaseWrites.KeptCount + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")");
+        if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
     }
 }

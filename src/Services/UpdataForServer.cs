@@ -27,27 +27,21 @@ public class UpdataForServer
     public volatile int nCase = -1;
 
     /// <summary>
-    /// Stores one record text as a new row of UpdataList on the caller's thread and returns once it is
-    /// stored, or, when another connection holds the database locked for more than a few milliseconds,
-    /// once it is kept in memory to be stored as soon as the lock is free (<see cref="DateBaseWrites"/>): the
-    /// screens call this on the main thread, which must not wait. Other database errors go to the caller
-    /// (the record is then not queued).
+    /// Queues one record text as a new row of UpdataList and returns at once: the row is stored by a background
+    /// thread, in call order with the other queued writes (<see cref="DateBaseWrites"/>). The screens call this on
+    /// the frame thread, which must never wait on the database: even an unlocked insert (a connection taken
+    /// from the pool, the log file grown, a commit under a busy disk) can cost a whole frame. A record the
+    /// database cannot take now (held by another program, a full disk, a read-only folder) stays queued in
+    /// memory and is stored as soon as it can be.
     /// </summary>
     public void AddNewJsonData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        DateBaseWrites.WriteOrKeep(AppServices.DatabasePath, "insert into UpdataList (JsonData) values (?)", str);
-    }
-
-    /// <summary>
-    /// As <see cref="AddNewJsonData"/>, but the row is stored by a background thread, in call order with the
-    /// other queued writes, and the call returns at once: for records booked in the middle of play.
-    /// </summary>
-    public void AddNewJsonDataLater(string str)
-    {
-        ArgumentNullException.ThrowIfNull(str);
         DateBaseWrites.WriteLater(AppServices.DatabasePath, "insert into UpdataList (JsonData) values (?)", str);
     }
+
+    /// <summary>The same as <see cref="AddNewJsonData"/>, kept for the callers that book records in the middle of play.</summary>
+    public void AddNewJsonDataLater(string str) => AddNewJsonData(str);
 
     /// <summary>Starts the upload thread (a background thread, never joined) and returns.</summary>
     public void OneThread()

@@ -23,18 +23,15 @@ public static class UsageRecords
     }
 
     /// <summary>
-    /// Queues a record on <see cref="AppServices.Queue"/>. A record that cannot be stored is lost with a log
-    /// line; the screen goes on.
+    /// Queues a record on <see cref="AppServices.Queue"/>: stored by a background thread in call order, so the
+    /// frame that books it never waits on the database, and kept in memory while the database cannot take it.
     /// </summary>
-    public static void Queue(string record) => Queue(record, later: false);
+    public static void Queue(string record) => Book(record);
 
-    /// <summary>
-    /// Queues a record as <see cref="Queue(string)"/>, stored by a background thread so the frame that books it
-    /// does not wait on the database (a game's answers, booked between two frames of play).
-    /// </summary>
-    public static void QueueLater(string record) => Queue(record, later: true);
+    /// <summary>The same as <see cref="Queue(string)"/> (a game's answers, booked between two frames of play).</summary>
+    public static void QueueLater(string record) => Book(record);
 
-    private static void Queue(string record, bool later)
+    private static void Book(string record)
     {
         var queue = AppServices.Queue;
         if (queue == null)
@@ -44,8 +41,7 @@ public static class UsageRecords
         }
         try
         {
-            if (later) queue.AddNewJsonDataLater(record);
-            else queue.AddNewJsonData(record);
+            queue.AddNewJsonData(record);
         }
         catch (Exception e)
         {

@@ -115,6 +115,8 @@ public sealed class UploadTests : IAsyncLifetime
             KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
             var queue = new UpdataForServer();
             for (int i = 0; i < 23; i++) queue.AddNewJsonData(Batches.Loading("dev", 1000 + i));
+            // The records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
             queue.RunOnePass();
             queue.RunOnePass();

@@ -544,5 +544,5 @@ public sealed partial class Game : Script
         SceneChange.LoadOrLog(LessonMenuScene, "game scene");
     }
 
-    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup(wait: false);
+    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 }

@@ -629,7 +629,7 @@ public partial class Dialogue : Script
         if (SceneChange.LoadOrLog(scene, "dialogue")) bLeaving = true;
     }
 
-    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup(wait: false);
+    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 
     // ---- the lesson lists, read safely ----
 

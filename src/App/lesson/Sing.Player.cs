@@ -343,5 +343,5 @@ public partial class Sing : Script
         foreach (var collider in target.GetComponentsInChildren<Collider>(true)) collider.enabled = shown;
     }
 
-    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup(wait: false);
+    protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 }

@@ -18,7 +18,7 @@ public static class BasePackCheck
     public static List<string> UnmarkPacksWithMissingFiles()
     {
         var unmarked = new List<string>();
-        using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
+        using (var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             try
             {

@@ -29,6 +29,15 @@ public partial class KX_LoadingScript
     public const string strDamagedDatabase = "The saved data could not be read.\nIt was set aside and the app\nstarts afresh.";
 
     /// <summary>
+    /// The notice shown once when another program holds the database: the app goes on with what it can read,
+    /// and what is done meanwhile is kept and saved once the data can be reached.
+    /// </summary>
+    public const string strSavedDataUnreachable = "The saved data cannot be\nopened now. The app goes on,\nand new work is saved later.";
+
+    /// <summary>The state OK on the notice of <see cref="strSavedDataUnreachable"/> goes on to.</summary>
+    private int nAfterUnreachableNotice = 1;
+
+    /// <summary>
     /// The 306 archive paths of every pack name under <paramref name="data"/>: for each volume digit the base
     /// pack test1..test6, then each lesson character with the five kinds. The first-pack copy and the update
     /// package are not among them.
@@ -89,6 +98,8 @@ public partial class KX_LoadingScript
         ufs = new UpdataForServer();
         if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
+            // Asked before the record is queued, whose writer thread would be a lock of this process's own.
+            bool reachable = DateBase.CanReadNow(appDBPath);
             QueueLoadingRecord(0);
             if (File.Exists(FirstStartMarker))
             {
@@ -97,10 +108,20 @@ public partial class KX_LoadingScript
                 KX_StandScript.ShowObject(goNewText);
                 wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
                 nCase = -14;
-                return;
             }
-            KX_StandScript.HideObject(goNewText);
-            nCase = 1;
+            else
+            {
+                KX_StandScript.HideObject(goNewText);
+                nCase = 1;
+            }
+            if (!reachable)
+            {
+                // Another program holds the database: one notice, then the start goes on with what it can read.
+                Debug.LogError("KX_Loading: the database " + appDBPath + " is held by another program; starting without the saved data");
+                ShowNotice(strSavedDataUnreachable);
+                nAfterUnreachableNotice = nCase;
+                nCase = -3;
+            }
             return;
         }
         try

@@ -131,10 +131,23 @@ public partial class KX_LoadingScript
     {
         alVerList = ReadResourceList(reply);
         var stored = new List<VerInfo>();
-        using (m_db = new DateBase(DateBase.UriPrefix + appDBPath))
+        m_db = DateBase.OpenForReading(DateBase.UriPrefix + appDBPath);
+        try
         {
             var rows = m_db.ExecuteQuery("select * from VerList");
             while (rows.Read()) stored.Add(VerInfo.FromRow(rows));
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (DateBase.IsLockCode(e.SqliteErrorCode))
+        {
+            // Without the stored list every pack would be written as new and not installed: the sync waits
+            // for a later start, and this one goes on with what it has.
+            Debug.LogError("KX_Loading: the pack list cannot be read, the database is held elsewhere; no sync at this start");
+            nCase = 4;
+            return;
+        }
+        finally
+        {
+            m_db.CloseSqlConnection();
         }
         var pending = PendingPacks(alVerList, stored);
         lock (PendingLock) alOldVerList = pending;
@@ -173,8 +186,10 @@ public partial class KX_LoadingScript
     }
 
     /// <summary>
-    /// Takes the first pending pack off the list and writes its VerList row by insert or replace on a
-    /// connection of its own; a row that cannot be written is logged and skipped. False when nothing was pending.
+    /// Takes the first pending pack off the list and writes its VerList row by insert or replace. A row the
+    /// database cannot take now (held by another connection, a full disk) is kept in memory and stored in order
+    /// as soon as it can be (<see cref="DateBaseWrites"/>), so the sync never waits out a lock; a row that can
+    /// never be written is logged and skipped. False when nothing was pending.
     /// </summary>
     internal static bool RunOnePass()
     {
@@ -199,11 +214,8 @@ public partial class KX_LoadingScript
     private static void WriteVerListRow(VerInfo pack)
     {
         string address = StoredAddress(pack.strAddr);
-        using (var db = new DateBase(DateBase.UriPrefix + appDBPath))
-        {
-            db.ExecuteQuery("insert or replace into VerList (name, version, address, download, term, MD5, lesson) values (?, ?, ?, ?, ?, ?, ?)",
-                pack.strName, pack.fVer, address, pack.bDownload, pack.nTerm, pack.strMD5, LessonOf(pack.strName));
-        }
+        DateBaseWrites.WriteOrKeep(appDBPath, "insert or replace into VerList (name, version, address, download, term, MD5, lesson) values (?, ?, ?, ?, ?, ?, ?)",
+            pack.strName, pack.fVer, address, pack.bDownload, pack.nTerm, pack.strMD5, LessonOf(pack.strName));
     }
 
     /// <summary>

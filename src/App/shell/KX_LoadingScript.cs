@@ -20,7 +20,7 @@ public partial class KX_LoadingScript : Script
 
     /// <summary>
     /// The state of the per-frame state machine: 0, -14 and 1 first start and start request (-2 first the notice
-    /// of a damaged database set aside), 2 waiting for the reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
+    /// of a damaged database set aside, -3 the notice of a database held by another program), 2 waiting for the reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
     /// Written by the main thread and, for the step from 3 to 4, by the pack-list writer thread.
     /// </summary>
     public volatile int nCase;
@@ -103,6 +103,9 @@ public partial class KX_LoadingScript : Script
             case -2:
                 if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = 0;
                 break;
+            case -3:
+                if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = nAfterUnreachableNotice;
+                break;
             case 3:
                 ShowSyncProgress();
                 break;
@@ -127,7 +130,7 @@ public partial class KX_LoadingScript : Script
         }
     }
 
-    /// <summary>Deletes the files listed for deletion at quit, then waits one second.</summary>
+    /// <summary>Deletes the files listed for deletion at quit and waits for the writes still kept (<see cref="KX_StandScript.QuitCleanup"/>).</summary>
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
 
     /// <summary>Quits the application (the start menu uses it when the privacy terms are refused).</summary>
@@ -168,12 +171,12 @@ public partial class KX_LoadingScript : Script
     }
 
     /// <summary>
-    /// A notice shows only in the notice states -16, -1 and -2, where the update dialog is hidden and its buttons
+    /// A notice shows only in the notice states -16, -1, -2 and -3, where the update dialog is hidden and its buttons
     /// stop taking taps; in every other state the notice panel is hidden.
     /// </summary>
     private void ApplyNoticeVisibility()
     {
-        if (nCase is -16 or -1 or -2)
+        if (nCase is -16 or -1 or -2 or -3)
         {
             KX_StandScript.HideObject(goUpsoft);
             SetColliderEnabled(goUpsoftOk, false);

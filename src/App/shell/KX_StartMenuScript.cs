@@ -194,7 +194,7 @@ public sealed partial class KX_StartMenuScript : Script
     private static List<VerInfo> ReadVerList((int term, int lesson)? filter)
     {
         var list = new List<VerInfo>();
-        using var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+        using var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
         {
             var rows = filter is var (term, lesson)

@@ -108,7 +108,7 @@ public static class MailListStore
         var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            using var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            using var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
             var reader = db.ExecuteQuery("select * from EmailList");
             while (reader.Read())
             {

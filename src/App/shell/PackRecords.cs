@@ -15,6 +15,9 @@ public static class PackRecords
 
     private static DateBase Open() => new(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
 
+    // The reads the menus make on the frame thread: a database held elsewhere reads as no rows at once.
+    private static DateBase OpenForReading() => DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+
     /// <summary>
     /// Appends to the three lists the packs of volume <paramref name="term"/> still to download: rows whose
     /// download state is 0 or 2 and whose address is not empty, in the order the database returns them. The app
@@ -23,7 +26,7 @@ public static class PackRecords
     /// </summary>
     public static void BuildPending(int term, List<string> names, List<string> addresses, List<string> md5s)
     {
-        using var db = Open();
+        using var db = OpenForReading();
         try
         {
             var rows = db.ExecuteQuery("select * from VerList where term = ? and (download = 0 or download = 2)", term);
@@ -81,7 +84,7 @@ public static class PackRecords
     public static bool?[] BasePacksInstalled()
     {
         var open = new bool?[6];
-        using var db = Open();
+        using var db = OpenForReading();
         try
         {
             var rows = db.ExecuteQuery("select * from VerList where name like ?", BasePackPattern);
@@ -127,7 +130,7 @@ public static class PackRecords
     /// </summary>
     public static void SelectFilesToDelete(int term, bool withBasePacks, List<string> paths, List<string> packs)
     {
-        using var db = Open();
+        using var db = OpenForReading();
         try
         {
             var rows = withBasePacks

@@ -45,6 +45,8 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             host.Step();
             app.QuitExam("KX_LessonMenu");
 
+            // The screens' records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var answer = Assert.Single(server.Records.Records(100), r => r.Type == "exampleinfo");
             string time = RecordClock.Text(Clock);

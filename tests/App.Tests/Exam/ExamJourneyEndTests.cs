@@ -70,6 +70,8 @@ public sealed class ExamJourneyEndTests
 
             app.QuitExam("KX_MainMenu");
 
+            // The screens' records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();
             var session = JsonData.Parse(Assert.Single(records, r => r.Type == "workScroe").Json);

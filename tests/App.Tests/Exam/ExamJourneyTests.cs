@@ -52,6 +52,8 @@ public sealed class ExamJourneyTests
             host.Step();
             app.QuitExam("KX_LessonMenu");
 
+            // The screens' records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();
             var types = records.Select(r => r.Type).ToList();

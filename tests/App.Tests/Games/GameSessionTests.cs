@@ -122,6 +122,8 @@ public sealed class GameSessionTests
             Assert.NotNull(host.Object("统计幕/Again"));
 
             var queue = app.UploadThreadStarts.Single().Queue;
+            // The screens' records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             for (int pass = 0; pass < 4; pass++) queue.RunOnePass();
             var types = server.Records.Records(100).Select(r => r.Type).ToList();
             Assert.Contains("gameStart", types);

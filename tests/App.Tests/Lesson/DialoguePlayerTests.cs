@@ -425,19 +425,16 @@ public sealed class DialoguePlayerTests
     }
 
     [Fact]
-    public void Quitting_deletes_the_listed_files_without_the_wait()
+    public void Quitting_deletes_the_listed_files()
     {
         using var f = TwoScenes();
         string leftover = Path.Combine(f.Folder, "leftover.tmp");
         File.WriteAllText(leftover, "x");
         KX_LoadingScript.alDeleteFileList.Add(leftover);
-        int waits = 0;
-        KX_StandScript.QuitSleep = _ => waits++;
         f.Open();
 
         Application.Quit();
         f.Host.Step();
         Assert.False(File.Exists(leftover));
-        Assert.Equal(0, waits);
     }
 }

@@ -317,11 +317,9 @@ public sealed class ListeningPlayerTests
     }
 
     [Fact]
-    public void Quitting_deletes_the_listed_files_after_logging_them_and_waits_a_second()
+    public void Quitting_deletes_the_listed_files_after_logging_them()
     {
         using var f = new ShellFixture();
-        var sleeps = new List<int>();
-        KX_StandScript.QuitSleep = sleeps.Add;
         string leftover = Path.Combine(f.Folder, "left.zip");
         File.WriteAllText(leftover, "x");
         KX_LoadingScript.alDeleteFileList = [leftover];
@@ -332,6 +330,5 @@ public sealed class ListeningPlayerTests
 
         Assert.False(File.Exists(leftover));
         Assert.Contains("I " + leftover, f.Host.Log);
-        Assert.Equal([KX_StandScript.QuitWaitMs], sleeps);
     }
 }

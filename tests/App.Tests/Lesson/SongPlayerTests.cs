@@ -305,15 +305,13 @@ public sealed class SongPlayerTests
     }
 
     [Fact]
-    public void Quitting_in_the_player_deletes_the_listed_files_and_ends_without_the_wait()
+    public void Quitting_in_the_player_deletes_the_listed_files()
     {
         using var f = new ShellFixture();
         Playing(f);
         string leftover = Path.Combine(f.Folder, "left.zip");
         File.WriteAllText(leftover, "x");
         KX_LoadingScript.alDeleteFileList.Add(leftover);
-        var sleeps = new List<int>();
-        KX_StandScript.QuitSleep = sleeps.Add;
 
         Application.Quit();
         f.Host.Step();
@@ -321,7 +319,6 @@ public sealed class SongPlayerTests
         Assert.True(f.Host.Runtime.HasQuit);
         Assert.False(File.Exists(leftover));
         Assert.Contains("I " + leftover, f.Host.Log);
-        Assert.Empty(sleeps);
     }
 
     [Fact]

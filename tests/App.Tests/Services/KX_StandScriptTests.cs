@@ -8,13 +8,16 @@ namespace Lantern.App.Tests.Services;
 public sealed class KX_StandScriptTests : IDisposable
 {
     private readonly List<string>? _deleteList = KX_LoadingScript.alDeleteFileList;
-    private readonly Action<int> _sleep = KX_StandScript.QuitSleep;
 
     public void Dispose()
     {
+        DateBaseWrites.InjectedFailure = null;
+        DateBaseWrites.Flush(TimeSpan.FromSeconds(30));
         KX_LoadingScript.alDeleteFileList = _deleteList!;
-        KX_StandScript.QuitSleep = _sleep;
     }
+
+    // Far below the second a quit used to wait, far above what deleting a few files costs on a busy machine.
+    private static readonly TimeSpan AtOnce = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
     /// Two buttons named "ok" side by side, "back" with "cover" in front of it, and "far" whose face lies
@@ -127,8 +130,6 @@ public sealed class KX_StandScriptTests : IDisposable
             string other = TempFile(folder, "lesson23.zip");
             string kept = TempFile(folder, "kept.zip");
             string gone = Path.Combine(folder, "gone.zip");
-            var sleeps = new List<int>();
-            KX_StandScript.QuitSleep = sleeps.Add;
             KX_LoadingScript.alDeleteFileList = [archive, gone, other, archive];
             Debug.ClearCaptured();
             Debug.Capture = true;
@@ -146,7 +147,6 @@ public sealed class KX_StandScriptTests : IDisposable
             Assert.True(File.Exists(kept));
             Assert.Equal([archive, gone, other, archive], KX_LoadingScript.alDeleteFileList);
             Assert.Equal(new[] { archive, gone, other, archive }.Select(p => "I " + p), Debug.Captured.Where(l => l.Contains(folder, StringComparison.Ordinal)).ToArray());
-            Assert.Equal([KX_StandScript.QuitWaitMs], sleeps);
         }
         finally
         {
@@ -157,50 +157,56 @@ public sealed class KX_StandScriptTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Quit_clean_up_of_an_empty_or_missing_list_does_nothing_but_the_wait(bool listMade)
+    public void Quit_clean_up_of_an_empty_or_missing_list_with_nothing_kept_ends_at_once(bool listMade)
     {
-        var sleeps = new List<int>();
-        KX_StandScript.QuitSleep = sleeps.Add;
+        // Every quit waited a fixed second, with nothing to store.
         KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.KeptCount + " kept, " + DateBaseWrites.FailingBecause);
 
-        KX_StandScript.QuitCleanup(wait: true);
-        KX_StandScript.QuitCleanup(wait: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        KX_StandScript.QuitCleanup();
 
-        Assert.Equal([KX_StandScript.QuitWaitMs], sleeps);
+        Assert.True(clock.Elapsed < AtOnce, "the quit took " + clock.Elapsed.TotalMilliseconds + " ms");
     }
 
     private sealed class QuittingController : Script
     {
-        public bool wait = true;
-
-        protected internal override void OnApplicationQuit() => KX_StandScript.QuitCleanup(wait);
+        protected internal override void OnApplicationQuit() => KX_StandScript.QuitCleanup();
     }
 
     [Theory]
-    [InlineData(true)]
     [InlineData(false)]
-    public void A_controller_runs_the_clean_up_from_its_quit_callback_with_or_without_the_wait(bool wait)
+    [InlineData(true)]
+    public void A_controller_runs_the_clean_up_from_its_quit_callback_and_the_writes_that_cannot_be_stored_are_counted(bool diskFull)
     {
+        using var db = new TempDatabase();
         string folder = Directory.CreateTempSubdirectory("lantern-quit-").FullName;
+        Debug.ClearCaptured();
+        Debug.Capture = true;
         try
         {
             string archive = TempFile(folder, "testUnzip.zip");
-            var sleeps = new List<int>();
-            KX_StandScript.QuitSleep = sleeps.Add;
             KX_LoadingScript.alDeleteFileList = [archive];
-            using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>().wait = wait);
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.FailingBecause);
+            int setAside = DateBaseWrites.SetAsideCount;
+            using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>());
             host.Step();
-            Assert.True(File.Exists(archive));
+            if (diskFull) DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
+            new UpdataForServer().AddNewJsonData("{\"type\":\"start\",\"closeTime\":\"1\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}");
 
             Application.Quit();
             host.Step();
 
             Assert.True(host.Runtime.HasQuit);
             Assert.False(File.Exists(archive));
-            Assert.Equal(wait ? [KX_StandScript.QuitWaitMs] : [], sleeps);
+            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))).ToList();
+            if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13)"], counted);
+            else Assert.Empty(counted);
+            Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
         }
         finally
         {
+            Debug.Capture = false;
             Directory.Delete(folder, true);
         }
     }

@@ -52,7 +52,8 @@ public sealed class LockedDatabaseTests : IDisposable
     public void Records_queued_while_the_database_is_held_return_at_once_and_are_stored_in_order_when_it_is_free()
     {
         _queue.AddNewJsonData(Record(1));
-        var holder = HoldWriteLock();
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        using var holder = HoldWriteLock();
         var clock = Stopwatch.StartNew();
         _queue.AddNewJsonData(Record(2));
         _queue.AddNewJsonData(Record(3));
@@ -65,6 +66,7 @@ public sealed class LockedDatabaseTests : IDisposable
         holder.Dispose();
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept records reach the database once it is free");
         _queue.AddNewJsonData(Record(4));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
         Assert.Equal([Record(1), Record(2), Record(3), Record(4)], Queued());
     }
@@ -108,7 +110,7 @@ public sealed class LockedDatabaseTests : IDisposable
     [Fact]
     public void A_kept_write_that_can_never_be_stored_is_logged_and_does_not_hold_up_the_ones_behind_it()
     {
-        var holder = HoldWriteLock();
+        using var holder = HoldWriteLock();
         _queue.AddNewJsonData(Record(0));
         // Behind a kept write it is kept untried; only the background thread meets its error.
         Assert.False(DateBaseWrites.WriteOrKeep(_db.DbPath, "insert into NoSuchTable values (?)", 1));
@@ -118,5 +120,120 @@ public sealed class LockedDatabaseTests : IDisposable
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal([Record(0), Record(1)], Queued());
         Assert.Contains(Debug.Captured, l => l.Contains("cannot be stored and is dropped", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> Failures => ["disk full", "read-only folder", "file not to be opened", "disk error", "held by another process"];
+
+    private static int CodeOf(string failure) => failure switch
+    {
+        "disk full" => SQLitePCL.raw.SQLITE_FULL,
+        "read-only folder" => SQLitePCL.raw.SQLITE_READONLY,
+        "file not to be opened" => SQLitePCL.raw.SQLITE_CANTOPEN,
+        _ => SQLitePCL.raw.SQLITE_IOERR,
+    };
+
+    /// <summary>Another process's hold: exclusive locking mode, the lock taken by a write and kept until disposed.</summary>
+    private SqliteConnection HoldExclusively()
+    {
+        // Taken before this process has a connection open, as by a program that holds the database at start.
+        SqliteConnection.ClearAllPools();
+        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _db.DbPath, Pooling = false }.ToString());
+        holder.Open();
+        using var command = holder.CreateCommand();
+        command.CommandText = "PRAGMA locking_mode = EXCLUSIVE; begin exclusive; insert into VerList (name) values ('held'); commit";
+        command.ExecuteNonQuery();
+        return holder;
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Records_the_database_cannot_take_stay_queued_in_order_and_are_stored_as_soon_as_it_can(string failure)
+    {
+        // A full disk during a game half stored none of its three answers; the next half's were the first kept.
+        var previous = KX_LoadingScript.ufs;
+        KX_LoadingScript.ufs = _queue;
+        using var tried = new ManualResetEventSlim();
+        SqliteConnection? holder = null;
+        try
+        {
+            if (failure == "held by another process") holder = HoldExclusively();
+            else
+            {
+                int code = CodeOf(failure);
+                DateBaseWrites.InjectedFailure = () =>
+                {
+                    tried.Set();
+                    return code;
+                };
+            }
+            for (int n = 0; n < 3; n++) UsageRecords.QueueLater(Record(n));
+            if (holder == null)
+            {
+                Assert.True(tried.Wait(TimeSpan.FromSeconds(30)), "the writer tries the first record");
+                Assert.Empty(Queued());
+            }
+            Assert.Equal(3, DateBaseWrites.KeptCount);
+
+            DateBaseWrites.InjectedFailure = null;
+            holder?.Dispose();
+            holder = null;
+            UsageRecords.Queue(Record(3));
+
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept records are stored once the database takes them");
+            Assert.Equal([Record(0), Record(1), Record(2), Record(3)], Queued());
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
+            holder?.Dispose();
+            KX_LoadingScript.ufs = previous;
+        }
+    }
+
+    [Fact]
+    public void An_install_mark_made_on_a_full_disk_is_kept_and_stored_later()
+    {
+        _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson11', 1, '', 0, 0, '', 1)");
+        DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
+        try
+        {
+            PackRecords.MarkInstalled("lesson11");
+            Assert.Equal(1, DateBaseWrites.KeptCount);
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1L, _db.Rows("VerList").Single(r => (string)r[0]! == "lesson11")[3]);
+    }
+
+    [Fact]
+    public void Past_the_bound_the_oldest_kept_records_stay_and_the_newest_are_set_aside_with_one_log_line()
+    {
+        using var tried = new ManualResetEventSlim();
+        DateBaseWrites.InjectedFailure = () =>
+        {
+            tried.Set();
+            return SQLitePCL.raw.SQLITE_FULL;
+        };
+        int asideBefore = DateBaseWrites.SetAsideCount;
+        int over = 5;
+        try
+        {
+            for (int n = 0; n < DateBaseWrites.MaxKept + over; n++) _queue.AddNewJsonData(Record(n));
+            Assert.True(tried.Wait(TimeSpan.FromSeconds(30)));
+            Assert.Equal(DateBaseWrites.MaxKept, DateBaseWrites.KeptCount);
+            Assert.Equal(over, DateBaseWrites.SetAsideCount - asideBefore);
+            Assert.Single(Debug.Captured, l => l.Contains("newer ones are set aside", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(120)));
+        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept).Select(Record), Queued());
     }
 }

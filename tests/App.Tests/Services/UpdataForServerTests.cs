@@ -29,6 +29,13 @@ public sealed class UpdataForServerTests : IDisposable
     private static string Record(int n) =>
         "{\"type\":\"mailClose\",\"mailTime\":\"" + (1_700_000_000 + n) + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
 
+    /// <summary>Queues a record and waits until its writer thread has stored it, as the passes below expect.</summary>
+    private void QueueStored(string record)
+    {
+        _queue.AddNewJsonData(record);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the record is stored");
+    }
+
     private List<string> Queued() => _db.Rows("UpdataList").Select(r => (string)r[0]!).ToList();
 
     /// <summary>The records of each batch the server received, as the texts the writer makes of them.</summary>
@@ -52,7 +59,7 @@ public sealed class UpdataForServerTests : IDisposable
     public void Fifty_records_leave_in_batches_of_21_21_and_8_in_queue_order()
     {
         var records = Enumerable.Range(0, 50).Select(Record).ToList();
-        records.ForEach(_queue.AddNewJsonData);
+        records.ForEach(QueueStored);
 
         for (int pass = 0; pass < 4; pass++) _queue.RunOnePass();
 
@@ -75,8 +82,8 @@ public sealed class UpdataForServerTests : IDisposable
     public void Only_a_first_reply_line_of_exactly_0_or_2_deletes_the_sent_rows(string reply, int status, bool deleted)
     {
         _server.Reply = _ => new TestReply(reply, status);
-        _queue.AddNewJsonData(Record(1));
-        _queue.AddNewJsonData(Record(2));
+        QueueStored(Record(1));
+        QueueStored(Record(2));
 
         _queue.RunOnePass();
 
@@ -95,7 +102,7 @@ public sealed class UpdataForServerTests : IDisposable
     public void A_network_failure_keeps_the_rows_and_is_logged()
     {
         KX_WordSources.strUpdataForServer = "http://127.0.0.1:" + TestHttpServer.FreePort() + "/app/data.php?type=t&d=";
-        _queue.AddNewJsonData(Record(1));
+        QueueStored(Record(1));
 
         _queue.RunOnePass();
 
@@ -109,8 +116,8 @@ public sealed class UpdataForServerTests : IDisposable
     {
         int calls = 0;
         _server.Reply = _ => Interlocked.Increment(ref calls) == 1 ? new TestReply("", Abort: true) : new TestReply("0");
-        _queue.AddNewJsonData(Record(1));
-        _queue.AddNewJsonData(Record(2));
+        QueueStored(Record(1));
+        QueueStored(Record(2));
 
         _queue.RunOnePass();
         Assert.Equal([Record(1), Record(2)], Queued());
@@ -128,8 +135,8 @@ public sealed class UpdataForServerTests : IDisposable
     public void The_batch_travels_percent_encoded_and_decodes_to_the_writer_bytes()
     {
         string tricky = "{\"type\":\"exampleinfo\",\"mid\":\"it's 汉字 a+b&c=d%20/?#\",\"score\":85.0,\"selAnswerId\":null,\"sid\":0}";
-        _queue.AddNewJsonData(tricky);
-        _queue.AddNewJsonData(Record(7));
+        QueueStored(tricky);
+        QueueStored(Record(7));
 
         _queue.RunOnePass();
 
@@ -155,13 +162,13 @@ public sealed class UpdataForServerTests : IDisposable
             // Queued from "the main thread" while the batch is in flight.
             if (_server.Requests.Count == 1)
             {
-                _queue.AddNewJsonData(Record(1));
-                _queue.AddNewJsonData(Record(99));
+                QueueStored(Record(1));
+                QueueStored(Record(99));
             }
             return new TestReply("0");
         };
-        _queue.AddNewJsonData(Record(1));
-        _queue.AddNewJsonData(Record(1));
+        QueueStored(Record(1));
+        QueueStored(Record(1));
 
         _queue.RunOnePass();
 
@@ -223,10 +230,10 @@ public sealed class UpdataForServerTests : IDisposable
     [Fact]
     public void A_set_aside_row_stays_aside_and_later_passes_send_without_it()
     {
-        _queue.AddNewJsonData(Broken);
-        _queue.AddNewJsonData(Record(1));
+        QueueStored(Broken);
+        QueueStored(Record(1));
         _queue.RunOnePass();
-        _queue.AddNewJsonData(Record(2));
+        QueueStored(Record(2));
 
         _queue.RunOnePass();
 
@@ -243,7 +250,7 @@ public sealed class UpdataForServerTests : IDisposable
         KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
         var records = Enumerable.Range(0, 21).Select(i =>
             "{\"type\":\"note\",\"n\":" + i + ",\"text\":\"" + new string('汉', 2_000) + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}").ToList();
-        records.ForEach(_queue.AddNewJsonData);
+        records.ForEach(QueueStored);
 
         int passes = 0;
         while (Queued().Count > 0 && passes < 10)
@@ -273,9 +280,17 @@ public sealed class UpdataForServerTests : IDisposable
     }
 
     [Fact]
-    public void Queuing_without_a_database_raises_to_the_caller()
+    public void A_record_queued_without_a_database_is_logged_and_kept_from_holding_up_the_next()
     {
+        // The app never makes its database: a record for a file that is not there can never be stored.
+        string db = KX_LoadingScript.appDBPath;
         KX_LoadingScript.appDBPath = Path.Combine(_db.Folder, "missing.db3");
-        Assert.ThrowsAny<Exception>(() => _queue.AddNewJsonData(Record(1)));
+        _queue.AddNewJsonData(Record(1));
+        KX_LoadingScript.appDBPath = db;
+        QueueStored(Record(2));
+
+        Assert.Equal([Record(2)], Queued());
+        Assert.Contains(Debug.Captured, l => l.Contains("cannot be stored and is dropped", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_db.Folder, "missing.db3")));
     }
 }

@@ -125,7 +125,6 @@ internal sealed class LoadingScene : IDisposable
         Host = new SceneHost(resetStatics: AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
         KX_LoadingScript.StartUploadThread = queue => UploadThreadStarts.Add((queue, Host.Frame));
-        KX_StandScript.QuitSleep = _ => { };
     }
 
     public SceneHost Host { get; }

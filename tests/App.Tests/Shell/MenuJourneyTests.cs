@@ -67,6 +67,8 @@ public sealed class MenuJourneyTests
             host.Key(KeyCode.Escape);
             app.RunUntil(() => app.SceneName == "KX_StartMenu", "back from the mail");
 
+            // The screens' records are stored by the queue's writer thread.
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
             var types = server.Records.Records(50).Select(r => r.Type).ToList();
             foreach (string type in (string[])["termStart", "lessonStart", "textStart", "cartoonStart", "cartoonClose", "lessonClose", "termClose", "mailClose"])

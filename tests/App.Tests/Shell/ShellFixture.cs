@@ -34,7 +34,6 @@ internal sealed class ShellFixture : IDisposable
         KX_LoadingScript.appDBPath = DbPath;
         KX_LoadingScript.ufs = new UpdataForServer();
         KX_LoadingScript.alDeleteFileList = new List<string>();
-        KX_StandScript.QuitSleep = _ => { };
     }
 
     /// <summary>Marks the privacy consent as given, so the menu starts idle.</summary>

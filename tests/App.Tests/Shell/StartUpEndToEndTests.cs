@@ -33,6 +33,8 @@ public sealed class StartUpEndToEndTests
                     Assert.Empty(server.Records.Records(10));
                     var (queue, _) = Assert.Single(first.UploadThreadStarts);
 
+                    // The screens' records are stored by the queue's writer thread.
+                    Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
                     queue.RunOnePass();
 
                     var record = Assert.Single(server.Records.Records(10));
@@ -49,6 +51,8 @@ public sealed class StartUpEndToEndTests
                     second.RunToJump();
                     Assert.Equal("KX_StartMenu", second.SceneName);
                     Assert.Equal(0, second.Loading.nUpDataCount);
+                    // The screens' records are stored by the queue's writer thread.
+                    Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
                     second.UploadThreadStarts.Single().Queue.RunOnePass();
 
                     var records = server.Records.Records(10);
