@@ -294,4 +294,11 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Every active object with this tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Current?.FindAllByTag(tag) ?? [];
+
+    /// <summary>The same into <paramref name="results"/> (cleared first), for a search made every frame without a new array.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        Scene.Current?.FindAllByTag(tag, results);
+    }
 }
