@@ -135,8 +135,13 @@ internal static class BenchScenes
             {
                 frame.Restart();
                 host.Step();
-                if (pass == 0) t.Frame.Add(frame.Elapsed.TotalMilliseconds);
-                else t.Raster.Add(host.Renderer.LastRasterMs);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                if (pass == 1) t.Raster.Add(host.Renderer.LastRasterMs);
+                else
+                {
+                    t.Frame.Add(ms);
+                    t.MaxMs = Math.Max(t.MaxMs, ms);
+                }
             }
         }
         host.Renderer.TimeRaster = false;
