@@ -24,14 +24,19 @@ internal static class GameFigures
         var startWork = new List<double>();
         var drag = new List<double>();
         var flight = new List<double>();
-        for (int run = 0; run < Runs; run++) Session(starts, startWork, drag, flight);
+        var dragProbe = new BenchFigures.FrameProbe();
+        var flightProbe = new BenchFigures.FrameProbe();
+        for (int run = 0; run < Runs; run++) Session(starts, startWork, drag, flight, dragProbe, flightProbe);
         Console.WriteLine("session start, scene load to the first question (parse, six sounds), ms: " + BenchFigures.Runs(starts));
         Console.WriteLine("  of it the frames' own work, ms: " + BenchFigures.Runs(startWork));
         Console.WriteLine("frame work while a line is dragged, ms: " + BenchFigures.Spread(drag));
+        Console.WriteLine(dragProbe.Summary());
         Console.WriteLine("frame work while a plane flies, ms: " + BenchFigures.Spread(flight));
+        Console.WriteLine(flightProbe.Summary());
     }
 
-    private static void Session(List<double> starts, List<double> startWork, List<double> drag, List<double> flight)
+    private static void Session(List<double> starts, List<double> startWork, List<double> drag, List<double> flight,
+        BenchFigures.FrameProbe dragProbe, BenchFigures.FrameProbe flightProbe)
     {
         using var f = new ShellFixture();
         string dir = Path.Combine(f.Folder, "exercise01");
@@ -74,11 +79,11 @@ internal static class GameFigures
         for (int i = 1; i <= 60; i++)
         {
             f.Host.Input.MoveTo(from + (to - from) * (i / 60f));
-            drag.Add(BenchFigures.TimedStep(f, FrameMs));
+            drag.Add(dragProbe.Step(f, FrameMs));
         }
         f.Host.Input.Release();
         f.Host.Step();
         if (stage.num != 1) throw new InvalidOperationException("the line did not link item 0");
-        while (!stage.isstart) flight.Add(BenchFigures.TimedStep(f, FrameMs));
+        while (!stage.isstart) flight.Add(flightProbe.Step(f, FrameMs));
     }
 }

@@ -24,10 +24,14 @@ internal static class PictureGameFigures
             var right = new List<double>();
             var wrong = new List<double>();
             var busy = new List<double>();
-            for (int run = 0; run < 3; run++) Play(g, right, wrong, busy);
+            var probe = new BenchFigures.FrameProbe();
+            var busyProbe = new BenchFigures.FrameProbe();
+            for (int run = 0; run < 3; run++) Play(g, right, wrong, busy, probe, busyProbe);
             Console.WriteLine(g.Name + ", frame work from a right pick to the next question, ms: " + BenchFigures.Spread(right));
             Console.WriteLine(g.Name + ", frame work from a wrong pick to the retry, ms: " + BenchFigures.Spread(wrong));
+            Console.WriteLine(probe.Summary());
             Console.WriteLine(g.Name + ", frame work while its effects play (" + Effects(g.Number) + "), ms: " + BenchFigures.Spread(busy));
+            Console.WriteLine(busyProbe.Summary());
         }
     }
 
@@ -48,7 +52,8 @@ internal static class PictureGameFigures
         _ => false,
     };
 
-    private static void Play(PictureGameCase g, List<double> right, List<double> wrong, List<double> busy)
+    private static void Play(PictureGameCase g, List<double> right, List<double> wrong, List<double> busy,
+        BenchFigures.FrameProbe probe, BenchFigures.FrameProbe busyProbe)
     {
         using var f = new ShellFixture();
         string dir = Path.Combine(f.Folder, "exercise01");
@@ -67,7 +72,8 @@ internal static class PictureGameFigures
         void Add(List<double> into)
         {
             bool before = Busy(component);
-            double ms = BenchFigures.TimedStep(f, FrameMs);
+            var p = before ? busyProbe : probe;
+            double ms = p.Step(f, FrameMs);
             into.Add(ms);
             if (before && Busy(component)) busy.Add(ms);
         }

@@ -19,6 +19,12 @@ if (args.Length == 1 && args[0] == "picturegames")
     Lantern.App.Bench.PictureGameFigures.Run();
     return 0;
 }
+// "mail [RUNS]" prints the mail screen's idle frame work with 100 and 1,000 mails.
+if (args.Length is 1 or 2 && args[0] == "mail")
+{
+    Lantern.App.Bench.MailFigures.Run(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+    return 0;
+}
 // "queuewaits" prints what queueing a record costs while background work holds the database, and the upload
 // pass over a short and a long queue.
 if (args.Length == 1 && args[0] == "queuewaits")

@@ -20,6 +20,22 @@ internal static class BenchGames
     /// <summary>The seed of the session's draws in both passes of the visit, so both meet the same games.</summary>
     public const int Seed = 5;
 
+    private static int session;
+
+    /// <summary>
+    /// Seeds the draws of the next game session of a pass (<paramref name="index"/> 0, 1, 2). Each later draw of
+    /// the session (its fourth, seventh and tenth question) is seeded again by <see cref="Play"/>: the games use the
+    /// same random source for their effects as often as their frames come, so without it a pass whose frames ran
+    /// at another pace would meet other games.
+    /// </summary>
+    public static void SeedSession(int index)
+    {
+        session = index;
+        Game.random = new Random(DrawSeed(0));
+    }
+
+    private static int DrawSeed(int question) => Seed + 1000 * session + question;
+
     public static readonly IReadOnlyDictionary<string, ScriptCommand> Commands =
         new Dictionary<string, ScriptCommand> { [PlayCommand] = Play };
 
@@ -43,8 +59,15 @@ internal static class BenchGames
         var met = new List<int>();
         var open = System.Diagnostics.Stopwatch.StartNew();
         int frame = 0;
+        int seeded = -1;
         while (game.Index < 12)
         {
+            // The half's game is drawn in the frame that follows: from a seed of its own.
+            if (game.ischange && game.Index is 3 or 6 or 9 && seeded != game.Index)
+            {
+                seeded = game.Index;
+                Game.random = new Random(DrawSeed(game.Index));
+            }
             if (game.Index != question)
             {
                 question = game.Index;

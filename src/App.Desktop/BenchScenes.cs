@@ -23,6 +23,9 @@ internal static class BenchScenes
     private sealed class Times
     {
         public readonly List<double> Frame = new(), Raster = new(), Load = new();
+        // The longest timed frame after the load frames and the methods the main thread compiled during it.
+        public double MaxMs;
+        public long MaxCompiled;
     }
 
     public static int Run(string scriptPath, FolderSceneSource scenes, string first, IPreferenceStore prefs, double stressSeconds)
@@ -45,7 +48,6 @@ internal static class BenchScenes
             for (int pass = 0; pass < 2; pass++)
             {
                 var script = TapScript.Load(scriptPath, BenchGames.Commands);
-                Game.random = new Random(BenchGames.Seed);
                 host.Renderer.TimeRaster = pass == 1;
                 if (!Visit(host, scripted, script, byScene, raster: pass == 1)) return 1;
             }
@@ -60,10 +62,10 @@ internal static class BenchScenes
         foreach (var (name, t) in byScene)
         {
             Console.WriteLine(string.Format(inv,
-                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
+                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled in it); raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
                 name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
                 t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max(),
-                t.Frame.Count == 0 ? 0 : t.Frame.Max()));
+                t.MaxMs, t.MaxCompiled));
         }
         return 0;
     }
@@ -73,7 +75,7 @@ internal static class BenchScenes
         var frame = new Stopwatch();
         Scene? last = null;
         Game? game = null;
-        int inScene = 0;
+        int inScene = 0, sessions = 0;
         try
         {
             // Screenshots are taken in the first visit only, so the rasteriser's times are not read back with them.
@@ -81,7 +83,14 @@ internal static class BenchScenes
             {
                 if (script.QuitRequested) break;
                 var scene = Scene.Current;
-                if (!ReferenceEquals(scene, last)) { last = scene; inScene = 0; game = null; }
+                if (!ReferenceEquals(scene, last))
+                {
+                    last = scene;
+                    inScene = 0;
+                    game = null;
+                    // Before the session's first frame, whose start makes the draws.
+                    if (scene?.name == Game.SceneName) BenchGames.SeedSession(sessions++);
+                }
                 string name = scene?.name ?? "(none)";
                 // The game session's frames are counted to the picture game being played, when one is.
                 if (name == Game.SceneName)
@@ -89,14 +98,20 @@ internal static class BenchScenes
                     game ??= GameObject.Find("Main Camera")?.GetComponent<Game>();
                     name = BenchGames.Playing(game) ?? name;
                 }
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 frame.Restart();
                 host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;
+                compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
                 // A scene change during the frame: the frame belongs to the scene that ran it, as its last.
                 if (!byScene.TryGetValue(name, out var t)) byScene[name] = t = new Times();
                 if (inScene++ < LoadFrames || !ReferenceEquals(Scene.Current, scene)) t.Load.Add(ms);
                 else if (raster) t.Raster.Add(host.Renderer.LastRasterMs);
-                else t.Frame.Add(ms);
+                else
+                {
+                    t.Frame.Add(ms);
+                    if (ms > t.MaxMs) (t.MaxMs, t.MaxCompiled) = (ms, compiled);
+                }
             }
         }
         catch (InvalidOperationException ex)
@@ -120,8 +135,13 @@ internal static class BenchScenes
             {
                 frame.Restart();
                 host.Step();
-                if (pass == 0) t.Frame.Add(frame.Elapsed.TotalMilliseconds);
-                else t.Raster.Add(host.Renderer.LastRasterMs);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                if (pass == 1) t.Raster.Add(host.Renderer.LastRasterMs);
+                else
+                {
+                    t.Frame.Add(ms);
+                    t.MaxMs = Math.Max(t.MaxMs, ms);
+                }
             }
         }
         host.Renderer.TimeRaster = false;

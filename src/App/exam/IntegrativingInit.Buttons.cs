@@ -48,12 +48,18 @@ public sealed partial class IntegrativingInit
         return questions;
     }
 
+    private readonly List<GameObject> lockedOptions = [];
+    private readonly List<ZQDaAnClick> lockedAnswers = [];
+
     private partial void LockAnswers()
     {
         if (!isKaoShiEnd) return;
-        foreach (var option in GameObject.FindGameObjectsWithTag(OptionTag)) SetCollider(option, false);
+        // Searched every frame after the end (a review screen may show new options): the lists are kept.
+        GameObject.FindGameObjectsWithTag(OptionTag, lockedOptions);
+        foreach (var option in lockedOptions) SetCollider(option, false);
         // The options of this layout are the answer buttons of the question screens.
-        foreach (var option in FindObjectsOfType<ZQDaAnClick>()) SetCollider(option.gameObject, false);
+        FindObjectsOfType(lockedAnswers);
+        foreach (var option in lockedAnswers) SetCollider(option.gameObject, false);
     }
 
     private partial void SubmitButton()

@@ -87,8 +87,19 @@ public sealed partial class Game
     public void gameTime()
     {
         Gametime++;
-        int[] digits = ClockDigits(Gametime);
-        for (int i = 0; i < 4; i++) SetSprite(Gameyouxishijian[i], Hud + "时间数字/" + digits[i].ToString(CultureInfo.InvariantCulture));
+        int shown = Math.Clamp(Gametime, 0, ClockMaxSeconds);
+        ClockDigit(0, shown / 600);
+        ClockDigit(1, shown / 60 % 10);
+        ClockDigit(2, shown % 60 / 10);
+        ClockDigit(3, shown % 10);
+    }
+
+    // The ten digit pictures, loaded with the HUD: the tick, once a second, looks nothing up.
+    private readonly Sprite?[] clockSprites = new Sprite?[10];
+
+    private void ClockDigit(int place, int digit)
+    {
+        if (Gameyouxishijian[place]?.GetComponent<SpriteRenderer>() is { } r && r.sprite != clockSprites[digit]) r.sprite = clockSprites[digit];
     }
 
     // ---- the HUD ----
@@ -109,10 +120,12 @@ public sealed partial class Game
             Gameyouxishijian[i] = Part("VJ-youxishijian" + i, "大象游戏/时间数字/0", new Vector3(clockX[i], 3.14f, -0.311f), GameTime);
             Gameyouxishijian[i]!.transform.localScale = new Vector3(0.9f, 1, 1);
         }
+        for (int d = 0; d < 10; d++) clockSprites[d] = Resources.Load<Sprite>(Hud + "时间数字/" + d.ToString(CultureInfo.InvariantCulture));
         GameTimu = Part("VJ-GameTimu", "大象游戏/timushuliang", new Vector3(1.42f, 3.14f, -0.1f), GameMsgger);
         float[] counterX = [0.861f, 1.178f, 1.69f, 1.991f, 1.476f];
         string?[] counter = [null, null, Hud + "题数数字/题目番号/quest_num_01", Hud + "题数数字/题目番号/quest_num_05", Hud + "题数数字/题目番号/quest_num_fenhao"];
         for (int i = 0; i < 5; i++) Gametimushuliang[i] = Part("VJ-Gametimushiliang" + i, counter[i], new Vector3(counterX[i], 3.1f, -0.2f), GameTimu);
+        counterShown = -1;
         Gamebutton[0] = Part("VJ-Gamebutton0", Hud + "quit1", new Vector3(5.25f, 3f, -0.1f), GameMsgger);
         Gamebutton[0]!.AddComponent<SphereCollider>();
         Gamebutton[1] = Part("VJ-Gamebutton1", Hud + "help_button", new Vector3(5.25f, 1.88f, -0.1f), GameMsgger);
@@ -136,9 +149,15 @@ public sealed partial class Game
         if (go != null && go.GetComponent<SpriteRenderer>() is { } r) r.sprite = sprite == null ? null : Resources.Load<Sprite>(sprite);
     }
 
+    // The question whose number the counter shows (-1: none since the HUD was built).
+    private int counterShown = -1;
+
     /// <summary>The question counter: 1 to 12, then 15 through the matching stage.</summary>
     public void Timuxianshi()
     {
+        // Called every frame: the digits change only with the question.
+        if (Index == counterShown) return;
+        counterShown = Index;
         const string digits = Hud + "题数数字/题目番号/quest_num_0";
         if (Index <= 8)
         {

@@ -373,6 +373,8 @@ public sealed partial class Game : Script
 
     internal void GameChoice()
     {
+        // The first three games come from the session's draw; until the fourth nothing is chosen here.
+        if (Index is < 3 or > 15) return;
         var listening = ExerciseLimits.Entries(json.Atingli[0].game);
         var readList = ExerciseLimits.Entries(json.Ayuedu[0].game);
         if (Index >= 3 && Index <= 5)

@@ -203,6 +203,7 @@ public sealed partial class Runtime
 
     private static void MarkPending(EngineObject obj)
     {
+        UiChanges.Shape();
         obj.destroyPending = true;
         if (obj is GameObject go)
         {
@@ -294,6 +295,7 @@ public sealed partial class Runtime
         }
         c.destroyed = true;
         c.destroyPending = true;
+        UiChanges.Shape();
         try { c.OnRemoved(); } catch (Exception ex) { Lifecycle.LogException(ex, c, "OnRemoved"); }
         if (c.gameObject.scene != null) c.gameObject.scene.needsSweep = true;
     }

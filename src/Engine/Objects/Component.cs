@@ -62,6 +62,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            UiChanges.Shape();
             Lifecycle.OnEnabledChanged(this);
         }
     }
@@ -74,6 +75,7 @@ public abstract class Behaviour : Component
     internal override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);
+        UiChanges.Shape();
         _enabled = ((Behaviour)source)._enabled;
     }
 }

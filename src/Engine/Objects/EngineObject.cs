@@ -66,6 +66,13 @@ public abstract class EngineObject
     /// <summary>Every component of type T in the current scene, in creation order; inactive ones only when asked.</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Scene.Current?.FindComponents<T>(includeInactive) ?? [];
 
+    /// <summary>The same into <paramref name="results"/> (cleared first), for a search made every frame without a new array.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Scene.Current?.FindComponents(includeInactive, results);
+    }
+
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var all = FindObjectsOfType<T>(includeInactive);

@@ -67,11 +67,12 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        UiChanges.Shape();
         RefreshActive();
     }
 
     /// <summary>Sets the flag with no callbacks (templates being built).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value) { _activeSelf = value; UiChanges.Shape(); }
 
     /// <summary>
     /// Brings activeInHierarchy of this subtree up to date, then delivers the callbacks: every flag of the tree
@@ -98,6 +99,7 @@ public sealed class GameObject : EngineObject
         bool parentActive = transform.parent == null ? scene != null : transform.parent.gameObject.activeInHierarchyCache;
         bool now = _activeSelf && parentActive && !destroyed;
         if (now == activeInHierarchyCache) return;
+        UiChanges.Shape();
         activeInHierarchyCache = now;
         (changed ??= new List<GameObject>()).Add(this);
         var children = transform.children;
@@ -124,13 +126,14 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component c, bool wake = true)
     {
         c.Attach(this);
+        UiChanges.Shape();
         components.Add(c);
         c.OnAttached();
         scene?.Register(c);
         if (wake && activeInHierarchyCache) Lifecycle.WakeComponent(c);
     }
 
-    internal void DetachComponent(Component c) => components.Remove(c);
+    internal void DetachComponent(Component c) { UiChanges.Shape(); components.Remove(c); }
 
     /// <summary>
     /// Makes the transform a <see cref="RectTransform"/> (UI components ask for one when added). The placement,
@@ -291,4 +294,11 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Every active object with this tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Current?.FindAllByTag(tag) ?? [];
+
+    /// <summary>The same into <paramref name="results"/> (cleared first), for a search made every frame without a new array.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        Scene.Current?.FindAllByTag(tag, results);
+    }
 }

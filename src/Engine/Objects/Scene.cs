@@ -215,20 +215,30 @@ public sealed class Scene
     internal GameObject[] FindAllByTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in objects) if (o.activeInHierarchy && !o.destroyPending && o.tag == tag) list.Add(o);
+        FindAllByTag(tag, list);
         return list.ToArray();
+    }
+
+    internal void FindAllByTag(string tag, List<GameObject> into)
+    {
+        foreach (var o in objects) if (o.activeInHierarchy && !o.destroyPending && o.tag == tag) into.Add(o);
     }
 
     internal T[] FindComponents<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        FindComponents(includeInactive, list);
+        return list.ToArray();
+    }
+
+    internal void FindComponents<T>(bool includeInactive, List<T> into) where T : class
+    {
         foreach (var c in allComponents)
         {
             if (c is not T t || c.destroyed || c.destroyPending) continue;
             if (!includeInactive && (!c.gameObject.activeInHierarchy || c is Behaviour { enabledRaw: false })) continue;
-            list.Add(t);
+            into.Add(t);
         }
-        return list.ToArray();
     }
 }
 

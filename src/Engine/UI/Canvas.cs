@@ -129,24 +129,34 @@ public sealed class Canvas : Behaviour
     public void GetDrawList(List<Graphic> into)
     {
         into.Clear();
-        Collect(transform, into, true);
+        Collect(transform, into, true, false, default);
     }
 
-    private static void Collect(Transform t, List<Graphic> into, bool isRoot)
+    private static void Collect(Transform t, List<Graphic> into, bool isRoot, bool clipped, in UiChanges.Box clip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        // Under a mask, an unchanged subtree whose graphics all lie outside it draws nothing (rows scrolled away).
+        if (clipped && UiChanges.Unchanged(t) && !UiChanges.Recorded(t).Meets(clip)) return;
         var list = go.components;
+        bool masks = false;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.destroyed || c.destroyPending) continue;
             if (!isRoot && c is Canvas { enabledRaw: false }) return;
+            if (c is RectMask2D { enabledRaw: true }) masks = true;
         }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Graphic g && g.enabledRaw && !g.destroyPending && !g.destroyed) into.Add(g);
+        var inner = clip;
+        if (masks && t is RectTransform mr)
+        {
+            mr.WorldBounds2D(out var a, out var b);
+            inner = clipped ? clip.Clip(a, b) : new UiChanges.Box { min = a, max = b };
+        }
         var ch = t.children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i], into, false);
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], into, false, clipped || masks, inner);
     }
 
     internal override void CopyFrom(Component source, CloneMap map)

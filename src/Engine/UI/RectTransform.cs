@@ -33,16 +33,16 @@ public sealed class RectTransform : Transform
     private Transform? _refParent;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle; changing it keeps the anchored position.</summary>
-    public Vector2 anchorMin { get => _anchorMin; set { var ap = anchoredPosition; _anchorMin = value; anchoredPosition = ap; } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) UiChanges.Shape(); var ap = anchoredPosition; _anchorMin = value; anchoredPosition = ap; } }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle; changing it keeps the anchored position.</summary>
-    public Vector2 anchorMax { get => _anchorMax; set { var ap = anchoredPosition; _anchorMax = value; anchoredPosition = ap; } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) UiChanges.Shape(); var ap = anchoredPosition; _anchorMax = value; anchoredPosition = ap; } }
 
     /// <summary>The point the rectangle is placed and rotated by, as a fraction of its own size; changing it keeps the anchored position.</summary>
-    public Vector2 pivot { get => _pivot; set { var ap = anchoredPosition; _pivot = value; anchoredPosition = ap; } }
+    public Vector2 pivot { get => _pivot; set { if (value != _pivot) UiChanges.Shape(); var ap = anchoredPosition; _pivot = value; anchoredPosition = ap; } }
 
     /// <summary>The size beyond what the anchors give (the whole size when both anchors are equal).</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) UiChanges.Shape(); _sizeDelta = value; } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 anchoredPosition
@@ -72,6 +72,7 @@ public sealed class RectTransform : Transform
         {
             var o = offsetMin;
             var d = new Vector2(value.x - o.x, value.y - o.y);
+            UiChanges.Shape();
             _sizeDelta = new Vector2(_sizeDelta.x - d.x, _sizeDelta.y - d.y);
             var ap = anchoredPosition;
             anchoredPosition = new Vector2(ap.x + d.x * (1 - _pivot.x), ap.y + d.y * (1 - _pivot.y));
@@ -86,6 +87,7 @@ public sealed class RectTransform : Transform
         {
             var o = offsetMax;
             var d = new Vector2(value.x - o.x, value.y - o.y);
+            UiChanges.Shape();
             _sizeDelta = new Vector2(_sizeDelta.x + d.x, _sizeDelta.y + d.y);
             var ap = anchoredPosition;
             anchoredPosition = new Vector2(ap.x + d.x * _pivot.x, ap.y + d.y * _pivot.y);
@@ -112,8 +114,10 @@ public sealed class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var ps = parent is RectTransform p ? p.Size() : Vector2.zero;
+        var before = _sizeDelta;
         if (axis == Axis.Horizontal) _sizeDelta.x = size - ps.x * (_anchorMax.x - _anchorMin.x);
         else _sizeDelta.y = size - ps.y * (_anchorMax.y - _anchorMin.y);
+        if (_sizeDelta != before) UiChanges.Shape();
     }
 
     /// <summary>Anchors the rectangle to one edge of its parent, <paramref name="inset"/> in from it, <paramref name="size"/> long along that axis.</summary>
@@ -123,6 +127,7 @@ public sealed class RectTransform : Transform
         bool end = edge is Edge.Top or Edge.Right;
         float a = end ? 1 : 0;
         var ap = anchoredPosition;
+        var (min, max, sd) = (_anchorMin, _anchorMax, _sizeDelta);
         if (vertical)
         {
             _anchorMin.y = a; _anchorMax.y = a; _sizeDelta.y = size;
@@ -133,6 +138,8 @@ public sealed class RectTransform : Transform
             _anchorMin.x = a; _anchorMax.x = a; _sizeDelta.x = size;
             ap.x = end ? -inset - size * (1 - _pivot.x) : inset + size * _pivot.x;
         }
+        // A layout places its children every pass: only a real change is one.
+        if (min != _anchorMin || max != _anchorMax || sd != _sizeDelta) UiChanges.Shape();
         anchoredPosition = ap;
     }
 
@@ -222,6 +229,7 @@ public sealed class RectTransform : Transform
     {
         base.CopyFrom(source, map);
         if (source is not RectTransform s) return;
+        UiChanges.Shape();
         _anchorMin = s._anchorMin;
         _anchorMax = s._anchorMax;
         _pivot = s._pivot;

@@ -43,7 +43,7 @@ internal static class UiFrame
             c.Fit();
             st.scrolls.Clear();
             st.bars.Clear();
-            Walk(c.transform, st);
+            Walk(c.transform, st, clipped: false, default);
             foreach (var sr in st.scrolls) sr.UpdateScroll();
             foreach (var b in st.bars)
             {
@@ -53,12 +53,19 @@ internal static class UiFrame
         }
     }
 
-    private static void Walk(Transform t, PointerState st)
+    /// <summary>
+    /// Re-anchors and lays out a subtree. Under a mask, a subtree in which nothing changed since it was last walked
+    /// whole is left out (the walk would change nothing there), and a subtree walked whole records the box around
+    /// its graphics for the drawing pass. Returns that box (world space) when <paramref name="clipped"/>.
+    /// </summary>
+    private static UiChanges.Box Walk(Transform t, PointerState st, bool clipped, in UiChanges.Box clip)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || go.destroyPending) return;
+        if (!go.activeInHierarchy || go.destroyPending) return UiChanges.Box.Empty;
         if (t is RectTransform rt) rt.SyncAnchor();
+        if (clipped && UiChanges.Unchanged(t)) return UiChanges.Recorded(t);
         LayoutGroup? group = null;
+        bool masks = false;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -68,6 +75,7 @@ internal static class UiFrame
                 case ScrollRect sr when !sr.destroyPending: st.scrolls.Add(sr); break;
                 case Scrollbar b when !b.destroyPending: st.bars.Add(b); break;
                 case Slider sl when !sl.destroyPending: st.bars.Add(sl); break;
+                case RectMask2D m when m.enabledRaw && !m.destroyPending: masks = true; break;
             }
         }
         if (group != null && t is RectTransform self)
@@ -75,8 +83,43 @@ internal static class UiFrame
             LayoutGroup.Collect(t, st.children);
             group.Arrange(self, st.children);
         }
+        var inner = clip;
+        if (masks && t is RectTransform mr)
+        {
+            mr.WorldBounds2D(out var a, out var b);
+            inner = clipped ? clip.Clip(a, b) : new UiChanges.Box { min = a, max = b };
+        }
+        var box = clipped ? OwnGraphics(t) : UiChanges.Box.Empty;
         var ch = t.children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], st);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var sub = Walk(ch[i], st, clipped || masks, inner);
+            if (clipped) box.Add(sub);
+        }
+        if (clipped) UiChanges.Seen(t, box);
+        return box;
+    }
+
+    /// <summary>The world box of the graphics on one object; overflowing text is unbounded along its overflow.</summary>
+    internal static UiChanges.Box OwnGraphics(Transform t)
+    {
+        var box = UiChanges.Box.Empty;
+        if (t is not RectTransform rt) return box;
+        var list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Graphic g || !g.enabledRaw || g.destroyPending) continue;
+            rt.WorldBounds2D(out var a, out var b);
+            box.Add(new UiChanges.Box { min = a, max = b });
+            if (g is Text text)
+            {
+                bool x = text.horizontalOverflow == HorizontalWrapMode.Overflow, y = text.verticalOverflow == VerticalWrapMode.Overflow;
+                if ((x || y) && t.rotation != Quaternion.identity) x = y = true;
+                box.openX |= x;
+                box.openY |= y;
+            }
+        }
+        return box;
     }
 
     public static void Pointer(Scene s)

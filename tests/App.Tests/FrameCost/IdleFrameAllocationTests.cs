@@ -1,3 +1,5 @@
+using Lantern.App.Tests.Exam;
+using Lantern.App.Tests.Games;
 using Lantern.App.Tests.Lesson;
 using Lantern.App.Tests.Shell;
 using Lantern.App.Tests.Writing;
@@ -55,10 +57,9 @@ public sealed class IdleFrameAllocationTests
         Assert.True(main.isZiShow);
     }
 
-    [Fact]
-    public void A_homework_question_waiting_for_an_answer()
+    /// <summary>A homework on the largest sample paper, its first question ready.</summary>
+    private static void Homework(ShellFixture f)
     {
-        using var f = new ShellFixture();
         string repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Lantern.slnx"))) repo = Path.GetDirectoryName(repo)!;
         Directory.CreateDirectory(Path.Combine(f.Folder, "exercise01"));
@@ -66,6 +67,43 @@ public sealed class IdleFrameAllocationTests
         KX_StartMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nSelectIndex = KX_LessonMenuScript.m_nLessonIdx = 0;
         f.Host.Start(IntegrativingInit.SceneName);
         f.Host.StepUntil(() => ZQTiMuClick.PendingQuestion is { isReadySelectDaAn: true }, 200, "the first question is ready");
+    }
+
+    [Fact]
+    public void A_homework_question_waiting_for_an_answer()
+    {
+        using var f = new ShellFixture();
+        Homework(f);
         Assert.Equal(0, IdleBytes(f.Host));
+    }
+
+    [Fact]
+    public void The_exam_statistics_screen_after_a_hand_in()
+    {
+        using var f = new ShellFixture();
+        Homework(f);
+        f.Host.Tap(ExamScene.SubmitButton);
+        f.Host.Tap(ExamScene.HandIn);
+        f.Host.Step();
+        Assert.True(IntegrativingInit.isKaoShiEnd);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.True(f.Host.Object("统计幕/统计面板").activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void The_game_scene_with_a_picture_game_waiting_for_a_pick(int number)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        PictureGameCase.Of(number).Start(f, out var game);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.Equal(0, game.Index);
     }
 }

@@ -280,4 +280,34 @@ public sealed class MailScreenTests
             KX_WordSources.strAddr = previous;
         }
     }
+
+    [Fact]
+    public void An_idle_list_of_1000_mails_draws_what_100_do()
+    {
+        string previous = KX_WordSources.strAddr;
+        var drawn = new List<List<string>>();
+        try
+        {
+            foreach (int count in (int[])[100, 1000])
+            {
+                string reply = "{\"code\":0,\"bbs\":[" + string.Join(",", Enumerable.Range(1, count).Select(i =>
+                    $"{{\"id\":{i},\"title\":\"Mail {i}\",\"date\":{1700000000 + i},\"top\":0,\"content\":\"c\"}}")) + "]}";
+                using var f = new ShellFixture();
+                using var server = new TestHttpServer { Reply = _ => new TestReply(reply) };
+                Open(f, server);
+                f.Host.Step(5);
+                var list = new List<Graphic>();
+                f.Host.Object("Canvas").GetComponent<Canvas>()!.GetDrawList(list);
+                drawn.Add(list.Select(g => g.transform.GetPath()).ToList());
+            }
+        }
+        finally
+        {
+            KX_WordSources.strAddr = previous;
+        }
+        // The rows in view are the same first ones; the other 900 are left out.
+        Assert.Equal(drawn[0], drawn[1]);
+        Assert.Contains(Grid + "/Mail 1/Email_BG", drawn[1]);
+        Assert.DoesNotContain(Grid + "/Mail 100/Email_BG", drawn[1]);
+    }
 }

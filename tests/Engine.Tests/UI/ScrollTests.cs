@@ -1,3 +1,4 @@
+using Lantern.Engine.Testing;
 using Lantern.Engine.UI;
 
 namespace Lantern.Engine.Tests.UI;
@@ -162,6 +163,106 @@ public class ScrollTests
         v.list.localPosition += new Vector3(0, 500, 0);
         host.Step();
         Assert.Equal(500f, v.list.anchoredPosition.y, 3);
+    }
+
+    /// <summary>A row's own layout, counting the passes that arrange it.</summary>
+    private sealed class CountingLayout : LayoutGroup
+    {
+        public int arranged;
+        internal override void Arrange(RectTransform self, List<RectTransform> children) => arranged++;
+    }
+
+    /// <summary>The 200 x 100 view over a grid of rows 200 x 20, each with a picture, a counting layout and a label that may run past it.</summary>
+    private static (SceneHost host, ScrollRect scroll, RectTransform grid) LongList(TestAssets a, int rows)
+    {
+        ScrollRect scroll = null!;
+        RectTransform grid = null!;
+        var host = Ui.Host(a, c =>
+        {
+            var view = Ui.Rect("ScrollRect", c, Vector2.zero, new Vector2(200, 100));
+            Ui.Add<Image>(view);
+            Ui.Add<RectMask2D>(view);
+            scroll = Ui.Add<ScrollRect>(view);
+            scroll.horizontal = false;
+            grid = Ui.Rect("Grid", view, Vector2.zero, new Vector2(200, rows * 20));
+            grid.pivot = new Vector2(0.5f, 1);
+            grid.anchorMin = grid.anchorMax = new Vector2(0.5f, 1);
+            grid.anchoredPosition = Vector2.zero;
+            var layout = Ui.Add<GridLayoutGroup>(grid);
+            layout.cellSize = new Vector2(200, 20);
+            scroll.content = grid;
+            for (int i = 0; i < rows; i++)
+            {
+                var row = Ui.Rect("row" + i, grid, Vector2.zero, new Vector2(200, 20));
+                Ui.Add<Image>(row);
+                Ui.Add<CountingLayout>(row);
+                var label = Ui.Add<Text>(Ui.Rect("Label", row, new Vector2(60, 0), new Vector2(80, 20)));
+                label.text = "row " + i;
+                label.horizontalOverflow = HorizontalWrapMode.Overflow;
+            }
+        });
+        return (host, scroll, grid);
+    }
+
+    private static List<string> Drawn(RectTransform grid)
+    {
+        var list = new List<Graphic>();
+        grid.gameObject.GetComponentInParent<Canvas>()!.GetDrawList(list);
+        return list.Select(g => g.transform.GetPath()).ToList();
+    }
+
+    private static int Arranged(RectTransform grid) =>
+        Enumerable.Range(0, grid.childCount).Sum(i => grid.GetChild(i).gameObject.GetComponent<CountingLayout>()!.arranged);
+
+    [Fact]
+    public void An_idle_long_list_costs_its_visible_rows_only_it_lays_nothing_out_again_and_draws_the_rows_in_view()
+    {
+        var drawn = new List<List<string>>();
+        foreach (int rows in (int[])[10, 1000])
+        {
+            using var a = new TestAssets();
+            var (host, _, grid) = LongList(a, rows);
+            using var _h = host;
+            host.Step(3);
+            int before = Arranged(grid);
+            host.Step(10);
+            Assert.Equal(before, Arranged(grid));
+            drawn.Add(Drawn(grid));
+        }
+        Assert.Equal(drawn[0], drawn[1]);
+        // The five rows in the view (and the sixth, touching its lower edge), with their labels.
+        Assert.Contains("Canvas/ScrollRect/Grid/row4/Label", drawn[1]);
+        Assert.DoesNotContain("Canvas/ScrollRect/Grid/row7", drawn[1]);
+    }
+
+    [Fact]
+    public void A_row_changed_while_scrolled_away_is_laid_out_and_drawn_as_changed_once_in_view()
+    {
+        using var a = new TestAssets();
+        var (host, scroll, grid) = LongList(a, 1000);
+        using var _h = host;
+        host.Step(3);
+        var row = (RectTransform)grid.GetChild(500);
+        var layout = row.gameObject.GetComponent<CountingLayout>()!;
+        int arranged = layout.arranged;
+        var label = (RectTransform)row.Find("Label")!;
+        label.anchoredPosition = new Vector2(-60, 0);
+        row.Find("Label")!.gameObject.AddComponent<Image>();
+        host.Step();
+        Assert.True(layout.arranged > arranged);
+        Assert.DoesNotContain("Canvas/ScrollRect/Grid/row500", Drawn(grid));
+
+        scroll.verticalNormalizedPosition = 1 - 500 * 20f / (1000 * 20 - 100);
+        host.Step();
+        var drawn = Drawn(grid);
+        Assert.Equal(["Canvas/ScrollRect/Grid/row500", "Canvas/ScrollRect/Grid/row500/Label", "Canvas/ScrollRect/Grid/row500/Label"],
+            drawn.Where(p => p.StartsWith("Canvas/ScrollRect/Grid/row500", StringComparison.Ordinal) && (p.Length == 29 || p[29] == '/')));
+        Assert.DoesNotContain("Canvas/ScrollRect/Grid/row0", drawn);
+        Assert.Equal(-60f, label.anchoredPosition.x, 3);
+        // The row sits at the view's top.
+        row.WorldBounds2D(out _, out var rowTop);
+        ((RectTransform)scroll.transform).WorldBounds2D(out _, out var viewTop);
+        Assert.Equal(viewTop.y, rowTop.y, 3);
     }
 }
 

@@ -310,7 +310,7 @@ public sealed class HeroesLegend : PictureGame
         if (name == null) return;
         for (int i = 0; i < 3; i++)
         {
-            if (name != "VJ-Hliamge" + i) continue;
+            if (name != IndexedNames.Of("VJ-Hliamge", i)) continue;
             if (Input.GetMouseButtonDown(0)) PlayOn(buttonsound, "Song/click");
             if (Input.GetMouseButtonUp(0))
             {

@@ -170,7 +170,7 @@ public sealed class PrizeClaw : PictureGame
         if (name == null) return;
         for (int i = 0; i < 3; i++)
         {
-            if (name != "VJ-hezi" + i) continue;
+            if (name != IndexedNames.Of("VJ-hezi", i)) continue;
             if (Input.GetMouseButtonDown(0))
             {
                 PlayOn(buttonsound, "Song/click");

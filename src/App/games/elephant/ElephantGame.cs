@@ -279,7 +279,7 @@ public sealed class ElephantGame : PictureGame
         {
             for (int k = 0; k < 3; k++)
             {
-                if (name != "VJ-EpGameTupiankuang" + k) continue;
+                if (name != IndexedNames.Of("VJ-EpGameTupiankuang", k)) continue;
                 if (Input.GetMouseButtonDown(0))
                 {
                     PlayOn(buttonsound, "Song/click");

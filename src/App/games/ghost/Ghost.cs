@@ -167,7 +167,7 @@ public sealed class Ghost : PictureGame
         if (name == null) return;
         for (int i = 0; i < 3; i++)
         {
-            if (name != "VJ-Ghostkuang" + i) continue;
+            if (name != IndexedNames.Of("VJ-Ghostkuang", i)) continue;
             if (Input.GetMouseButtonDown(0)) PlayOn(buttonsound, "Song/click");
             if (Input.GetMouseButtonUp(0))
             {

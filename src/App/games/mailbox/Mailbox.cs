@@ -292,7 +292,7 @@ public sealed class Mailbox : Script
         {
             for (int i = 0; i < 3; i++)
             {
-                if (target.name != "VJ-TrueMailimage" + i || !isbutton) continue;
+                if (target.name != IndexedNames.Of("VJ-TrueMailimage", i) || !isbutton) continue;
                 PlayOn(buttonsound, "Song/click");
                 islianxian = true;
                 one = MailTrueimage[i]!.GetComponent<LineRenderer>();

@@ -241,7 +241,7 @@ public sealed class Brave : PictureGame
         if (hitName == null) return;
         for (int i = 0; i < 3; i++)
         {
-            if (hitName != "VJ-Brimage" + i) continue;
+            if (hitName != IndexedNames.Of("VJ-Brimage", i)) continue;
             if (Input.GetMouseButtonDown(0))
             {
                 PlayOn(buttonsound, "Song/click");

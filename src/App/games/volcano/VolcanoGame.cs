@@ -142,7 +142,7 @@ public sealed class VolcanoGame : PictureGame
         {
             for (int i = 0; i < 3; i++)
             {
-                if (name != "VJ-Vckuang" + i) continue;
+                if (name != IndexedNames.Of("VJ-Vckuang", i)) continue;
                 if (Input.GetMouseButtonDown(0))
                 {
                     PlayOn(buttonsound, "Song/click");
