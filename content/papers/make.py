@@ -622,7 +622,7 @@ mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # The lessons with their own game file and homework so far (03 onwards).
-LAST_LESSON = 2
+LAST_LESSON = 10
 for lesson in range(3, LAST_LESSON + 1):
     volume = (lesson - 1) // 10 + 1
     n = (lesson - 1) % 10 + 1

@@ -85,6 +85,8 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
     [InlineData("exercise01/laoshi.png", 180, 180)]
     [InlineData("exercise02/shi_zi.png", 180, 180)]
+    [InlineData("words/gou.png", 180, 180)]
+    [InlineData("words/hongse_zi.png", 180, 180)]
     [InlineData("words/pic_baba.png", 300, 240)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
