@@ -19,17 +19,13 @@ V_TEACHER, V_BOY, V_GIRL = "teacher.png", "xiaoming.png", "lanlan.png"
 LETTERS = "ABCDEFGH"
 
 
-def syllables(numbered):
-    """ "ping2guo3" -> "ping2 guo3": the papers' pinyin lines have one token per syllable."""
-    return re.sub(r"(\d)(?=[A-Za-z])", r"\1 ", numbered)
-
-
 def hz(key):
     return WORDS[key][0]
 
 
 def py(key):
-    return syllables(WORDS[key][1])
+    # A word's pinyin is one token over its characters, as in the sentences ("xi3huan5").
+    return WORDS[key][1]
 
 
 def q(qid, part, liti=0, **kw):
@@ -622,7 +618,7 @@ mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # The lessons with their own game file and homework so far (03 onwards).
-LAST_LESSON = 10
+LAST_LESSON = 60
 for lesson in range(3, LAST_LESSON + 1):
     volume = (lesson - 1) // 10 + 1
     n = (lesson - 1) % 10 + 1

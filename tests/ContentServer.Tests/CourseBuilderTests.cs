@@ -74,7 +74,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
     }
 
     /// <summary>The lessons whose exercise pack holds games and a homework.</summary>
-    private const int LessonsWithGames = 10;
+    private const int LessonsWithGames = 60;
 
     private static string Text(System.IO.Compression.ZipArchive zip, string entry)
     {

@@ -19,16 +19,16 @@ public sealed class ExamScreenLayoutTests
     private static readonly string Content =
         Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
 
-    /// <summary>Lesson 2's homework (volume 1) or a mock test paper, with its pictures, opened in the scene.</summary>
+    /// <summary>A lesson's homework or a mock test paper, with its pictures, opened in the scene.</summary>
     private static ExamScene OpenSample(string paper)
     {
         var e = new ExamScene();
         bool homework = paper.StartsWith("work", StringComparison.Ordinal);
-        string folder = homework ? "exercise" + paper[4..] : paper;
         CoursePapers.Install(e.F.Folder, paper, entry => !entry.EndsWith(".mp3", StringComparison.Ordinal));
         if (homework)
         {
-            e.Open(0, int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1);
+            int lesson = int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+            e.Open(lesson / 10, lesson % 10);
             e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion != null, 40, "the first question is entered");
         }
         else
@@ -278,6 +278,9 @@ public sealed class ExamScreenLayoutTests
     [InlineData("work02")]
     [InlineData("test2")]
     [InlineData("test4")]
+    [InlineData("test6")]
+    [InlineData("work03")]
+    [InlineData("work45")]
     public void Characters_sit_below_their_pinyin_and_option_texts_stay_inside_their_own_cards(string paper)
     {
         using var e = OpenSample(paper);
