@@ -125,7 +125,15 @@ TILES = [["我", "是", "学生"], ["我", "喜欢", "猫"], ["今天", "很", "
 NOUNS = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng", "mao", "gou", "yu", "niao", "ma", "mifan", "pingguo",
          "shui", "shou", "kou", "tou", "yanjing", "erduo", "shu", "xuexiao", "taiyang", "yue", "hua", "qiu", "shu4", "fangzi", "xingxing",
          "jidan", "niunai", "yifu", "shubao", "qiche", "feiji", "xiongmao", "zixingche", "yusan", "zuqiu", "chuan", "xigua",
-         "yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "yanjingr"]
+         "yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "shouji"]
+
+
+# Words whose pictures say nearly the same: never options of one question, nor words of one lesson's games.
+CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}]
+
+
+def clash(word, others):
+    return any(word in pair and (pair - {word}) & set(others) for pair in CONFUSABLE)
 
 
 class Draw:
@@ -141,12 +149,12 @@ class Draw:
         while len(out) < n:
             w = self.pool[self.next % len(self.pool)]
             self.next += 1
-            if w not in out:
+            if w not in out and not clash(w, out):
                 out.append(w)
         return out
 
     def other(self, word, n=1):
-        return self.r.sample([w for w in self.pool if w != word], n)
+        return self.r.sample([w for w in self.pool if w != word and not clash(w, [word])], n)
 
 
 # ---- the question kinds ----
@@ -435,14 +443,15 @@ def lesson_words(volume, n):
         return own[:10]
     level = VOLUME_LEVEL[volume]
     new = LEVEL_WORDS[level]
-    below = [w for w in pool(level - 1)]
+    # Review words are things a picture shows plainly (two children greeting and two classmates look alike).
+    below = [w for w in pool(level - 1) if w in NOUNS]
     shift = (n - 1) + (10 if volume in (4, 6) else 0)
     words = [new[(shift + k) % len(new)] for k in range(5)]
     k = shift * 5
     while len(words) < 10:
         w = below[k % len(below)]
         k += 1
-        if w not in words:
+        if w not in words and not clash(w, words):
             words.append(w)
     return words
 

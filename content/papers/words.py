@@ -207,8 +207,9 @@ ART = {
              '<path d="M-12,-34 V26 M12,-26 V34" stroke="#E0B070" stroke-width="3"/>'
              '<path d="M-26,10 Q-14,-6 0,4 Q14,14 24,-10" fill="none" stroke="#F25C5C" stroke-width="4" stroke-dasharray="6 5" stroke-linecap="round"/>'
              '<path d="M24,-18 L30,-4 L18,-4 Z" fill="#F25C5C"/>'),
-    "yanjingr": ('<g fill="#E8F6FF" stroke="%s" stroke-width="5"><circle cx="-18" cy="4" r="15"/><circle cx="18" cy="4" r="15"/></g>'
-                 '<path d="M-3,2 Q0,-4 3,2 M-33,0 L-40,-10 M33,0 L40,-10" fill="none" stroke="%s" stroke-width="5" stroke-linecap="round"/>') % (INK, INK),
+    "shouji": ('<rect x="-20" y="-36" width="40" height="72" rx="10" fill="url(#g-purple)" stroke="#6F4BC0" stroke-width="4"/>'
+               '<rect x="-14" y="-26" width="28" height="44" rx="4" fill="#E8F6FF" stroke="#6F4BC0" stroke-width="2.5"/>'
+               '<circle cx="0" cy="27" r="4" fill="#FFFFFF"/><path d="M-8,-12 H8 M-8,-4 H4 M-8,4 H6" stroke="#9AD8FF" stroke-width="3" stroke-linecap="round"/>'),
 }
 
 # key -> (hanzi, pinyin with tone digits, ring colour)
@@ -239,7 +240,7 @@ WORDS = {
     "xiongmao": ("熊猫", "xiong2mao1", "#4A3B5C"), "zixingche": ("自行车", "zi4xing2che1", "#F25C5C"), "yusan": ("雨伞", "yu3san3", "#9B72E8"),
     "zuqiu": ("足球", "zu2qiu2", "#4A3B5C"), "chuan": ("船", "chuan2", "#4DA8F0"), "xigua": ("西瓜", "xi1gua1", "#5CC46A"),
     "yueliang": ("月亮", "yue4liang5", "#FFC93C"), "zhaoxiangji": ("照相机", "zhao4xiang4ji1", "#8A7A99"), "dangao": ("蛋糕", "dan4gao1", "#FF85B3"),
-    "liwu": ("礼物", "li3wu4", "#9B72E8"), "ditu": ("地图", "di4tu2", "#FF9A3C"), "yanjingr": ("眼镜", "yan3jing4", "#4A3B5C"),
+    "liwu": ("礼物", "li3wu4", "#9B72E8"), "ditu": ("地图", "di4tu2", "#FF9A3C"), "shouji": ("手机", "shou3ji1", "#9B72E8"),
 }
 
 # The things of the first set, drawn in the shared art definitions.
@@ -247,14 +248,14 @@ for key, ref in (("mao", "pic-cat"), ("yu", "pic-fish"), ("pingguo", "pic-apple"
                  ("xingxing", "pic-star"), ("qiu", "pic-ball"), ("shu4", "pic-tree"), ("fangzi", "pic-house")):
     ART[key] = use(ref, 0, 0, 1.0)
 ART["laoshi"] = cast("teacher", "rest", 0, 0, 0.3)
-STAR_ROWS = {1: [1], 2: [2], 3: [2, 1], 4: [2, 2], 5: [3, 2]}
+DOT_ROWS = {1: [1], 2: [2], 3: [2, 1], 4: [2, 2], 5: [3, 2]}
 for n, key in enumerate(("yi", "er", "san", "si", "wu"), 1):
-    rows, out = STAR_ROWS[n], []
-    s = 0.6 if max(rows) < 3 else 0.42
-    for r, count in enumerate(rows):
-        y = (r - (len(rows) - 1) / 2) * 44 * s / 0.6
+    rows, out = DOT_ROWS[n], []
+    r = 15 if n < 5 else 12
+    for row, count in enumerate(rows):
+        y = (row - (len(rows) - 1) / 2) * (2.6 * r)
         for c in range(count):
-            out.append(use("pic-star", (c - (count - 1) / 2) * 50 * s / 0.6, y, s))
+            out.append('<circle cx="%g" cy="%g" r="%g" fill="url(#g-orange)" stroke="#D8731C" stroke-width="4"/>' % ((c - (count - 1) / 2) * 2.6 * r, y, r))
     ART[key] = "".join(out)
 
 # Which words a volume's lessons draw on: each YCT level adds its own words to those of the levels below.
@@ -265,7 +266,7 @@ LEVEL_WORDS = {
         "jidian", "yue", "ri"],
     2: ["jidan", "niunai", "yifu", "shubao", "qiche", "feiji", "hua", "qiu"],
     3: ["xiongmao", "zixingche", "yusan", "zuqiu", "chuan", "xigua", "shu4", "fangzi"],
-    4: ["yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "yanjingr", "xingxing"],
+    4: ["yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "shouji", "xingxing"],
 }
 assert set(ART) == set(WORDS), set(ART) ^ set(WORDS)
 assert all(w in WORDS for ws in LEVEL_WORDS.values() for w in ws)
