@@ -73,6 +73,65 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         }
     }
 
+    /// <summary>The lessons whose exercise pack holds games and a homework.</summary>
+    private const int LessonsWithGames = 60;
+
+    private static string Text(System.IO.Compression.ZipArchive zip, string entry)
+    {
+        using var reader = new StreamReader(zip.GetEntry(entry)!.Open(), System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    private static void AssertPaperOpens(System.IO.Compression.ZipArchive zip, string folder, string stem, bool homework)
+    {
+        var names = zip.Entries.Select(e => e.FullName).ToHashSet(StringComparer.Ordinal);
+        var paper = ExamPaper.Parse(Text(zip, folder + stem + ".json"));
+        Assert.Empty(ExamPaperRules.Problems(paper, homework, n => names.Contains(folder + n)));
+        Assert.Empty(ExamPaperRules.AuthoringProblems(paper));
+    }
+
+    /// <summary>
+    /// What a child opens, read from the built packs with the app's own readers: every lesson's game file starts a
+    /// session and finds every picture and sound it names in its pack, every lesson's homework and every mock test
+    /// opens with every file it names; across volume 1 each of the seven picture games plays a listening and a
+    /// reading half somewhere.
+    /// </summary>
+    [Fact]
+    public void Every_lessons_games_and_homework_and_every_mock_test_are_accepted_by_the_apps_own_loaders()
+    {
+        var listening = new HashSet<int>();
+        var reading = new HashSet<int>();
+        for (int lesson = 1; lesson <= LessonsWithGames; lesson++)
+        {
+            string nn = lesson.ToString("00", System.Globalization.CultureInfo.InvariantCulture), folder = "exercise" + nn + "/";
+            using var zip = System.IO.Compression.ZipFile.OpenRead(course.Pack("exercise" + (lesson - 1) / 10 + "123456789a"[(lesson - 1) % 10]));
+            var names = zip.Entries.Select(e => e.FullName).ToHashSet(StringComparer.Ordinal);
+            json.Init();
+            json.JieXiJson(Text(zip, folder + "exercise" + nn + ".json"));
+            Assert.Null(ExerciseLimits.Check());
+            foreach (var q in json.Tingli) Assert.Contains(folder + q.topicsound[0].topicSound + ".mp3", names);
+            foreach (var q in json.Tingli.Concat(json.Yuedu).Concat(json.Lianxian))
+                foreach (string picture in q.falsea.Select(w => w.falseA1).Append(q.Content[0].tureA).Append(q.Content[0].topicImage))
+                    Assert.Contains(folder + picture + ".png", names);
+            if (lesson <= 10)
+            {
+                listening.UnionWith(ExerciseLimits.Entries(json.Atingli[0].game).Select(ExerciseLimits.Number));
+                reading.UnionWith(ExerciseLimits.Entries(json.Ayuedu[0].game).Select(ExerciseLimits.Number));
+            }
+            AssertPaperOpens(zip, folder, "work" + nn, homework: true);
+        }
+        json.Init();
+        Assert.Equal(Enumerable.Range(1, 7), listening.Order());
+        Assert.Equal(Enumerable.Range(1, 7), reading.Order());
+
+        foreach (var (volume, paper) in new[] { (0, "test1"), (1, "test2"), (3, "test4"), (5, "test6") })
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(course.Pack(paper));
+            AssertPaperOpens(zip, paper + "/", paper, homework: false);
+            Assert.NotNull(zip.GetEntry(paper + "/" + IntegrativingInit.InstructionClip(volume) + ".mp3"));
+        }
+    }
+
     [Fact]
     public void Entries_are_sorted_utf8_flagged_time_fixed_with_each_folder_first_and_lesson_files_in_their_folder()
     {

@@ -78,55 +78,34 @@ public sealed class CourseMediaTests
     }
 
     /// <summary>
-    /// What the sample exam papers name: each question's pictures and sound in its paper's folder (a mock test's
-    /// testK, a homework's exerciseNN), and each mock test's instruction clip.
+    /// What the course sources copy into packs from the built media, apart from lesson 01's own files above: the
+    /// shared picture set (media/words), the papers' instruction clips (media/papers) and their spoken questions.
+    /// Built files no pack copies would be dead weight; copied files nobody builds would be missing.
     /// </summary>
     private static IEnumerable<string> PaperMedia()
     {
-        var papers = new[] { ("test1", "test1", "MS100"), ("test2", "test2", "MS200"), ("test4", "test4", "MS400"), ("test6", "test6", "MS600"),
-            ("work01", "exercise01", null), ("work02", "exercise02", null) };
         var files = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (stem, folder, clip) in papers)
+        var sources = Directory.EnumerateFiles(Path.Combine(Machine.Repo, "content"), "*.json", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(Path.GetDirectoryName(f)!) is var dir && (dir.StartsWith("volume", StringComparison.Ordinal) || f.EndsWith("plan.json", StringComparison.Ordinal)));
+        foreach (string source in sources)
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Machine.Repo, "content", "papers", stem + ".json")));
-            foreach (var q in doc.RootElement.GetProperty("content").EnumerateArray())
-            {
-                foreach (string key in new[] { "picture", "answerTuA", "answerTuB", "answerTuC", "answerTuD", "answerTuE", "answerTuF" })
-                    if (q.GetProperty(key).GetString() is { Length: > 0 } name) files.Add($"{folder}/{name}.png");
-                if (q.GetProperty("sound").GetString() is { Length: > 0 } sound) files.Add($"{folder}/{sound}.mp3");
-            }
-            if (clip != null) files.Add($"{folder}/{clip}.mp3");
-            if (clip != null) foreach (string section in ListeningClips(stem, doc.RootElement.GetProperty("tingli"))) files.Add($"{folder}/{section}.mp3");
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(source));
+            foreach (string value in Strings(doc.RootElement))
+                if (value.StartsWith("media/", StringComparison.Ordinal) && (value.StartsWith("media/words/", StringComparison.Ordinal)
+                    || value.StartsWith("media/papers/", StringComparison.Ordinal) || value.StartsWith("media/test", StringComparison.Ordinal)
+                    || value.Contains("/s_work", StringComparison.Ordinal)))
+                    files.Add(value["media/".Length..]);
         }
         return files;
     }
 
-    /// <summary>
-    /// The listening section's clips of a mock test: its level's, the start and the end, each present part's
-    /// introduction, the count of a part of 5 or 10, and the clip before the scored questions of a part with examples.
-    /// </summary>
-    private static IEnumerable<string> ListeningClips(string stem, System.Text.Json.JsonElement parts)
+    private static IEnumerable<string> Strings(System.Text.Json.JsonElement e) => e.ValueKind switch
     {
-        yield return stem switch { "test1" => "MS101", "test2" => "MS201", "test4" => "MS401", _ => "MS601" };
-        yield return "MS000";
-        yield return "MS001";
-        int before = 0, k = 0;
-        foreach (var part in parts.EnumerateArray())
-        {
-            int num1 = int.Parse(part.GetProperty("num1").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-            int num2 = int.Parse(part.GetProperty("num2").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-            k++;
-            if (num2 == 0) continue;
-            yield return "MS00" + (k + 1);
-            if (num2 is 5 or 10) yield return num2 == 5 ? "MS006" : "MS007";
-            if (num1 > 0)
-            {
-                int g = before < 10 ? before / 5 + 8 : before < 20 ? before / 5 + (stem == "test4" ? 10 : 8) : before / 5 + 10;
-                yield return "MS" + g.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
-            }
-            before += num2;
-        }
-    }
+        System.Text.Json.JsonValueKind.String => [e.GetString()!],
+        System.Text.Json.JsonValueKind.Object => e.EnumerateObject().SelectMany(p => Strings(p.Value)),
+        System.Text.Json.JsonValueKind.Array => e.EnumerateArray().SelectMany(Strings),
+        _ => [],
+    };
 
     [Theory]
     [InlineData("lesson01/lesson01_bg.png", 1280, 720)]
@@ -141,6 +120,9 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
     [InlineData("exercise01/laoshi.png", 180, 180)]
     [InlineData("exercise02/shi_zi.png", 180, 180)]
+    [InlineData("words/gou.png", 180, 180)]
+    [InlineData("words/hongse_zi.png", 180, 180)]
+    [InlineData("words/pic_baba.png", 300, 240)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
         using var bmp = SKBitmap.Decode(Path.Combine(Media, path));

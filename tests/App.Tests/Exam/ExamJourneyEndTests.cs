@@ -30,13 +30,14 @@ public sealed class ExamJourneyEndTests
             host.Tap(ExamScene.EndOfSection);
             app.RunUntil(() => IntegrativingInit.isTingLi && ZQTingLiKaoShi.tempCase >= 0, "listening starts its questions");
 
-            // The child answers the first scored listening question right (as the answer screen does) and moves on.
+            // The child answers the first scored listening question (after the part's two examples) right, as the
+            // answer screen does, and moves on.
             var listening = host.Object("Canvas/ScrollRect/PanelTingLiList").transform;
-            var first = listening.Find("1Panel2")!.GetComponent<Data>()!;
-            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel2");
+            var first = listening.Find("1Panel3")!.GetComponent<Data>()!;
+            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
             host.Step();
             first.SelectAnswer = first.Ranswer;
-            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
+            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel4");
             host.Step();
 
             host.Tap(ExamScene.EndOfSection);
@@ -45,8 +46,8 @@ public sealed class ExamJourneyEndTests
             app.RunUntil(() => IntegrativingInit.isYueDu && ZQLoadTiMuList.isEnterYueDu, "reading starts", 600);
             app.RunUntil(() => IntegrativingInit.currentTiMu?.GetComponent<Data>()?.kaoshiKind == 2, "the first reading question is current");
 
-            // The reading part opens with an example; the child goes on to its first scored question.
-            host.Tap("Canvas/ScrollRect/PanelYueDuList/1Panel2");
+            // The reading part opens with two examples; the child goes on to its first scored question.
+            host.Tap("Canvas/ScrollRect/PanelYueDuList/1Panel3");
             host.Step();
             // The submit button shows with reading (this paper has no writing) and takes taps from the next frame.
             host.Step(2);

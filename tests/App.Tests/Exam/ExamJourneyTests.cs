@@ -23,7 +23,7 @@ public sealed class ExamJourneyTests
             var host = app.Host;
             app.OpenVolumeOne();
 
-            // The mock test: level choice, the sample paper test1, two questions, quit.
+            // The mock test: level choice, the sample paper test1, two questions after the first part's two examples, quit.
             host.Tap("yct");
             app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the mock test opens");
             host.Step();
@@ -33,11 +33,11 @@ public sealed class ExamJourneyTests
             var listening = host.Object("Canvas/ScrollRect/PanelTingLiList").transform;
             Assert.Equal(ExamPaper.Parse(File.ReadAllText(Path.Combine(data, "test1", "test1.json"))).Parts.Take(4).Sum(p => p.Count),
                 Enumerable.Range(0, listening.childCount).Count(i => listening.GetChild(i).GetComponent<ZQTiMuClick>() != null));
-            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel2");
-            host.Step();
             host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
             host.Step();
-            Assert.Equal("1Panel3", IntegrativingInit.currentTiMu!.name);
+            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel4");
+            host.Step();
+            Assert.Equal("1Panel4", IntegrativingInit.currentTiMu!.name);
             app.QuitExam("KX_MainMenu");
 
             // A lesson's homework: download the lesson, open it, answer by hand (as the answer screen will), quit.
@@ -60,7 +60,7 @@ public sealed class ExamJourneyTests
             foreach (string type in (string[])["testStart", "testClose", "workStart", "workClose"]) Assert.Contains(type, types);
             var answers = records.Where(r => r.Type == "exampleinfo").Select(r => JsonData.Parse(r.Json)).ToList();
             // The mock test: the first scored question left unanswered. The homework: its first scored question, answered right.
-            Assert.Equal(["TEST1_02", "WORK01_02"], answers.Select(a => (string?)a["mid"]));
+            Assert.Equal(["TEST1_03", "WORK01_02"], answers.Select(a => (string?)a["mid"]));
             Assert.Equal([(0, 0), (1, 1)], answers.Select(a => ((int)a["CW"], (int)a["isComplete"])));
         }
         finally

@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Lantern.Engine.Testing;
 using Lantern.Engine.UI;
@@ -18,19 +19,16 @@ public sealed class ExamScreenLayoutTests
     private static readonly string Content =
         Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
 
-    /// <summary>Lesson 2's homework (volume 1) or a mock test paper, with its pictures, opened in the scene.</summary>
+    /// <summary>A lesson's homework or a mock test paper, with its pictures, opened in the scene.</summary>
     private static ExamScene OpenSample(string paper)
     {
         var e = new ExamScene();
         bool homework = paper.StartsWith("work", StringComparison.Ordinal);
-        string folder = homework ? "exercise" + paper[4..] : paper;
-        Directory.CreateDirectory(Path.Combine(e.F.Folder, folder));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(Content, "media", folder), "*.png"))
-            File.Copy(f, Path.Combine(e.F.Folder, folder, Path.GetFileName(f)), overwrite: true);
-        e.Write(Path.Combine(folder, paper + ".json"), File.ReadAllText(Path.Combine(Content, "papers", paper + ".json")));
+        CoursePapers.Install(e.F.Folder, paper, entry => !entry.EndsWith(".mp3", StringComparison.Ordinal));
         if (homework)
         {
-            e.Open(0, int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1);
+            int lesson = int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+            e.Open(lesson / 10, lesson % 10);
             e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion != null, 40, "the first question is entered");
         }
         else
@@ -163,7 +161,7 @@ public sealed class ExamScreenLayoutTests
 
     [Theory]
     [InlineData("work02", "PanelExerciseList", "8Panel1")]
-    [InlineData("test1", "PanelTingLiList", "4Panel1")]
+    [InlineData("test2", "PanelTingLiList", "4Panel1")]
     public void Every_dialog_of_the_exam_draws_in_front_of_the_question_and_of_the_statistics_card(string paper, string list, string withPinyin)
     {
         using var e = OpenSample(paper);
@@ -280,6 +278,9 @@ public sealed class ExamScreenLayoutTests
     [InlineData("work02")]
     [InlineData("test2")]
     [InlineData("test4")]
+    [InlineData("test6")]
+    [InlineData("work03")]
+    [InlineData("work45")]
     public void Characters_sit_below_their_pinyin_and_option_texts_stay_inside_their_own_cards(string paper)
     {
         using var e = OpenSample(paper);
@@ -440,7 +441,7 @@ public sealed class ExamScreenLayoutTests
     /// </summary>
     [Theory]
     [InlineData("work02", 3)]
-    [InlineData("test4", 3)]
+    [InlineData("test6", 3)]
     [InlineData("test1", 2)]
     public void The_statistics_boxes_fill_the_card_clear_of_the_mascot_with_legible_rows_spread_over_them(string paper, int boxes)
     {

@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using System.Diagnostics;
 using Lantern.App.Tests.Shell;
 using Lantern.Engine;
@@ -105,15 +106,22 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
             string folder = Path.Combine(F.Folder, "exercise0" + (lesson + 1));
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "work0" + (lesson + 1) + ".json"), paper);
-            string media = Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content", "media", "test1");
-            foreach (var png in Directory.EnumerateFiles(media, "pic_*.png")) File.Copy(png, Path.Combine(folder, Path.GetFileName(png)), overwrite: true);
-            foreach (var (name, file) in extraPictures) File.Copy(Path.Combine(media, file), Path.Combine(F.Folder, name));
+            // The fixtures' pictures are pictures of the shared set under the names the questions give them.
+            string media = Path.Combine(CoursePapers.Content, "media", "words");
+            foreach (var (name, word) in FixturePictures) File.Copy(Path.Combine(media, "pic_" + word + ".png"), Path.Combine(folder, name + ".png"), overwrite: true);
+            foreach (var (name, file) in extraPictures) File.Copy(Path.Combine(folder, file), Path.Combine(F.Folder, name));
             KX_StartMenuScript.m_nSelectIndex = 0;
             KX_LessonMenuScript.m_nSelectIndex = 0;
             KX_LessonMenuScript.m_nLessonIdx = lesson;
             Host.Start(IntegrativingInit.SceneName);
             Host.StepUntil(() => ZQTiMuClick.enter == 1 && IntegrativingInit.currentTiMu != null, 30, "the homework opens on its first question");
         }
+
+        private static readonly (string Name, string Word)[] FixturePictures =
+        [
+            ("pic_apple", "pingguo"), ("pic_ball", "qiu"), ("pic_book", "shu"), ("pic_cat", "mao"), ("pic_fish", "yu"),
+            ("pic_flower", "hua"), ("pic_house", "fangzi"), ("pic_star", "xingxing"), ("pic_sun", "taiyang"), ("pic_tree", "shu4"),
+        ];
 
         public ZQTiMuClick Button(string name) => Host.Object("Canvas/ScrollRect/PanelExerciseList/" + name).GetComponent<ZQTiMuClick>()!;
 
@@ -433,12 +441,9 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
     public void A_sample_homework_runs_from_its_first_question_to_its_last_by_taps_and_drags_and_every_answer_is_recorded_right(int lesson)
     {
         string nn = "0" + (lesson + 1);
-        string content = Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
         using var e = new Items();
         string folder = Path.Combine(e.F.Folder, "exercise" + nn);
-        Directory.CreateDirectory(folder);
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "media", "exercise" + nn))) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-        File.Copy(Path.Combine(content, "papers", "work" + nn + ".json"), Path.Combine(folder, "work" + nn + ".json"));
+        CoursePapers.Install(e.F.Folder, "work" + nn);
         e.Open(File.ReadAllText(Path.Combine(folder, "work" + nn + ".json")), lesson);
 
         var list = e.Host.Object("Canvas/ScrollRect/PanelExerciseList").transform;
