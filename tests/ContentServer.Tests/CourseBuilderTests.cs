@@ -336,10 +336,10 @@ public sealed class CourseSourceTests : IDisposable
     [Fact]
     public void Json_files_keep_one_blank_after_each_colon_so_the_lesson_readers_count_their_scenes()
     {
-        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": { "Scene0": "bg.png", "Roles0": [ { "num": 1 } ], "Roles1": [], "content0": [] } } } } }""");
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/layout.json": { "Scene0": "bg.png", "Roles0": [ { "num": 1 } ], "Roles1": [], "content0": [] } } } } }""");
 
         Build();
-        string text = Entry("lesson23", "lesson23/lesson23.json", Output);
+        string text = Entry("lesson23", "lesson23/layout.json", Output);
 
         Assert.Equal(2, Regex.Count(text, "\"Roles\\d+\":\\s\\["));
         Assert.Equal("bg.png", JsonData.Parse(text)["Scene0"].ToString());
@@ -369,15 +369,15 @@ public sealed class CourseSourceTests : IDisposable
     [Fact]
     public void Changing_one_lesson_rebuilds_only_its_packs_and_warns_when_its_version_stayed()
     {
-        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": "{}" } } } }""");
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/notes.json": "{}" } } } }""");
         Build();
         byte[] untouched = File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip"));
 
-        temp.Write("content/volume2/lesson12.json", """{ "lesson": { "files": { "lesson12/lesson12.json": "{\"changed\":1}" } } }""");
+        temp.Write("content/volume2/lesson12.json", """{ "lesson": { "files": { "lesson12/notes.json": "{\"changed\":1}" } } }""");
         BuildReport report = Build();
 
         Assert.Equal((1, 305), (report.PacksBuilt, report.PacksReused));
-        Assert.Equal("{\"changed\":1}", Entry("lesson12", "lesson12/lesson12.json", Output));
+        Assert.Equal("{\"changed\":1}", Entry("lesson12", "lesson12/notes.json", Output));
         Assert.Equal(untouched, File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip")));
         Assert.Contains(report.Warnings, w => w.Contains("lesson12", StringComparison.Ordinal));
     }
@@ -443,6 +443,64 @@ public sealed class CourseSourceTests : IDisposable
             Assert.Contains(reason, e.Message, StringComparison.Ordinal);
             Assert.EndsWith("course.json", e.File, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>
+    /// Lesson 11 with every module of its own: one scene of two roles and two lines, a knowledge point with its
+    /// clip and video, a track, a song, its cartoon and one character of two strokes to write.
+    /// </summary>
+    private const string GoodLesson = """
+        { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": {
+              "Scene0": "bg.png", "Roles0": [ { "num": 2, "names1": "a.png", "names2": "b.png", "names3": "", "names4": "", "names5": "", "names6": "", "type": 1 } ],
+              "content0": [ { "effect": "", "Sound": "d1", "roleIdx": "1", "Dialogs": 1, "Role": "a.png", "Chinese1": "ni3 hao3", "Chinese2": "你好", "CX": 0, "CY": 0, "CZ": 0, "English": "", "picture": "" },
+                            { "effect": "", "Sound": "d2", "roleIdx": "2", "Dialogs": 2, "Role": "b.png", "Chinese1": "ni3 hao3", "Chinese2": "你好！", "CX": 0, "CY": 0, "CZ": 0, "English": "", "picture": "" } ],
+              "Key": [ { "Chinese1": "ni3 hao3", "Chinese2": "你好", "English": "hello", "Mname": "k1", "Vname": "k1" } ],
+              "listen": { "ogg": [ "t1" ] }, "sing": { "ogg": "s1", "geci": [ { "Chinese1": "你好", "Chinese2": "ni3 hao3" } ] } } },
+            "media": { "lesson{NN}/bg.png": "x", "lesson{NN}/lesson11_cn.png": "x", "lesson{NN}/lesson11_det.png": "x", "lesson{NN}/d1.mp3": "x",
+              "lesson{NN}/d2.mp3": "x", "lesson{NN}/k1.mp3": "x", "lesson{NN}/t1.mp3": "x", "lesson{NN}/s1.mp3": "x" } },
+          "key": { "media": { "key{NN}/k1.mp4": "x" } },
+          "video": { "media": { "video{NN}/read{NN}.mp4": "x" } },
+          "writeword": { "files": { "writeword{NN}/word{NN}.json": { "ZitiNum": 1, "key": [ "W11103" ] },
+              "writeword{NN}/W111/W111.txt": "s101,(1.0,2.0,0.0),0\r\ns102,(2.0,2.0,0.0),0\r\nt101,(1.0,3.0,0.0),0\r\n" },
+            "media": { "writeword{NN}/W111/P111.png": "x", "writeword{NN}/W111/W111.mp3": "x", "writeword{NN}/W111/W11100.png": "x",
+              "writeword{NN}/W111/W11101.png": "x", "writeword{NN}/W111/W11102.png": "x" } } }
+        """;
+
+    [Theory]
+    [InlineData("lesson", "", "", "")]
+    [InlineData("lesson", "\"Sound\": \"d2\"", "\"Sound\": \"d9\"", "line \"你好！\"'s sound names lesson11/d9.mp3, which no pack holds")]
+    [InlineData("lesson", "\"names2\": \"b.png\"", "\"names2\": \"c.png\"", "role 2 names TK/role/c.png, which no pack holds")]
+    [InlineData("lesson", "{ \"num\": 2, ", "{ ", "the app cannot read its lesson file")]
+    [InlineData("lesson", "\"roleIdx\": \"2\"", "\"roleIdx\": \"3\"", "names the role \"3\", not one of the 2 of its cast")]
+    [InlineData("lesson", "\"key{NN}/k1.mp4\": \"x\"", "\"key{NN}/k2.mp4\": \"x\"", "knowledge point \"你好\"'s video names key11/k1.mp4")]
+    [InlineData("lesson", "\"Key\": [ {", "\"Key\": [], \"NoKey\": [ {", "its lesson file has no knowledge point")]
+    [InlineData("lesson", "\"Roles0\"", "\"Cast0\"", "its lesson file has no dialogue scene")]
+    [InlineData("lesson", "\"listen\": { \"ogg\": [ \"t1\" ] }", "\"listen\": { \"ogg\": \"\" }", "no listening track")]
+    [InlineData("lesson", "\"video\": { \"media\": { \"video{NN}/read{NN}.mp4\": \"x\" } },", "", "the placeholder of the course's defaults")]
+    [InlineData("lesson", "\"writeword{NN}/W111/W11102.png\": \"x\"", "\"writeword{NN}/W111/W11109.png\": \"x\"", "writing W111 lacks writeword11/W111/W11102.png")]
+    [InlineData("lesson", "t101,(1.0,3.0,0.0),0\\r\\n", "", "refuses writing W111's stroke file (it must hold 2 strokes")]
+    [InlineData("lesson", "\"key\": [ \"W11103\" ]", "\"key\": [ \"W111003\" ]", "entries the app leaves out")]
+    [InlineData("lesson", "\"ZitiNum\": 1, \"key\": [ \"W11103\" ]", "\"ZitiNum\": 0, \"key\": []", "its writing list names no character")]
+    [InlineData("volume", "", "[ { \"key\": [ \"W11903\" ] } ]", "test2/wordT2.json: writing W119 lacks")]
+    public void A_lesson_module_the_app_would_refuse_or_find_empty_fails_the_build_naming_the_fault(string file, string find, string replace, string reason)
+    {
+        temp.Write("content/x", "x");
+        temp.Write("content/course.json", """{ "kinds": { "video": { "media": { "video{NN}/read{NN}.mp4": "x" } } } }""");
+        // The role pictures are shared: volume 1's base pack holds them.
+        temp.Write("content/volume1/volume.json", """{ "media": { "TK/role/a.png": "x", "TK/role/b.png": "x" } }""");
+        string lesson = file == "lesson" && find.Length > 0 ? GoodLesson.Replace(find, replace, StringComparison.Ordinal) : GoodLesson;
+        Assert.True(file != "lesson" || find.Length == 0 || lesson != GoodLesson, "the case changes nothing: " + find);
+        temp.Write("content/volume2/lesson11.json", lesson);
+        if (file == "volume") temp.Write("content/volume2/volume.json", "{ \"files\": { \"test{V}/wordT{V}.json\": " + replace + " } }");
+
+        if (reason.Length == 0)
+        {
+            Build();
+            return;
+        }
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(file == "volume" ? "volume.json" : "lesson11.json", e.File, StringComparison.Ordinal);
     }
 
     [Theory]
