@@ -192,7 +192,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         using var temp = new TempFolder();
         System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack("video23"), temp.Path);
         string encrypted = temp["video23/read23.mp4"];
-        byte[] source = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "placeholder.mp4"));
+        byte[] source = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video23", "read23.mp4"));
         Assert.Equal((source.Length / 16 + 1) * 16, new FileInfo(encrypted).Length);
         Assert.NotEqual(source, File.ReadAllBytes(encrypted)[..source.Length]);
 
@@ -215,29 +215,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             KX_LessonMenuScript.m_nSelectIndex = 0;
             KX_LessonMenuScript.m_nLessonIdx = 0;
             jiexi.JieXi();
-
-            var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
-            for (int i = 0; i < jiexi.Scene.Count; i++)
-            {
-                var scene = jiexi.Scene[i];
-                named.Add(LessonMedia.Background(i, scene.scene[0].Scene));
-                var cast = scene.Roles[0];
-                named.AddRange(new[] { cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7, cast.names8 }
-                    .Take(cast.num).Select(LessonMedia.Role));
-                foreach (var line in scene.Content)
-                {
-                    named.Add(LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
-                    named.AddRange(line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(LessonMedia.Role));
-                    if (line.picture.Length > 0) named.Add(LessonMedia.TopPicture(line.picture));
-                }
-            }
-            foreach (var key in jiexi.Key)
-            {
-                named.Add(LessonMedia.Clip(key.Mname));
-                named.Add(LessonMedia.KeyVideo(key.Vname));
-            }
-            named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
-            named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
+            var named = NamedLessonMedia();
 
             Assert.Equal((2, 3, 1, 4), (jiexi.Scene.Count, jiexi.Key.Count, jiexi.Listen.Count, jiexi.Geci.Count));
             Assert.DoesNotContain(null, named);
@@ -262,6 +240,84 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         {
             Lantern.Engine.Settings.Remove("dataPath");
         }
+    }
+
+    /// <summary>Every file the open lesson's players name, through the app's parser and media paths (null for a refused name).</summary>
+    private static List<string?> NamedLessonMedia()
+    {
+        var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
+        for (int i = 0; i < jiexi.Scene.Count; i++)
+        {
+            var scene = jiexi.Scene[i];
+            named.Add(LessonMedia.Background(i, scene.scene[0].Scene));
+            var cast = scene.Roles[0];
+            named.AddRange(new[] { cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7, cast.names8 }
+                .Take(cast.num).Select(LessonMedia.Role));
+            foreach (var line in scene.Content)
+            {
+                named.Add(LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
+                named.AddRange(line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(LessonMedia.Role));
+                if (line.picture.Length > 0) named.Add(LessonMedia.TopPicture(line.picture));
+            }
+        }
+        foreach (var key in jiexi.Key)
+        {
+            named.Add(LessonMedia.Clip(key.Mname));
+            named.Add(LessonMedia.KeyVideo(key.Vname));
+        }
+        named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
+        named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
+
+        return named;
+    }
+
+    [Fact]
+    public void Every_lesson_of_volumes_2_to_6_opens_every_module_with_the_apps_own_loaders()
+    {
+        byte[] placeholder = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "placeholder.mp4"));
+        for (int v = 1; v < 6; v++)
+            for (int l = 0; l < 10; l++)
+            {
+                string nn = LessonMedia.LessonNumber(v, l), id = v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "123456789a"[l];
+                using var data = new TempFolder();
+                foreach (string pack in new[] { "test1", "test" + (v + 1), "lesson" + id, "key" + id, "video" + id, "writeword" + id })
+                    System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path, overwriteFiles: true);
+                Lantern.Engine.Settings.Set("dataPath", data.Path);
+                try
+                {
+                    KX_LessonMenuScript.m_nSelectIndex = v;
+                    KX_LessonMenuScript.m_nLessonIdx = l;
+                    jiexi.JieXi();
+                    var named = NamedLessonMedia();
+                    Assert.True(jiexi.Scene.Count > 0 && jiexi.Scene.All(s => s.Roles.Count > 0 && s.Content.Count > 0), $"lesson {nn}: a scene without cast or lines");
+                    Assert.True(jiexi.Key.Count > 0 && jiexi.Listen.Count > 0 && jiexi.Geci.Count > 0, $"lesson {nn}: no knowledge point, track or song");
+                    Assert.DoesNotContain(null, named);
+                    var missing = named.Distinct().Where(p => !File.Exists(p) || new FileInfo(p!).Length == 0).ToList();
+                    Assert.True(missing.Count == 0, $"lesson {nn} misses: " + string.Join(", ", missing));
+
+                    string cartoon = data["cartoon.mp4"];
+                    FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
+                    Assert.NotEqual(placeholder, File.ReadAllBytes(cartoon));
+
+                    var items = WritingFiles.ReadLessonList(File.ReadAllText(WritingFiles.LessonListPath(v, l))).Items;
+                    Assert.NotEmpty(items);
+                    var volumeItems = WritingFiles.ReadVolumeList(File.ReadAllText(WritingFiles.VolumeListPath(v)), v);
+                    foreach (string item in items)
+                    {
+                        Assert.Contains("word" + nn + "," + item, volumeItems);
+                        Assert.True(WritingFiles.TryParseItem(item, out string character, out int frames, out _), item);
+                        string folder = WritingFiles.CharacterFolder("writeword" + nn, character)!;
+                        Assert.NotNull(WritingFiles.ParseStrokeFile(File.ReadAllText(WritingFiles.StrokeFilePath(folder, character)), frames - 1));
+                        var files = Enumerable.Range(0, frames).Select(f => WritingFiles.FramePath(folder, character, f))
+                            .Append(WritingFiles.PinyinPath(folder, character)).Append(WritingFiles.SoundPath(folder, character));
+                        Assert.All(files, f => Assert.True(File.Exists(f), $"lesson {nn}: {f}"));
+                    }
+                }
+                finally
+                {
+                    Lantern.Engine.Settings.Remove("dataPath");
+                }
+            }
     }
 
     /// <summary>
