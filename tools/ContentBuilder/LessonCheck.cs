@@ -22,6 +22,24 @@ public static class LessonCheck
     public static void Check(IReadOnlyList<PackPlan> packs, string defaults, IReadOnlyDictionary<string, string> sources)
     {
         var byName = packs.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        // The parser reads the lesson file from a data folder: one throw-away folder takes each lesson's in turn.
+        string data = Path.Combine(Path.GetTempPath(), "lantern-lesson-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            lock (AppState) CheckLessons(byName, data, defaults, sources);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        for (int volume = 0; volume < CourseNames.Volumes; volume++)
+            CheckVolumeList(volume, byName[CourseNames.BasePack(volume)], byName, sources);
+    }
+
+    private static void CheckLessons(Dictionary<string, PackPlan> byName, string data, string defaults, IReadOnlyDictionary<string, string> sources)
+    {
         for (int volume = 0; volume < CourseNames.Volumes; volume++)
             for (int lesson = 0; lesson < CourseNames.LessonsPerVolume; lesson++)
             {
@@ -34,16 +52,13 @@ public static class LessonCheck
                 foreach (string name in CourseNames.LessonKinds.Select(Pack).Append(CourseNames.BasePack(0)).Append(CourseNames.BasePack(volume)))
                     foreach (var f in byName[name].Files) reach.Add(f.Path);
                 string nn = CourseNames.LessonNumber(volume, lesson);
-                lock (AppState) CheckLesson(volume, lesson, nn, byName[Pack("lesson")], reach, defaults, problems);
+                CheckLesson(volume, lesson, nn, byName[Pack("lesson")], reach, data, defaults, problems);
                 bool ownLesson = Find(byName[Pack("lesson")], "lesson" + nn + "/lesson" + nn + ".json") is { } lf && lf.Origin != defaults;
                 CheckCartoon(nn, byName[Pack("video")], ownLesson, defaults, problems);
                 CheckWriting(nn, byName[Pack("writeword")], defaults, problems);
                 if (problems.Count > 0)
                     throw new CourseSourceException(where, "lesson " + nn + ": " + string.Join("; ", problems));
             }
-
-        for (int volume = 0; volume < CourseNames.Volumes; volume++)
-            CheckVolumeList(volume, byName[CourseNames.BasePack(volume)], byName, sources);
     }
 
     private static string Text(PackFile file) =>
@@ -51,12 +66,11 @@ public static class LessonCheck
 
     private static PackFile? Find(PackPlan pack, string path) => pack.Files.FirstOrDefault(f => f.Path == path);
 
-    private static void CheckLesson(int volume, int lesson, string nn, PackPlan pack, HashSet<string> reach, string defaults, List<string> problems)
+    private static void CheckLesson(int volume, int lesson, string nn, PackPlan pack, HashSet<string> reach, string data, string defaults, List<string> problems)
     {
         string file = "lesson" + nn + "/lesson" + nn + ".json";
         if (Find(pack, file) is not { } lessonFile) return;
         bool own = lessonFile.Origin != defaults;
-        string data = Path.Combine(Path.GetTempPath(), "lantern-lesson-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "lesson" + nn));
         File.WriteAllText(Path.Combine(data, file), Text(lessonFile), new UTF8Encoding(false));
         Lantern.Engine.Settings.Set("dataPath", data);
@@ -131,7 +145,6 @@ public static class LessonCheck
             KX_LessonMenuScript.m_nLessonIdx = oldLesson;
             Lantern.Engine.Settings.Remove("dataPath");
             jiexi.Json = "";
-            Directory.Delete(data, recursive: true);
         }
     }
 
