@@ -73,6 +73,8 @@ public static class LessonCheck
         bool own = lessonFile.Origin != defaults;
         Directory.CreateDirectory(Path.Combine(data, "lesson" + nn));
         File.WriteAllText(Path.Combine(data, file), Text(lessonFile), new UTF8Encoding(false));
+        // The caller's own data folder (a test's, the app's) comes back afterwards.
+        string? oldData = Lantern.Engine.Settings.Has("dataPath") ? Lantern.Engine.Settings.Get("dataPath") : null;
         Lantern.Engine.Settings.Set("dataPath", data);
         int oldVolume = KX_LessonMenuScript.m_nSelectIndex, oldLesson = KX_LessonMenuScript.m_nLessonIdx;
         try
@@ -143,7 +145,8 @@ public static class LessonCheck
         {
             KX_LessonMenuScript.m_nSelectIndex = oldVolume;
             KX_LessonMenuScript.m_nLessonIdx = oldLesson;
-            Lantern.Engine.Settings.Remove("dataPath");
+            if (oldData != null) Lantern.Engine.Settings.Set("dataPath", oldData);
+            else Lantern.Engine.Settings.Remove("dataPath");
             jiexi.Json = "";
         }
     }
