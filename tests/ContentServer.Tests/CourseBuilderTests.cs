@@ -249,7 +249,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         using var temp = new TempFolder();
         System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack("video23"), temp.Path);
         string encrypted = temp["video23/read23.mp4"];
-        byte[] source = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "placeholder.mp4"));
+        byte[] source = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "video23", "read23.mp4"));
         Assert.Equal((source.Length / 16 + 1) * 16, new FileInfo(encrypted).Length);
         Assert.NotEqual(source, File.ReadAllBytes(encrypted)[..source.Length]);
 
@@ -284,29 +284,7 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
             KX_LessonMenuScript.m_nSelectIndex = 0;
             KX_LessonMenuScript.m_nLessonIdx = lesson;
             jiexi.JieXi();
-
-            var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
-            for (int i = 0; i < jiexi.Scene.Count; i++)
-            {
-                var scene = jiexi.Scene[i];
-                named.Add(LessonMedia.Background(i, scene.scene[0].Scene));
-                var cast = scene.Roles[0];
-                named.AddRange(new[] { cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7, cast.names8 }
-                    .Take(cast.num).Select(LessonMedia.Role));
-                foreach (var line in scene.Content)
-                {
-                    named.Add(LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
-                    named.AddRange(line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(LessonMedia.Role));
-                    if (line.picture.Length > 0) named.Add(LessonMedia.TopPicture(line.picture));
-                }
-            }
-            foreach (var key in jiexi.Key)
-            {
-                named.Add(LessonMedia.Clip(key.Mname));
-                named.Add(LessonMedia.KeyVideo(key.Vname));
-            }
-            named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
-            named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
+            var named = NamedLessonMedia();
 
             Assert.Equal(2, jiexi.Scene.Count);
             Assert.All(jiexi.Scene, s => Assert.InRange(s.Content.Count, 3, 8));
@@ -335,6 +313,84 @@ public sealed class CourseBuilderTests(BuiltCourse course) : IClassFixture<Built
         {
             Lantern.Engine.Settings.Remove("dataPath");
         }
+    }
+
+    /// <summary>Every file the open lesson's players name, through the app's parser and media paths (null for a refused name).</summary>
+    private static List<string?> NamedLessonMedia()
+    {
+        var named = new List<string?> { LessonMedia.TitlePicture(false), LessonMedia.TitlePicture(true) };
+        for (int i = 0; i < jiexi.Scene.Count; i++)
+        {
+            var scene = jiexi.Scene[i];
+            named.Add(LessonMedia.Background(i, scene.scene[0].Scene));
+            var cast = scene.Roles[0];
+            named.AddRange(new[] { cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7, cast.names8 }
+                .Take(cast.num).Select(LessonMedia.Role));
+            foreach (var line in scene.Content)
+            {
+                named.Add(LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
+                named.AddRange(line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(LessonMedia.Role));
+                if (line.picture.Length > 0) named.Add(LessonMedia.TopPicture(line.picture));
+            }
+        }
+        foreach (var key in jiexi.Key)
+        {
+            named.Add(LessonMedia.Clip(key.Mname));
+            named.Add(LessonMedia.KeyVideo(key.Vname));
+        }
+        named.AddRange(jiexi.Listen.Select(t => LessonMedia.Clip(t.ogg)));
+        named.Add(LessonMedia.Clip(jiexi.Sing[0].ogg));
+
+        return named;
+    }
+
+    [Fact]
+    public void Every_lesson_of_volumes_2_to_6_opens_every_module_with_the_apps_own_loaders()
+    {
+        byte[] placeholder = File.ReadAllBytes(Path.Combine(Repo.Root, "content", "media", "placeholder.mp4"));
+        for (int v = 1; v < 6; v++)
+            for (int l = 0; l < 10; l++)
+            {
+                string nn = LessonMedia.LessonNumber(v, l), id = v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "123456789a"[l];
+                using var data = new TempFolder();
+                foreach (string pack in new[] { "test1", "test" + (v + 1), "lesson" + id, "key" + id, "video" + id, "writeword" + id })
+                    System.IO.Compression.ZipFile.ExtractToDirectory(course.Pack(pack), data.Path, overwriteFiles: true);
+                Lantern.Engine.Settings.Set("dataPath", data.Path);
+                try
+                {
+                    KX_LessonMenuScript.m_nSelectIndex = v;
+                    KX_LessonMenuScript.m_nLessonIdx = l;
+                    jiexi.JieXi();
+                    var named = NamedLessonMedia();
+                    Assert.True(jiexi.Scene.Count > 0 && jiexi.Scene.All(s => s.Roles.Count > 0 && s.Content.Count > 0), $"lesson {nn}: a scene without cast or lines");
+                    Assert.True(jiexi.Key.Count > 0 && jiexi.Listen.Count > 0 && jiexi.Geci.Count > 0, $"lesson {nn}: no knowledge point, track or song");
+                    Assert.DoesNotContain(null, named);
+                    var missing = named.Distinct().Where(p => !File.Exists(p) || new FileInfo(p!).Length == 0).ToList();
+                    Assert.True(missing.Count == 0, $"lesson {nn} misses: " + string.Join(", ", missing));
+
+                    string cartoon = data["cartoon.mp4"];
+                    FileEncrypt.DecryptFile(PlayMovie.SourcePath, FileEncrypt.ContentPassword, cartoon, static (_, _) => { });
+                    Assert.NotEqual(placeholder, File.ReadAllBytes(cartoon));
+
+                    var items = WritingFiles.ReadLessonList(File.ReadAllText(WritingFiles.LessonListPath(v, l))).Items;
+                    Assert.NotEmpty(items);
+                    var volumeItems = WritingFiles.ReadVolumeList(File.ReadAllText(WritingFiles.VolumeListPath(v)), v);
+                    foreach (string item in items)
+                    {
+                        Assert.Contains("word" + nn + "," + item, volumeItems);
+                        Assert.True(WritingFiles.TryParseItem(item, out string character, out int frames, out _), item);
+                        string folder = WritingFiles.CharacterFolder("writeword" + nn, character)!;
+                        Assert.NotNull(WritingFiles.ParseStrokeFile(File.ReadAllText(WritingFiles.StrokeFilePath(folder, character)), frames - 1));
+                        var files = Enumerable.Range(0, frames).Select(f => WritingFiles.FramePath(folder, character, f))
+                            .Append(WritingFiles.PinyinPath(folder, character)).Append(WritingFiles.SoundPath(folder, character));
+                        Assert.All(files, f => Assert.True(File.Exists(f), $"lesson {nn}: {f}"));
+                    }
+                }
+                finally
+                {
+                    Lantern.Engine.Settings.Remove("dataPath");
+                }
+            }
     }
 
     /// <summary>
@@ -395,10 +451,10 @@ public sealed class CourseSourceTests : IDisposable
     [Fact]
     public void Json_files_keep_one_blank_after_each_colon_so_the_lesson_readers_count_their_scenes()
     {
-        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": { "Scene0": "bg.png", "Roles0": [ { "num": 1 } ], "Roles1": [], "content0": [] } } } } }""");
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/layout.json": { "Scene0": "bg.png", "Roles0": [ { "num": 1 } ], "Roles1": [], "content0": [] } } } } }""");
 
         Build();
-        string text = Entry("lesson23", "lesson23/lesson23.json", Output);
+        string text = Entry("lesson23", "lesson23/layout.json", Output);
 
         Assert.Equal(2, Regex.Count(text, "\"Roles\\d+\":\\s\\["));
         Assert.Equal("bg.png", JsonData.Parse(text)["Scene0"].ToString());
@@ -428,15 +484,15 @@ public sealed class CourseSourceTests : IDisposable
     [Fact]
     public void Changing_one_lesson_rebuilds_only_its_packs_and_warns_when_its_version_stayed()
     {
-        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": "{}" } } } }""");
+        temp.Write("content/course.json", """{ "kinds": { "lesson": { "files": { "lesson{NN}/notes.json": "{}" } } } }""");
         Build();
         byte[] untouched = File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip"));
 
-        temp.Write("content/volume2/lesson12.json", """{ "lesson": { "files": { "lesson12/lesson12.json": "{\"changed\":1}" } } }""");
+        temp.Write("content/volume2/lesson12.json", """{ "lesson": { "files": { "lesson12/notes.json": "{\"changed\":1}" } } }""");
         BuildReport report = Build();
 
         Assert.Equal((1, 305), (report.PacksBuilt, report.PacksReused));
-        Assert.Equal("{\"changed\":1}", Entry("lesson12", "lesson12/lesson12.json", Output));
+        Assert.Equal("{\"changed\":1}", Entry("lesson12", "lesson12/notes.json", Output));
         Assert.Equal(untouched, File.ReadAllBytes(Path.Combine(Output, "packs", "lesson13.zip")));
         Assert.Contains(report.Warnings, w => w.Contains("lesson12", StringComparison.Ordinal));
     }
@@ -502,6 +558,64 @@ public sealed class CourseSourceTests : IDisposable
             Assert.Contains(reason, e.Message, StringComparison.Ordinal);
             Assert.EndsWith("course.json", e.File, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>
+    /// Lesson 11 with every module of its own: one scene of two roles and two lines, a knowledge point with its
+    /// clip and video, a track, a song, its cartoon and one character of two strokes to write.
+    /// </summary>
+    private const string GoodLesson = """
+        { "lesson": { "files": { "lesson{NN}/lesson{NN}.json": {
+              "Scene0": "bg.png", "Roles0": [ { "num": 2, "names1": "a.png", "names2": "b.png", "names3": "", "names4": "", "names5": "", "names6": "", "type": 1 } ],
+              "content0": [ { "effect": "", "Sound": "d1", "roleIdx": "1", "Dialogs": 1, "Role": "a.png", "Chinese1": "ni3 hao3", "Chinese2": "你好", "CX": 0, "CY": 0, "CZ": 0, "English": "", "picture": "" },
+                            { "effect": "", "Sound": "d2", "roleIdx": "2", "Dialogs": 2, "Role": "b.png", "Chinese1": "ni3 hao3", "Chinese2": "你好！", "CX": 0, "CY": 0, "CZ": 0, "English": "", "picture": "" } ],
+              "Key": [ { "Chinese1": "ni3 hao3", "Chinese2": "你好", "English": "hello", "Mname": "k1", "Vname": "k1" } ],
+              "listen": { "ogg": [ "t1" ] }, "sing": { "ogg": "s1", "geci": [ { "Chinese1": "你好", "Chinese2": "ni3 hao3" } ] } } },
+            "media": { "lesson{NN}/bg.png": "x", "lesson{NN}/lesson11_cn.png": "x", "lesson{NN}/lesson11_det.png": "x", "lesson{NN}/d1.mp3": "x",
+              "lesson{NN}/d2.mp3": "x", "lesson{NN}/k1.mp3": "x", "lesson{NN}/t1.mp3": "x", "lesson{NN}/s1.mp3": "x" } },
+          "key": { "media": { "key{NN}/k1.mp4": "x" } },
+          "video": { "media": { "video{NN}/read{NN}.mp4": "x" } },
+          "writeword": { "files": { "writeword{NN}/word{NN}.json": { "ZitiNum": 1, "key": [ "W11103" ] },
+              "writeword{NN}/W111/W111.txt": "s101,(1.0,2.0,0.0),0\r\ns102,(2.0,2.0,0.0),0\r\nt101,(1.0,3.0,0.0),0\r\n" },
+            "media": { "writeword{NN}/W111/P111.png": "x", "writeword{NN}/W111/W111.mp3": "x", "writeword{NN}/W111/W11100.png": "x",
+              "writeword{NN}/W111/W11101.png": "x", "writeword{NN}/W111/W11102.png": "x" } } }
+        """;
+
+    [Theory]
+    [InlineData("lesson", "", "", "")]
+    [InlineData("lesson", "\"Sound\": \"d2\"", "\"Sound\": \"d9\"", "line \"你好！\"'s sound names lesson11/d9.mp3, which no pack holds")]
+    [InlineData("lesson", "\"names2\": \"b.png\"", "\"names2\": \"c.png\"", "role 2 names TK/role/c.png, which no pack holds")]
+    [InlineData("lesson", "{ \"num\": 2, ", "{ ", "the app cannot read its lesson file")]
+    [InlineData("lesson", "\"roleIdx\": \"2\"", "\"roleIdx\": \"3\"", "names the role \"3\", not one of the 2 of its cast")]
+    [InlineData("lesson", "\"key{NN}/k1.mp4\": \"x\"", "\"key{NN}/k2.mp4\": \"x\"", "knowledge point \"你好\"'s video names key11/k1.mp4")]
+    [InlineData("lesson", "\"Key\": [ {", "\"Key\": [], \"NoKey\": [ {", "its lesson file has no knowledge point")]
+    [InlineData("lesson", "\"Roles0\"", "\"Cast0\"", "its lesson file has no dialogue scene")]
+    [InlineData("lesson", "\"listen\": { \"ogg\": [ \"t1\" ] }", "\"listen\": { \"ogg\": \"\" }", "no listening track")]
+    [InlineData("lesson", "\"video\": { \"media\": { \"video{NN}/read{NN}.mp4\": \"x\" } },", "", "the placeholder of the course's defaults")]
+    [InlineData("lesson", "\"writeword{NN}/W111/W11102.png\": \"x\"", "\"writeword{NN}/W111/W11109.png\": \"x\"", "writing W111 lacks writeword11/W111/W11102.png")]
+    [InlineData("lesson", "t101,(1.0,3.0,0.0),0\\r\\n", "", "refuses writing W111's stroke file (it must hold 2 strokes")]
+    [InlineData("lesson", "\"key\": [ \"W11103\" ]", "\"key\": [ \"W111003\" ]", "entries the app leaves out")]
+    [InlineData("lesson", "\"ZitiNum\": 1, \"key\": [ \"W11103\" ]", "\"ZitiNum\": 0, \"key\": []", "its writing list names no character")]
+    [InlineData("volume", "", "[ { \"key\": [ \"W11903\" ] } ]", "test2/wordT2.json: writing W119 lacks")]
+    public void A_lesson_module_the_app_would_refuse_or_find_empty_fails_the_build_naming_the_fault(string file, string find, string replace, string reason)
+    {
+        temp.Write("content/x", "x");
+        temp.Write("content/course.json", """{ "kinds": { "video": { "media": { "video{NN}/read{NN}.mp4": "x" } } } }""");
+        // The role pictures are shared: volume 1's base pack holds them.
+        temp.Write("content/volume1/volume.json", """{ "media": { "TK/role/a.png": "x", "TK/role/b.png": "x" } }""");
+        string lesson = file == "lesson" && find.Length > 0 ? GoodLesson.Replace(find, replace, StringComparison.Ordinal) : GoodLesson;
+        Assert.True(file != "lesson" || find.Length == 0 || lesson != GoodLesson, "the case changes nothing: " + find);
+        temp.Write("content/volume2/lesson11.json", lesson);
+        if (file == "volume") temp.Write("content/volume2/volume.json", "{ \"files\": { \"test{V}/wordT{V}.json\": " + replace + " } }");
+
+        if (reason.Length == 0)
+        {
+            Build();
+            return;
+        }
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(file == "volume" ? "volume.json" : "lesson11.json", e.File, StringComparison.Ordinal);
     }
 
     [Theory]

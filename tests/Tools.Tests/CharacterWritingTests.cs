@@ -80,7 +80,10 @@ public sealed class CharacterWritingTests
         string repo = Path.Combine(Path.GetTempPath(), "lantern-repo-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (string rel in new[] { "content/media-src/media.json", "content/media-src/writing/lesson01.json", "content/volume1/lesson01.json" })
+            // The manifest plans every lesson, so all lesson files and strokes sources come along.
+            var sources = Directory.GetFiles(Path.Combine(Machine.Repo, "content"), "lesson*.json", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Machine.Repo, f)).Where(f => f.StartsWith("content/volume", StringComparison.Ordinal) || f.StartsWith("content/media-src/writing", StringComparison.Ordinal));
+            foreach (string rel in sources.Append("content/media-src/media.json"))
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(repo, rel))!);
                 File.Copy(Path.Combine(Machine.Repo, rel), Path.Combine(repo, rel));

@@ -41,6 +41,7 @@ public sealed class CourseMediaTests
         .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
             .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
         .. PaperMedia(),
+        .. ShortLessonMedia(),
     ];
 
     /// <summary>Volume 1's characters to write: lesson, id and frame count (one before the first stroke and one after each).</summary>
@@ -75,6 +76,32 @@ public sealed class CourseMediaTests
         yield return $"lesson{nn}/listen{nn}_1.mp3";
         yield return $"lesson{nn}/song{nn}.mp3";
         yield return $"video{nn}/read{nn}.mp4";
+    }
+
+    /// <summary>
+    /// What lessons 11 to 60 name (content/lessons/make.py): per lesson its two dialogue clips, knowledge clip and
+    /// video, listening track, title, cartoon and its character's files; per volume the song in its first lesson's
+    /// folder; the park and hub picture they share.
+    /// </summary>
+    private static IEnumerable<string> ShortLessonMedia()
+    {
+        yield return "lessons/park.png";
+        yield return "lessons/lesson_det.png";
+        for (int nn = 11; nn <= 60; nn++)
+        {
+            string n = nn.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string file in new[] { $"dialog{n}_1.mp3", $"dialog{n}_2.mp3", $"key{n}_1.mp3", $"listen{n}_1.mp3", $"lesson{n}_cn.png" })
+                yield return $"lesson{n}/{file}";
+            if (nn % 10 == 1) yield return $"lesson{n}/song_v{nn / 10 + 1}.mp3";
+            yield return $"key{n}/key{n}_1.mp4";
+            yield return $"video{n}/read{n}.mp4";
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Machine.Repo, "content", $"volume{(nn - 1) / 10 + 1}", $"lesson{n}.json")));
+            string entry = doc.RootElement.GetProperty("writeword").GetProperty("files").GetProperty("writeword{NN}/word{NN}.json").GetProperty("key")[0].GetString()!;
+            string id = entry[..4];
+            foreach (string file in new[] { id + ".txt", "P" + id[1..] + ".png", id + ".mp3" }
+                .Concat(Enumerable.Range(0, int.Parse(entry[4..], System.Globalization.CultureInfo.InvariantCulture)).Select(f => $"{id}{f:00}.png")))
+                yield return $"writeword{n}/{id}/{file}";
+        }
     }
 
     /// <summary>

@@ -22,11 +22,11 @@ internal static partial class CourseMedia
     /// <summary>One scene: its background's source, its cast (who and voice pitch) and its lines.</summary>
     internal sealed record CartoonScene(string Background, IReadOnlyList<(string Who, int Pitch)> Cast, IReadOnlyList<CartoonLine> Lines);
 
-    /// <summary>The whole cartoon: the title picture shown at the start, the scenes and the frame rate.</summary>
-    internal sealed record CartoonPlan(string Title, IReadOnlyList<CartoonScene> Scenes, int Fps)
+    /// <summary>The whole cartoon: the title picture shown at the start (an SVG, a template with its values), the scenes and the frame rate.</summary>
+    internal sealed record CartoonPlan(string Title, IReadOnlyDictionary<string, string>? TitleVars, IReadOnlyList<CartoonScene> Scenes, int Fps)
     {
         public override string ToString() =>
-            $"{Title} {Fps} " + string.Join(" || ", Scenes.Select(s => s.Background + " " + string.Join(",", s.Cast) + " "
+            $"{Title}{Recipe(TitleVars)} {Fps} " + string.Join(" || ", Scenes.Select(s => s.Background + " " + string.Join(",", s.Cast) + " "
                 + string.Join(" | ", s.Lines.Select(l => string.Join("+", l.Speakers) + " " + l.Pinyin + " " + l.Hanzi))));
     }
 
@@ -70,7 +70,9 @@ internal static partial class CourseMedia
         }
         if (scenes.Count == 0) throw new InvalidDataException($"{lessonRel}: the cartoon needs a scene with roles and lines");
         int fps = cartoon.TryGetProperty("fps", out var f) ? f.GetInt32() : 12;
-        return new CartoonPlan(Required(cartoon, "title", lessonRel), scenes, fps);
+        var titleVars = cartoon.TryGetProperty("titleVars", out var tv)
+            ? tv.EnumerateObject().ToDictionary(p => p.Name, p => SecurityElement.Escape(p.Value.ToString()), StringComparer.Ordinal) : null;
+        return new CartoonPlan(Required(cartoon, "title", lessonRel), titleVars, scenes, fps);
     }
 
     // Timing, in seconds.
@@ -81,7 +83,7 @@ internal static partial class CourseMedia
         WithTemp(dir =>
         {
             // What is drawn: pictures made once, composed per frame.
-            using var title = Bitmap(Picture(art, src, plan.Title, null));
+            using var title = Bitmap(Picture(art, src, plan.Title, plan.TitleVars));
             var backgrounds = plan.Scenes.Select(s => Bitmap(Picture(art, src, s.Background, null))).ToList();
             var figures = new Dictionary<string, SKBitmap>(StringComparer.Ordinal);
             foreach (string who in plan.Scenes.SelectMany(s => s.Cast.Select(c => c.Who)).Distinct())

@@ -25,6 +25,9 @@ public sealed class PackFile
 
     /// <summary>Whether the media file is stored block-encrypted (the lesson videos).</summary>
     public bool Encrypt { get; init; }
+
+    /// <summary>The source file that gave this entry (the course's defaults or a volume's or lesson's own file).</summary>
+    public string? Origin { get; init; }
 }
 
 /// <summary>One content pack as the sources describe it.</summary>
@@ -100,6 +103,7 @@ public sealed class CourseSource
         }
 
         var packs = new List<PackPlan>();
+        var sources = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int volume = 0; volume < CourseNames.Volumes; volume++)
         {
             string volumeFolder = Path.Combine(root, "volume" + (volume + 1).ToString(CultureInfo.InvariantCulture));
@@ -108,6 +112,7 @@ public sealed class CourseSource
             string volumePath = Path.Combine(volumeFolder, VolumeFile);
             JsonData? volumeSource = ReadJson(volumePath, required: false);
             if (volumeSource != null) CheckKeys(volumePath, volumeSource, "title", "notes", "version", "files", "media");
+            sources[CourseNames.BasePack(volume)] = volumeSource != null ? volumePath : coursePath;
             packs.Add(Plan(CourseNames.BasePack(volume), context, -1, null,
                 (coursePath, baseDefaults), (volumePath, volumeSource), null, courseVersion));
 
@@ -126,9 +131,11 @@ public sealed class CourseSource
                 foreach (string kind in CourseNames.LessonKinds)
                 {
                     JsonData? defaults = kindDefaults != null ? Optional(kindDefaults, kind) : null;
-                    JsonData? own = lessonSource != null ? Optional(lessonSource, kind) : null;
-                    packs.Add(Plan(CourseNames.LessonPack(kind, volume, lesson), lessonContext, lesson + 1, kind,
-                        (coursePath, defaults), (lessonPath, own), lessonVersion, courseVersion));
+                    JsonData? section = lessonSource != null ? Optional(lessonSource, kind) : null;
+                    string pack = CourseNames.LessonPack(kind, volume, lesson);
+                    sources[pack] = lessonSource != null ? lessonPath : coursePath;
+                    packs.Add(Plan(pack, lessonContext, lesson + 1, kind,
+                        (coursePath, defaults), (lessonPath, section), lessonVersion, courseVersion));
                 }
             }
         }
@@ -136,6 +143,7 @@ public sealed class CourseSource
         string mailPath = Path.Combine(root, MailFile);
         var mails = ReadMails(mailPath, ReadJson(mailPath, required: false));
         PaperCheck.Check(packs);
+        LessonCheck.Check(packs, coursePath, sources);
         return new CourseSource(root, packs, mails);
     }
 
@@ -188,7 +196,7 @@ public sealed class CourseSource
                         : value.IsObject || value.IsArray
                             ? Encoding.UTF8.GetBytes(JsonLayout.Write(value))
                             : throw new CourseSourceException(file, "file \"" + key + "\" must be given as text, an object or an array");
-                    files[path] = new PackFile { Path = path, Content = bytes };
+                    files[path] = new PackFile { Path = path, Content = bytes, Origin = file };
                     origins[path] = file;
                 }
             }
@@ -208,7 +216,7 @@ public sealed class CourseSource
                     if (!value.IsString) throw new CourseSourceException(file, "media \"" + key + "\" must name a file under the content folder");
                     string source = MediaSource(file, context.Root, context.Expand((string)value!));
                     bool encrypt = kind is "key" or "video" && MediaExtensionsEncrypted.Contains(Path.GetExtension(path));
-                    files[path] = new PackFile { Path = path, MediaPath = source, Encrypt = encrypt };
+                    files[path] = new PackFile { Path = path, MediaPath = source, Encrypt = encrypt, Origin = file };
                     origins[path] = file;
                 }
             }
