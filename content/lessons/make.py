@@ -372,7 +372,7 @@ def main():
     # The manifest: the lines this script owns (its lessons' plans, the shared pictures and the title pictures) are
     # rewritten, everything else keeps its form.
     text = open(MEDIA_JSON, encoding="utf-8").read()
-    owned = re.compile(r'^    "(volume[2-6]/lesson\d\d\.json|lessons/|lesson[1-6][0-9]/lesson[1-6][0-9]_cn\.png)')
+    owned = re.compile(r'^    "(volume[2-6]/lesson\d\d\.json|lessons/|lesson(?:1[1-9]|[2-5][0-9]|60)/lesson\d\d_cn\.png)')
     lines = [l for l in text.split("\n") if not (owned.match(l) and not l.startswith('    "lesson01/'))]
     text = "\n".join(lines)
     pictures = {"lessons/park.png": {"svg": "pictures/park.svg"}, "lessons/lesson_det.png": {"svg": "pictures/title_det.svg"}}
