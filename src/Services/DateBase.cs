@@ -203,6 +203,8 @@ public class DateBase : IDisposable
         }
         catch
         {
+            // A "begin" that met a lock opened no transaction: nothing to roll back.
+            if (dbConnection?.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) != 0) throw;
             try
             {
                 ExecuteQuery("rollback");

@@ -62,8 +62,14 @@ public static class DateBaseSchema
     /// </summary>
     internal static void EnsureTable(DateBase db, string createTable)
     {
+        db.ExecuteQuery(CreateIfNotExists(createTable));
+    }
+
+    /// <summary><paramref name="createTable"/>, a "CREATE TABLE" statement, as "CREATE TABLE IF NOT EXISTS".</summary>
+    internal static string CreateIfNotExists(string createTable)
+    {
         const string create = "CREATE TABLE ";
         if (!createTable.StartsWith(create, StringComparison.Ordinal)) throw new ArgumentException("Not a CREATE TABLE statement.", nameof(createTable));
-        db.ExecuteQuery("CREATE TABLE IF NOT EXISTS " + createTable[create.Length..]);
+        return "CREATE TABLE IF NOT EXISTS " + createTable[create.Length..];
     }
 }

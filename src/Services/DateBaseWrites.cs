@@ -146,10 +146,13 @@ public static class DateBaseWrites
     /// call order with every other kept write; a write made later by <see cref="WriteOrKeep(string, string, object?[])"/>
     /// waits behind it. A write that cannot be stored is logged by that thread.
     /// </summary>
-    public static void WriteLater(string dbPath, string sql, params object?[] values)
+    public static void WriteLater(string dbPath, string sql, params object?[] values) => WriteLater(dbPath, [(sql, values)]);
+
+    /// <summary>As the other overload, with several statements stored together or not at all.</summary>
+    public static void WriteLater(string dbPath, IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
         var l = line;
-        lock (l.Gate) Keep(l, new Write(dbPath, [(sql, values)]));
+        lock (l.Gate) Keep(l, new Write(dbPath, statements));
     }
 
     /// <summary>

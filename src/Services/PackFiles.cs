@@ -60,20 +60,31 @@ public static class PackFiles
     public static void Forget(DateBase db, IEnumerable<string> packNames)
     {
         ArgumentNullException.ThrowIfNull(db);
-        string[] names = Names(packNames);
-        if (names.Length == 0) return;
+        var statements = ForgetStatements(packNames);
+        if (statements.Count == 0) return;
         DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
+        db.InTransaction(() =>
+        {
+            foreach (var (sql, values) in statements) db.ExecuteQuery(sql, values);
+        });
+    }
+
+    /// <summary>
+    /// The statements <see cref="Forget"/> runs in its transaction, in order, with their values: none for an
+    /// empty set. The table packFileList must exist.
+    /// </summary>
+    public static IReadOnlyList<(string Sql, object?[] Values)> ForgetStatements(IEnumerable<string> packNames)
+    {
+        string[] names = Names(packNames);
+        if (names.Length == 0) return [];
         const string others = "from packFileList o where o.filePath = fileList.filePath and o.zipName not in (select name from s)";
         string repoint = WithSet(names.Length) +
             "update fileList set (term, zipName) = (select o.term, o.zipName " + others +
             " order by " + NotInstalled("o.zipName") + ", o.zipName limit 1) " +
             "where zipName in (select name from s) and exists (select 1 " + others + ")";
         string drop = WithSet(names.Length) + "delete from packFileList where zipName in (select name from s)";
-        db.InTransaction(() =>
-        {
-            db.ExecuteQuery(repoint, names);
-            db.ExecuteQuery(drop, names);
-        });
+        object?[] values = names;
+        return [(repoint, values), (drop, values)];
     }
 
     /// <summary>

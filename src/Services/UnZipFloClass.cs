@@ -361,33 +361,52 @@ public class UnZipFloClass
     /// <see cref="BatchMs"/> of work, so a kill mid-extraction leaves rows only for whole files (the pack is
     /// not marked installed, so the next run extracts it again), and the database lock is held for one
     /// batch's inserts, never while files are copied. One connection and two prepared statements for the
-    /// whole extraction: a connection and a commit per file cost more than the copying.
+    /// whole extraction: a connection and a commit per file cost more than the copying. A batch the database
+    /// cannot take (held by another process, a full disk) joins the kept writes of <see cref="DateBaseWrites"/>,
+    /// the same rows in one transaction, and the later batches follow it there until every kept write is
+    /// stored: rows are never lost while the app runs, and are stored in order.
     /// </summary>
     private sealed class FileRecorder
     {
         internal const int BatchFiles = 200;
         internal const long BatchMs = 250;
 
+        /// <summary>
+        /// Longest the recorder's connection waits for a lock before a batch is kept: far above any commit of this
+        /// process, a checkpoint's included. With SQLite's 30 s the extraction waited that long on a database
+        /// held elsewhere, for nothing.
+        /// </summary>
+        internal const int LockWaitMs = 1_000;
+
+        private const string FilesStatement = "insert or replace into fileList (term, filePath, zipName) values ($term, $path, $zip)";
+
+        private readonly string dbPath;
         private readonly DateBase db;
-        private readonly SqliteCommand files, owners;
+        private SqliteCommand? files, owners;
         private readonly List<string> pending = new(BatchFiles);
         private readonly int term;
         private readonly string pack;
         private long firstPendingAt;
         private bool closed;
 
+        // Whether a batch of this extraction may still be among the kept writes; the next ones wait behind it.
+        private bool keeping;
+        private bool keptLogged;
+
         public FileRecorder(string dbPath, int term, string pack)
         {
+            this.dbPath = dbPath;
             this.term = term;
             this.pack = pack;
-            db = new DateBase(DateBase.UriPrefix + dbPath);
+            db = new DateBase(DateBase.UriPrefix + dbPath, LockWaitMs);
             try
             {
                 // Databases seeded before packFileList existed get it on their first extraction.
                 DateBaseSchema.EnsureTable(db, DateBaseSchema.CreatePackFileList);
-                var connection = db.dbConnection ?? throw new InvalidOperationException("The database connection is not open.");
-                files = Prepared(connection, "insert or replace into fileList (term, filePath, zipName) values ($term, $path, $zip)");
-                owners = Prepared(connection, PackFiles.RecordStatement);
+            }
+            catch (Exception e) when (DateBaseWrites.MayPass(e))
+            {
+                Keep([(DateBaseSchema.CreateIfNotExists(DateBaseSchema.CreatePackFileList), [])], e);
             }
             catch
             {
@@ -415,10 +434,35 @@ public class UnZipFloClass
             if (pending.Count >= BatchFiles || Environment.TickCount64 - firstPendingAt >= BatchMs) Flush();
         }
 
-        /// <summary>Writes the pending rows in one transaction.</summary>
+        /// <summary>Writes the pending rows in one transaction, or keeps them for later when the database cannot take them now.</summary>
         public void Flush()
         {
             if (pending.Count == 0) return;
+            // Once nothing is kept, this extraction's kept batches are all stored.
+            if (keeping && DateBaseWrites.KeptCount == 0) keeping = false;
+            if (keeping)
+            {
+                Keep(PendingStatements(), null);
+            }
+            else
+            {
+                try
+                {
+                    Store();
+                }
+                catch (Exception e) when (DateBaseWrites.MayPass(e))
+                {
+                    Keep(PendingStatements(), e);
+                }
+            }
+            pending.Clear();
+        }
+
+        private void Store()
+        {
+            var connection = db.dbConnection ?? throw new InvalidOperationException("The database connection is not open.");
+            files ??= Prepared(connection, FilesStatement);
+            owners ??= Prepared(connection, PackFiles.RecordStatement);
             db.InTransaction(() =>
             {
                 foreach (string path in pending)
@@ -427,7 +471,6 @@ public class UnZipFloClass
                     Run(owners, path);
                 }
             });
-            pending.Clear();
         }
 
         private void Run(SqliteCommand command, string path)
@@ -436,6 +479,27 @@ public class UnZipFloClass
             command.Parameters[1].Value = path;
             command.Parameters[2].Value = pack;
             command.ExecuteNonQuery();
+        }
+
+        /// <summary>The pending rows as the statements the prepared ones run, with the same values.</summary>
+        private List<(string Sql, object?[] Values)> PendingStatements()
+        {
+            var statements = new List<(string Sql, object?[] Values)>(2 * pending.Count);
+            foreach (string path in pending)
+            {
+                statements.Add((FilesStatement, [term, path, pack]));
+                statements.Add((PackFiles.RecordStatement, [term, path, pack]));
+            }
+            return statements;
+        }
+
+        private void Keep(List<(string Sql, object?[] Values)> statements, Exception? why)
+        {
+            DateBaseWrites.WriteLater(dbPath, statements);
+            keeping = true;
+            if (keptLogged || why == null) return;
+            keptLogged = true;
+            Debug.LogWarning("Unzip1(): the database cannot take the file records now (" + why.Message + "); they are kept in memory and stored as soon as it can");
         }
 
         /// <summary>Writes what is pending and closes; false with the error when those rows could not be written.</summary>
@@ -452,8 +516,8 @@ public class UnZipFloClass
             {
                 error = e;
             }
-            files.Dispose();
-            owners.Dispose();
+            files?.Dispose();
+            owners?.Dispose();
             db.CloseSqlConnection();
             return error == null;
         }

@@ -191,7 +191,8 @@ public static class PackRecords
     /// not met in the list (packs that put no file of their own there) are set to not installed as well. Last,
     /// the packs' shared-file records are dropped. A failing entry is logged and the run goes on with the next,
     /// so the run always ends; the count of failed entries is returned. A failure to decide what may go deletes
-    /// nothing.
+    /// nothing. A record or mark the database cannot take now (held elsewhere, a full disk) is kept in memory
+    /// and stored in order as soon as it can (<see cref="DateBaseWrites"/>): it is not counted as failed.
     /// </summary>
     public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, IReadOnlyList<string>? alsoUnmark = null)
     {
@@ -214,10 +215,10 @@ public static class PackRecords
             {
                 if (allowed.Contains(paths[k]))
                 {
-                    Execute("delete from fileList where filePath = ?", paths[k]);
+                    WriteOrKeep("delete from fileList where filePath = ?", paths[k]);
                     if (File.Exists(paths[k])) File.Delete(paths[k]);
                 }
-                if (reset.Add(packs[k])) Execute("update VerList set download = 0 where name = ?", packs[k]);
+                if (reset.Add(packs[k])) WriteOrKeep("update VerList set download = 0 where name = ?", packs[k]);
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
@@ -230,7 +231,7 @@ public static class PackRecords
             if (!reset.Add(pack)) continue;
             try
             {
-                Execute("update VerList set download = 0 where name = ?", pack);
+                WriteOrKeep("update VerList set download = 0 where name = ?", pack);
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
@@ -240,10 +241,9 @@ public static class PackRecords
         }
         try
         {
-            using (var db = Open())
-            {
-                PackFiles.Forget(db, reset);
-            }
+            var forget = PackFiles.ForgetStatements(reset);
+            if (forget.Count > 0)
+                DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, [(DateBaseSchema.CreateIfNotExists(DateBaseSchema.CreatePackFileList), []), .. forget]);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
@@ -274,13 +274,10 @@ public static class PackRecords
         return names;
     }
 
-    private static void Execute(string statement, params object?[] values)
-    {
-        using (var db = Open())
-        {
-            db.ExecuteQuery(statement, values);
-        }
-    }
+    // A delete run's writes: one the database cannot take now (held by another process, a full disk) is kept
+    // and stored later in order, never dropped, so the records follow the files deleted.
+    private static void WriteOrKeep(string statement, params object?[] values) =>
+        DateBaseWrites.WriteOrKeep(KX_LoadingScript.appDBPath, statement, values);
 
     private static string Text(SqliteDataReader row, int column) => row.IsDBNull(column) ? "" : row.GetString(column);
 }

@@ -28,6 +28,9 @@ public sealed class LockedDatabaseTests : IDisposable
     public void Dispose()
     {
         DateBaseWrites.Flush(TimeSpan.FromSeconds(10));
+        UnZipFloClass.m_strException = "";
+        UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
+        UnZipFloClass.m_nTermIdx = 0;
         Debug.Capture = false;
         Debug.ClearCaptured();
         _db.Dispose();
@@ -235,5 +238,117 @@ public sealed class LockedDatabaseTests : IDisposable
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(120)));
         Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept).Select(Record), Queued());
+    }
+
+    public static TheoryData<string> Holds => ["an open write transaction", "exclusive locking mode"];
+
+    private SqliteConnection Hold(string hold) => hold == "exclusive locking mode" ? HoldExclusively() : HoldWriteLock();
+
+    /// <summary>A pack of <paramref name="files"/> small files in one folder; their full paths under <paramref name="data"/>.</summary>
+    private string[] MakePack(string zip, string data, int files)
+    {
+        using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("lesson11/");
+            for (int i = 0; i < files; i++)
+            {
+                using var stream = archive.CreateEntry("lesson11/item" + i + ".json").Open();
+                stream.Write(System.Text.Encoding.UTF8.GetBytes("{\"id\":" + i + "}"));
+            }
+        }
+        return Enumerable.Range(0, files).Select(i => Path.Combine(data, "lesson11", "item" + i + ".json")).ToArray();
+    }
+
+    private static void Extract(string zip, string data)
+    {
+        UnZipFloClass.m_strTargetFile = zip;
+        UnZipFloClass.m_fileDir = data;
+        UnZipFloClass.m_strFileName = "lesson11";
+        UnZipFloClass.m_nTermIdx = 1;
+        UnZipFloClass.bRun = true;
+        try
+        {
+            UnZipFloClass.UnZip1();
+        }
+        finally
+        {
+            UnZipFloClass.bRun = false;
+        }
+    }
+
+    private List<(long Term, string Path, string Zip)> FileRows(string table) =>
+        _db.Rows(table).Select(r => ((long)r[0]!, (string)r[1]!, (string)r[2]!)).OrderBy(r => r.Item2, StringComparer.Ordinal).ToList();
+
+    private object? Download(string pack) => _db.Rows("VerList").Single(r => (string)r[0]! == pack)[3];
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public void An_extraction_while_the_database_is_held_keeps_its_file_records_and_install_mark_and_stores_every_one_when_it_is_free(string hold)
+    {
+        // The extraction waited out the 30-second busy time on its batch, then failed and lost the batch's rows.
+        _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson11', 1, 'a', 0, 1, '', 1)");
+        string zip = Path.Combine(_db.Folder, "lesson11.zip"), data = Path.Combine(_db.Folder, "data");
+        // More than one batch of rows.
+        string[] paths = MakePack(zip, data, 450);
+        var holder = Hold(hold);
+        try
+        {
+            Extract(zip, data);
+            Assert.Equal("", UnZipFloClass.m_strException);
+            Assert.All(paths, p => Assert.True(File.Exists(p), p));
+            // As the pack flow does once the extraction has ended well.
+            PackRecords.MarkInstalled("lesson11");
+            Assert.True(DateBaseWrites.KeptCount > 0, "the rows wait in memory while the database is held");
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept rows are stored once the database is free");
+        var expected = paths.Order(StringComparer.Ordinal).Select(p => (1L, p, "lesson11")).ToList();
+        Assert.Equal(expected, FileRows("fileList"));
+        Assert.Equal(expected, FileRows("packFileList"));
+        Assert.Equal(1L, Download("lesson11"));
+    }
+
+    [Fact]
+    public void A_delete_run_while_the_database_is_held_keeps_its_deletions_and_marks_and_stores_every_one_when_it_is_free()
+    {
+        // Each of the run's writes waited out the 30-second busy time and was dropped: the files stayed, or went
+        // while their rows and the installed mark stayed.
+        _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson11', 1, 'a', 1, 1, '', 1)");
+        _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson12', 1, 'b', 1, 1, '', 2)");
+        _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson21', 1, 'c', 1, 2, '', 1)");
+        string zip = Path.Combine(_db.Folder, "lesson11.zip"), data = Path.Combine(_db.Folder, "data");
+        string[] paths = MakePack(zip, data, 3);
+        Extract(zip, data);
+        Assert.Equal("", UnZipFloClass.m_strException);
+        var listed = new List<string>();
+        var packs = new List<string>();
+        PackRecords.SelectFilesToDelete(1, withBasePacks: false, listed, packs);
+        Assert.Equal(3, listed.Count);
+
+        using var finished = new ManualResetEventSlim();
+        var holder = HoldWriteLock();
+        try
+        {
+            PackRecords.RunDelete(1, withBasePack: false, listed, packs, _ => { }, finished.Set);
+            Assert.True(finished.IsSet);
+            Assert.All(paths, p => Assert.False(File.Exists(p), p));
+            Assert.True(DateBaseWrites.KeptCount > 0, "the deletions wait in memory while the database is held");
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept deletions are stored once the database is free");
+        Assert.Empty(FileRows("fileList"));
+        Assert.Empty(FileRows("packFileList"));
+        Assert.Equal(0L, Download("lesson11"));
+        Assert.Equal(0L, Download("lesson12"));
+        Assert.Equal(1L, Download("lesson21"));
+        Assert.DoesNotContain(Debug.Captured, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("stays marked", StringComparison.Ordinal));
     }
 }
