@@ -242,7 +242,10 @@ internal static partial class CourseMedia
         // The slowest first, one job at a time per worker: the cartoons take most of the time, and started last
         // (in output order) they would leave the other workers idle at the end.
         var byWeight = Partitioner.Create(jobs.OrderByDescending(j => j.Weight), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(byWeight, job =>
+        // One job per core: a job mostly waits on its ffmpeg or espeak process, and left unbounded the pool keeps
+        // adding workers while they wait, each holding a cartoon's frames, until the machine runs out of memory.
+        var workers = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+        Parallel.ForEach(byWeight, workers, job =>
         {
             try { built[job.Output] = job.Make(); }
             catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{job.Output} (from {job.Source}): {ex.Message}", ex); }
