@@ -149,6 +149,20 @@ public sealed class VideoTests
         Assert.True(Time.time - VideoCaller.TimeBefore >= 1.9f, $"game time moved only {Time.time - VideoCaller.TimeBefore} s");
     }
 
+    /// <summary>Plays a video calling <paramref name="onFrame"/> after each frame it draws, and unhooks it however the play ends.</summary>
+    private static VideoEnd PlayWatching(WindowHost host, string file, Action<VideoControls> onFrame)
+    {
+        host.Video.FrameDrawn = onFrame;
+        try
+        {
+            return host.Video.Play(file, Color.black);
+        }
+        finally
+        {
+            host.Video.FrameDrawn = null;
+        }
+    }
+
     /// <summary>The average brightness (0..255) of a saved frame.</summary>
     private static double Brightness(string png)
     {
@@ -181,19 +195,11 @@ public sealed class VideoTests
         host.Runtime.LoadScene("held", _ => Windows.Camera());
         host.Step();
         var escape = new VideoInput(default, Moved: false, Released: false, Escape: true);
-        host.Video.FrameDrawn = c =>
+        Assert.Equal(VideoEnd.Left, PlayWatching(host, card, c =>
         {
             Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "first-frame.png")));
             c.Tick(escape);
-        };
-        try
-        {
-            Assert.Equal(VideoEnd.Left, host.Video.Play(card, Color.black));
-        }
-        finally
-        {
-            host.Video.FrameDrawn = null;
-        }
+        }));
         // The first frame drawn already holds the card's picture, not a black screen.
         Assert.True(Brightness(System.IO.Path.Combine(shots, "first-frame.png")) > 100);
 
@@ -202,7 +208,7 @@ public sealed class VideoTests
         string longer = Machine.MakeVideo("twelve seconds.mp4", 12, 320, 240, 10, sound: false);
         var seen = new List<string>();
         double? pausedAt = null, pausedPosition = null;
-        host.Video.FrameDrawn = c =>
+        Assert.Equal(VideoEnd.Left, PlayWatching(host, longer, c =>
         {
             if (seen.Count == 0 && c.PlayTime >= 0.2)
             {
@@ -232,15 +238,7 @@ public sealed class VideoTests
                 Assert.True(FfmpegVideoPlayer.SaveFrame(System.IO.Path.Combine(shots, "controls-hidden.png")));
                 c.Tick(escape);
             }
-        };
-        try
-        {
-            Assert.Equal(VideoEnd.Left, host.Video.Play(longer, Color.black));
-        }
-        finally
-        {
-            host.Video.FrameDrawn = null;
-        }
+        }));
         Assert.Equal(["show", "shown", "paused", "hidden"], seen);
         Assert.Equal(pausedAt!.Value, pausedPosition!.Value, 3);
     }
@@ -257,7 +255,7 @@ public sealed class VideoTests
         {
             string step = "playing";
             bool paused = false;
-            host.Video.FrameDrawn = c =>
+            Assert.Equal(VideoEnd.Finished, PlayWatching(host, card, c =>
             {
                 if (step == "playing" && c.PlayTime >= 0.2)
                 {
@@ -281,15 +279,7 @@ public sealed class VideoTests
                     c.SetPaused(false);
                     step = "resumed";
                 }
-            };
-            try
-            {
-                Assert.Equal(VideoEnd.Finished, host.Video.Play(card, Color.black));
-            }
-            finally
-            {
-                host.Video.FrameDrawn = null;
-            }
+            }));
             Assert.True(paused, (quick ? "the quick" : "the slow") + " tap on play/pause did not pause the video");
         }
     }
@@ -302,21 +292,13 @@ public sealed class VideoTests
         host.Runtime.LoadScene("held", _ => Windows.Camera());
         host.Step();
         double closedAt = -1;
-        host.Video.FrameDrawn = c =>
+        Assert.Equal(VideoEnd.Left, PlayWatching(host, card, c =>
         {
             if (closedAt >= 0 || c.PlayTime < 0.5) return;
             closedAt = c.PlayTime;
             c.Show();
             c.Tick(new VideoInput(c.CloseButton.Centre, Moved: false, Released: true, Escape: false));
-        };
-        try
-        {
-            Assert.Equal(VideoEnd.Left, host.Video.Play(card, Color.black));
-        }
-        finally
-        {
-            host.Video.FrameDrawn = null;
-        }
+        }));
         Assert.True(closedAt >= 0.5);
         // The card runs 4.7 s at 10 frames a second: 47 frames when played to its end.
         Assert.InRange(host.Video.LastStats!.FramesDecoded, 1, 30);
