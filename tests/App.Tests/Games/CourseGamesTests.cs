@@ -40,14 +40,7 @@ public sealed class CourseGamesTests
         for (int seed = 1; game == null; seed++)
         {
             Assert.True(seed < 20, "no seed of the first twenty draws the battle game first");
-            KX_StartMenuScript.m_nSelectIndex = 0;
-            KX_LessonMenuScript.m_nSelectIndex = 0;
-            KX_LessonMenuScript.m_nLessonIdx = 3;
-            Game.random = new Random(seed);
-            f.Host.Start(Game.SceneName);
-            f.Host.Step();
-            var opened = f.Host.Object("Main Camera").GetComponent<Game>()!;
-            f.Host.StepUntil(() => opened.Index == 0, 100, "the six sounds of lesson 4 load");
+            var opened = GameFixture.Open(f, seed, lesson: 3);
             if (opened.gameindex == 6) game = opened;
         }
         Assert.Equal("6 7", json.Atingli[0].game);

@@ -85,19 +85,19 @@ internal static class GameFixture
         }
     }
 
-    /// <summary>Opens scene "Game" on volume 0, lesson 0 with a seeded random source and steps until play begins.</summary>
-    public static Game Open(ShellFixture f, int seed = 1, bool untilPlay = true)
+    /// <summary>Opens scene "Game" on volume 0 and that lesson (0 unless given) with a seeded random source and steps until play begins.</summary>
+    public static Game Open(ShellFixture f, int seed = 1, bool untilPlay = true, int lesson = 0)
     {
         KX_StartMenuScript.m_nSelectIndex = 0;
         KX_LessonMenuScript.m_nSelectIndex = 0;
-        KX_LessonMenuScript.m_nLessonIdx = 0;
+        KX_LessonMenuScript.m_nLessonIdx = lesson;
         Game.random = new Random(seed);
         f.Host.Start(Game.SceneName);
         f.Host.Step();
         var game = f.Host.Object("Main Camera").GetComponent<Game>()!;
         f.Host.Watch("Index", () => game.Index);
         f.Host.Watch("gameindex", () => game.gameindex);
-        if (untilPlay) f.Host.StepUntil(() => game.Index == 0, 50, "the six sounds load");
+        if (untilPlay) f.Host.StepUntil(() => game.Index == 0, 100, "the six sounds load");
         return game;
     }
 
