@@ -149,6 +149,9 @@ public sealed class VideoTests
         Assert.True(Time.time - VideoCaller.TimeBefore >= 1.9f, $"game time moved only {Time.time - VideoCaller.TimeBefore} s");
     }
 
+    /// <summary>Lesson 1's first knowledge-point video, the sample course's own 4.7-s card.</summary>
+    private static string Card => System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+
     /// <summary>Plays a video calling <paramref name="onFrame"/> after each frame it draws, and unhooks it however the play ends.</summary>
     private static VideoEnd PlayWatching(WindowHost host, string file, Action<VideoControls> onFrame)
     {
@@ -189,7 +192,7 @@ public sealed class VideoTests
     [VideoFact]
     public void A_card_video_opens_on_its_picture_and_its_controls_show_pause_and_hide_again()
     {
-        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        string card = Card;
         string shots = Machine.OutDir(System.IO.Path.Combine("screenshots", "video"));
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Sound = false }, null);
         host.Runtime.LoadScene("held", _ => Windows.Camera());
@@ -246,7 +249,7 @@ public sealed class VideoTests
     [VideoFact]
     public void A_quick_tap_on_play_pause_pauses_as_a_slow_one_does()
     {
-        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        string card = Card;
         using var host = Windows.Open(1280, 720);
         host.Runtime.LoadScene("held", _ => Windows.Camera());
         host.Step();
@@ -287,7 +290,7 @@ public sealed class VideoTests
     [VideoFact]
     public void The_close_button_ends_the_playback_early_as_left()
     {
-        string card = System.IO.Path.Combine(Machine.RepositoryDir, "content", "media", "key01", "key01_1.mp4");
+        string card = Card;
         using var host = Windows.Open(1280, 720);
         host.Runtime.LoadScene("held", _ => Windows.Camera());
         host.Step();
