@@ -37,16 +37,18 @@ internal static class PictureGameFigures
 
     private static string Effects(int number) => number switch
     {
-        1 => "prize beam", 2 => "fireworks", 3 => "flames and puffs", 4 => "ball or gun", 6 => "strike, hit and flag", _ => "attack effect and red flash",
+        1 => "prize beam", 2 => "fireworks", 3 => "flames and puffs", 4 => "ball or gun", 5 => "aim and camera flash",
+        6 => "strike, hit and flag", _ => "attack effect and red flash",
     };
 
-    /// <summary>The game's busiest moment: the turning prize beam, the fireworks, the flames or the rising puffs.</summary>
+    /// <summary>The game's busiest moment: its effects from the pick until they are taken away.</summary>
     private static bool Busy(Script game) => game switch
     {
         PrizeClaw claw => claw.texiao != null,
         ElephantGame elephant => elephant.EpGameqingzhu?.GetComponent<Animator>()?.enabled == true,
         VolcanoGame volcano => volcano.Vcfire[0] != null || volcano.Vcput_out[0] != null,
         BlackboardGame board => board.baseball != null || board.gun != null,
+        Ghost ghost => ghost.aim != null || GameObject.Find("VJ-white") != null,
         HeroesLegend battle => battle.Hlhit != null || battle.isflag,
         Brave brave => brave.red != null || GameObject.Find("VJ-texiao") != null,
         _ => false,
