@@ -23,9 +23,14 @@ internal static class BenchScenes
     private sealed class Times
     {
         public readonly List<double> Frame = new(), Raster = new(), Load = new();
-        // The longest timed frame after the load frames and the methods the main thread compiled during it.
+        // The longest timed frame after the load frames, and what ran in it: the methods the main thread compiled,
+        // the collections, the pictures decoded and uploaded (how many, in how many ms).
         public double MaxMs;
         public long MaxCompiled;
+        public int MaxCollections, MaxUploads;
+        public double MaxUploadMs;
+        // Timed frames over a 30 Hz frame's 33 ms.
+        public int Over33;
     }
 
     public static int Run(string scriptPath, FolderSceneSource scenes, string first, IPreferenceStore prefs, double stressSeconds)
@@ -62,10 +67,10 @@ internal static class BenchScenes
         foreach (var (name, t) in byScene)
         {
             Console.WriteLine(string.Format(inv,
-                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled in it); raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
+                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled, {11} collections, {12} pictures uploaded in {13:F1} ms in it), {14} over 33 ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
                 name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
                 t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max(),
-                t.MaxMs, t.MaxCompiled));
+                t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs, t.Over33));
         }
         return 0;
     }
@@ -99,10 +104,15 @@ internal static class BenchScenes
                     name = BenchGames.Playing(game) ?? name;
                 }
                 long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int collections = GC.CollectionCount(0);
+                var (uploads, uploadMs) = host.Renderer.Uploads;
                 frame.Restart();
                 host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;
                 compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
+                collections = GC.CollectionCount(0) - collections;
+                uploads = host.Renderer.Uploads.Count - uploads;
+                uploadMs = host.Renderer.Uploads.Ms - uploadMs;
                 // A scene change during the frame: the frame belongs to the scene that ran it, as its last.
                 if (!byScene.TryGetValue(name, out var t)) byScene[name] = t = new Times();
                 if (inScene++ < LoadFrames || !ReferenceEquals(Scene.Current, scene)) t.Load.Add(ms);
@@ -110,7 +120,8 @@ internal static class BenchScenes
                 else
                 {
                     t.Frame.Add(ms);
-                    if (ms > t.MaxMs) (t.MaxMs, t.MaxCompiled) = (ms, compiled);
+                    if (ms > 33) t.Over33++;
+                    if (ms > t.MaxMs) (t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs) = (ms, compiled, collections, uploads, uploadMs);
                 }
             }
         }
@@ -140,6 +151,7 @@ internal static class BenchScenes
                 else
                 {
                     t.Frame.Add(ms);
+                    if (ms > 33) t.Over33++;
                     t.MaxMs = Math.Max(t.MaxMs, ms);
                 }
             }

@@ -108,6 +108,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool TimeRaster { get; set; }
 
+    /// <summary>Pictures uploaded since the window opened, and the milliseconds their decoding and uploading took.</summary>
+    public (int Count, double Ms) Uploads => (_textures.Uploads, _textures.UploadMs);
+
     /// <summary>Milliseconds the last frame's rasterising took, when <see cref="TimeRaster"/> is set.</summary>
     public double LastRasterMs { get; private set; }
 

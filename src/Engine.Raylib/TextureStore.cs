@@ -126,6 +126,11 @@ internal sealed class TextureStore : IDisposable
     /// <summary>Shared pages in use.</summary>
     public int PageCount => _pages.Count;
 
+    /// <summary>Pictures decoded and uploaded since the store was made, and the time that took (benchmarks).</summary>
+    public int Uploads { get; private set; }
+
+    public double UploadMs { get; private set; }
+
     /// <summary>Counts up once a frame (<see cref="NextFrame"/>); each copy remembers the count it was last drawn at.</summary>
     public int Frame { get; private set; }
 
@@ -139,7 +144,10 @@ internal sealed class TextureStore : IDisposable
             g.LastUse = Frame;
             return g;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         g = Upload(t);
+        Uploads++;
+        UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         g.LastUse = Frame;
         t.BackendHandle = g;
         if (g.Valid)
