@@ -152,7 +152,7 @@ public static class DateBaseWrites
     public static void WriteLater(string dbPath, IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
         var l = line;
-        lock (l.Gate) Keep(l, new Write(dbPath, statements));
+        lock (l.Gate) Keep(l, new Write(dbPath, statements), wake: false);
     }
 
     /// <summary>
@@ -162,13 +162,19 @@ public static class DateBaseWrites
     public static bool Flush(TimeSpan timeout)
     {
         var l = line;
-        // A writer waiting before its next try tries at once.
-        if (!l.Empty.IsSet) l.Retry.Set();
+        // A writer waiting before its next try, or idle until its next look, tries at once.
+        if (!l.Empty.IsSet)
+        {
+            l.Retry.Set();
+            l.Work.Set();
+        }
         return l.Empty.Wait(timeout);
     }
 
-    // The line's gate held.
-    private static void Keep(Line l, Write write)
+    // The line's gate held. A write handed over from a frame does not wake the writer: waking a thread can give
+    // it the caller's core, and on a busy machine the caller then waits a scheduler slice or more. The idle writer
+    // looks for work every IdlePollMs instead.
+    private static void Keep(Line l, Write write, bool wake = true)
     {
         if (l.Kept.Count >= MaxKept)
         {
@@ -183,7 +189,7 @@ public static class DateBaseWrites
         l.SetAsideLogged = false;
         l.Kept.Enqueue(write);
         l.Empty.Reset();
-        if (l.WriterIdle)
+        if (l.WriterIdle && wake)
         {
             l.WriterIdle = false;
             l.Work.Set();
@@ -194,8 +200,9 @@ public static class DateBaseWrites
         new Thread(() => StoreKept(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
     }
 
-    // How often an idle writer looks whether its line is still the process's (a test harness's reset replaces it).
-    private const int IdleCheckMs = 10_000;
+    // How often an idle writer looks for writes it was not woken for, and whether its line is still the process's
+    // (a test harness's reset replaces it).
+    private const int IdlePollMs = 50;
 
     /// <summary>
     /// The background thread: stores the kept writes in order and waits for more when none is left. A write the database
@@ -224,7 +231,7 @@ public static class DateBaseWrites
             }
             if (write == null)
             {
-                if (l.Work.WaitOne(IdleCheckMs) || ReferenceEquals(l, line)) continue;
+                if (l.Work.WaitOne(IdlePollMs) || ReferenceEquals(l, line)) continue;
                 lock (l.Gate)
                 {
                     if (l.Kept.Count > 0) continue;
