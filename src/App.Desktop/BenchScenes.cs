@@ -29,8 +29,8 @@ internal static class BenchScenes
         public long MaxCompiled;
         public int MaxCollections, MaxUploads;
         public double MaxUploadMs;
-        // Timed frames over a 30 Hz frame's 33 ms.
-        public int Over33;
+        // Timed frames over a 30 Hz frame's 33 ms, and how many of them compiled, collected or uploaded pictures.
+        public int Over33, Over33Busy;
     }
 
     public static int Run(string scriptPath, FolderSceneSource scenes, string first, IPreferenceStore prefs, double stressSeconds)
@@ -67,10 +67,10 @@ internal static class BenchScenes
         foreach (var (name, t) in byScene)
         {
             Console.WriteLine(string.Format(inv,
-                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled, {11} collections, {12} pictures uploaded in {13:F1} ms in it), {14} over 33 ms; raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
+                "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled, {11} collections, {12} pictures uploaded in {13:F1} ms in it), {14} over 33 ms ({15} of them compiled, collected or uploaded); raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
                 name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
                 t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max(),
-                t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs, t.Over33));
+                t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs, t.Over33, t.Over33Busy));
         }
         return 0;
     }
@@ -120,7 +120,11 @@ internal static class BenchScenes
                 else
                 {
                     t.Frame.Add(ms);
-                    if (ms > 33) t.Over33++;
+                    if (ms > 33)
+                    {
+                        t.Over33++;
+                        if (compiled > 0 || collections > 0 || uploads > 0) t.Over33Busy++;
+                    }
                     if (ms > t.MaxMs) (t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs) = (ms, compiled, collections, uploads, uploadMs);
                 }
             }
