@@ -88,7 +88,6 @@ internal static partial class CourseMedia
                         : throw new InvalidDataException($"{lessonRel}: a line of scene {n} names the role \"{s}\", not one of its {cast.Count}"))
                     .ToList();
                 string framed = Text(line, "picture");
-                // The app shows a line's picture from TK/toppicture/, so that is the manifest's picture it names.
                 var picture = framed.Length == 0 ? null : Held(framed, n);
                 if (speakers.Count > 0) said.Add(new CartoonLine(speakers, Text(line, "Chinese1"), Text(line, "Chinese2"), picture));
             }
