@@ -4,7 +4,8 @@
 - the mock tests content/papers/test1, test2, test4, test6.json at the size of the real YCT levels 1 to 4;
 - every lesson's homework content/papers/workNN.json and, from lesson 03 on, its game exercise file (inline in the
   lesson's "exercise" section, with the section's media);
-- the shared picture set (words.py) and the papers' spoken clips in content/media-src/media.json;
+- the shared picture set (words.py) and the papers' spoken clips in content/media-src/media.json, with the framed
+  pictures the dialogues hold up (a lesson line's "picture", TK/toppicture/<word>.png of that set);
 - the papers' entries in the volumes' base packs (volumeV/volume.json) and plan.json, the files of every paper.
 
 Run from the repository root, then tools/ArtBuilder/build.sh media."""
@@ -668,10 +669,33 @@ for key in sorted(need_pic | need_card | need_sound):
 for name, lines in sorted(shared_clips.items()):
     sounds["papers/%s.mp3" % name] = lines
 
+
+def framed_pictures():
+    """The words the dialogues hold up in their frame: every "picture" a lesson file's line names, <word>.png."""
+    names = set()
+    for volume in range(1, 7):
+        folder = "content/volume%d" % volume
+        for f in sorted(os.listdir(folder)):
+            if not re.match(r"lesson\d\d\.json$", f):
+                continue
+            doc = json.load(open(os.path.join(folder, f), encoding="utf-8"))
+            for lesson in doc.get("lesson", {}).get("files", {}).values():
+                for key, lines in lesson.items() if isinstance(lesson, dict) else ():
+                    if re.match(r"content\d+$", key):
+                        names |= {l["picture"] for l in lines if l["picture"]}
+    for name in names:
+        assert name.endswith(".png") and name[:-len(".png")] in ART, "a dialogue line names the picture %s, not <word>.png of the shared set" % name
+    return sorted(names)
+
+
+# A paper picture (300 x 240) is too tall for the frame's opening, so a framed one gets a card of the opening's size.
+for name in framed_pictures():
+    pictures["TK/toppicture/%s" % name] = {"svg": "pictures/toppicture.tpl.svg", "vars": {"art": ART[name[:-len(".png")]]}}
+
 # Edit the manifest's text: the lines this script owns go, the rest keeps its form.
 media_path = "content/media-src/media.json"
 text = open(media_path, encoding="utf-8").read()
-text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|papers/|exercise\d\d/pic_)', l))
+text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
 text = re.sub(r'  "sounds": \{\n(?:.*\n)*?  \},\n', "", text)
 pic_lines = "".join('    "%s": %s,\n' % (k, json.dumps(v, ensure_ascii=False)) for k, v in pictures.items())
 text = text.replace('  "pictures": {\n', '  "pictures": {\n' + pic_lines, 1)

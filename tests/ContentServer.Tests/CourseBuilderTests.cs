@@ -619,6 +619,35 @@ public sealed class CourseSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(300, 164, "")]
+    [InlineData(300, 240, "line \"你好！\"'s framed picture TK/toppicture/p.png is 300 x 240, larger than the frame's opening of 300 x 164")]
+    [InlineData(320, 150, "TK/toppicture/p.png is 320 x 150, larger than")]
+    [InlineData(0, 0, "line \"你好！\"'s framed picture TK/toppicture/p.png is not a PNG or JPEG picture")]
+    public void A_framed_picture_the_app_cannot_read_or_that_overflows_the_frame_s_opening_fails_the_build(int width, int height, string reason)
+    {
+        temp.Write("content/x", "x");
+        temp.Write("content/course.json", """{ "kinds": { "video": { "media": { "video{NN}/read{NN}.mp4": "x" } } } }""");
+        temp.Write("content/volume1/volume.json", """{ "media": { "TK/role/a.png": "x", "TK/role/b.png": "x", "TK/toppicture/p.png": "p.png" } }""");
+        // The size is all the app reads before it draws: a PNG signature and its header chunk.
+        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+            0, 0, (byte)(width >> 8), (byte)width, 0, 0, (byte)(height >> 8), (byte)height, 8, 6, 0, 0, 0, 0, 0, 0, 0];
+        if (width > 0) File.WriteAllBytes(temp["content/p.png"], png);
+        else temp.Write("content/p.png", "not a picture");
+        string lesson = GoodLesson.Replace("\"picture\": \"\" } ],", "\"picture\": \"p.png\" } ],", StringComparison.Ordinal);
+        Assert.NotEqual(GoodLesson, lesson);
+        temp.Write("content/volume2/lesson11.json", lesson);
+
+        if (reason.Length == 0)
+        {
+            Build();
+            return;
+        }
+        var e = Assert.Throws<CourseSourceException>(() => Build());
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.EndsWith("lesson11.json", e.File, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("""{"tingli": [], "yuedu": [], "shuxie": [], "content": []}""", "the app cannot use this exam paper")]
     [InlineData("""{"tingli": [{"num1": "0", "num2": "2", "type": "01", "score": "1"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "yuedu": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "shuxie": [{"num1": "0", "num2": "0", "type": "", "score": "0"}, {"num1": "0", "num2": "0", "type": "", "score": "0"}], "content": []}""", "first reading part is absent")]
     public void A_paper_the_apps_loader_refuses_fails_the_build(string paper, string reason)

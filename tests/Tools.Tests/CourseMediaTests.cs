@@ -28,11 +28,15 @@ public sealed class CourseMediaTests
         Assert.Equal(Expected().Order(StringComparer.Ordinal), outputs.Order(StringComparer.Ordinal));
     }
 
-    /// <summary>Every file content/media-src builds: the shared pictures, volume 1's lessons, the games' and the papers' media.</summary>
+    /// <summary>
+    /// Every file content/media-src builds: the shared pictures (with those the dialogues hold up in a frame), volume 1's
+    /// lessons, the games' and the papers' media.
+    /// </summary>
     private static IEnumerable<string> Expected() =>
     [
         "TK/bg/classroom.png", "TK/bg/rain.png",
         .. new[] { "xiaoming", "lanlan", "teacher" }.SelectMany(r => new[] { $"TK/role/{r}.png", $"TK/role/{r}_talk.png" }),
+        .. new[] { "baba", "erduo", "gege", "yanjing" }.Select(w => $"TK/toppicture/{w}.png"),
         .. Enumerable.Range(1, 10).SelectMany(LessonMedia),
         .. Writing.SelectMany(c =>
             new[] { $"{c.Id}.txt", $"P{c.Id[1..]}.png", $"{c.Id}.mp3" }
@@ -150,6 +154,7 @@ public sealed class CourseMediaTests
     [InlineData("words/gou.png", 180, 180)]
     [InlineData("words/hongse_zi.png", 180, 180)]
     [InlineData("words/pic_baba.png", 300, 240)]
+    [InlineData("TK/toppicture/baba.png", 300, 160)]
     public void Pictures_have_the_size_their_screen_draws_them_at(string path, int width, int height)
     {
         using var bmp = SKBitmap.Decode(Path.Combine(Media, path));
@@ -219,6 +224,44 @@ public sealed class CourseMediaTests
             double seconds = double.Parse(lines[^1], System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(seconds, 20, 45);
         }
+    }
+
+    [Fact]
+    public void A_cartoon_line_that_holds_up_a_picture_shows_it_between_the_cast_until_its_answer_is_said()
+    {
+        // A question about "this" and its answer hold up one picture; the line after them holds up none.
+        var held = new CourseMedia.CartoonPicture("p.svg", null);
+        CourseMedia.CartoonLine[] said =
+        [
+            new([0], "zhe4 shi4 shen2 me5 ?", "这是什么？", held),
+            new([1], "zhe4 shi4 yan3 jing5 .", "这是眼睛。", held),
+            new([0], "zai4 jian4 !", "再见！"),
+        ];
+        var plan = new CourseMedia.CartoonPlan("t.svg", null, [new CourseMedia.CartoonScene("bg.svg", [("a", 50), ("b", 50)], said)], 12);
+        CourseMedia.Beat[] beats = [new(0, said[0], 4, 5, []), new(0, said[1], 6, 7, []), new(0, said[2], 8, 9, []), new(0, null, 3, 10, [])];
+        SKBitmap Solid(int w, int h, SKColor c) { var b = new SKBitmap(w, h); b.Erase(c); return b; }
+        var figures = new[] { "a", "b" }.SelectMany(w => new[] { "rest rest", "rest talk", "talk rest", "talk talk" }.Select(x => w + " " + x))
+            .ToDictionary(k => k, _ => Solid(260, 420, SKColors.Transparent));
+        var bubbles = beats.Where(b => b.Line != null).ToDictionary(b => b, _ => Solid(1280, 720, SKColors.Transparent));
+        var pictures = new Dictionary<CourseMedia.CartoonPicture, SKBitmap> { [held] = Solid(300, 160, SKColors.Magenta) };
+        using var background = Solid(1280, 720, SKColors.White);
+        using var title = Solid(10, 10, SKColors.Black);
+        using var frame = new SKBitmap(1280, 720);
+        using var canvas = new SKCanvas(frame);
+
+        bool Shown(double t)
+        {
+            CourseMedia.DrawFrame(canvas, t, plan, beats, [background], figures, bubbles, pictures, title);
+            canvas.Flush();
+            return frame.GetPixel(640, 430) == SKColors.Magenta;
+        }
+
+        Assert.False(Shown(3.6), "before the question");
+        Assert.True(Shown(4.5), "while the question is said");
+        Assert.True(Shown(5.6), "between the question and its answer");
+        Assert.True(Shown(6.5), "while the answer is said");
+        Assert.False(Shown(7.7), "after the answer");
+        Assert.False(Shown(8.5), "while a line without a picture is said");
     }
 
     [Theory]

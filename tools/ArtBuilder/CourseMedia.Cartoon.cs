@@ -16,18 +16,31 @@ internal static partial class CourseMedia
     /// <summary>Where the feet of a role stand in a cartoon frame, and where they stand in its 260 x 420 picture.</summary>
     private const int GroundY = 660, FeetInPicture = 336, RoleWidth = 260;
 
-    /// <summary>One spoken line: the speakers (indices into the scene's cast), its pinyin and characters.</summary>
-    internal sealed record CartoonLine(IReadOnlyList<int> Speakers, string Pinyin, string Hanzi);
+    /// <summary>
+    /// One spoken line: the speakers (indices into the scene's cast), its pinyin and characters, and the picture it
+    /// holds up (the manifest's picture for the line's framed picture; none when the line names none).
+    /// </summary>
+    internal sealed record CartoonLine(IReadOnlyList<int> Speakers, string Pinyin, string Hanzi, CartoonPicture? Picture = null);
+
+    /// <summary>A picture of the manifest: its SVG source and the template's values.</summary>
+    internal sealed record CartoonPicture(string Svg, IReadOnlyDictionary<string, string>? Vars)
+    {
+        public override string ToString() => Svg + Recipe(Vars);
+    }
 
     /// <summary>One scene: its background's source, its cast (who and voice pitch) and its lines.</summary>
-    internal sealed record CartoonScene(string Background, IReadOnlyList<(string Who, int Pitch)> Cast, IReadOnlyList<CartoonLine> Lines);
+    internal sealed record CartoonScene(string Background, IReadOnlyList<(string Who, int Pitch)> Cast, IReadOnlyList<CartoonLine> Lines)
+    {
+        /// <summary>A scene whose lines hold up a picture: its cast stands apart, the picture between them.</summary>
+        public bool Apart => Lines.Any(l => l.Picture != null);
+    }
 
     /// <summary>The whole cartoon: the title picture shown at the start (an SVG, a template with its values), the scenes and the frame rate.</summary>
     internal sealed record CartoonPlan(string Title, IReadOnlyDictionary<string, string>? TitleVars, IReadOnlyList<CartoonScene> Scenes, int Fps)
     {
         public override string ToString() =>
             $"{Title}{Recipe(TitleVars)} {Fps} " + string.Join(" || ", Scenes.Select(s => s.Background + " " + string.Join(",", s.Cast) + " "
-                + string.Join(" | ", s.Lines.Select(l => string.Join("+", l.Speakers) + " " + l.Pinyin + " " + l.Hanzi))));
+                + string.Join(" | ", s.Lines.Select(l => string.Join("+", l.Speakers) + " " + l.Pinyin + " " + l.Hanzi + (l.Picture is { } p ? " [" + p + "]" : "")))));
     }
 
     /// <summary>
@@ -41,6 +54,16 @@ internal static partial class CourseMedia
         (string Svg, Dictionary<string, string>? Vars) PictureNamed(string file) =>
             pictures.Where(p => p.Key.EndsWith("/" + file, StringComparison.Ordinal)).Select(p => p.Value).FirstOrDefault()
             is { Svg: not null } found ? found : throw new InvalidDataException($"{lessonRel}: no picture in {Manifest} for \"{file}\", which the cartoon draws");
+
+        // One picture per name, so the lines that hold up the same picture are seen to share it.
+        var heldUp = new Dictionary<string, CartoonPicture>(StringComparer.Ordinal);
+        CartoonPicture Held(string file, string scene)
+        {
+            if (heldUp.TryGetValue(file, out var had)) return had;
+            // The app shows a line's picture from TK/toppicture/, so that is the manifest's picture it names.
+            return heldUp[file] = pictures.TryGetValue("TK/toppicture/" + file, out var p) ? new CartoonPicture(p.Svg, p.Vars)
+                : throw new InvalidDataException($"{lessonRel}: no picture in {Manifest} for TK/toppicture/{file}, which a line of scene {scene} holds up");
+        }
 
         var scenes = new List<CartoonScene>();
         for (int i = 0; lesson.TryGetProperty("content" + i.ToString(CultureInfo.InvariantCulture), out var lines); i++)
@@ -64,7 +87,9 @@ internal static partial class CourseMedia
                     .Select(s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k >= 1 && k <= cast.Count ? k - 1
                         : throw new InvalidDataException($"{lessonRel}: a line of scene {n} names the role \"{s}\", not one of its {cast.Count}"))
                     .ToList();
-                if (speakers.Count > 0) said.Add(new CartoonLine(speakers, Text(line, "Chinese1"), Text(line, "Chinese2")));
+                string framed = Text(line, "picture");
+                var picture = framed.Length == 0 ? null : Held(framed, n);
+                if (speakers.Count > 0) said.Add(new CartoonLine(speakers, Text(line, "Chinese1"), Text(line, "Chinese2"), picture));
             }
             if (cast.Count > 0 && said.Count > 0) scenes.Add(new CartoonScene(background, cast, said));
         }
@@ -91,6 +116,10 @@ internal static partial class CourseMedia
                     foreach (string face in new[] { "rest", "talk" })
                         figures[$"{who} {arms} {face}"] = Bitmap(Picture(art, src, "pictures/cartoon_role.tpl.svg",
                             new Dictionary<string, string> { ["who"] = who, ["arms"] = arms, ["face"] = face }));
+
+            var held = new Dictionary<CartoonPicture, SKBitmap>();
+            foreach (var p in plan.Scenes.SelectMany(s => s.Lines).Select(l => l.Picture).OfType<CartoonPicture>())
+                if (!held.ContainsKey(p)) held[p] = Bitmap(Picture(art, src, p.Svg, p.Vars));
 
             // The sound track and the timeline: every line's speakers together, each in their own voice.
             var track = new List<float>();
@@ -120,7 +149,7 @@ internal static partial class CourseMedia
             Silence(EndHold);
             double length = Seconds(track.Count);
             var bubbles = beats.Where(b => b.Line != null).ToDictionary(b => b, b => Bitmap(Picture(art, src, "pictures/cartoon_bubble.tpl.svg",
-                BubbleVars(b.Line!, plan.Scenes[b.Scene].Cast.Count))));
+                BubbleVars(b.Line!, plan.Scenes[b.Scene]))));
 
             // The frames, one PNG each.
             int frames = (int)Math.Ceiling(length * plan.Fps);
@@ -130,7 +159,7 @@ internal static partial class CourseMedia
             for (int n = 0; n < frames; n++)
             {
                 double t = (n + 0.5) / plan.Fps;
-                DrawFrame(canvas, t, plan, beats, backgrounds, figures, bubbles, title);
+                DrawFrame(canvas, t, plan, beats, backgrounds, figures, bubbles, held, title);
                 canvas.Flush();
                 using var image = SKImage.FromBitmap(frame);
                 using var png = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -139,6 +168,7 @@ internal static partial class CourseMedia
             foreach (var b in backgrounds) b.Dispose();
             foreach (var f in figures.Values) f.Dispose();
             foreach (var b in bubbles.Values) b.Dispose();
+            foreach (var h in held.Values) h.Dispose();
 
             string wav = Path.Combine(dir, "track.wav"), mp4 = Path.Combine(dir, "cartoon.mp4");
             File.WriteAllBytes(wav, Wav.Encode([.. track], SpeechRate));
@@ -153,30 +183,45 @@ internal static partial class CourseMedia
         });
 
     /// <summary>A stretch of the cartoon: a line being said (with its sound), or a whole scene (no line).</summary>
-    private sealed record Beat(int Scene, CartoonLine? Line, double Start, double End, float[] Sound);
+    internal sealed record Beat(int Scene, CartoonLine? Line, double Start, double End, float[] Sound);
 
     private static double Seconds(int samples) => (double)samples / SpeechRate;
 
     private static SKBitmap Bitmap(byte[] png) => SKBitmap.Decode(png) ?? throw new InvalidDataException("a cartoon picture did not decode");
 
-    /// <summary>Where role <paramref name="k"/> of <paramref name="count"/> stands: spread evenly, a little in from the edges.</summary>
-    private static float RoleX(int k, int count) => CartoonWidth * (k + 1f) / (count + 1f);
+    /// <summary>
+    /// Where role <paramref name="k"/> of <paramref name="count"/> stands: spread evenly, a little in from the edges;
+    /// in a scene that holds up a picture, the first half of the cast on the left and the rest on the right, with the
+    /// middle left free for the picture.
+    /// </summary>
+    private static float RoleX(int k, int count, bool apart = false)
+    {
+        if (!apart) return CartoonWidth * (k + 1f) / (count + 1f);
+        int left = (count + 1) / 2;
+        return k < left ? SideWidth * (k + 1f) / (left + 1f) : CartoonWidth - SideWidth * (count - k) / (count - left + 1f);
+    }
+
+    /// <summary>How far in from each edge the cast of a scene with a held-up picture stands.</summary>
+    private const float SideWidth = 440;
+
+    /// <summary>The middle of a held-up picture: between the cast, below the bubbles and level with the heads.</summary>
+    private const float HeldX = CartoonWidth / 2f, HeldY = 430, HeldScale = 1.4f;
 
     private const float BubbleHalf = 280;
 
     /// <summary>The middle of the bubble: over its speakers, kept on screen.</summary>
-    private static float BubbleX(CartoonLine line, int castCount) =>
-        Math.Clamp(line.Speakers.Average(k => RoleX(k, castCount)), BubbleHalf + 24, CartoonWidth - BubbleHalf - 24);
+    private static float BubbleX(CartoonLine line, CartoonScene scene) =>
+        Math.Clamp(line.Speakers.Average(k => RoleX(k, scene.Cast.Count, scene.Apart)), BubbleHalf + 24, CartoonWidth - BubbleHalf - 24);
 
     /// <summary>The bubble over the speakers, with a tail to each of them.</summary>
-    private static Dictionary<string, string> BubbleVars(CartoonLine line, int castCount)
+    private static Dictionary<string, string> BubbleVars(CartoonLine line, CartoonScene scene)
     {
         const float half = BubbleHalf;
-        float x = BubbleX(line, castCount);
+        float x = BubbleX(line, scene);
         string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
         var tails = line.Speakers.Select(k =>
         {
-            float tip = RoleX(k, castCount), at = Math.Clamp(tip, x - half + 80, x + half - 80);
+            float tip = RoleX(k, scene.Cast.Count, scene.Apart), at = Math.Clamp(tip, x - half + 80, x + half - 80);
             float lean = Math.Clamp((tip - at) * 0.5f, -60, 60);
             return $"M{F(at - 30)},236 L{F(at + lean)},318 L{F(at + 30)},236 Z";
         });
@@ -193,8 +238,9 @@ internal static partial class CourseMedia
 
     private static double Ease(double u) => u <= 0 ? 0 : u >= 1 ? 1 : 1 - Math.Pow(1 - u, 3);
 
-    private static void DrawFrame(SKCanvas canvas, double t, CartoonPlan plan, IReadOnlyList<Beat> beats, IReadOnlyList<SKBitmap> backgrounds,
-        IReadOnlyDictionary<string, SKBitmap> figures, IReadOnlyDictionary<Beat, SKBitmap> bubbles, SKBitmap title)
+    internal static void DrawFrame(SKCanvas canvas, double t, CartoonPlan plan, IReadOnlyList<Beat> beats, IReadOnlyList<SKBitmap> backgrounds,
+        IReadOnlyDictionary<string, SKBitmap> figures, IReadOnlyDictionary<Beat, SKBitmap> bubbles, IReadOnlyDictionary<CartoonPicture, SKBitmap> held,
+        SKBitmap title)
     {
         using var paint = new SKPaint { IsAntialias = true };
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
@@ -210,7 +256,7 @@ internal static partial class CourseMedia
         var line = beats.FirstOrDefault(b => b.Line != null && b.Scene == s && t >= b.Start - LineLead * 0.5 && t < b.End + LineTail * 0.6);
         for (int k = 0; k < scene.Cast.Count; k++)
         {
-            float home = RoleX(k, scene.Cast.Count);
+            float home = RoleX(k, scene.Cast.Count, scene.Apart);
             bool left = home < CartoonWidth / 2f;
             float from = left ? -RoleWidth : CartoonWidth + RoleWidth;
             float x = (float)(from + (home - from) * entered);
@@ -229,12 +275,14 @@ internal static partial class CourseMedia
             canvas.Restore();
         }
 
+        if (!inTitle && scene.Apart) DrawHeld(canvas, t, beats.Where(b => b.Line != null && b.Scene == s).ToList(), held, paint, sampling);
+
         // The bubble pops up as the line starts.
         if (line != null && !inTitle)
         {
             double pop = Ease((t - (line.Start - LineLead * 0.5)) / 0.2);
             float scale = (float)(0.6 + 0.4 * pop);
-            float cx = BubbleX(line.Line!, scene.Cast.Count);
+            float cx = BubbleX(line.Line!, scene);
             canvas.Save();
             canvas.Translate(cx, 300);
             canvas.Scale(scale);
@@ -266,6 +314,28 @@ internal static partial class CourseMedia
                 canvas.DrawRect(0, 0, CartoonWidth, CartoonHeight, paint);
             }
         }
+    }
+
+    /// <summary>
+    /// The picture the lines hold up: it pops up with the first line that names it and stays through the lines after
+    /// it that name it too (a question and its answer), so it does not blink between them.
+    /// </summary>
+    private static void DrawHeld(SKCanvas canvas, double t, IReadOnlyList<Beat> lines, IReadOnlyDictionary<CartoonPicture, SKBitmap> held,
+        SKPaint paint, SKSamplingOptions sampling)
+    {
+        int at = -1;
+        for (int i = 0; i < lines.Count; i++) if (t >= lines[i].Start - LineLead * 0.5) at = i;
+        if (at < 0 || lines[at].Line!.Picture is not { } picture) return;
+        bool next = at + 1 < lines.Count && lines[at + 1].Line!.Picture == picture;
+        if (!next && t >= lines[at].End + LineTail * 0.6) return;
+        int first = at;
+        while (first > 0 && lines[first - 1].Line!.Picture == picture) first--;
+        double pop = Ease((t - (lines[first].Start - LineLead * 0.5)) / 0.2);
+        var bitmap = held[picture];
+        float scale = HeldScale * (float)(0.6 + 0.4 * pop), w = bitmap.Width * scale, h = bitmap.Height * scale;
+        paint.Color = SKColors.White.WithAlpha((byte)Math.Round(255 * pop));
+        using var image = SKImage.FromBitmap(bitmap);
+        canvas.DrawImage(image, SKRect.Create(HeldX - w / 2, HeldY - h / 2, w, h), sampling, paint);
     }
 
     /// <summary>True when the speech under frame time <paramref name="t"/> is loud enough for an open mouth.</summary>

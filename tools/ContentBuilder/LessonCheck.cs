@@ -48,9 +48,9 @@ public static class LessonCheck
                 var problems = new List<string>();
                 // What the lesson's players can reach: its own packs and the base packs (volume 1's ships with the
                 // app, so its shared pictures are always there).
-                var reach = new HashSet<string>(StringComparer.Ordinal);
+                var reach = new Dictionary<string, PackFile>(StringComparer.Ordinal);
                 foreach (string name in CourseNames.LessonKinds.Select(Pack).Append(CourseNames.BasePack(0)).Append(CourseNames.BasePack(volume)))
-                    foreach (var f in byName[name].Files) reach.Add(f.Path);
+                    foreach (var f in byName[name].Files) reach.TryAdd(f.Path, f);
                 string nn = CourseNames.LessonNumber(volume, lesson);
                 CheckLesson(volume, lesson, nn, byName[Pack("lesson")], reach, data, defaults, problems);
                 bool ownLesson = Find(byName[Pack("lesson")], "lesson" + nn + "/lesson" + nn + ".json") is { } lf && lf.Origin != defaults;
@@ -66,7 +66,7 @@ public static class LessonCheck
 
     private static PackFile? Find(PackPlan pack, string path) => pack.Files.FirstOrDefault(f => f.Path == path);
 
-    private static void CheckLesson(int volume, int lesson, string nn, PackPlan pack, HashSet<string> reach, string data, string defaults, List<string> problems)
+    private static void CheckLesson(int volume, int lesson, string nn, PackPlan pack, Dictionary<string, PackFile> reach, string data, string defaults, List<string> problems)
     {
         string file = "lesson" + nn + "/lesson" + nn + ".json";
         if (Find(pack, file) is not { } lessonFile) return;
@@ -91,11 +91,13 @@ public static class LessonCheck
                 return;
             }
 
-            void Named(string what, string? full)
+            PackFile? Named(string what, string? full)
             {
                 string? entry = full == null ? null : Path.GetRelativePath(data, full).Replace('\\', '/');
                 if (entry == null || entry.StartsWith("..", StringComparison.Ordinal)) problems.Add(what + " is not a plain file name");
-                else if (!reach.Contains(entry)) problems.Add(what + " names " + entry + ", which no pack holds");
+                else if (reach.TryGetValue(entry, out var found)) return found;
+                else problems.Add(what + " names " + entry + ", which no pack holds");
+                return null;
             }
 
             for (int i = 0; i < jiexi.Scene.Count; i++)
@@ -115,7 +117,8 @@ public static class LessonCheck
                         string said = at + "'s line \"" + line.Chinese2 + "\"";
                         Named(said + "'s sound", LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
                         foreach (string role in line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Named(said + "'s picture", LessonMedia.Role(role));
-                        if (line.picture.Length > 0) Named(said + "'s framed picture", LessonMedia.TopPicture(line.picture));
+                        if (line.picture.Length > 0 && Named(said + "'s framed picture", LessonMedia.TopPicture(line.picture)) is { } framed)
+                            CheckFramed(said + "'s framed picture " + framed.Path, framed, problems);
                         foreach (string speaker in line.roleIdx.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                             if (!int.TryParse(speaker, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) || k < 1 || k > cast.num)
                                 problems.Add(said + " names the role \"" + speaker + "\", not one of the " + cast.num + " of its cast");
@@ -149,6 +152,23 @@ public static class LessonCheck
             else Lantern.Engine.Settings.Remove("dataPath");
             jiexi.Json = "";
         }
+    }
+
+    /// <summary>
+    /// The open middle of the frame the dialogue draws in front of a line's picture (the built-in sprite
+    /// DH_button/kuang_wai, 360 x 220, drawn at the picture's scale): a larger picture hides under the frame's border or
+    /// spills out around it.
+    /// </summary>
+    internal const int FrameOpeningWidth = 300, FrameOpeningHeight = 164;
+
+    /// <summary>A line's picture must be one the app can read, small enough to show whole in the frame's opening.</summary>
+    private static void CheckFramed(string what, PackFile file, List<string> problems)
+    {
+        byte[] bytes = file.Content ?? File.ReadAllBytes(file.MediaPath!);
+        if (Lantern.Engine.Texture2D.FromEncoded(file.Path, bytes) is not { } picture) problems.Add(what + " is not a PNG or JPEG picture");
+        else if (picture.width > FrameOpeningWidth || picture.height > FrameOpeningHeight)
+            problems.Add(what + " is " + picture.width + " x " + picture.height + ", larger than the frame's opening of "
+                + FrameOpeningWidth + " x " + FrameOpeningHeight);
     }
 
     /// <summary>A lesson with its own class module also has its own cartoon, not the defaults' placeholder.</summary>

@@ -123,6 +123,57 @@ public sealed class DialogueLegibilityTests
         Assert.True(small.Count == 0, $"smaller than the cards' characters ({card:F0} px), or off the window: " + string.Join("; ", small));
     }
 
+    /// <summary>Where a sprite of <paramref name="go"/> is drawn, in window pixels (no sprite: none).</summary>
+    private static Rect? Drawn(GameObject? go)
+    {
+        if (go?.GetComponent<SpriteRenderer>() is not { sprite: not null } r) return null;
+        var (center, size) = r.LocalBounds;
+        var scale = go.transform.lossyScale;
+        return OnScreen(new Bounds(go.transform.position + new Vector3(center.x * scale.x, center.y * scale.y, 0), new Vector3(size.x * scale.x, size.y * scale.y, 0)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void A_line_that_asks_who_or_what_this_is_holds_up_its_picture_whole_in_the_frame_and_no_bubble_covers_it(int lesson)
+    {
+        // Where a question has nothing on screen to point at, a child cannot answer it: the line and the answer after it show
+        // the picture at the top of the view, in the frame drawn in front of it, where the line's bubble leaves it visible.
+        // The pictures lines hold up are shared: volume 1's base pack carries them. (Loading the course checks its
+        // lessons, which parses them, so it comes before this lesson's parse.)
+        var shared = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs.Single(p => p.Name == "test1");
+        using var f = SampleLesson(lesson);
+        foreach (var file in shared.Files.Where(x => x.Path.StartsWith("TK/toppicture/", StringComparison.Ordinal)))
+        {
+            string to = Path.Combine(f.Folder, file.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file.MediaPath!, to);
+        }
+        var faults = new List<string>();
+        int framing = 0;
+        Dialogue? d = null;
+        EveryLine(f, (name, bubble) =>
+        {
+            d ??= f.Host.Object("Main Camera").GetComponent<Dialogue>()!;
+            var scene = jiexi.Scene[d.CjIndex];
+            if (d.CjIndex == 0 || scene.Roles[0].type == 0) return;
+            framing++;
+            var line = scene.Content[d.Index];
+            var previous = d.Index > 0 ? scene.Content[d.Index - 1] : null;
+            bool asks = System.Text.RegularExpressions.Regex.IsMatch(line.Chinese2, "这是(谁|什么)？");
+            bool answers = previous != null && System.Text.RegularExpressions.Regex.IsMatch(previous.Chinese2, "这是(谁|什么)？");
+            if ((asks || answers) && line.picture.Length == 0) faults.Add($"{name} shows nothing for \"这\"");
+            if (answers && line.picture.Length > 0 && line.picture != previous!.picture) faults.Add($"{name} answers about another picture than its question");
+            if (line.picture.Length == 0) return;
+            Rect? picture = Drawn(d.picture1), frame = Drawn(d.kuang_wai);
+            if (picture is not { } p || frame is not { } k) { faults.Add($"{name}: its picture or frame is not drawn"); return; }
+            if (!Inside(p, k)) faults.Add($"{name}: its picture {p.width:F0} x {p.height:F0} spills out of the frame");
+            var area = OnScreen(bubble);
+            if (Overlap(area, k)) faults.Add($"{name}: its bubble {area.x:F0},{area.y:F0} {area.width:F0} x {area.height:F0} covers the frame");
+        });
+        Assert.True(framing > 0, "the lesson has a scene with role pictures, where a line can hold up a picture");
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
     [Fact]
     public void Neighbouring_characters_of_every_sample_line_stand_evenly_apart()
     {
