@@ -274,10 +274,16 @@ def frames_of(nn):
     return len(c.get("strokes", [])) + 1 if c.get("strokes") else 0
 
 
+# The lines the dialogue lays out on two rows, by lesson and line: they take the tall bubble 4, as a one-row
+# bubble would leave the second row hanging below it (tests/App.Tests' dialogue legibility test names any other).
+TALL_LINES = {(11, 2), (13, 1), (31, 1), (31, 2), (35, 1), (36, 2)}
+
+
 def line(nn, k, who, said):
     pinyin, hanzi, english = said
     talk = ("xiaoming_talk.png", -3.0) if who == 1 else ("lanlan_talk.png", 3.0)
-    return {"effect": "", "Sound": "dialog%02d_%d" % (nn, k), "roleIdx": str(who), "Dialogs": who, "Role": talk[0],
+    bubble = 4 if (nn, k) in TALL_LINES else who
+    return {"effect": "", "Sound": "dialog%02d_%d" % (nn, k), "roleIdx": str(who), "Dialogs": bubble, "Role": talk[0],
             "Chinese1": pinyin, "Chinese2": hanzi, "CX": talk[1], "CY": 3.6, "CZ": 0, "English": english, "picture": ""}
 
 
