@@ -36,14 +36,14 @@ BASS = "C3*2 G2*2 | C3*2 G2*2 | C3*2 G2*2 | G2*2 C3*2 | C3*2 G2*2 | C3*2 G2*2 | 
 LESSONS = {
     11: ("早上好", "zao3shang5 hao3",
          ("zao3shang5 hao3 !", "早上好！", "Good morning!"),
-         ("zao3shang5 hao3 ! ni3 chi1 fan4 le5 ma5 ?", "早上好！你吃饭了吗？", "Good morning! Have you eaten?"),
+         ("ni3 chi1 fan4 le5 ma5 ?", "你吃饭了吗？", "Have you eaten?"),
          ("zao3shang5", "早上", "morning"), ("上", "shang4")),
     12: ("喝水", "he1 shui3",
          ("ni3 xiang3 he1 shen2me5 ?", "你想喝什么？", "What would you like to drink?"),
          ("wo3 xiang3 he1 shui3 .", "我想喝水。", "I would like some water."),
          ("he1 shui3", "喝水", "drink"), ("水", "shui3")),
     13: ("多少钱", "duo1shao5 qian2",
-         ("zhe4 ge5 ping2guo3 duo1shao5 qian2 ?", "这个苹果多少钱？", "How much is this apple?"),
+         ("ping2guo3 duo1shao5 qian2 ?", "苹果多少钱？", "How much are the apples?"),
          ("wu3 kuai4 qian2 .", "五块钱。", "Five kuai."),
          ("duo1shao5", "多少", "how many"), ("少", "shao3")),
     14: ("你几岁", "ni3 ji3 sui4",
@@ -115,8 +115,8 @@ LESSONS = {
          ("tian1qi4 hen3 leng3 .", "天气很冷。", "It is very cold."),
          ("dong1tian1", "冬天", "winter"), ("天", "tian1")),
     31: ("打电话", "da3 dian4hua4",
-         ("wei4 , ni3 hao3 ! shi4 Lan2lan2 ma5 ?", "喂，你好！是兰兰吗？", "Hello! Is that Lanlan?"),
-         ("shi4 wo3 , ni3 you3 shen2me5 shi4 ?", "是我，你有什么事？", "Speaking. What is it?"),
+         ("wei4 , shi4 Lan2lan2 ma5 ?", "喂，是兰兰吗？", "Hello, is that Lanlan?"),
+         ("shi4 wo3 , shen2me5 shi4 ?", "是我，什么事？", "Speaking. What is it?"),
          ("da3 dian4hua4", "打电话", "to phone"), ("电", "dian4")),
     32: ("我的笔", "wo3 de5 bi3",
          ("wo3 de5 bi3 bu2 jian4 le5 .", "我的笔不见了。", "My pen is gone."),
@@ -131,12 +131,12 @@ LESSONS = {
          ("lv4 deng1 , zou3 !", "绿灯，走！", "Green light: go!"),
          ("deng1", "灯", "light"), ("走", "zou3")),
     35: ("大熊猫", "da4xiong2mao1",
-         ("ni3 kan4 , na4 shi4 da4xiong2mao1 !", "你看，那是大熊猫！", "Look, that is a giant panda!"),
+         ("ni3 kan4 , da4xiong2mao1 !", "你看，大熊猫！", "Look, a giant panda!"),
          ("ta1 zhen1 ke3 ai4 !", "它真可爱！", "It is so cute!"),
          ("xiong2mao1", "熊猫", "panda"), ("可", "ke3")),
     36: ("打篮球", "da3 lan2qiu2",
          ("ni3 xi3huan5 da3 lan2qiu2 ma5 ?", "你喜欢打篮球吗？", "Do you like playing basketball?"),
-         ("xi3huan5 , wo3 mei3 tian1 dou1 da3 .", "喜欢，我每天都打。", "Yes, I play every day."),
+         ("xi3huan5 , wo3 tian1tian1 da3 .", "喜欢，我天天打。", "Yes, I play every day."),
          ("da3 qiu2", "打球", "play ball"), ("打", "da3")),
     37: ("春天", "chun1tian1",
          ("ni3 zui4 xi3huan5 na3 ge5 ji4jie2 ?", "你最喜欢哪个季节？", "Which season do you like best?"),
@@ -274,16 +274,10 @@ def frames_of(nn):
     return len(c.get("strokes", [])) + 1 if c.get("strokes") else 0
 
 
-# The lines the dialogue lays out on two rows, by lesson and line: they take the tall bubble 4, as a one-row
-# bubble would leave the second row hanging below it (tests/App.Tests' dialogue legibility test names any other).
-TALL_LINES = {(11, 2), (13, 1), (31, 1), (31, 2), (35, 1), (36, 2)}
-
-
 def line(nn, k, who, said):
     pinyin, hanzi, english = said
     talk = ("xiaoming_talk.png", -3.0) if who == 1 else ("lanlan_talk.png", 3.0)
-    bubble = 4 if (nn, k) in TALL_LINES else who
-    return {"effect": "", "Sound": "dialog%02d_%d" % (nn, k), "roleIdx": str(who), "Dialogs": bubble, "Role": talk[0],
+    return {"effect": "", "Sound": "dialog%02d_%d" % (nn, k), "roleIdx": str(who), "Dialogs": who, "Role": talk[0],
             "Chinese1": pinyin, "Chinese2": hanzi, "CX": talk[1], "CY": 3.6, "CZ": 0, "English": english, "picture": ""}
 
 
