@@ -264,6 +264,45 @@ public sealed class CourseMediaTests
         Assert.False(Shown(8.5), "while a line without a picture is said");
     }
 
+    [NeedsFact("fonts")]
+    public void Every_lessons_longest_cartoon_line_stays_inside_its_bubble_and_on_screen()
+    {
+        // A bubble once had one width for every line: a ten-character line ran out of it and off the frame's edge.
+        var failures = new List<string>();
+        foreach (string file in Directory.GetFiles(Path.Combine(Machine.Repo, "content"), "lesson*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            if (!doc.RootElement.TryGetProperty("lesson", out var section)) continue;
+            var lesson = section.GetProperty("files").EnumerateObject().Single(f => f.Name.EndsWith(".json", StringComparison.Ordinal)).Value;
+            var lines = new List<(CourseMedia.CartoonLine Line, int Cast)>();
+            for (int i = 0; lesson.TryGetProperty("content" + i, out var content); i++)
+            {
+                int cast = lesson.GetProperty("Roles" + i)[0].GetProperty("num").GetInt32();
+                foreach (var l in content.EnumerateArray())
+                {
+                    var speakers = l.GetProperty("roleIdx").GetString()!.Split(' ').Select(k => int.Parse(k, System.Globalization.CultureInfo.InvariantCulture) - 1).ToList();
+                    lines.Add((new CourseMedia.CartoonLine(speakers, l.GetProperty("Chinese1").GetString()!, l.GetProperty("Chinese2").GetString()!), cast));
+                }
+            }
+            if (lines.Count == 0) continue;
+            var (line, castCount) = lines.MaxBy(l => l.Line.Hanzi.Length);
+            var (x, half, _, _) = CourseMedia.BubbleLayout(line, castCount);
+            using var bubble = SKBitmap.Decode(CourseMedia.BubblePng(Machine.Repo, line, castCount));
+            // The characters are the picture's only red; they must lie inside the bubble's rim, which lies on screen.
+            int first = int.MaxValue, last = -1;
+            var pixels = bubble.Pixels;
+            for (int py = 150; py < 240; py++)
+                for (int px = 0; px < bubble.Width; px++)
+                {
+                    var c = pixels[py * bubble.Width + px];
+                    if (c.Alpha > 128 && c.Red > 200 && c.Green < 140 && c.Blue < 140) { first = Math.Min(first, px); last = Math.Max(last, px); }
+                }
+            if (last < 0 || first <= x - half + 8 || last >= x + half - 8 || x - half < 0 || x + half > bubble.Width)
+                failures.Add($"{Path.GetFileName(file)} \"{line.Hanzi}\": characters {first}..{last}, bubble {x - half}..{x + half}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Theory]
     [InlineData("ni3 hao3", "nǐ hǎo")]
     [InlineData("lao3shi1", "lǎoshī")]

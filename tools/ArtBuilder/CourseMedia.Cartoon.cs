@@ -148,8 +148,7 @@ internal static partial class CourseMedia
             }
             Silence(EndHold);
             double length = Seconds(track.Count);
-            var bubbles = beats.Where(b => b.Line != null).ToDictionary(b => b, b => Bitmap(Picture(art, src, "pictures/cartoon_bubble.tpl.svg",
-                BubbleVars(b.Line!, plan.Scenes[b.Scene]))));
+            var bubbles = beats.Where(b => b.Line != null).ToDictionary(b => b, b => Bitmap(BubblePng(art, src, b.Line!, plan.Scenes[b.Scene])));
 
             // The frames, one PNG each.
             int frames = (int)Math.Ceiling(length * plan.Fps);
@@ -207,17 +206,57 @@ internal static partial class CourseMedia
     /// <summary>The middle of a held-up picture: between the cast, below the bubbles and level with the heads.</summary>
     private const float HeldX = CartoonWidth / 2f, HeldY = 430, HeldScale = 1.4f;
 
-    private const float BubbleHalf = 280;
+    /// <summary>Half the narrowest bubble, and the room a bubble keeps from the frame's edges.</summary>
+    private const float BubbleHalf = 280, BubbleEdge = 24;
 
-    /// <summary>The middle of the bubble: over its speakers, kept on screen.</summary>
-    private static float BubbleX(CartoonLine line, CartoonScene scene) =>
-        Math.Clamp(line.Speakers.Average(k => RoleX(k, scene.Cast.Count, scene.Apart)), BubbleHalf + 24, CartoonWidth - BubbleHalf - 24);
+    /// <summary>The characters' and the pinyin's type sizes in a bubble, and the room between the text and its rim.</summary>
+    private const float HanziSize = 76, PinyinSize = 36, BubblePad = 56;
+
+    /// <summary>
+    /// Where a line's bubble stands: its middle, half its width and the type sizes. It is wide enough for its text
+    /// (a ten-character line does not fit the narrowest bubble), and when even the frame is too narrow the type shrinks.
+    /// </summary>
+    internal static (float X, float Half, float HanziSize, float PinyinSize) BubbleLayout(CartoonLine line, int castCount, bool apart = false)
+    {
+        float text = Math.Max(TextWidth(line.Hanzi, HanziSize, SKFontStyleWeight.Black), TextWidth(BubblePinyin(line), PinyinSize, SKFontStyleWeight.Bold));
+        float room = CartoonWidth / 2f - BubbleEdge, half = Math.Clamp(text / 2 + BubblePad, BubbleHalf, room);
+        float scale = Math.Min(1, (half - BubblePad) * 2 / text);
+        float x = Math.Clamp(line.Speakers.Average(k => RoleX(k, castCount, apart)), half + BubbleEdge, CartoonWidth - half - BubbleEdge);
+        return (x, half, HanziSize * scale, PinyinSize * scale);
+    }
+
+    // The lesson files keep a blank before each mark (one token per character); a bubble reads as one text.
+    private static string BubblePinyin(CartoonLine line) => Regex.Replace(ToneMarks(line.Pinyin), @"\s+(?=[，。！？、,.!?])", "");
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float, SKFontStyleWeight), float> TextWidths = new();
+
+    /// <summary>The width of a text in the bubble's font (the characters' white outline included).</summary>
+    internal static float TextWidth(string text, float size, SKFontStyleWeight weight) =>
+        TextWidths.GetOrAdd((text, size, weight), key => MeasureText(key.Item1, key.Item2, key.Item3));
+
+    private static float MeasureText(string text, float size, SKFontStyleWeight weight)
+    {
+        using var typeface = SKFontManager.Default.MatchFamily("Noto Sans CJK SC", new SKFontStyle(weight, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright))
+            ?? throw new InvalidOperationException("the font Noto Sans CJK SC is not installed");
+        using var font = new SKFont(typeface, size);
+        return font.MeasureText(text) + size / 8;
+    }
+
+    /// <summary>A line's bubble as a frame-sized picture, from the course's sources under <paramref name="repo"/>.</summary>
+    internal static byte[] BubblePng(string repo, CartoonLine line, int castCount)
+    {
+        string src = Path.Combine(repo, "content", "media-src");
+        var art = ArtCatalog.Definitions(Path.Combine(repo, "assets", "art"), Path.Combine(src, "pictures", "_cast.svg"));
+        return BubblePng(art, src, line, new CartoonScene("", new (string, int)[castCount], [line]));
+    }
+
+    private static byte[] BubblePng(ArtCatalog art, string src, CartoonLine line, CartoonScene scene) =>
+        Picture(art, src, "pictures/cartoon_bubble.tpl.svg", BubbleVars(line, scene));
 
     /// <summary>The bubble over the speakers, with a tail to each of them.</summary>
     private static Dictionary<string, string> BubbleVars(CartoonLine line, CartoonScene scene)
     {
-        const float half = BubbleHalf;
-        float x = BubbleX(line, scene);
+        var (x, half, hanziSize, pinyinSize) = BubbleLayout(line, scene.Cast.Count, scene.Apart);
         string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
         var tails = line.Speakers.Select(k =>
         {
@@ -229,9 +268,11 @@ internal static partial class CourseMedia
         {
             ["x"] = F(x),
             ["left"] = F(x - half),
+            ["width"] = F(2 * half),
+            ["hanziSize"] = F(hanziSize),
+            ["pinyinSize"] = F(pinyinSize),
             ["tails"] = string.Join(" ", tails),
-            // The lesson files keep a blank before each mark (one token per character); a bubble reads as one text.
-            ["pinyin"] = SecurityElement.Escape(Regex.Replace(ToneMarks(line.Pinyin), @"\s+(?=[，。！？、,.!?])", "")),
+            ["pinyin"] = SecurityElement.Escape(BubblePinyin(line)),
             ["hanzi"] = SecurityElement.Escape(line.Hanzi),
         };
     }
@@ -282,7 +323,7 @@ internal static partial class CourseMedia
         {
             double pop = Ease((t - (line.Start - LineLead * 0.5)) / 0.2);
             float scale = (float)(0.6 + 0.4 * pop);
-            float cx = BubbleX(line.Line!, scene);
+            float cx = BubbleLayout(line.Line!, scene.Cast.Count, scene.Apart).X;
             canvas.Save();
             canvas.Translate(cx, 300);
             canvas.Scale(scale);

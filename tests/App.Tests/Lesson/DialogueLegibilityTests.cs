@@ -18,16 +18,17 @@ public sealed class DialogueLegibilityTests
     private static readonly Rect Window = new(0, 0, 1280, 720);
 
     /// <summary>Puts lesson <paramref name="lesson"/> of volume 1 into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
-    private static ShellFixture SampleLesson(int lesson = 0)
+    private static ShellFixture SampleLesson(int lesson = 0, int volume = 0)
     {
         var f = new ShellFixture();
-        string nn = LessonMedia.LessonNumber(0, lesson);
-        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs.Single(p => p.Name == "lesson0" + "123456789a"[lesson]);
+        string nn = LessonMedia.LessonNumber(volume, lesson);
+        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs
+            .Single(p => p.Name == "lesson" + volume.ToString(CultureInfo.InvariantCulture) + "123456789a"[lesson]);
         var file = pack.Files.Single(x => x.Path == $"lesson{nn}/lesson{nn}.json");
         Directory.CreateDirectory(Path.Combine(f.Folder, "lesson" + nn));
         File.WriteAllBytes(Path.Combine(f.Folder, "lesson" + nn, $"lesson{nn}.json"), file.Content!);
-        KX_StartMenuScript.m_nSelectIndex = 0;
-        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_StartMenuScript.m_nSelectIndex = volume;
+        KX_LessonMenuScript.m_nSelectIndex = volume;
         KX_LessonMenuScript.m_nLessonIdx = lesson;
         jiexi.JieXi();
         return f;
@@ -172,6 +173,34 @@ public sealed class DialogueLegibilityTests
         });
         Assert.True(framing > 0, "the lesson has a scene with role pictures, where a line can hold up a picture");
         Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    /// <summary>Every lesson of the course, as volume and lesson index.</summary>
+    public static TheoryData<int, int> CourseLessons
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            for (int n = 0; n < 60; n++) data.Add(n / 10, n % 10);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CourseLessons))]
+    public void The_characters_of_every_line_stay_inside_its_bubble_and_the_bubble_inside_the_window(int volume, int lesson)
+    {
+        // A line long enough to take a second row needs the tall bubble; in a one-row bubble its second row hangs below it.
+        using var f = SampleLesson(lesson, volume);
+        var outside = new List<string>();
+        EveryLine(f, (name, bubble) =>
+        {
+            var area = OnScreen(bubble);
+            if (!Inside(area, Window)) outside.Add($"{name}: the bubble leaves the window");
+            foreach (var c in HanBoxes(bubble))
+                if (!Inside(OnScreen(c), area)) outside.Add($"{name}: \"{c.GetComponent<TextMesh>()!.text}\"");
+        });
+        Assert.True(outside.Count == 0, "characters outside their bubble or bubbles outside the window: " + string.Join("; ", outside));
     }
 
     [Fact]
