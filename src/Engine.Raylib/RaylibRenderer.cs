@@ -111,6 +111,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pictures uploaded since the window opened, and the milliseconds their decoding and uploading took.</summary>
     public (int Count, double Ms) Uploads => (_textures.Uploads, _textures.UploadMs);
 
+    /// <summary>First uploads whose pixels a worker thread had already decoded.</summary>
+    public int DecodedAhead => _textures.DecodedAhead;
+
+    /// <summary>Pictures decoded (or being decoded) ahead that no frame has drawn yet.</summary>
+    public int PicturesDecodedAheadUndrawn => _textures.AheadOpen;
+
+    /// <summary>Waits until the worker threads have decoded every picture asked of them; false when the time ran out first.</summary>
+    public bool WaitForDecodes(TimeSpan timeout) => _textures.WaitForDecodes(timeout);
+
     /// <summary>Milliseconds the last frame's rasterising took, when <see cref="TimeRaster"/> is set.</summary>
     public double LastRasterMs { get; private set; }
 

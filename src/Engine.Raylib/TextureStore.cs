@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using RL = Raylib_cs;
 
 namespace Lantern.Engine.Raylib;
@@ -40,11 +41,18 @@ internal sealed class TexturePage
     public RL.Texture2D Texture { get; }
     public int Live { get; private set; }
 
-    public TexturePage()
+    public unsafe TexturePage()
     {
-        var blank = RL.Raylib.GenImageColor(Size, Size, new RL.Color(0, 0, 0, 0));
-        Texture = RL.Raylib.LoadTextureFromImage(blank);
-        RL.Raylib.UnloadImage(blank);
+        // Storage only: filling it with a blank picture first made opening a page take 25-50 ms of a frame instead
+        // of about 17, and no pixel outside a picture's padded slot is ever sampled.
+        Texture = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTexture(null, Size, Size, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = Size,
+            Height = Size,
+            Mipmaps = 1,
+            Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
         RL.Raylib.SetTextureFilter(Texture, RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(Texture, RL.TextureWrap.Clamp);
     }
@@ -99,12 +107,31 @@ internal sealed class TexturePage
     public void Unload() => RL.Raylib.UnloadTexture(Texture);
 }
 
+/// <summary>A picture decoded for the GPU.</summary>
+internal sealed class PreparedPicture
+{
+    /// <summary>Premultiplied RGBA rows from the top (with the page border when <see cref="Padded"/>), or null when the picture failed.</summary>
+    public byte[]? Pixels;
+    /// <summary>The picture's own size, without the border.</summary>
+    public int Width, Height;
+    /// <summary>Surrounded by <see cref="TexturePage.Pad"/> copied edge pixels, ready for a shared page.</summary>
+    public bool Padded;
+    /// <summary>Why the picture cannot be shown, logged when it is first drawn.</summary>
+    public string? Error;
+
+    /// <summary>Lets the pixels go once they are on the GPU (or no longer wanted).</summary>
+    public void Drop() => Pixels = null;
+}
+
 /// <summary>
 /// Uploads engine textures when they are first drawn and frees the copy when the texture is released (or the
 /// window closes). Pictures up to <see cref="MaxShared"/> pixels a side share pages, so the frame needs few
 /// texture changes (each costs a draw call, and software GL pays dearly for those); larger ones get a texture
 /// of their own. Pixels are stored with premultiplied alpha, so bilinear filtering leaves no dark fringes at
 /// transparent edges. GL work happens on the main thread only; a release from another thread waits for the next frame.
+/// A picture with encoded pixels made (or warmed, <see cref="Texture2D.Warm"/>) while the store is open is decoded at
+/// once on a few worker threads, so the frame that first shows it only copies the pixels to the GPU: pictures loaded
+/// on the frame that shows them decode side by side instead of one after another, and warmed ones not on it at all.
 /// </summary>
 internal sealed class TextureStore : IDisposable
 {
@@ -118,7 +145,160 @@ internal sealed class TextureStore : IDisposable
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly System.Collections.Concurrent.ConcurrentQueue<GpuTexture> _releasedElsewhere = new();
 
-    public TextureStore() => Texture2D.Released += OnReleased;
+    // Decoding ahead: the job of each texture made while the store is open, the jobs not yet taken (in the order
+    // they were asked for), and the bytes their pixels hold or will hold, kept under a budget so pictures loaded
+    // and never drawn cannot pile up decoded.
+    private readonly ConditionalWeakTable<Texture2D, AheadJob> _ahead = new();
+    private readonly List<AheadJob> _aheadOpen = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<AheadJob> _aheadQueue = new();
+    private long _aheadBytes;
+    private int _workers;
+    private static readonly int MaxWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    private const long AheadBudget = 128L * 1024 * 1024;
+    private static readonly TimeSpan StalledWorker = TimeSpan.FromSeconds(1);
+
+    private enum AheadState { Queued, Running, Done, Ended }
+
+    private sealed class AheadJob(string name, string? path, byte[]? bytes, int width, int height, int askedAt, long size)
+    {
+        public readonly string Name = name;
+        public readonly string? Path = path;
+        public readonly byte[]? Bytes = bytes;
+        public readonly int Width = width, Height = height, AskedAt = askedAt;
+        public readonly long Size = size;
+        public AheadState State;
+        public PreparedPicture? Result;
+    }
+
+    public TextureStore()
+    {
+        Texture2D.Released += OnReleased;
+        Texture2D.Warming += OnWarming;
+    }
+
+    /// <summary>First uploads that found their pixels already decoded on a worker thread (tests, benchmarks).</summary>
+    public int DecodedAhead { get; private set; }
+
+    /// <summary>Pictures asked to be decoded ahead and not yet drawn or given up.</summary>
+    public int AheadOpen { get { lock (_aheadOpen) return _aheadOpen.Count; } }
+
+    /// <summary>Waits until no picture waits for a worker or is being decoded by one; false when the time ran out first.</summary>
+    public bool WaitForDecodes(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        AheadJob[] open;
+        lock (_aheadOpen) open = _aheadOpen.ToArray();
+        foreach (var job in open)
+            lock (job)
+                while (job.State is AheadState.Queued or AheadState.Running)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(job, left)) return false;
+                }
+        return true;
+    }
+
+    private void OnWarming(Texture2D t)
+    {
+        if (t.width <= 0 || t.height <= 0) return;
+        if (t.BackendHandle is GpuTexture g && g.Owner == this && (g.Valid || g.Failed)) return;
+        long size = 4L * (t.width + 2 * TexturePage.Pad) * (t.height + 2 * TexturePage.Pad);
+        var job = new AheadJob(t.name, t.SourcePath, t.SourceBytes, t.width, t.height, Frame, size);
+        lock (_aheadOpen)
+        {
+            if (_ahead.TryGetValue(t, out var open) && open.State != AheadState.Ended) return;
+            // Over budget: this one is decoded when first drawn, as before the store could decode ahead.
+            if (Interlocked.Read(ref _aheadBytes) + size > AheadBudget) return;
+            Interlocked.Add(ref _aheadBytes, size);
+            _ahead.AddOrUpdate(t, job);
+            _aheadOpen.Add(job);
+        }
+        _aheadQueue.Enqueue(job);
+        if (TryTakeWorker()) ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeQueued(), null);
+    }
+
+    private bool TryTakeWorker()
+    {
+        while (true)
+        {
+            int n = Volatile.Read(ref _workers);
+            if (n >= MaxWorkers) return false;
+            if (Interlocked.CompareExchange(ref _workers, n + 1, n) == n) return true;
+        }
+    }
+
+    private void DecodeQueued()
+    {
+        do
+        {
+            while (_aheadQueue.TryDequeue(out var job))
+            {
+                lock (job)
+                {
+                    if (job.State != AheadState.Queued) continue;
+                    job.State = AheadState.Running;
+                }
+                var p = Prepare(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+                lock (job)
+                {
+                    if (job.State == AheadState.Ended) p.Drop();
+                    else (job.Result, job.State) = (p, AheadState.Done);
+                    Monitor.PulseAll(job);
+                }
+            }
+            Interlocked.Decrement(ref _workers);
+            // A job queued just before the count went down found every worker busy: go on with it.
+        } while (!_aheadQueue.IsEmpty && TryTakeWorker());
+    }
+
+    /// <summary>
+    /// The decoded pixels of a texture asked to be decoded ahead: waits for a worker already on it, and decodes on
+    /// this thread one no worker has taken yet. Null when the texture has no open job.
+    /// </summary>
+    private PreparedPicture? TakeAhead(Texture2D t)
+    {
+        if (!_ahead.TryGetValue(t, out var job)) return null;
+        _ahead.Remove(t);
+        PreparedPicture? p = null;
+        bool decodeHere;
+        lock (job)
+        {
+            // A worker stalled for a second (a machine too busy to run it) is not waited for further: the picture
+            // is decoded here and the worker's pixels go back to the pool when it ends.
+            bool stalled = false;
+            while (job.State == AheadState.Running && !stalled) stalled = !Monitor.Wait(job, StalledWorker);
+            if (job.State == AheadState.Ended) return null;
+            decodeHere = job.State != AheadState.Done;
+            if (!decodeHere) { p = job.Result; DecodedAhead++; }
+            (job.Result, job.State) = (null, AheadState.Ended);
+        }
+        EndJob(job);
+        return decodeHere ? null : p;
+    }
+
+    private void EndJob(AheadJob job)
+    {
+        lock (_aheadOpen) _aheadOpen.Remove(job);
+        Interlocked.Add(ref _aheadBytes, -job.Size);
+    }
+
+    /// <summary>Gives up the decoded pixels of pictures asked for before frame <paramref name="before"/> and not yet drawn.</summary>
+    private void DropAheadBefore(int before)
+    {
+        AheadJob[] open;
+        lock (_aheadOpen) open = _aheadOpen.Where(j => j.AskedAt < before).ToArray();
+        foreach (var job in open)
+        {
+            lock (job)
+            {
+                if (job.State == AheadState.Ended) continue;
+                job.Result?.Drop();
+                (job.Result, job.State) = (null, AheadState.Ended);
+                Monitor.PulseAll(job);
+            }
+            EndJob(job);
+        }
+    }
 
     /// <summary>Textures uploaded and not yet freed (tests).</summary>
     public int LiveCount => _live.Count;
@@ -145,7 +325,7 @@ internal sealed class TextureStore : IDisposable
             return g;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        g = Upload(t);
+        g = Upload(TakeAhead(t) ?? Prepare(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
         Uploads++;
         UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         g.LastUse = Frame;
@@ -166,6 +346,9 @@ internal sealed class TextureStore : IDisposable
     /// </summary>
     public int FreeUnusedSince(int since)
     {
+        // Pictures decoded ahead and still not drawn go too, unless the new scene loaded them (on the frame before
+        // it first drew): one shown later is decoded when it is drawn.
+        DropAheadBefore(since - 1);
         int freed = 0;
         for (int i = _live.Count - 1; i >= 0; i--)
         {
@@ -203,43 +386,41 @@ internal sealed class TextureStore : IDisposable
         return freed;
     }
 
-    private unsafe GpuTexture Upload(Texture2D t)
+    private unsafe GpuTexture Upload(PreparedPicture p)
     {
         var g = new GpuTexture { Owner = this };
-        if (!Decode(t, out var img)) { g.Failed = true; return g; }
-        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
-        RL.Raylib.ImageAlphaPremultiply(ref img);
-        int w = img.Width, h = img.Height;
-        (g.Width, g.Height) = (w, h);
-        if (w <= MaxShared && h <= MaxShared && Place(w, h, out var page, out int px, out int py))
+        try
         {
-            int pw = w + 2 * TexturePage.Pad, ph = h + 2 * TexturePage.Pad;
-            var padded = new byte[pw * ph * 4];
-            var src = (byte*)img.Data;
-            for (int y = 0; y < ph; y++)
+            if (p.Pixels == null)
             {
-                int sy = Math.Clamp(y - TexturePage.Pad, 0, h - 1);
-                for (int x = 0; x < pw; x++)
+                if (p.Error != null) Debug.LogError(p.Error);
+                g.Failed = true;
+                return g;
+            }
+            int w = p.Width, h = p.Height;
+            (g.Width, g.Height) = (w, h);
+            int pad = p.Padded ? TexturePage.Pad : 0;
+            fixed (byte* data = p.Pixels)
+            {
+                if (p.Padded && Place(w, h, out var page, out int px, out int py))
                 {
-                    int sx = Math.Clamp(x - TexturePage.Pad, 0, w - 1);
-                    byte* s = src + 4 * (sy * w + sx);
-                    int d = 4 * (y * pw + x);
-                    padded[d] = s[0]; padded[d + 1] = s[1]; padded[d + 2] = s[2]; padded[d + 3] = s[3];
+                    RL.Raylib.UpdateTextureRec(page.Texture, new RL.Rectangle(px, py, w + 2 * pad, h + 2 * pad), data);
+                    g.Texture = page.Texture;
+                    g.Page = page;
+                    (g.X, g.Y) = (px + pad, py + pad);
+                }
+                else
+                {
+                    var img = new RL.Image { Data = data, Width = w + 2 * pad, Height = h + 2 * pad, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                    g.Texture = RL.Raylib.LoadTextureFromImage(img);
+                    RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Bilinear);
+                    RL.Raylib.SetTextureWrap(g.Texture, RL.TextureWrap.Clamp);
+                    (g.X, g.Y) = (pad, pad);
                 }
             }
-            fixed (byte* p = padded) RL.Raylib.UpdateTextureRec(page.Texture, new RL.Rectangle(px, py, pw, ph), p);
-            g.Texture = page.Texture;
-            g.Page = page;
-            (g.X, g.Y) = (px + TexturePage.Pad, py + TexturePage.Pad);
+            return g;
         }
-        else
-        {
-            g.Texture = RL.Raylib.LoadTextureFromImage(img);
-            RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Bilinear);
-            RL.Raylib.SetTextureWrap(g.Texture, RL.TextureWrap.Clamp);
-        }
-        RL.Raylib.UnloadImage(img);
-        return g;
+        finally { p.Drop(); }
     }
 
     private bool Place(int w, int h, out TexturePage page, out int x, out int y)
@@ -251,34 +432,71 @@ internal sealed class TextureStore : IDisposable
         return page.TryPlace(w, h, out x, out y);
     }
 
-    private static unsafe bool Decode(Texture2D t, out RL.Image img)
+    /// <summary>
+    /// Decodes a picture into what the GPU takes: premultiplied RGBA rows from the top, with a border of copied
+    /// edge pixels when it is small enough for a shared page. Touches no GL, so it runs on any thread.
+    /// </summary>
+    private static unsafe PreparedPicture Prepare(string name, string? path, byte[]? bytes, Color[]? pixels, int width, int height)
     {
-        if (t.Pixels != null)
+        if (!Decode(name, path, bytes, pixels, width, height, out var img, out string? error)) return new PreparedPicture { Error = error };
+        try
         {
-            img = RL.Raylib.GenImageColor(t.width, t.height, new RL.Color(0, 0, 0, 0));
-            var dst = (byte*)img.Data;
-            var px = t.Pixels;
-            // Engine pixels run from the bottom row up; images run from the top row down.
-            for (int y = 0; y < t.height; y++)
+            RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            RL.Raylib.ImageAlphaPremultiply(ref img);
+            int w = img.Width, h = img.Height;
+            var src = (byte*)img.Data;
+            var p = new PreparedPicture { Width = w, Height = h, Padded = w <= MaxShared && h <= MaxShared };
+            if (!p.Padded)
             {
-                int src = (t.height - 1 - y) * t.width;
-                for (int x = 0; x < t.width; x++)
+                p.Pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
+                new ReadOnlySpan<byte>(src, w * h * 4).CopyTo(p.Pixels);
+                return p;
+            }
+            int pw = w + 2 * TexturePage.Pad, ph = h + 2 * TexturePage.Pad;
+            var padded = p.Pixels = GC.AllocateUninitializedArray<byte>(pw * ph * 4);
+            for (int y = 0; y < ph; y++)
+            {
+                int sy = Math.Clamp(y - TexturePage.Pad, 0, h - 1);
+                for (int x = 0; x < pw; x++)
                 {
-                    var c = px[src + x];
-                    byte* d = dst + 4 * (y * t.width + x);
+                    int sx = Math.Clamp(x - TexturePage.Pad, 0, w - 1);
+                    byte* s = src + 4 * (sy * w + sx);
+                    int d = 4 * (y * pw + x);
+                    padded[d] = s[0]; padded[d + 1] = s[1]; padded[d + 2] = s[2]; padded[d + 3] = s[3];
+                }
+            }
+            return p;
+        }
+        finally { RL.Raylib.UnloadImage(img); }
+    }
+
+    private static unsafe bool Decode(string name, string? path, byte[]? bytes, Color[]? pixels, int width, int height, out RL.Image img, out string? error)
+    {
+        error = null;
+        if (pixels != null)
+        {
+            img = RL.Raylib.GenImageColor(width, height, new RL.Color(0, 0, 0, 0));
+            var dst = (byte*)img.Data;
+            // Engine pixels run from the bottom row up; images run from the top row down.
+            for (int y = 0; y < height; y++)
+            {
+                int src = (height - 1 - y) * width;
+                for (int x = 0; x < width; x++)
+                {
+                    var c = pixels[src + x];
+                    byte* d = dst + 4 * (y * width + x);
                     d[0] = ToByte(c.r); d[1] = ToByte(c.g); d[2] = ToByte(c.b); d[3] = ToByte(c.a);
                 }
             }
             return true;
         }
         img = default;
-        byte[]? bytes = t.SourceBytes;
-        if (bytes == null && t.SourcePath != null)
+        if (bytes == null && path != null)
         {
-            try { bytes = File.ReadAllBytes(t.SourcePath); }
+            try { bytes = File.ReadAllBytes(path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"texture {t.name}: {t.SourcePath} cannot be read: {ex.Message}");
+                error = $"texture {name}: {path} cannot be read: {ex.Message}";
                 return false;
             }
         }
@@ -286,13 +504,15 @@ internal sealed class TextureStore : IDisposable
         string ext = bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png" : bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : "";
         if (ext.Length == 0)
         {
-            Debug.LogError($"texture {t.name}: neither PNG nor JPEG");
+            error = $"texture {name}: neither PNG nor JPEG";
             return false;
         }
         img = RL.Raylib.LoadImageFromMemory(ext, bytes);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
-            Debug.LogError($"texture {t.name}: the picture cannot be decoded");
+            if (img.Data != null) RL.Raylib.UnloadImage(img);
+            img = default;
+            error = $"texture {name}: the picture cannot be decoded";
             return false;
         }
         return true;
@@ -331,6 +551,8 @@ internal sealed class TextureStore : IDisposable
     public void Dispose()
     {
         Texture2D.Released -= OnReleased;
+        Texture2D.Warming -= OnWarming;
+        DropAheadBefore(int.MaxValue);
         FreeReleased();
         foreach (var g in _live)
         {

@@ -297,6 +297,77 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Pictures_made_while_the_window_is_open_are_decoded_off_the_frame_and_look_as_pictures_decoded_when_drawn()
+    {
+        string dir = Machine.OutDir("screenshots");
+        string small = Path.Combine(dir, "ahead-small.png"), large = Path.Combine(dir, "ahead-large.png");
+        // One picture for a shared page, one too wide for it.
+        Machine.Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=120x80", "-frames:v", "1", small);
+        Machine.Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=600x150", "-frames:v", "1", large);
+        byte[] smallBytes = File.ReadAllBytes(small);
+        // Made before the window opens, so decoded on the frame that draws them.
+        var (smallThen, largeThen) = (Texture2D.FromEncoded("small", smallBytes)!, Texture2D.FromFile(large)!);
+        string thenPng = Path.Combine(dir, "ahead-then.png"), aheadPng = Path.Combine(dir, "ahead-ahead.png");
+        using var host = Windows.Open();
+        void Show(string scene, Texture2D a, Texture2D b) => host.Runtime.LoadScene(scene, _ =>
+        {
+            Windows.Camera();
+            Windows.Sprite("small", a, new Vector3(-2, 1, 0));
+            Windows.Sprite("large", b, new Vector3(0, -0.8f, 0));
+        });
+        Show("decoded when drawn", smallThen, largeThen);
+        host.Renderer.CaptureNextFrame(thenPng);
+        host.Step();
+        Assert.Equal(0, host.Renderer.DecodedAhead);
+
+        var (smallAhead, largeAhead) = (Texture2D.FromEncoded("small", smallBytes)!, Texture2D.FromFile(large)!);
+        var undrawn = Texture2D.FromFile(small)!;
+        var broken = Texture2D.FromEncoded("broken", smallBytes[..100])!;
+        Assert.True(host.Renderer.WaitForDecodes(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(Debug.Captured, l => l.Contains("broken"));
+        Show("decoded ahead", smallAhead, largeAhead);
+        host.Renderer.CaptureNextFrame(aheadPng);
+        host.Step();
+        Assert.Equal(2, host.Renderer.DecodedAhead);
+        using (Picture then = new(thenPng), ahead = new(aheadPng))
+        {
+            int differing = 0;
+            for (int y = 0; y < then.Height; y++)
+                for (int x = 0; x < then.Width; x++)
+                    if (then.At(x, y) != ahead.At(x, y)) differing++;
+            Assert.Equal(0, differing);
+            Assert.False(then.Is(320, 250, 255, 255, 255), "the wide picture is not drawn");
+        }
+
+        // A picture that cannot be decoded says so once, when it is first drawn, as one decoded then would.
+        Windows.Sprite("broken", broken, new Vector3(2, 1, 0));
+        host.Step(2);
+        Assert.Single(Debug.Captured, l => l.Contains("texture broken: the picture cannot be decoded"));
+
+        // Undrawn pictures decoded ahead are given up once a later scene has settled; drawn then, they are decoded then.
+        Assert.Equal(1, host.Renderer.PicturesDecodedAheadUndrawn);
+        host.Runtime.LoadScene("later", _ => Windows.Camera());
+        host.Step(5);
+        Assert.Equal(0, host.Renderer.PicturesDecodedAheadUndrawn);
+        int live = host.Renderer.LiveTextures;
+        Windows.Sprite("late", undrawn, Vector3.zero);
+        host.Step();
+        // The broken picture's failed decode was the third one found ready.
+        Assert.Equal((3, live + 1), (host.Renderer.DecodedAhead, host.Renderer.LiveTextures));
+
+        // Warming a picture on the GPU does nothing; warming one whose copy a scene change freed decodes it again ahead.
+        undrawn.Warm();
+        Assert.Equal(0, host.Renderer.PicturesDecodedAheadUndrawn);
+        host.Runtime.LoadScene("without it", _ => Windows.Camera());
+        host.Step(5);
+        undrawn.Warm();
+        Assert.True(host.Renderer.WaitForDecodes(TimeSpan.FromSeconds(30)));
+        Windows.Sprite("again", undrawn, Vector3.zero);
+        host.Step();
+        Assert.Equal((4, 0), (host.Renderer.DecodedAhead, host.Renderer.PicturesDecodedAheadUndrawn));
+    }
+
+    [WindowFact]
     public void The_decoded_samples_of_one_shot_sounds_go_at_the_next_scene_change()
     {
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);

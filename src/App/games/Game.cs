@@ -21,27 +21,27 @@ public sealed partial class Game : Script
 
     /// <summary>
     /// One game number of the exercise file: the component type on "sprite" and how its entry points are bound to
-    /// a component of that type. The rows name the methods themselves, so a renamed game or entry point does not
-    /// build instead of dropping out of the session.
+    /// a component of that type, and the folder of its built-in pictures. The rows name the methods themselves, so a
+    /// renamed game or entry point does not build instead of dropping out of the session.
     /// </summary>
-    public sealed record MiniGame(int Number, Type Class, Func<Script, EntryPoints> Bind);
+    public sealed record MiniGame(int Number, Type Class, string Art, Func<Script, EntryPoints> Bind);
 
     /// <summary>The set-up and step methods of one game (game 8 has no reading pair).</summary>
     public sealed record EntryPoints(Action ListenInit, Action? ReadInit, Action ListenStep, Action? ReadStep);
 
-    private static MiniGame Row<T>(int number, Func<T, EntryPoints> bind) where T : Script => new(number, typeof(T), s => bind((T)s));
+    private static MiniGame Row<T>(int number, string art, Func<T, EntryPoints> bind) where T : Script => new(number, typeof(T), art, s => bind((T)s));
 
     /// <summary>The game numbers, their classes and entry points.</summary>
     public static readonly IReadOnlyList<MiniGame> GameTable =
     [
-        Row<PrizeClaw>(1, g => new(g.TingliInit, g.YueduInit, g.TingliPc, g.YueduPc)),
-        Row<ElephantGame>(2, g => new(g.TingliElephantGameInit, g.YueduElephantGameInit, g.TingliHlchose, g.YueduHlchose)),
-        Row<VolcanoGame>(3, g => new(g.TingliVolcaneoInit, g.YueduVolcaneoInit, g.TingliVc, g.YueduVc)),
-        Row<BlackboardGame>(4, g => new(g.TingliBbGameInit, g.YueduBbGameInit, g.TingliBbGame, g.YueduBbGame)),
-        Row<Ghost>(5, g => new(g.TingliGhsotInit, g.YueduGhsotInit, g.TingliGhost, g.YueduGhost)),
-        Row<HeroesLegend>(6, g => new(g.TingliInit, g.YueduInit, g.TingliHl, g.YueduHl)),
-        Row<Brave>(7, g => new(g.TingliBraveInit, g.YueduBraveInit, g.TingliBrave, g.YueduBrave)),
-        Row<Mailbox>(8, g => new(g.MailboxInit, null, g.MailUpdate, null)),
+        Row<PrizeClaw>(1, PrizeClaw.Art, g => new(g.TingliInit, g.YueduInit, g.TingliPc, g.YueduPc)),
+        Row<ElephantGame>(2, ElephantGame.Art, g => new(g.TingliElephantGameInit, g.YueduElephantGameInit, g.TingliHlchose, g.YueduHlchose)),
+        Row<VolcanoGame>(3, VolcanoGame.Art, g => new(g.TingliVolcaneoInit, g.YueduVolcaneoInit, g.TingliVc, g.YueduVc)),
+        Row<BlackboardGame>(4, BlackboardGame.Art, g => new(g.TingliBbGameInit, g.YueduBbGameInit, g.TingliBbGame, g.YueduBbGame)),
+        Row<Ghost>(5, Ghost.Art, g => new(g.TingliGhsotInit, g.YueduGhsotInit, g.TingliGhost, g.YueduGhost)),
+        Row<HeroesLegend>(6, HeroesLegend.Art, g => new(g.TingliInit, g.YueduInit, g.TingliHl, g.YueduHl)),
+        Row<Brave>(7, Brave.Art, g => new(g.TingliBraveInit, g.YueduBraveInit, g.TingliBrave, g.YueduBrave)),
+        Row<Mailbox>(8, Mailbox.Art, g => new(g.MailboxInit, null, g.MailUpdate, null)),
     ];
 
     /// <summary>The random source of every draw of the session (tests seed it).</summary>
@@ -433,9 +433,21 @@ public sealed partial class Game : Script
             animator.SetController("Animation/诺诺走路/诺诺走路");
             Loading.GetComponent<AudioSource>()?.Play();
         }
+        if (Timenum == 0) WarmArt(gameindex);
         Timenum += Time.deltaTime;
         if (GameMsgger != null) GameMsgger.transform.position = new Vector3(0, 0, 2);
         Backdrop(true);
+    }
+
+    /// <summary>
+    /// Has the built-in pictures of the game about to start decoded during the walk, so the frame the game opens on
+    /// only uploads them instead of decoding a full-screen background and the rest one after another.
+    /// </summary>
+    private static void WarmArt(int number)
+    {
+        var row = GameTable.FirstOrDefault(g => g.Number == number);
+        if (row == null) return;
+        foreach (var picture in Resources.LoadAll<Texture2D>(row.Art)) picture.Warm();
     }
 
     private void StartPictureGame(Action? setUp)

@@ -19,6 +19,11 @@ public sealed class Texture2D
     public object? BackendHandle { get; set; }
     /// <summary>Raised when a texture is released, so the renderer can free its copy (drawing it again uploads it again).</summary>
     public static event Action<Texture2D>? Released;
+    /// <summary>
+    /// Raised, on the calling thread, when a texture whose pixels are encoded (bytes or a file) is made or
+    /// <see cref="Warm"/>ed, so a renderer can decode it ahead of its draw instead of on the frame that shows it.
+    /// </summary>
+    public static event Action<Texture2D>? Warming;
 
     public Texture2D(string name, int width, int height, string? sourcePath = null, byte[]? sourceBytes = null)
     {
@@ -27,6 +32,16 @@ public sealed class Texture2D
         this.height = height;
         SourcePath = sourcePath;
         SourceBytes = sourceBytes;
+        Warm();
+    }
+
+    /// <summary>
+    /// Says the picture is about to be drawn (a game about to start, say), so a renderer that decodes ahead gets
+    /// its pixels ready off the frame. Does nothing for pixels made in code or a picture already on the GPU.
+    /// </summary>
+    public void Warm()
+    {
+        if (SourcePath != null || SourceBytes != null) Warming?.Invoke(this);
     }
 
     /// <summary>A texture of one colour made in code (placeholders, tests).</summary>

@@ -32,6 +32,36 @@ public sealed class GameHostTests
     }
 
     [Fact]
+    public void The_walk_before_each_game_warms_that_games_built_in_pictures_before_the_game_opens()
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var warmedInWalk = new List<string>();
+        void OnWarming(Texture2D t)
+        {
+            // The first walk begins on the frame the sounds have loaded, inside Open.
+            var host = GameObject.Find("Main Camera")?.GetComponent<Game>();
+            if (host != null && host.isruning && t.SourcePath != null) warmedInWalk.Add(Path.GetRelativePath(Resources.Root!, t.SourcePath).Replace('\\', '/'));
+        }
+        Texture2D.Warming += OnWarming;
+        try
+        {
+            var game = GameFixture.Open(f);
+            foreach (int half in new[] { 0, 1 })
+            {
+                f.Host.StepUntil(() => !game.isruning, 400, "the game sets up");
+                string art = Game.GameTable[game.gameindex - 1].Art;
+                var pictures = Directory.GetFiles(Path.Combine(Resources.Root!, art), "*.png").Select(p => art + Path.GetFileName(p)).ToHashSet();
+                Assert.NotEmpty(pictures);
+                Assert.Subset(warmedInWalk.ToHashSet(), pictures);
+                warmedInWalk.Clear();
+                if (half == 0) GameFixture.PlayHalf(f, game);
+            }
+        }
+        finally { Texture2D.Warming -= OnWarming; }
+    }
+
+    [Fact]
     public void The_clock_shows_minutes_and_seconds_in_four_digits_and_the_counter_the_question_number()
     {
         using var f = new ShellFixture();

@@ -11,7 +11,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class HeroesLegend : PictureGame
 {
-    private const string Art = "三国争霸/";
+    internal const string Art = "三国争霸/";
     private const string Anim = "Animation/三国争霸/";
 
     /// <summary>World x (times the screen scale) where the enemy stops, and where a later enemy starts.</summary>

@@ -11,7 +11,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class BlackboardGame : PictureGame
 {
-    private const string Art = "黑板游戏/";
+    internal const string Art = "黑板游戏/";
 
     /// <summary>Local x and z of the three bases; their local y is <see cref="BaseY"/>.</summary>
     public static readonly IReadOnlyList<float> BaseX = [-1.213f, 1.687f, 4.59f], BaseZ = [0.2f, 0.3f, 0.4f];

@@ -10,7 +10,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class PrizeClaw : PictureGame
 {
-    private const string Art = "夹娃娃机/";
+    internal const string Art = "夹娃娃机/";
 
     /// <summary>Local x of the three box slots; their local y is <see cref="RowY"/>.</summary>
     public static readonly IReadOnlyList<float> SlotX = [-1.73f, 1.12f, 3.99f];

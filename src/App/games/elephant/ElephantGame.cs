@@ -10,7 +10,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class ElephantGame : PictureGame
 {
-    private const string Art = "大象游戏/";
+    internal const string Art = "大象游戏/";
     private const string Poses = "大象游戏/大象状态/";
 
     /// <summary>Lane colours, top to bottom; the red elephant of lane 0 sets the pace.</summary>

@@ -10,7 +10,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class Ghost : PictureGame
 {
-    private const string Art = "幽灵/";
+    internal const string Art = "幽灵/";
 
     public GameObject? GhostMsgger, Ghostbeijingtu, aim, kuang, kuang1, tupian, laba, image;
     public GameObject?[] Ghostkuang = new GameObject?[3];

@@ -11,7 +11,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class Mailbox : Script
 {
-    private const string Art = "连线游戏出图/";
+    internal const string Art = "连线游戏出图/";
     private const string Anim = "Animation/邮箱连线/";
 
     /// <summary>Depth of the clock's box: its front lies before the answer pictures' boxes (depth 1 around z -0.021).</summary>

@@ -11,7 +11,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class Brave : PictureGame
 {
-    private const string Art = "勇者/";
+    internal const string Art = "勇者/";
 
     /// <summary>The hero's name on the panel.</summary>
     public const string HeroName = "Maliao";

@@ -10,7 +10,7 @@ namespace Lantern.App;
 /// </summary>
 public sealed class VolcanoGame : PictureGame
 {
-    private const string Art = "火山加盖/";
+    internal const string Art = "火山加盖/";
 
     /// <summary>Places of the volcanoes and of their frames under the root.</summary>
     public static readonly IReadOnlyList<Vector3> VolcanoPlaces = [new(-4.45f, -0.79f, -0.1f), new(0.13f, -0.79f, -0.1f), new(4.45f, -0.79f, -0.1f)];
