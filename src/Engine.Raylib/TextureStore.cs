@@ -246,9 +246,6 @@ internal sealed class TextureStore : IDisposable
                     Monitor.PulseAll(job);
                 }
             }
-            // Each worker thread decodes in a C heap arena of its own, which keeps what a decode freed (some 4 MB a
-            // full-screen picture, several times over) until trimmed: without this the app held about 50 MB more.
-            NativeHeap.Trim();
             Interlocked.Decrement(ref _workers);
             // A job queued just before the count went down found every worker busy: go on with it.
         } while (!_aheadQueue.IsEmpty && TryTakeWorker());

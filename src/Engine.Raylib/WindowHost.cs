@@ -54,6 +54,7 @@ public sealed class WindowHost : IDisposable
         FaceRaster.Prefetch();
         FontLibrary.InstallMetrics();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        NativeHeap.MapBlocksFrom(1024 * 1024);
         // No multisampling: it multiplies the fill cost of software GL, and sprites carry their own soft edges.
         if (options.Resizable) RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
