@@ -264,7 +264,7 @@ internal sealed class TextureStore : IDisposable
         lock (job)
         {
             // A worker stalled for a second (a machine too busy to run it) is not waited for further: the picture
-            // is decoded here and the worker's pixels go back to the pool when it ends.
+            // is decoded here, and what the worker decodes is dropped when it ends.
             bool stalled = false;
             while (job.State == AheadState.Running && !stalled) stalled = !Monitor.Wait(job, StalledWorker);
             if (job.State == AheadState.Ended) return null;
