@@ -211,6 +211,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _ctx.EndItem();
             _lastDrawn.Add(it.Target);
         }
+        _textures.UploadOneWarmed();
         return bg;
     }
 

@@ -152,6 +152,12 @@ internal sealed class TextureStore : IDisposable
     private readonly List<AheadJob> _aheadOpen = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<AheadJob> _aheadQueue = new();
     private long _aheadBytes;
+    // Warmed pictures (about to be drawn) to upload before their first draw, one a frame: frame thread only; the
+    // queue takes them from whichever thread warmed them.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<AheadJob> _soonQueue = new();
+    private readonly List<AheadJob> _soon = new();
+    private double _uploadMsAtFrameStart;
+    private const double SoonUploadAfterMs = 2;
     private int _workers;
     private static readonly int MaxWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
     private const long AheadBudget = 128L * 1024 * 1024;
@@ -168,6 +174,8 @@ internal sealed class TextureStore : IDisposable
         public readonly long Size = size;
         public AheadState State;
         public PreparedPicture? Result;
+        /// <summary>Set when the texture was warmed: it is uploaded ahead of its first draw too.</summary>
+        public WeakReference<Texture2D>? Soon;
     }
 
     public TextureStore()
@@ -198,7 +206,7 @@ internal sealed class TextureStore : IDisposable
         return true;
     }
 
-    private void OnWarming(Texture2D t)
+    private void OnWarming(Texture2D t, bool soon)
     {
         if (t.width <= 0 || t.height <= 0) return;
         if (t.BackendHandle is GpuTexture g && g.Owner == this && (g.Valid || g.Failed)) return;
@@ -206,15 +214,50 @@ internal sealed class TextureStore : IDisposable
         var job = new AheadJob(t.name, t.SourcePath, t.SourceBytes, t.width, t.height, Frame, size);
         lock (_aheadOpen)
         {
-            if (_ahead.TryGetValue(t, out var open) && open.State != AheadState.Ended) return;
+            if (_ahead.TryGetValue(t, out var open) && open.State != AheadState.Ended)
+            {
+                if (soon && open.Soon == null) MarkSoon(open, t);
+                return;
+            }
             // Over budget: this one is decoded when first drawn, as before the store could decode ahead.
             if (Interlocked.Read(ref _aheadBytes) + size > AheadBudget) return;
             Interlocked.Add(ref _aheadBytes, size);
             _ahead.AddOrUpdate(t, job);
             _aheadOpen.Add(job);
+            if (soon) MarkSoon(job, t);
         }
         _aheadQueue.Enqueue(job);
         if (TryTakeWorker()) ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeQueued(), null);
+    }
+
+    private void MarkSoon(AheadJob job, Texture2D t)
+    {
+        job.Soon = new WeakReference<Texture2D>(t);
+        _soonQueue.Enqueue(job);
+    }
+
+    /// <summary>
+    /// At the end of a frame's recording: uploads one warmed picture whose pixels a worker has decoded, so that
+    /// neither its upload nor a new shared page it may need (some 15 ms with software GL) lands on the frame that
+    /// first shows it, next to that frame's other first draws. Skipped on a frame whose own first draws already
+    /// took their time.
+    /// </summary>
+    public void UploadOneWarmed()
+    {
+        while (_soonQueue.TryDequeue(out var queued)) _soon.Add(queued);
+        if (_soon.Count == 0 || UploadMs - _uploadMsAtFrameStart >= SoonUploadAfterMs) return;
+        for (int i = 0; i < _soon.Count; i++)
+        {
+            var job = _soon[i];
+            AheadState state;
+            lock (job) state = job.State;
+            if (state is AheadState.Queued or AheadState.Running) continue;
+            _soon.RemoveAt(i--);
+            // Taken by a draw, or given up: nothing to upload.
+            if (state == AheadState.Ended || job.Soon == null || !job.Soon.TryGetTarget(out var t)) continue;
+            Get(t);
+            return;
+        }
     }
 
     private bool TryTakeWorker()
@@ -314,7 +357,11 @@ internal sealed class TextureStore : IDisposable
     /// <summary>Counts up once a frame (<see cref="NextFrame"/>); each copy remembers the count it was last drawn at.</summary>
     public int Frame { get; private set; }
 
-    public void NextFrame() => Frame++;
+    public void NextFrame()
+    {
+        Frame++;
+        _uploadMsAtFrameStart = UploadMs;
+    }
 
     public GpuTexture Get(Texture2D t)
     {
@@ -553,6 +600,8 @@ internal sealed class TextureStore : IDisposable
         Texture2D.Released -= OnReleased;
         Texture2D.Warming -= OnWarming;
         DropAheadBefore(int.MaxValue);
+        _soon.Clear();
+        _soonQueue.Clear();
         FreeReleased();
         foreach (var g in _live)
         {

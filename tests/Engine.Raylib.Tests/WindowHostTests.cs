@@ -368,6 +368,38 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Warmed_pictures_go_to_the_GPU_one_a_frame_before_their_first_draw()
+    {
+        string dir = Machine.OutDir("screenshots");
+        var paths = new[] { "warm-a.png", "warm-b.png", "warm-c.png" }.Select(n => Path.Combine(dir, n)).ToArray();
+        foreach (var (path, size) in paths.Zip(new[] { "120x80", "90x60", "600x150" }))
+            Machine.Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=" + size, "-frames:v", "1", path);
+        using var host = Windows.Open();
+        host.Runtime.LoadScene("walk", _ => Windows.Camera());
+        host.Step(2);
+        var pictures = paths.Select(p => Texture2D.FromFile(p)!).ToArray();
+        Assert.True(host.Renderer.WaitForDecodes(TimeSpan.FromSeconds(30)));
+        int before = host.Renderer.Uploads.Count;
+        // Made is not warmed: decoded, but left off the GPU until drawn.
+        host.Step();
+        Assert.Equal(before, host.Renderer.Uploads.Count);
+
+        foreach (var t in pictures) t.Warm();
+        var uploaded = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            uploaded.Add(host.Renderer.Uploads.Count - before);
+        }
+        Assert.Equal([1, 2, 3, 3], uploaded);
+        Assert.Equal(pictures.Length, host.Renderer.DecodedAhead);
+
+        for (int i = 0; i < pictures.Length; i++) Windows.Sprite("shown" + i, pictures[i], new Vector3(-3 + 3 * i, 0, 0));
+        host.Step();
+        Assert.Equal(before + pictures.Length, host.Renderer.Uploads.Count);
+    }
+
+    [WindowFact]
     public void The_decoded_samples_of_one_shot_sounds_go_at_the_next_scene_change()
     {
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, TargetFps = 60, Sound = true }, null);

@@ -27,13 +27,15 @@ public class ResourceTests
     }
 
     [Fact]
-    public void LoadAll_returns_a_folder_in_name_order()
+    public void LoadAll_returns_a_folder_in_name_order_and_its_subfolders_only_when_asked()
     {
         using var dir = new Fixtures.TempDir();
         foreach (var n in new[] { "num_2", "num_10", "num_1", "Num_0" }) dir.Write($"resources/digits/{n}.png", Fixtures.Png(4, 4));
         dir.Write("resources/digits/sub/num_3.png", Fixtures.Png(4, 4));
+        dir.Write("resources/digitsmore/num_4.png", Fixtures.Png(4, 4));
         using var host = new SceneHost(dir.Path);
         Assert.Equal(["Num_0", "num_1", "num_10", "num_2"], Resources.LoadAll<Sprite>("Digits").Select(s => s.name).ToArray());
+        Assert.Equal(["Num_0", "num_1", "num_10", "num_2", "num_3"], Resources.LoadAll<Sprite>("Digits", withSubfolders: true).Select(s => s.name).ToArray());
     }
 
     [Fact]

@@ -292,6 +292,16 @@ public sealed partial class Game
         foreach (var (name, sprite) in normal) SetSprite(GameObject.Find(name), sprite);
     }
 
+    /// <summary>
+    /// Warms the quit dialog's and help panel's pictures when the session opens: a dialog opens on the frame of
+    /// its key or tap, and its panel decoded then made that frame one of the session's longest.
+    /// </summary>
+    private static void WarmDialogs()
+    {
+        foreach (string path in (ReadOnlySpan<string>)[Hud + "notice_quit", Hud + "notice_ok", Hud + "notice_cancel", Hud + "help_frame", Hud + "help_quit+notice", "Kit/Dialog/dim"])
+            Resources.Load<Texture2D>(path)?.Warm();
+    }
+
     /// <summary>Opens the quit dialog, unless a dialog is open already.</summary>
     public void QuitGame()
     {

@@ -198,6 +198,7 @@ public sealed partial class Game : Script
             Refuse(problem);
             return;
         }
+        WarmDialogs();
         Draw();
         StartSoundLoad(0);
     }
@@ -447,7 +448,7 @@ public sealed partial class Game : Script
     {
         var row = GameTable.FirstOrDefault(g => g.Number == number);
         if (row == null) return;
-        foreach (var picture in Resources.LoadAll<Texture2D>(row.Art)) picture.Warm();
+        foreach (var picture in Resources.LoadAll<Texture2D>(row.Art, withSubfolders: true)) picture.Warm();
     }
 
     private void StartPictureGame(Action? setUp)

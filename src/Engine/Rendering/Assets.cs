@@ -20,10 +20,11 @@ public sealed class Texture2D
     /// <summary>Raised when a texture is released, so the renderer can free its copy (drawing it again uploads it again).</summary>
     public static event Action<Texture2D>? Released;
     /// <summary>
-    /// Raised, on the calling thread, when a texture whose pixels are encoded (bytes or a file) is made or
-    /// <see cref="Warm"/>ed, so a renderer can decode it ahead of its draw instead of on the frame that shows it.
+    /// Raised, on the calling thread, when a texture whose pixels are encoded (bytes or a file) is made (the flag
+    /// false) or <see cref="Warm"/>ed (true: it is about to be drawn), so a renderer can decode it, and for a warmed
+    /// one upload it, ahead of its draw instead of on the frame that shows it.
     /// </summary>
-    public static event Action<Texture2D>? Warming;
+    public static event Action<Texture2D, bool>? Warming;
 
     public Texture2D(string name, int width, int height, string? sourcePath = null, byte[]? sourceBytes = null)
     {
@@ -32,16 +33,19 @@ public sealed class Texture2D
         this.height = height;
         SourcePath = sourcePath;
         SourceBytes = sourceBytes;
-        Warm();
+        RaiseWarming(soon: false);
     }
 
     /// <summary>
-    /// Says the picture is about to be drawn (a game about to start, say), so a renderer that decodes ahead gets
-    /// its pixels ready off the frame. Does nothing for pixels made in code or a picture already on the GPU.
+    /// Says the picture is about to be drawn (a game about to start, say), so a renderer that prepares pictures
+    /// ahead has it decoded off the frame and on the GPU before its first draw. Does nothing for pixels made in
+    /// code or a picture already on the GPU.
     /// </summary>
-    public void Warm()
+    public void Warm() => RaiseWarming(soon: true);
+
+    private void RaiseWarming(bool soon)
     {
-        if (SourcePath != null || SourceBytes != null) Warming?.Invoke(this);
+        if (SourcePath != null || SourceBytes != null) Warming?.Invoke(this, soon);
     }
 
     /// <summary>A texture of one colour made in code (placeholders, tests).</summary>

@@ -114,10 +114,11 @@ public static class Resources
     }
 
     /// <summary>
-    /// Every resource of the type directly in a folder, by file name in ordinal order of their lower-case paths;
-    /// a file with sub-assets (a sprite sheet) contributes them in its own order.
+    /// Every resource of the type directly in a folder (and in its subfolders too, with
+    /// <paramref name="withSubfolders"/>), by file name in ordinal order of their lower-case paths; a file with
+    /// sub-assets (a sprite sheet) contributes them in its own order.
     /// </summary>
-    public static T[] LoadAll<T>(string folder) where T : class
+    public static T[] LoadAll<T>(string folder, bool withSubfolders = false) where T : class
     {
         // A path that names a file with sub-assets (a sprite sheet) gives those, in the file's order.
         if (Files.TryGetValue(Key(folder), out var own))
@@ -131,7 +132,7 @@ public static class Resources
             }
         string prefix = Key(folder);
         if (prefix.Length > 0) prefix += "/";
-        var keys = Files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0).OrderBy(k => k, StringComparer.Ordinal);
+        var keys = Files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && (withSubfolders || k.IndexOf('/', prefix.Length) < 0)).OrderBy(k => k, StringComparer.Ordinal);
         var result = new List<T>();
         foreach (var key in keys)
         {

@@ -35,13 +35,14 @@ public sealed class GameHostTests
     public void The_walk_before_each_game_warms_that_games_built_in_pictures_before_the_game_opens()
     {
         using var f = new ShellFixture();
-        GameFixture.Lesson(f);
+        // Games whose pictures lie in subfolders too.
+        GameFixture.Lesson(f, GameFixture.Exercise(listenGames: "7 2", readGames: "6 1"));
         var warmedInWalk = new List<string>();
-        void OnWarming(Texture2D t)
+        void OnWarming(Texture2D t, bool soon)
         {
             // The first walk begins on the frame the sounds have loaded, inside Open.
             var host = GameObject.Find("Main Camera")?.GetComponent<Game>();
-            if (host != null && host.isruning && t.SourcePath != null) warmedInWalk.Add(Path.GetRelativePath(Resources.Root!, t.SourcePath).Replace('\\', '/'));
+            if (soon && host != null && host.isruning && t.SourcePath != null) warmedInWalk.Add(Path.GetRelativePath(Resources.Root!, t.SourcePath).Replace('\\', '/'));
         }
         Texture2D.Warming += OnWarming;
         try
@@ -51,7 +52,8 @@ public sealed class GameHostTests
             {
                 f.Host.StepUntil(() => !game.isruning, 400, "the game sets up");
                 string art = Game.GameTable[game.gameindex - 1].Art;
-                var pictures = Directory.GetFiles(Path.Combine(Resources.Root!, art), "*.png").Select(p => art + Path.GetFileName(p)).ToHashSet();
+                var pictures = Directory.GetFiles(Path.Combine(Resources.Root!, art), "*.png", SearchOption.AllDirectories)
+                    .Select(p => Path.GetRelativePath(Resources.Root!, p).Replace('\\', '/')).ToHashSet();
                 Assert.NotEmpty(pictures);
                 Assert.Subset(warmedInWalk.ToHashSet(), pictures);
                 warmedInWalk.Clear();
