@@ -31,7 +31,8 @@ server=src/ContentServer/bin/$config/net10.0/Lantern.ContentServer.dll
 # here (a stamp beside it: a build with nothing to do leaves the tool's own file as old as it was).
 stale() {
   [ -f "$1" ] && [ -f "$1.built" ] || return 0
-  [ -n "$(find src/App src/Services src/Engine src/Json src/ContentServer tools/ContentBuilder Directory.Build.props Directory.Packages.props \
+  # Every folder under src/ and tools/, not a list of what the tools use: a project added later is watched too.
+  [ -n "$(find src tools Directory.Build.props Directory.Packages.props \
       \( -name bin -o -name obj \) -prune -o \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' \) -newer "$1.built" -print -quit)" ]
 }
 # The build's own output shows only when it fails (on stderr: stdout is the three lines above).
