@@ -29,6 +29,7 @@ internal static class BenchScene
         cam.transform.position = new Vector3(0, 0, -10);
         var c = cam.AddComponent<Camera>();
         c.orthographicSize = 3.6f;
+        c.minAspect = 16f / 9f;
         c.backgroundColor = new Color(0.93f, 0.91f, 0.85f);
 
         var dots = new Texture2D[6];

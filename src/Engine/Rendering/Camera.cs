@@ -33,11 +33,11 @@ public sealed class Camera : Behaviour
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 
     /// <summary>
-    /// The narrowest width-to-height of the frame the view always shows whole; 0 or less lets the view follow the
-    /// screen's height alone. Every layout here is made for 16:9, and a narrower window (4:3, 16:10) would
-    /// otherwise cut its sides off and shrink the camera-space canvas against the scene objects around it.
+    /// The narrowest width-to-height of the frame the view always shows whole; 0 or less (the default) lets the view
+    /// follow the screen's height alone. A scene laid out for one shape sets it (16:9 is 16f / 9f), so that a
+    /// narrower window does not cut its sides off and shrink a camera-space canvas against the objects around it.
     /// </summary>
-    public float minAspect { get; set; } = 16f / 9f;
+    public float minAspect { get; set; }
 
     /// <summary>Half the view's height in the camera's own units: the orthographic size, grown on a screen narrower than <see cref="minAspect"/>.</summary>
     public float viewHalfHeight

@@ -31,6 +31,28 @@ public class LayoutValidationTests
         if (relative.Length == 0) return;
         LayoutReader.Check(Path.Combine(assets, relative));
     }
+
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        string assets = AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!;
+        foreach (var name in new FolderSceneSource(Path.Combine(assets, "scenes")).Names()) data.Add(name);
+        return data;
+    }
+
+    // Every screen is laid out for 16:9: a camera that lets a 4:3 or 16:10 window cut the frame's sides off shows
+    // half a button. The engine's own camera follows the screen's height alone, so each scene's camera says so.
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_camera_of_a_scene_keeps_the_16_by_9_frame_whole(string scene)
+    {
+        using var host = new SceneHost(resetStatics: AppAssemblies.All);
+        ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
+        host.Start(scene);
+        var cameras = Scene.Current!.cameras;
+        Assert.NotEmpty(cameras);
+        foreach (var c in cameras) Assert.True(c.minAspect == 16f / 9f, $"{c.gameObject.name} in {scene}: minAspect {c.minAspect}");
+    }
 }
 
 /// <summary>The app keeps cross-scene state in plain static fields; the scene harness resets them between tests.</summary>
