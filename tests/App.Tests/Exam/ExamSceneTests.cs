@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Lantern.Engine.Testing;
 using Lantern.Engine.UI;
@@ -17,13 +18,6 @@ public sealed class ExamSceneTests
 
     /// <summary>Record time of <see cref="Start"/> (seconds since 1970-01-01 08:00).</summary>
     private const int T0 = 1767225600;
-
-    private static byte[] Mp3()
-    {
-        var frame = new byte[384];
-        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
-        return [.. frame, .. frame];
-    }
 
     private static readonly string HomeworkPaper = Paper(
         [Part("1", "2", "01"), Part("0", "1", "02"), Absent, Absent], [Part("0", "2", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
@@ -250,7 +244,7 @@ public sealed class ExamSceneTests
     {
         using var e = new ExamScene { Now = Start };
         e.Write("test1/test1.json", MockPaper);
-        File.WriteAllBytes(Path.Combine(e.F.Folder, "test1", "MS100.mp3"), Mp3());
+        File.WriteAllBytes(Path.Combine(e.F.Folder, "test1", "MS100.mp3"), FakeMp3.Frames());
         var clock = e.Host.Host.Clock;
         WallClock.Set(() => Start.AddMilliseconds(clock.NowMs));
         e.Open(0, -1);

@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Lantern.Engine.Testing;
 
@@ -12,13 +13,6 @@ internal static class GameFixture
 {
     public static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
-
-    public static byte[] Mp3()
-    {
-        var frame = new byte[384];
-        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
-        return [.. frame, .. frame];
-    }
 
     /// <summary>An exercise file's text: <paramref name="listening"/>, <paramref name="reading"/> and <paramref name="matching"/> questions and the game lists.</summary>
     public static string Exercise(int listening = 6, int reading = 6, int matching = 3, string listenGames = "5 2", string readGames = "5 3 4", string matchGame = "8")
@@ -79,7 +73,7 @@ internal static class GameFixture
             {
                 foreach (string name in (string[])[stem, stem + "q", stem + "w0", stem + "w1", stem + "w2"]) File.WriteAllBytes(Path.Combine(dir, name + ".png"), Png);
             }
-            File.WriteAllBytes(Path.Combine(dir, "L" + i + ".mp3"), Mp3());
+            File.WriteAllBytes(Path.Combine(dir, "L" + i + ".mp3"), FakeMp3.Frames());
             File.WriteAllBytes(Path.Combine(dir, "M" + i + ".png"), Png);
             File.WriteAllBytes(Path.Combine(dir, "M" + i + "q.png"), Png);
         }

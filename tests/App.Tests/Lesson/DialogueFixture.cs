@@ -1,5 +1,6 @@
 using Lantern.App.Lesson;
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using LessonScene = Lantern.App.Lesson.Scene;
 
@@ -54,7 +55,7 @@ internal sealed class DialogueFixture : IDisposable
     public void Sound(string name, double seconds)
     {
         Directory.CreateDirectory(LessonFolder);
-        File.WriteAllBytes(Path.Combine(LessonFolder, name + ".mp3"), Mp3(seconds));
+        File.WriteAllBytes(Path.Combine(LessonFolder, name + ".mp3"), FakeMp3.Seconds(seconds));
     }
 
     /// <summary>A picture at a path under the data folder ("TK/role/x.png").</summary>
@@ -63,22 +64,6 @@ internal sealed class DialogueFixture : IDisposable
         string path = Path.Combine(Folder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Png);
-    }
-
-    /// <summary>Silent MPEG-1 layer 3 frames (128 kbit/s, 44.1 kHz, 1152 samples each) for about <paramref name="seconds"/>.</summary>
-    public static byte[] Mp3(double seconds)
-    {
-        const int frameBytes = 417;
-        int frames = (int)Math.Ceiling(seconds * 44100 / 1152);
-        var data = new byte[frames * frameBytes];
-        for (int i = 0; i < frames; i++)
-        {
-            data[i * frameBytes] = 0xFF;
-            data[i * frameBytes + 1] = 0xFB;
-            data[i * frameBytes + 2] = 0x90;
-            data[i * frameBytes + 3] = 0x64;
-        }
-        return data;
     }
 
     /// <summary>Starts "Ebook" and runs its first frames: set-up, the first sound's load and the first bubble.</summary>

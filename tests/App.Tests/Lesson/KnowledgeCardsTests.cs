@@ -1,5 +1,6 @@
 using Key = Lantern.App.Lesson.Key;
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Lesson;
@@ -24,16 +25,6 @@ public sealed class KnowledgeCardsTests
         f.Host.Start("Knowledge");
         f.Host.Step();
         return f.Host.Object("Main Camera").GetComponent<Knowledge>()!;
-    }
-
-    /// <summary>MPEG-1 layer III frames of silence (128 kbit/s, 44.1 kHz, mono), about <paramref name="seconds"/> long.</summary>
-    private static byte[] Mp3(double seconds)
-    {
-        const int frameSize = 417;
-        int frames = (int)Math.Round(seconds * 44100 / 1152);
-        var bytes = new byte[frames * frameSize];
-        for (int i = 0; i < frames; i++) new byte[] { 0xFF, 0xFB, 0x90, 0xC4 }.CopyTo(bytes, i * frameSize);
-        return bytes;
     }
 
     private static string Write(ShellFixture f, string relative, byte[] bytes)
@@ -152,7 +143,7 @@ public sealed class KnowledgeCardsTests
     {
         using var f = new ShellFixture();
         var cards = Open(f, 2);
-        Write(f, "lesson01/m1.mp3", Mp3(2));
+        Write(f, "lesson01/m1.mp3", FakeMp3.Seconds(2));
         byte[] plain = CartoonPlayerTests.Mp4(3, 7);
         WriteVideo(f, "v1", plain);
         var player = CartoonPlayerTests.WatchingPlayer.Install();
@@ -221,7 +212,7 @@ public sealed class KnowledgeCardsTests
         var cards = Open(f, 1);
         // The last video watched is still in place; it must not be played for this card.
         Write(f, "MovieAssets/Move.mp4", CartoonPlayerTests.Mp4(5, 9));
-        if (kind != "no sound") Write(f, "lesson01/m0.mp3", Mp3(1));
+        if (kind != "no sound") Write(f, "lesson01/m0.mp3", FakeMp3.Seconds(1));
         switch (kind)
         {
             case "no sound": WriteVideo(f, "v0", CartoonPlayerTests.Mp4(2, 1)); break;

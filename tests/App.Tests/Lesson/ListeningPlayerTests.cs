@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Lesson;
@@ -10,17 +11,8 @@ namespace Lantern.App.Tests.Lesson;
 [Collection("AppStatics")]
 public sealed class ListeningPlayerTests
 {
-    // Real MPEG-1 layer III frames (48 kHz, mono, 128 kbit/s: 384 bytes, 24 ms each), so the clip lengths are
-    // read from the data as from any track: 50 frames = 1.2 s, 100 frames = 2.4 s.
-    private static byte[] Mp3(int frames)
-    {
-        var frame = new byte[384];
-        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
-        var bytes = new byte[frames * frame.Length];
-        for (int i = 0; i < frames; i++) frame.CopyTo(bytes, i * frame.Length);
-        return bytes;
-    }
-
+    // Each track's length in frames of 24 ms (FakeMp3.Frames), read from the data as from any track: 50 frames =
+    // 1.2 s, 100 frames = 2.4 s.
     private static readonly Dictionary<string, int> Lengths = new() { ["t1"] = 50, ["t2"] = 100, ["t3"] = 50 };
 
     /// <summary>Writes lesson 01 naming <paramref name="tracks"/> and a clip for each that <see cref="Lengths"/> knows, parses it as the hub does and opens the player.</summary>
@@ -30,7 +22,7 @@ public sealed class ListeningPlayerTests
         LessonHubTests.WriteLesson(f, "01", "{ \"Key\": [], \"listen\": { \"ogg\": " + (tracks.Length == 0 ? "\"\"" : "[" + quoted + "]")
                                             + " }, \"sing\": { \"ogg\": \"\", \"geci\": \"\" } }");
         foreach (string t in tracks)
-            if (Lengths.TryGetValue(t, out int frames)) File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", t + ".mp3"), Mp3(frames));
+            if (Lengths.TryGetValue(t, out int frames)) File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", t + ".mp3"), FakeMp3.Frames(frames));
         KX_LessonMenuScript.m_nSelectIndex = 0;
         KX_LessonMenuScript.m_nLessonIdx = 0;
         jiexi.JieXi();
@@ -253,7 +245,7 @@ public sealed class ListeningPlayerTests
     {
         using var f = new ShellFixture();
         File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(f.Folder, "lesson01")).FullName, "noise.mp3"), [1, 2, 3, 4, 5]);
-        File.WriteAllBytes(Path.Combine(f.Folder, "t1.mp3"), Mp3(50));   // what "../t1" would reach
+        File.WriteAllBytes(Path.Combine(f.Folder, "t1.mp3"), FakeMp3.Frames(50));   // what "../t1" would reach
         var p = Open(f, "t1", bad, "t3");
         f.Host.Tap("Canvas/Next");
         f.Host.StepSeconds(3);
@@ -303,7 +295,7 @@ public sealed class ListeningPlayerTests
     {
         using var f = new ShellFixture();
         LessonHubTests.WriteLesson(f, "01", LessonHubTests.LessonText(tracks: true));
-        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "t1.mp3"), Mp3(50));
+        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "t1.mp3"), FakeMp3.Frames(50));
         f.Host.Start("Start");
         f.Host.Step(2);
 

@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Lesson;
@@ -8,21 +9,6 @@ namespace Lantern.App.Tests.Lesson;
 public sealed class SongPlayerTests
 {
     private const float SongSeconds = 2f;
-
-    /// <summary>
-    /// Silent MPEG-1 layer III (128 kbit/s, 44.1 kHz) of at least <paramref name="seconds"/>: frame headers with
-    /// empty frames, which is all a length reader and a decoder need.
-    /// </summary>
-    internal static byte[] Mp3(double seconds)
-    {
-        const int frameBytes = 417;
-        int frames = (int)Math.Ceiling(seconds * 44100 / 1152);
-        var data = new byte[frames * frameBytes];
-        for (int i = 0; i < frames; i++) new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, i * frameBytes);
-        return data;
-    }
-
-    private static float Mp3Length(double seconds) => (float)(Math.Ceiling(seconds * 44100 / 1152) * 1152 / 44100);
 
     private static string LessonText(int lines)
     {
@@ -46,7 +32,7 @@ public sealed class SongPlayerTests
 
     private static Sing Playing(ShellFixture f, int lines = 1)
     {
-        var sing = Open(f, lines, Mp3(SongSeconds));
+        var sing = Open(f, lines, FakeMp3.Seconds(SongSeconds));
         f.Host.StepUntil(() => sing.isinit == 3, 10, "the song starts");
         return sing;
     }
@@ -64,7 +50,7 @@ public sealed class SongPlayerTests
     public void Each_lyric_line_is_laid_out_under_the_lyric_block_and_arrows_come_only_with_a_second_page(int lines)
     {
         using var f = new ShellFixture();
-        var sing = Open(f, lines, Mp3(SongSeconds));
+        var sing = Open(f, lines, FakeMp3.Seconds(SongSeconds));
 
         Assert.Equal(1f, sing.tmp);
         Assert.Equal(lines, sing.SingTalking.Count);
@@ -111,7 +97,7 @@ public sealed class SongPlayerTests
     public void The_down_arrow_pages_until_lines_divided_by_five_and_the_up_arrow_pages_back(int lines, int lastPage)
     {
         using var f = new ShellFixture();
-        var sing = Open(f, lines, Mp3(SongSeconds));
+        var sing = Open(f, lines, FakeMp3.Seconds(SongSeconds));
         var block = sing.singUp!.transform;
 
         for (int page = 1; page <= lastPage + 1; page++)
@@ -135,7 +121,7 @@ public sealed class SongPlayerTests
     public void During_a_down_scroll_down_may_add_a_page_but_up_is_refused_and_during_an_up_scroll_down_is_refused()
     {
         using var f = new ShellFixture();
-        var sing = Open(f, 10, Mp3(SongSeconds));
+        var sing = Open(f, 10, FakeMp3.Seconds(SongSeconds));
         var block = sing.singUp!.transform;
 
         f.Host.Tap("down");
@@ -162,7 +148,7 @@ public sealed class SongPlayerTests
         using var f = new ShellFixture();
         var sing = Playing(f);
         var sound = sing.SingSound!;
-        Assert.Equal(Mp3Length(SongSeconds), sound.clip!.length, 3);
+        Assert.Equal(FakeMp3.Length(SongSeconds), sound.clip!.length, 3);
         Assert.True(sound.isPlaying);
         Assert.False(sing.isplay);
         Assert.False(NoticeShown(f));
@@ -204,7 +190,7 @@ public sealed class SongPlayerTests
         Assert.True(sound.isPlaying);
         Assert.True(sound.time - at < 0.05f);
         int frames = f.Host.StepUntil(() => sing.isinit == -1, 150, "the resumed song ends");
-        Assert.InRange(frames * 0.02f, Mp3Length(SongSeconds) - at - 0.1f, Mp3Length(SongSeconds) - at + 0.1f);
+        Assert.InRange(frames * 0.02f, FakeMp3.Length(SongSeconds) - at - 0.1f, FakeMp3.Length(SongSeconds) - at + 0.1f);
         Assert.True(NoticeShown(f));
     }
 
@@ -326,7 +312,7 @@ public sealed class SongPlayerTests
     {
         using var f = new ShellFixture();
         LessonHubTests.WriteLesson(f, "01", LessonText(7));
-        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "song.mp3"), Mp3(SongSeconds));
+        File.WriteAllBytes(Path.Combine(f.Folder, "lesson01", "song.mp3"), FakeMp3.Seconds(SongSeconds));
         KX_LessonMenuScript.m_nSelectIndex = 0;
         KX_LessonMenuScript.m_nLessonIdx = 0;
         f.Host.Start("Start");

@@ -1,3 +1,4 @@
+using Lantern.App.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Lantern.App.Tests.Services;
@@ -28,15 +29,7 @@ internal sealed class TempDatabase : IDisposable
     {
         using (var db = new DateBase(Connection))
         {
-            var reader = db.ExecuteQuery("select * from " + table);
-            var rows = new List<object?[]>();
-            while (reader.Read())
-            {
-                var row = new object?[reader.FieldCount];
-                for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-                rows.Add(row);
-            }
-            return rows;
+            return TableRows.ReadAll(db.ExecuteQuery("select * from " + table));
         }
     }
 

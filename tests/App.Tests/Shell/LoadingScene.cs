@@ -207,14 +207,7 @@ internal sealed class LoadingScene : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "select * from " + table + (where.Length > 0 ? " where " + where : "");
         using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
-        {
-            var row = new object?[reader.FieldCount];
-            for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
+        return TableRows.ReadAll(reader);
     }
 
     /// <summary>Runs one statement on the device's database.</summary>

@@ -73,15 +73,7 @@ internal sealed class ShellFixture : IDisposable
     {
         using (var db = new DateBase(DateBase.UriPrefix + DbPath))
         {
-            var reader = db.ExecuteQuery(statement, values);
-            var rows = new List<object?[]>();
-            while (reader.Read())
-            {
-                var row = new object?[reader.FieldCount];
-                for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-                rows.Add(row);
-            }
-            return rows;
+            return TableRows.ReadAll(db.ExecuteQuery(statement, values));
         }
     }
 

@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Writing;
@@ -13,13 +14,6 @@ public sealed class WritingSceneTests
     private static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
 
-    private static byte[] Mp3()
-    {
-        var frame = new byte[384];
-        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
-        return [.. frame, .. frame];
-    }
-
     private static void Character(ShellFixture f, string id, string strokes, int frames)
     {
         string dir = Path.Combine(f.Folder, "writeword01", id);
@@ -27,7 +21,7 @@ public sealed class WritingSceneTests
         File.WriteAllText(Path.Combine(dir, id + ".txt"), strokes);
         for (int i = 0; i < frames; i++) File.WriteAllBytes(Path.Combine(dir, id + i.ToString("00") + ".png"), Png);
         File.WriteAllBytes(Path.Combine(dir, "P" + id[1..] + ".png"), Png);
-        File.WriteAllBytes(Path.Combine(dir, id + ".mp3"), Mp3());
+        File.WriteAllBytes(Path.Combine(dir, id + ".mp3"), FakeMp3.Frames());
     }
 
     internal static ZQ_MainScript Open(ShellFixture f, int lesson = 0)
@@ -106,7 +100,7 @@ public sealed class WritingSceneTests
         var previous = WebRequest.TestHandler;
         try
         {
-            WebRequest.TestHandler = new HeldHandler(gate.Task, Mp3());
+            WebRequest.TestHandler = new HeldHandler(gate.Task, FakeMp3.Frames());
             var load = main.LoadCharacterFile;
             main.LoadCharacterFile = path => path.EndsWith(".mp3", StringComparison.Ordinal)
                 ? WebRequest.Get("http://loader.test/" + Path.GetFileName(path)) : load(path);
