@@ -22,7 +22,8 @@ public sealed partial class IntegrativingInit
         XXceshiLeftTime.text = own;
         if (XXceshiLeftTime.transform.childCount == 0) return;
         var line = XXceshiLeftTime.transform.GetChild(0);
-        string?[] texts = [label, number, caption, value, unit];
+        // A span, not an array: the writing review sets the line every frame.
+        ReadOnlySpan<string?> texts = [label, number, caption, value, unit];
         for (int i = 0; i < 5 && i < line.childCount; i++)
             if (texts[i] != null && line.GetChild(i).GetComponent<TextMesh>() is { } t) t.text = texts[i]!;
     }

@@ -196,7 +196,8 @@ public sealed partial class IntegrativingInit
     /// <summary>The review's answer line: "Correct Answer:" and the right answer of the current question.</summary>
     private void DetailsText()
     {
-        foreach (var button in (GameObject?[])[shangYiTiBtn, xiaYiTiBtn])
+        // A span, not an array: this runs every frame of the review.
+        foreach (var button in (ReadOnlySpan<GameObject?>)[shangYiTiBtn, xiaYiTiBtn])
         {
             KX_StandScript.HideObject(button);
             SetCollider(button, false);

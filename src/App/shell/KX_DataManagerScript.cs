@@ -126,9 +126,9 @@ public sealed class KX_DataManagerScript : Script
         int k = v + 1;
         foreach (string name in (ReadOnlySpan<string>)["dlding", "dld", "dld_gery"])
         {
-            if (name != form) KX_StandScript.HideObject(Go(name + k));
+            if (name != form) KX_StandScript.HideObject(Go(IndexedNames.Of(name, k)));
         }
-        KX_StandScript.ShowObject(Go(form + k));
+        KX_StandScript.ShowObject(Go(IndexedNames.Of(form, k)));
     }
 
     private void ShowDeleteButton(int v, bool something)
@@ -136,7 +136,7 @@ public sealed class KX_DataManagerScript : Script
         int k = v + 1;
         KX_StandScript.HideObject(Go(IndexedNames.Of("delete2_grey", k)));
         KX_StandScript.HideObject(Go(IndexedNames.Of("delete", k)));
-        KX_StandScript.ShowObject(Go((something ? "delete" : "delete2_grey") + k));
+        KX_StandScript.ShowObject(Go(IndexedNames.Of(something ? "delete" : "delete2_grey", k)));
     }
 
     private void ReflashDownloadPercent(int nPer) => PercentDigits.Show(spNum, goDownloadGe, goDownloadShi, goDownloadBai, nPer);
@@ -199,7 +199,7 @@ public sealed class KX_DataManagerScript : Script
             {
                 foreach (string name in (ReadOnlySpan<string>)["dld", "delete"])
                 {
-                    if (Go(name + k) is { } button) button.transform.localScale = Vector3.one;
+                    if (Go(IndexedNames.Of(name, k)) is { } button) button.transform.localScale = Vector3.one;
                 }
             }
         }
@@ -217,7 +217,8 @@ public sealed class KX_DataManagerScript : Script
         }
         for (int v = 0; v < 6; v++)
         {
-            if (!Drawn("dld" + (v + 1)) || !Tapped("dld" + (v + 1))) continue;
+            string dld = IndexedNames.Of("dld", v + 1);
+            if (!Drawn(dld) || !Tapped(dld)) continue;
             Click();
             ShowPrompt(KX_WordSources.strDataManagerDonwLoad);
             nLessonIdx = v;
@@ -235,7 +236,8 @@ public sealed class KX_DataManagerScript : Script
         }
         for (int v = 0; v < 6; v++)
         {
-            if (!Drawn("delete" + (v + 1)) || !Tapped("delete" + (v + 1))) continue;
+            string delete = IndexedNames.Of("delete", v + 1);
+            if (!Drawn(delete) || !Tapped(delete)) continue;
             Click();
             ShowPrompt(KX_WordSources.strDataManagerDelete);
             nLessonIdx = v;

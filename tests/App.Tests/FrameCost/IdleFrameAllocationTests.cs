@@ -94,6 +94,52 @@ public sealed class IdleFrameAllocationTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    public void The_exam_review_of_a_section_after_a_hand_in(int section)
+    {
+        using var f = new ShellFixture();
+        Homework(f);
+        f.Host.Tap(ExamScene.SubmitButton);
+        f.Host.Tap(ExamScene.HandIn);
+        f.Host.Step();
+        f.Host.Tap("统计幕/统计面板/统计框" + section + "/明细2");
+        f.Host.Step(2);
+        Assert.False(f.Host.Object("统计幕/统计面板").activeInHierarchy);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.True(f.Host.Object("考试/考试面板").activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void The_start_menu_with_its_pack_manager_open(int lessonPacks)
+    {
+        using var f = new ShellFixture().Consented();
+        f.Pack("test1", 0, -1, 1);
+        for (int i = 0; i < lessonPacks; i++) f.Pack("lesson" + i, i % 6, 1 + i % 10, i % 2 * 2);
+        DataManagerPanelTests.OpenPanel(f);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.Equal(2, KX_StartMenuScript.nMainCase);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(60)]
+    public void The_pack_manager_screen_waiting_for_a_volume(int lessonPacks)
+    {
+        using var f = new ShellFixture();
+        f.Pack("test1", 0, -1, 1);
+        for (int i = 0; i < lessonPacks; i++) f.Pack("lesson" + i, i % 6, 1 + i % 10, i % 2 * 2);
+        var screen = DataManagerScreenTests.Open(f);
+        Assert.Equal(0, IdleBytes(f.Host));
+        Assert.Equal(0, screen.nCase);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]

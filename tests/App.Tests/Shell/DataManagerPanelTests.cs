@@ -7,7 +7,7 @@ namespace Lantern.App.Tests.Shell;
 [Collection("AppStatics")]
 public sealed class DataManagerPanelTests
 {
-    private static KX_StartMenuScript OpenPanel(ShellFixture f)
+    internal static KX_StartMenuScript OpenPanel(ShellFixture f)
     {
         var menu = StartMenuTests.Open(f);
         f.Host.Tap("Canvas/data");

@@ -7,7 +7,7 @@ namespace Lantern.App.Tests.Shell;
 [Collection("AppStatics")]
 public sealed class DataManagerScreenTests
 {
-    private static KX_DataManagerScript Open(ShellFixture f, bool pastNote = true)
+    internal static KX_DataManagerScript Open(ShellFixture f, bool pastNote = true)
     {
         f.Host.Start("KX_DataManager");
         f.Host.Step(2);
