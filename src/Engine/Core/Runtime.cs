@@ -203,7 +203,7 @@ public sealed partial class Runtime
 
     private static void MarkPending(EngineObject obj)
     {
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         obj.destroyPending = true;
         if (obj is GameObject go)
         {
@@ -295,7 +295,7 @@ public sealed partial class Runtime
         }
         c.destroyed = true;
         c.destroyPending = true;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         try { c.OnRemoved(); } catch (Exception ex) { Lifecycle.LogException(ex, c, "OnRemoved"); }
         if (c.gameObject.scene != null) c.gameObject.scene.needsSweep = true;
     }

@@ -62,7 +62,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            UiChanges.Shape();
+            ClippedSubtreeCache.ShapeChanged();
             Lifecycle.OnEnabledChanged(this);
         }
     }
@@ -75,7 +75,7 @@ public abstract class Behaviour : Component
     internal override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         _enabled = ((Behaviour)source)._enabled;
     }
 }

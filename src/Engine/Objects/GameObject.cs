@@ -67,12 +67,12 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         RefreshActive();
     }
 
     /// <summary>Sets the flag with no callbacks (templates being built).</summary>
-    internal void SetActiveSilently(bool value) { _activeSelf = value; UiChanges.Shape(); }
+    internal void SetActiveSilently(bool value) { _activeSelf = value; ClippedSubtreeCache.ShapeChanged(); }
 
     /// <summary>
     /// Brings activeInHierarchy of this subtree up to date, then delivers the callbacks: every flag of the tree
@@ -99,7 +99,7 @@ public sealed class GameObject : EngineObject
         bool parentActive = transform.parent == null ? scene != null : transform.parent.gameObject.activeInHierarchyCache;
         bool now = _activeSelf && parentActive && !destroyed;
         if (now == activeInHierarchyCache) return;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         activeInHierarchyCache = now;
         (changed ??= new List<GameObject>()).Add(this);
         var children = transform.children;
@@ -126,14 +126,14 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component c, bool wake = true)
     {
         c.Attach(this);
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         components.Add(c);
         c.OnAttached();
         scene?.Register(c);
         if (wake && activeInHierarchyCache) Lifecycle.WakeComponent(c);
     }
 
-    internal void DetachComponent(Component c) { UiChanges.Shape(); components.Remove(c); }
+    internal void DetachComponent(Component c) { ClippedSubtreeCache.ShapeChanged(); components.Remove(c); }
 
     /// <summary>
     /// Makes the transform a <see cref="RectTransform"/> (UI components ask for one when added). The placement,

@@ -26,8 +26,8 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform's world placement; lets caches tell when to refresh.</summary>
     internal int version;
 
-    // What the UI passes recorded of this subtree (see UiChanges).
-    internal int uiSeenAt, uiSeenEpoch, uiChangedAt;
+    // What the UI passes recorded of this subtree (see ClippedSubtreeCache).
+    internal long uiSeenAt, uiSeenEpoch, uiChangedAt;
     internal Vector2 uiMin, uiMax;
     internal bool uiOpenX, uiOpenY, uiEmpty;
 
@@ -43,9 +43,9 @@ public class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); UiChanges.Moved(this); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); UiChanges.Moved(this); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); UiChanges.Moved(this); } }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); ClippedSubtreeCache.Moved(this); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); ClippedSubtreeCache.Moved(this); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); ClippedSubtreeCache.Moved(this); } }
 
     public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
@@ -132,7 +132,7 @@ public class Transform : Component
         var go = gameObject;
         if (_parent != null) _parent.children.Remove(this);
         else go.scene?.RemoveRoot(go);
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         _parent = newParent;
         if (newParent != null)
         {
@@ -167,7 +167,7 @@ public class Transform : Component
         next._localScale = _localScale;
         next._parent = _parent;
         if (_parent != null) _parent.children[_parent.children.IndexOf(this)] = next;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         next.children.AddRange(children);
         foreach (var c in children) c._parent = next;
         children.Clear();
@@ -181,7 +181,7 @@ public class Transform : Component
     {
         _parent = newParent;
         newParent.children.Add(this);
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         MarkDirty();
         OnParentChanged(false);
     }
@@ -206,7 +206,7 @@ public class Transform : Component
         if (list == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -298,7 +298,7 @@ public class Transform : Component
         _localPosition = s._localPosition;
         _localRotation = s._localRotation;
         _localScale = s._localScale;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         MarkDirty();
     }
 }

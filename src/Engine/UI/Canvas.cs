@@ -132,12 +132,12 @@ public sealed class Canvas : Behaviour
         Collect(transform, into, true, false, default);
     }
 
-    private static void Collect(Transform t, List<Graphic> into, bool isRoot, bool clipped, in UiChanges.Box clip)
+    private static void Collect(Transform t, List<Graphic> into, bool isRoot, bool clipped, in ClippedSubtreeCache.Box clip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         // Under a mask, an unchanged subtree whose graphics all lie outside it draws nothing (rows scrolled away).
-        if (clipped && UiChanges.Unchanged(t) && !UiChanges.Recorded(t).Meets(clip)) return;
+        if (clipped && ClippedSubtreeCache.Unchanged(t) && !ClippedSubtreeCache.Recorded(t).Meets(clip)) return;
         var list = go.components;
         bool masks = false;
         for (int i = 0; i < list.Count; i++)
@@ -153,7 +153,7 @@ public sealed class Canvas : Behaviour
         if (masks && t is RectTransform mr)
         {
             mr.WorldBounds2D(out var a, out var b);
-            inner = clipped ? clip.Clip(a, b) : new UiChanges.Box { min = a, max = b };
+            inner = clipped ? clip.Clip(a, b) : new ClippedSubtreeCache.Box { min = a, max = b };
         }
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i], into, false, clipped || masks, inner);

@@ -172,9 +172,9 @@ public sealed class Text : Graphic, IUsesAssets
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public HorizontalWrapMode horizontalOverflow { get; set => UiChanges.Set(ref field, value); } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow { get; set => ClippedSubtreeCache.Set(ref field, value); } = HorizontalWrapMode.Wrap;
 
-    public VerticalWrapMode verticalOverflow { get; set => UiChanges.Set(ref field, value); } = VerticalWrapMode.Truncate;
+    public VerticalWrapMode verticalOverflow { get; set => ClippedSubtreeCache.Set(ref field, value); } = VerticalWrapMode.Truncate;
 
     /// <summary>Width of the widest line with no wrapping, in canvas units.</summary>
     public float preferredWidth => TextMetrics.Measure(_text, font, Math.Max(1, fontSize), lineSpacing).width;

@@ -13,13 +13,13 @@ public struct RectOffset
 public sealed class LayoutElement : Behaviour
 {
     /// <summary>When true (and the element is enabled) the parent's layout group leaves this child where it is and gives it no slot.</summary>
-    public bool ignoreLayout { get; set => UiChanges.Set(ref field, value); }
+    public bool ignoreLayout { get; set => ClippedSubtreeCache.Set(ref field, value); }
 
     /// <summary>Width a horizontal layout gives the child; below 0 (the default) the child keeps its own width.</summary>
-    public float preferredWidth { get; set => UiChanges.Set(ref field, value); } = -1;
+    public float preferredWidth { get; set => ClippedSubtreeCache.Set(ref field, value); } = -1;
 
     /// <summary>Height a horizontal layout gives the child; below 0 (the default) the child keeps its own height.</summary>
-    public float preferredHeight { get; set => UiChanges.Set(ref field, value); } = -1;
+    public float preferredHeight { get; set => ClippedSubtreeCache.Set(ref field, value); } = -1;
 
     internal override void OnAttached() => gameObject.UseRectTransform();
 }
@@ -40,10 +40,10 @@ public sealed class RectMask2D : Behaviour
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public RectOffset padding { get; set => UiChanges.Set(ref field, value); }
+    public RectOffset padding { get; set => ClippedSubtreeCache.Set(ref field, value); }
 
     /// <summary>Where the block of children sits when it is smaller than the rectangle.</summary>
-    public TextAnchor childAlignment { get; set => UiChanges.Set(ref field, value); } = TextAnchor.UpperLeft;
+    public TextAnchor childAlignment { get; set => ClippedSubtreeCache.Set(ref field, value); } = TextAnchor.UpperLeft;
 
     internal override void OnAttached() => gameObject.UseRectTransform();
 
@@ -102,10 +102,10 @@ public enum GridConstraint
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize { get; set => UiChanges.Set(ref field, value); } = new(100, 100);
-    public Vector2 spacing { get; set => UiChanges.Set(ref field, value); }
-    public GridConstraint constraint { get; set => UiChanges.Set(ref field, value); } = GridConstraint.Flexible;
-    public int constraintCount { get; set => UiChanges.Set(ref field, value); } = 2;
+    public Vector2 cellSize { get; set => ClippedSubtreeCache.Set(ref field, value); } = new(100, 100);
+    public Vector2 spacing { get; set => ClippedSubtreeCache.Set(ref field, value); }
+    public GridConstraint constraint { get; set => ClippedSubtreeCache.Set(ref field, value); } = GridConstraint.Flexible;
+    public int constraintCount { get; set => ClippedSubtreeCache.Set(ref field, value); } = 2;
 
     /// <summary>The number of columns for <paramref name="count"/> children in the current rectangle.</summary>
     public int ColumnsFor(int count)
@@ -150,7 +150,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 /// </summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set => UiChanges.Set(ref field, value); }
+    public float spacing { get; set => ClippedSubtreeCache.Set(ref field, value); }
 
     internal override void Arrange(RectTransform self, List<RectTransform> children)
     {

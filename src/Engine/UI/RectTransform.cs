@@ -33,16 +33,16 @@ public sealed class RectTransform : Transform
     private Transform? _refParent;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle; changing it keeps the anchored position.</summary>
-    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) UiChanges.Shape(); var ap = anchoredPosition; _anchorMin = value; anchoredPosition = ap; } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) ClippedSubtreeCache.ShapeChanged(); var ap = anchoredPosition; _anchorMin = value; anchoredPosition = ap; } }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle; changing it keeps the anchored position.</summary>
-    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) UiChanges.Shape(); var ap = anchoredPosition; _anchorMax = value; anchoredPosition = ap; } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) ClippedSubtreeCache.ShapeChanged(); var ap = anchoredPosition; _anchorMax = value; anchoredPosition = ap; } }
 
     /// <summary>The point the rectangle is placed and rotated by, as a fraction of its own size; changing it keeps the anchored position.</summary>
-    public Vector2 pivot { get => _pivot; set { if (value != _pivot) UiChanges.Shape(); var ap = anchoredPosition; _pivot = value; anchoredPosition = ap; } }
+    public Vector2 pivot { get => _pivot; set { if (value != _pivot) ClippedSubtreeCache.ShapeChanged(); var ap = anchoredPosition; _pivot = value; anchoredPosition = ap; } }
 
     /// <summary>The size beyond what the anchors give (the whole size when both anchors are equal).</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) UiChanges.Shape(); _sizeDelta = value; } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) ClippedSubtreeCache.ShapeChanged(); _sizeDelta = value; } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 anchoredPosition
@@ -72,7 +72,7 @@ public sealed class RectTransform : Transform
         {
             var o = offsetMin;
             var d = new Vector2(value.x - o.x, value.y - o.y);
-            UiChanges.Shape();
+            ClippedSubtreeCache.ShapeChanged();
             _sizeDelta = new Vector2(_sizeDelta.x - d.x, _sizeDelta.y - d.y);
             var ap = anchoredPosition;
             anchoredPosition = new Vector2(ap.x + d.x * (1 - _pivot.x), ap.y + d.y * (1 - _pivot.y));
@@ -87,7 +87,7 @@ public sealed class RectTransform : Transform
         {
             var o = offsetMax;
             var d = new Vector2(value.x - o.x, value.y - o.y);
-            UiChanges.Shape();
+            ClippedSubtreeCache.ShapeChanged();
             _sizeDelta = new Vector2(_sizeDelta.x + d.x, _sizeDelta.y + d.y);
             var ap = anchoredPosition;
             anchoredPosition = new Vector2(ap.x + d.x * _pivot.x, ap.y + d.y * _pivot.y);
@@ -117,7 +117,7 @@ public sealed class RectTransform : Transform
         var before = _sizeDelta;
         if (axis == Axis.Horizontal) _sizeDelta.x = size - ps.x * (_anchorMax.x - _anchorMin.x);
         else _sizeDelta.y = size - ps.y * (_anchorMax.y - _anchorMin.y);
-        if (_sizeDelta != before) UiChanges.Shape();
+        if (_sizeDelta != before) ClippedSubtreeCache.ShapeChanged();
     }
 
     /// <summary>Anchors the rectangle to one edge of its parent, <paramref name="inset"/> in from it, <paramref name="size"/> long along that axis.</summary>
@@ -139,7 +139,7 @@ public sealed class RectTransform : Transform
             ap.x = end ? -inset - size * (1 - _pivot.x) : inset + size * _pivot.x;
         }
         // A layout places its children every pass: only a real change is one.
-        if (min != _anchorMin || max != _anchorMax || sd != _sizeDelta) UiChanges.Shape();
+        if (min != _anchorMin || max != _anchorMax || sd != _sizeDelta) ClippedSubtreeCache.ShapeChanged();
         anchoredPosition = ap;
     }
 
@@ -229,7 +229,7 @@ public sealed class RectTransform : Transform
     {
         base.CopyFrom(source, map);
         if (source is not RectTransform s) return;
-        UiChanges.Shape();
+        ClippedSubtreeCache.ShapeChanged();
         _anchorMin = s._anchorMin;
         _anchorMax = s._anchorMax;
         _pivot = s._pivot;

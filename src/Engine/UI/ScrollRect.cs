@@ -33,15 +33,17 @@ public sealed class ScrollRect : Behaviour
     private bool _dragging;
 
     /// <summary>The rectangle that scrolls; replacing it scrolls the new one as it stands and refreshes the bars.</summary>
-    public RectTransform? content { get => _content; set { _content = value; _barsDirty = true; } }
+    public RectTransform? content { get => _content; set { ClippedSubtreeCache.Set(ref _content, value); _barsDirty = true; } }
 
     /// <summary>The visible window; null means this object's rectangle.</summary>
-    public RectTransform? viewport { get; set; }
+    public RectTransform? viewport { get; set => ClippedSubtreeCache.Set(ref field, value); }
 
-    public bool horizontal { get; set; } = true;
-    public bool vertical { get; set; } = true;
+    // A view inside another view's content is kept in range by the walk under the outer mask: a change of what it
+    // scrolls or how has that walk visit it again.
+    public bool horizontal { get; set => ClippedSubtreeCache.Set(ref field, value); } = true;
+    public bool vertical { get; set => ClippedSubtreeCache.Set(ref field, value); } = true;
 
-    public MovementType movementType { get; set; } = MovementType.Clamped;
+    public MovementType movementType { get; set => ClippedSubtreeCache.Set(ref field, value); } = MovementType.Clamped;
 
     public Scrollbar? verticalScrollbar
     {
@@ -49,7 +51,7 @@ public sealed class ScrollRect : Behaviour
         set
         {
             if (_vBar != null && _vBar.view == this) _vBar.view = null;
-            _vBar = value;
+            ClippedSubtreeCache.Set(ref _vBar, value);
             if (_vBar != null) { _vBar.view = this; _vBar.viewAxis = 1; }
             _barsDirty = true;
         }
@@ -61,7 +63,7 @@ public sealed class ScrollRect : Behaviour
         set
         {
             if (_hBar != null && _hBar.view == this) _hBar.view = null;
-            _hBar = value;
+            ClippedSubtreeCache.Set(ref _hBar, value);
             if (_hBar != null) { _hBar.view = this; _hBar.viewAxis = 0; }
             _barsDirty = true;
         }

@@ -117,9 +117,10 @@ public sealed class Slider : Selectable
 {
     private float _min, _max = 1, _value;
 
-    public RectTransform? fillRect { get; set; }
-    public RectTransform? handleRect { get; set; }
-    public Direction direction { get; set; } = Direction.LeftToRight;
+    // The walk under a mask places these; a change has it walk the slider's subtree again.
+    public RectTransform? fillRect { get; set => ClippedSubtreeCache.Set(ref field, value); }
+    public RectTransform? handleRect { get; set => ClippedSubtreeCache.Set(ref field, value); }
+    public Direction direction { get; set => ClippedSubtreeCache.Set(ref field, value); } = Direction.LeftToRight;
 
     public float minValue { get => _min; set { _min = value; Set(_value, false); } }
     public float maxValue { get => _max; set { _max = value; Set(_value, false); } }
@@ -175,8 +176,9 @@ public sealed class Scrollbar : Selectable
     internal ScrollRect? view;
     internal int viewAxis;
 
-    public RectTransform? handleRect { get; set; }
-    public Direction direction { get; set; } = Direction.LeftToRight;
+    // The walk under a mask places the handle; a change has it walk the bar's subtree again.
+    public RectTransform? handleRect { get; set => ClippedSubtreeCache.Set(ref field, value); }
+    public Direction direction { get; set => ClippedSubtreeCache.Set(ref field, value); } = Direction.LeftToRight;
 
     /// <summary>The position, 0 to 1 (clamped); a change calls <see cref="onValueChanged"/>.</summary>
     public float value { get => _value; set => Set(value, true); }

@@ -58,12 +58,12 @@ internal static class UiFrame
     /// whole is left out (the walk would change nothing there), and a subtree walked whole records the box around
     /// its graphics for the drawing pass. Returns that box (world space) when <paramref name="clipped"/>.
     /// </summary>
-    private static UiChanges.Box Walk(Transform t, PointerState st, bool clipped, in UiChanges.Box clip)
+    private static ClippedSubtreeCache.Box Walk(Transform t, PointerState st, bool clipped, in ClippedSubtreeCache.Box clip)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || go.destroyPending) return UiChanges.Box.Empty;
+        if (!go.activeInHierarchy || go.destroyPending) return ClippedSubtreeCache.Box.Empty;
         if (t is RectTransform rt) rt.SyncAnchor();
-        if (clipped && UiChanges.Unchanged(t)) return UiChanges.Recorded(t);
+        if (clipped && ClippedSubtreeCache.Unchanged(t)) return ClippedSubtreeCache.Recorded(t);
         LayoutGroup? group = null;
         bool masks = false;
         var list = go.components;
@@ -87,30 +87,30 @@ internal static class UiFrame
         if (masks && t is RectTransform mr)
         {
             mr.WorldBounds2D(out var a, out var b);
-            inner = clipped ? clip.Clip(a, b) : new UiChanges.Box { min = a, max = b };
+            inner = clipped ? clip.Clip(a, b) : new ClippedSubtreeCache.Box { min = a, max = b };
         }
-        var box = clipped ? OwnGraphics(t) : UiChanges.Box.Empty;
+        var box = clipped ? OwnGraphics(t) : ClippedSubtreeCache.Box.Empty;
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++)
         {
             var sub = Walk(ch[i], st, clipped || masks, inner);
             if (clipped) box.Add(sub);
         }
-        if (clipped) UiChanges.Seen(t, box);
+        if (clipped) ClippedSubtreeCache.Seen(t, box);
         return box;
     }
 
     /// <summary>The world box of the graphics on one object; overflowing text is unbounded along its overflow.</summary>
-    internal static UiChanges.Box OwnGraphics(Transform t)
+    internal static ClippedSubtreeCache.Box OwnGraphics(Transform t)
     {
-        var box = UiChanges.Box.Empty;
+        var box = ClippedSubtreeCache.Box.Empty;
         if (t is not RectTransform rt) return box;
         var list = t.gameObject.components;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Graphic g || !g.enabledRaw || g.destroyPending) continue;
             rt.WorldBounds2D(out var a, out var b);
-            box.Add(new UiChanges.Box { min = a, max = b });
+            box.Add(new ClippedSubtreeCache.Box { min = a, max = b });
             if (g is Text text)
             {
                 bool x = text.horizontalOverflow == HorizontalWrapMode.Overflow, y = text.verticalOverflow == VerticalWrapMode.Overflow;

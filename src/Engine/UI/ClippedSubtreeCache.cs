@@ -3,25 +3,30 @@ namespace Lantern.Engine;
 /// <summary>
 /// What lets the UI passes leave out the parts of a scroll view's content that did not change: a subtree under a
 /// <see cref="UI.RectMask2D"/> that was walked whole, with nothing in it moved since and no change to the UI's
-/// shape anywhere (<see cref="Shape"/>), needs no re-anchoring and no layout, and when the box around its graphics
+/// shape anywhere (<see cref="ShapeChanged"/>), needs no re-anchoring and no layout, and when the box around its graphics
 /// lies outside the mask's rectangle it has nothing to draw or hit. So an idle list costs its visible rows, not all
 /// of them. Main thread only, like the transforms it watches.
 /// </summary>
-internal static class UiChanges
+internal static class ClippedSubtreeCache
 {
     // Bumped by anything that can move or resize UI below it without a local move: a rectangle's size, anchors or
     // pivot, a parent or sibling order, activation, a component added, removed, switched or destroyed, a layout
-    // or text-overflow setting. Each bump makes every recorded subtree stale.
-    private static int epoch = 1;
-    private static int stamp = 1;
+    // or text-overflow setting, what a scroll view, scroll bar or slider moves and how. Each bump makes every
+    // recorded subtree stale. Every setter that can move or resize
+    // UI calls in here; a test sets each public member of the UI components and transforms and checks it does.
+    // Both count up for the life of the process, a long list re-walked every frame adding a stamp per row: as
+    // longs they never wrap, where an int would after hours and then read a moved subtree as unchanged.
+    private static long epoch = 1;
+    private static long stamp = 1;
 
     /// <summary>A change of the UI's shape somewhere: every recorded subtree is walked whole again.</summary>
-    public static void Shape() => epoch++;
+    public static void ShapeChanged() => epoch++;
 
-    /// <summary>Sets a layout or text setting, a change of shape when the value differs.</summary>
+    /// <summary>Sets a layout, text or widget setting, a change of shape when the value differs (a reference: when it is another object).</summary>
     public static void Set<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        // By reference for objects: an engine object equals null once destroyed, and a destroyed one is still replaced.
+        if (typeof(T).IsValueType ? EqualityComparer<T>.Default.Equals(field, value) : ReferenceEquals(field, value)) return;
         field = value;
         epoch++;
     }
