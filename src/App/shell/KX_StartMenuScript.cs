@@ -148,9 +148,12 @@ public sealed partial class KX_StartMenuScript : Script
         spNum = PercentDigits.Load();
         float s = ScaleFactor();
         var canvas = Go("Canvas")?.transform;
-        goDownloadGe = PercentDigits.Make("DownloadGe", spNum, new Vector3(s * -0.04f, s * -1.25f, s * 3), s, canvas);
-        goDownloadShi = PercentDigits.Make("DownloadShi", spNum, new Vector3(s * -0.43f, s * -1.25f, s * 3), s, canvas);
-        goDownloadBai = PercentDigits.Make("DownloadBai", spNum, new Vector3(s * -0.82f, s * -1.25f, s * 3), s, canvas);
+        // The digits stand s in front of the download backdrop, wherever the layout puts it (the backdrop, like
+        // every notice, is in front of the link button).
+        float z = (Go("diban")?.transform.position.z ?? 4 * s) - s;
+        goDownloadGe = PercentDigits.Make("DownloadGe", spNum, new Vector3(s * -0.04f, s * -1.25f, z), s, canvas);
+        goDownloadShi = PercentDigits.Make("DownloadShi", spNum, new Vector3(s * -0.43f, s * -1.25f, z), s, canvas);
+        goDownloadBai = PercentDigits.Make("DownloadBai", spNum, new Vector3(s * -0.82f, s * -1.25f, z), s, canvas);
     }
 
     /// <summary>Volume marks from the base packs' rows of VerList; a volume without a row keeps the scene's marks.</summary>
