@@ -35,11 +35,6 @@ public sealed class MatchingStageTests
         Assert.Equal(f.Host.Object(Box(2)).GetComponent<SpriteRenderer>()!.sprite!.name, stage.selAnswerId[0]);
         Assert.NotNull(f.Host.Object("VJ-MailMsgger/VJ-mailtopic0/plan02").GetComponent<Animator>()!.runtimeAnimatorController);
         Assert.False(stage.isstart);
-
-        // During the flight no new line starts.
-        f.Host.Press(Picture(1));
-        Assert.False(stage.islianxian);
-        f.Host.Release();
         f.Host.StepUntil(() => stage.isstart, 150, "the plane lands");
 
         // Item 1 to the same mailbox takes it over; item 0 loses its link and its plane.
@@ -56,6 +51,39 @@ public sealed class MatchingStageTests
         // The clock submits only with all three linked.
         f.Host.Tap("VJ-MailMsgger/clock");
         Assert.False(stage.isclock);
+    }
+
+    /// <summary>
+    /// Three drags, each ending on a mailbox <paramref name="gap"/> frames after the last (20 ms a frame): every one
+    /// links its item and flies its plane, however soon after the last. The clock waits for the last plane to land.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(150)]
+    public void Every_drag_that_ends_on_a_mailbox_links_however_soon_after_the_last(int gap)
+    {
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var (_, stage) = Stage(f);
+        int[] boxes = [2, 0, 1];
+        for (int k = 0; k < 3; k++)
+        {
+            if (k > 0) f.Host.Step(gap);
+            f.Host.Press(Picture(k));
+            f.Host.DragTo(Box(boxes[k]));
+            f.Host.Release();
+        }
+        Assert.Equal(boxes, Links(stage));
+        for (int k = 0; k < 3; k++)
+            Assert.NotNull(f.Host.Object("VJ-MailMsgger/VJ-mailtopic" + k + "/plan" + k + boxes[k]).GetComponent<Animator>()!.runtimeAnimatorController);
+
+        f.Host.Tap("VJ-MailMsgger/clock");
+        Assert.False(stage.isclock, "the clock sends while the last plane is in the air");
+        Assert.Equal(boxes, Links(stage));
+        f.Host.StepUntil(() => stage.isstart, 150, "the last plane lands");
+        f.Host.Tap("VJ-MailMsgger/clock");
+        Assert.True(stage.isclock);
     }
 
     [Fact]

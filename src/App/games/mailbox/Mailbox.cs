@@ -45,6 +45,9 @@ public sealed class Mailbox : Script
 
     public bool isbutton = true, islianxian, isstart = true, isclock, ischose, isbool;
 
+    /// <summary>Counts the flights started, so only the last one's landing lets the clock send.</summary>
+    private int lastFlight;
+
     /// <summary>Seconds for which all three links have stood.</summary>
     public float isclick;
 
@@ -246,7 +249,7 @@ public sealed class Mailbox : Script
     public void MailUpdate()
     {
         if (flash != null) flash.transform.Rotate(0, 0, 60f * Time.deltaTime);
-        if (isstart && !isclock) Lianxian();
+        if (!isclock) Lianxian();
         Chose();
         if (isclock) judge();
         IdleHint();
@@ -316,7 +319,7 @@ public sealed class Mailbox : Script
                 Hide(c);
             }
         }
-        if (target.name == "clock" && Input.GetMouseButtonUp(0) && mailtopic[0] != null) Submit();
+        if (isstart && target.name == "clock" && Input.GetMouseButtonUp(0) && mailtopic[0] != null) Submit();
     }
 
     private void LinkTo(int c, int k)
@@ -379,14 +382,19 @@ public sealed class Mailbox : Script
         num = num1 = num2 = -1;
     }
 
-    /// <summary>The plane flight: linking pauses for 2 s.</summary>
+    /// <summary>
+    /// The plane flight: the clock waits 2 s, until the last plane in the air has landed. Lines go on being drawn
+    /// meanwhile: a child links the next item at once, and a drag then dropped would be a line that silently never
+    /// appears.
+    /// </summary>
     private IEnumerator wait()
     {
         PlayOn(Sound, "Song/飞机");
         isstart = false;
         chose = -1;
+        int flight = ++lastFlight;
         yield return new WaitForSeconds(2f);
-        isstart = true;
+        if (flight == lastFlight) isstart = true;
     }
 
     /// <summary>Creates the letter when a submission asks for it.</summary>
