@@ -1,4 +1,5 @@
 using Lantern.App.Tests.Shell;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 
 namespace Lantern.App.Tests.Games;
@@ -98,5 +99,46 @@ public sealed class GhostGameTests
         Assert.True(game.isruning);
         f.Host.Step();
         Assert.Null(GameObject.Find("VJ-GhostMsgger"));
+    }
+    /// <summary>
+    /// The game as the course draws it (its pictures 180 px square) at three window shapes: nothing of the game, its
+    /// HUD or its banner lies outside the 16:9 frame, neither the frames and their picture cards at the bottom nor the
+    /// listening banner once it has left (on a 4:3 window the bands above and below the frame show what lies there).
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void Everything_drawn_stays_inside_the_16_9_frame(int width, int height)
+    {
+        using var f = new ShellFixture(width, height);
+        GameFixture.Lesson(f);
+        byte[] picture = File.ReadAllBytes(Path.Combine(CoursePapers.Content, "media", "exercise01", "hua.png"));
+        foreach (string file in Directory.GetFiles(Path.Combine(f.Folder, "exercise01"), "*.png")) File.WriteAllBytes(file, picture);
+        var game = GameFixture.Open(f);
+        var ghost = GameFixture.GhostReady(f, game);
+        var faults = new List<string>();
+        void Check(string when)
+        {
+            f.Host.Step();
+            var cam = Camera.main!;
+            float h = cam.orthographicSize, w = h * 16 / 9;
+            var frame = (new Vector2(cam.transform.position.x - w, cam.transform.position.y - h), new Vector2(cam.transform.position.x + w, cam.transform.position.y + h));
+            const float slack = 0.01f;
+            foreach (var d in DrawOrder.Now().Where(d => DrawOrder.PathOf(d.What.transform).Split('/')[0] is "VJ-GhostMsgger" or "VJ-GameMsgger" or "Timu"))
+            {
+                if (d.Rect.min.x < frame.Item1.x - slack || d.Rect.min.y < frame.Item1.y - slack || d.Rect.max.x > frame.Item2.x + slack || d.Rect.max.y > frame.Item2.y + slack)
+                    faults.Add(when + ": " + d + " spans " + d.Rect.min + " to " + d.Rect.max);
+            }
+        }
+
+        Check("the ghosts spread");
+        f.Host.StepUntil(() => game.timu!.GetComponent<Animator>() is { } a && a.GetCurrentAnimatorStateInfo(0).normalizedTime >= 1, 600, "the listening banner has left");
+        Check("the banner has left");
+        f.Host.Tap("VJ-GhostMsgger/VJ-Ghostkuang" + ghost.ghostsuiji[0]);
+        Check("the aim on the chosen frame");
+        f.Host.StepSeconds(1.1);
+        Check("the photo");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(12)));
     }
 }

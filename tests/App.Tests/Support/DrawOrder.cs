@@ -38,6 +38,9 @@ internal static class DrawOrder
         return (new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y)), new Vector2(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y)));
     }
 
+    /// <summary>The world rectangle a sprite or text mesh covers.</summary>
+    public static (Vector2 min, Vector2 max) RectOf(Renderer r) => Box(r.transform, r.LocalBounds.center, r.LocalBounds.size);
+
     private static (Vector2 min, Vector2 max) RectOf(Graphic g)
     {
         var c = new Vector3[4];
@@ -45,11 +48,11 @@ internal static class DrawOrder
         return (new Vector2(c.Min(p => p.x), c.Min(p => p.y)), new Vector2(c.Max(p => p.x), c.Max(p => p.y)));
     }
 
-    /// <summary>The rectangle the main camera shows, in world units.</summary>
+    /// <summary>The rectangle the main camera shows, in world units, with the bands of a window narrower than 16:9.</summary>
     public static (Vector2 min, Vector2 max) View()
     {
         var cam = Camera.main!;
-        float h = cam.orthographicSize, w = h * Screen.width / Screen.height;
+        float h = cam.viewHalfHeight, w = h * Screen.width / Screen.height;
         var at = cam.transform.position;
         return (new Vector2(at.x - w, at.y - h), new Vector2(at.x + w, at.y + h));
     }
@@ -64,8 +67,7 @@ internal static class DrawOrder
             if (r is SpriteRenderer s && (s.sprite == null || s.color.a <= 0)) continue;
             if (r is TextMesh t && (t.text.Trim().Length == 0 || t.color.a <= 0)) continue;
             if (r is not SpriteRenderer and not TextMesh) continue;
-            all.Add(new Drawn(r, r.transform.position.z + (r is TextMesh m ? m.offsetZ : 0), r.sortingOrder, null, 0,
-                Box(r.transform, r.LocalBounds.center, r.LocalBounds.size)));
+            all.Add(new Drawn(r, r.transform.position.z + (r is TextMesh m ? m.offsetZ : 0), r.sortingOrder, null, 0, RectOf(r)));
         }
         var canvases = new List<Canvas>();
         Canvas.GetRootCanvases(Scene.Current!, canvases);

@@ -86,7 +86,9 @@ public sealed class Ghost : PictureGame
         }
         for (int i = 0; i < 3; i++)
         {
-            Ghostimage[i] = Make("VJ-Ghostimage" + i, Ghostkuang[i], new Vector3(0.14f, -1.4f, -0.1f), new Vector3(0.7f, 0.74f, 1));
+            // On the frame's mat, higher than the frame's centre by 1.04 rather than 1.4: lower, a card of the course's
+            // pictures (180 px) would end at the screen's bottom edge and its frame below it.
+            Ghostimage[i] = Make("VJ-Ghostimage" + i, Ghostkuang[i], new Vector3(0.14f, -1.04f, -0.1f), new Vector3(0.7f, 0.74f, 1));
             Ghostimage[i]!.AddComponent<SpriteRenderer>();
         }
         for (int i = 0; i < 3; i++) ghost[i] = Make("VJ-ghost", GhostMsgger, new Vector3(0.4f, -0.3f, -0.01f), Vector3.one, Art + "ghost_blue");
