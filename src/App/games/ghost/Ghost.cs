@@ -86,8 +86,8 @@ public sealed class Ghost : PictureGame
         }
         for (int i = 0; i < 3; i++)
         {
-            // On the frame's mat, higher than the frame's centre by 1.04 rather than 1.4: lower, a card of the course's
-            // pictures (180 px) would end at the screen's bottom edge and its frame below it.
+            // On the frame's mat, 1.04 below the frame's centre rather than 1.4: that low, a card of the course's
+            // pictures (180 px) would end at the screen's bottom edge, and a frame around it below the edge.
             Ghostimage[i] = Make("VJ-Ghostimage" + i, Ghostkuang[i], new Vector3(0.14f, -1.04f, -0.1f), new Vector3(0.7f, 0.74f, 1));
             Ghostimage[i]!.AddComponent<SpriteRenderer>();
         }
