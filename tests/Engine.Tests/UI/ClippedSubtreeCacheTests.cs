@@ -153,7 +153,7 @@ public class ClippedSubtreeCacheTests
         }
         Assert.True(missed.Count == 0, string.Join("\n", missed));
         // A listed member that is gone or renamed leaves a reason standing for nothing.
-        Assert.Empty(MovesNothing.Keys.Where(k => !members.Any(m => Key(m.Member) == k)));
+        Assert.DoesNotContain(MovesNothing.Keys, k => !members.Any(m => Key(m.Member) == k));
     }
 
     [Fact]
