@@ -165,13 +165,18 @@ public sealed class DesktopTests
         return (p.ExitCode, output + err.Result);
     }
 
-    [Fact]
-    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked()
+    // DISPLAY unset, and set to a display no X server answers (it ended in a segmentation fault after two
+    // warnings of the window library).
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":65000", "DISPLAY is \":65000\", which cannot be opened")]
+    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked(string display, string said)
     {
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
         var (code, output) = RunApp(["--scene", "Demo"], noDisplay);
         Assert.True(code == 2, output);
-        Assert.Contains("no display", output);
+        Assert.Equal(["lantern: no display (" + said + "), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."],
+            output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         (code, output) = RunApp(["--scene", "Demo", "--frames", "5"], noDisplay);
         Assert.True(code == 0, output);
         Assert.Contains("ran 5 frames headless", output);
