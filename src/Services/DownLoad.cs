@@ -368,7 +368,7 @@ public sealed class DownLoad
                 if (owner.clockMs() - lastProgressMs > owner.stallTimeoutMs)
                     Abandon(task, new TimeoutException("download() stalled: no data for " + owner.stallTimeoutMs / 1000 + " s"));
             }
-            return task.GetAwaiter().GetResult();
+            return TaskResult.Of(task);
         }
 
         private static bool Completed(Task task)
@@ -379,7 +379,7 @@ public sealed class DownLoad
             }
             catch (AggregateException)
             {
-                return true; // faulted or cancelled: GetResult rethrows the error itself
+                return true; // faulted or cancelled: TaskResult.Of raises the error itself
             }
         }
 
