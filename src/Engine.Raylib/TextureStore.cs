@@ -137,6 +137,13 @@ internal sealed class TextureStore : IDisposable
 {
     public const int MaxShared = 512;
 
+    /// <summary>
+    /// Largest side of a picture the store takes, far above any picture of the course and within what every GPU
+    /// holds in one texture. A larger one is refused from its header, before anything is decoded: its pixels could
+    /// take more memory than there is, and w x h x 4 bytes would overflow the decoders' 32-bit sizes.
+    /// </summary>
+    public const int MaxSide = 8192;
+
     private readonly List<GpuTexture> _live = new();
     // Which engine texture each copy belongs to, held weakly: a texture nothing refers to any more (a picture
     // loaded at run time and dropped) is collected, and its copy freed at the next sweep.
@@ -281,7 +288,17 @@ internal sealed class TextureStore : IDisposable
                     if (job.State != AheadState.Queued) continue;
                     job.State = AheadState.Running;
                 }
-                var p = Prepare(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+                PreparedPicture p;
+                try
+                {
+                    p = PrepareOrFail(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+                }
+                catch (Exception e)
+                {
+                    // Whatever else fails here, the picture draws as a failed one and the worker goes on.
+                    LogFailure(job.Name, e);
+                    p = new PreparedPicture();
+                }
                 lock (job)
                 {
                     if (job.State == AheadState.Ended) p.Drop();
@@ -372,7 +389,7 @@ internal sealed class TextureStore : IDisposable
             return g;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        g = Upload(TakeAhead(t) ?? Prepare(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
+        g = Upload(TakeAhead(t) ?? PrepareOrFail(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
         Uploads++;
         UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         g.LastUse = Frame;
@@ -480,6 +497,33 @@ internal sealed class TextureStore : IDisposable
     }
 
     /// <summary>
+    /// <see cref="Prepare"/>, or a failed picture (logged once, here) when decoding it throws: a picture too large
+    /// for the memory left, or whatever else a decoder or a file may throw. On a decode worker an exception would
+    /// end the process.
+    /// </summary>
+    private static PreparedPicture PrepareOrFail(string name, string? path, byte[]? bytes, Color[]? pixels, int width, int height)
+    {
+        try
+        {
+            return Prepare(name, path, bytes, pixels, width, height);
+        }
+        catch (Exception e)
+        {
+            LogFailure(name, e);
+            return new PreparedPicture();
+        }
+    }
+
+    private static void LogFailure(string name, Exception e) =>
+        Debug.LogError($"texture {name}: decoding it failed, so it draws as nothing = {e}");
+
+    /// <summary>"texture name: w x h pixels, ..." when a side is larger than <see cref="MaxSide"/>, else null.</summary>
+    private static string? TooLarge(string name, int width, int height) =>
+        width > MaxSide || height > MaxSide
+            ? $"texture {name}: {width} x {height} pixels, larger than a picture may be ({MaxSide} a side), so it draws as nothing"
+            : null;
+
+    /// <summary>
     /// Decodes a picture into what the GPU takes: premultiplied RGBA rows from the top, with a border of copied
     /// edge pixels when it is small enough for a shared page. Touches no GL, so it runs on any thread.
     /// </summary>
@@ -491,6 +535,8 @@ internal sealed class TextureStore : IDisposable
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
             RL.Raylib.ImageAlphaPremultiply(ref img);
             int w = img.Width, h = img.Height;
+            // Checked by Decode before the decoder ran, so w * h * 4 stays within an int.
+            if (TooLarge(name, w, h) is { } tooLarge) return new PreparedPicture { Error = tooLarge };
             var src = (byte*)img.Data;
             var p = new PreparedPicture { Width = w, Height = h, Padded = w <= MaxShared && h <= MaxShared };
             if (!p.Padded)
@@ -522,6 +568,8 @@ internal sealed class TextureStore : IDisposable
         error = null;
         if (pixels != null)
         {
+            img = default;
+            if ((error = TooLarge(name, width, height)) != null) return false;
             img = RL.Raylib.GenImageColor(width, height, new RL.Color(0, 0, 0, 0));
             var dst = (byte*)img.Data;
             // Engine pixels run from the bottom row up; images run from the top row down.
@@ -554,6 +602,9 @@ internal sealed class TextureStore : IDisposable
             error = $"texture {name}: neither PNG nor JPEG";
             return false;
         }
+        // The header's size, before the decoder allocates what it claims.
+        if (ImageHeader.TryReadSize(bytes, out int claimedWidth, out int claimedHeight) && (error = TooLarge(name, claimedWidth, claimedHeight)) != null)
+            return false;
         img = RL.Raylib.LoadImageFromMemory(ext, bytes);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
