@@ -132,7 +132,12 @@ public sealed class DownLoad
         }
         catch (Exception e)
         {
+            // What the transfer's own catches do not see fails this transfer as theirs do, instead of leaving its
+            // percent where it was for the callers' stall rule to find 30 seconds later.
             Debug.LogError("download() thread = " + e);
+            if (!m_bRun) return;
+            m_strException = FailureText(e);
+            percent = -1;
         }
     }
 
