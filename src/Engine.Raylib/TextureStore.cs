@@ -283,32 +283,36 @@ internal sealed class TextureStore : IDisposable
         {
             while (_aheadQueue.TryDequeue(out var job))
             {
-                lock (job)
-                {
-                    if (job.State != AheadState.Queued) continue;
-                    job.State = AheadState.Running;
-                }
-                PreparedPicture p;
                 try
                 {
-                    p = PrepareOrFail(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+                    DecodeOne(job);
                 }
                 catch (Exception e)
                 {
-                    // Whatever else fails here, the picture draws as a failed one and the worker goes on.
+                    // Whatever fails here fails this one picture: the frame that draws it decodes it itself (after
+                    // the wait for a stalled worker), and this worker goes on with the next.
                     LogFailure(job.Name, e);
-                    p = new PreparedPicture();
-                }
-                lock (job)
-                {
-                    if (job.State == AheadState.Ended) p.Drop();
-                    else (job.Result, job.State) = (p, AheadState.Done);
-                    Monitor.PulseAll(job);
                 }
             }
             Interlocked.Decrement(ref _workers);
             // A job queued just before the count went down found every worker busy: go on with it.
         } while (!_aheadQueue.IsEmpty && TryTakeWorker());
+    }
+
+    private static void DecodeOne(AheadJob job)
+    {
+        lock (job)
+        {
+            if (job.State != AheadState.Queued) return;
+            job.State = AheadState.Running;
+        }
+        var p = PrepareOrFail(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+        lock (job)
+        {
+            if (job.State == AheadState.Ended) p.Drop();
+            else (job.Result, job.State) = (p, AheadState.Done);
+            Monitor.PulseAll(job);
+        }
     }
 
     /// <summary>
@@ -514,8 +518,17 @@ internal sealed class TextureStore : IDisposable
         }
     }
 
-    private static void LogFailure(string name, Exception e) =>
-        Debug.LogError($"texture {name}: decoding it failed, so it draws as nothing = {e}");
+    private static void LogFailure(string name, Exception e)
+    {
+        try
+        {
+            Debug.LogError($"texture {name}: decoding it failed, so it draws as nothing = {e}");
+        }
+        catch (Exception)
+        {
+            // The log itself fails (a full disk under it): on a decode worker that would end the process.
+        }
+    }
 
     /// <summary>"texture name: w x h pixels, ..." when a side is larger than <see cref="MaxSide"/>, else null.</summary>
     private static string? TooLarge(string name, int width, int height) =>
@@ -532,11 +545,12 @@ internal sealed class TextureStore : IDisposable
         if (!Decode(name, path, bytes, pixels, width, height, out var img, out string? error)) return new PreparedPicture { Error = error };
         try
         {
+            // Decode checked the header's size already; this is the size the decoder made. Within it, the RGBA
+            // copy's w * h * 4 bytes stay within an int.
+            if (TooLarge(name, img.Width, img.Height) is { } tooLarge) return new PreparedPicture { Error = tooLarge };
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
             RL.Raylib.ImageAlphaPremultiply(ref img);
             int w = img.Width, h = img.Height;
-            // Checked by Decode before the decoder ran, so w * h * 4 stays within an int.
-            if (TooLarge(name, w, h) is { } tooLarge) return new PreparedPicture { Error = tooLarge };
             var src = (byte*)img.Data;
             var p = new PreparedPicture { Width = w, Height = h, Padded = w <= MaxShared && h <= MaxShared };
             if (!p.Padded)
