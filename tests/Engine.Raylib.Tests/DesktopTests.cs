@@ -286,14 +286,17 @@ public sealed class DesktopTests
         try
         {
             // Headless (no display): the loading scene's first start, its start request and the jump.
+            string script = Path.Combine(data, "start.txt");
+            File.WriteAllText(script, "until KX_StartMenu 300\nquit\n");
+            string appData = Path.Combine(data, "app");
             var (code, output, errors) = RunScript("run",
-                ["--scene", "KX_Loading", "--frames", "300", "--dataPath", data, "--set", "deviceId=porttaken", "--set", "prefs=" + Path.Combine(data, "prefs.json")],
+                ["--scene", "KX_Loading", "--script", script, "--dataPath", appData, "--set", "deviceId=porttaken", "--set", "prefs=" + Path.Combine(data, "prefs.json")],
                 new() { ["LANTERN_PORT"] = port, ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
             Assert.True(code == 0, output + errors);
             string server = output.Split('\n').Single(l => l.StartsWith("content server at ", StringComparison.Ordinal));
             Assert.DoesNotContain(":" + port + "/", server);
             Assert.Contains("KX_Loading: LoadScene KX_StartMenu", output);
-            Assert.True(File.Exists(Path.Combine(data, "porttaken.db3")), output + errors);
+            Assert.True(File.Exists(Path.Combine(appData, "porttaken.db3")), output + errors);
 
             // No address of this machine to listen on: no port helps, and the app still gets its package folder.
             (code, output, errors) = RunScript("tools/serve.sh", ["--host", "192.0.2.1"]);
