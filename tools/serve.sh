@@ -2,7 +2,9 @@
 # Builds the sample course when its sources changed and starts the local content server in the background.
 # Prints three lines for the caller:
 #   server=<base address>   pid=<server process id>   packagePath=<folder of location.db3 and test.zip>
-# and writes the process id to out/server.pid (tools/stop-server.sh stops it).
+# and writes the process id to out/server.pid (tools/stop-server.sh stops it). When the port is taken the server
+# listens on a free one instead, and the course's seed database names that address. When the server cannot
+# start at all it exits 1 and still prints packagePath= (the app's first start needs those files either way).
 # Options: --port N (default $LANTERN_PORT or 8080), --host ADDRESS (default 127.0.0.1); any further
 # arguments go to the server (such as --version 2.24 --force 1). Build configuration: $LANTERN_CONFIGURATION
 # (default Release).
@@ -55,33 +57,59 @@ if stale "$builder" || stale "$server"; then
   if stale "$server"; then build "$server" src/ContentServer/ContentServer.csproj; fi
 fi
 
-address="http://$host:$port/"
-# Incremental: with no change in content/ this only reads the sources.
-dotnet "$builder" --content "$root/content" --out "$out/course" --server "$address" >&2
+package=$out/course/package
+course() {
+  # Incremental: with no change in content/ this only reads the sources (a new address makes the seed again).
+  dotnet "$builder" --content "$root/content" --out "$out/course" --server "$1" >&2
+}
+course "http://$host:$port/"
 
 # Only one server per checkout: an earlier one started here is stopped first.
 tools/stop-server.sh
 
 mkdir -p "$out"
 log=$out/server.log
-: > "$log"
-dotnet "$server" --content "$out/course" --host "$host" --port "$port" "${extra[@]}" >>"$log" 2>&1 &
-pid=$!
-echo "$pid" > "$out/server.pid"
+# Starts the server on port $1 and waits until it listens: 0 once it does (its address in $address), 3 when it
+# cannot listen there (the port taken, an address not of this machine), 1 when it ends or hangs otherwise.
+start() {
+  : > "$log"
+  dotnet "$server" --content "$out/course" --host "$host" --port "$1" "${extra[@]}" >>"$log" 2>&1 &
+  pid=$!
+  echo "$pid" > "$out/server.pid"
+  # The server prints its address once it is listening; it exits at once (code 3) when it cannot listen.
+  for _ in $(seq 1 300); do
+    address=$(sed -n 's/^Lantern content server at \([^ ]*\) serving .*/\1/p' "$log" | head -1)
+    if [ -n "$address" ]; then return 0; fi
+    if ! kill -0 "$pid" 2>/dev/null; then
+      local code=0
+      wait "$pid" || code=$?
+      rm -f "$out/server.pid"
+      [ "$code" -eq 3 ] && return 3
+      return 1
+    fi
+    sleep 0.1
+  done
+  kill "$pid" 2>/dev/null || true
+  rm -f "$out/server.pid"
+  return 1
+}
 
-# The server prints its address once it is listening; it exits at once when the port is taken.
-for _ in $(seq 1 300); do
-  if grep -q "^Lantern content server at " "$log"; then
-    echo "server=$address"
-    echo "pid=$pid"
-    echo "packagePath=$out/course/package"
-    exit 0
-  fi
-  if ! kill -0 "$pid" 2>/dev/null; then break; fi
-  sleep 0.1
-done
+rc=0
+start "$port" || rc=$?
+if [ "$rc" -eq 3 ] && [ "$port" != 0 ]; then
+  echo "port $port cannot be used ($(tail -1 "$log")); the server takes a free port instead" >&2
+  rc=0
+  start 0 || rc=$?
+  # The seed database lists the first pack at the server's address.
+  if [ "$rc" -eq 0 ]; then course "$address"; fi
+fi
+if [ "$rc" -eq 0 ]; then
+  echo "server=$address"
+  echo "pid=$pid"
+  echo "packagePath=$package"
+  exit 0
+fi
 echo "The content server did not start; its log ($log):" >&2
 tail -20 "$log" >&2
-kill "$pid" 2>/dev/null || true
-rm -f "$out/server.pid"
+[ -f "$package/location.db3" ] && echo "packagePath=$package"
 exit 1

@@ -82,8 +82,8 @@ public static class Program
             bool asked = o.Headless || o.Frames > 0 || script != null;
             if (o.Screenshot != null || o.BenchSeconds > 0 || o.BenchScenes || !asked)
             {
-                Console.Error.WriteLine(!WindowHost.DisplayAvailable
-                    ? "lantern: no display (DISPLAY is not set), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."
+                Console.Error.WriteLine(WindowHost.DisplayProblem is { } problem
+                    ? "lantern: no display (" + problem + "), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."
                     : "lantern: screenshots and the benchmark need a window; leave out --headless.");
                 return 2;
             }

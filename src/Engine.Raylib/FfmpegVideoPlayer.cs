@@ -248,7 +248,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 #pragma warning disable RS0030
             p.WaitForExit();
 #pragma warning restore RS0030
-            errors = err.Result.Trim();
+            // Its error output closed with it; a read still under way after that is not waited for.
+            errors = err.Wait(5_000) ? TaskResult.Of(err).Trim() : "";
         }
         int w = 0, h = 0;
         double fps = 0, duration = 0;

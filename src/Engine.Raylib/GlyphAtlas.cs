@@ -91,7 +91,9 @@ internal sealed class GlyphAtlas : IDisposable
     public unsafe void Commit()
     {
         if (_pending.Count == 0) return;
-        var file = _face.FileBytes;
+        var file = _face.FileBytes(out bool ready);
+        // Not made yet: the glyphs stay asked for, and a later frame rasterises them.
+        if (!ready) return;
         var byBucket = _pending.GroupBy(p => p.bucket).Select(g => (bucket: g.Key, cps: g.Select(p => p.cp).ToArray())).ToList();
         _pending.Clear();
         if (file == null) return;
@@ -224,15 +226,45 @@ internal sealed class FaceRaster : IDisposable
     public FontFace Face { get; }
     public GlyphAtlas Atlas { get; }
 
-    public FaceRaster(FontFace face)
+    public FaceRaster(FontFace face) : this(face, FileOf(face)) { }
+
+    /// <summary>A face whose standalone file <paramref name="file"/> makes (tests give one that never ends).</summary>
+    internal FaceRaster(FontFace face, Task<byte[]?> file)
     {
         Face = face;
         Atlas = new GlyphAtlas(this);
-        _bytes = FileOf(face);
+        _bytes = file;
     }
 
-    /// <summary>The face as a standalone font file; waits for the extraction when it is still running.</summary>
-    public byte[]? FileBytes => _bytes.Result;
+    /// <summary>
+    /// Longest a frame waits for a face's file the first time it needs it. The file is started before the window
+    /// opens (<see cref="Prefetch"/>), so it is nearly always made by then; on a machine too busy to make it in
+    /// time the frames draw without the face until it is, and none waits again.
+    /// </summary>
+    internal static int FirstWaitMs = 5_000;
+
+    private bool _waited;
+
+    /// <summary>
+    /// The face as a standalone font file, null when it cannot be made; <paramref name="ready"/> is false (and the
+    /// result null) while it is still being made. Frame thread.
+    /// </summary>
+    public byte[]? FileBytes(out bool ready) => Ready(_bytes, ref _waited, out ready);
+
+    /// <summary>
+    /// The file <paramref name="file"/> makes: waits up to <see cref="FirstWaitMs"/> for it when
+    /// <paramref name="waited"/> is false (and sets it), else only looks.
+    /// </summary>
+    internal static byte[]? Ready(Task<byte[]?> file, ref bool waited, out bool ready)
+    {
+        if (!file.IsCompleted && !waited)
+        {
+            waited = true;
+            file.Wait(FirstWaitMs);
+        }
+        ready = file.IsCompleted;
+        return ready ? TaskResult.Of(file) : null;
+    }
 
     /// <summary>
     /// Starts (once per process) making the standalone file of a face on a worker thread; a collection face

@@ -137,6 +137,13 @@ internal sealed class TextureStore : IDisposable
 {
     public const int MaxShared = 512;
 
+    /// <summary>
+    /// Largest side of a picture the store takes, far above any picture of the course and within what every GPU
+    /// holds in one texture. A larger one is refused from its header, before anything is decoded: its pixels could
+    /// take more memory than there is, and w x h x 4 bytes would overflow the decoders' 32-bit sizes.
+    /// </summary>
+    public const int MaxSide = 8192;
+
     private readonly List<GpuTexture> _live = new();
     // Which engine texture each copy belongs to, held weakly: a texture nothing refers to any more (a picture
     // loaded at run time and dropped) is collected, and its copy freed at the next sweep.
@@ -276,22 +283,36 @@ internal sealed class TextureStore : IDisposable
         {
             while (_aheadQueue.TryDequeue(out var job))
             {
-                lock (job)
+                try
                 {
-                    if (job.State != AheadState.Queued) continue;
-                    job.State = AheadState.Running;
+                    DecodeOne(job);
                 }
-                var p = Prepare(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
-                lock (job)
+                catch (Exception e)
                 {
-                    if (job.State == AheadState.Ended) p.Drop();
-                    else (job.Result, job.State) = (p, AheadState.Done);
-                    Monitor.PulseAll(job);
+                    // Whatever fails here fails this one picture: the frame that draws it decodes it itself (after
+                    // the wait for a stalled worker), and this worker goes on with the next.
+                    LogFailure(job.Name, e);
                 }
             }
             Interlocked.Decrement(ref _workers);
             // A job queued just before the count went down found every worker busy: go on with it.
         } while (!_aheadQueue.IsEmpty && TryTakeWorker());
+    }
+
+    private static void DecodeOne(AheadJob job)
+    {
+        lock (job)
+        {
+            if (job.State != AheadState.Queued) return;
+            job.State = AheadState.Running;
+        }
+        var p = PrepareOrFail(job.Name, job.Path, job.Bytes, null, job.Width, job.Height);
+        lock (job)
+        {
+            if (job.State == AheadState.Ended) p.Drop();
+            else (job.Result, job.State) = (p, AheadState.Done);
+            Monitor.PulseAll(job);
+        }
     }
 
     /// <summary>
@@ -372,7 +393,7 @@ internal sealed class TextureStore : IDisposable
             return g;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        g = Upload(TakeAhead(t) ?? Prepare(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
+        g = Upload(TakeAhead(t) ?? PrepareOrFail(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
         Uploads++;
         UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         g.LastUse = Frame;
@@ -480,6 +501,42 @@ internal sealed class TextureStore : IDisposable
     }
 
     /// <summary>
+    /// <see cref="Prepare"/>, or a failed picture (logged once, here) when decoding it throws: a picture too large
+    /// for the memory left, or whatever else a decoder or a file may throw. On a decode worker an exception would
+    /// end the process.
+    /// </summary>
+    private static PreparedPicture PrepareOrFail(string name, string? path, byte[]? bytes, Color[]? pixels, int width, int height)
+    {
+        try
+        {
+            return Prepare(name, path, bytes, pixels, width, height);
+        }
+        catch (Exception e)
+        {
+            LogFailure(name, e);
+            return new PreparedPicture();
+        }
+    }
+
+    private static void LogFailure(string name, Exception e)
+    {
+        try
+        {
+            Debug.LogError($"texture {name}: decoding it failed, so it draws as nothing = {e}");
+        }
+        catch (Exception)
+        {
+            // The log itself fails (a full disk under it): on a decode worker that would end the process.
+        }
+    }
+
+    /// <summary>"texture name: w x h pixels, ..." when a side is larger than <see cref="MaxSide"/>, else null.</summary>
+    private static string? TooLarge(string name, int width, int height) =>
+        width > MaxSide || height > MaxSide
+            ? $"texture {name}: {width} x {height} pixels, larger than a picture may be ({MaxSide} a side), so it draws as nothing"
+            : null;
+
+    /// <summary>
     /// Decodes a picture into what the GPU takes: premultiplied RGBA rows from the top, with a border of copied
     /// edge pixels when it is small enough for a shared page. Touches no GL, so it runs on any thread.
     /// </summary>
@@ -488,6 +545,9 @@ internal sealed class TextureStore : IDisposable
         if (!Decode(name, path, bytes, pixels, width, height, out var img, out string? error)) return new PreparedPicture { Error = error };
         try
         {
+            // Decode checked the header's size already; this is the size the decoder made. Within it, the RGBA
+            // copy's w * h * 4 bytes stay within an int.
+            if (TooLarge(name, img.Width, img.Height) is { } tooLarge) return new PreparedPicture { Error = tooLarge };
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
             RL.Raylib.ImageAlphaPremultiply(ref img);
             int w = img.Width, h = img.Height;
@@ -522,6 +582,8 @@ internal sealed class TextureStore : IDisposable
         error = null;
         if (pixels != null)
         {
+            img = default;
+            if ((error = TooLarge(name, width, height)) != null) return false;
             img = RL.Raylib.GenImageColor(width, height, new RL.Color(0, 0, 0, 0));
             var dst = (byte*)img.Data;
             // Engine pixels run from the bottom row up; images run from the top row down.
@@ -554,6 +616,9 @@ internal sealed class TextureStore : IDisposable
             error = $"texture {name}: neither PNG nor JPEG";
             return false;
         }
+        // The header's size, before the decoder allocates what it claims.
+        if (ImageHeader.TryReadSize(bytes, out int claimedWidth, out int claimedHeight) && (error = TooLarge(name, claimedWidth, claimedHeight)) != null)
+            return false;
         img = RL.Raylib.LoadImageFromMemory(ext, bytes);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {

@@ -67,6 +67,7 @@ internal static class VideoControlsDrawer
     private static RL.Font? _timeFont;
     private static int _timeFontPx;
     private static bool _noFace;
+    private static bool _waitedForFace;
 
     /// <summary>The digits and the colon of the system face at <paramref name="px"/> pixels, made once per size; null without a face.</summary>
     private static RL.Font? TimeFont(int px)
@@ -74,7 +75,13 @@ internal static class VideoControlsDrawer
         if (_timeFont is { } made && _timeFontPx == px) return made;
         if (_noFace) return null;
         var face = FontLibrary.Default;
-        byte[]? file = face == null ? null : FaceRaster.FileOf(face).Result;
+        byte[]? file = null;
+        if (face != null)
+        {
+            file = FaceRaster.Ready(FaceRaster.FileOf(face), ref _waitedForFace, out bool ready);
+            // Not made yet: this frame's time is in the built-in font.
+            if (!ready) return null;
+        }
         if (file == null)
         {
             _noFace = true;

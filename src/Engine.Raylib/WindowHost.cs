@@ -41,14 +41,34 @@ public sealed class WindowHost : IDisposable
     public FfmpegVideoPlayer Video { get; }
     public WindowOptions Options { get; }
 
-    /// <summary>True when an X11 or Wayland display is there to open a window on.</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when an X11 or Wayland display is there to open a window on (<see cref="DisplayProblem"/> is null).</summary>
+    public static bool DisplayAvailable => DisplayProblem == null;
+
+    private static (string? display, string? problem)? _probed;
+
+    /// <summary>
+    /// Why no window can open, or null when one can: neither DISPLAY nor WAYLAND_DISPLAY is set, or the X server
+    /// DISPLAY names does not answer. The window library is not asked: when it cannot reach the display it only
+    /// warns, and the window calls after it end the process with a segmentation fault. Asked once per DISPLAY value.
+    /// </summary>
+    public static string? DisplayProblem
+    {
+        get
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+            if (_probed is { } p && p.display == display) return p.problem;
+            string? problem = X11RawButtons.CanOpenDisplay(out string why) ? null : "DISPLAY is \"" + display + "\", which " + why;
+            _probed = (display, problem);
+            return problem;
+        }
+    }
 
     /// <summary>Opens the window. <paramref name="input"/> replaces the window's own pointer and keys (scripted runs).</summary>
     public WindowHost(WindowOptions options, ISceneSource? scenes, IPreferenceStore? preferences = null, IInputSource? input = null)
     {
-        if (!DisplayAvailable) throw new InvalidOperationException("no display: DISPLAY is not set, so no window can be opened");
+        if (DisplayProblem is { } problem) throw new InvalidOperationException("no display: " + problem + ", so no window can be opened");
         Options = options;
         // The font lookup and the copy of the face out of its collection run while the window comes up.
         FaceRaster.Prefetch();

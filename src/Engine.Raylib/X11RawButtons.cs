@@ -6,7 +6,7 @@ namespace Lantern.Engine.Raylib;
 /// Counts left-button releases from the X server's raw input events, on a connection of its own. The
 /// window library keeps only the button's state at each poll, so a press and its release that both come between two
 /// polls (a quick tap) leave no edge there at all; raw events are sent to every client that asks for them, beside
-/// the window's own events, and each one is counted. Null from <see cref="TryOpen"/> where there is no X server
+/// the window's own events, and each one is counted. Null from <see cref="TryOpen()"/> where there is no X server
 /// with the input extension 2 (Wayland, no display): callers then keep the window library's edges. Main thread only.
 /// </summary>
 internal sealed unsafe class X11RawButtons : IDisposable
@@ -27,28 +27,88 @@ internal sealed unsafe class X11RawButtons : IDisposable
 
     private int _releases;
 
-    public static X11RawButtons? TryOpen()
+    public static X11RawButtons? TryOpen() => TryOpen(window: null);
+
+    /// <summary>
+    /// As <see cref="TryOpen()"/>, listening on <paramref name="window"/> instead of the root window (tests give
+    /// one that does not exist, which the X server answers with an error).
+    /// </summary>
+    internal static X11RawButtons? TryOpen(nuint? window)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr display = IntPtr.Zero;
+        IntPtr previous = IntPtr.Zero;
+        bool handled = false;
         try
         {
             display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
+            // Xlib's own handler ends the process on any error the server reports (a missing extension version,
+            // a window gone): during the set-up one of ours counts it instead, and the set-up gives up.
+            _setupErrors = 0;
+            previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountSetupError);
+            handled = true;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
             int major = 2, minor = 2;
             if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) { XCloseDisplay(display); return null; }
             byte* mask = stackalloc byte[4];
             mask[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = mask };
-            if (XISelectEvents(display, XDefaultRootWindow(display), &em, 1) != 0) { XCloseDisplay(display); return null; }
+            if (XISelectEvents(display, window ?? XDefaultRootWindow(display), &em, 1) != 0) { XCloseDisplay(display); return null; }
+            // The errors of the requests above arrive by now, while our handler is in place.
             XSync(display, 0);
+            if (_setupErrors > 0)
+            {
+                Debug.LogWarning("X11 raw buttons: the X server refused the set-up; quick taps count from the window's own events");
+                XCloseDisplay(display);
+                return null;
+            }
             return new X11RawButtons(display, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             if (display != IntPtr.Zero) XCloseDisplay(display);
             return null;
+        }
+        finally
+        {
+            if (handled) XSetErrorHandler(previous);
+        }
+    }
+
+    // Errors the X server reported during a set-up (main thread only, as the set-up is).
+    private static int _setupErrors;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int CountSetupError(IntPtr display, IntPtr error)
+    {
+        _setupErrors++;
+        return 0;
+    }
+
+    /// <summary>
+    /// Whether the X server that DISPLAY names answers; <paramref name="why"/> says what failed when it does not.
+    /// Opens a connection and closes it again: the window library, when it cannot reach the server, warns and
+    /// leaves the process to crash in its next call.
+    /// </summary>
+    public static bool CanOpenDisplay(out string why)
+    {
+        why = "";
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                why = "cannot be opened";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "cannot be reached without the X library (" + X11 + ")";
+            return false;
         }
     }
 
@@ -139,6 +199,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(X11)] private static extern int XPending(IntPtr display);

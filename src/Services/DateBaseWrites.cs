@@ -197,7 +197,41 @@ public static class DateBaseWrites
         if (l.WriterStarted) return;
         // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
         l.WriterStarted = true;
-        new Thread(() => StoreKept(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
+        new Thread(() => StoreKeptWhateverHappens(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
+    }
+
+    /// <summary>
+    /// <see cref="StoreKept"/> again after anything its own catch does not see (a log line that cannot be written
+    /// on a full disk, say): the one thread that stores the kept writes must not end with writes in line. The
+    /// first kept write stays first and is tried again after a wait; a failure is logged once until another comes.
+    /// </summary>
+    private static void StoreKeptWhateverHappens(Line l)
+    {
+        string? unexpected = null;
+        while (true)
+        {
+            try
+            {
+                StoreKept(l);
+                return;
+            }
+            catch (Exception e)
+            {
+                if (e.Message != unexpected)
+                {
+                    unexpected = e.Message;
+                    try
+                    {
+                        Debug.LogError("DateBase: the writer of the kept writes failed between two writes and goes on = " + e);
+                    }
+                    catch (Exception)
+                    {
+                        // The log itself fails: there is nothing more to tell it.
+                    }
+                }
+                l.Retry.WaitOne(LongestRetryMs);
+            }
+        }
     }
 
     // How often an idle writer looks for writes it was not woken for, and whether its line is still the process's

@@ -132,7 +132,12 @@ public sealed class DownLoad
         }
         catch (Exception e)
         {
+            // What the transfer's own catches do not see fails this transfer as theirs do, instead of leaving its
+            // percent where it was for the callers' stall rule to find 30 seconds later.
             Debug.LogError("download() thread = " + e);
+            if (!m_bRun) return;
+            m_strException = FailureText(e);
+            percent = -1;
         }
     }
 
@@ -368,7 +373,7 @@ public sealed class DownLoad
                 if (owner.clockMs() - lastProgressMs > owner.stallTimeoutMs)
                     Abandon(task, new TimeoutException("download() stalled: no data for " + owner.stallTimeoutMs / 1000 + " s"));
             }
-            return task.GetAwaiter().GetResult();
+            return TaskResult.Of(task);
         }
 
         private static bool Completed(Task task)
@@ -379,7 +384,7 @@ public sealed class DownLoad
             }
             catch (AggregateException)
             {
-                return true; // faulted or cancelled: GetResult rethrows the error itself
+                return true; // faulted or cancelled: TaskResult.Of raises the error itself
             }
         }
 

@@ -68,8 +68,17 @@ public class UnZipFloClass
         bRun = true;
         var thread = new Thread(() =>
         {
-            Thread.Sleep(StartDelayMs);
-            UnZip1();
+            try
+            {
+                Thread.Sleep(StartDelayMs);
+                UnZip1();
+            }
+            catch (Exception e)
+            {
+                // UnZip1 has published its failure and ended the extraction by now; only a log line that could not
+                // be written comes this far, and it must not end the process.
+                FailAfterTheFact(e);
+            }
         })
         { Name = "UnZip1", IsBackground = true };
         thread.Start();
@@ -144,18 +153,45 @@ public class UnZipFloClass
         }
         catch (Exception e)
         {
-            Debug.LogError("Unzip1() Exception = " + e);
+            // Published before the log line, which a full disk may refuse too.
             m_strException = FailureText(e);
+            Debug.LogError("Unzip1() Exception = " + e);
         }
         finally
         {
-            // The files already whole on disk keep their rows, as they did with a commit per file.
-            if (recorder != null && !recorder.TryFlushAndClose(out var late) && m_strException.Length == 0)
+            try
             {
-                Debug.LogError("Unzip1() Exception = " + late);
-                m_strException = FailureText(late!);
+                // The files already whole on disk keep their rows, as they did with a commit per file.
+                if (recorder != null && !recorder.TryFlushAndClose(out var late) && m_strException.Length == 0)
+                {
+                    m_strException = FailureText(late!);
+                    Debug.LogError("Unzip1() Exception = " + late);
+                }
             }
-            bRun = false;
+            catch (Exception e) when (m_strException.Length == 0)
+            {
+                m_strException = FailureText(e);
+                throw;
+            }
+            finally
+            {
+                bRun = false;
+            }
+        }
+    }
+
+    /// <summary>What reaches the thread's own catch: logged if the log takes it; an extraction not yet failed is.</summary>
+    private static void FailAfterTheFact(Exception e)
+    {
+        if (bRun && m_strException.Length == 0) m_strException = FailureText(e);
+        bRun = false;
+        try
+        {
+            Debug.LogError("Unzip1() thread = " + e);
+        }
+        catch (Exception)
+        {
+            // The log itself fails: there is nothing more to tell it.
         }
     }
 

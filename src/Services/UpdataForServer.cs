@@ -73,7 +73,7 @@ public class UpdataForServer
             catch (Exception e)
             {
                 // RunOnePass catches its own failures; this keeps the thread alive whatever happens.
-                Debug.LogError("UploadScore = " + e);
+                Log("UploadScore = " + e);
             }
         }
     }
@@ -94,11 +94,18 @@ public class UpdataForServer
     /// </summary>
     internal void RunOnePass()
     {
+        string doing = "reading the queue";
+        int records = 0;
         try
         {
             nCase = 0;
             List<QueuedRow> rows = CollectBatch(KX_WordSources.strUpdataForServer.Length);
-            if (rows.Count == 0) return;
+            if (rows.Count == 0)
+            {
+                lastFailure = null;
+                return;
+            }
+            (doing, records) = ("sending", rows.Count);
             string batch = BuildBatch(rows);
             string reply = Send(batch);
             nCase = 1;
@@ -106,6 +113,7 @@ public class UpdataForServer
             string? first = lines.ReadLine();
             if (first is "0" or "2")
             {
+                doing = "deleting the sent";
                 DeleteSent(rows);
             }
             else
@@ -114,14 +122,38 @@ public class UpdataForServer
                 Debug.Log("UploadScore reply = " + first);
                 while (lines.ReadLine() is { } line) Debug.Log(line);
             }
+            lastFailure = null;
         }
         catch (Exception e)
         {
-            Debug.LogError("UploadScore = " + e);
+            // A failure that comes back pass after pass (no network for a whole lesson) is logged once, until
+            // a pass gets through or another failure comes.
+            string failure = doing + " " + e.GetType().FullName + ": " + e.Message;
+            if (failure != lastFailure)
+            {
+                lastFailure = failure;
+                Log("UploadScore = " + doing + (records > 0 ? " " + records + " records" : "") + " failed, the rows stay queued: " + e);
+            }
         }
         finally
         {
             nCase = -1;
+        }
+    }
+
+    // What the passes last logged as failing; upload thread only.
+    private string? lastFailure;
+
+    /// <summary>An error line for the log; a log that cannot take it (a full disk under it) must not end the upload thread.</summary>
+    private static void Log(string line)
+    {
+        try
+        {
+            Debug.LogError(line);
+        }
+        catch (Exception)
+        {
+            // The log itself fails: there is nothing more to tell it.
         }
     }
 

@@ -165,13 +165,18 @@ public sealed class DesktopTests
         return (p.ExitCode, output + err.Result);
     }
 
-    [Fact]
-    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked()
+    // DISPLAY unset, and set to a display no X server answers (it ended in a segmentation fault after two
+    // warnings of the window library).
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":65000", "DISPLAY is \":65000\", which cannot be opened")]
+    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked(string display, string said)
     {
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
         var (code, output) = RunApp(["--scene", "Demo"], noDisplay);
         Assert.True(code == 2, output);
-        Assert.Contains("no display", output);
+        Assert.Equal(["lantern: no display (" + said + "), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."],
+            output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         (code, output) = RunApp(["--scene", "Demo", "--frames", "5"], noDisplay);
         Assert.True(code == 0, output);
         Assert.Contains("ran 5 frames headless", output);
@@ -254,6 +259,57 @@ public sealed class DesktopTests
         Assert.Equal("Lantern, the desktop app.", lines[1]);
         Assert.DoesNotContain("Build succeeded", output);
         Assert.DoesNotContain("Time Elapsed", output);
+    }
+
+    private static (int code, string stdout, string stderr) RunScript(string script, string[] args, Dictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(Machine.RepositoryDir, script));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException(script + " did not exit"); }
+        return (p.ExitCode, output, err.Wait(10_000) ? TaskResult.Of(err) : "");
+    }
+
+    // With the server's port taken, ./run told the app it works offline and passed no package folder, so a first
+    // start quit at once ("the package file location.db3 cannot be used").
+    [Fact]
+    public void A_first_start_through_run_with_the_server_port_taken_reaches_the_start_menu_and_the_package_folder_is_handed_on_without_a_server()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string data = Directory.CreateTempSubdirectory("lantern-run-port").FullName;
+        try
+        {
+            // Headless (no display): the loading scene's first start, its start request and the jump.
+            string script = Path.Combine(data, "start.txt");
+            File.WriteAllText(script, "until KX_StartMenu 300\nquit\n");
+            string appData = Path.Combine(data, "app");
+            var (code, output, errors) = RunScript("run",
+                ["--scene", "KX_Loading", "--script", script, "--dataPath", appData, "--set", "deviceId=porttaken", "--set", "prefs=" + Path.Combine(data, "prefs.json")],
+                new() { ["LANTERN_PORT"] = port, ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+            Assert.True(code == 0, output + errors);
+            string server = output.Split('\n').Single(l => l.StartsWith("content server at ", StringComparison.Ordinal));
+            Assert.DoesNotContain(":" + port + "/", server);
+            Assert.Contains("KX_Loading: LoadScene KX_StartMenu", output);
+            Assert.True(File.Exists(Path.Combine(appData, "porttaken.db3")), output + errors);
+
+            // No address of this machine to listen on: no port helps, and the app still gets its package folder.
+            (code, output, errors) = RunScript("tools/serve.sh", ["--host", "192.0.2.1"]);
+            Assert.True(code == 1, output + errors);
+            Assert.DoesNotContain("server=", output);
+            string package = output.Split('\n').Single(l => l.StartsWith("packagePath=", StringComparison.Ordinal))["packagePath=".Length..];
+            Assert.True(File.Exists(Path.Combine(package, "location.db3")), output + errors);
+        }
+        finally
+        {
+            RunScript("tools/stop-server.sh", []);
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [WindowFact]

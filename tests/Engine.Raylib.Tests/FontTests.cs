@@ -18,6 +18,36 @@ public sealed class FontTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
+    // The frame thread waited without a limit for a face's file (FileBytes => _bytes.Result).
+    [Fact]
+    public void A_face_file_not_made_yet_holds_one_frame_a_bounded_time_and_later_frames_only_look()
+    {
+        var file = new TaskCompletionSource<byte[]?>();
+        var raster = new FaceRaster(FontFace.Read(Write("t.ttf", new FontFileBuilder().Build())), file.Task);
+        int firstWait = FaceRaster.FirstWaitMs;
+        try
+        {
+            (byte[]? bytes, bool ready) Ask()
+            {
+                var asked = Task.Run(() => (raster.FileBytes(out bool ready), ready));
+                Assert.True(asked.Wait(TimeSpan.FromSeconds(60)), "the frame waits for the face's file without a limit");
+                return TaskResult.Of(asked);
+            }
+            FaceRaster.FirstWaitMs = 50;
+            Assert.Equal((null, false), Ask());
+            // Had the second frame waited again, it would have waited past the test's own limit.
+            FaceRaster.FirstWaitMs = 10 * 60_000;
+            Assert.Equal((null, false), Ask());
+            byte[] made = [1, 2, 3];
+            file.SetResult(made);
+            Assert.Equal((made, true), Ask());
+        }
+        finally
+        {
+            FaceRaster.FirstWaitMs = firstWait;
+        }
+    }
+
     [Fact]
     public void Advances_come_from_hmtx_and_glyphs_past_the_long_metrics_repeat_the_last()
     {

@@ -26,6 +26,16 @@ public sealed class BannedSymbolsTests
         (typeof(Process), nameof(Process.WaitForExit)),
     ];
 
+    /// <summary>The ways to a task's result, each of which waits without a limit for a task that has not ended.</summary>
+    private static readonly (Type Type, string Member)[] Results =
+    [
+        (typeof(Task<>), nameof(Task<int>.Result)),
+        (typeof(System.Runtime.CompilerServices.TaskAwaiter), nameof(System.Runtime.CompilerServices.TaskAwaiter.GetResult)),
+        (typeof(System.Runtime.CompilerServices.TaskAwaiter<>), nameof(System.Runtime.CompilerServices.TaskAwaiter<int>.GetResult)),
+        (typeof(System.Runtime.CompilerServices.ConfiguredTaskAwaitable.ConfiguredTaskAwaiter), nameof(System.Runtime.CompilerServices.ConfiguredTaskAwaitable.ConfiguredTaskAwaiter.GetResult)),
+        (typeof(System.Runtime.CompilerServices.ConfiguredTaskAwaitable<>.ConfiguredTaskAwaiter), nameof(System.Runtime.CompilerServices.ConfiguredTaskAwaitable<int>.ConfiguredTaskAwaiter.GetResult)),
+    ];
+
     private static string[] Entries() =>
         [.. File.ReadAllLines(Path.Combine(Machine.Repo, "src", "BannedSymbols.txt"))
             .Select(l => l.Split("//")[0].Split(';')[0].Trim()).Where(l => l.Length > 0)];
@@ -34,11 +44,11 @@ public sealed class BannedSymbolsTests
     public void Every_entry_names_a_member_that_exists()
     {
         var known = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var type in (Type[])[typeof(DateTime), .. Waits.Select(w => w.Type).Distinct()])
+        foreach (var type in (Type[])[typeof(DateTime), .. Waits.Select(w => w.Type).Distinct(), .. Results.Select(r => r.Type)])
         {
-            known.Add("T:" + Name(type));
+            known.Add("T:" + Definition(type));
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)) known.Add(Id(m));
-            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)) known.Add("P:" + Name(type) + "." + p.Name);
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)) known.Add("P:" + Definition(type) + "." + p.Name);
         }
         var unknown = Entries().Where(e => !known.Contains(e)).ToList();
         Assert.True(unknown.Count == 0, "entries that name nothing (or a type this test does not look at):\n" + string.Join("\n", unknown));
@@ -53,6 +63,16 @@ public sealed class BannedSymbolsTests
             .Where(m => !m.GetParameters().Any(p => p.ParameterType == typeof(int) || p.ParameterType == typeof(TimeSpan)))
             .Select(Id).Distinct().Where(id => !banned.Contains(id)).ToList();
         Assert.True(missing.Count == 0, "untimed waits missing from src/BannedSymbols.txt:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_way_to_a_task_result_that_can_wait_is_banned()
+    {
+        var banned = Entries().ToHashSet(StringComparer.Ordinal);
+        var missing = Results
+            .Select(r => r.Type.GetProperty(r.Member) is { } p ? "P:" + Definition(r.Type) + "." + p.Name : Id(r.Type.GetMethod(r.Member, Type.EmptyTypes)!))
+            .Where(id => !banned.Contains(id)).ToList();
+        Assert.True(missing.Count == 0, "untimed ways to a task's result missing from src/BannedSymbols.txt:\n" + string.Join("\n", missing));
     }
 
     [Fact]
@@ -73,8 +93,11 @@ public sealed class BannedSymbolsTests
     private static string Id(MethodInfo m)
     {
         var ps = m.GetParameters();
-        return "M:" + Name(m.DeclaringType!) + "." + m.Name + (ps.Length == 0 ? "" : "(" + string.Join(",", ps.Select(p => Name(p.ParameterType))) + ")");
+        return "M:" + Definition(m.DeclaringType!) + "." + m.Name + (ps.Length == 0 ? "" : "(" + string.Join(",", ps.Select(p => Name(p.ParameterType))) + ")");
     }
+
+    /// <summary>A type as it names its own members in an id: "System.Threading.Tasks.Task`1", nested types after a point.</summary>
+    private static string Definition(Type t) => (t.IsGenericType ? t.GetGenericTypeDefinition() : t).FullName!.Replace('+', '.');
 
     private static string Name(Type t)
     {

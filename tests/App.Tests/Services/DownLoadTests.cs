@@ -238,6 +238,18 @@ public sealed class DownLoadTests : IDisposable
         Assert.Empty(server.RangeHeaders);
     }
 
+    // A failure outside the transfer's own catches was logged and left the percent where it was, so the screen
+    // waited out its 30-second stall rule.
+    [Fact]
+    public void Whatever_fails_outside_the_transfer_fails_that_transfer_with_its_text()
+    {
+        DownLoad dl = Start(new DownLoad(new SocketsHttpHandler(), () => throw new InvalidOperationException("the clock broke")));
+        Finish(dl);
+
+        Assert.Equal(-1, dl.percent);
+        Assert.Contains("the clock broke", DownLoad.m_strException, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_full_disk_gives_a_failure_text_with_the_word_full()
     {

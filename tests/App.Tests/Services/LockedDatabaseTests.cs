@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 using Debug = Lantern.Engine.Debug;
@@ -190,6 +191,27 @@ public sealed class LockedDatabaseTests : IDisposable
             DateBaseWrites.InjectedFailure = null;
             holder?.Dispose();
             KX_LoadingScript.ufs = previous;
+        }
+    }
+
+    // The writer's warning that the disk is full could not be written either, and the exception ended the writer
+    // (and the process) with the records still in line.
+    [Fact]
+    public void The_writer_goes_on_when_its_own_log_line_cannot_be_written_and_stores_every_record_once_it_can()
+    {
+        using var console = new FullDiskConsole("cannot be stored now");
+        try
+        {
+            DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
+            for (int n = 0; n < 3; n++) _queue.AddNewJsonData(Record(n));
+            Assert.True(console.Refused.Wait(TimeSpan.FromSeconds(30)), "the writer meets the full disk and logs it");
+            DateBaseWrites.InjectedFailure = null;
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept records are stored once the disk has room");
+            Assert.Equal([Record(0), Record(1), Record(2)], Queued());
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
         }
     }
 

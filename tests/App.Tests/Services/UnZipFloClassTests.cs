@@ -202,6 +202,21 @@ public sealed class UnZipFloClassTests : IDisposable
         Assert.Equal([(0L, Path.Combine(_data, "test1.json"), "test1")], FileRows());
     }
 
+    // The failure's log line could not be written: the exception ended the extraction thread (and the process)
+    // before its failure text was published.
+    [Fact]
+    public void A_failed_extraction_whose_log_line_cannot_be_written_still_ends_with_its_failure_text()
+    {
+        MakeZip(Entry("first.txt"), Entry("lesson01/lesson01.json"));
+        using var console = new Support.FullDiskConsole("Unzip1() Exception");
+
+        UnZipFloClass.unZipFile(_zip, _data, "lesson11", 1);
+
+        Assert.True(SpinWait.SpinUntil(() => !UnZipFloClass.bRun, SceneHost.WaitCap));
+        Assert.True(console.Refused.IsSet);
+        Assert.Contains(nameof(DirectoryNotFoundException), UnZipFloClass.m_strException);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

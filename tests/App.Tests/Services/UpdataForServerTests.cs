@@ -98,16 +98,43 @@ public sealed class UpdataForServerTests : IDisposable
         Assert.Empty(Queued());
     }
 
+    // Without a network every pass logged the whole exception again, every five seconds.
     [Fact]
-    public void A_network_failure_keeps_the_rows_and_is_logged()
+    public void A_network_failure_keeps_the_rows_and_is_logged_once_while_it_lasts()
     {
+        string server = KX_WordSources.strUpdataForServer;
         KX_WordSources.strUpdataForServer = "http://127.0.0.1:" + TestHttpServer.FreePort() + "/app/data.php?type=t&d=";
         QueueStored(Record(1));
 
-        _queue.RunOnePass();
+        for (int pass = 0; pass < 3; pass++) _queue.RunOnePass();
 
         Assert.Equal([Record(1)], Queued());
-        Assert.Contains(Debug.Captured, l => l.StartsWith("E UploadScore = ", StringComparison.Ordinal));
+        Assert.Single(Debug.Captured, l => l.StartsWith("E UploadScore = sending 1 records failed, the rows stay queued: System.Net.Http.HttpRequestException", StringComparison.Ordinal));
+        Assert.Equal(-1, _queue.nCase);
+
+        // Once a pass gets through, the next failure is news again.
+        KX_WordSources.strUpdataForServer = server;
+        _queue.RunOnePass();
+        Assert.Empty(Queued());
+        KX_WordSources.strUpdataForServer = "http://127.0.0.1:" + TestHttpServer.FreePort() + "/app/data.php?type=t&d=";
+        QueueStored(Record(2));
+        _queue.RunOnePass();
+        Assert.Equal(2, Debug.Captured.Count(l => l.StartsWith("E UploadScore = sending", StringComparison.Ordinal)));
+    }
+
+    // The failure's log line could not be written (a full disk under the log): the exception left the pass, and
+    // the thread's own catch met the same full disk, which ended the upload thread and the process.
+    [Fact]
+    public void A_pass_whose_failure_cannot_be_logged_ends_quietly_and_keeps_the_rows()
+    {
+        KX_WordSources.strUpdataForServer = "http://127.0.0.1:" + TestHttpServer.FreePort() + "/app/data.php?type=t&d=";
+        QueueStored(Record(1));
+        using var console = new Support.FullDiskConsole("UploadScore = ");
+
+        _queue.RunOnePass();
+
+        Assert.True(console.Refused.IsSet);
+        Assert.Equal([Record(1)], Queued());
         Assert.Equal(-1, _queue.nCase);
     }
 
