@@ -216,12 +216,22 @@ public sealed partial class ZQTiMuClick
                 if (source.GetChild(k).GetComponent<BoxCollider>() is { } c) c.enabled = false;
     }
 
+    /// <summary>
+    /// Empties both boxes. The tiles leave their box at once, since they are destroyed only at the end of the
+    /// frame and the new tiles made now must be the only ones found there (an example builds its sentence from
+    /// the ordering box in the same frame).
+    /// </summary>
     private void ClearTiles()
     {
         foreach (var box in (Transform?[])[SourceBox, OrderingBox])
         {
             if (box == null) continue;
-            for (int k = 0; k < box.childCount; k++) Destroy(box.GetChild(k).gameObject);
+            for (int k = box.childCount - 1; k >= 0; k--)
+            {
+                var tile = box.GetChild(k);
+                tile.SetParent(null, true);
+                Destroy(tile.gameObject);
+            }
         }
     }
 

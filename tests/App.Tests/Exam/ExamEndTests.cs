@@ -286,6 +286,33 @@ public sealed class ExamEndTests
         Assert.Equal(("Correct Answer:", "你我是"), (e.Text("考试/考试面板/测试第X部分txt"), e.Text("考试/考试面板/测试第X部分txt/Answer")));
     }
 
+    [Fact]
+    public void A_word_ordering_example_entered_from_another_word_ordering_question_builds_its_sentence_from_its_own_tiles()
+    {
+        // The question left has three tiles too, with other words under the same letters; they are destroyed only
+        // at the end of the frame in which the example makes its own.
+        static string Tiles(string id, string liti, string answer, params string[] words)
+        {
+            var q = JsonData.Parse(Question(id, "21", liti, answer: answer));
+            for (int i = 0; i < words.Length; i++) q["answerXuan" + (char)('A' + i)] = words[i];
+            return q.ToJson();
+        }
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("1", "1", "21"), Absent],
+            [Question("L1", "01"), Question("R1", "11"), Tiles("E21", "1", "CAB", "是", "学生", "我"), Tiles("W21", "0", "BCA", "老师", "我", "是")]));
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the first question is current");
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/3Panel2");
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "3Panel2", 20, "the word-ordering question is shown");
+        e.Host.Step(2);
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/2Panel1");
+        e.Host.Step(4);
+        var box = e.Host.Object("考试/考试面板/" + QuestionLayout.OrderingBox).transform;
+        Assert.Equal(["我", "是", "学生"], Enumerable.Range(0, box.childCount).Select(box.GetChild)
+            .Where(t => t.GetComponent<SpriteRenderer>()!.enabled).Select(t => t.GetChild(0).GetComponent<TextMesh>()!.text));
+        Assert.Equal("我是学生", e.Text("考试/考试面板/" + QuestionLayout.Sentence));
+    }
+
     /// <summary>How the exam ends, the question open then and the answer object tapped on it (none: tiles placed as the drag does).</summary>
     public static TheoryData<string, string, string?> OpenAtTheEnd => new()
     {
