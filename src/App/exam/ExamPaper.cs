@@ -224,9 +224,20 @@ public sealed class ExamPaper
 /// </summary>
 public static class ExamPaperRules
 {
-    private static readonly IReadOnlyList<IReadOnlyList<int>> Kinds = [[1, 2, 3, 4, 5, 6], [11, 12, 13, 14, 16, 18], [21, 22]];
-
     private static readonly IReadOnlyList<string> SectionNames = ["listening", "reading", "writing"];
+
+    /// <summary>
+    /// The kinds whose screen shows "questionC" as its stem, and those that also show "questionP" over it. Every
+    /// other kind leaves them unread: a paper may hold "" there, as it does in any key its kind does not use.
+    /// </summary>
+    private static readonly HashSet<int> StemKinds = [5, 12, 14, 18, 22], PinyinStemKinds = [5, 14, 18, 22];
+
+    /// <summary>
+    /// The section a question kind is drawn in, or null for a kind without a question screen (a kind the format
+    /// does not list, or 0 when the part key's first two characters are not a number): its questions are listed and
+    /// shown empty, in any section, and scored nowhere, since they cannot be answered.
+    /// </summary>
+    public static int? SectionOf(int kind) => QuestionLayout.ByKind.TryGetValue(kind, out var layout) ? (int)layout.Section : null;
 
     /// <summary>
     /// What is wrong with a parsed paper (empty when nothing): counts and examples of each part, the question kinds
@@ -245,7 +256,8 @@ public static class ExamPaperRules
             var part = paper.Part(p)!;
             string where = (p < 4 ? "listening" : p < 8 ? "reading" : "writing") + " part " + (p % 4 + 1);
             if (!keys.Add(part.bufenType)) problems.Add(where + ": the part key \"" + part.bufenType + "\" is used twice");
-            if (!Kinds[p < 4 ? 0 : p < 8 ? 1 : 2].Contains(part.type)) problems.Add(where + ": kind " + part.type + " does not belong to this section");
+            if (SectionOf(part.type) is { } section && section != (p < 4 ? 0 : p < 8 ? 1 : 2))
+                problems.Add(where + ": kind " + part.type + " does not belong to this section");
             var questions = paper.Parts[p];
             numbered[p < 4 ? 0 : p < 8 ? 1 : 2] += part.num2;
             if (part.num1 is < 0 or > 2) problems.Add(where + ": " + part.num1 + " examples (0 to 2)");
@@ -267,13 +279,17 @@ public static class ExamPaperRules
     }
 
     /// <summary>
-    /// What the course adds to those rules: every question belongs to a present part, and every listening question
-    /// has its sound. The exam opens such a paper (it lists a stray question nowhere and plays no sound for a
-    /// question without one), so these are only mistakes of the paper's author.
+    /// What the course adds to those rules: every question belongs to a present part, every listening question
+    /// has its sound, and every part is of a kind with a screen. The exam opens such a paper (it lists a stray
+    /// question nowhere, plays no sound for a question without one, and shows a kind without a screen empty), so
+    /// these are only mistakes of the paper's author.
     /// </summary>
     public static List<string> AuthoringProblems(ExamPaper paper)
     {
         var problems = new List<string>();
+        for (int p = 0; p < 10; p++)
+            if (paper.PartPresent(p) && SectionOf(paper.Part(p)!.type) == null)
+                problems.Add((p < 4 ? "listening" : p < 8 ? "reading" : "writing") + " part " + (p % 4 + 1) + ": kind " + paper.Part(p)!.type + " has no question screen");
         for (int p = 0; p < 4; p++)
             foreach (var q in paper.Parts[p])
                 if (q.sound.Length == 0) problems.Add("listening part " + (p + 1) + ", question " + q.id + ": a listening question needs its sound");
@@ -284,8 +300,19 @@ public static class ExamPaperRules
 
     private static IEnumerable<string> QuestionProblems(Data q, int kind, Func<string, bool>? hasFile)
     {
-        string[] tiles = [q.answerXuanA, q.answerXuanB, q.answerXuanC, q.answerXuanD, q.answerXuanE, q.answerXuanF, q.answerXuanG, q.answerXuanH];
         string[] pictures = [q.answerTuA, q.answerTuB, q.answerTuC, q.answerTuD, q.answerTuE, q.answerTuF];
+        // A kind without a screen shows and marks nothing, so neither its answer nor its stem is read.
+        if (SectionOf(kind) != null)
+            foreach (string problem in ShownProblems(q, kind, pictures)) yield return problem;
+        if (q.sound.Length > 0 && !Plain(q.sound, ".mp3", hasFile)) yield return "sound \"" + q.sound + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
+        foreach (string name in pictures.Append(q.picture))
+            if (name.Length > 0 && !Plain(name, ".png", hasFile)) yield return "picture \"" + name + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
+    }
+
+    /// <summary>An answer its options cannot give, and a stem its kind shows that is not lines of text.</summary>
+    private static IEnumerable<string> ShownProblems(Data q, int kind, string[] pictures)
+    {
+        string[] tiles = [q.answerXuanA, q.answerXuanB, q.answerXuanC, q.answerXuanD, q.answerXuanE, q.answerXuanF, q.answerXuanG, q.answerXuanH];
         string[] texts = [q.answerCA, q.answerCB, q.answerCC, q.answerCD, q.answerCE, q.answerCF];
         if (kind is 1 or 5 or 11)
         {
@@ -301,33 +328,17 @@ public static class ExamPaperRules
         else
         {
             int o = q.Ranswer[0] - 'A';
-            bool named = kind switch
-            {
-                2 or 3 or 12 => o < 6 && pictures[o].Length > 0,
-                4 or 13 or 14 or 16 or 18 => o < 6 && texts[o].Length > 0,
-                22 => tiles[o].Length > 0,
-                _ => true,
-            };
-            if (!named) yield return "the answer names an empty option";
+            int shown = kind switch { 2 or 4 or 6 or 16 or 18 => 3, 22 => 8, _ => 6 };
+            string[]? named = kind switch { 2 or 3 or 12 => pictures, 4 or 13 or 14 or 16 or 18 => texts, 22 => tiles, _ => null };
+            if (o >= shown) yield return "the answer names an option its kind does not show";
+            else if (named != null && named[o].Length == 0) yield return "the answer names an empty option";
         }
-        foreach (var (field, text) in new[] { ("questionC", q.questionC), ("questionP", q.questionP) })
+        foreach (var (field, text, read) in new[] { ("questionC", q.questionC, StemKinds.Contains(kind)), ("questionP", q.questionP, PinyinStemKinds.Contains(kind)) })
         {
-            JsonData lines;
-            string? problem = null;
-            try
-            {
-                lines = JsonData.Parse(text);
-                if (!lines.IsArray || Enumerable.Range(0, lines.Count).Any(i => !lines[i].IsString)) problem = field + " must be an array of strings";
-            }
-            catch (Exception e)
-            {
-                problem = field + " is not JSON: " + e.Message;
-            }
-            if (problem != null) yield return problem;
+            if (!read) continue;
+            var lines = JsonData.Parse(text);
+            if (!lines.IsArray || Enumerable.Range(0, lines.Count).Any(i => !lines[i].IsString)) yield return field + " must be an array of strings";
         }
-        if (q.sound.Length > 0 && !Plain(q.sound, ".mp3", hasFile)) yield return "sound \"" + q.sound + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
-        foreach (string name in pictures.Append(q.picture))
-            if (name.Length > 0 && !Plain(name, ".png", hasFile)) yield return "picture \"" + name + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
     }
 
     private static bool Plain(string name, string extension, Func<string, bool>? hasFile) =>

@@ -99,7 +99,7 @@ public sealed partial class IntegrativingInit
                 // Kinds 8, 19 and 20 belong to no section.
                 int first = d.type <= 7 ? 0 : d.type is >= 9 and <= 18 ? 4 : d.type >= 21 ? 8 : -1;
                 int parts = first == 8 ? 2 : 4;
-                if (first < 0 || d.bufenIndex < 1 || d.bufenIndex > parts) continue;
+                if (first < 0 || d.bufenIndex < 1 || d.bufenIndex > parts || !Answerable(d)) continue;
                 int p = first + d.bufenIndex - 1;
                 if (ScoredCount(p) > 0 && d.liti == 0) ScoreOne(button, d, p);
             }
@@ -120,7 +120,7 @@ public sealed partial class IntegrativingInit
                 var button = t.GetChild(i).gameObject;
                 if (button.GetComponent<ZQTiMuClick>() == null || button.GetComponent<Data>() is not { } d) continue;
                 int k = d.bufenIndex;
-                if (k >= 1 && k <= parts && ScoredCount(first + k - 1) > 0 && d.liti == 0) ScoreOne(button, d, first + k - 1);
+                if (k >= 1 && k <= parts && ScoredCount(first + k - 1) > 0 && d.liti == 0 && Answerable(d)) ScoreOne(button, d, first + k - 1);
             }
         }
         FillRows(first, parts);
@@ -143,13 +143,21 @@ public sealed partial class IntegrativingInit
         fullScore += points;
     }
 
+    /// <summary>
+    /// A question of a kind without a screen cannot be answered: it is scored nowhere, gets no wrong mark and is
+    /// listed in neither result list, as a homework's questions of kinds 8, 19 and 20.
+    /// </summary>
+    private static bool Answerable(Data d) => ExamPaperRules.SectionOf(d.type) != null;
+
     private void FillRows(int first, int parts)
     {
+        var paper = GetComponent<ZQLoadTiMuList>()?.paper;
         for (int p = first; p < first + parts; p++)
         {
             var row = Row(p);
             if (row == null) continue;
-            if (ScoredCount(p) < 1)
+            // A part of such a kind has no row: it would count questions that were never scored.
+            if (ScoredCount(p) < 1 || (paper?.Part(p) is { } part && ExamPaperRules.SectionOf(part.type) == null))
             {
                 row.SetActive(false);
                 continue;

@@ -72,7 +72,12 @@ public sealed partial class ZQTiMuClick
 
     private void Show(bool example)
     {
-        if (Layout is not { } layout || dataTemp == null) return;
+        if (dataTemp == null) return;
+        if (Layout is not { } layout)
+        {
+            NoScreen();
+            return;
+        }
         if (!layout.HasPictures)
         {
             Panels(layout);
@@ -92,6 +97,16 @@ public sealed partial class ZQTiMuClick
         if (!AwaitedFinished(layout)) return;
         CompletePictures(layout, example);
         picturesRequested = false;
+    }
+
+    /// <summary>
+    /// A question of a kind without a screen: its frame and number on an empty panel, not the options of the
+    /// question shown before it under the new number.
+    /// </summary>
+    private void NoScreen()
+    {
+        foreach (var layout in QuestionLayout.ByKind.Values)
+            foreach (var path in layout.Shown) Panel(path)?.SetActive(false);
     }
 
     /// <summary>The field without which a kind draws nothing.</summary>

@@ -313,6 +313,39 @@ public sealed class ExamEndTests
         Assert.Equal("我是学生", e.Text("考试/考试面板/" + QuestionLayout.Sentence));
     }
 
+    [Fact]
+    public void Parts_of_kind_0_and_a_homeworks_kind_19_open_empty_and_are_neither_scored_marked_nor_listed()
+    {
+        const string L = "PanelExerciseList";
+        // "x1": the key's first two characters are no number, so the part is of kind 0; kind 19 is counted in no part.
+        using var e = new ExamScene();
+        e.Write("exercise01/work01.json", Paper([Part("0", "1", "01"), Part("0", "1", "x1"), Absent, Absent], [Part("0", "1", "11"), Part("0", "2", "19"), Absent, Absent], [Absent, Absent],
+            [Format("L1", "01"), Format("X1", "x1"), Format("R1", "11"), Format("N1", "19"), Format("N2", "19")]));
+        e.Open(0, 0);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the paper opens at its first question");
+        Assert.Equal(5, Enumerable.Range(0, e.List(L).childCount).Count(i => e.List(L).GetChild(i).GetComponent<ZQTiMuClick>() != null));
+        Assert.True(e.Shown("考试/考试面板/" + QuestionLayout.TuPianDuiCuo));
+        // A question without a screen shows its frame and number only, not the last question's picture and ticks.
+        foreach (var (button, from) in new[] { ("1Panel1", QuestionLayout.TuPianDuiCuo), ("3Panel1", QuestionLayout.YueDuTuPian) })
+        {
+            e.Host.Tap("Canvas/ScrollRect/" + L + "/" + (button == "1Panel1" ? "0Panel1" : "2Panel1"));
+            e.Host.Step(3);
+            Assert.True(e.Shown("考试/考试面板/" + from), from + " shows its own question");
+            e.Host.Tap("Canvas/ScrollRect/" + L + "/" + button);
+            e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == button, 20, button + " is entered");
+            Assert.False(e.Shown("考试/考试面板/" + from), button + " leaves " + from + " of the question before it");
+        }
+
+        e.Host.Tap(ExamScene.SubmitButton);
+        e.Host.Tap(ExamScene.HandIn);
+        e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "the statistics show");
+        Assert.Equal([true, false, true, false], new[] { "统计框1/第一部分", "统计框1/第二部分", "统计框2/第一部分", "统计框2/第二部分" }
+            .Select(row => e.Host.Object("统计幕/统计面板/" + row).activeSelf));
+        Assert.Equal("0/4", e.Text("统计幕/统计面板/分数榜/分数"));
+        Assert.Equal(["0Panel1", "2Panel1"], new[] { "0Panel1", "1Panel1", "2Panel1", "3Panel1", "4Panel2" }.Where(b => e.List(L).Find(b + "/×标示(Clone)") != null));
+        Assert.Equal("L1,R1", (string?)JsonData.Parse(Assert.Single(e.Records("workScroe")))["eList"]);
+    }
+
     /// <summary>How the exam ends, the question open then and the answer object tapped on it (none: tiles placed as the drag does).</summary>
     public static TheoryData<string, string, string?> OpenAtTheEnd => new()
     {

@@ -111,9 +111,9 @@ public sealed class ExamPaperTests
     public void The_builders_rules_name_counts_examples_answers_and_media_that_are_not_plain_files_of_the_paper()
     {
         string text = Paper(
-            [Part("1", "2", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
+            [Part("1", "2", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Part("0", "1", "19"), Absent, Absent], [Part("0", "1", "21"), Absent],
             [Question("E", "01", "1", sound: "s", picture: "p"), Question("A", "01", sound: "../s"), Question("R", "11", answer: "X", picture: "missing"),
-             Question("W", "21", answer: "CAB", tiles: "我你"), Question("Z", "31")]);
+             Question("N", "19"), Question("W", "21", answer: "CAB", tiles: "我你"), Question("Z", "31")]);
         var paper = ExamPaper.Parse(text);
         var problems = ExamPaperRules.Problems(paper, homework: true, name => name is "s.mp3" or "p.png").Concat(ExamPaperRules.AuthoringProblems(paper));
         Assert.Collection(problems,
@@ -122,8 +122,92 @@ public sealed class ExamPaperTests
             p => Assert.Contains("R: the answer must be R or W", p),
             p => Assert.Contains("picture \"missing\"", p),
             p => Assert.Contains("distinct letters of its tiles", p),
+            p => Assert.Equal("reading part 2: kind 19 has no question screen", p),
             p => Assert.Contains("question Z belongs to no present part", p));
         Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(Minimal()), homework: true, name => name == "s1.mp3"));
+    }
+
+    /// <summary>The keys each kind uses as the paper format lists them; a paper written to it holds "" in all others.</summary>
+    internal static readonly IReadOnlyDictionary<int, string[]> FormatKeys = new Dictionary<int, string[]>
+    {
+        [1] = ["picture"], [2] = ["answerTuA", "answerTuB", "answerTuC"], [3] = ["answerTuA", "answerTuB", "answerTuC", "answerTuD", "answerTuE", "answerTuF"],
+        [4] = ["answerCA", "answerPA", "answerCB", "answerPB", "answerCC", "answerPC"], [5] = ["questionC", "questionP"], [6] = ["picture"],
+        [11] = ["picture"], [12] = ["answerTuA", "answerTuB", "answerTuC", "answerTuD", "answerTuE", "answerTuF", "questionC"],
+        [13] = ["picture", "answerCA", "answerPA", "answerCB", "answerPB", "answerCC", "answerPC", "answerCD", "answerPD", "answerCE", "answerPE", "answerCF", "answerPF"],
+        [14] = ["questionC", "questionP", "answerCA", "answerPA", "answerCB", "answerPB", "answerCC", "answerPC", "answerCD", "answerPD", "answerCE", "answerPE", "answerCF", "answerPF"],
+        [16] = ["picture", "answerCA", "answerPA", "answerCB", "answerPB", "answerCC", "answerPC"],
+        [18] = ["questionC", "questionP", "answerCA", "answerPA", "answerCB", "answerPB", "answerCC", "answerPC"],
+        [21] = ["answerXuanA", "answerXuanB", "answerXuanC", "answerXuanD", "answerXuanE", "answerXuanF", "answerXuanG", "answerXuanH"],
+        [22] = ["questionC", "questionP", "answerXuanA", "answerXuanB", "answerXuanC", "answerXuanD", "answerXuanE", "answerXuanF", "answerXuanG", "answerXuanH"],
+    };
+
+    /// <summary>
+    /// A question of <paramref name="type"/> written strictly to the format: every key its kind uses filled (stems
+    /// as arrays of lines), every other key "", "questionC" and "questionP" included.
+    /// </summary>
+    internal static string Format(string id, string type, string liti = "0", string? answer = null)
+    {
+        int kind = ExamPaper.KindOf(type);
+        var q = JsonData.NewObject();
+        foreach (string key in ExamPaper.QuestionKeys) q[key] = "";
+        (q["id"], q["type"], q["liti"], q["sound"]) = (id, type, liti, kind < 10 ? "s" : "");
+        q["Ranswer"] = answer ?? (kind is 1 or 5 or 11 ? "W" : kind == 21 ? "BA" : "B");
+        foreach (string key in FormatKeys.GetValueOrDefault(kind, []))
+            q[key] = key.StartsWith("question", StringComparison.Ordinal) ? JsonData.Parse(key == "questionC" ? "[\"我是兰兰。\"]" : "[\"wǒ shì Lánlán .\"]")
+                : key.StartsWith("answerTu", StringComparison.Ordinal) || key == "picture" ? "p" + key[^1..].ToLowerInvariant()
+                : key.StartsWith("answerP", StringComparison.Ordinal) ? "nǐ" : "你";
+        return q.ToJson();
+    }
+
+    private static string With(string question, string key, string value)
+    {
+        var q = JsonData.Parse(question);
+        q[key] = value;
+        return q.ToJson();
+    }
+
+    /// <summary>A paper whose one part (the first of its section) is <paramref name="type"/>, its other sections' first parts of kinds 1 and 11.</summary>
+    private static string OnePart(string type, int section, string[] questions, string num1 = "0")
+    {
+        string part = Part(num1, (questions.Length - int.Parse(num1, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), type);
+        string[] L = section == 0 ? [part, Absent, Absent, Absent] : [Part("0", "1", "01"), Absent, Absent, Absent];
+        string[] R = section == 1 ? [part, Absent, Absent, Absent] : [Part("0", "1", "11"), Absent, Absent, Absent];
+        string[] W = section == 2 ? [part, Absent] : [Absent, Absent];
+        return Paper(L, R, W, [.. section == 0 ? [] : new[] { Format("L", "01") }, .. section == 1 ? [] : new[] { Format("R", "11") }, .. questions]);
+    }
+
+    public static TheoryData<string, string, bool, string?> KeptAndRefused()
+    {
+        var data = new TheoryData<string, string, bool, string?>();
+        // Every kind written to the format, with its example: "" in every key it does not use.
+        foreach (int kind in FormatKeys.Keys)
+        {
+            string type = kind.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            int section = kind < 10 ? 0 : kind < 20 ? 1 : 2;
+            data.Add("kind " + kind + " with \"\" in each key it does not use", OnePart(type, section, [Format("E" + kind, type, "1"), Format("Q" + kind, type)], "1"), kind < 10, null);
+        }
+        // Kind 0 (the key's first two characters are no number): used, in any section, in either session.
+        data.Add("a kind-0 listening part", OnePart("x1", 0, [Format("X1", "x1"), Format("X2", "x1")]), true, null);
+        data.Add("a kind-0 reading part in a mock test", OnePart("?9", 1, [Format("X1", "?9")]), false, null);
+        // A homework's kinds 8, 19 and 20 are counted in no part.
+        data.Add("a homework part of kind 19", OnePart("19", 1, [Format("N1", "19"), Format("N2", "19")]), true, null);
+        data.Add("a homework part of kind 8", OnePart("08", 0, [Format("N1", "08")]), true, null);
+        // What is still refused: a stem its kind shows that is no lines of text, an answer the options cannot give.
+        data.Add("a stem \"\" where its kind shows one", OnePart("14", 1, [With(Format("Q", "14"), "questionC", "")]), true, "questionC must be an array of strings");
+        data.Add("pinyin \"\" where its kind shows it", OnePart("22", 2, [With(Format("Q", "22"), "questionP", "")]), false, "questionP must be an array of strings");
+        data.Add("an answer past the three options of kind 4", OnePart("04", 0, [With(Format("Q", "04", answer: "D"), "answerCD", "四")]), true, "the answer names an option its kind does not show");
+        data.Add("a spoken option D of kind 6", OnePart("06", 0, [Format("Q", "06", answer: "D")]), false, "the answer names an option its kind does not show");
+        data.Add("a reading kind in a listening part", OnePart("11", 0, [Format("Q", "11")]), true, "kind 11 does not belong to this section");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KeptAndRefused))]
+    public void A_paper_written_to_the_format_is_kept_and_only_a_screen_it_would_show_wrong_is_refused(string what, string text, bool homework, string? problem)
+    {
+        var problems = ExamPaperRules.Problems(ExamPaper.Parse(text), homework);
+        if (problem == null) Assert.True(problems.Count == 0, what + ": " + string.Join("; ", problems));
+        else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -130,7 +130,7 @@ public sealed class ExamSceneTests
         { "a sound in a sub-folder", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "a/s")]), "sound \"a/s\" is not a plain name", 0 },
         { "one part key for two parts", Homework([Part("0", "1", "01"), Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]), "the part key \"01\" is used twice", 0 },
         { "a listening kind in reading", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s"), Question("Y5", "05", sound: "s")], yuedu: Part("0", "1", "05")), "kind 5 does not belong to this section", 0 },
-        { "a stem that is not lines of text", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s").Replace("\"questionC\":[\"\"]", "\"questionC\":[1]", StringComparison.Ordinal)]), "questionC must be an array of strings", 0 },
+        { "a stem that is not lines of text", Homework([Part("0", "1", "05")], [Question("Q1", "05", sound: "s").Replace("\"questionC\":[\"\"]", "\"questionC\":[1]", StringComparison.Ordinal)]), "questionC must be an array of strings", 0 },
         { "a hundred numbered questions in the homework's list", Homework([Part("0", "99", "01")], Many(99, "01")), "the homework's list numbers 100 questions, more than 99", 0 },
         { "more questions than a paper may hold", Homework([Part("0", "501", "01")], Many(501, "01")), "holds 502 questions, more than the 500", 0 },
         { "a file larger than a paper may take", Homework([Part("0", "1", "01")], [Question("Q1", "01", sound: "s")]).Replace("\"other\": 1", "\"other\": \"" + new string('x', ExamPaper.MaxBytes) + "\"", StringComparison.Ordinal), "more than the 4194304 a paper", 0 },

@@ -19,12 +19,17 @@ public sealed class ExamScreenLayoutTests
     private static readonly string Content =
         Path.Combine(Path.GetDirectoryName(AssetsFolder.FindRepositoryAssets(AppContext.BaseDirectory)!)!, "content");
 
-    /// <summary>A lesson's homework or a mock test paper, with its pictures, opened in the scene.</summary>
-    private static ExamScene OpenSample(string paper)
+    /// <summary>A lesson's homework or a mock test paper, with its pictures, opened in the scene (its text first put through <paramref name="rewrite"/>).</summary>
+    private static ExamScene OpenSample(string paper, Func<string, string>? rewrite = null)
     {
         var e = new ExamScene();
         bool homework = paper.StartsWith("work", StringComparison.Ordinal);
         CoursePapers.Install(e.F.Folder, paper, entry => !entry.EndsWith(".mp3", StringComparison.Ordinal));
+        if (rewrite != null)
+        {
+            string json = Path.Combine(e.F.Folder, CoursePapers.Files(paper).Keys.Single(k => k.EndsWith(".json", StringComparison.Ordinal)));
+            File.WriteAllText(json, rewrite(File.ReadAllText(json)));
+        }
         if (homework)
         {
             int lesson = int.Parse(paper[4..], System.Globalization.CultureInfo.InvariantCulture) - 1;
@@ -342,6 +347,99 @@ public sealed class ExamScreenLayoutTests
         }
         Assert.True(checkedOptions > 0, "the papers have option texts with pinyin");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    // ---- papers written with "" in every key their kinds do not use ----
+
+    /// <summary>The keys each kind's screen reads: the format's, and the stem line that kinds 11 and 13 show when given, and kind 12's pinyin.</summary>
+    private static readonly IReadOnlyDictionary<int, string[]> ShownKeys = ExamPaperTests.FormatKeys.ToDictionary(k => k.Key,
+        k => k.Key is 11 or 12 or 13 ? [.. k.Value, "questionC", "questionP"] : k.Value);
+
+    /// <summary>The paper with "" in every key of a question that its kind's screen does not read.</summary>
+    private static string WithUnusedKeysEmpty(string text)
+    {
+        var paper = JsonData.Parse(text);
+        var content = paper["content"];
+        for (int i = 0; i < content.Count; i++)
+        {
+            var q = content[i];
+            var kept = new HashSet<string>(["id", "type", "liti", "sound", "Ranswer", .. ShownKeys.GetValueOrDefault(ExamPaper.KindOf(q["type"].ToString()), [])]);
+            foreach (string key in ExamPaper.QuestionKeys)
+                if (!kept.Contains(key)) q[key] = "";
+        }
+        return paper.ToJson();
+    }
+
+    /// <summary>The committed papers, each with its folder's files, and for each the kinds of its questions.</summary>
+    private static List<(string stem, string json, HashSet<int> kinds)> CommittedPapers() =>
+        [.. JsonData.Parse(File.ReadAllText(Path.Combine(CoursePapers.Content, "papers", "plan.json"))).Keys.Select(stem =>
+        {
+            var (json, source) = CoursePapers.Files(stem).Single(f => f.Key.EndsWith(".json", StringComparison.Ordinal));
+            var paper = ExamPaper.Parse(File.ReadAllText(source));
+            return (stem, json, paper.zq_timudetail.Select(q => q.type).ToHashSet());
+        })];
+
+    /// <summary>What the exam panel draws now: every shown text and picture, by its path.</summary>
+    private static List<string> PanelNow(ExamScene e)
+    {
+        var panel = e.Host.Object("考试/考试面板").transform;
+        return [.. EngineObject.FindObjectsOfType<Renderer>().Where(r => r.isActiveAndEnabled && Under(r.transform, panel))
+            .Select(r => PathOf(r.transform) + " = " + (r is TextMesh t ? t.text : (r as SpriteRenderer)?.sprite?.name ?? "")).Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>Every question of the paper entered in turn (a mock test's after a hand-in, through each section's review), as drawn.</summary>
+    private static List<string> EveryQuestionDrawn(string paper, Func<string, string>? rewrite = null)
+    {
+        using var e = OpenSample(paper, rewrite);
+        var drawn = new List<string>();
+        void Each(string list)
+        {
+            foreach (var b in Questions(e, list))
+            {
+                Enter(e, b);
+                drawn.Add("-- " + b.gameObject.name);
+                drawn.AddRange(PanelNow(e));
+            }
+        }
+        if (paper.StartsWith("work", StringComparison.Ordinal)) Each("PanelExerciseList");
+        else
+        {
+            HandIn(e);
+            foreach (var (box, list) in new[] { (1, "PanelTingLiList"), (2, "PanelYueDuList"), (3, "PanelShuXieList") })
+            {
+                if (!e.Shown("统计幕/统计面板/统计框" + box)) continue;
+                e.Host.Tap("统计幕/统计面板/统计框" + box + "/明细2");
+                e.Host.Step(3);
+                Each(list);
+                e.Host.Tap(ExamScene.EndOfSection);
+                e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "back to the statistics");
+            }
+        }
+        return drawn;
+    }
+
+    /// <summary>
+    /// Every committed paper rewritten with "" in each key its kinds do not use keeps to the rules; and the papers
+    /// that between them hold every kind of the course open with it and show each question as before.
+    /// </summary>
+    [Fact]
+    public void The_course_papers_written_with_empty_unused_keys_open_and_show_as_before()
+    {
+        var covered = new HashSet<int>();
+        int shown = 0;
+        foreach (var (stem, json, kinds) in CommittedPapers())
+        {
+            var files = CoursePapers.Files(stem);
+            string folder = json[..(json.IndexOf('/') + 1)];
+            string rewritten = WithUnusedKeysEmpty(File.ReadAllText(files[json]));
+            var problems = ExamPaperRules.Problems(ExamPaper.Parse(rewritten), stem.StartsWith("work", StringComparison.Ordinal), name => files.ContainsKey(folder + name));
+            Assert.True(problems.Count == 0, stem + ": " + string.Join("; ", problems));
+            if (kinds.IsSubsetOf(covered)) continue;
+            covered.UnionWith(kinds);
+            Assert.Equal(EveryQuestionDrawn(stem), EveryQuestionDrawn(stem, WithUnusedKeysEmpty));
+            shown++;
+        }
+        Assert.True(shown > 0 && covered.Count > 5, "the papers hold the course's kinds");
     }
 
     // ---- touch targets ----
