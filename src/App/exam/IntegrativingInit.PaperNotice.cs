@@ -40,8 +40,13 @@ public sealed partial class IntegrativingInit
         if (paperNotice.transform.Find("Message")?.GetComponent<Text>() is { } message) message.text = PaperRefusedHelp;
         // The top layer holds the back and help buttons and a mock test's first tool-tip, already up by now.
         UIKaoShiMu?.SetActive(false);
-        // A homework's first frame, which hides the end-of-section object, never runs now; a homework has none.
-        if (kaoshiType == 1) endYuLanBtn?.SetActive(false);
+        // A homework's first frame and list, which hide the end-of-section object and give the homework's backdrop,
+        // never come now: behind the notice it shows neither the Finish preview nor the listening backdrop.
+        if (kaoshiType == 1)
+        {
+            endYuLanBtn?.SetActive(false);
+            SetSprite(tingliDiKuang, exerciseDiKuang);
+        }
         paperNotice.SetActive(true);
     }
 

@@ -153,10 +153,10 @@ public sealed class ExamSceneTests
         Assert.Contains(mock ? "test1.json" : "work01.json", error, StringComparison.Ordinal);
         Assert.Equal(mock ? IntegrativingInit.TestRefused : IntegrativingInit.HomeworkRefused, e.Host.Object("Canvas/PaperNotice/Title").GetComponent<Text>()!.text);
         Assert.Equal(IntegrativingInit.PaperRefusedHelp, e.Host.Object("Canvas/PaperNotice/Message").GetComponent<Text>()!.text);
-        // Nothing of the paper is built, and the notice stays until it is answered; behind it a homework shows no
-        // end-of-section object ("Finish preview"), which it never has.
+        // Nothing of the paper is built, and the notice stays until it is answered; behind it a homework shows its
+        // own backdrop and no end-of-section object ("Finish preview"), which it never has.
         Assert.Equal(0, e.List(mock ? "PanelTingLiList" : "PanelExerciseList").childCount);
-        if (!mock) Assert.False(e.Shown(ExamScene.EndOfSection), what + ": a homework shows no Finish preview");
+        if (!mock) Assert.Equal((false, "homework"), (e.Shown(ExamScene.EndOfSection), e.Sprite("考试/考试面板/听力底框")));
         e.Host.Step(100);
         Assert.Equal(IntegrativingInit.SceneName, Scene.Current!.name);
         e.Host.Tap("Canvas/PaperNotice/ButtonOfOK");
