@@ -320,7 +320,9 @@ public static class ExamPaperRules
         }
         else if (kind == 21)
         {
-            if (q.Ranswer.Length == 0 || q.Ranswer.Distinct().Count() != q.Ranswer.Length || q.Ranswer.Any(c => c is < 'A' or > 'H' || tiles[c - 'A'].Length == 0))
+            // The letters name the tiles, and a word that makes no tile moves the letters of the words after it.
+            int made = ZQTiMuClick.TileWords(q).Count;
+            if (q.Ranswer.Length == 0 || q.Ranswer.Distinct().Count() != q.Ranswer.Length || q.Ranswer.Any(c => c < 'A' || c - 'A' >= made))
                 yield return "the answer must be distinct letters of its tiles";
         }
         else if (q.Ranswer.Length != 1 || q.Ranswer[0] is < 'A' or > 'H')

@@ -166,6 +166,13 @@ public sealed class ExamPaperTests
         return q.ToJson();
     }
 
+    private static string Words(string question, params string[] words)
+    {
+        var q = JsonData.Parse(question);
+        for (int i = 0; i < 8; i++) q["answerXuan" + (char)('A' + i)] = i < words.Length ? words[i] : "";
+        return q.ToJson();
+    }
+
     /// <summary>A paper whose one part (the first of its section) is <paramref name="type"/>, its other sections' first parts of kinds 1 and 11.</summary>
     private static string OnePart(string type, int section, string[] questions, string num1 = "0")
     {
@@ -197,6 +204,8 @@ public sealed class ExamPaperTests
         data.Add("pinyin \"\" where its kind shows it", OnePart("22", 2, [With(Format("Q", "22"), "questionP", "")]), false, "questionP must be an array of strings");
         data.Add("an answer past the three options of kind 4", OnePart("04", 0, [With(Format("Q", "04", answer: "D"), "answerCD", "四")]), true, "the answer names an option its kind does not show");
         data.Add("a spoken option D of kind 6", OnePart("06", 0, [Format("Q", "06", answer: "D")]), false, "the answer names an option its kind does not show");
+        data.Add("a word order naming a fourth tile when one of four words makes none", OnePart("21", 2,
+            [Words(Format("Q", "21", answer: "DA"), "我", "图书馆", "是", "你")]), false, "the answer must be distinct letters of its tiles");
         data.Add("a reading kind in a listening part", OnePart("11", 0, [Format("Q", "11")]), true, "kind 11 does not belong to this section");
         return data;
     }
