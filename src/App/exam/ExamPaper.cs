@@ -230,7 +230,7 @@ public static class ExamPaperRules
     /// The kinds whose screen shows "questionC" as its stem, and those that also show "questionP" over it. Every
     /// other kind leaves them unread: a paper may hold "" there, as it does in any key its kind does not use.
     /// </summary>
-    private static readonly HashSet<int> StemKinds = [5, 12, 14, 18, 22], PinyinStemKinds = [5, 14, 18, 22];
+    private static readonly IReadOnlySet<int> StemKinds = new HashSet<int> { 5, 12, 14, 18, 22 }, PinyinStemKinds = new HashSet<int> { 5, 14, 18, 22 };
 
     /// <summary>
     /// The section a question kind is drawn in, or null for a kind without a question screen (a kind the format
