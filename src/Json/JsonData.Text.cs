@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -89,27 +90,43 @@ public sealed partial class JsonData
         }
     }
 
+    // The characters a string may hold as they are: space to '~' but for '"' and '\'.
+    private static readonly SearchValues<char> Plain = SearchValues.Create(
+        " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
+
     private static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (char c in s)
+        // Runs of plain characters are copied in one piece.
+        var rest = s.AsSpan();
+        while (true)
         {
-            switch (c)
+            int run = rest.IndexOfAnyExcept(Plain);
+            if (run < 0)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
-                default:
-                    if (c >= ' ' && c <= '~') sb.Append(c);
-                    else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    break;
+                sb.Append(rest);
+                break;
             }
+            sb.Append(rest[..run]);
+            AppendEscaped(sb, rest[run]);
+            rest = rest[(run + 1)..];
         }
         sb.Append('"');
+    }
+
+    private static void AppendEscaped(StringBuilder sb, char c)
+    {
+        switch (c)
+        {
+            case '"': sb.Append("\\\""); break;
+            case '\\': sb.Append("\\\\"); break;
+            case '\b': sb.Append("\\b"); break;
+            case '\t': sb.Append("\\t"); break;
+            case '\n': sb.Append("\\n"); break;
+            case '\f': sb.Append("\\f"); break;
+            case '\r': sb.Append("\\r"); break;
+            default: sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture)); break;
+        }
     }
 
     private sealed class Reader(string text)
@@ -196,6 +213,15 @@ public sealed partial class JsonData
         private string ReadString()
         {
             Pos++; // opening quote
+            // Most strings hold no escape: their characters are taken as one piece, without a builder.
+            var rest = text.AsSpan(Pos);
+            int end = rest.IndexOfAny('"', '\\');
+            if (end >= 0 && rest[end] == '"' && rest[..end].IndexOfAnyInRange('\0', '\u001f') < 0)
+            {
+                string plain = text.Substring(Pos, end);
+                Pos += end + 1;
+                return plain;
+            }
             var sb = new StringBuilder();
             while (true)
             {
