@@ -201,6 +201,33 @@ public sealed partial class JsonData
         return true;
     }
 
+    /// <summary>
+    /// How many values this one holds: the elements of an array or the members of an object, and the values
+    /// inside each of them at any depth; 0 for every other kind. Counting stops once it passes
+    /// <paramref name="stopAbove"/>, so a huge value costs no more than a small one.
+    /// </summary>
+    public int CountValues(int stopAbove = int.MaxValue)
+    {
+        int count = 0;
+        if (_items != null)
+        {
+            foreach (var item in _items)
+            {
+                count += 1 + item.CountValues(stopAbove - count - 1);
+                if (count > stopAbove) break;
+            }
+        }
+        else if (_members != null)
+        {
+            foreach (var member in _members)
+            {
+                count += 1 + member.Value.CountValues(stopAbove - count - 1);
+                if (count > stopAbove) break;
+            }
+        }
+        return count;
+    }
+
     /// <summary>Appends an element to an array. A null value appends JSON null.</summary>
     public void Add(JsonData? value) => Items().Add(value ?? Null());
 

@@ -177,8 +177,8 @@ public sealed class ExamPaperTests
 
         var took = ThreadCpu.Least(() =>
             Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(text), homework: true, name => name == "s1.mp3")),
-            enough: Services.JsonDataTests.LinearBound);
+            enough: ThreadCpu.LinearJsonBound);
 
-        Assert.True(took < Services.JsonDataTests.LinearBound, "took " + took.TotalMilliseconds + " ms");
+        Assert.True(took < ThreadCpu.LinearJsonBound, "took " + took.TotalMilliseconds + " ms");
     }
 }

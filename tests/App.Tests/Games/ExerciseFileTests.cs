@@ -1,5 +1,3 @@
-using Lantern.App.Tests.Services;
-
 namespace Lantern.App.Tests.Games;
 
 /// <summary>The exercise file's parse into the lists, and the limits a session needs before it draws.</summary>
@@ -138,9 +136,9 @@ public sealed class ExerciseFileTests
         {
             Parse(text);
             Assert.Null(ExerciseLimits.Check());
-        }, enough: JsonDataTests.LinearBound);
+        }, enough: ThreadCpu.LinearJsonBound);
 
-        Assert.True(took < JsonDataTests.LinearBound, "took " + took.TotalMilliseconds + " ms");
+        Assert.True(took < ThreadCpu.LinearJsonBound, "took " + took.TotalMilliseconds + " ms");
     }
 
     [Fact]

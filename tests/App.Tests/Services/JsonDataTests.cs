@@ -255,15 +255,11 @@ public class JsonDataTests
     [MemberData(nameof(Shapes))]
     public void Reading_and_writing_cost_linear_time_whatever_the_shape(string shape, string text)
     {
-        // An object once looked each key up among all the keys before it: 60,000 keys cost 8 to 16 s. Each input
-        // here is about 1 MB, which read and written costs some tens of milliseconds of this thread's own time
-        // (the machine's load does not count) and any step quadratic in it seconds.
-        var took = ThreadCpu.Least(() => JsonData.Parse(text).ToJson(), enough: LinearBound);
-        Assert.True(took < LinearBound, shape + " took " + took.TotalMilliseconds + " ms");
+        // An object once looked each key up among all the keys before it. Each input here is about 1 MB; the
+        // bound is on this thread's own time, which the machine's load does not stretch.
+        var took = ThreadCpu.Least(() => JsonData.Parse(text).ToJson(), enough: ThreadCpu.LinearJsonBound);
+        Assert.True(took < ThreadCpu.LinearJsonBound, shape + " took " + took.TotalMilliseconds + " ms");
     }
-
-    /// <summary>Thread time within which about 1 MB of JSON is read whatever its shape, and far below quadratic cost.</summary>
-    internal static readonly TimeSpan LinearBound = TimeSpan.FromSeconds(1);
 
     [Fact]
     public void Nesting_to_the_depth_limit_reads_and_writes_on_a_small_stack()

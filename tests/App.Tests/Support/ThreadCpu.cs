@@ -20,6 +20,12 @@ internal static class ThreadCpu
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out Timespec time);
 
+    /// <summary>
+    /// Thread time within which about 1 MB of JSON is read, whatever its shape: some tens of milliseconds are
+    /// linear cost, and any step quadratic in it takes seconds (60,000 keys once took 8 to 16 s).
+    /// </summary>
+    public static readonly TimeSpan LinearJsonBound = TimeSpan.FromSeconds(1);
+
     /// <summary>The calling thread's CPU time so far.</summary>
     public static TimeSpan Now()
     {
