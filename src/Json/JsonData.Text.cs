@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lantern.Json;
@@ -129,6 +130,8 @@ public sealed partial class JsonData
         }
     }
 
+    // The reader's loops run once per file, often in a process that has read little JSON yet: compiled at once
+    // for speed, they read a large file in less than half the time they take in the first, quick compilation.
     private sealed class Reader(string text)
     {
         public int Pos;
@@ -136,11 +139,13 @@ public sealed partial class JsonData
         public FormatException Error(string what) =>
             new("Not JSON: " + what + " at character " + Pos.ToString(CultureInfo.InvariantCulture) + ".");
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void SkipBlanks()
         {
             while (Pos < text.Length && text[Pos] is ' ' or '\t' or '\n' or '\r') Pos++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public JsonData ReadValue(int depth)
         {
             if (Pos >= text.Length) throw Error("end of text where a value was expected");
@@ -159,6 +164,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadObject(int depth)
         {
             if (depth > MaxDepth) throw Error("nesting too deep");
@@ -187,6 +193,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadArray(int depth)
         {
             if (depth > MaxDepth) throw Error("nesting too deep");
@@ -210,6 +217,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private string ReadString()
         {
             Pos++; // opening quote
@@ -261,6 +269,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadNumber()
         {
             int start = Pos;
