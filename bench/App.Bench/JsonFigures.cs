@@ -65,7 +65,7 @@ internal static class JsonFigures
         Console.WriteLine("load average after: " + BenchFigures.Load());
     }
 
-    public static void RunFlood(int clients = 20, int normalBatches = 40)
+    public static async Task RunFlood(int clients = 20, int normalBatches = 40)
     {
         Lantern.Engine.Debug.ToConsole = false;
         string folder = Directory.CreateTempSubdirectory("lantern-flood-").FullName;
@@ -73,7 +73,7 @@ internal static class JsonFigures
         {
             Directory.CreateDirectory(Path.Combine(folder, "course"));
             var app = ContentServerHost.Create(new ContentServerOptions { Port = 0, ContentFolder = Path.Combine(folder, "course"), DatabasePath = Path.Combine(folder, "records.db3") });
-            app.StartAsync().GetAwaiter().GetResult();
+            await app.StartAsync();
             string upload = ContentServerHost.Bound(app) + "app/data.php?type=t&d=";
             // Four hex digits a key keep the batch within the server's 256 KB request line.
             string wide = "{" + string.Join(',', Enumerable.Range(0, 15_000).Select(i => "\"" + i.ToString("x4", CultureInfo.InvariantCulture) + "\":0")) + "}";
@@ -97,25 +97,25 @@ internal static class JsonFigures
                     catch (OperationCanceledException) { }
                 }
             })).ToArray();
-            Thread.Sleep(2_000);
+            await Task.Delay(2_000);
             var waits = new List<double>();
             for (int i = 0; i < normalBatches; i++)
             {
                 string record = "{\"type\":\"loading\",\"isFirst\":0,\"startTime\":\"" + (1_700_000_000 + i) + "\",\"UID\":\"bench\",\"SID\":0,\"IP\":\"\"}";
                 string url = upload + Uri.EscapeDataString(UpdataForServer.BuildBatch(Enumerable.Repeat(record, 1).ToList()));
                 var t = Stopwatch.StartNew();
-                string reply = http.GetStringAsync(new Uri(url)).GetAwaiter().GetResult();
+                string reply = await http.GetStringAsync(new Uri(url));
                 waits.Add(t.Elapsed.TotalMilliseconds);
                 if (!reply.StartsWith('0')) throw new InvalidOperationException("a normal batch was answered " + reply);
             }
             stop.Cancel();
-            Task.WaitAll(flood, TimeSpan.FromSeconds(150));
+            await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(150));
             Console.WriteLine("normal batch of one record while " + clients + " clients send 15,000-key records, ms: " + BenchFigures.Spread(waits, "batches"));
             Console.WriteLine("the 15,000-key batches, ms: " + BenchFigures.Spread(hostileTimes.ToList(), "batches") + "; answers: "
                 + string.Join(", ", answers.OrderBy(a => a.Key).Select(a => (int)a.Key + " x " + a.Value)));
             Console.WriteLine("load average after: " + BenchFigures.Load());
-            app.StopAsync().GetAwaiter().GetResult();
-            ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await app.StopAsync();
+            await app.DisposeAsync();
         }
         finally
         {

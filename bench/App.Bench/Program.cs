@@ -56,7 +56,7 @@ if (args.Length >= 2 && args[0] == "jsonkeys")
 }
 if (args.Length is 1 or 2 && args[0] == "jsonflood")
 {
-    Lantern.App.Bench.JsonFigures.RunFlood(normalBatches: args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+    await Lantern.App.Bench.JsonFigures.RunFlood(normalBatches: args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
     return 0;
 }
 // Named by one of its benchmarks: the content server, which the JSON figures run, has a Program of its own.
