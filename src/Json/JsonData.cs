@@ -165,8 +165,9 @@ public sealed partial class JsonData
         if (_members == null) return -1;
         if (_index == null && _members.Count > IndexFrom)
         {
-            _index = new Dictionary<string, int>(_members.Count, StringComparer.Ordinal);
-            for (int i = 0; i < _members.Count; i++) _index.Add(_members[i].Key, i);
+            var index = new Dictionary<string, int>(_members.Count, StringComparer.Ordinal);
+            for (int i = 0; i < _members.Count; i++) index.Add(_members[i].Key, i);
+            _index = index;
         }
         if (_index != null) return _index.TryGetValue(key, out int at) ? at : -1;
         for (int i = 0; i < _members.Count; i++)
