@@ -131,7 +131,7 @@ public sealed partial class JsonData
     }
 
     // The reader's loops run once per file, often in a process that has read little JSON yet: compiled at once
-    // for speed, they read a large file in less than half the time they take in the first, quick compilation.
+    // for speed, they read a file in about half the time they take in the first, quick compilation.
     private sealed class Reader(string text)
     {
         public int Pos;
