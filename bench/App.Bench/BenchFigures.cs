@@ -37,6 +37,10 @@ internal static class BenchFigures
         return string.Format(CultureInfo.InvariantCulture, "median {0:0.000}, p99 {1:0.000}, max {2:0.000} ({3} {4})", P(0.5), P(0.99), v[^1], v.Count, what);
     }
 
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, as /proc/loadavg gives them.</summary>
+    public static string Load() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
     /// <summary>"median m, min a, max b (n runs)": a few repeated runs.</summary>
     public static string Runs(List<double> values)
     {

@@ -47,7 +47,19 @@ if (args.Length >= 2 && args[0] is "examsizes" or "examgrid")
     else Lantern.App.Bench.ExamFigures.RunGrid(sizes);
     return 0;
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "jsonkeys N..." prints the JSON reader's time on one object of N keys; "jsonflood" the content server's answer
+// to N normal batches (40 unless given) while 20 clients send records of 15,000 keys.
+if (args.Length >= 2 && args[0] == "jsonkeys")
+{
+    Lantern.App.Bench.JsonFigures.RunKeys(args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    return 0;
+}
+if (args.Length is 1 or 2 && args[0] == "jsonflood")
+{
+    await Lantern.App.Bench.JsonFigures.RunFlood(normalBatches: args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 40);
+    return 0;
+}
+// Named by one of its benchmarks: the content server, which the JSON figures run, has a Program of its own.
+BenchmarkSwitcher.FromAssembly(typeof(Lantern.App.Bench.JsonReaderKeys).Assembly).Run(args);
 return 0;
 
-public partial class Program;

@@ -76,11 +76,13 @@ public static class ContentServerHost
         {
             // Only the first line counts for the app: "0" acknowledges; anything else keeps the rows queued.
             if (request.Query["type"] != "t") return Results.Text("1\nunknown request type", TextType);
-            IReadOnlyList<string>? records = UploadBatch.Read(request.Query["d"].ToString(), out string refusal);
+            IReadOnlyList<string>? records = UploadBatch.Read(request.Query["d"].ToString(), out string refusal, out bool tooLarge);
             if (records == null)
             {
                 ServerLog.Log("ContentServer: batch refused: " + refusal);
-                return Results.Text("1\nbatch refused: " + refusal, TextType);
+                // A record past the limits is refused with an HTTP error; the app never sends one (it sets such a
+                // record aside), so only a client of another kind meets it.
+                return Results.Text("1\nbatch refused: " + refusal, TextType, statusCode: tooLarge ? StatusCodes.Status413PayloadTooLarge : null);
             }
             int added = store.StoreBatch(records, ServerClock.Now);
             ServerLog.Log("ContentServer: batch of " + records.Count + " records, " + added + " new");

@@ -59,6 +59,12 @@ public sealed class RecordStore
         ArgumentNullException.ThrowIfNull(records);
         string at = Stamp(time);
         int added = 0;
+        // Read before the lock, so that other batches wait only on the database.
+        var keys = records.Select(json =>
+        {
+            JsonData record = JsonData.Parse(json);
+            return (Uid: Member(record, "UID"), Type: Member(record, "type"));
+        }).ToList();
         lock (_write)
         {
             using var db = Open();
@@ -73,13 +79,13 @@ public sealed class RecordStore
             var pCopy = command.Parameters.Add("$copy", SqliteType.Integer);
             var copies = new Dictionary<string, int>(StringComparer.Ordinal);
             // Records keep their batch order, so arrival order is the order the app queued them in.
-            foreach (string json in records)
+            for (int i = 0; i < records.Count; i++)
             {
+                string json = records[i];
                 int copy = copies[json] = copies.GetValueOrDefault(json) + 1;
-                JsonData record = JsonData.Parse(json);
                 pAt.Value = at;
-                pUid.Value = Member(record, "UID");
-                pType.Value = Member(record, "type");
+                pUid.Value = keys[i].Uid;
+                pType.Value = keys[i].Type;
                 pJson.Value = json;
                 pCopy.Value = copy;
                 added += command.ExecuteNonQuery();

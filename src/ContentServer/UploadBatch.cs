@@ -12,11 +12,13 @@ internal static class UploadBatch
 
     /// <summary>
     /// The record texts of the batch <paramref name="text"/> (each written again by the app's JSON writer, as
-    /// the app writes them), or null with the reason it is refused.
+    /// the app writes them), or null with the reason it is refused. <paramref name="tooLarge"/> tells a batch
+    /// refused for a record past <see cref="RecordLimits"/> from one that is malformed.
     /// </summary>
-    public static IReadOnlyList<string>? Read(string? text, out string refusal)
+    public static IReadOnlyList<string>? Read(string? text, out string refusal, out bool tooLarge)
     {
         refusal = "";
+        tooLarge = false;
         if (string.IsNullOrEmpty(text)) return Refuse("no batch", out refusal);
         JsonData batch;
         try
@@ -39,7 +41,13 @@ internal static class UploadBatch
         for (int i = 0; i < count; i++)
         {
             if (!list[i].IsObject) return Refuse("record " + i + " is not a JSON object", out refusal);
-            records.Add(list[i].ToJson());
+            string record = list[i].ToJson();
+            if (RecordLimits.Refusal(list[i], record) is { } why)
+            {
+                tooLarge = true;
+                return Refuse("record " + i + " is " + why, out refusal);
+            }
+            records.Add(record);
         }
         return records;
     }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lantern.Json;
@@ -89,29 +91,47 @@ public sealed partial class JsonData
         }
     }
 
+    // The characters a string may hold as they are: space to '~' but for '"' and '\'.
+    private static readonly SearchValues<char> Plain = SearchValues.Create(
+        " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
+
     private static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (char c in s)
+        // Runs of plain characters are copied in one piece.
+        var rest = s.AsSpan();
+        while (true)
         {
-            switch (c)
+            int run = rest.IndexOfAnyExcept(Plain);
+            if (run < 0)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
-                default:
-                    if (c >= ' ' && c <= '~') sb.Append(c);
-                    else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    break;
+                sb.Append(rest);
+                break;
             }
+            sb.Append(rest[..run]);
+            AppendEscaped(sb, rest[run]);
+            rest = rest[(run + 1)..];
         }
         sb.Append('"');
     }
 
+    private static void AppendEscaped(StringBuilder sb, char c)
+    {
+        switch (c)
+        {
+            case '"': sb.Append("\\\""); break;
+            case '\\': sb.Append("\\\\"); break;
+            case '\b': sb.Append("\\b"); break;
+            case '\t': sb.Append("\\t"); break;
+            case '\n': sb.Append("\\n"); break;
+            case '\f': sb.Append("\\f"); break;
+            case '\r': sb.Append("\\r"); break;
+            default: sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    // The reader's loops run once per file, often in a process that has read little JSON yet: compiled at once
+    // for speed, they read a file in about half the time they take in the first, quick compilation.
     private sealed class Reader(string text)
     {
         public int Pos;
@@ -119,11 +139,13 @@ public sealed partial class JsonData
         public FormatException Error(string what) =>
             new("Not JSON: " + what + " at character " + Pos.ToString(CultureInfo.InvariantCulture) + ".");
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void SkipBlanks()
         {
             while (Pos < text.Length && text[Pos] is ' ' or '\t' or '\n' or '\r') Pos++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public JsonData ReadValue(int depth)
         {
             if (Pos >= text.Length) throw Error("end of text where a value was expected");
@@ -142,6 +164,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadObject(int depth)
         {
             if (depth > MaxDepth) throw Error("nesting too deep");
@@ -170,6 +193,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadArray(int depth)
         {
             if (depth > MaxDepth) throw Error("nesting too deep");
@@ -193,9 +217,19 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private string ReadString()
         {
             Pos++; // opening quote
+            // Most strings hold no escape: their characters are taken as one piece, without a builder.
+            var rest = text.AsSpan(Pos);
+            int end = rest.IndexOfAny('"', '\\');
+            if (end >= 0 && rest[end] == '"' && rest[..end].IndexOfAnyInRange('\0', '\u001f') < 0)
+            {
+                string plain = text.Substring(Pos, end);
+                Pos += end + 1;
+                return plain;
+            }
             var sb = new StringBuilder();
             while (true)
             {
@@ -235,6 +269,7 @@ public sealed partial class JsonData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private JsonData ReadNumber()
         {
             int start = Pos;

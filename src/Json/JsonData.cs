@@ -34,6 +34,15 @@ public sealed partial class JsonData
     private readonly List<JsonData>? _items;
     private readonly List<KeyValuePair<string, JsonData>>? _members;
 
+    // Positions of an object's keys, made once it holds more than IndexFrom members: a search of the list for
+    // every key read made an object of n keys cost n squared (60,000 keys, seconds). Insert and Remove move
+    // the members after them and drop it; it is made again at the next lookup. A hostile set of keys cannot
+    // crowd it: the dictionary changes to randomised string hashing when one bucket grows long.
+    private Dictionary<string, int>? _index;
+
+    // Below this a search of the list is as quick as a hash and costs no dictionary per small object.
+    private const int IndexFrom = 8;
+
     private JsonData(JsonType type) => _type = type;
 
     private JsonData(string value)
@@ -117,8 +126,13 @@ public sealed partial class JsonData
             var members = Members();
             var item = new KeyValuePair<string, JsonData>(key, value ?? Null());
             int i = IndexOfKey(key);
-            if (i < 0) members.Add(item);
-            else members[i] = item;
+            if (i >= 0)
+            {
+                members[i] = item;
+                return;
+            }
+            members.Add(item);
+            _index?.Add(key, members.Count - 1);
         }
     }
 
@@ -149,6 +163,13 @@ public sealed partial class JsonData
     public int IndexOfKey(string key)
     {
         if (_members == null) return -1;
+        if (_index == null && _members.Count > IndexFrom)
+        {
+            var index = new Dictionary<string, int>(_members.Count, StringComparer.Ordinal);
+            for (int i = 0; i < _members.Count; i++) index.Add(_members[i].Key, i);
+            _index = index;
+        }
+        if (_index != null) return _index.TryGetValue(key, out int at) ? at : -1;
         for (int i = 0; i < _members.Count; i++)
             if (string.Equals(_members[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
@@ -156,7 +177,7 @@ public sealed partial class JsonData
 
     /// <summary>
     /// Puts a member at position <paramref name="index"/> of an object (0 = first key). A member with
-    /// the same key is removed first.
+    /// the same key is removed first. Costs time in the object's size, as the members after it move.
     /// </summary>
     public void Insert(int index, string key, JsonData? value)
     {
@@ -168,15 +189,44 @@ public sealed partial class JsonData
             if (old < index) index--;
         }
         members.Insert(index, new(key, value ?? Null()));
+        _index = null;
     }
 
-    /// <summary>Removes an object's member; returns whether it was there.</summary>
+    /// <summary>Removes an object's member; returns whether it was there. Costs time in the object's size.</summary>
     public bool Remove(string key)
     {
         int i = IndexOfKey(key);
         if (i < 0) return false;
         _members!.RemoveAt(i);
+        _index = null;
         return true;
+    }
+
+    /// <summary>
+    /// How many values this one holds: the elements of an array or the members of an object, and the values
+    /// inside each of them at any depth; 0 for every other kind. Counting stops once it passes
+    /// <paramref name="stopAbove"/>, so a huge value costs no more than a small one.
+    /// </summary>
+    public int CountValues(int stopAbove = int.MaxValue)
+    {
+        int count = 0;
+        if (_items != null)
+        {
+            foreach (var item in _items)
+            {
+                count += 1 + item.CountValues(stopAbove - count - 1);
+                if (count > stopAbove) break;
+            }
+        }
+        else if (_members != null)
+        {
+            foreach (var member in _members)
+            {
+                count += 1 + member.Value.CountValues(stopAbove - count - 1);
+                if (count > stopAbove) break;
+            }
+        }
+        return count;
     }
 
     /// <summary>Appends an element to an array. A null value appends JSON null.</summary>

@@ -161,8 +161,9 @@ public class UpdataForServer
     /// The first rows that can be sent, in table order: at most 21, and no more than keep the upload URL
     /// (which starts with <paramref name="urlPrefixLength"/> characters) within <see cref="MaxUrlLength"/>.
     /// A row that is not a JSON object could never go into a batch, nor a record too large for a batch of
-    /// its own, and either would block the queue's head for good: such a row is logged and set aside in
-    /// table UpdataListBroken, and the rows read after it still make up the batch.
+    /// its own, nor one past <see cref="RecordLimits"/> (the server refuses a batch carrying it), and each
+    /// would block the queue's head for good: such a row is logged and set aside in table UpdataListBroken,
+    /// and the rows read after it still make up the batch.
     /// </summary>
     internal static List<QueuedRow> CollectBatch(int urlPrefixLength)
     {
@@ -186,6 +187,11 @@ public class UpdataForServer
                 }
                 // Written again by the app's writer, as the batch carries it.
                 string json = record.ToJson();
+                if (RecordLimits.Refusal(record, json) is { } refused)
+                {
+                    broken.Add((id, refused + ", which the content server refuses"));
+                    continue;
+                }
                 int size = EscapedLength(json) + (rows.Count == 0 ? 0 : EscapedLength(","));
                 if (size > room)
                 {

@@ -1,4 +1,6 @@
+using System.Net;
 using Lantern.App;
+using Lantern.App.Tests;
 
 namespace Lantern.ContentServer.Tests;
 
@@ -128,6 +130,86 @@ public sealed class UploadTests : IAsyncLifetime
                 rows.Read();
                 Assert.Equal(0, rows.GetInt32(0));
             }
+        }
+        finally
+        {
+            KX_LoadingScript.appDBPath = previousDb;
+            KX_WordSources.strUpdataForServer = previousUrl;
+        }
+    }
+
+    /// <summary>A record of <paramref name="values"/> values: "type", "UID" and a list of the rest.</summary>
+    private static string RecordOf(int values) =>
+        "{\"type\":\"note\",\"UID\":\"u1\",\"list\":[" + string.Join(',', Enumerable.Repeat("0", values - 3)) + "]}";
+
+    /// <summary>A record of <paramref name="chars"/> characters of JSON text.</summary>
+    private static string RecordOfChars(int chars) =>
+        "{\"type\":\"note\",\"UID\":\"u1\",\"text\":\"" + new string('a', chars - 36) + "\"}";
+
+    public static TheoryData<string, string, HttpStatusCode> Limits => new()
+    {
+        { "the most values", RecordOf(RecordLimits.MaxValues), HttpStatusCode.OK },
+        { "one value more", RecordOf(RecordLimits.MaxValues + 1), HttpStatusCode.RequestEntityTooLarge },
+        { "15,000 keys", "{" + string.Join(',', Enumerable.Range(0, 15_000).Select(i => "\"" + i.ToString("x4", System.Globalization.CultureInfo.InvariantCulture) + "\":0")) + "}", HttpStatusCode.RequestEntityTooLarge },
+        { "the most characters", RecordOfChars(RecordLimits.MaxChars), HttpStatusCode.OK },
+        { "one character more", RecordOfChars(RecordLimits.MaxChars + 1), HttpStatusCode.RequestEntityTooLarge },
+        // Past the request line the server reads at all: refused before the batch is looked at.
+        { "300,000 characters", RecordOfChars(300_000), HttpStatusCode.RequestUriTooLong },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public async Task A_batch_with_a_record_past_the_limits_is_refused_with_an_HTTP_error_and_nothing_stored(string why, string record, HttpStatusCode status)
+    {
+        string batch = Batches.Of(Batches.Loading("u1", 1), record);
+        Assert.Equal(record, JsonData.Parse(record).ToJson());
+
+        using var reply = await server.Http.GetAsync(server.Address + "app/data.php?type=t&d=" + Uri.EscapeDataString(batch));
+        string body = await reply.Content.ReadAsStringAsync();
+
+        Assert.True(status == reply.StatusCode, why + ": " + reply.StatusCode + " " + body);
+        Assert.Equal(status == HttpStatusCode.OK ? 2 : 0, server.Store.Records(10).Count);
+        if (status == HttpStatusCode.RequestEntityTooLarge) Assert.StartsWith("1\nbatch refused: record 1 is a record of ", body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_batch_with_a_record_of_60000_keys_is_refused_in_linear_time()
+    {
+        // One record of 15,000 keys once held the server 1.75 s while other batches waited behind it.
+        string record = "{" + string.Join(',', Enumerable.Range(0, 60_000).Select(i => "\"k" + i + "\":0")) + "}";
+        string batch = Batches.Of(Batches.Loading("u1", 1), record);
+        bool tooLarge = false;
+
+        var took = ThreadCpu.Least(() => Assert.Null(UploadBatch.Read(batch, out _, out tooLarge)), enough: ThreadCpu.LinearJsonBound);
+
+        Assert.True(tooLarge);
+        Assert.True(took < ThreadCpu.LinearJsonBound, "took " + took.TotalMilliseconds + " ms");
+    }
+
+    [Fact]
+    public void The_apps_upload_pass_sets_aside_a_record_the_server_would_refuse_and_delivers_the_rest()
+    {
+        // A batch the server refuses stays queued and is sent again every pass: the records behind it would never go.
+        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
+        try
+        {
+            KX_LoadingScript.appDBPath = temp["app.db3"];
+            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
+            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
+            var queue = new UpdataForServer();
+            queue.AddNewJsonData(Batches.Loading("dev", 1));
+            queue.AddNewJsonData(RecordOf(RecordLimits.MaxValues + 1));
+            queue.AddNewJsonData(RecordOfChars(RecordLimits.MaxChars + 1));
+            queue.AddNewJsonData(Batches.Loading("dev", 2));
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+            queue.RunOnePass();
+
+            Assert.Equal([Batches.Loading("dev", 2), Batches.Loading("dev", 1)], server.Store.Records(10).Select(r => r.Json));
+            using var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            var rows = db.ExecuteQuery("select (select count(*) from UpdataList), (select count(*) from UpdataListBroken)");
+            rows.Read();
+            Assert.Equal((0, 2), (rows.GetInt32(0), rows.GetInt32(1)));
         }
         finally
         {

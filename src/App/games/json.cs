@@ -74,12 +74,28 @@ public static class json
     }
 
     /// <summary>
-    /// Reads the open lesson's exercise file and appends its content to the lists. A missing file, text that is
-    /// not JSON, a missing key, a null where text is read, a type or num that is no decimal integer, or fewer than
-    /// three wrong answers throws where it occurs; what was appended before stays.
+    /// Most bytes an exercise file may take, the cap of a paper file: the course's files take some kilobytes, and
+    /// one of many megabytes would hold the frame thread while it is read and parsed. A larger file is refused
+    /// from its length, before it is read.
     /// </summary>
-    public static void JieXiJson() =>
-        JieXiJson(File.ReadAllText(FilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx)));
+    public const int MaxBytes = ExamPaper.MaxBytes;
+
+    /// <summary>The refusal of an exercise file of <paramref name="bytes"/> bytes, or null when it may be read.</summary>
+    public static FormatException? TooLarge(long bytes) => bytes > MaxBytes
+        ? new FormatException("the exercise file takes " + bytes + " bytes, more than the " + MaxBytes + " an exercise file may take")
+        : null;
+
+    /// <summary>
+    /// Reads the open lesson's exercise file and appends its content to the lists. A missing file, a file over
+    /// <see cref="MaxBytes"/>, text that is not JSON, a missing key, a null where text is read, a type or num that
+    /// is no decimal integer, or fewer than three wrong answers throws where it occurs; what was appended before stays.
+    /// </summary>
+    public static void JieXiJson()
+    {
+        string path = FilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx);
+        if (TooLarge(new FileInfo(path).Length) is { } tooLarge) throw tooLarge;
+        JieXiJson(File.ReadAllText(path));
+    }
 
     /// <summary>The parse of <see cref="JieXiJson()"/> on a given text.</summary>
     public static void JieXiJson(string text)
@@ -93,6 +109,8 @@ public static class json
         {
             Tingli = [];
         }
+        // Each character takes at least a byte.
+        if (TooLarge(text.Length) is { } tooLarge) throw tooLarge;
         JiawawaJson = text;
         var root = JsonData.Parse(text);
         var content = root["content"];

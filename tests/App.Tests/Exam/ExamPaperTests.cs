@@ -252,4 +252,26 @@ public sealed class ExamPaperTests
 
     [Fact]
     public void A_list_that_fits_one_screen_never_scrolls() => Assert.Equal(0.3f, ZQTiMuClick.ScrolledValue(12, 12, 12, 0.3f));
+
+    [Fact]
+    public void A_paper_of_60000_keys_is_read_in_linear_time()
+    {
+        // Keys the loader ignores, in a question and at the top: a 0.77 MB paper, well within the cap, once held
+        // the frame for 8.6 s.
+        var paper = JsonData.Parse(Minimal());
+        var question = paper["content"][0];
+        for (int i = 0; i < 30_000; i++)
+        {
+            question["unused" + i] = i;
+            paper["unused" + i] = "";
+        }
+        string text = paper.ToJson();
+        Assert.InRange(text.Length, 0, ExamPaper.MaxBytes);
+
+        var took = ThreadCpu.Least(() =>
+            Assert.Empty(ExamPaperRules.Problems(ExamPaper.Parse(text), homework: true, name => name == "s1.mp3")),
+            enough: ThreadCpu.LinearJsonBound);
+
+        Assert.True(took < ThreadCpu.LinearJsonBound, "took " + took.TotalMilliseconds + " ms");
+    }
 }

@@ -118,4 +118,40 @@ public sealed class ExerciseFileTests
         Parse(GameFixture.Exercise(listenGames: "5 2", readGames: "3 4 6"));
         Assert.Contains("reading games", ExerciseLimits.Check(n => n == 5), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_file_of_60000_keys_is_read_in_linear_time()
+    {
+        // Keys the parser ignores, in a question and at the top: a 0.65 MB file once held the frame for 21 s.
+        var root = JsonData.Parse(GameFixture.Exercise());
+        var question = root["content"][0];
+        for (int i = 0; i < 30_000; i++)
+        {
+            question["unused" + i] = i;
+            root["unused" + i] = "";
+        }
+        string text = root.ToJson();
+
+        var took = ThreadCpu.Least(() =>
+        {
+            Parse(text);
+            Assert.Null(ExerciseLimits.Check());
+        }, enough: ThreadCpu.LinearJsonBound);
+
+        Assert.True(took < ThreadCpu.LinearJsonBound, "took " + took.TotalMilliseconds + " ms");
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_of_a_paper_is_refused_from_its_length()
+    {
+        string file = GameFixture.Exercise();
+        Parse(file + new string(' ', json.MaxBytes - file.Length));
+        Assert.Null(ExerciseLimits.Check());
+
+        json.Init();
+        var e = Assert.Throws<FormatException>(() => json.JieXiJson(file + new string(' ', json.MaxBytes + 1 - file.Length)));
+        Assert.Contains((json.MaxBytes + 1) + " bytes", e.Message, StringComparison.Ordinal);
+        Assert.Empty(json.Tingli);
+        Assert.Equal(ExamPaper.MaxBytes, json.MaxBytes);
+    }
 }

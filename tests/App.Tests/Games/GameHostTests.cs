@@ -246,10 +246,17 @@ public sealed class GameHostTests
     [Theory]
     [InlineData("{\"content\": [")]
     [InlineData(null)]
+    [InlineData("over the cap")]
     public void A_file_that_cannot_start_a_session_is_refused_before_any_draw_and_the_scene_goes_back(string? text)
     {
         using var f = new ShellFixture();
-        GameFixture.Lesson(f, text ?? GameFixture.Exercise(listenGames: "5 2", readGames: "5 2 3"));
+        GameFixture.Lesson(f, text switch
+        {
+            null => GameFixture.Exercise(listenGames: "5 2", readGames: "5 2 3"),
+            // A playable file made one byte too large: refused like a paper over its cap, with the same notice.
+            "over the cap" => GameFixture.Exercise() + new string(' ', json.MaxBytes + 1 - GameFixture.Exercise().Length),
+            _ => text,
+        });
         var game = GameFixture.Open(f, untilPlay: false);
         Assert.NotNull(game.refusal);
         Assert.Empty(game.TingLi);

@@ -168,6 +168,118 @@ public class JsonDataTests
         Assert.Equal(fine, JsonData.Parse(fine).ToJson());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    [InlineData(60_000)]
+    public void A_later_duplicate_key_replaces_the_earlier_value_in_its_place(int keys)
+    {
+        // Small objects and large ones (which look keys up in an index) must read duplicates alike.
+        var members = Enumerable.Range(0, keys).Select(i => "\"k" + i + "\":" + i).ToList();
+        members.Add("\"k0\":\"first again\"");
+        members.Add("\"k" + (keys - 1) + "\":\"last again\"");
+        members.Add("\"k0\":\"twice again\"");
+
+        var obj = JsonData.Parse("{" + string.Join(',', members) + "}");
+
+        Assert.Equal(keys, obj.Count);
+        Assert.Equal(Enumerable.Range(0, keys).Select(i => "k" + i), obj.Keys);
+        Assert.Equal("twice again", (string?)obj["k0"]);
+        Assert.Equal("last again", (string?)obj["k" + (keys - 1)]);
+        Assert.Equal(0, obj.IndexOfKey("k0"));
+        string expected = "{\"k0\":\"twice again\"," + string.Concat(Enumerable.Range(1, keys - 2).Select(i => "\"k" + i + "\":" + i + ",")) + "\"k" + (keys - 1) + "\":\"last again\"}";
+        Assert.Equal(expected, obj.ToJson());
+    }
+
+    [Fact]
+    public void Every_change_to_an_object_keeps_its_key_lookups_and_order_in_step()
+    {
+        // Catches a key index left stale by a replace, insert or removal: each step is checked against a plain list.
+        var random = new Random(7);
+        var obj = JsonData.NewObject();
+        var model = new List<(string Key, int Value)>();
+        string[] names = Enumerable.Range(0, 60).Select(i => "n" + i).ToArray();
+        for (int step = 0; step < 3_000; step++)
+        {
+            string key = names[random.Next(names.Length)];
+            int at = model.FindIndex(m => m.Key == key);
+            switch (random.Next(step < 1_500 ? 3 : 4))
+            {
+                case 0:
+                case 1:
+                    obj[key] = step;
+                    if (at < 0) model.Add((key, step));
+                    else model[at] = (key, step);
+                    break;
+                case 2:
+                    // A position counted before the old member is taken out, as Insert takes it.
+                    int index = random.Next(model.Count + 1);
+                    obj.Insert(index, key, step);
+                    if (at >= 0)
+                    {
+                        model.RemoveAt(at);
+                        if (at < index) index--;
+                    }
+                    model.Insert(index, (key, step));
+                    break;
+                default:
+                    Assert.Equal(at >= 0, obj.Remove(key));
+                    if (at >= 0) model.RemoveAt(at);
+                    break;
+            }
+            Assert.Equal(model.Select(m => m.Key), obj.Keys);
+            foreach (string name in names)
+            {
+                int i = model.FindIndex(m => m.Key == name);
+                Assert.Equal(i, obj.IndexOfKey(name));
+                Assert.Equal(i >= 0, obj.ContainsKey(name));
+                if (i >= 0) Assert.Equal(model[i].Value, (int)obj[name]);
+            }
+        }
+    }
+
+    public static TheoryData<string, string> Shapes => new()
+    {
+        { "an object of 60,000 keys", "{" + string.Join(',', Enumerable.Range(0, 60_000).Select(i => "\"key" + i + "\":" + i)) + "}" },
+        { "an object of 30,000 keys each given twice", "{" + string.Join(',', Enumerable.Range(0, 60_000).Select(i => "\"key" + i % 30_000 + "\":" + i)) + "}" },
+        { "an array of 200,000 numbers", "[" + string.Join(',', Enumerable.Range(0, 200_000)) + "]" },
+        { "3,000 objects of 20 keys", "[" + string.Join(',', Enumerable.Range(0, 3_000).Select(o => "{" + string.Join(',', Enumerable.Range(0, 20).Select(k => "\"k" + k + "\":\"" + o + "\"")) + "}")) + "]" },
+        { "a string of a million characters", "\"" + new string('a', 1_000_000) + "\"" },
+        { "a string of 150,000 escapes", "\"" + string.Concat(Enumerable.Repeat("\\u4F60\\n", 75_000)) + "\"" },
+        { "a number of 500,000 digits", "1" + new string('0', 500_000) },
+        { "1,000 nestings 250 deep", "[" + string.Join(',', Enumerable.Repeat(new string('[', 250) + new string(']', 250), 1_000)) + "]" },
+        { "a million blanks", "[" + new string(' ', 1_000_000) + "1]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Reading_and_writing_cost_linear_time_whatever_the_shape(string shape, string text)
+    {
+        // An object once looked each key up among all the keys before it. Each input here is about 1 MB; the
+        // bound is on this thread's own time, which the machine's load does not stretch.
+        var took = ThreadCpu.Least(() => JsonData.Parse(text).ToJson(), enough: ThreadCpu.LinearJsonBound);
+        Assert.True(took < ThreadCpu.LinearJsonBound, shape + " took " + took.TotalMilliseconds + " ms");
+    }
+
+    [Fact]
+    public void Nesting_to_the_depth_limit_reads_and_writes_on_a_small_stack()
+    {
+        // The limit must hold well within a worker thread's stack, or a hostile reply still ends the process.
+        string deepest = new string('[', 255) + "{\"a\":1}" + new string(']', 255);
+        string tooDeep = new string('[', 256) + "{\"a\":1}" + new string(']', 256);
+        string? written = null;
+        Exception? refused = null;
+        var thread = new Thread(() =>
+        {
+            written = JsonData.Parse(deepest).ToJson();
+            refused = Record.Exception(() => JsonData.Parse(tooDeep));
+        }, maxStackSize: 256 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(deepest, written);
+        Assert.IsType<FormatException>(refused);
+    }
+
     [Fact]
     public void Reading_a_null_missing_or_mistyped_value_fails_where_it_is_read()
     {

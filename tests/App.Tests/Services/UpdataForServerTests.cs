@@ -211,10 +211,17 @@ public sealed class UpdataForServerTests : IDisposable
     // One record too large for a batch of its own: 40,000 Chinese characters travel as 320,000 encoded bytes.
     private static readonly string Huge = "{\"type\":\"note\",\"text\":\"" + new string('汉', 40_000) + "\"}";
 
+    // Records at and just past the limits the content server keeps: the most values, the most characters.
+    private static readonly string MostValues = "{\"type\":\"note\",\"list\":[" + string.Join(',', Enumerable.Repeat("0", RecordLimits.MaxValues - 2)) + "]}";
+    private static readonly string TooManyValues = MostValues.Replace("[0,", "[0,0,", StringComparison.Ordinal);
+    private static readonly string MostChars = "{\"type\":\"note\",\"text\":\"" + new string('a', RecordLimits.MaxChars - 25) + "\"}";
+    private static readonly string TooManyChars = MostChars.Replace("\"a", "\"aa", StringComparison.Ordinal);
+
     /// <summary>
     /// A queue written as tokens: a number n is Record(n), "B" a cut-off record, "E" the empty text, "N" a row
     /// without text, "A", "S", "L" and "D" JSON that is no object (an array, a string, null, a number), "H" a
-    /// record too large for any batch.
+    /// record too large for any batch, "V" and "C" records of the most values and characters the server keeps,
+    /// "V+" and "C+" records one past them.
     /// </summary>
     private static string?[] Queue(string tokens) => tokens.Split(' ').Select(t => t switch
     {
@@ -226,6 +233,10 @@ public sealed class UpdataForServerTests : IDisposable
         "L" => "null",
         "D" => "3",
         "H" => Huge,
+        "V" => MostValues,
+        "V+" => TooManyValues,
+        "C" => MostChars,
+        "C+" => TooManyChars,
         _ => Record(int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)),
     }).ToArray();
 
@@ -238,6 +249,8 @@ public sealed class UpdataForServerTests : IDisposable
     [InlineData("A 1 S L 2 D", "1 2", "A S L D", "", false)]
     [InlineData("1 1 A 1", "1 1 1", "A", "", false)]
     [InlineData("H 1 2", "1 2", "H", "", false)]
+    [InlineData("V+ 1 C+ 2", "1 2", "V+ C+", "", false)]
+    [InlineData("V C 1", "V C 1", "", "", false)]
     public void A_queued_row_that_cannot_be_sent_is_set_aside_not_deleted_and_the_other_rows_still_go(
         string queued, string sent, string setAside, string left, bool seededWithoutSideTable)
     {
@@ -250,8 +263,8 @@ public sealed class UpdataForServerTests : IDisposable
 
         Assert.Equal(Queue(sent), Assert.Single(Batches()));
         Assert.Equal(left.Length == 0 ? [] : Queue(left), Queued());
-        Assert.Equal(Queue(setAside), _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
-        Assert.Contains(Debug.Captured, l => l.Contains("setting aside", StringComparison.Ordinal));
+        Assert.Equal(setAside.Length == 0 ? [] : Queue(setAside), _db.Rows("UpdataListBroken").Select(r => (string?)r[0]));
+        Assert.Equal(setAside.Length > 0, Debug.Captured.Any(l => l.Contains("setting aside", StringComparison.Ordinal)));
     }
 
     [Fact]
