@@ -50,9 +50,10 @@ internal sealed unsafe class SwapThread : IDisposable
     /// <summary>
     /// The thread around its GL steps: <paramref name="bind"/> makes its context current (false: it cannot),
     /// <paramref name="swap"/> shows the back buffer, <paramref name="unbind"/> releases the context on the thread
-    /// and <paramref name="destroy"/> deletes it once the thread has ended. Tests give steps of their own.
+    /// and <paramref name="destroy"/> deletes it once the thread has ended. Tests give steps of their own, and
+    /// a <paramref name="bindLimit"/> of its own when the bind must succeed while a swap is to be waited out.
     /// </summary>
-    internal SwapThread(Func<bool> bind, Action swap, Action unbind, Action destroy, TimeSpan limit)
+    internal SwapThread(Func<bool> bind, Action swap, Action unbind, Action destroy, TimeSpan limit, TimeSpan? bindLimit = null)
     {
         _bind = bind;
         _swap = swap;
@@ -62,7 +63,7 @@ internal sealed unsafe class SwapThread : IDisposable
         _thread = new Thread(Loop) { IsBackground = true, Name = "lantern swap" };
         _thread.Start();
         // The thread binds its context first and says whether that worked.
-        if (!_done.Wait(_limit)) Abandon("binding its context");
+        if (!_done.Wait(bindLimit ?? _limit)) Abandon("binding its context", bindLimit ?? _limit);
     }
 
     /// <summary>The thread bound its context and has not been given up: swaps go through it.</summary>
@@ -137,10 +138,10 @@ internal sealed unsafe class SwapThread : IDisposable
         _done.Release();
     }
 
-    private void Abandon(string what)
+    private void Abandon(string what, TimeSpan? waited = null)
     {
         _abandoned = true;
-        Debug.LogError(FormattableString.Invariant($"swap thread: no answer to {what} within {_limit.TotalSeconds:0.###} s; it is given up and frames are shown from the main thread"));
+        Debug.LogError(FormattableString.Invariant($"swap thread: no answer to {what} within {(waited ?? _limit).TotalSeconds:0.###} s; it is given up and frames are shown from the main thread"));
     }
 
     public void Dispose()

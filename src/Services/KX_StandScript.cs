@@ -16,6 +16,12 @@ public static class KX_StandScript
     public const int QuitWaitMs = 1000;
 
     /// <summary>
+    /// What the quit clean-up waits for at most: <see cref="QuitWaitMs"/>. Tests that need the writes stored give
+    /// a busy machine longer.
+    /// </summary>
+    internal static TimeSpan QuitWait = TimeSpan.FromMilliseconds(QuitWaitMs);
+
+    /// <summary>
     /// The data folder, without a trailing "/": the platform's persistent data folder on Android and iOS,
     /// the application's own data folder elsewhere. Every content, archive and database path is this
     /// folder + "/" + a relative path. Never fails.
@@ -115,7 +121,7 @@ public static class KX_StandScript
                 }
             }
         }
-        bool stored = DateBaseWrites.Flush(TimeSpan.FromMilliseconds(QuitWaitMs));
+        bool stored = DateBaseWrites.Flush(QuitWait);
         int setAside = DateBaseWrites.SetAsideCount;
         if (!stored) Debug.LogError("quit: " + DateBaseWrites.KeptCount + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")");
         if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");

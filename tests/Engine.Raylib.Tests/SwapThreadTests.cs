@@ -6,6 +6,7 @@ namespace Lantern.Engine.Raylib.Tests;
 /// </summary>
 public sealed class SwapThreadTests
 {
+    /// <summary>The limit a row waits out: only the hanging step's answer is given it.</summary>
     private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(50);
 
     // Long enough for any thread to be scheduled; only ever waited out when the code under test is wrong.
@@ -31,7 +32,9 @@ public sealed class SwapThreadTests
             },
             unbind: unbound.Set,
             destroy: () => destroyed++,
-            Limit);
+            Limit,
+            // A bind that must succeed is waited for as long as a busy machine may take to start the thread.
+            bindLimit: hanging == "bind" ? Limit : Eventually);
 
         if (hanging == "swap")
         {

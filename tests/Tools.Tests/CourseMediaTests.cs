@@ -9,14 +9,127 @@ public sealed class CourseMediaTests
 {
     private static string Media => Path.Combine(Machine.Repo, "content", "media");
 
-    [NeedsFact("fonts", "espeak-ng", "ffmpeg")]
-    public void The_committed_course_media_are_exactly_what_their_sources_build()
+    [Fact]
+    public void The_committed_course_media_are_what_their_sources_decide()
     {
-        // A changed lesson line, picture source or recipe whose output was not rebuilt fails here.
+        // A changed lesson line, picture source, recipe or builder whose output was not rebuilt fails here, and so
+        // does a built file changed by hand; nothing is rebuilt, so another processor's pixels do not matter.
         var log = new StringWriter();
         var result = CourseMedia.Run(Machine.Repo, check: true, log);
         Assert.Equal(Expected().Count(), result.Built);
         Assert.True(result.Stale.Count == 0, log.ToString());
+    }
+
+    [Theory]
+    [InlineData("pinyin", new[] { "lesson01/dialog01_1.mp3", "video01/read01.mp4" })]
+    [InlineData("hanzi", new[] { "video01/read01.mp4" })]
+    [InlineData("english", new[] { "key01/key01_1.mp4" })]
+    [InlineData("title picture", new[] { "lesson01/lesson01_cn.png", "video01/read01.mp4" })]
+    public void A_lesson_or_picture_changed_without_a_rebuild_makes_exactly_the_files_it_decides_out_of_date(string change, string[] stale)
+    {
+        // The committed course with one source changed: the media and the code are the repository's own.
+        string repo = Directory.CreateTempSubdirectory("lantern-course-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(repo, "tools"), Path.Combine(Machine.Repo, "tools"));
+            Directory.CreateSymbolicLink(Path.Combine(repo, "assets"), Path.Combine(Machine.Repo, "assets"));
+            File.Copy(Path.Combine(Machine.Repo, "Directory.Packages.props"), Path.Combine(repo, "Directory.Packages.props"));
+            string content = Path.Combine(Machine.Repo, "content");
+            foreach (string file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(content, file);
+                if (rel.StartsWith("media" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(repo, "content", rel))!);
+                File.Copy(file, Path.Combine(repo, "content", rel));
+            }
+            Directory.CreateSymbolicLink(Path.Combine(repo, "content", "media"), Path.Combine(content, "media"));
+            Assert.Empty(CourseMedia.Run(repo, check: true, TextWriter.Null).Stale);
+
+            string lessonPath = Path.Combine(repo, "content", "volume1", "lesson01.json");
+            var lessonFile = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(lessonPath))!;
+            var lesson = lessonFile["lesson"]!["files"]!["lesson{NN}/lesson{NN}.json"]!;
+            switch (change)
+            {
+                case "pinyin": lesson["content0"]![0]!["Chinese1"] = "ni3 hao3 ma5 ?"; break;
+                case "hanzi": lesson["content0"]![0]!["Chinese2"] = "您好！"; break;
+                case "english": lesson["Key"]![0]!["English"] = "hi"; break;
+                case "title picture":
+                    string title = Path.Combine(repo, "content", "media-src", "pictures", "title01_cn.svg");
+                    File.WriteAllText(title, File.ReadAllText(title).Replace("</svg>", "<circle cx=\"9\" cy=\"9\" r=\"4\"/></svg>", StringComparison.Ordinal));
+                    break;
+            }
+            File.WriteAllText(lessonPath, lessonFile.ToJsonString());
+
+            var log = new StringWriter();
+            var result = CourseMedia.Run(repo, check: true, log);
+            Assert.True(stale.Order(StringComparer.Ordinal).SequenceEqual(result.Stale.Order(StringComparer.Ordinal)), log.ToString());
+        }
+        finally { Directory.Delete(repo, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("a source picture edited", new[] { "a/plain.png" })]
+    [InlineData("a template's value changed", new[] { "a/card.png" })]
+    [InlineData("the shared definitions edited", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("the builder's code changed", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("a built file edited by hand", new[] { "a/card.png" })]
+    [InlineData("a built file deleted", new[] { "a/plain.png" })]
+    [InlineData("a picture no longer planned", new[] { "a/plain.png" })]
+    public void The_check_finds_what_changed_since_the_build_and_a_rebuild_makes_only_that_and_records_it(string change, string[] stale)
+    {
+        string repo = Directory.CreateTempSubdirectory("lantern-media-").FullName;
+        try
+        {
+            // The builder's code as it is, and a course of two pictures: one plain, one a template with a value.
+            foreach (string dir in new[] { "tools/ArtBuilder", "tools/Lantern.Media" })
+            {
+                Directory.CreateDirectory(Path.Combine(repo, dir));
+                foreach (string f in Directory.GetFiles(Path.Combine(Machine.Repo, dir)))
+                    File.Copy(f, Path.Combine(repo, dir, Path.GetFileName(f)));
+            }
+            File.Copy(Path.Combine(Machine.Repo, "Directory.Packages.props"), Path.Combine(repo, "Directory.Packages.props"));
+            void Write(string rel, string text)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(repo, rel))!);
+                File.WriteAllText(Path.Combine(repo, rel), text);
+            }
+            string Media(string rel) => Path.Combine(repo, "content", "media", rel);
+            const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\">{0}</svg>";
+            Write("assets/art/_shared/defs.svg", string.Format(Svg, "<defs><linearGradient id=\"g\"><stop offset=\"0\" stop-color=\"#00F\"/></linearGradient></defs>"));
+            Write("content/media-src/pictures/plain.svg", string.Format(Svg, "<rect width=\"8\" height=\"4\" fill=\"url(#g)\"/>"));
+            Write("content/media-src/pictures/card.tpl.svg", string.Format(Svg, "<rect width=\"4\" height=\"8\" fill=\"{{colour}}\"/>"));
+            string manifest = """{"pictures": {"a/plain.png": {"svg": "pictures/plain.svg"}, "a/card.png": {"svg": "pictures/card.tpl.svg", "vars": {"colour": "#F00"}}}}""";
+            Write("content/media-src/media.json", manifest);
+
+            var built = CourseMedia.Run(repo, check: false, TextWriter.Null);
+            Assert.Equal((2, 2), (built.Built, built.Written));
+            var record = CourseMedia.ReadRecord(Media(CourseMedia.RecordFile))!;
+            Assert.Equal(["assets/art/_shared/defs.svg", "content/media-src/pictures/plain.svg"], record.Files["a/plain.png"].Reads);
+            Assert.Empty(CourseMedia.Run(repo, check: true, TextWriter.Null).Stale);
+            byte[] card = File.ReadAllBytes(Media("a/card.png"));
+
+            switch (change)
+            {
+                case "a source picture edited": Write("content/media-src/pictures/plain.svg", string.Format(Svg, "<rect width=\"8\" height=\"5\" fill=\"url(#g)\"/>")); break;
+                case "a template's value changed": Write("content/media-src/media.json", manifest.Replace("#F00", "#0F0", StringComparison.Ordinal)); break;
+                case "the shared definitions edited": Write("assets/art/_shared/defs.svg", File.ReadAllText(Path.Combine(repo, "assets/art/_shared/defs.svg")).Replace("#00F", "#0FF", StringComparison.Ordinal)); break;
+                case "the builder's code changed": File.AppendAllText(Path.Combine(repo, "tools/Lantern.Media/SvgRaster.cs"), "\n// a change\n"); break;
+                case "a built file edited by hand": File.WriteAllBytes(Media("a/card.png"), [.. card[..^1], (byte)(card[^1] ^ 1)]); break;
+                case "a built file deleted": File.Delete(Media("a/plain.png")); break;
+                case "a picture no longer planned": Write("content/media-src/media.json", manifest.Replace("\"a/plain.png\": {\"svg\": \"pictures/plain.svg\"}, ", "", StringComparison.Ordinal)); break;
+            }
+            var log = new StringWriter();
+            var found = CourseMedia.Run(repo, check: true, log);
+            Assert.True(stale.SequenceEqual(found.Stale.Order(StringComparer.Ordinal)), log.ToString());
+
+            // The tool that rebuilds also rewrites the record, so the check holds again.
+            CourseMedia.Run(repo, check: false, TextWriter.Null);
+            log = new StringWriter();
+            Assert.True(CourseMedia.Run(repo, check: true, log).Stale.Count == 0, log.ToString());
+            if (change == "a built file edited by hand") Assert.Equal(card, File.ReadAllBytes(Media("a/card.png")));
+            if (change == "a picture no longer planned") Assert.DoesNotContain("a/plain.png", CourseMedia.ReadRecord(Media(CourseMedia.RecordFile))!.Files.Keys);
+        }
+        finally { Directory.Delete(repo, recursive: true); }
     }
 
     [Fact]

@@ -35,22 +35,32 @@ internal sealed class ArtCatalog
     public List<ArtJob> Pictures { get; } = new();
     public List<SheetJob> Sheets { get; } = new();
 
+    /// <summary>The definition files every picture is drawn with: a change to one changes every picture.</summary>
+    public IReadOnlyList<string> Files { get; }
+
     private readonly string _root;
     private readonly string _sharedDefs;
 
-    private ArtCatalog(string root, string extraDefs = "")
+    private ArtCatalog(string root, string? extraDefsFile = null)
     {
         _root = root;
         string defs = Path.Combine(root, "_shared", "defs.svg");
-        _sharedDefs = (File.Exists(defs) ? InnerDefs(File.ReadAllText(defs)) : "") + extraDefs;
+        var files = new List<string>();
+        _sharedDefs = "";
+        foreach (string? file in new[] { defs, extraDefsFile })
+            if (file != null && File.Exists(file))
+            {
+                _sharedDefs += InnerDefs(File.ReadAllText(file));
+                files.Add(file);
+            }
+        Files = files;
     }
 
     /// <summary>
     /// Only the shared definitions of <paramref name="artRoot"/>, plus those of <paramref name="moreDefsFile"/>
     /// (an SVG with one &lt;defs&gt; element), for pictures drawn elsewhere in the app's style; finds no sources.
     /// </summary>
-    internal static ArtCatalog Definitions(string artRoot, string? moreDefsFile = null) =>
-        new(artRoot, moreDefsFile != null && File.Exists(moreDefsFile) ? InnerDefs(File.ReadAllText(moreDefsFile)) : "");
+    internal static ArtCatalog Definitions(string artRoot, string? moreDefsFile = null) => new(artRoot, moreDefsFile);
 
     /// <exception cref="InvalidDataException">A source is malformed, or two sources build the same path.</exception>
     public static ArtCatalog Discover(string artRoot)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security;
 using System.Text;
@@ -11,18 +10,22 @@ namespace Lantern.ArtBuilder;
 /// <summary>
 /// Builds the sample course's media (pictures, spoken clips, songs, knowledge-point videos) from
 /// content/media-src/media.json into content/media, where the course sources map them into packs. The files are
-/// committed like the app's art: <c>--check</c> lists every committed file that differs from what its source
-/// builds. Spoken text comes from the lesson files themselves, so a changed line is a stale clip, not a silent
-/// mismatch. Speech and video go through espeak-ng and ffmpeg with fixed flags, so the build is byte-for-byte
-/// repeatable on one machine setup.
+/// committed like the app's art, with a record of what decided each (content/media/built.json): <c>--check</c>
+/// lists every file whose sources, recipe or builder changed since it was built, or whose bytes are not those
+/// built. Spoken text comes from the lesson files themselves, so a changed line is a stale clip, not a silent
+/// mismatch. Speech and video go through espeak-ng and ffmpeg with fixed flags, so the build repeats on one
+/// machine; another processor may scale the cartoons' pictures a sub-pixel apart, which is why the check reads the
+/// record and does not rebuild.
 /// </summary>
 internal static partial class CourseMedia
 {
     /// <summary>
-    /// One file to build: its path under content/media, the source it comes from, how to make its bytes, and how
-    /// long that takes against the others (a cartoon most, a video or song less, a clip or picture least).
+    /// One file to build: its path under content/media, the source it comes from, everything the plan hands its
+    /// maker (the recipe: the lines it says, the pictures and values it draws, the speech rate), how to make its
+    /// bytes, and how long that takes against the others (a cartoon most, a video or song less, a clip or picture
+    /// least). The files a maker reads itself are recorded as it reads them.
     /// </summary>
-    internal sealed record Job(string Output, string Source, Func<byte[]> Make, int Weight = 0);
+    internal sealed record Job(string Output, string Source, string Recipe, Func<byte[]> Make, int Weight = 0);
 
     private const string Manifest = "media.json";
 
@@ -48,6 +51,8 @@ internal static partial class CourseMedia
         void Add(string output, string source, string recipe, Func<byte[]> make)
         {
             CheckOutput(source, output);
+            // Every maker speaks at the manifest's rate, so the rate belongs to every recipe.
+            recipe += " @rate " + rate.ToString(CultureInfo.InvariantCulture);
             if (jobs.TryGetValue(output, out var had))
             {
                 // The same clip named twice is fine when both ask for the same thing; anything else is a clash.
@@ -56,7 +61,7 @@ internal static partial class CourseMedia
             }
             int weight = recipe.StartsWith("cartoon ", StringComparison.Ordinal) ? 2
                 : recipe.StartsWith("video ", StringComparison.Ordinal) || recipe.StartsWith("song ", StringComparison.Ordinal) ? 1 : 0;
-            jobs[output] = (new Job(output, source, make, weight), recipe);
+            jobs[output] = (new Job(output, source, recipe, make, weight), recipe);
         }
 
         var sources = new Dictionary<string, (string Svg, Dictionary<string, string>? Vars)>(StringComparer.Ordinal);
@@ -181,7 +186,7 @@ internal static partial class CourseMedia
             foreach (var c in characters)
             {
                 string dir = $"{writeFolder}/{c.Id}/";
-                string recipe = $"{c.Hanzi} {c.Pinyin} {string.Join(" | ", c.Strokes.Select(s => string.Join(" ", s.Points) + " " + string.Join(",", s.Corners.Order())))}";
+                string recipe = $"{c.Hanzi} {c.Pinyin} {string.Join(" | ", c.Strokes.Select(s => string.Join(" ", s.Points.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Y}"))) + " " + string.Join(",", s.Corners.Order())))}";
                 add(dir + c.Id + ".txt", writingRel, "strokes " + recipe, () => Encoding.UTF8.GetBytes(CharacterWriting.StrokeFile(c)));
                 for (int n = 0; n < c.Frames; n++)
                 {
@@ -230,56 +235,24 @@ internal static partial class CourseMedia
     /// <summary>A song's tune: the beat in seconds, melody and bass scores, and the beat each lyric line starts on.</summary>
     private sealed record Tune(double Beat, string Melody, string Bass, IReadOnlyList<double> LyricsAt, int Pitch)
     {
-        public override string ToString() => $"{Beat} {Melody} {Bass} {string.Join(",", LyricsAt)} {Pitch}";
-    }
-
-    /// <summary>Builds every job (in parallel) and writes the files that changed; with <paramref name="check"/> writes nothing and lists them.</summary>
-    public static BuildResult Run(string repo, bool check, TextWriter log)
-    {
-        var jobs = Plan(repo);
-        string media = Path.Combine(repo, "content", "media");
-        var built = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
-        // The slowest first, one job at a time per worker: the cartoons take most of the time, and started last
-        // (in output order) they would leave the other workers idle at the end.
-        var byWeight = Partitioner.Create(jobs.OrderByDescending(j => j.Weight), EnumerablePartitionerOptions.NoBuffering);
-        // One job per core: a job mostly waits on its ffmpeg or espeak process, and left unbounded the pool keeps
-        // adding workers while they wait, each holding a cartoon's frames, until the machine runs out of memory.
-        var workers = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.ForEach(byWeight, workers, job =>
-        {
-            try { built[job.Output] = job.Make(); }
-            catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{job.Output} (from {job.Source}): {ex.Message}", ex); }
-        });
-        int written = 0;
-        var stale = new List<string>();
-        foreach (var job in jobs)
-        {
-            byte[] bytes = built[job.Output];
-            string full = Path.Combine(media, job.Output);
-            if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) continue;
-            if (check) { stale.Add(job.Output); continue; }
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-            written++;
-            log.WriteLine($"wrote content/media/{job.Output} ({bytes.Length / 1024.0:0.0} KiB)");
-        }
-        if (check)
-        {
-            foreach (string s in stale) log.WriteLine($"out of date: content/media/{s}");
-            log.WriteLine(stale.Count == 0 ? $"{jobs.Count} course media files match their sources" : $"{stale.Count} of {jobs.Count} course media files differ from their sources: run tools/ArtBuilder/build.sh media");
-        }
-        else log.WriteLine($"{jobs.Count} course media files built, {written} written, {jobs.Count - written} unchanged");
-        return new BuildResult(jobs.Count, written, stale);
+        // Invariant, as the recipe is compared with one recorded on a machine of another language.
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Beat} {Melody} {Bass} {string.Join(",", LyricsAt.Select(a => a.ToString(CultureInfo.InvariantCulture)))} {Pitch}");
     }
 
     private static byte[] Picture(ArtCatalog art, string src, string svgRel, IReadOnlyDictionary<string, string>? vars)
     {
         string path = Path.Combine(src, svgRel);
         if (!File.Exists(path)) throw new InvalidDataException($"no source media-src/{svgRel}");
-        return SvgRaster.RenderPng(art.Prepare(File.ReadAllText(path), vars, svgRel), svgRel);
+        string text = File.ReadAllText(path);
+        Reads.Note(path);
+        return SvgPicture(art, text, svgRel, vars);
     }
 
-    private static byte[] SvgPicture(ArtCatalog art, string svg, string source) => SvgRaster.RenderPng(art.Prepare(svg, null, source), source);
+    private static byte[] SvgPicture(ArtCatalog art, string svg, string source, IReadOnlyDictionary<string, string>? vars = null)
+    {
+        foreach (string defs in art.Files) Reads.Note(defs);
+        return SvgRaster.RenderPng(art.Prepare(svg, vars, source), source);
+    }
 
     /// <summary>Spoken parts one after another, each in its own pitch, with a short pause between them, as MP3.</summary>
     private static byte[] Spoken(IReadOnlyList<(string Pinyin, int Pitch)> parts, int rate) =>

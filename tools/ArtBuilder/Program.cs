@@ -13,7 +13,8 @@ namespace Lantern.ArtBuilder;
 /// ArtBuilder --only PREFIX   build only resource paths starting with PREFIX
 /// ArtBuilder speak PINYIN OUT.mp3   try the speech helper
 /// ArtBuilder preview SCENE   draw the sprites of assets/scenes/SCENE.scene into out/art/preview-SCENE.png
-/// ArtBuilder media [--check] build the sample course's media, content/media-src -> content/media
+/// ArtBuilder media [--check] build the sample course's out-of-date media, content/media-src -> content/media,
+///                            and their record; --check lists them (from the record, building nothing)
 /// </code>
 /// </summary>
 internal static class Program

@@ -12,12 +12,14 @@ public sealed class KX_StandScriptTests : IDisposable
     public void Dispose()
     {
         DateBaseWrites.InjectedFailure = null;
+        KX_StandScript.QuitWait = TimeSpan.FromMilliseconds(KX_StandScript.QuitWaitMs);
         DateBaseWrites.Flush(TimeSpan.FromSeconds(30));
         KX_LoadingScript.alDeleteFileList = _deleteList!;
     }
 
-    // Far below the second a quit used to wait, far above what deleting a few files costs on a busy machine.
-    private static readonly TimeSpan AtOnce = TimeSpan.FromMilliseconds(500);
+    // What a quit may wait when it must store a write, or must not wait at all: longer than a busy machine takes
+    // to store one, so only a quit that waits out its limit reaches it.
+    private static readonly TimeSpan Eventually = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Two buttons named "ok" side by side, "back" with "cover" in front of it, and "far" whose face lies
@@ -163,10 +165,11 @@ public sealed class KX_StandScriptTests : IDisposable
         KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.KeptCount + " kept, " + DateBaseWrites.FailingBecause);
 
+        KX_StandScript.QuitWait = Eventually;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         KX_StandScript.QuitCleanup();
 
-        Assert.True(clock.Elapsed < AtOnce, "the quit took " + clock.Elapsed.TotalMilliseconds + " ms");
+        Assert.True(clock.Elapsed < Eventually, "the quit waited out its " + Eventually.TotalSeconds + " s");
     }
 
     private sealed class QuittingController : Script
@@ -192,6 +195,8 @@ public sealed class KX_StandScriptTests : IDisposable
             using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>());
             host.Step();
             if (diskFull) DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
+            // The record must be stored by the quit: however busy the machine, its writer gets the time it needs.
+            else KX_StandScript.QuitWait = Eventually;
             new UpdataForServer().AddNewJsonData("{\"type\":\"start\",\"closeTime\":\"1\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}");
 
             Application.Quit();

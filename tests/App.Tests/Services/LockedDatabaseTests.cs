@@ -13,8 +13,8 @@ namespace Lantern.App.Tests.Services;
 [Collection("AppStatics")]
 public sealed class LockedDatabaseTests : IDisposable
 {
-    // Far above one frame, far below the provider's 30-second wait: only waiting on the lock reaches it.
-    private static readonly TimeSpan NoWait = TimeSpan.FromMilliseconds(500);
+    // Half the provider's 30-second wait: only waiting on the lock reaches it, never a busy machine's scheduler.
+    private static readonly TimeSpan NoWait = TimeSpan.FromSeconds(15);
 
     private readonly TempDatabase _db = new();
     private readonly UpdataForServer _queue = new();
@@ -89,15 +89,12 @@ public sealed class LockedDatabaseTests : IDisposable
             }
         }) { IsBackground = true };
         writer.Start();
-        var slowest = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        TimeSpan waited;
         try
         {
-            for (int n = 0; n < 200; n++)
-            {
-                var clock = Stopwatch.StartNew();
-                _queue.AddNewJsonData(Record(n));
-                if (clock.Elapsed > slowest) slowest = clock.Elapsed;
-            }
+            for (int n = 0; n < 200; n++) _queue.AddNewJsonData(Record(n));
+            waited = clock.Elapsed;
         }
         finally
         {
@@ -105,8 +102,10 @@ public sealed class LockedDatabaseTests : IDisposable
             writer.Join();
         }
 
-        // The provider's own retry slept 150 ms a time behind such a writer.
-        Assert.True(slowest < TimeSpan.FromMilliseconds(140), "the slowest record waited " + slowest.TotalMilliseconds + " ms");
+        // The provider's own retry slept 150 ms a time behind such a writer, 30 s for the 200; queued without
+        // touching the database, they take far less than half of that on a machine at any load, where one record
+        // alone may be held up longer than 150 ms by the scheduler.
+        Assert.True(waited < NoWait, "200 records took " + waited.TotalMilliseconds + " ms");
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal(Enumerable.Range(0, 200).Select(Record), Queued());
     }

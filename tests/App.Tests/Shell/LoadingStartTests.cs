@@ -144,7 +144,8 @@ public sealed class LoadingStartTests
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
             scene.Host.Step();
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
+            // Half the provider's 30 s wait, which only a wait on the lock reaches, and more than a busy machine's first frame.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
             Assert.Equal(2, scene.Loading.nCase);
             Assert.Equal(1, DateBaseWrites.KeptCount);
             hold.CommandText = "rollback";

@@ -8,8 +8,9 @@ namespace Lantern.App.Tests.Shell;
 [Collection("AppStatics")]
 public sealed class LockedStartTests
 {
-    // Far above a frame on a busy machine, far below the 30 s each read waited out.
-    private static readonly TimeSpan LongestFrame = TimeSpan.FromSeconds(1);
+    // Half the 30 s each read waited out, which only a wait on the lock reaches: a frame of a machine at any load
+    // stays below it, as a second did not at load 130.
+    private static readonly TimeSpan LongestFrame = TimeSpan.FromSeconds(15);
 
     /// <summary>
     /// Another process's hold: a write in exclusive locking mode, which keeps the lock until the connection

@@ -92,7 +92,8 @@ public sealed class MailListStoreTests
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
             MailListStore.WriteBack(poll["bbs"]);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "leaving took " + clock.Elapsed.TotalMilliseconds + " ms");
+            // Half the provider's 30 s wait, which only a wait on the lock reaches, and more than a busy machine takes.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "leaving took " + clock.Elapsed.TotalMilliseconds + " ms");
             // Nothing half-written: the old row and its read mark are still there.
             Assert.Equal([(3L, 1L, "Term")], Table(f));
             hold.CommandText = "rollback";
