@@ -25,6 +25,13 @@ public static class DateBaseSchema
     public const string CreatePackFileList = "CREATE TABLE packFileList (term INTEGER, filePath TEXT, zipName TEXT, PRIMARY KEY (filePath, zipName)) WITHOUT ROWID";
 
     /// <summary>
+    /// The journal generation and number of the last kept write stored (one row, id 1), written in the same
+    /// transaction as that write, so that writes read back from the journal after a kill are stored once
+    /// (<see cref="KeptJournal"/>). Made when first needed.
+    /// </summary>
+    public const string CreateKeptJournal = "CREATE TABLE keptJournal (id INTEGER PRIMARY KEY, generation INTEGER, seq INTEGER)";
+
+    /// <summary>
     /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
     /// the UNIQUE and PRIMARY keys are what the INSERT OR REPLACE statements replace on.
     /// </summary>

@@ -12,6 +12,9 @@ namespace Lantern.App;
 /// connection holds it, the disk is full, the folder is read-only) is kept in memory, in order, and the
 /// background thread tries it again until it is stored. While anything is kept, later writes join the end of the
 /// line, so the stored order is the order of the calls. The line holds at most <see cref="MaxKept"/> writes.
+/// Every kept write is also on disk before the call that hands it over returns (<see cref="KeptJournal"/>, a file
+/// beside the database): a process killed or stopped before the write is stored leaves it there, and the next
+/// process stores it (<see cref="Replay"/>) before any write of its own, once and in order.
 /// </summary>
 public static class DateBaseWrites
 {
@@ -38,8 +41,11 @@ public static class DateBaseWrites
     /// </summary>
     internal static Func<int>? InjectedFailure;
 
-    /// <summary>One write: statements run in order as one transaction on the database at <see cref="Path"/>.</summary>
-    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements);
+    /// <summary>
+    /// One write: statements run in order as one transaction on the database at <see cref="Path"/>; with the
+    /// generation and number it has in that database's journal, or a generation of 0 when it is not on disk.
+    /// </summary>
+    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, long Generation = 0, long Seq = 0);
 
     /// <summary>The kept writes of this process and the state of the thread that stores them.</summary>
     private sealed class Line
@@ -66,6 +72,9 @@ public static class DateBaseWrites
 
         /// <summary>Why the first kept write failed last, while it is failing.</summary>
         public volatile string? Failing;
+
+        /// <summary>The journal of each database this line has kept writes for, by full path (none for a path that is not one).</summary>
+        public readonly Dictionary<string, KeptJournal?> Journals = new(StringComparer.Ordinal);
     }
 
     // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
@@ -83,6 +92,16 @@ public static class DateBaseWrites
         {
             var l = line;
             lock (l.Gate) return l.Kept.Count;
+        }
+    }
+
+    /// <summary>Number of the kept writes that are also on disk, for the next start to store if this process does not.</summary>
+    public static int KeptOnDiskCount
+    {
+        get
+        {
+            var l = line;
+            lock (l.Gate) return l.Kept.Count(w => w.Generation != 0);
         }
     }
 
@@ -118,6 +137,8 @@ public static class DateBaseWrites
         var l = line;
         lock (l.Gate)
         {
+            // Writes an earlier process left are stored first.
+            JournalFor(l, dbPath);
             // Behind kept writes a new one waits its turn; trying it now could store it before them.
             if (l.Kept.Count > 0)
             {
@@ -156,6 +177,50 @@ public static class DateBaseWrites
     }
 
     /// <summary>
+    /// Puts the writes that an earlier process handed over for the database at <paramref name="dbPath"/> and did
+    /// not store (it was killed, or the database could not take them before it quit) at the head of the line, in
+    /// their order, and has the background thread store them; the number put back. Each is stored once, even if
+    /// that process stored it and was stopped before it could note so in the journal. The loading scene calls this
+    /// before any write of its own; a first write for a database does it anyway.
+    /// </summary>
+    public static int Replay(string dbPath)
+    {
+        var l = line;
+        lock (l.Gate) return JournalFor(l, dbPath);
+    }
+
+    // The line's gate held. Opens the journal of the database at dbPath the first time this line meets it, and
+    // queues the writes left in it; the number queued.
+    private static int JournalFor(Line l, string dbPath)
+    {
+        string key = JournalKey(dbPath);
+        if (l.Journals.ContainsKey(key)) return 0;
+        if (key.Length == 0)
+        {
+            l.Journals.Add(key, null);
+            return 0;
+        }
+        var journal = KeptJournal.Open(dbPath, out var left);
+        l.Journals.Add(key, journal);
+        if (left.Count == 0) return 0;
+        Debug.Log("DateBase: " + left.Count + " writes kept by an earlier run are stored first");
+        foreach (var entry in left) Enqueue(l, new Write(dbPath, entry.Statements, journal.Generation, entry.Seq), wake: true);
+        return left.Count;
+    }
+
+    private static string JournalKey(string dbPath)
+    {
+        try
+        {
+            return dbPath.Length == 0 ? "" : System.IO.Path.GetFullPath(dbPath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>
     /// Waits up to <paramref name="timeout"/> for every kept write to be stored (at quit, and for readers that
     /// must see them). True when nothing is kept any more.
     /// </summary>
@@ -176,6 +241,7 @@ public static class DateBaseWrites
     // looks for work every IdlePollMs instead.
     private static void Keep(Line l, Write write, bool wake = true)
     {
+        JournalFor(l, write.Path);
         if (l.Kept.Count >= MaxKept)
         {
             l.SetAside++;
@@ -187,6 +253,16 @@ public static class DateBaseWrites
             return;
         }
         l.SetAsideLogged = false;
+        // On disk before the call returns; the journal's failure keeps it in memory only.
+        // A write for a database that is not there is never stored (see TryNow): nothing to keep on disk.
+        var journal = l.Journals[JournalKey(write.Path)];
+        var (generation, seq) = journal != null && File.Exists(write.Path) ? journal.Append(write.Statements) : (0, 0);
+        Enqueue(l, write with { Generation = generation, Seq = seq }, wake);
+    }
+
+    // The line's gate held.
+    private static void Enqueue(Line l, Write write, bool wake)
+    {
         l.Kept.Enqueue(write);
         l.Empty.Reset();
         if (l.WriterIdle && wake)
@@ -255,6 +331,8 @@ public static class DateBaseWrites
             {
                 if (l.Kept.Count == 0)
                 {
+                    // Everything in the journals is stored: they start afresh.
+                    foreach (var journal in l.Journals.Values) journal?.Clear();
                     l.WriterIdle = true;
                     l.Empty.Set();
                 }
@@ -345,16 +423,37 @@ public static class DateBaseWrites
             // syncs: up to hundreds of milliseconds). The caller's thread must not pay for that; the background
             // writers' next commit does it.
             if (busyMs == FrameBudgetMs) raw.sqlite3_wal_autocheckpoint(handle, 0);
-            bool several = write.Statements.Count > 1;
+            bool journaled = write.Generation != 0;
+            bool several = write.Statements.Count > 1 || journaled;
             if (several && !Step(handle, "begin immediate", [])) return false;
             try
             {
+                if (journaled)
+                {
+                    // The journal's note of what is stored changes with the write, in one transaction: read back
+                    // after a kill, a write stored already is not stored again.
+                    if (!Step(handle, CreateKeptJournal, []) || StoredSeq(handle, write.Generation) is not { } stored)
+                    {
+                        Step(handle, "rollback", []);
+                        return false;
+                    }
+                    if (stored >= write.Seq)
+                    {
+                        Step(handle, "rollback", []);
+                        return true;
+                    }
+                }
                 foreach (var (sql, values) in write.Statements)
                     if (!Step(handle, sql, values))
                     {
                         if (several) Step(handle, "rollback", []);
                         return false;
                     }
+                if (journaled && !Step(handle, "insert or replace into keptJournal (id, generation, seq) values (1, ?, ?)", [write.Generation, write.Seq]))
+                {
+                    Step(handle, "rollback", []);
+                    return false;
+                }
                 if (several && !Step(handle, "commit", []))
                 {
                     Step(handle, "rollback", []);
@@ -372,6 +471,27 @@ public static class DateBaseWrites
         {
             // Pooled connections keep the setting; give the next user SQLite's default.
             if (busyMs == FrameBudgetMs && db.dbConnection?.Handle is { } h) raw.sqlite3_wal_autocheckpoint(h, 1000);
+        }
+    }
+
+    private static readonly string CreateKeptJournal = DateBaseSchema.CreateIfNotExists(DateBaseSchema.CreateKeptJournal);
+
+    /// <summary>
+    /// The number of the last write of journal generation <paramref name="generation"/> stored in the database
+    /// (0 when the last one stored is of another generation), or null when the database is locked.
+    /// </summary>
+    private static long? StoredSeq(sqlite3 handle, long generation)
+    {
+        int rc = raw.sqlite3_prepare_v2(handle, "select generation, seq from keptJournal where id = 1", out sqlite3_stmt statement);
+        if (IsLocked(rc)) return null;
+        Check(handle, rc);
+        using (statement)
+        {
+            rc = raw.sqlite3_step(statement);
+            if (IsLocked(rc)) return null;
+            if (rc == raw.SQLITE_DONE) return 0;
+            if (rc != raw.SQLITE_ROW) Check(handle, rc);
+            return raw.sqlite3_column_int64(statement, 0) == generation ? raw.sqlite3_column_int64(statement, 1) : 0;
         }
     }
 

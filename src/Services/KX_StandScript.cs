@@ -99,7 +99,8 @@ public static class KX_StandScript
     /// What every scene controller does when the app quits: each path of
     /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
     /// file deleted if it exists; then the main thread waits for the record and mark writes still kept in memory
-    /// to be stored, at most one second, and logs how many were not. With nothing kept it ends at once: a fixed
+    /// to be stored, at most one second, and logs how many were not (those are on disk, and the next start stores
+    /// them). With nothing kept it ends at once: a fixed
     /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
     /// others are still deleted.
     /// </summary>
@@ -123,7 +124,12 @@ public static class KX_StandScript
         }
         bool stored = DateBaseWrites.Flush(QuitWait);
         int setAside = DateBaseWrites.SetAsideCount;
-        if (!stored) Debug.LogError("quit: " + DateBaseWrites.KeptCount + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")");
+        if (!stored)
+        {
+            int kept = DateBaseWrites.KeptCount, onDisk = DateBaseWrites.KeptOnDiskCount;
+            Debug.LogError("quit: " + kept + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + "); "
+                + (onDisk == kept ? "they are kept for the next start" : onDisk + " kept for the next start, " + (kept - onDisk) + " lost"));
+        }
         if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
     }
 }

@@ -164,9 +164,14 @@ public partial class KX_LoadingScript
     /// <summary>The URL-loader address of a file shipped in the app package.</summary>
     public static string PackageUrl(string asset) => new Uri(Path.Combine(Application.streamingAssetsPath, asset)).AbsoluteUri;
 
-    /// <summary>Queues the usage record "loading"; a database that cannot take it is logged and the start goes on.</summary>
+    /// <summary>
+    /// Queues the usage record "loading", after the records and marks an earlier run handed over and did not store
+    /// (killed, or its database could not take them), which go first; a database that cannot take it is logged and
+    /// the start goes on.
+    /// </summary>
     private static void QueueLoadingRecord(int isFirst)
     {
+        DateBaseWrites.Replay(appDBPath);
         var record = JsonData.NewObject();
         record["type"] = "loading";
         record["isFirst"] = isFirst;

@@ -205,9 +205,13 @@ public sealed class KX_StandScriptTests : IDisposable
             Assert.True(host.Runtime.HasQuit);
             Assert.False(File.Exists(archive));
             var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))).ToList();
-            if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13)"], counted);
+            if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13); they are kept for the next start"], counted);
             else Assert.Empty(counted);
             Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
+            // The next start finds it on disk beside the database.
+            var left = new List<KeptJournal.Entry>();
+            if (diskFull) KeptJournal.Parse(File.ReadAllBytes(db.DbPath + KeptJournal.Suffix), left, out _);
+            Assert.Equal(diskFull ? 1 : 0, left.Count);
         }
         finally
         {
