@@ -148,7 +148,7 @@ public class DateBase : IDisposable
     }
 
     /// <summary>Whether a result code is a lock held elsewhere (busy, or locked within this process).</summary>
-    internal static bool IsLockCode(int rc) => (rc & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+    public static bool IsLockCode(int rc) => (rc & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     /// <summary>
     /// Puts the database file in write-ahead-log mode (kept in the file, so only the first open switches it)

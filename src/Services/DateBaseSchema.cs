@@ -73,7 +73,7 @@ public static class DateBaseSchema
     }
 
     /// <summary><paramref name="createTable"/>, a "CREATE TABLE" statement, as "CREATE TABLE IF NOT EXISTS".</summary>
-    internal static string CreateIfNotExists(string createTable)
+    public static string CreateIfNotExists(string createTable)
     {
         const string create = "CREATE TABLE ";
         if (!createTable.StartsWith(create, StringComparison.Ordinal)) throw new ArgumentException("Not a CREATE TABLE statement.", nameof(createTable));

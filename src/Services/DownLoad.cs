@@ -73,6 +73,9 @@ public sealed class DownLoad
     /// <summary>The thread of the last <see cref="OneThread"/>, for tests that wait for its end.</summary>
     internal Thread? worker;
 
+    /// <summary>Whether the thread of the last <see cref="OneThread"/> still runs (a flow waits for it before it takes over the archive).</summary>
+    public bool IsWorking => worker is { IsAlive: true };
+
     /// <summary>True while the transfer holds a chunk it has read and waits for <see cref="Continue"/> (tests wait for the pause to take hold).</summary>
     internal volatile bool parked;
 

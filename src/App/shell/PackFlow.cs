@@ -439,7 +439,7 @@ public sealed class PackFlow
         var last = s_lastAttempt;
         bool Ended()
         {
-            if (last?.worker is not { IsAlive: true }) return true;
+            if (last?.IsWorking != true) return true;
             double now = DownLoad.StallClock();
             since ??= now;
             if (now - since < FenceTimeoutSeconds) return false;
