@@ -147,6 +147,19 @@ public class DateBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// After a failure that may have spoilt the database's pooled connections, lets go of them, so the next try opens
+    /// the file afresh. SQLite opens a file it cannot write read-only, and the pool keeps that handle: once the file
+    /// is writable again every write on it still failed, for the rest of the process. A read-only, cannot-open or
+    /// input/output failure does this; any other failure (a lock, a full disk) leaves the pool alone.
+    /// </summary>
+    public static void ReopenAfter(Exception failure, string path)
+    {
+        if (failure is not SqliteException { SqliteErrorCode: var rc } || (rc & 0xFF) is not (SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_IOERR)) return;
+        using var connection = new SqliteConnection(ToSqliteConnectionString(UriPrefix + path));
+        SqliteConnection.ClearPool(connection);
+    }
+
     /// <summary>Whether a result code is a lock held elsewhere (busy, or locked within this process).</summary>
     public static bool IsLockCode(int rc) => (rc & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 

@@ -155,6 +155,7 @@ public static class DateBaseWrites
         catch (Exception e) when (MayPass(e))
         {
             Debug.LogWarning("DateBase: a write cannot be stored now (" + e.Message + "); it is kept in memory and tried again");
+            DateBase.ReopenAfter(e, dbPath);
         }
         lock (l.Gate) Keep(l, write);
         return false;
@@ -362,6 +363,7 @@ public static class DateBaseWrites
             }
             catch (Exception e) when (MayPass(e))
             {
+                DateBase.ReopenAfter(e, write.Path);
                 failing = WaitToRetry(l, failing, e.Message, ref waitMs);
                 continue;
             }

@@ -134,6 +134,7 @@ public class UpdataForServer
                 lastFailure = failure;
                 Log("UploadScore = " + doing + (records > 0 ? " " + records + " records" : "") + " failed, the rows stay queued: " + e);
             }
+            DateBase.ReopenAfter(e, AppServices.DatabasePath);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lantern.App.Tests.Support;
 using Lantern.Engine;
+using Lantern.App.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Debug = Lantern.Engine.Debug;
 
@@ -371,5 +372,30 @@ public sealed class LockedDatabaseTests : IDisposable
         Assert.Equal(0L, Download("lesson12"));
         Assert.Equal(1L, Download("lesson21"));
         Assert.DoesNotContain(Debug.Captured, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("stays marked", StringComparison.Ordinal));
+    }
+
+    [ReadOnlyFileFact]
+    public void A_database_made_read_only_and_writable_again_is_written_again_within_a_second_or_so()
+    {
+        _queue.AddNewJsonData(Record(1));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        ReadOnlyFile.Make(_db.DbPath, true);
+        try
+        {
+            // Connections opened from now on find the file read-only, as after a start or once the pool has
+            // let its idle ones go.
+            SqliteConnection.ClearAllPools();
+            _queue.AddNewJsonData(Record(2));
+            Assert.True(SpinWait.SpinUntil(() => DateBaseWrites.FailingBecause != null, TimeSpan.FromSeconds(30)), "the write never failed on the read-only file");
+            Assert.Contains("readonly", DateBaseWrites.FailingBecause!.Replace("-", "").Replace(" ", ""), StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            ReadOnlyFile.Make(_db.DbPath, false);
+        }
+        // The writer tries about once a second by now (the cap leaves room for a busy machine); a connection that
+        // kept the read-only handle never stores it.
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(10)), "the kept record was not stored once the file was writable: " + DateBaseWrites.FailingBecause);
+        Assert.Equal([Record(1), Record(2)], Queued());
     }
 }

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Lantern.App.Tests.Support;
+
+/// <summary>
+/// Makes a file read-only for this process in a way that also holds for root, whom file modes do not stop: the
+/// immutable flag (chattr +i) as root, the file mode otherwise.
+/// </summary>
+public static class ReadOnlyFile
+{
+    private static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
+
+    public static void Make(string path, bool readOnly)
+    {
+        if (IsRoot)
+        {
+            Run("chattr", readOnly ? "+i" : "-i", path);
+            return;
+        }
+        File.SetUnixFileMode(path, readOnly ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
+            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
+
+    /// <summary>Why a file cannot be made read-only here, or null when it can (tried on a file of its own).</summary>
+    public static readonly Lazy<string?> Unavailable = new(() =>
+    {
+        string folder = Directory.CreateTempSubdirectory("lantern-ro-").FullName;
+        string probe = Path.Combine(folder, "probe");
+        File.WriteAllText(probe, "x");
+        try
+        {
+            Make(probe, true);
+            try
+            {
+                using (File.OpenWrite(probe)) return IsRoot ? "chattr +i does not stop root writing here" : "a read-only file mode does not stop writing here";
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException)
+        {
+            return "a file cannot be made read-only here: " + e.Message;
+        }
+        finally
+        {
+            try { Make(probe, false); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException) { }
+            Directory.Delete(folder, true);
+        }
+    });
+
+    private static void Run(string tool, string flag, string path)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(flag);
+        psi.ArgumentList.Add(path);
+        using var p = Process.Start(psi)!;
+        string error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(10_000) || p.ExitCode != 0) throw new InvalidOperationException(tool + " " + flag + " failed: " + error);
+    }
+}
+
+/// <summary>A test that needs a file made read-only (<see cref="ReadOnlyFile"/>); skipped, with the reason, where none can be.</summary>
+public sealed class ReadOnlyFileFactAttribute : FactAttribute
+{
+    public ReadOnlyFileFactAttribute()
+    {
+        if (ReadOnlyFile.Unavailable.Value is { } why) Skip = why;
+    }
+}
