@@ -111,14 +111,15 @@ public class DateBase : IDisposable
 
     /// <summary>
     /// Whether the database at <paramref name="path"/> can be read now, waiting no longer than a frame read does:
-    /// false when it cannot be opened or another connection holds it.
+    /// false when it cannot be opened, another connection holds it, or its read fails otherwise (a full disk, an
+    /// input/output error), since every screen's read would fail the same way.
     /// </summary>
     public static bool CanReadNow(string path)
     {
         var db = OpenForReading(UriPrefix + path);
         try
         {
-            return db.dbConnection != null && (db.readFailure is not { } failure || !IsLockCode(failure.SqliteErrorCode));
+            return db.dbConnection != null && db.readFailure == null;
         }
         finally
         {

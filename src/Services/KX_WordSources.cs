@@ -58,5 +58,11 @@ public static class KX_WordSources
     /// <summary>Delete question of the data manager.</summary>
     public const string strDataManagerDelete = "Are you sure to delete \nall the resources of this volume?";
 
+    /// <summary>
+    /// A menu's answer to a tap while what is installed cannot be read (another program holds the saved data, or
+    /// the disk is full): the menu reads it again every second and opens the volume or lesson once it can.
+    /// </summary>
+    public const string strSavedDataUnread = "The saved data cannot be\nopened now. Please try\nagain in a moment.";
+
     private static string WithSlash(string address) => address.EndsWith('/') ? address : address + "/";
 }

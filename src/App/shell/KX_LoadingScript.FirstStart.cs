@@ -29,7 +29,7 @@ public partial class KX_LoadingScript
     public const string strDamagedDatabase = "The saved data could not be read.\nIt was set aside and the app\nstarts afresh.";
 
     /// <summary>
-    /// The notice shown once when another program holds the database: the app goes on with what it can read,
+    /// The notice shown once when the database cannot be read (another program holds it, the disk is full): the app goes on with what it can read,
     /// and what is done meanwhile is kept and saved once the data can be reached.
     /// </summary>
     public const string strSavedDataUnreachable = "The saved data cannot be\nopened now. The app goes on,\nand new work is saved later.";
@@ -116,8 +116,9 @@ public partial class KX_LoadingScript
             }
             if (!reachable)
             {
-                // Another program holds the database: one notice, then the start goes on with what it can read.
-                Debug.LogError("KX_Loading: the database " + appDBPath + " is held by another program; starting without the saved data");
+                // Another program holds the database, or the disk is full: one notice, then the start goes on with
+                // what it can read.
+                Debug.LogError("KX_Loading: the database " + appDBPath + " cannot be read now (held by another program, or the disk is full); starting without the saved data");
                 ShowNotice(strSavedDataUnreachable);
                 nAfterUnreachableNotice = nCase;
                 nCase = -3;

@@ -44,6 +44,9 @@ public sealed class KX_MainMenuScript : Script
 
     private readonly SceneObjects objects = new(SceneName);
     private PackFlow flow = null!;
+
+    // Game time of the last read of the volume's packs, while they could not be read (KX_StartMenuScript.m_bVerListUnread).
+    private float fPacksReadAt;
     private bool flowStepped;
 
     /// <summary>The lesson download's flow.</summary>
@@ -148,6 +151,7 @@ public sealed class KX_MainMenuScript : Script
 
         for (int j = 0; j < 10; j++) MarkLesson(j);
         RedrawWritingMask();
+        fPacksReadAt = Time.time;
 
         nLessonIdx = -1;
         KX_LoadingScript.AutoFixWidthScreen();
@@ -188,6 +192,23 @@ public sealed class KX_MainMenuScript : Script
     }
 
     private void RedrawWritingMask() => SetDrawn(Sprite("mask02"), AnyLessonMissing());
+
+    /// <summary>
+    /// While the volume's packs could not be read when it opened (the saved data held by another program is a
+    /// passing state), reads them again every <see cref="KX_StartMenuScript.StatesRetrySeconds"/> and marks the
+    /// lessons once they can be.
+    /// </summary>
+    private void ReadPacksAgain()
+    {
+        if (!KX_StartMenuScript.m_bVerListUnread || Time.time - fPacksReadAt < KX_StartMenuScript.StatesRetrySeconds) return;
+        fPacksReadAt = Time.time;
+        if (!KX_StartMenuScript.TryVolumePacks(KX_StartMenuScript.m_nSelectIndex, out var packs)) return;
+        KX_StartMenuScript.m_alVerList = packs;
+        KX_StartMenuScript.m_bVerListUnread = false;
+        Debug.Log("volume menu: the packs could be read again");
+        for (int j = 0; j < 10; j++) MarkLesson(j);
+        RedrawWritingMask();
+    }
 
     // ---- lookups and small helpers ----
 
@@ -286,6 +307,7 @@ public sealed class KX_MainMenuScript : Script
         switch (nCase)
         {
             case 0:
+                ReadPacksAgain();
                 RedrawWritingMask();
                 Perform();
                 break;
@@ -330,7 +352,12 @@ public sealed class KX_MainMenuScript : Script
         {
             if (!Tapped(IndexedNames.Of("lesson", i))) continue;
             Click();
-            if (!LessonMissing(i))
+            if (KX_StartMenuScript.m_bVerListUnread)
+            {
+                // What is installed is not known: neither opening the lesson nor offering its download would be true.
+                ShowResult(KX_WordSources.strSavedDataUnread);
+            }
+            else if (!LessonMissing(i))
             {
                 KX_LessonMenuScript.m_nSelectIndex = KX_StartMenuScript.m_nSelectIndex;
                 KX_LessonMenuScript.m_nLessonIdx = i;
@@ -344,7 +371,11 @@ public sealed class KX_MainMenuScript : Script
         if (Tapped("writeWord"))
         {
             Click();
-            if (AnyLessonMissing())
+            if (KX_StartMenuScript.m_bVerListUnread)
+            {
+                ShowResult(KX_WordSources.strSavedDataUnread);
+            }
+            else if (AnyLessonMissing())
             {
                 KX_StandScript.ShowObject(Go("notice_write"));
                 SetDrawn(Sprite("notice_write_ok_push"), false);

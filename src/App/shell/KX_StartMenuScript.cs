@@ -39,6 +39,12 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>Which part runs: 0 the menu, 2 the data-manager panel, -1 the pause after the link dialog closed.</summary>
     public static int nMainCase;
 
+    /// <summary>
+    /// True when the pack list of the opened volume could not be read as it opened (the saved data held by another
+    /// program, or a full disk): the volume menu reads it again until it can.
+    /// </summary>
+    public static bool m_bVerListUnread;
+
     // ---- fields of one visit ----
 
     /// <summary>Per volume: the base pack's address, its name (only while it is not installed) and its MD5 text.</summary>
@@ -64,6 +70,15 @@ public sealed partial class KX_StartMenuScript : Script
 
     /// <summary>The audio sources of "Main Camera"; index 1 is the click.</summary>
     public AudioSource[] as00 = [];
+
+    /// <summary>How often the menus read the pack states again while they cannot be read.</summary>
+    public const float StatesRetrySeconds = 1f;
+
+    /// <summary>Whether the volume marks were read on this visit; until they are, they are read again every <see cref="StatesRetrySeconds"/>.</summary>
+    public bool bStatesRead;
+
+    // Game time of the last read of the volume marks.
+    private float fStatesReadAt;
 
     private readonly SceneObjects objects = new("KX_StartMenu");
     private PackFlow baseFlow = null!;
@@ -112,7 +127,8 @@ public sealed partial class KX_StartMenuScript : Script
         MakePercentDigits();
         goConnectMe = Go("notice_connectMe");
         goConnectMe?.SetActive(false);
-        InitResList();
+        bStatesRead = InitResList();
+        fStatesReadAt = Time.time;
         KX_LoadingScript.AutoFixWidthScreen();
         nCase = 1;
         nMainCase = 0;
@@ -156,11 +172,15 @@ public sealed partial class KX_StartMenuScript : Script
         goDownloadBai = PercentDigits.Make("DownloadBai", spNum, new Vector3(s * -0.82f, s * -1.25f, z), s, canvas);
     }
 
-    /// <summary>Volume marks from the base packs' rows of VerList; a volume without a row keeps the scene's marks.</summary>
-    private void InitResList()
+    /// <summary>
+    /// Volume marks from the base packs' rows of VerList; a volume without a row keeps the scene's marks. False when
+    /// VerList could not be read (the marks stay as they were).
+    /// </summary>
+    private bool InitResList()
     {
         m_alVerList = new List<VerInfo>();
-        foreach (var row in ReadVerList(null))
+        var rows = ReadVerList(null, out bool read);
+        foreach (var row in rows)
         {
             int k = PackRecords.BasePackVolume(row.strName);
             if (k < 0) continue;
@@ -180,6 +200,19 @@ public sealed partial class KX_StartMenuScript : Script
             SetDrawn(Sprite(IndexedNames.Of("lock", k)), row.strAddr.Length == 0);
         }
         RefreshInstalledMarks();
+        return read;
+    }
+
+    /// <summary>
+    /// While the volume marks could not be read (the saved data held by another program is a passing state), reads
+    /// them again every <see cref="StatesRetrySeconds"/>, so an installed volume opens once they can be.
+    /// </summary>
+    private void ReadStatesAgain()
+    {
+        if (bStatesRead || Time.time - fStatesReadAt < StatesRetrySeconds) return;
+        fStatesReadAt = Time.time;
+        bStatesRead = InitResList();
+        if (bStatesRead) Debug.Log("start menu: the volume marks could be read again");
     }
 
     /// <summary>The tick on each volume button follows whether its base pack is installed.</summary>
@@ -193,9 +226,13 @@ public sealed partial class KX_StartMenuScript : Script
         if (r != null) r.enabled = drawn;
     }
 
-    /// <summary>VerList rows (all, or those of one volume with one lesson number), in the database's order.</summary>
-    private static List<VerInfo> ReadVerList((int term, int lesson)? filter)
+    /// <summary>
+    /// VerList rows (all, or those of one volume with one lesson number), in the database's order; <paramref name="read"/>
+    /// false when the table could not be read (the rows then are none, or those read before the failure).
+    /// </summary>
+    private static List<VerInfo> ReadVerList((int term, int lesson)? filter, out bool read)
     {
+        read = false;
         var list = new List<VerInfo>();
         using var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
         try
@@ -214,6 +251,7 @@ public sealed partial class KX_StartMenuScript : Script
                     Debug.LogError("VerList row skipped: " + e.Message);
                 }
             }
+            read = true;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
@@ -326,7 +364,10 @@ public sealed partial class KX_StartMenuScript : Script
     {
         switch (nCase)
         {
-            case 1: Perform(); break;
+            case 1:
+                ReadStatesAgain();
+                Perform();
+                break;
             case -20: Consent(); break;
             case -21: WaitForPermission(); break;
             case -2: makeSureDownload(); break;
@@ -446,6 +487,15 @@ public sealed partial class KX_StartMenuScript : Script
             nCase = -7;
             return;
         }
+        if (!bStatesRead)
+        {
+            // What is installed is not known: "not ready yet" would not be true, nor would a download be wise.
+            KX_StandScript.ShowObject(Go("notice_fileError"));
+            if (Go("New TextfileError")?.GetComponent<TextMesh>() is { } text) text.text = KX_WordSources.strSavedDataUnread;
+            Hide(Sprite("notice_fileErrorok_push"));
+            nCase = -3;
+            return;
+        }
         if (Sprite(IndexedNames.Of("lock", i)) is { enabled: true })
         {
             KX_StandScript.ShowObject(Go("notice_no_res"));
@@ -536,7 +586,7 @@ public sealed partial class KX_StartMenuScript : Script
     /// <summary>Fills <see cref="m_alVerList"/> for volume <see cref="m_nSelectIndex"/> (base pack, then lessons 1 to 10) and queues "termStart".</summary>
     public void InitLesson()
     {
-        m_alVerList = VolumePacks(m_nSelectIndex);
+        m_bVerListUnread = !TryVolumePacks(m_nSelectIndex, out m_alVerList);
         UsageRecords.Queue(UsageRecords.Make("termStart", "startTime", m_nSelectIndex));
     }
 
@@ -546,10 +596,21 @@ public sealed partial class KX_StartMenuScript : Script
     /// </summary>
     public static List<VerInfo> VolumePacks(int term)
     {
-        string basePack = PackRecords.BasePackName(term);
-        var packs = ReadVerList((term, -1)).FindAll(p => p.strName == basePack);
-        for (int lesson = 1; lesson <= 10; lesson++) packs.AddRange(ReadVerList((term, lesson)));
+        TryVolumePacks(term, out var packs);
         return packs;
+    }
+
+    /// <summary>As <see cref="VolumePacks"/>; false when some of the rows could not be read (then the list is empty).</summary>
+    public static bool TryVolumePacks(int term, out List<VerInfo> packs)
+    {
+        string basePack = PackRecords.BasePackName(term);
+        packs = ReadVerList((term, -1), out bool read).FindAll(p => p.strName == basePack);
+        for (int lesson = 1; read && lesson <= 10; lesson++)
+        {
+            packs.AddRange(ReadVerList((term, lesson), out read));
+        }
+        if (!read) packs = [];
+        return read;
     }
 
     protected override void OnApplicationQuit() => KX_StandScript.QuitCleanup();

@@ -203,4 +203,27 @@ public sealed class DateBaseTests : IDisposable
             Assert.Equal(1L, r.GetInt64(0)); // NORMAL
         }
     }
+
+    [Lantern.App.Tests.Support.ReadOnlyFileFact]
+    public void A_database_whose_read_fails_without_a_lock_cannot_be_read_now()
+    {
+        // Only a lock counted: a start on a full disk or a folder that cannot take the log went on without notice,
+        // and every read of the menus failed.
+        _db.Execute("select 1");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(_db.DbPath + "-shm"));
+        Assert.True(DateBase.CanReadNow(_db.DbPath));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        // The folder cannot take the log's shared-memory file that every read in the log mode needs.
+        Lantern.App.Tests.Support.ReadOnlyFile.Make(_db.Folder, true);
+        try
+        {
+            Assert.False(DateBase.CanReadNow(_db.DbPath));
+        }
+        finally
+        {
+            Lantern.App.Tests.Support.ReadOnlyFile.Make(_db.Folder, false);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
 }

@@ -17,8 +17,10 @@ public static class ReadOnlyFile
             Run("chattr", readOnly ? "+i" : "-i", path);
             return;
         }
-        File.SetUnixFileMode(path, readOnly ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
-            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // A folder keeps its search right, so what is in it can still be opened.
+        var search = Directory.Exists(path) ? UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute : UnixFileMode.None;
+        File.SetUnixFileMode(path, search | (readOnly ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
+            : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead));
     }
 
     /// <summary>Why a file cannot be made read-only here, or null when it can (tried on a file of its own).</summary>
