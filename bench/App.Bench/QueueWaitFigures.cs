@@ -10,7 +10,8 @@ namespace Lantern.App.Bench;
 /// What queueing a record costs the main thread while background work holds the database: the time of each
 /// <c>AddNewJsonData</c> call, one call every 2 ms, during the extraction with recording of a 5,000-file pack and
 /// during upload passes over a queue of 100,000 rows (target: p99 at most 1 ms; the call hands the record to the
-/// writer thread, and every record must be stored by the end); and the time of one upload pass
+/// writer thread after writing it to the journal beside the database, and every record must be stored by the end);
+/// the time from a hand-over to its record stored; and the time of one upload pass
 /// with 10 and with 100,000 queued rows (target: the second at most twice the first). A plain timed run, not a
 /// BenchmarkDotNet job: the figures are percentiles of calls made while another thread works.
 /// </summary>
@@ -60,6 +61,10 @@ internal static class QueueWaitFigures
         DuringUploadPasses(work, duringUpload);
         Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + BenchFigures.Spread(duringUpload, "calls") + ", every record stored");
 
+        var stored = new List<double>();
+        HandOverToStored(work, stored);
+        Console.WriteLine("AddNewJsonData returned to the record stored, ms: " + BenchFigures.Spread(stored, "records"));
+
     }
 
     private static string MakeSmallPack(Workspace work)
@@ -107,6 +112,32 @@ internal static class QueueWaitFigures
         }) { IsBackground = true };
         passes.Start();
         Calls(() => passes.IsAlive, times);
+    }
+
+    /// <summary>
+    /// From the return of a hand-over to the record stored (the writer's commit done and the record out of the line),
+    /// one record at a time, 300 of them, each after a pause of 0 to 99 ms so that they fall anywhere in the idle
+    /// writer's 50 ms look-out.
+    /// </summary>
+    private static void HandOverToStored(Workspace work, List<double> times)
+    {
+        work.NewDatabase("stored.db3");
+        var queue = new UpdataForServer();
+        var random = new Random(38);
+        var clock = new Stopwatch();
+        for (int i = 0; i < 300; i++)
+        {
+            Thread.Sleep(random.Next(100));
+            queue.AddNewJsonData(Records.Usage(i));
+            clock.Restart();
+            while (DateBaseWrites.KeptCount > 0)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("a record was not stored within 30 s");
+                Thread.Sleep(0);
+            }
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        if (Count() != 300) throw new InvalidOperationException("300 records queued, " + Count() + " stored");
     }
 
     /// <summary>Queues a record every 2 ms while <paramref name="running"/> holds, timing each call; then waits until all are stored. The number of calls.</summary>
