@@ -138,7 +138,7 @@ public static class DateBaseWrites
         lock (l.Gate)
         {
             // Writes an earlier process left are stored first.
-            JournalFor(l, dbPath);
+            JournalFor(l, dbPath, out _);
             // Behind kept writes a new one waits its turn; trying it now could store it before them.
             if (l.Kept.Count > 0)
             {
@@ -187,21 +187,21 @@ public static class DateBaseWrites
     public static int Replay(string dbPath)
     {
         var l = line;
-        lock (l.Gate) return JournalFor(l, dbPath);
+        lock (l.Gate) return JournalFor(l, dbPath, out _);
     }
 
-    // The line's gate held. Opens the journal of the database at dbPath the first time this line meets it, and
-    // queues the writes left in it; the number queued.
-    private static int JournalFor(Line l, string dbPath)
+    // The line's gate held. The journal of the database at dbPath (none for a path that is not one); the first time
+    // this line meets it, it is opened and the writes left in it are queued. The number queued.
+    private static int JournalFor(Line l, string dbPath, out KeptJournal? journal)
     {
         string key = JournalKey(dbPath);
-        if (l.Journals.ContainsKey(key)) return 0;
+        if (l.Journals.TryGetValue(key, out journal)) return 0;
         if (key.Length == 0)
         {
             l.Journals.Add(key, null);
             return 0;
         }
-        var journal = KeptJournal.Open(dbPath, out var left);
+        journal = KeptJournal.Open(dbPath, out var left);
         l.Journals.Add(key, journal);
         if (left.Count == 0) return 0;
         Debug.Log("DateBase: " + left.Count + " writes kept by an earlier run are stored first");
@@ -242,7 +242,7 @@ public static class DateBaseWrites
     // looks for work every IdlePollMs instead.
     private static void Keep(Line l, Write write, bool wake = true)
     {
-        JournalFor(l, write.Path);
+        JournalFor(l, write.Path, out var journal);
         if (l.Kept.Count >= MaxKept)
         {
             l.SetAside++;
@@ -256,7 +256,6 @@ public static class DateBaseWrites
         l.SetAsideLogged = false;
         // On disk before the call returns; the journal's failure keeps it in memory only.
         // A write for a database that is not there is never stored (see TryNow): nothing to keep on disk.
-        var journal = l.Journals[JournalKey(write.Path)];
         var (generation, seq) = journal != null && File.Exists(write.Path) ? journal.Append(write.Statements) : (0, 0);
         Enqueue(l, write with { Generation = generation, Seq = seq }, wake);
     }

@@ -127,6 +127,30 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void A_start_stores_the_writes_a_killed_run_left_on_disk_before_its_own()
+    {
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        scene.SeedDatabase();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        const string left = "{\"type\":\"termClose\",\"termIdx\":0,\"closeTime\":\"1\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
+        // What the run before handed over and was killed before storing: a record and an install mark.
+        var journal = KeptJournal.Open(scene.DbPath, out _);
+        journal.Append([("insert into UpdataList (JsonData) values (?)", [left])]);
+        journal.Append([("update VerList set download = 2 where name = ?", ["test1"])]);
+
+        scene.Host.Step();
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        var queued = scene.QueuedRecords();
+        Assert.Equal(2, queued.Count);
+        Assert.Equal(left, queued[0]);
+        Assert.Equal("loading", Record(queued[1])["type"].ToString());
+        Assert.Equal(2L, scene.Rows("VerList", "name = 'test1'").Single()[3]);
+        Assert.Equal(0, new FileInfo(scene.DbPath + KeptJournal.Suffix).Length);
+    }
+
+    [Fact]
     public void A_database_held_by_another_process_neither_delays_the_first_frame_nor_loses_the_loading_record()
     {
         // The provider's own wait held the first frame for 30 s, then dropped the record.
@@ -460,5 +484,30 @@ public sealed class LoadingStartTests
                 break;
         }
         Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_so_the_journal_stores_none_twice()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        SeedWithRows(scene);
+        // The run before stored records 300 and 301 from its journal, noting so, and was killed before it emptied
+        // the journal, which also holds 302; then the database was damaged.
+        var journal = KeptJournal.Open(scene.DbPath, out _);
+        for (int n = 300; n < 303; n++) journal.Append([("insert into UpdataList (JsonData) values (?)", [Queued(n)])]);
+        var entries = new List<KeptJournal.Entry>();
+        KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
+        Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
+            DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
+        Scramble(scene.DbPath, "fileList");
+
+        scene.Host.Step();
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
+
+        var queued = scene.QueuedRecords();
+        Assert.Equal(Enumerable.Range(0, 303).Select(Queued), queued.Take(queued.Count - 1));
+        Assert.Equal("loading", Record(queued[^1])["type"].ToString());
     }
 }

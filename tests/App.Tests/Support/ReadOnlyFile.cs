@@ -17,6 +17,7 @@ public static class ReadOnlyFile
             Run("chattr", readOnly ? "+i" : "-i", path);
             return;
         }
+        if (OperatingSystem.IsWindows()) throw new InvalidOperationException("no file modes to set on Windows");
         // A folder keeps its search right, so what is in it can still be opened.
         var search = Directory.Exists(path) ? UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute : UnixFileMode.None;
         File.SetUnixFileMode(path, search | (readOnly ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
