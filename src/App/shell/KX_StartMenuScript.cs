@@ -255,10 +255,15 @@ public sealed partial class KX_StartMenuScript : Script
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
-            Debug.LogError("VerList: " + e.Message);
+            // The menus read again every second while they cannot: the same failure is logged once.
+            if (e.Message != s_lastReadFailure) Debug.LogError("VerList: " + e.Message);
+            s_lastReadFailure = e.Message;
         }
+        if (read) s_lastReadFailure = null;
         return list;
     }
+
+    private static string? s_lastReadFailure;
 
     private void AskConsent()
     {
