@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Lantern.App.Tests.Support;
 using Lantern.Engine;
-using Lantern.App.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Debug = Lantern.Engine.Debug;
 
