@@ -112,6 +112,8 @@ public sealed partial class Game
         if (timu != null) Destroy(timu);
         timu = new GameObject("Timu");
         timu.AddComponent<SpriteRenderer>();
+        // It slides in from above the frame: cut at the frame's top, or a 4:3 window's top band shows it coming.
+        timu.AddComponent<FrameCrop>();
 
         GameTime = Part("VJ-GameTime", "大象游戏/time", new Vector3(-1.03f, 3.14f, -0.3f), GameMsgger);
         float[] clockX = [-1.034f, -0.695f, -0.2f, 0.128f];

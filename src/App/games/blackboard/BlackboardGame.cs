@@ -276,10 +276,13 @@ public sealed class BlackboardGame : PictureGame
         if (suijishu == 0)
         {
             baseball = Make("VJ-baseball", frame, new Vector3(0, -4.2f, -0.5f), Vector3.one, Art + "baseball_01");
+            // Ball and gun rise from below the frame: cut at its bottom, or a 4:3 window's bottom band shows them.
+            baseball.AddComponent<FrameCrop>().Apply();
             return;
         }
         gun = Make("VJ-gun", frame, new Vector3(which == 3 ? -2.1f : 1.9f, -5.86f, -0.5f), Vector3.one, Art + "gun");
         if (which == 3) gun.transform.localEulerAngles = new Vector3(0, 180, 0);
+        gun.AddComponent<FrameCrop>().Apply();
         fire = new GameObject("VJ-fire");
         fire.transform.SetParent(gun.transform, true);
         fire.AddComponent<SpriteRenderer>();

@@ -81,6 +81,8 @@ public sealed class PrizeClaw : PictureGame
         buttonsound = beijingtu[1]!.AddComponent<AudioSource>();
 
         jiazi = Make("VJ-jiazi", Msgger, new Vector3(0, ClawY, -0.1f), Vector3.one, Art + "jiazi_kai");
+        // Its cable hangs from above the frame: cut at the frame's top, or a 4:3 window's top band shows it.
+        var cable = jiazi.AddComponent<FrameCrop>();
         var claw = jiazi.AddComponent<BoxCollider>();
         claw.size = new Vector3(1.97f, 6.4f, 0.2f);
         claw.isTrigger = true;
@@ -111,6 +113,7 @@ public sealed class PrizeClaw : PictureGame
         game!.selAnswerId = null;
         PCnum = 1;
         Msgger.transform.localScale = new Vector3(Game.a, Game.a, 1);
+        cable.Apply();
     }
 
     // ---- the step ----

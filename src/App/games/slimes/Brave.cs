@@ -128,6 +128,8 @@ public sealed class Brave : PictureGame
             game!.selAnswerId = null;
             BrMsgger.transform.localScale = new Vector3(Game.a, Game.a, 1);
         }
+        // The panel's foot reaches a hair below the frame: cut there, where a 4:3 window's bottom band begins.
+        info.AddComponent<FrameCrop>().Apply();
         StartCoroutine(listening ? Tingliwite() : Yueduwite());
     }
 

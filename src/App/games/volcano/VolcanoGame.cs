@@ -179,6 +179,8 @@ public sealed class VolcanoGame : PictureGame
         {
             PlayOn(sound, "Song/shake", loop: true);
             cover = Make("VJ-cover", null, new Vector3(target.x, LidStartY * a, -0.3f), new Vector3(a, a, 1), Art + "cover_burning");
+            // It drops in from above the frame: cut at the frame's top, or a 4:3 window's top band shows it.
+            cover.AddComponent<FrameCrop>().Apply();
         }
         if (!MoveTo(cover.transform, new Vector3(target.x, target.y, -0.3f), LidSpeed)) return;
 
