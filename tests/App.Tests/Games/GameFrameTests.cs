@@ -27,6 +27,17 @@ public sealed class GameFrameTests
         return data;
     }
 
+    /// <summary>Whether the parts of <paramref name="d"/> above and below the frame lie behind band strips drawn in front of it.</summary>
+    private static bool Covered(DrawOrder.Drawn d, float top, float bottom)
+    {
+        var strips = EngineObject.FindObjectsOfType<SpriteRenderer>()
+            .Where(r => r.isActiveAndEnabled && r.sprite != null && r.gameObject.name.StartsWith(FrameBands.Name, StringComparison.Ordinal) && r.transform.position.z < d.Depth)
+            .Select(DrawOrder.RectOf).ToList();
+        bool Hidden(float from, float to) => from >= to ||
+            strips.Any(c => c.min.x <= d.Rect.min.x && c.max.x >= d.Rect.max.x && c.min.y <= from && c.max.y >= to);
+        return Hidden(top, d.Rect.max.y) && Hidden(d.Rect.min.y, bottom);
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Nothing_is_drawn_above_or_below_the_16_9_frame(int number, bool reading, int width, int height)
@@ -47,15 +58,11 @@ public sealed class GameFrameTests
             var view = DrawOrder.View();
             foreach (var d in DrawOrder.Now())
             {
-                // The walk's backdrop fills the whole window on purpose; the games draw over it.
-                if (d.What.gameObject.name == "VJ-Gamebg") continue;
+                // The walk's backdrop fills the whole window on purpose, and the band strips are the bands' own colour.
+                if (d.What.gameObject.name == "VJ-Gamebg" || d.What.gameObject.name.StartsWith(FrameBands.Name, StringComparison.Ordinal)) continue;
                 // A dim or a flash over the whole window tints the bands with everything else; an empty sprite draws nothing.
                 if (d.Rect.min.x <= view.min.x && d.Rect.max.x >= view.max.x && d.Rect.min.y <= view.min.y && d.Rect.max.y >= view.max.y) continue;
                 if (d.Rect.max.y - d.Rect.min.y <= 0) continue;
-                // The prize's light beam turns, so it cannot be cut along the frame; its rays fade to nothing at
-                // their tips (a radial fade from 0.95 at the hub to 0 at 300 px of 600), and what reaches past the
-                // frame's height is under a fifth of their strength, over the dim.
-                if (d.What.gameObject.name == "VJ-texiao" && d.What.transform.parent == null) continue;
                 float over = MathF.Max(d.Rect.max.y - top, bottom - d.Rect.min.y);
                 // The fireworks turn as they burst: what they draw is a round burst, its sparks within 116 px of
                 // its centre (of 120), so that circle is what must stay inside, not the turned square around it.
@@ -65,6 +72,8 @@ public sealed class GameFrameTests
                     float y = d.What.transform.position.y;
                     over = MathF.Max(y + radius - top, bottom - (y - radius));
                 }
+                // What reaches past the frame but lies behind the band strips there is not seen.
+                if (over > slack && Covered(d, top, bottom)) continue;
                 string key = DrawOrder.PathOf(d.What.transform);
                 if (over > slack && !faults.ContainsKey(key))
                     faults[key] = when + ": " + d + " spans y " + d.Rect.min.y.ToString("F2") + " to " + d.Rect.max.y.ToString("F2") + " (frame " + bottom.ToString("F2") + " to " + top.ToString("F2") + ")";

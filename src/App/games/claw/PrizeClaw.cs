@@ -262,6 +262,9 @@ public sealed class PrizeClaw : PictureGame
         Show(wawa, Art + "button_happy");
         black = Make("VJ-black-toy", null, new Vector3(0, 0, -0.2f), new Vector3(1500, 1500, 1), Art + "black_toy");
         texiao = Make("VJ-texiao", null, new Vector3(0, 0, -0.3f), new Vector3(1.5f, 1.5f, 1), Art + "guangshu");
+        // The beam turns, so it cannot be cut at the frame's edge: strips in front of it and behind the toy keep a
+        // 4:3 window's bands plain (its rays reach past the frame's height).
+        FrameBands.Cover(black, -0.35f);
         num = Game.random.Next(3);
         string toy = num switch { 0 => "toy_bear", 1 => "toy_elephant", _ => "toy_wuzei" };
         wanju = Make("VJ-wanju", null, new Vector3(0, 0, -0.4f), new Vector3(2, 2, 1), Art + toy);
