@@ -41,7 +41,7 @@ LESSONS = {
     12: ("喝水", "he1 shui3",
          ("ni3 xiang3 he1 shen2me5 ?", "你想喝什么？", "What would you like to drink?"),
          ("wo3 xiang3 he1 shui3 .", "我想喝水。", "I would like some water."),
-         ("he1 shui3", "喝水", "drink"), ("水", "shui3")),
+         ("he1 shui3", "喝水", "drink water"), ("水", "shui3")),
     13: ("多少钱", "duo1shao5 qian2",
          ("ping2guo3 duo1shao5 qian2 ?", "苹果多少钱？", "How much are the apples?"),
          ("wu3 kuai4 qian2 .", "五块钱。", "Five kuai."),
@@ -49,7 +49,7 @@ LESSONS = {
     14: ("你几岁", "ni3 ji3 sui4",
          ("ni3 ji3 sui4 le5 ?", "你几岁了？", "How old are you?"),
          ("wo3 qi1 sui4 le5 .", "我七岁了。", "I am seven."),
-         ("sui4", "岁", "age"), ("七", "qi1")),
+         ("sui4", "岁", "years old"), ("七", "qi1")),
     15: ("生日快乐", "sheng1ri4 kuai4le4",
          ("jin1tian1 shi4 wo3 de5 sheng1ri4 .", "今天是我的生日。", "Today is my birthday."),
          ("sheng1ri4 kuai4le4 !", "生日快乐！", "Happy birthday!"),
@@ -99,8 +99,8 @@ LESSONS = {
          ("wo3 yao4 mai3 yi1fu5 .", "我要买衣服。", "I want to buy clothes."),
          ("mai3", "买", "to buy"), ("买", "mai3")),
     27: ("我比你高", "wo3 bi3 ni3 gao1",
-         ("ni3 duo1 gao1 ?", "你多高？", "How tall are you?"),
-         ("wo3 bi3 ni3 gao1 .", "我比你高。", "I am taller than you."),
+         ("ni3 bi3 wo3 gao1 ma5 ?", "你比我高吗？", "Are you taller than me?"),
+         ("dui4 , wo3 bi3 ni3 gao1 .", "对，我比你高。", "Yes, I am taller than you."),
          ("bi3", "比", "than"), ("比", "bi3")),
     28: ("周末", "zhou1mo4",
          ("zhou1mo4 ni3 zuo4 shen2me5 ?", "周末你做什么？", "What do you do at the weekend?"),
@@ -143,13 +143,13 @@ LESSONS = {
          ("wo3 zui4 xi3huan5 chun1tian1 .", "我最喜欢春天。", "I like spring best."),
          ("chun1tian1", "春天", "spring"), ("个", "ge4")),
     38: ("新衣服", "xin1 yi1fu5",
-         ("zhe4 jian4 yi1fu5 zen3me5yang4 ?", "这件衣服怎么样？", "How is this piece of clothing?"),
+         ("zhe4 jian4 yi1fu5 zen3me5yang4 ?", "这件衣服怎么样？", "How do you like this jacket?"),
          ("hen3 piao4liang5 !", "很漂亮！", "Very pretty!"),
          ("yi1fu5", "衣服", "clothes"), ("衣", "yi1")),
     39: ("有意思", "you3yi4si5",
          ("zhe4 ben3 shu1 hen3 you3yi4si5 .", "这本书很有意思。", "This book is very interesting."),
          ("wo3 ye3 xiang3 kan4 .", "我也想看。", "I want to read it too."),
-         ("you3yi4si5", "有意思", "fun"), ("本", "ben3")),
+         ("you3yi4si5", "有意思", "interesting"), ("本", "ben3")),
     40: ("坐飞机", "zuo4 fei1ji1",
          ("fang4jia4 le5 , ni3 qu4 na3r5 ?", "放假了，你去哪儿？", "The holidays are here. Where are you going?"),
          ("wo3 zuo4 fei1ji1 qu4 Bei3jing1 .", "我坐飞机去北京。", "I am flying to Beijing."),
@@ -193,11 +193,11 @@ LESSONS = {
     50: ("暑假", "shu3jia4",
          ("shu3jia4 kuai4 dao4 le5 !", "暑假快到了！", "The summer holidays are coming!"),
          ("wo3men5 yi4qi3 qu4 hai3bian1 ba5 .", "我们一起去海边吧。", "Let's go to the seaside together."),
-         ("shu3jia4", "暑假", "holidays"), ("边", "bian1")),
+         ("shu3jia4", "暑假", "summer holidays"), ("边", "bian1")),
     51: ("运动会", "yun4dong4hui4",
          ("ming2tian1 wo3men5 xue2xiao4 you3 yun4dong4hui4 .", "明天我们学校有运动会。", "Tomorrow our school has a sports day."),
          ("tai4 hao3 le5 , wo3 yao4 pao3bu4 !", "太好了，我要跑步！", "Great, I will run!"),
-         ("yun4dong4hui4", "运动会", "sports"), ("太", "tai4")),
+         ("yun4dong4hui4", "运动会", "sports day"), ("太", "tai4")),
     52: ("别着急", "bie2 zhao2ji2",
          ("wo3 mi2lu4 le5 , zen3me5 ban4 ?", "我迷路了，怎么办？", "I am lost. What shall I do?"),
          ("bie2 zhao2ji2 , wo3 dai4 ni3 qu4 .", "别着急，我带你去。", "Don't worry, I will take you."),
@@ -209,11 +209,11 @@ LESSONS = {
     54: ("春节", "chun1jie2",
          ("chun1jie2 kuai4le4 !", "春节快乐！", "Happy Spring Festival!"),
          ("xin1nian2 hao3 ! zhe4 shi4 gei3 ni3 de5 li3wu4 .", "新年好！这是给你的礼物。", "Happy New Year! This is a present for you."),
-         ("chun1jie2", "春节", "New Year"), ("年", "nian2")),
+         ("chun1jie2", "春节", "Spring Festival"), ("年", "nian2")),
     55: ("种树", "zhong4 shu4",
          ("wo3men5 qu4 zhong4 shu4 ba5 !", "我们去种树吧！", "Let's go and plant trees!"),
          ("hao3 , wo3 na2 shui3 .", "好，我拿水。", "OK, I will bring the water."),
-         ("zhong4 shu4", "种树", "planting"), ("木", "mu4")),
+         ("zhong4 shu4", "种树", "plant trees"), ("木", "mu4")),
     56: ("小狗", "xiao3 gou3",
          ("ni3 jia1 you3 xiao3 gou3 ma5 ?", "你家有小狗吗？", "Do you have a puppy at home?"),
          ("you3 , ta1 fei1chang2 cong1ming5 .", "有，它非常聪明。", "Yes, it is very clever."),
@@ -229,7 +229,7 @@ LESSONS = {
     59: ("吃蔬菜", "chi1 shu1cai4",
          ("duo1 chi1 shu1cai4 dui4 shen1ti3 hao3 .", "多吃蔬菜对身体好。", "Eating lots of vegetables is good for you."),
          ("wo3 mei3 tian1 dou1 chi1 shu1cai4 .", "我每天都吃蔬菜。", "I eat vegetables every day."),
-         ("shu1cai4", "蔬菜", "greens"), ("对", "dui4")),
+         ("shu1cai4", "蔬菜", "vegetables"), ("对", "dui4")),
     60: ("放暑假", "fang4 shu3jia4",
          ("wo3men5 yao4 fang4 shu3jia4 le5 .", "我们要放暑假了。", "We are about to have the summer holidays."),
          ("zhu4 ni3 wan2 de5 kai1xin1 !", "祝你玩得开心！", "Have fun!"),
@@ -274,8 +274,14 @@ def frames_of(nn):
     return len(c.get("strokes", [])) + 1 if c.get("strokes") else 0
 
 
+def syllables(pinyin):
+    """The dialogue's pinyin: one syllable a token, each over its character ("zao3shang5" -> "zao3 shang5")."""
+    return " ".join(" ".join(re.findall(r"[A-Za-züv]+[1-5]", t)) if re.fullmatch(r"(?:[A-Za-züv]+[1-5]){2,}", t) else t for t in pinyin.split(" "))
+
+
 def line(nn, k, who, said):
     pinyin, hanzi, english = said
+    pinyin = syllables(pinyin)
     talk = ("xiaoming_talk.png", -3.0) if who == 1 else ("lanlan_talk.png", 3.0)
     return {"effect": "", "Sound": "dialog%02d_%d" % (nn, k), "roleIdx": str(who), "Dialogs": who, "Role": talk[0],
             "Chinese1": pinyin, "Chinese2": hanzi, "CX": talk[1], "CY": 3.6, "CZ": 0, "English": english, "picture": ""}

@@ -203,23 +203,44 @@ public sealed class DialogueLegibilityTests
         Assert.True(outside.Count == 0, "characters outside their bubble or bubbles outside the window: " + string.Join("; ", outside));
     }
 
-    [Fact]
-    public void Neighbouring_characters_of_every_sample_line_stand_evenly_apart()
+    /// <summary>The boxes of a bubble's line in token order: the pinyin box, its character box and their areas.</summary>
+    private static List<(int Index, string Pinyin, string Hanzi, Rect PinyinArea, Rect HanziArea)> Tokens(GameObject bubble) =>
+        [.. bubble.GetComponentsInChildren<TextMesh>()
+            .Where(t => t.gameObject.name.StartsWith("PY", StringComparison.Ordinal))
+            .Select(t => (Box: t, Hanzi: t.gameObject.GetComponentsInChildren<TextMesh>().First(h => h.gameObject.name.StartsWith("HZ", StringComparison.Ordinal))))
+            .Select(p => (int.Parse(p.Box.gameObject.name[2..], CultureInfo.InvariantCulture), p.Box.text.Trim(), p.Hanzi.text.Trim(),
+                OnScreen(p.Box.gameObject), OnScreen(p.Hanzi.gameObject)))
+            .OrderBy(p => p.Item1)];
+
+    [Theory]
+    [MemberData(nameof(CourseLessons))]
+    public void Every_syllable_stands_over_its_own_character_and_neighbouring_characters_stand_evenly_apart(int volume, int lesson)
     {
-        // Lesson 1 only: the boxes are packed by their pinyin's measured width, so a line of narrow syllables
-        // ("jǐ rì") stands its characters closer than others, as the layout means it to.
-        using var f = SampleLesson();
-        var uneven = new List<string>();
+        // Every line of every lesson with pinyin over it: one syllable a box over one character (a word's pinyin written
+        // in one piece stands its characters together and leaves a hole after them), characters never run together
+        // and no gap between two of them more than twice another, and a mark keeps a space after it before the next syllable.
+        if (volume >= 4) return; // volumes 5 and 6 show the characters alone
+        using var f = SampleLesson(lesson, volume);
+        var faults = new List<string>();
         EveryLine(f, (name, bubble) =>
         {
+            var tokens = Tokens(bubble);
+            foreach (var t in tokens.Where(t => t.Hanzi.Count(IsHan) > 1))
+                faults.Add($"{name}: \"{t.Pinyin}\" stands over {t.Hanzi.Count(IsHan)} characters");
             var (gaps, width) = Gaps(bubble);
-            if (gaps.Count == 0) return;
-            // Even: characters never run together (as under a word's pinyin written in one piece, which then
-            // leaves a hole after them), and no gap is more than twice another.
-            if (gaps.Min() < 0.2f * width || gaps.Max() > 2 * gaps.Min())
-                uneven.Add($"{name}: gaps {string.Join(" ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} px, characters {width:F0} px");
+            if (gaps.Count > 0 && (gaps.Min() < 0.2f * width || gaps.Max() > 2 * gaps.Min()))
+                faults.Add($"{name}: gaps {string.Join(" ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} px, characters {width:F0} px");
+            for (int i = 0; i + 1 < tokens.Count; i++)
+            {
+                var (mark, next) = (tokens[i], tokens[i + 1]);
+                if (mark.Hanzi.Any(IsHan) || next.PinyinArea.y != mark.PinyinArea.y) continue;
+                // The mark's own space: a syllable after it stands clear of it by at least the gap between two syllables.
+                float after = next.HanziArea.xMin - mark.HanziArea.xMax;
+                if (after < 0.2f * width || next.PinyinArea.xMin - mark.PinyinArea.xMax < 0.15f * width)
+                    faults.Add($"{name}: \"{next.Pinyin}\" runs into the mark \"{mark.Pinyin}\" before it ({after:F0} px)");
+            }
         });
-        Assert.True(uneven.Count == 0, "uneven spacing: " + string.Join("; ", uneven));
+        Assert.True(faults.Count == 0, "syllables not over their characters or uneven spacing: " + string.Join("; ", faults));
     }
 
     [Theory]
