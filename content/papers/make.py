@@ -621,7 +621,7 @@ def mock(stem, level):
 # ---- the lessons: words, games, homework ----
 VOLUME_LEVEL = {1: 1, 2: 2, 3: 3, 4: 3, 5: 4, 6: 4}
 # Volume 1's words by lesson, as its lessons teach them.
-VOLUME1 = {1: ["laoshi", "nihao", "zaijian", "tongxue", "xiaoming", "lanlan"], 2: ["yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"],
+VOLUME1 = {1: ["laoshi", "nihao", "zaijian", "tongxue", "xiao_ming", "lan_lan"], 2: ["yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"],
            3: ["baba", "mama", "gege", "meimei"], 4: ["hongse", "baise", "heise"],
            5: ["mao", "gou", "yu", "niao", "ma"], 6: ["mifan", "pingguo", "shui", "chi", "he"], 7: ["shou", "zuiba", "tou", "yanjing", "erduo"],
            8: ["xuexiao", "xuesheng", "pengyou", "shu"], 9: ["tianqi", "re", "leng", "xiayu", "taiyang"],
@@ -636,7 +636,7 @@ NOT_WORDS = ["一起", "一直", "一点儿", "一斤", "一下", "一边", "一
 
 
 # Words a picture shows plainly on its own, fit for review (two children greeting and two classmates look alike).
-PLAIN = set(NOUNS) | {"yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi", "xiaoming", "lanlan", "hongse", "baise", "heise"}
+PLAIN = set(NOUNS) | {"yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi", "xiao_ming", "lan_lan", "hongse", "baise", "heise"}
 
 
 def lesson_text(lesson):
@@ -740,11 +740,13 @@ def word_homework(nn, words):
     alone = [w for w in words if w not in LOOK_ALIKE and w in NOUNS] + [w for w in words if w not in LOOK_ALIKE and w not in NOUNS]
     rest = [w for w in words if w in LOOK_ALIKE] + [w for w in words if w not in LOOK_ALIKE]
     plain = lambda w: w not in LOOK_ALIKE  # noqa: E731
+    asked = set()  # (word, picture) of the questions so far: heard once, the same is not read again
     items = []
     for i, w in enumerate(alone[:5]):
         right = i == 0 or i % 2 == 1
         shown = w if right else d.other(w, keep=plain)[0]
         items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W"))
+        asked.add((w, shown))
     p.part("tingli", "01", items)
     items = []
     for i, w in enumerate(rest[:5]):
@@ -759,8 +761,11 @@ def word_homework(nn, words):
     for i, w in enumerate((alone[5:] + alone)[:5]):
         right = i == 0 or i % 2 == 0
         named = w if right else d.other(w, keep=plain)[0]
+        while (named, w) in asked:
+            named = d.other(w, keep=plain)[0]
+        asked.add((named, w))
         items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(w), questionC=[hanzi(named)], questionP=[pinyin(named)],
-                              Ranswer="R" if right else "W"))
+                              Ranswer="R" if named == w else "W"))
     p.part("yuedu", "11", items)
     items = []
     for i, w in enumerate(rest[5:10]):
@@ -1056,15 +1061,24 @@ for lesson, (words, exercise) in exercises.items():
             media["exercise{NN}/%s%s" % (w, suffix)] = "media/words/%s%s" % (w, suffix)
     for k, v in paper_files(homeworks[lesson]).items():
         media[k.replace("exercise%02d/" % lesson, "exercise{NN}/")] = v
-    doc["exercise"] = {"files": {"exercise{NN}/exercise{NN}.json": exercise}, "media": media}
+    section = {"files": {"exercise{NN}/exercise{NN}.json": exercise}, "media": media}
+    text = read_text(path)
+    at = text.find('\n  "exercise": {')
+    if lesson == 1 and at >= 0 and text.rstrip().endswith("}"):
+        # Lesson 01's file is laid out by hand above its games, which come last: only they are rewritten.
+        body = json.dumps(section, ensure_ascii=False, indent=2).replace("\n", "\n  ")
+        write_text(path, text[:at] + '\n  "exercise": ' + body + "\n}\n")
+        continue
+    doc["exercise"] = section
     write_json(path, doc, 2)
 
 
 # The word table the course builder checks the games and homework against.
 write_json("content/papers/words.json", {
     "notes": "Written by papers/make.py from papers/words.py: every word of the shared picture set with its characters and "
-             "YCT level, and the tiles that name a person or an animal (two of them in one ordering question could trade places).",
+             "YCT level, each volume's YCT level, and the tiles that name a person or an animal (two of them in one ordering question could trade places).",
     "words": {k: {"hanzi": WORDS[k][0], "level": next(lv for lv, ws in LEVEL_WORDS.items() if k in ws)} for k in sorted(WORDS)},
-    "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiaoming", "lanlan"]),
+    "volumeLevels": [VOLUME_LEVEL[v] for v in range(1, 7)],
+    "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
 }, 1)
 finish()

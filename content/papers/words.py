@@ -235,7 +235,7 @@ WORDS = {
     "yi": ("一", "yi1", "#FFC93C"), "er": ("二", "er4", "#FFC93C"), "san": ("三", "san1", "#FFC93C"), "si": ("四", "si4", "#FFC93C"),
     "wu": ("五", "wu3", "#FFC93C"), "liu": ("六", "liu4", "#FFC93C"), "qi": ("七", "qi1", "#FFC93C"), "ba": ("八", "ba1", "#FFC93C"),
     "jiu": ("九", "jiu3", "#FFC93C"), "shi": ("十", "shi2", "#FFC93C"),
-    "xiaoming": ("小明", "Xiao3 ming2", "#4DA8F0"), "lanlan": ("兰兰", "Lan2 lan2", "#FF85B3"),
+    "xiao_ming": ("小明", "Xiao3 ming2", "#4DA8F0"), "lan_lan": ("兰兰", "Lan2 lan2", "#FF85B3"),
     "baba": ("爸爸", "ba4ba5", "#4DA8F0"), "mama": ("妈妈", "ma1ma5", "#FF85B3"), "gege": ("哥哥", "ge1ge5", "#5CC46A"),
     "jiejie": ("姐姐", "jie3jie5", "#9B72E8"), "didi": ("弟弟", "di4di5", "#FF9A3C"), "meimei": ("妹妹", "mei4mei5", "#F25C5C"),
     "hongse": ("红色", "hong2se4", "#F25C5C"), "baise": ("白色", "bai2se4", "#8A7A99"), "heise": ("黑色", "hei1se4", "#4A3B5C"),
@@ -266,8 +266,8 @@ for key, ref in (("mao", "pic-cat"), ("yu", "pic-fish"), ("pingguo", "pic-apple"
                  ("xingxing", "pic-star"), ("qiu", "pic-ball"), ("shu4", "pic-tree"), ("fangzi", "pic-house")):
     ART[key] = use(ref, 0, 0, 1.0)
 ART["laoshi"] = cast("teacher", "rest", 0, 0, 0.3)
-ART["xiaoming"] = cast("boy", "rest", 0, 0, 0.3)
-ART["lanlan"] = cast("girl", "rest", 0, 0, 0.3)
+ART["xiao_ming"] = cast("boy", "rest", 0, 0, 0.3)
+ART["lan_lan"] = cast("girl", "rest", 0, 0, 0.3)
 DOT_ROWS = {1: [1], 2: [2], 3: [2, 1], 4: [2, 2], 5: [3, 2], 6: [3, 3], 7: [2, 3, 2], 8: [3, 2, 3], 9: [3, 3, 3], 10: [3, 4, 3]}
 for n, key in enumerate(("yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"), 1):
     rows, out = DOT_ROWS[n], []
@@ -280,7 +280,7 @@ for n, key in enumerate(("yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu"
 
 # Which words a volume's lessons draw on: each YCT level adds its own words to those of the levels below.
 LEVEL_WORDS = {
-    1: ["nihao", "zaijian", "tongxue", "laoshi", "xiaoming", "lanlan", "yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi",
+    1: ["nihao", "zaijian", "tongxue", "laoshi", "xiao_ming", "lan_lan", "yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi",
         "baba", "mama", "gege", "jiejie", "didi", "meimei",
         "hongse", "baise", "heise", "mao", "gou", "yu", "niao", "ma", "mifan", "pingguo", "shui", "chi", "he", "shou", "zuiba", "tou",
         "yanjing", "erduo", "shu", "xuexiao", "xuesheng", "pengyou", "tianqi", "re", "leng", "xiayu", "taiyang", "jintian", "mingtian",

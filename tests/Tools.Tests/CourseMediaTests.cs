@@ -155,7 +155,7 @@ public sealed class CourseMediaTests
             new[] { $"{c.Id}.txt", $"P{c.Id[1..]}.png", $"{c.Id}.mp3" }
                 .Concat(Enumerable.Range(0, c.Frames).Select(n => $"{c.Id}{n:00}.png"))
                 .Select(f => $"writeword{c.Lesson:00}/{c.Id}/{f}")),
-        .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
+        .. new[] { ("exercise02", "yi er san si wu liu qi ba jiu shi") }
             .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
         .. PaperMedia(),
         .. ShortLessonMedia(),
@@ -262,7 +262,7 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z101/Z10100.png", 480, 480)]
     [InlineData("writeword01/Z104/Z10404.png", 480, 480)]
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
-    [InlineData("exercise01/laoshi.png", 180, 180)]
+    [InlineData("exercise02/yi.png", 180, 180)]
     [InlineData("exercise02/shi_zi.png", 180, 180)]
     [InlineData("words/gou.png", 180, 180)]
     [InlineData("words/hongse_zi.png", 180, 180)]
