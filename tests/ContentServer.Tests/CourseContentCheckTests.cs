@@ -95,4 +95,53 @@ public sealed class CourseContentCheckTests
             """);
         Assert.Equal(["mao", "gou", "yu", "pingguo"], CourseContentCheck.PaperWords(doc.RootElement, Words).ToArray());
     }
+
+    [Theory]
+    [InlineData("YCT1TEXT", "test1")]
+    [InlineData("YCT2TEXT", "test2")]
+    [InlineData("YCT3TEXT", "test4")]
+    [InlineData("YCT4TEXT", "test6")]
+    public void Each_levels_start_card_names_the_sections_its_mock_test_has(string card, string paper)
+    {
+        // The card a child reads before the paper: "书写 writing" on YCT 3's promised a part test4 does not have.
+        using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "assets", "scenes", "IntegrativingScene.scene")));
+        string text = Descendants(scene.RootElement).Single(o => o.TryGetProperty("name", out var n) && n.GetString() == card)
+            .GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Paper")
+            .GetProperty("components")[0].GetProperty("text").GetString()!;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "content", "papers", paper + ".json")));
+        var named = new[] { ("tingli", "听力 listening"), ("yuedu", "阅读 reading"), ("shuxie", "书写 writing") }
+            .Where(s => doc.RootElement.GetProperty(s.Item1).EnumerateArray().Any(part => part.GetProperty("num2").GetString() is not ("" or "0")))
+            .Select(s => s.Item2);
+        Assert.Equal(string.Join(", ", named) + "\nTap OK to start.", text);
+    }
+
+    private static IEnumerable<JsonElement> Descendants(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            yield return e;
+            foreach (var p in e.EnumerateObject())
+                foreach (var d in Descendants(p.Value)) yield return d;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray())
+                foreach (var d in Descendants(item)) yield return d;
+    }
+
+    [Fact]
+    public void Every_character_a_lesson_writes_is_one_its_lesson_says()
+    {
+        // Lesson 01 wrote 人 大 口 中, none of them in its greetings.
+        var strange = new List<string>();
+        for (int n = 1; n <= 60; n++)
+        {
+            string nn = n.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            using var lesson = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "content", $"volume{(n - 1) / 10 + 1}", $"lesson{nn}.json")));
+            string said = CourseContentCheck.LessonText(lesson.RootElement.GetProperty("lesson").GetProperty("files").GetProperty("lesson{NN}/lesson{NN}.json").GetRawText());
+            using var writing = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "content", "media-src", "writing", $"lesson{nn}.json")));
+            foreach (var c in writing.RootElement.GetProperty("characters").EnumerateObject())
+                if (!said.Contains(c.Value.GetProperty("hanzi").GetString()!, StringComparison.Ordinal)) strange.Add($"lesson {nn} writes {c.Value.GetProperty("hanzi").GetString()}");
+        }
+        Assert.Empty(strange);
+    }
 }

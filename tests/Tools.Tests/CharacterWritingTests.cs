@@ -152,12 +152,12 @@ public sealed class CharacterWritingTests
     [Fact]
     public void Two_strokes_swapped_or_one_written_backwards_disagree_with_the_package_data()
     {
-        // Strokes that share a start (the first two of 口) or run along each other still tell apart.
-        var kou = CourseCharacters().Single(c => c.Hanzi == "口");
-        var swapped = kou with { Strokes = [kou.Strokes[1], kou.Strokes[0], kou.Strokes[2]] };
-        var backwards = kou with { Strokes = [kou.Strokes[0], kou.Strokes[1], kou.Strokes[2] with { Points = kou.Strokes[2].Points.Reverse().ToList() }] };
-        Assert.Empty(Disagreements([kou]));
-        Assert.Equal(["Z103 口 stroke 1", "Z103 口 stroke 2"], Disagreements([swapped]).Select(f => f[..f.IndexOf(':')]));
-        Assert.Equal(["Z103 口 stroke 3"], Disagreements([backwards]).Select(f => f[..f.IndexOf(':')]));
+        // Strokes that share a start (the first two of 日) or run along each other still tell apart.
+        var ri = CourseCharacters().Single(c => c.Hanzi == "日");
+        var swapped = ri with { Strokes = [ri.Strokes[1], ri.Strokes[0], ri.Strokes[2]] };
+        var backwards = ri with { Strokes = [ri.Strokes[0], ri.Strokes[1], ri.Strokes[2] with { Points = ri.Strokes[2].Points.Reverse().ToList() }] };
+        Assert.Empty(Disagreements([ri]));
+        Assert.Equal(["Z130 日 stroke 1", "Z130 日 stroke 2"], Disagreements([swapped]).Select(f => f[..f.IndexOf(':')]));
+        Assert.Equal(["Z130 日 stroke 3"], Disagreements([backwards]).Select(f => f[..f.IndexOf(':')]));
     }
 }

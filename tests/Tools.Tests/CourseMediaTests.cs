@@ -164,7 +164,7 @@ public sealed class CourseMediaTests
     /// <summary>Volume 1's characters to write: lesson, id and frame count (one before the first stroke and one after each).</summary>
     private static readonly (int Lesson, string Id, int Frames)[] Writing =
     [
-        (1, "Z101", 3), (1, "Z102", 4), (1, "Z103", 4), (1, "Z104", 5),
+        (1, "Z101", 4), (1, "Z102", 5), (1, "Z103", 6), (1, "Z104", 7),
         (2, "Z105", 2), (2, "Z106", 3), (2, "Z107", 4), (2, "Z108", 3),
         (3, "Z109", 7), (3, "Z110", 8), (3, "Z111", 8),
         (4, "Z112", 6), (4, "Z113", 7), (4, "Z114", 7),
