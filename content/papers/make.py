@@ -638,8 +638,8 @@ def homework_01_02(lesson):
     p = Paper("exercise%02d" % lesson, stem)
     if lesson == 1:
         items = []
-        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("zaijian", "nihao", False), ("tongxue", "tongxue", True),
-                                                   ("nihao", "laoshi", False), ("zaijian", "zaijian", True)]):
+        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
+                                                   ("nihao", "nihao", True), ("zaijian", "laoshi", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
         items = []
