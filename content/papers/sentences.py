@@ -146,9 +146,10 @@ GAPS = [
     ("我＿妈妈一起去超市。", "wo3 % ma1ma5 yi4qi3 qu4 chao1shi4 。", ["把", "和", "比"], "B"),
     ("他一边吃饭，一＿看电视。", "ta1 yi4bian1 chi1 fan4 ， yi4 % kan4 dian4shi4 。", ["起", "点", "边"], "C"),
 ]
-# Writing kind 21: sentences put together from word tiles, each with one order only: at most one tile names a person
+# Writing kind 21: sentences put together from word tiles of one or two characters (the screen's two tile sizes), each
+# with one order only: at most one tile names a person
 # or an animal (two could trade places: 他是我哥哥, 我是他哥哥), and no time word or place that could move to the front.
-TILES = [["我", "已经", "吃完", "饭了"], ["他", "跑得", "很", "快"], ["妹妹", "在", "弹", "钢琴"], ["这本书", "非常", "有意思"],
+TILES = [["我", "已经", "吃完", "饭了"], ["他", "跑得", "很", "快"], ["妹妹", "在", "弹", "钢琴"], ["这本", "书", "非常", "好看"],
          ["请", "把门", "关上"], ["我", "想", "去", "北京", "旅游"]]
 # Pronouns a tile may be; with the table's people and animals, the tiles that could trade places in a sentence.
 PRONOUNS = ["我", "你", "他", "她", "它", "我们", "你们", "他们", "她们", "大家"]
