@@ -6,13 +6,46 @@
   lesson's "exercise" section, with the section's media);
 - the shared picture set (words.py) and the papers' spoken clips in content/media-src/media.json, with the framed
   pictures the dialogues hold up (a lesson line's "picture", TK/toppicture/<word>.png of that set);
-- the papers' entries in the volumes' base packs (volumeV/volume.json) and plan.json, the files of every paper.
+- the papers' entries in the volumes' base packs (volumeV/volume.json) and plan.json, the files of every paper;
+- papers/words.json, the word table the course builder checks the games and homework against (each word's
+  characters and YCT level, and which tiles name a person or an animal).
 
-Run from the repository root, then tools/ArtBuilder/build.sh media."""
+Run from the repository root, then tools/ArtBuilder/build.sh media. With --check it writes nothing and lists the
+files that differ from what it would write (exit 1 when one does)."""
 import json, os, random, re, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from words import ART, WORDS, LEVEL_WORDS, marks  # noqa: E402
+from sentences import QA, WRONG, STATEMENTS, GAPS, TILES, PRONOUNS  # noqa: E402
+
+CHECK = "--check" in sys.argv[1:]
+# What this run writes, by path: read back by later steps, compared (--check) or written at the end.
+_written = {}
+
+
+def read_text(path):
+    return _written[path] if path in _written else open(path, encoding="utf-8").read()
+
+
+def write_text(path, text):
+    _written[path] = text
+
+
+def write_json(path, doc, indent):
+    write_text(path, json.dumps(doc, ensure_ascii=False, indent=indent) + "\n")
+
+
+def finish():
+    differ = [p for p in sorted(_written) if not os.path.exists(p) or open(p, encoding="utf-8").read() != _written[p]]
+    if CHECK:
+        for p in differ:
+            print("differs from what papers/make.py writes: " + p)
+        print("%d files written by papers/make.py, %d differ" % (len(_written), len(differ)))
+        sys.exit(1 if differ else 0)
+    for p in differ:
+        with open(p, "w", encoding="utf-8") as f:
+            f.write(_written[p])
+
 
 KEYS = ["id", "type", "liti", "sound", "questionC", "questionP", "picture", "Ranswer"] + \
        ["answerTu" + c for c in "ABCDEF"] + [k + c for c in "ABCDEF" for k in ("answerC", "answerP")] + ["answerXuan" + c for c in "ABCDEFGH"]
@@ -20,16 +53,22 @@ V_TEACHER, V_BOY, V_GIRL = "teacher.png", "xiaoming.png", "lanlan.png"
 LETTERS = "ABCDEFGH"
 
 
-def hz(key):
+def hanzi(key):
     return WORDS[key][0]
 
 
-def py(key):
+def pinyin(key):
     # A word's pinyin is one token over its characters, as in the sentences ("xi3huan5").
     return WORDS[key][1]
 
 
-def q(qid, part, liti=0, **kw):
+def spoken(written):
+    # The speech helper reads the pinyin with plain marks.
+    return written.replace("？", "?").replace("！", "!").replace("。", ".").replace("，", ",")
+
+
+def question(qid, part, liti=0, **kw):
+    """One question record with every key of the format, the unused ones empty."""
     e = {k: "" for k in KEYS}
     e["questionC"] = [""]
     e["questionP"] = [""]
@@ -39,7 +78,7 @@ def q(qid, part, liti=0, **kw):
 
 
 class Paper:
-    def __init__(self, folder, stem, clips_in_folder=True):
+    def __init__(self, folder, stem):
         self.folder, self.stem = folder, stem
         self.parts = {"tingli": [], "yuedu": [], "shuxie": []}
         self.content, self.sounds, self.pictures, self.words = [], {}, set(), set()
@@ -47,6 +86,7 @@ class Paper:
 
     def part(self, section, key, questions, score="2"):
         ex = sum(1 for x in questions if x["liti"] == "1")
+        assert ex > 0 and questions[0]["liti"] == "1", "%s part %s opens with its example" % (self.stem, key)
         self.parts[section].append({"num1": str(ex), "num2": str(len(questions) - ex), "type": key, "score": score})
         self.content.extend(questions)
 
@@ -73,68 +113,65 @@ class Paper:
             while len(self.parts[section]) < n:
                 self.parts[section].append({"num1": "0", "num2": "0", "type": "", "score": "0"})
         doc = {"tingli": self.parts["tingli"], "yuedu": self.parts["yuedu"], "shuxie": self.parts["shuxie"], "content": self.content}
-        with open(os.path.join("content/papers", self.stem + ".json"), "w", encoding="utf-8") as f:
-            json.dump(doc, f, ensure_ascii=False, indent=1)
-            f.write("\n")
+        write_json(os.path.join("content/papers", self.stem + ".json"), doc, 1)
 
 
-def flags(count, examples):
-    return [1 if i < examples else 0 for i in range(count)]
-
-
-# ---- sentences of the papers (characters, pinyin tokens) ----
-def s(c, p):
-    return (c, p)
-
-
-# Questions and their answers (listening kind 4, reading kinds 14 and 18). No answer fits another question.
-QA = [
-    (s("你叫什么名字？", "ni3 jiao4 shen2me5 ming2zi5 ？"), s("我叫兰兰。", "wo3 jiao4 Lan2lan2 。")),
-    (s("你几岁？", "ni3 ji3 sui4 ？"), s("我八岁。", "wo3 ba1 sui4 。")),
-    (s("谢谢你！", "xie4xie5 ni3 ！"), s("不客气。", "bu2 ke4qi5 。")),
-    (s("这是什么？", "zhe4 shi4 shen2me5 ？"), s("这是书。", "zhe4 shi4 shu1 。")),
-    (s("你喜欢什么动物？", "ni3 xi3huan5 shen2me5 dong4wu4 ？"), s("我喜欢猫。", "wo3 xi3huan5 mao1 。")),
-    (s("你家有几口人？", "ni3 jia1 you3 ji3 kou3 ren2 ？"), s("我家有四口人。", "wo3 jia1 you3 si4 kou3 ren2 。")),
-    (s("今天天气怎么样？", "jin1tian1 tian1qi4 zen3me5yang4 ？"), s("今天很热。", "jin1tian1 hen3 re4 。")),
-    (s("你喝什么？", "ni3 he1 shen2me5 ？"), s("我喝水。", "wo3 he1 shui3 。")),
-    (s("你吃什么？", "ni3 chi1 shen2me5 ？"), s("我吃米饭。", "wo3 chi1 mi3fan4 。")),
-    (s("他是谁？", "ta1 shi4 shei2 ？"), s("他是我哥哥。", "ta1 shi4 wo3 ge1ge5 。")),
-    (s("现在几点？", "xian4zai4 ji3 dian3 ？"), s("现在三点。", "xian4zai4 san1 dian3 。")),
-    (s("你是学生吗？", "ni3 shi4 xue2sheng5 ma5 ？"), s("是，我是学生。", "shi4 ， wo3 shi4 xue2sheng5 。")),
-    (s("你去哪里？", "ni3 qu4 na3li5 ？"), s("我去学校。", "wo3 qu4 xue2xiao4 。")),
-    (s("你有狗吗？", "ni3 you3 gou3 ma5 ？"), s("有，我有一只狗。", "you3 ， wo3 you3 yi4 zhi1 gou3 。")),
-    (s("你妈妈是老师吗？", "ni3 ma1ma5 shi4 lao3shi1 ma5 ？"), s("不是，她是医生。", "bu2 shi4 ， ta1 shi4 yi1sheng1 。")),
-    (s("今天几月几日？", "jin1tian1 ji3 yue4 ji3 ri4 ？"), s("今天九月一日。", "jin1tian1 jiu3 yue4 yi1 ri4 。")),
-    (s("你好吗？", "ni3 hao3 ma5 ？"), s("我很好。", "wo3 hen3 hao3 。")),
-    (s("你喜欢什么颜色？", "ni3 xi3huan5 shen2me5 yan2se4 ？"), s("我喜欢红色。", "wo3 xi3huan5 hong2se4 。")),
-    (s("你会说汉语吗？", "ni3 hui4 shuo1 Han4yu3 ma5 ？"), s("我会说汉语。", "wo3 hui4 shuo1 Han4yu3 。")),
-    (s("再见！", "zai4jian4 ！"), s("明天见！", "ming2tian1 jian4 ！")),
-]
-# A sentence with a gap and its choices (writing kind 22); "%" stands for the gap in the pinyin.
-GAPS = [
-    ("我＿水。", "wo3 % shui3 。", ["喝", "吃", "是"], "A"), ("我＿米饭。", "wo3 % mi3fan4 。", ["喝", "吃", "叫"], "B"),
-    ("他＿我哥哥。", "ta1 % wo3 ge1ge5 。", ["是", "吃", "喝"], "A"), ("今天很＿。", "jin1tian1 hen3 % 。", ["书", "热", "猫"], "B"),
-    ("一＿猫", "yi4 % mao1", ["本", "只", "口"], "B"), ("三＿书", "san1 % shu1", ["本", "只", "点"], "A"),
-    ("我家有四＿人。", "wo3 jia1 you3 si4 % ren2 。", ["口", "本", "只"], "A"), ("现在三＿。", "xian4zai4 san1 % 。", ["月", "点", "岁"], "B"),
-    ("我八＿。", "wo3 ba1 % 。", ["点", "口", "岁"], "C"), ("我＿一只狗。", "wo3 % yi4 zhi1 gou3 。", ["有", "喝", "叫"], "A"),
-]
-# Sentences put together from word tiles (writing kind 21).
-TILES = [["我", "是", "学生"], ["我", "喜欢", "猫"], ["今天", "很", "热"], ["我", "喝", "水"], ["他", "是", "我", "哥哥"],
-         ["我", "吃", "米饭"], ["现在", "三", "点"], ["我", "有", "一只", "狗"]]
-
+# ---- the words a picture shows, by what a sentence can say of them ----
+PEOPLE = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng"]
+ANIMALS = ["mao", "gou", "yu", "niao", "ma", "xiongmao"]
+FOOD = ["mifan", "pingguo", "shui", "jidan", "niunai", "xigua", "dangao"]
+THINGS = ["shu", "shubao", "qiu", "zuqiu", "yifu", "qiche", "feiji", "zixingche", "yusan", "chuan", "zhaoxiangji", "liwu", "ditu", "shouji"]
+BODY = ["shou", "zuiba", "tou", "yanjing", "erduo"]
+PLACES = ["xuexiao", "taiyang", "hua", "shu4", "fangzi", "xingxing", "yueliang"]
 # Words a picture can show as "this is ..." (things, people, animals).
-NOUNS = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng", "mao", "gou", "yu", "niao", "ma", "mifan", "pingguo",
-         "shui", "shou", "kou", "tou", "yanjing", "erduo", "shu", "xuexiao", "taiyang", "yue", "hua", "qiu", "shu4", "fangzi", "xingxing",
-         "jidan", "niunai", "yifu", "shubao", "qiche", "feiji", "xiongmao", "zixingche", "yusan", "zuqiu", "chuan", "xigua",
-         "yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "shouji"]
+NOUNS = PEOPLE + ANIMALS + FOOD + THINGS + BODY + PLACES
+# What a child has ("我有..."), and what a child likes ("我喜欢..."): never a person, a body part or the sun.
+HAVE = ["mao", "gou", "yu", "niao", "pingguo", "jidan", "niunai", "xigua", "dangao", "shu", "shubao", "qiu", "zuqiu", "zixingche",
+        "yusan", "zhaoxiangji", "liwu", "ditu", "shouji", "gege", "jiejie", "didi", "meimei"]
+LIKE = ANIMALS + FOOD + ["shu", "qiu", "zuqiu", "hua", "qiche", "feiji", "zixingche", "chuan", "hongse", "baise", "heise"]
+SHE = {"mama", "jiejie", "meimei", "laoshi"}
 
-
-# Words whose pictures say nearly the same: never options of one question, nor words of one lesson's games.
-CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}]
+# Words whose pictures say nearly the same, or one of which holds the other: never two options of one question, nor
+# the picture and the word of a right-or-wrong one.
+CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege", "didi"}, {"jiejie", "meimei"},
+              {"taiyang", "tianqi"}, {"taiyang", "re"}, {"taiyang", "jintian"}, {"taiyang", "ri"}, {"tianqi", "re"},
+              {"tianqi", "leng"}, {"tianqi", "xiayu"}, {"jintian", "mingtian"}, {"jintian", "ri"}, {"mingtian", "ri"},
+              {"yue", "ri"}, {"yue", "jintian"}, {"yue", "mingtian"}, {"xingxing", "yueliang"}, {"pingguo", "chi"},
+              {"shui", "he"}, {"niunai", "he"}, {"mifan", "chi"}, {"nihao", "tongxue"}, {"nihao", "pengyou"},
+              {"tongxue", "pengyou"}, {"tongxue", "xuesheng"}, {"zuiba", "tou"}, {"yanjing", "tou"}, {"erduo", "tou"},
+              {"shu", "shubao"}, {"laoshi", "xuesheng"}]
+# Pictures one cannot tell from the other of their pair alone (one figure at two ages): never the lone picture of a
+# right-or-wrong question.
+LOOK_ALIKE = {"mama", "jiejie", "gege", "didi"}
 
 
 def clash(word, others):
     return any(word in pair and (pair - {word}) & set(others) for pair in CONFUSABLE)
+
+
+def sort_of(word):
+    return "people" if word in PEOPLE else "thing"
+
+
+def asks(word):
+    """The question that points at a picture of the word, as characters and pinyin."""
+    return ("这是谁？", "zhe4 shi4 shei2 ？") if word in PEOPLE else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+
+
+def about(word):
+    """A short exchange about the word's picture: the question heard, and the answer as characters and pinyin."""
+    p = pinyin(word)
+    if word in HAVE:
+        return "ni3 you3 shen2me5 ?", ("我有%s。" % hanzi(word), "wo3 you3 %s 。" % p)
+    if word == "laoshi":
+        return "ta1 shi4 shei2 ?", ("她是我们的老师。", "ta1 shi4 wo3men5 de5 lao3shi1 。")
+    if word == "xuesheng":
+        return "ta1 shi4 shei2 ?", ("他是学生。", "ta1 shi4 xue2sheng5 。")
+    if word in PEOPLE:
+        return "ta1 shi4 shei2 ?", ("%s是我%s。" % ("她" if word in SHE else "他", hanzi(word)), "ta1 shi4 wo3 %s 。" % p)
+    if word in BODY:
+        return "zhe4 shi4 shen2me5 ?", ("这是我的%s。" % hanzi(word), "zhe4 shi4 wo3 de5 %s 。" % p)
+    return "zhe4 shi4 shen2me5 ?", ("这是%s。" % hanzi(word), "zhe4 shi4 %s 。" % p)
 
 
 class Draw:
@@ -145,226 +182,237 @@ class Draw:
         self.pool = [w for w in pool if w in NOUNS]
         self.next = 0
 
-    def nouns(self, n):
+    def nouns(self, n, keep=lambda w: True):
+        """n words of the pool in turn, none confusable with another."""
         out = []
-        while len(out) < n:
+        for _ in range(len(self.pool) * 3):
+            if len(out) == n:
+                break
             w = self.pool[self.next % len(self.pool)]
             self.next += 1
-            if w not in out and not clash(w, out):
+            if keep(w) and w not in out and not clash(w, out):
                 out.append(w)
+        assert len(out) == n, (n, out)
         return out
 
-    def other(self, word, n=1):
-        return self.r.sample([w for w in self.pool if w != word and not clash(w, [word])], n)
+    def other(self, word, n=1, keep=lambda w: True):
+        """n other words, none confusable with the word or with each other; of the word's sort when there are enough."""
+        for same in (True, False):
+            choices = [w for w in self.pool if w != word and keep(w) and (not same or sort_of(w) == sort_of(word))]
+            self.r.shuffle(choices)
+            out = []
+            for w in choices:
+                if not clash(w, out + [word]):
+                    out.append(w)
+                if len(out) == n:
+                    return out
+        raise AssertionError("no %d words beside %s" % (n, word))
 
 
-# ---- the question kinds ----
-def k1(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
-    # Listening: a picture and a sentence; right or wrong. The examples show one of each.
+# ---- the question kinds, each written by the function named for what it asks ----
+def right_or_wrong(i, examples, r):
+    # The examples show one right, then one wrong.
+    return (i == 0) if i < examples else r.random() < 0.5
+
+
+def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
+    # Listening: a picture and a sentence naming it or another word of its sort; right or wrong.
     out = []
-    for i, thing in enumerate(d.nouns(count)):
-        right = i == 0 if i < examples else d.r.random() < 0.5
-        said = thing if right else d.other(thing)[0]
-        if dialogue:
-            lines = [{"voice": V_GIRL, "pinyin": "zhe4 shi4 shen2me5 ?"}, {"voice": V_BOY, "pinyin": "zhe4 shi4 %s ." % py(said)}]
-        else:
-            lines = [{"voice": voice, "pinyin": "zhe4 shi4 %s ." % py(said)}]
-        out.append(q(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer="R" if right else "W"))
+    for i, thing in enumerate(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)):
+        right = right_or_wrong(i, examples, d.r)
+        said = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE)[0]
+        line = "zhe4 shi4 %s ." % pinyin(said)
+        lines = [{"voice": V_GIRL, "pinyin": spoken(asks(thing)[1])}, {"voice": V_BOY, "pinyin": line}] if dialogue else [{"voice": voice, "pinyin": line}]
+        out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer="R" if right else "W"))
     return out
 
 
-def k2(p, d, key, count, examples, dialogue=False):
-    # Listening: three pictures; the one said.
+def picture_of_word_heard(p, d, key, count, examples, dialogue=False):
+    # Listening: three pictures; the one heard (in a dialogue: what the child likes).
     out = []
-    for i, said in enumerate(d.nouns(count)):
-        options = [said] + d.other(said, 2)
+    keep = (lambda w: w in LIKE) if dialogue else (lambda w: True)
+    for i, said in enumerate(d.nouns(count, keep)):
+        options = [said] + d.other(said, 2, keep)
         d.r.shuffle(options)
         if dialogue:
-            sound = p.say([{"voice": V_BOY, "pinyin": "ni3 xi3huan5 shen2me5 ?"}, {"voice": V_GIRL, "pinyin": "wo3 xi3huan5 %s ." % py(said)}])
+            sound = p.say([{"voice": V_BOY, "pinyin": "ni3 xi3huan5 shen2me5 ?"}, {"voice": V_GIRL, "pinyin": "wo3 xi3huan5 %s ." % pinyin(said)}])
         else:
             sound = p.word_sound(said)
         e = dict(sound=sound, Ranswer=LETTERS[options.index(said)])
         for L, t in zip("ABC", options):
             e["answerTu" + L] = p.picture(t)
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
-def groups_of_six(d, count):
+def groups_of_six(d, count, keep=lambda w: True):
     # Matching parts: each group of questions shares six options, each question answers a different one.
     groups, left = [], count
     while left > 0:
         n = min(6, left)
-        options = d.nouns(6)
+        options = d.nouns(6, keep)
         groups.append((options, d.r.sample(options, n)))
         left -= n
     return groups
 
 
-def k3(p, d, key, count, examples):
-    # Listening: six pictures shared by the part's questions (the example first), a short dialogue each.
+def six_pictures_dialogues_heard(p, d, key, count, examples):
+    # Listening: six pictures shared by the part's questions (the example first), a short exchange about one each.
     out, i = [], 0
     for options, answers in groups_of_six(d, count):
         for said in answers:
-            e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": "ni3 you3 shen2me5 ?"}, {"voice": V_BOY, "pinyin": "wo3 you3 %s ." % py(said)}]),
+            asked, (_, answer) = about(said)
+            e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": asked}, {"voice": V_BOY, "pinyin": spoken(answer)}]),
                      Ranswer=LETTERS[options.index(said)])
             for L, t in zip("ABCDEF", options):
                 e["answerTu" + L] = p.picture(t)
-            out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
             i += 1
     return out
 
 
-def k4(p, d, key, count, examples, start):
-    # Listening: a question said; three written answers.
+def answer_to_question_heard(p, d, key, items, examples, level):
+    # Listening: a question heard; three written answers, its own and its two wrong ones.
     out = []
-    for i in range(count):
-        (qc, qp), (ac, ap) = QA[(start + i) % len(QA)]
-        wrong = [QA[(start + i + k) % len(QA)][1] for k in (3, 7)]
-        options = [(ac, ap)] + wrong
+    for i, ((qc, qp), answer, wrong) in enumerate(items):
+        options = [answer] + [WRONG[level][w] for w in wrong]
         d.r.shuffle(options)
-        e = dict(sound=p.say([{"voice": V_BOY, "pinyin": qp.replace("？", "?").replace("！", "!")}]), Ranswer=LETTERS[options.index((ac, ap))])
+        e = dict(sound=p.say([{"voice": V_BOY, "pinyin": spoken(qp)}]), Ranswer=LETTERS[options.index(answer)])
         for L, (oc, op) in zip("ABC", options):
             e["answerC" + L], e["answerP" + L] = oc, op
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
-def k5(p, d, key, count, examples):
-    # Listening: a sentence said; a written statement right or wrong. The examples show one of each.
+def statement_heard(p, d, key, items, examples):
+    # Listening: a sentence heard; a written statement, right or wrong by what was heard.
     out = []
-    for i, liked in enumerate(d.nouns(count)):
-        other = d.other(liked)[0]
-        right = i == 0 if i < examples else d.r.random() < 0.5
-        said = "wo3 hen3 xi3huan5 %s , bu4 xi3huan5 %s ." % (py(liked), py(other))
-        shown = liked if right else other
-        out.append(q(p.qid(), key, 1 if i < examples else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]),
-                     questionC=["我喜欢%s。" % hz(shown)], questionP=["wo3 xi3huan5 %s 。" % py(shown)], Ranswer="R" if right else "W"))
+    for i, (said, (c, pp), right) in enumerate(items):
+        out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]),
+                            questionC=[c], questionP=[pp], Ranswer=right))
     return out
 
 
-def k6(p, d, key, count, examples, sentences=False):
-    # Listening: a picture; three spoken options, the one that names it.
+def picture_and_three_names_heard(p, d, key, count, examples, sentences=False):
+    # Listening: a picture; three spoken names of its sort, the one that names it.
     out = []
     for i, thing in enumerate(d.nouns(count)):
         options = [thing] + d.other(thing, 2)
         d.r.shuffle(options)
-        said = [("zhe4 shi4 %s ." % py(o)) if sentences else py(o) for o in options]
-        lines = [{"voice": V_TEACHER, "pinyin": "zhe4 shi4 shen2me5 ?"}] + [{"voice": V_GIRL, "pinyin": x} for x in said]
-        out.append(q(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)]))
+        said = [("zhe4 shi4 %s ." % pinyin(o)) if sentences else pinyin(o) for o in options]
+        lines = [{"voice": V_TEACHER, "pinyin": spoken(asks(thing)[1])}] + [{"voice": V_GIRL, "pinyin": x} for x in said]
+        out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)]))
     return out
 
 
-def k11(p, d, key, count, examples):
-    # Reading: a picture and a written word; right or wrong. The examples show one of each.
+def picture_and_word_read(p, d, key, count, examples):
+    # Reading: a picture and a written word of its sort; right or wrong.
     out = []
-    for i, thing in enumerate(d.nouns(count)):
-        right = i == 0 if i < examples else d.r.random() < 0.5
-        named = thing if right else d.other(thing)[0]
-        out.append(q(p.qid(), key, 1 if i < examples else 0, picture=p.picture(thing), questionC=[hz(named)], questionP=[py(named)],
-                     Ranswer="R" if right else "W"))
+    for i, thing in enumerate(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)):
+        right = right_or_wrong(i, examples, d.r)
+        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE)[0]
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
+                            Ranswer="R" if right else "W"))
     return out
 
 
-def k12(p, d, key, count, examples):
-    # Reading: six pictures shared by the part's questions; a written sentence each.
+def six_pictures_sentences_read(p, d, key, count, examples):
+    # Reading: six pictures shared by the part's questions; a written sentence about one each.
     out, i = [], 0
     for options, answers in groups_of_six(d, count):
         for named in answers:
-            e = dict(questionC=["我有%s。" % hz(named)], questionP=["wo3 you3 %s 。" % py(named)], Ranswer=LETTERS[options.index(named)])
+            c, pp = about(named)[1]
+            e = dict(questionC=[c], questionP=[pp], Ranswer=LETTERS[options.index(named)])
             for L, t in zip("ABCDEF", options):
                 e["answerTu" + L] = p.picture(t)
-            out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
             i += 1
     return out
 
 
-def k13(p, d, key, count, examples):
+def picture_and_six_words_read(p, d, key, count, examples):
     # Reading: a picture; six written words shared by the part's questions.
     out, i = [], 0
     for options, answers in groups_of_six(d, count):
         for thing in answers:
-            e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)],
-                     questionC=["看图。", "这是什么？"], questionP=["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"])
+            c, pp = asks(thing)
+            e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
             for L, t in zip("ABCDEF", options):
-                e["answerC" + L], e["answerP" + L] = hz(t), py(t)
-            out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+                e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
             i += 1
     return out
 
 
-def k14(p, d, key, count, examples, start):
-    # Reading: a written question; six written answers shared by a group of questions.
-    out, i = [], 0
-    while i < count:
-        n = min(6, count - i)
-        pairs = [QA[(start + i + k) % len(QA)] for k in range(6)]
-        answers = [a for _, a in pairs]
-        order = list(range(6))
-        d.r.shuffle(order)
-        options = [answers[k] for k in order]
-        for k in range(n):
-            (qc, qp), a = pairs[k]
+def six_answers_read(p, d, key, items, examples, spare=()):
+    # Reading: written questions; six written answers shared by a group of them (a group of fewer questions offers
+    # the spare answers too).
+    out, i, spare = [], 0, list(spare)
+    while i < len(items):
+        group = items[i:i + 6]
+        answers = [a for _, a, _ in group]
+        while len(answers) < 6:
+            answers.append(spare.pop(0)[1])
+        options = list(answers)
+        d.r.shuffle(options)
+        for (qc, qp), a, _ in group:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
             for L, (oc, op) in zip("ABCDEF", options):
                 e["answerC" + L], e["answerP" + L] = oc, op
-            out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
             i += 1
     return out
 
 
-def k16(p, d, key, count, examples):
+def picture_and_three_words_read(p, d, key, count, examples):
     # Reading: a picture; three written words.
     out = []
     for i, thing in enumerate(d.nouns(count)):
         options = [thing] + d.other(thing, 2)
         d.r.shuffle(options)
-        e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)],
-                 questionC=["看图。", "这是什么？"], questionP=["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"])
+        c, pp = asks(thing)
+        e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
         for L, t in zip("ABC", options):
-            e["answerC" + L], e["answerP" + L] = hz(t), py(t)
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+            e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
-def k18(p, d, key, count, examples, start):
-    # Reading: a written question; three written answers.
+def answer_to_question_read(p, d, key, items, examples, level):
+    # Reading: a written question; three written answers, its own and its two wrong ones.
     out = []
-    for i in range(count):
-        (qc, qp), a = QA[(start + i) % len(QA)]
-        options = [a] + [QA[(start + i + k) % len(QA)][1] for k in (5, 9)]
+    for i, ((qc, qp), a, wrong) in enumerate(items):
+        options = [a] + [WRONG[level][w] for w in wrong]
         d.r.shuffle(options)
         e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
         for L, (oc, op) in zip("ABC", options):
             e["answerC" + L], e["answerP" + L] = oc, op
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
-def k21(p, d, key, count, examples):
+def tiles_in_order(p, d, key, sentences, examples):
     # Writing: put the word tiles in order; the answer is the tile letters in sentence order.
     out = []
-    for i in range(count):
-        words = TILES[i % len(TILES)]
+    for i, words in enumerate(sentences):
         tiles = list(words)
         while tiles == words:
             d.r.shuffle(tiles)
         e = dict(Ranswer="".join(LETTERS[tiles.index(w)] for w in words))
         for L, t in zip(LETTERS, tiles):
             e["answerXuan" + L] = t
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
-def k22(p, d, key, count, examples):
+def word_for_gap(p, d, key, gaps, examples):
     # Writing: a sentence with a gap; the word that fills it.
     out = []
-    for i in range(count):
-        c, pp, choices, right = GAPS[i % len(GAPS)]
+    for i, (c, pp, choices, right) in enumerate(gaps):
         e = dict(questionC=[c], questionP=[pp], Ranswer=right)
         for L, w in zip(LETTERS, choices):
             e["answerXuan" + L] = w
-        out.append(q(p.qid(), key, 1 if i < examples else 0, **e))
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
 
 
@@ -375,208 +423,290 @@ def pool(level):
 # ---- the mock tests: the parts of the real YCT levels ----
 # YCT 1: listening 4 parts of 5, reading 3 parts of 5. YCT 2: listening 4 x 5, reading 4 x 5. YCT 3: listening 10, 10, 10, 5,
 # reading 5, 5, 5, 10. YCT 4: listening 4 x 10, reading 5, 10, 10, 5, writing 5, 5. Every part opens with its example; the
-# right-or-wrong parts show two, one right and one wrong.
+# right-or-wrong parts show two, one right and one wrong. A paper asks each of its level's questions at most once.
 def mock(stem, level):
     p = Paper(stem, stem)
     d = Draw(stem, pool(level))
+    qa = QA[level if level != 2 else 1]
     if level == 1:
-        p.part("tingli", "01", k1(p, d, "01", 7, 2))
-        p.part("tingli", "02", k2(p, d, "02", 6, 1))
-        p.part("tingli", "03", k3(p, d, "03", 6, 1))
-        p.part("tingli", "06", k6(p, d, "06", 6, 1))
-        p.part("yuedu", "11", k11(p, d, "11", 7, 2))
-        p.part("yuedu", "12", k12(p, d, "12", 6, 1))
-        p.part("yuedu", "14", k14(p, d, "14", 6, 1, 0))
+        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
+        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1))
+        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
+        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1))
+        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
+        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("yuedu", "14", six_answers_read(p, d, "14", qa[0:6], 1))
     elif level == 2:
-        p.part("tingli", "01", k1(p, d, "01", 7, 2))
-        p.part("tingli", "03", k3(p, d, "03", 6, 1))
-        p.part("tingli", "02", k2(p, d, "02", 6, 1, dialogue=True))
-        p.part("tingli", "04", k4(p, d, "04", 6, 1, 0))
-        p.part("yuedu", "11", k11(p, d, "11", 7, 2))
-        p.part("yuedu", "12", k12(p, d, "12", 6, 1))
-        p.part("yuedu", "14", k14(p, d, "14", 6, 1, 6))
-        p.part("yuedu", "18", k18(p, d, "18", 6, 1, 12))
+        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
+        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
+        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 1))
+        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
+        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("yuedu", "14", six_answers_read(p, d, "14", qa[6:12], 1))
+        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[12:18], 1, 1))
     elif level == 3:
-        p.part("tingli", "01", k1(p, d, "01", 12, 2))
-        p.part("tingli", "03", k3(p, d, "03", 11, 1))
-        p.part("tingli", "04", k4(p, d, "04", 11, 1, 2))
-        p.part("tingli", "05", k5(p, d, "05", 7, 2))
-        p.part("yuedu", "11", k11(p, d, "11", 7, 2))
-        p.part("yuedu", "13", k13(p, d, "13", 6, 1))
-        p.part("yuedu", "14", k14(p, d, "14", 6, 1, 4))
-        p.part("yuedu", "18", k18(p, d, "18", 11, 1, 8))
+        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2))
+        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 11, 1))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 3))
+        p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[3], 2))
+        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
+        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:17], 1))
+        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[17:28], 1, 3))
     else:
-        p.part("tingli", "01", k1(p, d, "01", 12, 2, dialogue=True))
-        p.part("tingli", "06", k6(p, d, "06", 11, 1, sentences=True))
-        p.part("tingli", "04", k4(p, d, "04", 11, 1, 5))
-        p.part("tingli", "05", k5(p, d, "05", 12, 2))
-        p.part("yuedu", "12", k12(p, d, "12", 6, 1))
-        p.part("yuedu", "14", k14(p, d, "14", 11, 1, 1))
-        p.part("yuedu", "16", k16(p, d, "16", 11, 1))
-        p.part("yuedu", "13", k13(p, d, "13", 6, 1))
-        p.part("shuxie", "21", k21(p, d, "21", 6, 1))
-        p.part("shuxie", "22", k22(p, d, "22", 6, 1))
+        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2, dialogue=True))
+        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 11, 1, sentences=True))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 4))
+        p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[4], 2))
+        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:22], 1, spare=qa[22:23]))
+        p.part("yuedu", "16", picture_and_three_words_read(p, d, "16", 11, 1))
+        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
+        p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
     p.write()
     return p
 
 
 # ---- the lessons: words, games, homework ----
 VOLUME_LEVEL = {1: 1, 2: 2, 3: 3, 4: 3, 5: 4, 6: 4}
-VOLUME1 = {1: ["laoshi", "nihao", "zaijian", "tongxue"], 2: ["yi", "er", "san", "si", "wu"],
-           3: ["baba", "mama", "gege", "jiejie", "didi", "meimei"], 4: ["hongse", "baise", "heise"],
-           5: ["mao", "gou", "yu", "niao", "ma"], 6: ["mifan", "pingguo", "shui", "chi", "he"], 7: ["shou", "kou", "tou", "yanjing", "erduo"],
-           8: ["shu", "xuexiao", "xuesheng", "laoshi", "pengyou"], 9: ["tianqi", "re", "leng", "xiayu", "taiyang"],
+# Volume 1's words by lesson, as its lessons teach them.
+VOLUME1 = {1: ["laoshi", "nihao", "zaijian", "tongxue", "xiao_ming", "lan_lan"], 2: ["yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"],
+           3: ["baba", "mama", "gege", "meimei"], 4: ["hongse", "baise", "heise"],
+           5: ["mao", "gou", "yu", "niao", "ma"], 6: ["mifan", "pingguo", "shui", "chi", "he"], 7: ["shou", "zuiba", "tou", "yanjing", "erduo"],
+           8: ["xuexiao", "xuesheng", "pengyou", "shu"], 9: ["tianqi", "re", "leng", "xiayu", "taiyang"],
            10: ["jintian", "mingtian", "jidian", "yue", "ri"]}
 # The games of each lesson (listening, reading). Across volume 1 every picture game plays in both halves, and the
 # hero against the slimes (7) plays second halves, where its boss comes.
 PLANS = {1: ("5 1 2", "5 3 4 6 7"), 2: ("5 1 2", "5 3 4 6 7"), 3: ("3 4", "1 2 5"), 4: ("6 7", "1 2 3 5"), 5: ("1 6", "2 3 4"),
          6: ("2 7", "1 6 4"), 7: ("3 6", "1 2 7"), 8: ("4 7", "5 6 1"), 9: ("6 5", "7 3 2"), 10: ("1 2 3 4 5 6 7", "1 2 3 4 5 6 7")}
+# Words that hold a shorter word of the set without meaning it (一起 is no 一, 熊猫 no 猫).
+NOT_WORDS = ["一起", "一直", "一点儿", "一斤", "一下", "一边", "一遍", "书包", "生日", "日子", "天气", "今天", "明天", "冬天", "春天", "天天",
+             "太阳", "月亮", "下雨", "下雪", "熊猫", "足球", "口人"]
+
+
+# Words a picture shows plainly on its own, fit for review (two children greeting and two classmates look alike).
+PLAIN = set(NOUNS) | {"yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi", "xiao_ming", "lan_lan", "hongse", "baise", "heise"}
+
+
+def lesson_text(lesson):
+    """The characters a lesson teaches: its dialogue lines, knowledge points and song."""
+    volume = (lesson - 1) // 10 + 1
+    doc = json.loads(read_text("content/volume%d/lesson%02d.json" % (volume, lesson)))
+    out = []
+    for f in doc.get("lesson", {}).get("files", {}).values():
+        if not isinstance(f, dict):
+            continue
+        for key, lines in f.items():
+            if re.match(r"content\d+$", key):
+                out += [l["Chinese2"] for l in lines]
+        out += [k["Chinese2"] for k in f.get("Key", [])]
+        geci = f.get("sing", {}).get("geci", "")
+        out += [g["Chinese1"] for g in geci] if isinstance(geci, list) else []
+    return "".join(out)
+
+
+def words_in(text):
+    """The words of the set a text says, longest first, so that a longer word hides the shorter ones inside it."""
+    names = sorted(((hanzi(k), k) for k in WORDS), key=lambda x: -len(x[0]))
+    blanks = sorted(NOT_WORDS, key=len, reverse=True)
+    found = []
+    for h, k in names:
+        for b in blanks:
+            if len(b) > len(h) and h in b:
+                text = text.replace(b, "\u3000" * len(b))
+        if h in text:
+            found.append(k)
+            text = text.replace(h, "\u3000" * len(h))
+    return found
 
 
 def lesson_words(volume, n):
-    """Ten words for the games of lesson n (1..10) of a volume: its own words, then earlier ones for review."""
+    """Ten words for the games of lesson n (1..10) of a volume: its own words, then ones taught before it, for review."""
+    lesson = (volume - 1) * 10 + n
+    level = VOLUME_LEVEL[volume]
+    allowed = set(pool(level))
     if volume == 1:
         own = list(VOLUME1[n])
-        for back in range(n - 1, 0, -1):
-            own += [w for w in VOLUME1[back] if w not in own]
-        if len(own) < 10:
-            own += [w for w in LEVEL_WORDS[1] if w not in own]
-        return own[:10]
-    level = VOLUME_LEVEL[volume]
-    new = LEVEL_WORDS[level]
-    # Review words are things a picture shows plainly (two children greeting and two classmates look alike).
-    below = [w for w in pool(level - 1) if w in NOUNS]
-    shift = (n - 1) + (10 if volume in (4, 6) else 0)
-    words = [new[(shift + k) % len(new)] for k in range(5)]
-    k = shift * 5
-    while len(words) < 10:
-        w = below[k % len(below)]
-        k += 1
-        if w not in words and not clash(w, words):
+        taught = [w for back in range(n - 1, 0, -1) for w in VOLUME1[back]]
+    else:
+        own = [w for w in words_in(lesson_text(lesson)) if w in allowed and w in ART]
+        taught = []
+        for back in range(lesson - 1, 0, -1):
+            back_words = VOLUME1[back] if back <= 10 else words_in(lesson_text(back))
+            taught += [w for w in back_words if w in allowed and w in ART and w not in taught]
+    words = []
+    for w in own:
+        if w not in words and len(words) < 10:
+            words.append(w)
+    # Review words: things a picture shows plainly, from the lessons just before first.
+    for w in [w for w in taught if w in PLAIN]:
+        if len(words) == 10:
+            break
+        if w not in words:
             words.append(w)
     return words
+
+
+def distractors(word, words, k, n=3):
+    """n other words of the lesson for a game question, none confusable with its answer or each other."""
+    out = []
+    for j in range(1, len(words)):
+        w = words[(words.index(word) + k * j) % len(words)] if k else words[j]
+        if w != word and w not in out and not clash(w, out + [word]):
+            out.append(w)
+        if len(out) == n:
+            return out
+    for w in words:
+        if w != word and w not in out and not clash(w, out + [word]):
+            out.append(w)
+        if len(out) == n:
+            return out
+    raise AssertionError("no %d distractors for %s in %s" % (n, word, words))
 
 
 def exercise_file(nn, words, plan):
     content = []
     for i, w in enumerate(words):
-        wrong = [words[(i + k) % len(words)] for k in (1, 4, 7)]
-        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": wrong, "topicSound": [w]})
+        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 3),
+                        "topicSound": [w]})
     for i, w in enumerate(words):
-        wrong = [words[(i + k) % len(words)] for k in (2, 5, 8)]
-        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": wrong, "topicSound": [w]})
+        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 7),
+                        "topicSound": [w]})
     for i, w in enumerate(words[:5]):
         content.append({"id": "%sl%02d" % (nn, i + 1), "type": 20, "topicImage": w + "_zi", "tureA": w})
-    return {"content": content, "tingli": {"num": 10, "game": plan[0]}, "yuedu": {"num": 10, "game": plan[1]},
-            "lianxian": {"num": 5, "game": "8"}}
+    n = len(words)
+    return {"content": content, "tingli": {"num": n, "game": plan[0]}, "yuedu": {"num": n, "game": plan[1]},
+            "lianxian": {"num": min(5, n), "game": "8"}}
 
 
 def word_homework(nn, words):
-    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example."""
+    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example. A picture
+    shown alone behind a right-or-wrong question is never one of a look-alike pair."""
     stem = "work" + nn
     p = Paper("exercise" + nn, stem)
     d = Draw(stem, words)
     d.pool = list(words)
+    alone = [w for w in words if w not in LOOK_ALIKE and w in NOUNS] + [w for w in words if w not in LOOK_ALIKE and w not in NOUNS]
+    rest = [w for w in words if w in LOOK_ALIKE] + [w for w in words if w not in LOOK_ALIKE]
+    plain = lambda w: w not in LOOK_ALIKE  # noqa: E731
+    asked = set()  # (word, picture) of the questions so far: heard once, the same is not read again
     items = []
-    for i, w in enumerate(words[:5]):
+    for i, w in enumerate(alone[:5]):
         right = i == 0 or i % 2 == 1
-        shown = w if right else d.other(w)[0]
-        items.append(q(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W"))
+        shown = w if right else d.other(w, keep=plain)[0]
+        items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W"))
+        asked.add((w, shown))
     p.part("tingli", "01", items)
     items = []
-    for i, w in enumerate(words[5:10]):
+    for i, w in enumerate(rest[:5]):
         options = [w] + d.other(w, 2)
         d.r.shuffle(options)
         e = dict(sound=p.word_sound(w), Ranswer=LETTERS[options.index(w)])
         for L, t in zip("ABC", options):
             e["answerTu" + L] = p.picture(t)
-        items.append(q(p.qid(), "02", 1 if i == 0 else 0, **e))
+        items.append(question(p.qid(), "02", 1 if i == 0 else 0, **e))
     p.part("tingli", "02", items)
     items = []
-    for i, w in enumerate(words[2:7]):
+    for i, w in enumerate((alone[5:] + alone)[:5]):
         right = i == 0 or i % 2 == 0
-        named = w if right else d.other(w)[0]
-        items.append(q(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(w), questionC=[hz(named)], questionP=[py(named)], Ranswer="R" if right else "W"))
+        named = w if right else d.other(w, keep=plain)[0]
+        while (named, w) in asked:
+            named = d.other(w, keep=plain)[0]
+        asked.add((named, w))
+        items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(w), questionC=[hanzi(named)], questionP=[pinyin(named)],
+                              Ranswer="R" if named == w else "W"))
     p.part("yuedu", "11", items)
     items = []
-    for i, w in enumerate(words[5:] + words[:0]):
+    for i, w in enumerate(rest[5:10]):
         options = [w] + d.other(w, 2)
         d.r.shuffle(options)
-        e = dict(picture=p.picture(w), Ranswer=LETTERS[options.index(w)], questionC=["看图。", "这是什么？"], questionP=["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"])
+        c, pp = asks(w) if w in NOUNS else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+        e = dict(picture=p.picture(w), Ranswer=LETTERS[options.index(w)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
         for L, t in zip("ABC", options):
-            e["answerC" + L], e["answerP" + L] = hz(t), py(t)
-        items.append(q(p.qid(), "16", 1 if i == 0 else 0, **e))
+            e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
+        items.append(question(p.qid(), "16", 1 if i == 0 else 0, **e))
     p.part("yuedu", "16", items)
     p.write()
     return p
 
 
-# Lessons 01 and 02 keep their own homework (with its own spoken sentences).
-OLD = {"sun": "taiyang", "apple": "pingguo", "cat": "mao", "ball": "qiu", "star": "xingxing", "flower": "hua", "fish": "yu",
-       "house": "fangzi", "tree": "shu4", "book": "shu"}
-
-
-def old_k1(p, key, items, examples=1):
-    return [q(p.qid(), key, 1 if i < examples else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": WORDS[OLD[said]][1]}]),
-              picture=p.picture(OLD[thing]), Ranswer="R" if right else "W") for i, (thing, said, right) in enumerate(items)]
-
-
 def homework_01_02(lesson):
+    """Lessons 01 and 02 keep their own homework: lesson 1's greetings and names, lesson 2's numbers and ages."""
     stem = "work%02d" % lesson
     p = Paper("exercise%02d" % lesson, stem)
     if lesson == 1:
-        p.part("tingli", "01", old_k1(p, "01", [("cat", "cat", True), ("ball", "ball", True), ("fish", "book", False), ("sun", "sun", True)]))
         items = []
-        for i, (thing, opts, right) in enumerate([("apple", ["ping2guo3", "mao1", "shu1"], "A"), ("flower", ["yu2", "hua1", "qiu2"], "B")]):
-            lines = [{"voice": V_TEACHER, "pinyin": "zhe4 shi4 shen2me5 ?"}] + [{"voice": V_GIRL, "pinyin": o} for o in opts]
-            items.append(q(p.qid(), "06", 0, sound=p.say(lines), picture=p.picture(OLD[thing]), Ranswer=right))
+        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
+                                                   ("nihao", "nihao", True), ("zaijian", "laoshi", False)]):
+            items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
+        p.part("tingli", "01", items)
+        items = []
+        for i, (thing, opts) in enumerate([("laoshi", ["laoshi", "zaijian", "nihao"]), ("tongxue", ["zaijian", "tongxue", "laoshi"]),
+                                           ("nihao", ["laoshi", "zaijian", "nihao"])]):
+            lines = [{"voice": V_TEACHER, "pinyin": "zhe4 shi4 shen2me5 ?" if thing != "laoshi" else "zhe4 shi4 shei2 ?"}] + \
+                    [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
+            items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
-        for i, (thing, options) in enumerate([("fish", ["fish", "cat", "tree"]), ("star", ["sun", "star", "book"]), ("house", ["tree", "ball", "house"])]):
-            e = dict(picture=p.picture(OLD[thing]), Ranswer=LETTERS[options.index(thing)],
-                     questionC=["看图。", "这是什么？"], questionP=["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"])
+        for i, (thing, options) in enumerate([("zaijian", ["zaijian", "laoshi", "tongxue"]), ("laoshi", ["nihao", "laoshi", "zaijian"]),
+                                              ("tongxue", ["laoshi", "zaijian", "tongxue"])]):
+            c, pp = ("这是谁？", "zhe4 shi4 shei2 ？") if thing == "laoshi" else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+            e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
             for L, t in zip("ABC", options):
-                e["answerC" + L], e["answerP" + L] = hz(OLD[t]), WORDS[OLD[t]][1]
-            items.append(q(p.qid(), "16", 1 if i == 0 else 0, **e))
+                e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
+            items.append(question(p.qid(), "16", 1 if i == 0 else 0, **e))
         p.part("yuedu", "16", items)
         items = []
         for i, (h, pp, opts, right) in enumerate([
-                (["你好！", "我是兰兰。"], ["ni3 hao3 ！", "wo3 shi4 Lan2lan2 。"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("我八岁。", "wo3 ba1 sui4 。")], "A"),
-                (["谢谢！", "你真好。"], ["xie4xie5 ！", "ni3 zhen1 hao3 。"], [("是。", "shi4 。"), ("不客气。", "bu2 ke4qi5 。"), ("我叫兰兰。", "wo3 jiao4 Lan2lan2 。")], "B")]):
+                (["你好！"], ["ni3 hao3 ！"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "A"),
+                (["同学们好！"], ["tong2xue2men5 hao3 ！"], [("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("再见！", "zai4jian4 ！"), ("老师好！", "lao3shi1 hao3 ！")], "C"),
+                (["同学们，再见！"], ["tong2xue2men5 ， zai4jian4 ！"], [("老师再见！", "lao3shi1 zai4jian4 ！"), ("你好！", "ni3 hao3 ！"), ("我叫兰兰。", "wo3 jiao4 Lan2 lan2 。")], "A"),
+                (["你好！我叫兰兰。"], ["ni3 hao3 ！ wo3 jiao4 Lan2 lan2 。"], [("同学们好！", "tong2xue2men5 hao3 ！"), ("你好！我叫小明。", "ni3 hao3 ！ wo3 jiao4 Xiao3 ming2 。"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "B")]):
             e = dict(questionC=h, questionP=pp, Ranswer=right)
             for L, (oc, op) in zip("ABC", opts):
                 e["answerC" + L], e["answerP" + L] = oc, op
-            items.append(q(p.qid(), "18", 0, **e))
+            items.append(question(p.qid(), "18", 1 if i == 0 else 0, **e))
         p.part("yuedu", "18", items)
     else:
         items = []
-        for i, (options, said) in enumerate([(["ball", "book", "cat"], "cat"), (["sun", "fish", "tree"], "tree"), (["house", "flower", "apple"], "apple")]):
-            e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": WORDS[OLD[said]][1]}]), Ranswer=LETTERS[options.index(said)])
+        for i, (options, said) in enumerate([(["san", "yi", "wu"], "san"), (["er", "si", "qi"], "qi"), (["ba", "liu", "shi"], "shi"),
+                                             (["jiu", "wu", "er"], "wu")]):
+            # The lesson's game has the spoken numbers under these names already: the homework says its own.
+            e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": pinyin(said)}]), Ranswer=LETTERS[options.index(said)])
             for L, t in zip("ABC", options):
-                e["answerTu" + L] = p.picture(OLD[t])
-            items.append(q(p.qid(), "02", 1 if i == 0 else 0, **e))
+                e["answerTu" + L] = p.picture(t)
+            items.append(question(p.qid(), "02", 1 if i == 0 else 0, **e))
         p.part("tingli", "02", items)
         items = []
-        for said, c, pp, right in [("ta1 shi4 lao3shi1 .", "她是老师。", "ta1 shi4 lao3shi1 。", True), ("wo3 shi4 Xiao3ming2 .", "我是兰兰。", "wo3 shi4 Lan2lan2 。", False)]:
-            items.append(q(p.qid(), "05", 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]), questionC=[c], questionP=[pp], Ranswer="R" if right else "W"))
+        for i, (said, c, pp, right) in enumerate([("wo3 qi1 sui4 .", "我七岁。", "wo3 qi1 sui4 。", True), ("wo3 ba1 sui4 .", "我六岁。", "wo3 liu4 sui4 。", False),
+                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True),
+                                                  ("lao3shi1 , wo3 liu4 sui4 .", "我十岁。", "wo3 shi2 sui4 。", False)]):
+            items.append(question(p.qid(), "05", 1 if i == 0 else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]), questionC=[c], questionP=[pp],
+                                  Ranswer="R" if right else "W"))
         p.part("tingli", "05", items)
         items = []
-        for i, (thing, named) in enumerate([("tree", "tree"), ("ball", "cat"), ("apple", "apple")]):
-            items.append(q(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(OLD[thing]), questionC=[hz(OLD[named])], questionP=[WORDS[OLD[named]][1]],
-                           Ranswer="R" if thing == named else "W"))
+        for i, (thing, named) in enumerate([("si", "si"), ("ba", "liu"), ("jiu", "jiu"), ("er", "san")]):
+            items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
+                                  Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
-        opts = [("他是我爸爸。", "ta1 shi4 wo3 ba4ba5 。"), ("我很好。", "wo3 hen3 hao3 。"), ("再见！", "zai4jian4 ！"), ("不客气。", "bu2 ke4qi5 。"),
-                ("是。", "shi4 。"), ("谢谢！", "xie4xie5 ！")]
-        e = dict(questionC=["他是谁？"], questionP=["ta1 shi4 shei2 ？"], Ranswer="A")
-        for L, (oc, op) in zip("ABCDEF", opts):
-            e["answerC" + L], e["answerP" + L] = oc, op
-        p.part("yuedu", "14", [q(p.qid(), "14", 0, **e)])
+        opts = [("我八岁。", "wo3 ba1 sui4 。"), ("你好！", "ni3 hao3 ！"), ("同学们好！", "tong2xue2men5 hao3 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！"),
+                ("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("六、七、八！", "liu4 、 qi1 、 ba1 ！")]
         items = []
-        for tiles, order in [(["是", "我", "小明"], "BAC"), (["好", "老师"], "BA")]:
+        for i, ((qc, qp), answer) in enumerate([(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好！", "ni3 hao3 ！"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
+                                                (("同学们，再见！", "tong2xue2men5 ， zai4jian4 ！"), 3), (("一、二、三、四、五！", "yi1 、 er4 、 san1 、 si4 、 wu3 ！"), 5)]):
+            e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[answer])
+            for L, (oc, op) in zip("ABCDEF", opts):
+                e["answerC" + L], e["answerP" + L] = oc, op
+            items.append(question(p.qid(), "14", 1 if i == 0 else 0, **e))
+        p.part("yuedu", "14", items)
+        items = []
+        for i, (tiles, order) in enumerate([(["几", "你", "岁"], "BAC"), (["岁", "我", "七"], "BCA"), (["八", "岁", "我"], "CAB")]):
             e = dict(Ranswer=order)
             for L, t in zip(LETTERS, tiles):
                 e["answerXuan" + L] = t
-            items.append(q(p.qid(), "21", 0, **e))
+            items.append(question(p.qid(), "21", 1 if i == 0 else 0, **e))
         p.part("shuxie", "21", items)
     p.write()
     return p
@@ -627,16 +757,17 @@ def section_clips(p):
 mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
-# The lessons with their own game file and homework so far (03 onwards).
+# Lesson 02 keeps its hand-made game file (the numbers one to ten); every other lesson's is written here.
 LAST_LESSON = 60
-for lesson in range(3, LAST_LESSON + 1):
+for lesson in [1] + list(range(3, LAST_LESSON + 1)):
     volume = (lesson - 1) // 10 + 1
     n = (lesson - 1) % 10 + 1
     nn = "%02d" % lesson
     words = lesson_words(volume, n)
-    assert len(set(words)) == 10, (lesson, words)
+    assert len(set(words)) == len(words) >= 6, (lesson, words)
     exercises[lesson] = (words, exercise_file(nn, words, PLANS[n]))
-    homeworks[lesson] = word_homework(nn, words)
+    if lesson > 2:
+        homeworks[lesson] = word_homework(nn, words)
 
 pictures, sounds, shared_clips = {}, {}, {}
 need_pic, need_card, need_sound = set(), set(), set()
@@ -678,7 +809,7 @@ def framed_pictures():
         for f in sorted(os.listdir(folder)):
             if not re.match(r"lesson\d\d\.json$", f):
                 continue
-            doc = json.load(open(os.path.join(folder, f), encoding="utf-8"))
+            doc = json.loads(read_text(os.path.join(folder, f)))
             for lesson in doc.get("lesson", {}).get("files", {}).values():
                 for key, lines in lesson.items() if isinstance(lesson, dict) else ():
                     if re.match(r"content\d+$", key):
@@ -694,7 +825,7 @@ for name in framed_pictures():
 
 # Edit the manifest's text: the lines this script owns go, the rest keeps its form.
 media_path = "content/media-src/media.json"
-text = open(media_path, encoding="utf-8").read()
+text = read_text(media_path)
 text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
 text = re.sub(r'  "sounds": \{\n(?:.*\n)*?  \},\n', "", text)
 pic_lines = "".join('    "%s": %s,\n' % (k, json.dumps(v, ensure_ascii=False)) for k, v in pictures.items())
@@ -707,7 +838,7 @@ def line(parts):
 
 sound_lines = ",\n".join('    "%s": %s' % (k, line(v)) for k, v in sounds.items())
 text = text.replace('  "lessons": {', '  "sounds": {\n' + sound_lines + '\n  },\n  "lessons": {', 1)
-open(media_path, "w", encoding="utf-8").write(text)
+write_text(media_path, text)
 
 
 def paper_files(p):
@@ -726,9 +857,7 @@ def paper_files(p):
 
 
 plan = {p.stem: paper_files(p) for p in mocks + [homeworks[k] for k in sorted(homeworks)]}
-with open("content/papers/plan.json", "w", encoding="utf-8") as f:
-    json.dump(plan, f, ensure_ascii=False, indent=1)
-    f.write("\n")
+write_json("content/papers/plan.json", plan, 1)
 
 
 def entries(files, indent):
@@ -736,7 +865,7 @@ def entries(files, indent):
 
 
 def volume_media(path, files):
-    lines = open(path, encoding="utf-8").read().rstrip().split("\n")
+    lines = read_text(path).rstrip().split("\n")
     lines = [l for l in lines if not re.match(r'^\s*"test\d/', l)]
     text = "\n".join(lines)
     text = re.sub(r',\n  "media": \{\s*\}', "", text)
@@ -749,7 +878,7 @@ def volume_media(path, files):
         text = text[:m.end()] + new + (",\n" + inner if inner.strip() else "") + rest[close:]
     else:
         text = text[:-1].rstrip() + ',\n  "media": {\n' + new + "\n  }\n}"
-    open(path, "w", encoding="utf-8").write(text + "\n")
+    write_text(path, text + "\n")
 
 
 for p, vol in zip(mocks, (1, 2, 4, 6)):
@@ -758,7 +887,7 @@ for p, vol in zip(mocks, (1, 2, 4, 6)):
 
 def homework_media(path, p):
     """Lessons 01 and 02 keep their hand-made game files: only their homework's entries are rewritten, in place."""
-    lines = open(path, encoding="utf-8").read().rstrip("\n").split("\n")
+    lines = read_text(path).rstrip("\n").split("\n")
     start = next(i for i, l in enumerate(lines) if l == '  "exercise": {')
     media = next(i for i in range(start, len(lines)) if lines[i] == '    "media": {')
     end = next(i for i in range(media, len(lines)) if lines[i] == "    }")
@@ -768,22 +897,39 @@ def homework_media(path, p):
     body = [l for l in body if not owned.match(l)]
     body[at:at] = entries(paper_files(p), 6)
     lines[media + 1:end] = [l + ("," if i < len(body) - 1 else "") for i, l in enumerate(body)]
-    open(path, "w", encoding="utf-8").write("\n".join(lines) + "\n")
+    write_text(path, "\n".join(lines) + "\n")
 
 
-homework_media("content/volume1/lesson01.json", homeworks[1])
 homework_media("content/volume1/lesson02.json", homeworks[2])
 
 for lesson, (words, exercise) in exercises.items():
     volume = (lesson - 1) // 10 + 1
     path = "content/volume%d/lesson%02d.json" % (volume, lesson)
-    doc = json.load(open(path, encoding="utf-8"))
+    doc = json.loads(read_text(path))
     media = {}
     for w in words:
         for suffix in (".png", "_zi.png", ".mp3"):
             media["exercise{NN}/%s%s" % (w, suffix)] = "media/words/%s%s" % (w, suffix)
     for k, v in paper_files(homeworks[lesson]).items():
         media[k.replace("exercise%02d/" % lesson, "exercise{NN}/")] = v
-    doc["exercise"] = {"files": {"exercise{NN}/exercise{NN}.json": exercise}, "media": media}
-    with open(path, "w", encoding="utf-8") as f:
-        f.write(json.dumps(doc, ensure_ascii=False, indent=2) + "\n")
+    section = {"files": {"exercise{NN}/exercise{NN}.json": exercise}, "media": media}
+    text = read_text(path)
+    at = text.find('\n  "exercise": {')
+    if lesson == 1 and at >= 0 and text.rstrip().endswith("}"):
+        # Lesson 01's file is laid out by hand above its games, which come last: only they are rewritten.
+        body = json.dumps(section, ensure_ascii=False, indent=2).replace("\n", "\n  ")
+        write_text(path, text[:at] + '\n  "exercise": ' + body + "\n}\n")
+        continue
+    doc["exercise"] = section
+    write_json(path, doc, 2)
+
+
+# The word table the course builder checks the games and homework against.
+write_json("content/papers/words.json", {
+    "notes": "Written by papers/make.py from papers/words.py: every word of the shared picture set with its characters and "
+             "YCT level, each volume's YCT level, and the tiles that name a person or an animal (two of them in one ordering question could trade places).",
+    "words": {k: {"hanzi": WORDS[k][0], "level": next(lv for lv, ws in LEVEL_WORDS.items() if k in ws)} for k in sorted(WORDS)},
+    "volumeLevels": [VOLUME_LEVEL[v] for v in range(1, 7)],
+    "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
+}, 1)
+finish()

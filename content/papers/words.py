@@ -49,6 +49,19 @@ def person(height, hair, shirt, shirt_line, long_hair=False, tails=False, beard=
     return back + tail + body + head + cap + face(0, hy + 1, head_r) + extra
 
 
+def child(x, height, hair, shirt, shirt_line, wave=0, tails=False, desk=False):
+    """A child who is none of the cast, standing at x; wave 1 or -1 raises the arm on that side, desk adds a book held."""
+    out = '<g transform="translate(%g 0) scale(0.8)">' % x + person(height, hair, shirt, shirt_line, tails=tails)
+    shoulder = 40 - 86 * height + 30
+    if wave:
+        out += '<path d="M%g,%g Q%g,%g %g,%g" fill="none" stroke="%s" stroke-width="6" stroke-linecap="round"/>' % (
+            12 * wave, shoulder + 4, 22 * wave, shoulder - 6, 20 * wave, shoulder - 20, SKIN_LINE)
+        out += '<circle cx="%g" cy="%g" r="5" fill="%s" stroke="%s" stroke-width="2"/>' % (20 * wave, shoulder - 22, SKIN, SKIN_LINE)
+    if desk:
+        out += '<rect x="-11" y="%g" width="22" height="15" rx="2" fill="url(#g-purple)" stroke="#6F4BC0" stroke-width="2.5"/>' % (shoulder + 6)
+    return out + "</g>"
+
+
 def blob(fill, line):
     # A paint splash of a colour with a brush beside it.
     return ('<path d="M-30,-6 Q-34,-30 -10,-32 Q6,-44 20,-28 Q38,-26 32,-4 Q42,16 22,26 Q10,40 -8,30 Q-32,34 -32,14 Q-42,4 -30,-6 Z" '
@@ -74,9 +87,11 @@ CLOUD = ('<path d="M-30,6 Q-40,6 -40,-4 Q-40,-16 -26,-16 Q-22,-32 -4,-30 Q8,-40 
 
 ART = {
     # volume 1
-    "nihao": cast("girl", "talk", -16, 0, 0.26) + cast("boy", "talk", 18, 2, 0.26),
-    "zaijian": use("pic-house", 22, 8, 0.7) + cast("boy", "talk", -14, 0, 0.3),
-    "tongxue": cast("boy", "rest", -18, 0, 0.26) + cast("girl", "rest", 18, 0, 0.26) + use("pic-book", 0, 30, 0.45),
+    # Children other than the cast, so that a picture of 小明 or 兰兰 is never also one of these.
+    "nihao": child(-18, 0.62, "#4A3226", "url(#g-orange)", "#D8731C", wave=1) + child(18, 0.6, "#6B4A3A", "url(#g-green)", "#3A9A4A", wave=-1, tails=True),
+    "zaijian": use("pic-house", 20, 6, 0.7) + child(-16, 0.62, "#4A3226", "url(#g-purple)", "#6F4BC0", wave=1),
+    "tongxue": child(-24, 0.58, "#4A3226", "url(#g-blue)", "#2C7CC4", desk=True) + child(0, 0.62, "#6B4A3A", "url(#g-red)", "#C23B3B", desk=True, tails=True) +
+               child(24, 0.58, "#4A3226", "url(#g-yellow)", "#D9A01E", desk=True),
     "baba": person(1.0, "#4A3226", "url(#g-blue)", "#2C7CC4", beard=True),
     "mama": person(0.95, "#6B4A3A", "url(#g-pink)", "#D95C8C", long_hair=True),
     "gege": person(0.8, "#4A3226", "url(#g-green)", "#3A9A4A"),
@@ -116,7 +131,7 @@ ART = {
           '<path d="M14,-4 H32 L29,28 H17 Z" fill="#E8F6FF" stroke="#2C7CC4" stroke-width="3.5" stroke-linejoin="round"/><path d="M15.5,6 H30.5 L29,26 H17 Z" fill="#4DA8F0"/>',
     "shou": ('<path d="M-18,36 V2 Q-30,-10 -32,-22 Q-30,-30 -22,-24 L-16,-12 V-34 Q-10,-42 -4,-34 V-14 V-40 Q2,-46 8,-40 V-14 V-36 Q14,-42 20,-34 V-10 V-24 Q26,-30 30,-22 V8 Q28,28 18,36 Z" '
              'fill="%s" stroke="%s" stroke-width="4" stroke-linejoin="round"/>') % (SKIN, SKIN_LINE),
-    "kou": ('<circle r="36" fill="%s" stroke="%s" stroke-width="4"/>'
+    "zuiba": ('<circle r="36" fill="%s" stroke="%s" stroke-width="4"/>'
             '<path d="M-22,2 Q0,-6 22,2 Q16,28 0,28 Q-16,28 -22,2 Z" fill="#C23B3B" stroke="#8A2A2A" stroke-width="3.5" stroke-linejoin="round"/>'
             '<path d="M-16,4 Q0,0 16,4 V9 Q0,6 -16,9 Z" fill="#FFFFFF"/><ellipse cx="0" cy="20" rx="9" ry="5" fill="#FF85B3"/>') % (SKIN, SKIN_LINE),
     "tou": ('<circle cx="0" cy="4" r="32" fill="%s" stroke="%s" stroke-width="4"/>'
@@ -150,8 +165,9 @@ ART = {
                '<g fill="#8A7A99"><circle cx="0" cy="-27" r="3"/><circle cx="27" cy="0" r="3"/><circle cx="0" cy="27" r="3"/><circle cx="-27" cy="0" r="3"/></g>'
                '<path d="M0,0 V-20 M0,0 L14,8" stroke="%s" stroke-width="5" stroke-linecap="round"/><circle r="4" fill="#F25C5C"/>'
                '<path d="M-40,-30 Q-46,-40 -36,-44 M40,-30 Q46,-40 36,-44" fill="none" stroke="#FF9A3C" stroke-width="5" stroke-linecap="round"/>') % INK,
-    "yue": ('<rect x="-40" y="-40" width="80" height="80" rx="20" fill="#4A3B8C"/><circle cx="-20" cy="24" r="2.5" fill="#FFEA9E"/><circle cx="24" cy="-26" r="2" fill="#FFEA9E"/>'
-            '<path d="M6,-30 Q-26,-24 -24,4 Q-20,30 10,30 Q-10,18 -8,0 Q-8,-20 6,-30 Z" fill="url(#g-yellow)" stroke="#D9A01E" stroke-width="4" stroke-linejoin="round"/>'),
+    # A month: a calendar page of its weeks, where 日 is one day (the 1st) and 今天 the sun's day.
+    "yue": calendar("".join('<rect x="%g" y="%g" width="9" height="7" rx="1.5" fill="%s"/>' % (-24 + 10 * c, -10 + 9 * r, "#F25C5C" if (r, c) == (0, 0) else "#C8C0D8")
+                            for r in range(4) for c in range(5))),
     "ri": calendar(text("1", 26, 36)),
     # volume 2 (YCT 2)
     "jidan": ('<ellipse cx="-10" cy="4" rx="22" ry="28" fill="#FFF8EE" stroke="#D8B890" stroke-width="4"/>'
@@ -189,8 +205,8 @@ ART = {
     "xigua": ('<path d="M-38,-6 H38 Q36,34 0,36 Q-36,34 -38,-6 Z" fill="#F25C5C" stroke="#3A9A4A" stroke-width="6" stroke-linejoin="round"/>'
               '<g fill="%s"><ellipse cx="-16" cy="8" rx="2.5" ry="4"/><ellipse cx="0" cy="14" rx="2.5" ry="4"/><ellipse cx="16" cy="8" rx="2.5" ry="4"/><ellipse cx="-6" cy="24" rx="2.5" ry="4"/><ellipse cx="8" cy="24" rx="2.5" ry="4"/></g>') % INK,
     # volumes 5 and 6 (YCT 4)
-    "yueliang": ('<path d="M8,-36 Q-30,-30 -28,2 Q-24,36 14,34 Q-12,22 -10,0 Q-10,-24 8,-36 Z" fill="url(#g-yellow)" stroke="#D9A01E" stroke-width="4" stroke-linejoin="round"/>'
-                 + use("pic-star", 22, -16, 0.3) + use("pic-star", 26, 20, 0.22)),
+    # The moon alone: a star beside it would make it a picture of 星星 too.
+    "yueliang": '<path d="M8,-36 Q-30,-30 -28,2 Q-24,36 14,34 Q-12,22 -10,0 Q-10,-24 8,-36 Z" fill="url(#g-yellow)" stroke="#D9A01E" stroke-width="4" stroke-linejoin="round"/>',
     "zhaoxiangji": ('<rect x="-38" y="-20" width="76" height="50" rx="10" fill="url(#g-grey)" stroke="#6F6290" stroke-width="4"/>'
                     '<rect x="-14" y="-30" width="28" height="12" rx="4" fill="url(#g-grey)" stroke="#6F6290" stroke-width="3.5"/>'
                     '<circle cx="0" cy="6" r="17" fill="#E8F6FF" stroke="#4A3B5C" stroke-width="5"/><circle cx="0" cy="6" r="8" fill="#4DA8F0"/>'
@@ -217,7 +233,9 @@ WORDS = {
     "nihao": ("你好", "ni3hao3", "#FF85B3"), "zaijian": ("再见", "zai4jian4", "#4DA8F0"), "tongxue": ("同学", "tong2xue2", "#5CC46A"),
     "laoshi": ("老师", "lao3shi1", "#5CC46A"),
     "yi": ("一", "yi1", "#FFC93C"), "er": ("二", "er4", "#FFC93C"), "san": ("三", "san1", "#FFC93C"), "si": ("四", "si4", "#FFC93C"),
-    "wu": ("五", "wu3", "#FFC93C"),
+    "wu": ("五", "wu3", "#FFC93C"), "liu": ("六", "liu4", "#FFC93C"), "qi": ("七", "qi1", "#FFC93C"), "ba": ("八", "ba1", "#FFC93C"),
+    "jiu": ("九", "jiu3", "#FFC93C"), "shi": ("十", "shi2", "#FFC93C"),
+    "xiao_ming": ("小明", "Xiao3 ming2", "#4DA8F0"), "lan_lan": ("兰兰", "Lan2 lan2", "#FF85B3"),
     "baba": ("爸爸", "ba4ba5", "#4DA8F0"), "mama": ("妈妈", "ma1ma5", "#FF85B3"), "gege": ("哥哥", "ge1ge5", "#5CC46A"),
     "jiejie": ("姐姐", "jie3jie5", "#9B72E8"), "didi": ("弟弟", "di4di5", "#FF9A3C"), "meimei": ("妹妹", "mei4mei5", "#F25C5C"),
     "hongse": ("红色", "hong2se4", "#F25C5C"), "baise": ("白色", "bai2se4", "#8A7A99"), "heise": ("黑色", "hei1se4", "#4A3B5C"),
@@ -225,7 +243,7 @@ WORDS = {
     "ma": ("马", "ma3", "#D8731C"),
     "mifan": ("米饭", "mi3fan4", "#4DA8F0"), "pingguo": ("苹果", "ping2guo3", "#F25C5C"), "shui": ("水", "shui3", "#4DA8F0"),
     "chi": ("吃", "chi1", "#FF9A3C"), "he": ("喝", "he1", "#4DA8F0"),
-    "shou": ("手", "shou3", "#FF9A3C"), "kou": ("口", "kou3", "#F25C5C"), "tou": ("头", "tou2", "#D8731C"),
+    "shou": ("手", "shou3", "#FF9A3C"), "zuiba": ("嘴巴", "zui3ba5", "#F25C5C"), "tou": ("头", "tou2", "#D8731C"),
     "yanjing": ("眼睛", "yan3jing5", "#4DA8F0"), "erduo": ("耳朵", "er3duo5", "#FF85B3"),
     "shu": ("书", "shu1", "#9B72E8"), "xuexiao": ("学校", "xue2xiao4", "#F25C5C"), "xuesheng": ("学生", "xue2sheng5", "#4DA8F0"),
     "pengyou": ("朋友", "peng2you5", "#FF85B3"),
@@ -248,10 +266,12 @@ for key, ref in (("mao", "pic-cat"), ("yu", "pic-fish"), ("pingguo", "pic-apple"
                  ("xingxing", "pic-star"), ("qiu", "pic-ball"), ("shu4", "pic-tree"), ("fangzi", "pic-house")):
     ART[key] = use(ref, 0, 0, 1.0)
 ART["laoshi"] = cast("teacher", "rest", 0, 0, 0.3)
-DOT_ROWS = {1: [1], 2: [2], 3: [2, 1], 4: [2, 2], 5: [3, 2]}
-for n, key in enumerate(("yi", "er", "san", "si", "wu"), 1):
+ART["xiao_ming"] = cast("boy", "rest", 0, 0, 0.3)
+ART["lan_lan"] = cast("girl", "rest", 0, 0, 0.3)
+DOT_ROWS = {1: [1], 2: [2], 3: [2, 1], 4: [2, 2], 5: [3, 2], 6: [3, 3], 7: [2, 3, 2], 8: [3, 2, 3], 9: [3, 3, 3], 10: [3, 4, 3]}
+for n, key in enumerate(("yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"), 1):
     rows, out = DOT_ROWS[n], []
-    r = 15 if n < 5 else 12
+    r = 15 if n < 5 else 12 if n < 7 else 9
     for row, count in enumerate(rows):
         y = (row - (len(rows) - 1) / 2) * (2.6 * r)
         for c in range(count):
@@ -260,8 +280,9 @@ for n, key in enumerate(("yi", "er", "san", "si", "wu"), 1):
 
 # Which words a volume's lessons draw on: each YCT level adds its own words to those of the levels below.
 LEVEL_WORDS = {
-    1: ["nihao", "zaijian", "tongxue", "laoshi", "yi", "er", "san", "si", "wu", "baba", "mama", "gege", "jiejie", "didi", "meimei",
-        "hongse", "baise", "heise", "mao", "gou", "yu", "niao", "ma", "mifan", "pingguo", "shui", "chi", "he", "shou", "kou", "tou",
+    1: ["nihao", "zaijian", "tongxue", "laoshi", "xiao_ming", "lan_lan", "yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi",
+        "baba", "mama", "gege", "jiejie", "didi", "meimei",
+        "hongse", "baise", "heise", "mao", "gou", "yu", "niao", "ma", "mifan", "pingguo", "shui", "chi", "he", "shou", "zuiba", "tou",
         "yanjing", "erduo", "shu", "xuexiao", "xuesheng", "pengyou", "tianqi", "re", "leng", "xiayu", "taiyang", "jintian", "mingtian",
         "jidian", "yue", "ri"],
     2: ["jidan", "niunai", "yifu", "shubao", "qiche", "feiji", "hua", "qiu"],

@@ -70,9 +70,9 @@ public sealed class CharacterWritingTests
     }
 
     [Theory]
-    [InlineData("\"Z10103\", \"Z10204\", \"Z10304\"", 3, "names [Z10103, Z10204, Z10304]")]
-    [InlineData("\"Z10103\", \"Z10203\", \"Z10304\", \"Z10405\"", 4, "names [Z10103, Z10203")]
-    [InlineData("\"Z10103\", \"Z10204\", \"Z10304\", \"Z10405\"", 5, "\"ZitiNum\" is not 4")]
+    [InlineData("\"Z10104\", \"Z10205\", \"Z10306\"", 3, "names [Z10104, Z10205, Z10306]")]
+    [InlineData("\"Z10104\", \"Z10204\", \"Z10306\", \"Z10407\"", 4, "names [Z10104, Z10204")]
+    [InlineData("\"Z10104\", \"Z10205\", \"Z10306\", \"Z10407\"", 5, "\"ZitiNum\" is not 4")]
     public void A_lesson_writing_list_that_disagrees_with_the_strokes_source_stops_the_plan(string key, int count, string message)
     {
         // The screen finds a character's files only through its list entry: a missing character or a wrong frame
@@ -90,7 +90,7 @@ public sealed class CharacterWritingTests
             }
             string lesson = Path.Combine(repo, "content/volume1/lesson01.json");
             string text = File.ReadAllText(lesson);
-            string listed = "{ \"ZitiNum\": 4, \"key\": [\"Z10103\", \"Z10204\", \"Z10304\", \"Z10405\"] }";
+            string listed = "{ \"ZitiNum\": 4, \"key\": [\"Z10104\", \"Z10205\", \"Z10306\", \"Z10407\"] }";
             Assert.Contains(listed, text, StringComparison.Ordinal);
             File.WriteAllText(lesson, text.Replace(listed, $"{{ \"ZitiNum\": {count}, \"key\": [{key}] }}", StringComparison.Ordinal));
 
@@ -144,7 +144,7 @@ public sealed class CharacterWritingTests
     public void Every_written_character_has_the_stroke_count_order_and_direction_of_the_package_data()
     {
         var characters = CourseCharacters();
-        Assert.Contains(characters, c => c.Hanzi == "中");
+        Assert.Contains(characters, c => c.Hanzi == "兰");
         var faults = Disagreements(characters);
         Assert.True(faults.Count == 0, "run node tools/strokes/strokes.mjs, then tools/ArtBuilder/build.sh media:\n" + string.Join("\n", faults));
     }
@@ -152,12 +152,12 @@ public sealed class CharacterWritingTests
     [Fact]
     public void Two_strokes_swapped_or_one_written_backwards_disagree_with_the_package_data()
     {
-        // Strokes that share a start (the first two of 口) or run along each other still tell apart.
-        var kou = CourseCharacters().Single(c => c.Hanzi == "口");
-        var swapped = kou with { Strokes = [kou.Strokes[1], kou.Strokes[0], kou.Strokes[2]] };
-        var backwards = kou with { Strokes = [kou.Strokes[0], kou.Strokes[1], kou.Strokes[2] with { Points = kou.Strokes[2].Points.Reverse().ToList() }] };
-        Assert.Empty(Disagreements([kou]));
-        Assert.Equal(["Z103 口 stroke 1", "Z103 口 stroke 2"], Disagreements([swapped]).Select(f => f[..f.IndexOf(':')]));
-        Assert.Equal(["Z103 口 stroke 3"], Disagreements([backwards]).Select(f => f[..f.IndexOf(':')]));
+        // Strokes that share a start (the first two of 日) or run along each other still tell apart.
+        var ri = CourseCharacters().Single(c => c.Id == "Z130");
+        var swapped = ri with { Strokes = [ri.Strokes[1], ri.Strokes[0], ri.Strokes[2], ri.Strokes[3]] };
+        var backwards = ri with { Strokes = [ri.Strokes[0], ri.Strokes[1], ri.Strokes[2] with { Points = ri.Strokes[2].Points.Reverse().ToList() }, ri.Strokes[3]] };
+        Assert.Empty(Disagreements([ri]));
+        Assert.Equal(["Z130 日 stroke 1", "Z130 日 stroke 2"], Disagreements([swapped]).Select(f => f[..f.IndexOf(':')]));
+        Assert.Equal(["Z130 日 stroke 3"], Disagreements([backwards]).Select(f => f[..f.IndexOf(':')]));
     }
 }

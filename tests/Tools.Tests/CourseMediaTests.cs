@@ -155,7 +155,7 @@ public sealed class CourseMediaTests
             new[] { $"{c.Id}.txt", $"P{c.Id[1..]}.png", $"{c.Id}.mp3" }
                 .Concat(Enumerable.Range(0, c.Frames).Select(n => $"{c.Id}{n:00}.png"))
                 .Select(f => $"writeword{c.Lesson:00}/{c.Id}/{f}")),
-        .. new[] { ("exercise01", "laoshi xiaoming lanlan shu pingguo mao hua yu qiu xingxing"), ("exercise02", "yi er san si wu liu qi ba jiu shi") }
+        .. new[] { ("exercise02", "yi er san si wu liu qi ba jiu shi") }
             .SelectMany(e => e.Item2.Split(' ').SelectMany(w => new[] { $"{e.Item1}/{w}.png", $"{e.Item1}/{w}_zi.png", $"{e.Item1}/{w}.mp3" })),
         .. PaperMedia(),
         .. ShortLessonMedia(),
@@ -164,7 +164,7 @@ public sealed class CourseMediaTests
     /// <summary>Volume 1's characters to write: lesson, id and frame count (one before the first stroke and one after each).</summary>
     private static readonly (int Lesson, string Id, int Frames)[] Writing =
     [
-        (1, "Z101", 3), (1, "Z102", 4), (1, "Z103", 4), (1, "Z104", 5),
+        (1, "Z101", 4), (1, "Z102", 5), (1, "Z103", 6), (1, "Z104", 7),
         (2, "Z105", 2), (2, "Z106", 3), (2, "Z107", 4), (2, "Z108", 3),
         (3, "Z109", 7), (3, "Z110", 8), (3, "Z111", 8),
         (4, "Z112", 6), (4, "Z113", 7), (4, "Z114", 7),
@@ -262,7 +262,7 @@ public sealed class CourseMediaTests
     [InlineData("writeword01/Z101/Z10100.png", 480, 480)]
     [InlineData("writeword01/Z104/Z10404.png", 480, 480)]
     [InlineData("writeword01/Z103/P103.png", 240, 100)]
-    [InlineData("exercise01/laoshi.png", 180, 180)]
+    [InlineData("exercise02/yi.png", 180, 180)]
     [InlineData("exercise02/shi_zi.png", 180, 180)]
     [InlineData("words/gou.png", 180, 180)]
     [InlineData("words/hongse_zi.png", 180, 180)]

@@ -144,6 +144,7 @@ public sealed class CourseSource
         var mails = ReadMails(mailPath, ReadJson(mailPath, required: false));
         PaperCheck.Check(packs);
         LessonCheck.Check(packs, coursePath, sources);
+        CourseContentCheck.Check(packs, root);
         return new CourseSource(root, packs, mails);
     }
 

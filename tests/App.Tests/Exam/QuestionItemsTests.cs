@@ -120,7 +120,7 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         private static readonly (string Name, string Word)[] FixturePictures =
         [
             ("pic_apple", "pingguo"), ("pic_ball", "qiu"), ("pic_book", "shu"), ("pic_cat", "mao"), ("pic_fish", "yu"),
-            ("pic_flower", "hua"), ("pic_house", "fangzi"), ("pic_star", "xingxing"), ("pic_sun", "taiyang"), ("pic_tree", "shu4"),
+            ("pic_flower", "hua"), ("pic_house", "fangzi"), ("pic_star", "niao"), ("pic_sun", "taiyang"), ("pic_tree", "shu4"),
         ];
 
         public ZQTiMuClick Button(string name) => Host.Object("Canvas/ScrollRect/PanelExerciseList/" + name).GetComponent<ZQTiMuClick>()!;

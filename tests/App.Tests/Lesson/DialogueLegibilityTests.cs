@@ -203,6 +203,15 @@ public sealed class DialogueLegibilityTests
         Assert.True(outside.Count == 0, "characters outside their bubble or bubbles outside the window: " + string.Join("; ", outside));
     }
 
+    /// <summary>The boxes of a bubble's line in token order: the pinyin box, its character box and their areas.</summary>
+    private static List<(int Index, string Pinyin, string Hanzi, Rect PinyinArea, Rect HanziArea)> Tokens(GameObject bubble) =>
+        [.. bubble.GetComponentsInChildren<TextMesh>()
+            .Where(t => t.gameObject.name.StartsWith("PY", StringComparison.Ordinal))
+            .Select(t => (Box: t, Hanzi: t.gameObject.GetComponentsInChildren<TextMesh>().First(h => h.gameObject.name.StartsWith("HZ", StringComparison.Ordinal))))
+            .Select(p => (int.Parse(p.Box.gameObject.name[2..], CultureInfo.InvariantCulture), p.Box.text.Trim(), p.Hanzi.text.Trim(),
+                OnScreen(p.Box.gameObject), OnScreen(p.Hanzi.gameObject)))
+            .OrderBy(p => p.Item1)];
+
     [Fact]
     public void Neighbouring_characters_of_every_sample_line_stand_evenly_apart()
     {
@@ -220,6 +229,28 @@ public sealed class DialogueLegibilityTests
                 uneven.Add($"{name}: gaps {string.Join(" ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} px, characters {width:F0} px");
         });
         Assert.True(uneven.Count == 0, "uneven spacing: " + string.Join("; ", uneven));
+    }
+
+    [Theory]
+    [MemberData(nameof(CourseLessons))]
+    public void Every_syllable_of_every_line_stands_over_its_own_character_and_no_two_characters_touch(int volume, int lesson)
+    {
+        // Every lesson whose bubbles show pinyin (volumes 5 and 6 show the characters alone): one syllable a box over
+        // one character, as a word's pinyin written in one piece ("zǎoshang") stands its characters together under it
+        // and leaves a hole after them; and no two characters of a row touching. (Where a mark stands is the layout's
+        // own rule: it gets a narrow box whatever the line says.)
+        if (volume >= 4) return;
+        using var f = SampleLesson(lesson, volume);
+        var faults = new List<string>();
+        EveryLine(f, (name, bubble) =>
+        {
+            foreach (var t in Tokens(bubble).Where(t => t.Hanzi.Count(IsHan) > 1))
+                faults.Add($"{name}: \"{t.Pinyin}\" stands over {t.Hanzi.Count(IsHan)} characters");
+            var (gaps, width) = Gaps(bubble);
+            if (gaps.Count > 0 && gaps.Min() < 1)
+                faults.Add($"{name}: two characters {gaps.Min():F0} px apart, characters {width:F0} px");
+        });
+        Assert.True(faults.Count == 0, "syllables not over their own characters, or characters touching: " + string.Join("; ", faults));
     }
 
     [Theory]

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Lantern.Tools.Tests;
+
+/// <summary>The papers, games and word table content/papers/make.py writes, against what is committed.</summary>
+public sealed class CoursePapersTests
+{
+    /// <summary>Runs make.py --check with <paramref name="root"/> as the repository root: its exit code and output.</summary>
+    private static (int Code, string Output) Check(string root)
+    {
+        var psi = new ProcessStartInfo("python3") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(Machine.Repo, "content", "papers", "make.py"));
+        psi.ArgumentList.Add("--check");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + stderr.Result;
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    [NeedsFact("python3")]
+    public void The_committed_papers_games_and_word_table_are_what_make_py_writes_and_a_changed_one_is_named()
+    {
+        var (code, output) = Check(Machine.Repo);
+        Assert.True(code == 0, output);
+        Assert.Matches(@"^\d+ files written by papers/make\.py, 0 differ", output.Trim().Split('\n')[^1]);
+
+        // The same sources with one paper edited by hand: the check names it and fails, and writes nothing.
+        string temp = Directory.CreateTempSubdirectory("lantern-papers-").FullName;
+        try
+        {
+            string content = Path.Combine(Machine.Repo, "content");
+            foreach (string file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
+                         .Where(f => !f.StartsWith(Path.Combine(content, "media") + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            {
+                string to = Path.Combine(temp, Path.GetRelativePath(Machine.Repo, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            string paper = Path.Combine(temp, "content", "papers", "test6.json");
+            string edited = File.ReadAllText(paper).Replace("\"Ranswer\": \"A\"", "\"Ranswer\": \"B\"");
+            File.WriteAllText(paper, edited);
+            (code, output) = Check(temp);
+            Assert.Equal(1, code);
+            Assert.Contains("differs from what papers/make.py writes: content/papers/test6.json", output);
+            Assert.Contains(", 1 differ", output);
+            Assert.Equal(edited, File.ReadAllText(paper));
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+}
