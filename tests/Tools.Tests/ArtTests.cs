@@ -64,6 +64,13 @@ public sealed class SpriteSheetTests
                 "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{{w}}\" height=\"{{h}}\"><rect width=\"{{w}}\" height=\"{{h}}\" fill=\"{{c}}\"/></svg>");
             string sprites = string.Join(",", boxes.Select(b => $"{{\"name\": \"{b.Name}\", \"vars\": {{\"w\": {b.W}, \"h\": {b.H}, \"c\": \"#{b.Colour.Red:X2}{b.Colour.Green:X2}{b.Colour.Blue:X2}\"}}}}"));
             File.WriteAllText(Path.Combine(art, "boxes.sheet.json"), $"{{\"template\": \"box.tpl.svg\", \"maxWidth\": 64, \"sprites\": [{sprites}, {{\"name\": \"feet\", \"vars\": {{\"w\": 6, \"h\": 6, \"c\": \"#000000\"}}, \"pivot\": [0.5, 0]}}]}}");
+            Directory.CreateSymbolicLink(Path.Combine(repo, "tools"), Path.Combine(Machine.Repo, "tools"));
+            File.Copy(Path.Combine(Machine.Repo, "Directory.Packages.props"), Path.Combine(repo, "Directory.Packages.props"));
+            Builder.Run(new BuildOptions(repo, Check: false, Only: "S/", Contact: false), TextWriter.Null);
+            // The picture and the sprites' places come from one packing, and each is recorded on its own.
+            Assert.Empty(Builder.Run(new BuildOptions(repo, Check: true, Only: "S/", Contact: false), TextWriter.Null).Stale);
+            File.AppendAllText(Path.Combine(repo, "assets", "resources", "S", "boxes.sheet"), " ");
+            Assert.Equal(["S/boxes.sheet"], Builder.Run(new BuildOptions(repo, Check: true, Only: "S/", Contact: false), TextWriter.Null).Stale);
             Builder.Run(new BuildOptions(repo, Check: false, Only: "S/", Contact: false), TextWriter.Null);
 
             string resources = Path.Combine(repo, "assets", "resources");
@@ -180,10 +187,11 @@ public sealed class ArtCatalogTests : IDisposable
 
 public sealed class CommittedArtTests
 {
-    [NeedsFact("fonts")]
-    public void The_committed_pictures_and_sounds_are_exactly_what_their_sources_build()
+    [Fact]
+    public void The_committed_pictures_and_sounds_are_what_their_sources_decide()
     {
-        // An edited source whose output was not rebuilt (or a hand-edited PNG) fails here.
+        // An edited source, template value, sound recipe or builder whose output was not rebuilt fails here, and
+        // so does a built file changed by hand; nothing is drawn, so another processor's pixels do not matter.
         var log = new StringWriter();
         var result = Builder.Run(new BuildOptions(Machine.Repo, Check: true, Only: null, Contact: false), log);
         Assert.True(result.Built > 150, $"only {result.Built} files built");

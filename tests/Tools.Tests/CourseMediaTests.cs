@@ -67,20 +67,34 @@ public sealed class CourseMediaTests
         finally { Directory.Delete(repo, recursive: true); }
     }
 
+    /// <summary>
+    /// Both sets of built files that share the record: the course media and the built-in art, each with two pictures
+    /// built from the same kind of sources, one plain and one a template with a value.
+    /// </summary>
     [Theory]
-    [InlineData("a source picture edited", new[] { "a/plain.png" })]
-    [InlineData("a template's value changed", new[] { "a/card.png" })]
-    [InlineData("the shared definitions edited", new[] { "a/card.png", "a/plain.png" })]
-    [InlineData("the builder's code changed", new[] { "a/card.png", "a/plain.png" })]
-    [InlineData("a built file edited by hand", new[] { "a/card.png" })]
-    [InlineData("a built file deleted", new[] { "a/plain.png" })]
-    [InlineData("a picture no longer planned", new[] { "a/plain.png" })]
-    public void The_check_finds_what_changed_since_the_build_and_a_rebuild_makes_only_that_and_records_it(string change, string[] stale)
+    [InlineData("course media", "a source picture edited", new[] { "a/plain.png" })]
+    [InlineData("course media", "a template's value changed", new[] { "a/card.png" })]
+    [InlineData("course media", "the shared definitions edited", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("course media", "the builder's code changed", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("course media", "a built file edited by hand", new[] { "a/card.png" })]
+    [InlineData("course media", "a built file deleted", new[] { "a/plain.png" })]
+    [InlineData("course media", "a picture no longer planned", new[] { "a/plain.png" })]
+    [InlineData("course media", "built on another machine", new string[0])]
+    [InlineData("built-in art", "a source picture edited", new[] { "a/plain.png" })]
+    [InlineData("built-in art", "a template's value changed", new[] { "a/card.png" })]
+    [InlineData("built-in art", "the shared definitions edited", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("built-in art", "the builder's code changed", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("built-in art", "a sound recipe changed", new[] { "a/card.png", "a/plain.png" })]
+    [InlineData("built-in art", "a built file edited by hand", new[] { "a/card.png" })]
+    [InlineData("built-in art", "a built file deleted", new[] { "a/plain.png" })]
+    [InlineData("built-in art", "a picture no longer planned", new[] { "a/plain.png" })]
+    [InlineData("built-in art", "built on another machine", new string[0])]
+    public void The_check_finds_what_changed_since_the_build_and_a_rebuild_makes_only_that_and_records_it(string set, string change, string[] stale)
     {
         string repo = Directory.CreateTempSubdirectory("lantern-media-").FullName;
         try
         {
-            // The builder's code as it is, and a course of two pictures: one plain, one a template with a value.
+            // The builder's code as it is, a course of two pictures and built-in art of two pictures alike.
             foreach (string dir in new[] { "tools/ArtBuilder", "tools/Lantern.Media" })
             {
                 Directory.CreateDirectory(Path.Combine(repo, dir));
@@ -93,41 +107,71 @@ public sealed class CourseMediaTests
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(repo, rel))!);
                 File.WriteAllText(Path.Combine(repo, rel), text);
             }
-            string Media(string rel) => Path.Combine(repo, "content", "media", rel);
+            bool course = set == "course media";
+            string folder = course ? "content/media" : "assets/resources";
+            string Built(string rel) => Path.Combine(repo, folder, rel);
             const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\">{0}</svg>";
             Write("assets/art/_shared/defs.svg", string.Format(Svg, "<defs><linearGradient id=\"g\"><stop offset=\"0\" stop-color=\"#00F\"/></linearGradient></defs>"));
-            Write("content/media-src/pictures/plain.svg", string.Format(Svg, "<rect width=\"8\" height=\"4\" fill=\"url(#g)\"/>"));
-            Write("content/media-src/pictures/card.tpl.svg", string.Format(Svg, "<rect width=\"4\" height=\"8\" fill=\"{{colour}}\"/>"));
+            string plain = course ? "content/media-src/pictures/plain.svg" : "assets/art/a/plain.svg";
+            Write(plain, string.Format(Svg, "<rect width=\"8\" height=\"4\" fill=\"url(#g)\"/>"));
+            Write(course ? "content/media-src/pictures/card.tpl.svg" : "assets/art/a/card.tpl.svg", string.Format(Svg, "<rect width=\"4\" height=\"8\" fill=\"{{colour}}\"/>"));
             string manifest = """{"pictures": {"a/plain.png": {"svg": "pictures/plain.svg"}, "a/card.png": {"svg": "pictures/card.tpl.svg", "vars": {"colour": "#F00"}}}}""";
-            Write("content/media-src/media.json", manifest);
+            string values = """{"outputs": [{"path": "a/card", "vars": {"colour": "#F00"}}]}""";
+            string valuesFile = course ? "content/media-src/media.json" : "assets/art/a/card.tpl.json";
+            Write(valuesFile, course ? manifest : values);
+            // The art builds its sounds too; they are code, not this fixture's, so only the pictures are asked for.
+            BuildResult Run(bool check, TextWriter log) => course ? CourseMedia.Run(repo, check, log)
+                : Builder.Run(new BuildOptions(repo, check, Only: "a/", Contact: false), log);
+            var files = course ? CourseMedia.Files : BuiltInArt.Files;
+            BuiltFiles.Record Record() => BuiltFiles.ReadRecord(Built(BuiltFiles.RecordFile), files)!;
 
-            var built = CourseMedia.Run(repo, check: false, TextWriter.Null);
-            Assert.Equal((2, 2), (built.Built, built.Written));
-            var record = CourseMedia.ReadRecord(Media(CourseMedia.RecordFile))!;
-            Assert.Equal(["assets/art/_shared/defs.svg", "content/media-src/pictures/plain.svg"], record.Files["a/plain.png"].Reads);
-            Assert.Empty(CourseMedia.Run(repo, check: true, TextWriter.Null).Stale);
-            byte[] card = File.ReadAllBytes(Media("a/card.png"));
+            var built = Run(check: false, TextWriter.Null);
+            Assert.Equal(2, built.Written);
+            Assert.Equal(["a/card.png", "a/plain.png"], Record().Files.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal(["assets/art/_shared/defs.svg", plain], Record().Files["a/plain.png"].Reads);
+            Assert.Empty(Run(check: true, TextWriter.Null).Stale);
+            byte[] card = File.ReadAllBytes(Built("a/card.png"));
 
             switch (change)
             {
-                case "a source picture edited": Write("content/media-src/pictures/plain.svg", string.Format(Svg, "<rect width=\"8\" height=\"5\" fill=\"url(#g)\"/>")); break;
-                case "a template's value changed": Write("content/media-src/media.json", manifest.Replace("#F00", "#0F0", StringComparison.Ordinal)); break;
+                case "a source picture edited": Write(plain, string.Format(Svg, "<rect width=\"8\" height=\"5\" fill=\"url(#g)\"/>")); break;
+                case "a template's value changed": Write(valuesFile, (course ? manifest : values).Replace("#F00", "#0F0", StringComparison.Ordinal)); break;
                 case "the shared definitions edited": Write("assets/art/_shared/defs.svg", File.ReadAllText(Path.Combine(repo, "assets/art/_shared/defs.svg")).Replace("#00F", "#0FF", StringComparison.Ordinal)); break;
                 case "the builder's code changed": File.AppendAllText(Path.Combine(repo, "tools/Lantern.Media/SvgRaster.cs"), "\n// a change\n"); break;
-                case "a built file edited by hand": File.WriteAllBytes(Media("a/card.png"), [.. card[..^1], (byte)(card[^1] ^ 1)]); break;
-                case "a built file deleted": File.Delete(Media("a/plain.png")); break;
-                case "a picture no longer planned": Write("content/media-src/media.json", manifest.Replace("\"a/plain.png\": {\"svg\": \"pictures/plain.svg\"}, ", "", StringComparison.Ordinal)); break;
+                case "a sound recipe changed": File.AppendAllText(Path.Combine(repo, "tools/ArtBuilder/Sounds.cs"), "\n// a change\n"); break;
+                case "a built file edited by hand": File.WriteAllBytes(Built("a/card.png"), [.. card[..^1], (byte)(card[^1] ^ 1)]); break;
+                case "a built file deleted": File.Delete(Built("a/plain.png")); break;
+                case "a picture no longer planned":
+                    if (course) Write("content/media-src/media.json", manifest.Replace("\"a/plain.png\": {\"svg\": \"pictures/plain.svg\"}, ", "", StringComparison.Ordinal));
+                    else File.Delete(Path.Combine(repo, plain));
+                    break;
+                case "built on another machine":
+                    // Another processor drew the card with other bytes and recorded them: this machine, which would
+                    // draw it otherwise, still finds it up to date, as nothing that decides it changed.
+                    using (var bmp = SKBitmap.Decode(card))
+                    using (var other = SKImage.FromBitmap(bmp).Encode(SKEncodedImageFormat.Png, 0))
+                    {
+                        byte[] bytes = other.ToArray();
+                        Assert.NotEqual(card, bytes);
+                        File.WriteAllBytes(Built("a/card.png"), bytes);
+                        var had = Record();
+                        var entries = had.Files.ToDictionary(kv => kv.Key, kv => kv.Value);
+                        entries["a/card.png"] = entries["a/card.png"] with { Bytes = BuiltFiles.Hash(bytes) };
+                        File.WriteAllText(Built(BuiltFiles.RecordFile), BuiltFiles.RecordText(had with { Files = entries }));
+                        card = bytes;
+                    }
+                    break;
             }
             var log = new StringWriter();
-            var found = CourseMedia.Run(repo, check: true, log);
+            var found = Run(check: true, log);
             Assert.True(stale.SequenceEqual(found.Stale.Order(StringComparer.Ordinal)), log.ToString());
 
             // The tool that rebuilds also rewrites the record, so the check holds again.
-            CourseMedia.Run(repo, check: false, TextWriter.Null);
+            Run(check: false, TextWriter.Null);
             log = new StringWriter();
-            Assert.True(CourseMedia.Run(repo, check: true, log).Stale.Count == 0, log.ToString());
-            if (change == "a built file edited by hand") Assert.Equal(card, File.ReadAllBytes(Media("a/card.png")));
-            if (change == "a picture no longer planned") Assert.DoesNotContain("a/plain.png", CourseMedia.ReadRecord(Media(CourseMedia.RecordFile))!.Files.Keys);
+            Assert.True(Run(check: true, log).Stale.Count == 0, log.ToString());
+            if (change is "a built file edited by hand" or "built on another machine") Assert.Equal(card, File.ReadAllBytes(Built("a/card.png")));
+            if (change == "a picture no longer planned") Assert.DoesNotContain("a/plain.png", Record().Files.Keys);
         }
         finally { Directory.Delete(repo, recursive: true); }
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Lantern.Media;
 using SkiaSharp;
 
@@ -6,10 +5,11 @@ namespace Lantern.ArtBuilder;
 
 /// <summary>
 /// Builds the app's built-in pictures and sounds from the sources under assets/art and the sound recipes, into
-/// assets/resources (committed), and a contact sheet for review under out/art (ignored).
+/// assets/resources (committed) with a record of what decided each (assets/resources/built.json), and a contact
+/// sheet for review under out/art (ignored).
 /// <code>
-/// ArtBuilder                 build everything, write only files whose bytes changed
-/// ArtBuilder --check         build in memory and list every committed file that differs from its source (exit 1)
+/// ArtBuilder                 build the out-of-date files, write those whose bytes changed, rewrite the record
+/// ArtBuilder --check         list every committed file that is out of date (from the record, drawing nothing; exit 1)
 /// ArtBuilder --only PREFIX   build only resource paths starting with PREFIX
 /// ArtBuilder speak PINYIN OUT.mp3   try the speech helper
 /// ArtBuilder preview SCENE   draw the sprites of assets/scenes/SCENE.scene into out/art/preview-SCENE.png
@@ -91,63 +91,33 @@ internal sealed record BuildResult(int Built, int Written, IReadOnlyList<string>
 
 internal static class Builder
 {
+    /// <summary>
+    /// Checks or builds the built-in art from its record (<see cref="BuiltInArt"/>); after a build, draws the
+    /// contact sheets from the files as they now are on disk, so they show every picture, built this time or not.
+    /// </summary>
     public static BuildResult Run(BuildOptions o, TextWriter log)
     {
-        string art = Path.Combine(o.Repo, "assets", "art");
-        string resources = Path.Combine(o.Repo, "assets", "resources");
-        var catalog = ArtCatalog.Discover(art);
         bool Wanted(string output) => o.Only == null || output.StartsWith(o.Only, StringComparison.OrdinalIgnoreCase);
-
-        // Every output is made in memory first (in parallel), then compared with and written to disk in path order.
-        var files = new ConcurrentBag<(string Rel, byte[] Bytes)>();
-        var review = new ConcurrentBag<(string Path, SKBitmap Bitmap)>();
-        Parallel.ForEach(catalog.Pictures.Where(p => Wanted(p.Output)), job =>
+        var jobs = BuiltInArt.Plan(o.Repo);
+        var result = BuiltFiles.Run(o.Repo, BuiltInArt.Files, jobs, o.Check, log, Wanted);
+        if (o.Contact)
         {
-            var bmp = Render(job.Render, job.Source);
-            files.Add((job.Output + ".png", SvgRaster.EncodePng(bmp)));
-            review.Add((job.Output, bmp));
-        });
-        foreach (var sheet in catalog.Sheets.Where(s => Wanted(s.Output)))
-        {
-            var inputs = sheet.Frames.AsParallel().AsOrdered()
-                .Select(f => new SpriteSheet.Input(f.Name, Render(f.Render, sheet.Source + " sprite " + f.Name), f.PivotX, f.PivotY)).ToList();
-            var (bmp, sprites) = SpriteSheet.Pack(inputs, sheet.Padding, sheet.MaxWidth);
-            foreach (var i in inputs) i.Bitmap.Dispose();
-            files.Add((sheet.Output + ".png", SvgRaster.EncodePng(bmp)));
-            files.Add((sheet.Output + ".sheet", System.Text.Encoding.UTF8.GetBytes(SpriteSheet.MetadataJson(sprites, bmp.Height))));
-            review.Add((sheet.Output + " (sheet of " + sprites.Count + ")", bmp));
+            string resources = Path.Combine(o.Repo, BuiltInArt.Files.Folder);
+            var review = new List<(string Path, SKBitmap Bitmap)>();
+            foreach (var job in jobs.Where(j => Wanted(j.Output) && j.Output.EndsWith(".png", StringComparison.Ordinal)))
+            {
+                string png = Path.Combine(resources, job.Output);
+                string meta = Path.ChangeExtension(png, ".sheet");
+                if (!File.Exists(png)) continue;
+                var bmp = SKBitmap.Decode(png);
+                string label = job.Output[..^4];
+                if (File.Exists(meta)) label += $" (sheet of {SpriteSheet.ReadMetadata(File.ReadAllText(meta), bmp.Height).Count})";
+                review.Add((label, bmp));
+            }
+            if (review.Count > 0) WriteContactSheets(o.Repo, review, o.Only == null, log);
+            foreach (var r in review) r.Bitmap.Dispose();
         }
-        Parallel.ForEach(Sounds.All.Concat(PictureGameSounds.All).Concat(MoreGameSounds.All).Where(s => Wanted(s.Path)), s => files.Add((s.Path + ".wav", s.Make().ToWav())));
-
-        int written = 0;
-        var stale = new List<string>();
-        foreach (var (rel, bytes) in files.OrderBy(f => f.Rel, StringComparer.Ordinal))
-        {
-            string full = Path.Combine(resources, rel);
-            bool same = File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes);
-            if (same) continue;
-            if (o.Check) { stale.Add(rel); continue; }
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-            written++;
-        }
-
-        if (o.Contact && !review.IsEmpty) WriteContactSheets(o.Repo, review.OrderBy(r => r.Path, StringComparer.Ordinal).ToList(), o.Only == null, log);
-        foreach (var r in review) r.Bitmap.Dispose();
-
-        if (o.Check)
-        {
-            foreach (string s in stale) log.WriteLine($"out of date: assets/resources/{s}");
-            log.WriteLine(stale.Count == 0 ? $"{files.Count} files match their sources" : $"{stale.Count} of {files.Count} files differ from their sources: run tools/ArtBuilder/build.sh");
-        }
-        else log.WriteLine($"{files.Count} files built, {written} written, {files.Count - written} unchanged");
-        return new BuildResult(files.Count, written, stale);
-    }
-
-    private static SKBitmap Render(Func<SKBitmap> render, string source)
-    {
-        try { return render(); }
-        catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{source}: {ex.Message}", ex); }
+        return result;
     }
 
     private static void WriteContactSheets(string repo, List<(string Path, SKBitmap Bitmap)> items, bool everything, TextWriter log)
