@@ -45,7 +45,7 @@ public sealed class GameFrameTests
         var g = PictureGameCase.Of(number);
         using var f = new ShellFixture(width, height);
         GameFixture.Lesson(f);
-        byte[] picture = File.ReadAllBytes(Path.Combine(CoursePapers.Content, "media", "exercise01", "hua.png"));
+        byte[] picture = File.ReadAllBytes(Path.Combine(CoursePapers.Content, "media", "words", "mao.png"));
         foreach (string file in Directory.GetFiles(Path.Combine(f.Folder, "exercise01"), "*.png")) File.WriteAllBytes(file, picture);
 
         var faults = new Dictionary<string, string>();
