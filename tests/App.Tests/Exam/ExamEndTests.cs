@@ -445,6 +445,29 @@ public sealed class ExamEndTests
         Assert.True(e.Shown("考试/考试面板/听力语音") && !e.Shown("考试/考试面板/阅读"), "a question with sound shows the listening display again");
     }
 
+    // Next onto a question without sound stops the clip still heard (it played on over the reading question);
+    // previous back onto the last listening question, whose two plays were over, plays it twice again.
+    [Fact]
+    public void Next_onto_reading_stops_the_clip_and_previous_back_onto_the_played_listening_question_plays_it_again()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/3Panel1");
+        e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.isPlaying && audio.time > 0.2f, 400, "the last listening question's second play is heard");
+        e.Host.Tap(ExamScene.Next);
+        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "4Panel1", 5, "the reading question is current");
+        Assert.False(audio.isPlaying, "the clip stops on the reading question");
+        var plays = e.WatchPlays();
+        e.Host.Tap(ExamScene.Previous);
+        e.Host.StepSeconds(8);
+        Assert.Equal("3Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal(["s", "s"], plays);
+    }
+
     [Fact]
     public void A_press_on_confirm_stops_the_audio_and_not_yet_or_close_go_back_to_the_exam_without_handing_in()
     {
