@@ -18,7 +18,7 @@ public static class Debug
     private static readonly ConcurrentQueue<string> CapturedLines = new();
     private static long _dropped;
 
-    /// <summary>Lines (counted once per place: console, file) that could not be written since the process began.</summary>
+    /// <summary>Lines the console or the file could not take (counted once for each), and failed rotations, since the process began.</summary>
     public static long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Bytes after which the log file is rotated to "&lt;name&gt;.1".</summary>
