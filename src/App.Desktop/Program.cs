@@ -15,13 +15,39 @@ public static class Program
     /// <summary>The scene opened when neither --scene nor the setting "scene" names one and the loading scene is missing.</summary>
     public const string DemoScene = "Demo";
 
+    /// <summary>
+    /// Writes <paramref name="text"/> to the standard output; false, said on the error output if that takes it,
+    /// when the output cannot take it (a full disk under it): the platform's IOException would end the process.
+    /// </summary>
+    private static bool Print(string text)
+    {
+        try
+        {
+            Console.Out.WriteLine(text);
+            Console.Out.Flush();
+            return true;
+        }
+        catch (IOException e)
+        {
+            try
+            {
+                Console.Error.WriteLine("lantern: the output cannot be written (" + e.Message + ")");
+            }
+            catch (IOException)
+            {
+                // Nowhere left to say it.
+            }
+            return false;
+        }
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions o;
         try
         {
             o = LaunchOptions.Parse(args);
-            if (o.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+            if (o.Help) return Print(LaunchOptions.Usage) ? 0 : 1;
             o.ApplySettings();
         }
         catch (FormatException ex)

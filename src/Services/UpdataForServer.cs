@@ -145,18 +145,8 @@ public class UpdataForServer
     // What the passes last logged as failing; upload thread only.
     private string? lastFailure;
 
-    /// <summary>An error line for the log; a log that cannot take it (a full disk under it) must not end the upload thread.</summary>
-    private static void Log(string line)
-    {
-        try
-        {
-            Debug.LogError(line);
-        }
-        catch (Exception)
-        {
-            // The log itself fails: there is nothing more to tell it.
-        }
-    }
+    /// <summary>An error line for the log (which drops a line it cannot write, so a full disk under it does not end the upload thread).</summary>
+    private static void Log(string line) => Debug.LogError(line);
 
     /// <summary>
     /// The first rows that can be sent, in table order: at most 21, and no more than keep the upload URL

@@ -165,6 +165,31 @@ public sealed class DesktopTests
         return (p.ExitCode, output + err.Result);
     }
 
+    // Output on a full disk: the usage's write, and the run's last log line, ended the process with an unhandled
+    // IOException (exit 134).
+    [Fact]
+    public void Output_on_a_full_disk_ends_the_help_with_1_and_a_headless_run_with_0_instead_of_crashing()
+    {
+        if (!File.Exists("/dev/full")) return;
+        (int code, string stderr) Run(params string[] args)
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in (string[])["-c", "exec dotnet \"$@\" > /dev/full", "-", Path.Combine(AppContext.BaseDirectory, "Lantern.App.Desktop.dll"), .. args])
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = "";
+            psi.Environment["WAYLAND_DISPLAY"] = "";
+            using var p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
+            return (p.ExitCode, err);
+        }
+        var (code, stderr) = Run("--help");
+        Assert.True(code == 1, stderr);
+        Assert.Contains("lantern: the output cannot be written", stderr);
+        (code, stderr) = Run("--scene", "Demo", "--frames", "5", "--set", "prefs=" + Path.Combine(Path.GetTempPath(), "lantern-test-prefs.json"));
+        Assert.True(code == 0, stderr);
+    }
+
     // DISPLAY unset, and set to a display no X server answers (it ended in a segmentation fault after two
     // warnings of the window library).
     [Theory]

@@ -68,10 +68,15 @@ public sealed class ExamPaper
     /// </summary>
     public List<Data>[] Parts { get; } = Enumerable.Range(0, 10).Select(_ => new List<Data>()).ToArray();
 
+    /// <summary>The section of part <paramref name="p"/> (0-9 as in <see cref="Parts"/>) and its place there (0 first).</summary>
+    public static (ExamSection Section, int Index) PlaceOf(int p) =>
+        p < 4 ? (ExamSection.Listening, p) : p < 8 ? (ExamSection.Reading, p - 4) : (ExamSection.Writing, p - 8);
+
     /// <summary>The part record of part <paramref name="p"/> (0-9 as in <see cref="Parts"/>), or null when its section was not read.</summary>
     public TiMu? Part(int p)
     {
-        var (list, i) = p < 4 ? (tingli, p) : p < 8 ? (yuedu, p - 4) : (shuxie, p - 8);
+        var (section, i) = PlaceOf(p);
+        var list = section switch { ExamSection.Listening => tingli, ExamSection.Reading => yuedu, _ => shuxie };
         return i < list.Count ? list[i] : null;
     }
 
@@ -142,8 +147,8 @@ public sealed class ExamPaper
         {
             var part = paper.Part(p);
             if (part == null) continue;
-            var (key, i) = p < 4 ? ("tingli", p) : p < 8 ? ("yuedu", p - 4) : ("shuxie", p - 8);
-            paper.present[p] = IsPresent(jd[key][i]["num2"].ToString());
+            var (section, i) = PlaceOf(p);
+            paper.present[p] = IsPresent(jd[Sections[(int)section].Key][i]["num2"].ToString());
             if (!paper.present[p]) continue;
             foreach (var q in paper.zq_timudetail)
                 if (q.bufenType == part.bufenType) paper.Parts[p].Add(q);
@@ -226,11 +231,12 @@ public static class ExamPaperRules
 {
     private static readonly IReadOnlyList<string> SectionNames = ["listening", "reading", "writing"];
 
-    /// <summary>
-    /// The kinds whose screen shows "questionC" as its stem, and those that also show "questionP" over it. Every
-    /// other kind leaves them unread: a paper may hold "" there, as it does in any key its kind does not use.
-    /// </summary>
-    private static readonly IReadOnlySet<int> StemKinds = new HashSet<int> { 5, 12, 14, 18, 22 }, PinyinStemKinds = new HashSet<int> { 5, 14, 18, 22 };
+    /// <summary>How a problem names part <paramref name="p"/>: "reading part 2".</summary>
+    private static string PartName(int p)
+    {
+        var (section, i) = ExamPaper.PlaceOf(p);
+        return SectionNames[(int)section] + " part " + (i + 1);
+    }
 
     /// <summary>
     /// The section a question kind is drawn in, or null for a kind without a question screen (a kind the format
@@ -254,12 +260,13 @@ public static class ExamPaperRules
         {
             if (!paper.PartPresent(p)) continue;
             var part = paper.Part(p)!;
-            string where = (p < 4 ? "listening" : p < 8 ? "reading" : "writing") + " part " + (p % 4 + 1);
+            string where = PartName(p);
+            int partSection = (int)ExamPaper.PlaceOf(p).Section;
             if (!keys.Add(part.bufenType)) problems.Add(where + ": the part key \"" + part.bufenType + "\" is used twice");
-            if (SectionOf(part.type) is { } section && section != (p < 4 ? 0 : p < 8 ? 1 : 2))
+            if (SectionOf(part.type) is { } section && section != partSection)
                 problems.Add(where + ": kind " + part.type + " does not belong to this section");
             var questions = paper.Parts[p];
-            numbered[p < 4 ? 0 : p < 8 ? 1 : 2] += part.num2;
+            numbered[partSection] += part.num2;
             if (part.num1 is < 0 or > 2) problems.Add(where + ": " + part.num1 + " examples (0 to 2)");
             if (part.num1 + part.num2 != questions.Count) problems.Add(where + ": num1 + num2 is " + (part.num1 + part.num2) + ", the part has " + questions.Count + " questions");
             for (int i = 0; i < questions.Count; i++)
@@ -289,7 +296,7 @@ public static class ExamPaperRules
         var problems = new List<string>();
         for (int p = 0; p < 10; p++)
             if (paper.PartPresent(p) && SectionOf(paper.Part(p)!.type) == null)
-                problems.Add((p < 4 ? "listening" : p < 8 ? "reading" : "writing") + " part " + (p % 4 + 1) + ": kind " + paper.Part(p)!.type + " has no question screen");
+                problems.Add(PartName(p) + ": kind " + paper.Part(p)!.type + " has no question screen");
         for (int p = 0; p < 4; p++)
             foreach (var q in paper.Parts[p])
                 if (q.sound.Length == 0) problems.Add("listening part " + (p + 1) + ", question " + q.id + ": a listening question needs its sound");
@@ -300,42 +307,41 @@ public static class ExamPaperRules
 
     private static IEnumerable<string> QuestionProblems(Data q, int kind, Func<string, bool>? hasFile)
     {
-        string[] pictures = [q.answerTuA, q.answerTuB, q.answerTuC, q.answerTuD, q.answerTuE, q.answerTuF];
         // A kind without a screen shows and marks nothing, so neither its answer nor its stem is read.
-        if (SectionOf(kind) != null)
-            foreach (string problem in ShownProblems(q, kind, pictures)) yield return problem;
+        if (QuestionLayout.ByKind.TryGetValue(kind, out var layout))
+            foreach (string problem in ShownProblems(q, layout)) yield return problem;
         if (q.sound.Length > 0 && !Plain(q.sound, ".mp3", hasFile)) yield return "sound \"" + q.sound + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
-        foreach (string name in pictures.Append(q.picture))
+        foreach (string name in new[] { q.answerTuA, q.answerTuB, q.answerTuC, q.answerTuD, q.answerTuE, q.answerTuF, q.picture })
             if (name.Length > 0 && !Plain(name, ".png", hasFile)) yield return "picture \"" + name + "\" is not a plain name" + (hasFile == null ? "" : " of a file of the paper");
     }
 
-    /// <summary>An answer its options cannot give, and a stem its kind shows that is not lines of text.</summary>
-    private static IEnumerable<string> ShownProblems(Data q, int kind, string[] pictures)
+    /// <summary>
+    /// An answer its options cannot give, and a stem its kind shows that is not lines of text. A stem the kind does
+    /// not show is left unread: a paper may hold "" there, as it does in any key its kind does not use.
+    /// </summary>
+    private static IEnumerable<string> ShownProblems(Data q, QuestionLayout layout)
     {
-        string[] tiles = [q.answerXuanA, q.answerXuanB, q.answerXuanC, q.answerXuanD, q.answerXuanE, q.answerXuanF, q.answerXuanG, q.answerXuanH];
-        string[] texts = [q.answerCA, q.answerCB, q.answerCC, q.answerCD, q.answerCE, q.answerCF];
-        if (kind is 1 or 5 or 11)
+        switch (layout.Answer)
         {
-            if (q.Ranswer is not ("R" or "W")) yield return "the answer must be R or W";
+            case AnswerForm.RightWrong:
+                if (q.Ranswer is not ("R" or "W")) yield return "the answer must be R or W";
+                break;
+            case AnswerForm.TileOrder:
+                // The letters name the tiles, and a word that makes no tile moves the letters of the words after it.
+                int made = ZQTiMuClick.TileWords(q).Count;
+                if (q.Ranswer.Length == 0 || q.Ranswer.Distinct().Count() != q.Ranswer.Length || q.Ranswer.Any(c => c < 'A' || c - 'A' >= made))
+                    yield return "the answer must be distinct letters of its tiles";
+                break;
+            default:
+                if (q.Ranswer.Length != 1 || q.Ranswer[0] is < 'A' or > 'H')
+                    yield return "the answer must be one option letter";
+                else if (q.Ranswer[0] - 'A' >= layout.Options)
+                    yield return "the answer names an option its kind does not show";
+                else if (layout.OptionName(q, q.Ranswer[0] - 'A') is { Length: 0 })
+                    yield return "the answer names an empty option";
+                break;
         }
-        else if (kind == 21)
-        {
-            // The letters name the tiles, and a word that makes no tile moves the letters of the words after it.
-            int made = ZQTiMuClick.TileWords(q).Count;
-            if (q.Ranswer.Length == 0 || q.Ranswer.Distinct().Count() != q.Ranswer.Length || q.Ranswer.Any(c => c < 'A' || c - 'A' >= made))
-                yield return "the answer must be distinct letters of its tiles";
-        }
-        else if (q.Ranswer.Length != 1 || q.Ranswer[0] is < 'A' or > 'H')
-            yield return "the answer must be one option letter";
-        else
-        {
-            int o = q.Ranswer[0] - 'A';
-            int shown = kind switch { 2 or 4 or 6 or 16 or 18 => 3, 22 => 8, _ => 6 };
-            string[]? named = kind switch { 2 or 3 or 12 => pictures, 4 or 13 or 14 or 16 or 18 => texts, 22 => tiles, _ => null };
-            if (o >= shown) yield return "the answer names an option its kind does not show";
-            else if (named != null && named[o].Length == 0) yield return "the answer names an empty option";
-        }
-        foreach (var (field, text, read) in new[] { ("questionC", q.questionC, StemKinds.Contains(kind)), ("questionP", q.questionP, PinyinStemKinds.Contains(kind)) })
+        foreach (var (field, text, read) in new[] { ("questionC", q.questionC, layout.Stem != QuestionStem.None), ("questionP", q.questionP, layout.Stem == QuestionStem.WithPinyin) })
         {
             if (!read) continue;
             var lines = JsonData.Parse(text);

@@ -151,27 +151,7 @@ public sealed partial class IntegrativingInit
         // The last question's greyed look stays while the pointer is elsewhere.
         if (!Released(xiaYiTiBtn, ref xiayitiBtnIsClickDown, xiayiti1, xiayiti2, restOnMiss: !isZuiHouYiTi, armWhileHeld: true)) return;
         nextTimuBtnDown = 1;
-        timuIndex++;
-        if (kaoshiType == 0)
-        {
-            if (isTingLiYuLan || isTingLi) Enter(Questions(tlPanelList));
-            if (isYueDu) Enter(Questions(ydPanelList));
-            if (isShuXie) Enter(Questions(sxPanelList));
-        }
-        else
-        {
-            var work = Questions(exercisePanelList);
-            if (timuIndex < work.Count)
-            {
-                if (string.IsNullOrEmpty(work[timuIndex].dataTemp?.sound ?? work[timuIndex].GetComponent<Data>()?.sound))
-                {
-                    if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
-                    tingliTest?.SetActive(false);
-                    yueduTest?.SetActive(true);
-                }
-                work[timuIndex].isMouseDown = true;
-            }
-        }
+        MoveTo(timuIndex + 1);
     }
 
     private void PreviousButton()
@@ -179,28 +159,40 @@ public sealed partial class IntegrativingInit
         // The first question's greyed look stays while the pointer is elsewhere.
         if (!Released(shangYiTiBtn, ref shangyitiBtnIsClickDown, shangyiti1, shangyiti2, restOnMiss: timuIndex > 0, armWhileHeld: true)) return;
         lastTimuBtnDown = 1;
-        timuIndex--;
+        MoveTo(timuIndex - 1);
+    }
+
+    /// <summary>
+    /// Makes question <paramref name="index"/> of the list the current one (an index outside the list enters
+    /// nothing). A homework shows its listening player for a question with sound and starts the player over, and
+    /// for one without sound stops the clip still heard and shows the reading display.
+    /// </summary>
+    private void MoveTo(int index)
+    {
+        timuIndex = index;
         if (kaoshiType == 0)
         {
             if (isTingLiYuLan || isTingLi) Enter(Questions(tlPanelList));
             if (isYueDu) Enter(Questions(ydPanelList));
             if (isShuXie) Enter(Questions(sxPanelList));
+            return;
+        }
+        var work = Questions(exercisePanelList);
+        if (index < 0 || index >= work.Count) return;
+        if (string.IsNullOrEmpty(work[index].dataTemp?.sound ?? work[index].GetComponent<Data>()?.sound))
+        {
+            if (canvasaudioSource != null && canvasaudioSource.isPlaying) canvasaudioSource.Stop();
+            tingliTest?.SetActive(false);
+            yueduTest?.SetActive(true);
         }
         else
         {
-            var work = Questions(exercisePanelList);
-            if (timuIndex >= 0 && timuIndex < work.Count)
-            {
-                if (!string.IsNullOrEmpty(work[timuIndex].dataTemp?.sound ?? work[timuIndex].GetComponent<Data>()?.sound))
-                {
-                    tingliTest?.SetActive(true);
-                    yueduTest?.SetActive(false);
-                    ZQTingLiKaoShi.tempCase = 0;
-                    ZQTingLiKaoShi.twice = 0;
-                }
-                work[timuIndex].isMouseDown = true;
-            }
+            tingliTest?.SetActive(true);
+            yueduTest?.SetActive(false);
+            ZQTingLiKaoShi.tempCase = 0;
+            ZQTingLiKaoShi.twice = 0;
         }
+        work[index].isMouseDown = true;
     }
 
     /// <summary>Asks the question at <see cref="timuIndex"/> of a list to enter (an index outside the list enters nothing).</summary>

@@ -3,6 +3,15 @@ namespace Lantern.App;
 /// <summary>Which section panel of the exam panel a question kind is drawn on.</summary>
 public enum ExamSection { Listening, Reading, Writing }
 
+/// <summary>How a question kind is answered: right or wrong, one option letter, or the letters of its tiles in order.</summary>
+public enum AnswerForm { RightWrong, Letter, TileOrder }
+
+/// <summary>The stem a kind shows: none, "questionC" alone, or "questionC" with "questionP" over it.</summary>
+public enum QuestionStem { None, Chinese, WithPinyin }
+
+/// <summary>The record fields that name a kind's options (their letter after the prefix), or none when nothing names them (spoken options).</summary>
+public enum OptionField { None, Pictures, Texts, Tiles }
+
 /// <summary>One picture of a question: the record field naming it, the holder it goes on and how it is fitted there.</summary>
 /// <param name="Field">The <see cref="Data"/> field with the picture's name.</param>
 /// <param name="Holder">The holder's path under "考试面板".</param>
@@ -14,7 +23,8 @@ public sealed record QuestionPicture(string Field, string Holder, float Scale, f
 /// <summary>
 /// How one question kind is laid out and answered: its section, the sub-panels it shows and hides, the text objects
 /// whose pinyin blocks it clears, its pictures, its option panel and tap range, and its answer objects in letter
-/// order. Paths are under "考试面板". The kind's texts are drawn by <see cref="ZQTiMuClick"/> per kind, since each
+/// order; and what its paper entries must hold: its answer form, its stem and the fields that name its options.
+/// Paths are under "考试面板". The kind's texts are drawn by <see cref="ZQTiMuClick"/> per kind, since each
 /// kind places them its own way.
 /// </summary>
 public sealed record QuestionLayout(
@@ -28,9 +38,26 @@ public sealed record QuestionLayout(
     int TapFrom,
     int TapToLastBut,
     bool HitChild,
-    bool RightWrong,
-    string[] AnswerObjects)
+    AnswerForm Answer,
+    string[] AnswerObjects,
+    QuestionStem Stem,
+    OptionField Named)
 {
+    /// <summary>The kind is answered right or wrong: its two answer objects are "R" and "W".</summary>
+    public bool RightWrong => Answer == AnswerForm.RightWrong;
+
+    /// <summary>How many options a letter answer may name: one answer object each, A first.</summary>
+    public int Options => AnswerObjects.Length;
+
+    /// <summary>The record field that names option <paramref name="o"/> (0 for A), or null when no field names it.</summary>
+    public string? OptionName(Data q, int o) => Named switch
+    {
+        OptionField.Pictures => new[] { q.answerTuA, q.answerTuB, q.answerTuC, q.answerTuD, q.answerTuE, q.answerTuF }[o],
+        OptionField.Texts => new[] { q.answerCA, q.answerCB, q.answerCC, q.answerCD, q.answerCE, q.answerCF }[o],
+        OptionField.Tiles => new[] { q.answerXuanA, q.answerXuanB, q.answerXuanC, q.answerXuanD, q.answerXuanE, q.answerXuanF, q.answerXuanG, q.answerXuanH }[o],
+        _ => null,
+    };
+
     private const string L = "听力语音/", R = "阅读/", W = "书写/";
 
     public const string TuPianDuiCuo = L + "图片对错", SanTu = L + "三图", DuoTu = L + "多图", WenZiXuanXiang = L + "文字选项",
@@ -59,44 +86,44 @@ public sealed record QuestionLayout(
     {
         new(1, ExamSection.Listening, [TuPianDuiCuo], [TingLiZiKuang, SanTu, DuoTu, WenZiXuanXiang, TuPianSanYuYin], [],
             [new("picture", TuPianDuiCuo + "/图片", 1f, 4.6f, 3.4f)],
-            TuPianDuiCuo + "/图片", 0, 0, false, true, [TuPianDuiCuo + "/图片/勾未选", TuPianDuiCuo + "/图片/×未选"]),
+            TuPianDuiCuo + "/图片", 0, 0, false, AnswerForm.RightWrong, [TuPianDuiCuo + "/图片/勾未选", TuPianDuiCuo + "/图片/×未选"], QuestionStem.None, OptionField.None),
         new(2, ExamSection.Listening, [SanTu], [TuPianSanYuYin, TuPianDuiCuo, TingLiZiKuang, DuoTu, WenZiXuanXiang, WenZiZhengWu], [],
             OptionPictures(SanTu, 3, 0.6f, 1.85f, 1.5f, false),
-            SanTu, 0, 0, true, false, Letters(SanTu, 3)),
+            SanTu, 0, 0, true, AnswerForm.Letter, Letters(SanTu, 3), QuestionStem.None, OptionField.Pictures),
         new(3, ExamSection.Listening, [DuoTu], [TuPianSanYuYin, TuPianDuiCuo, TingLiZiKuang, SanTu, WenZiXuanXiang, WenZiZhengWu], [],
             OptionPictures(DuoTu, 6, 0.6f, 1.55f, 1.25f, true),
-            DuoTu, 0, 0, true, false, Letters(DuoTu, 6)),
+            DuoTu, 0, 0, true, AnswerForm.Letter, Letters(DuoTu, 6), QuestionStem.None, OptionField.Pictures),
         new(4, ExamSection.Listening, [WenZiXuanXiang], [TuPianSanYuYin, TuPianDuiCuo, TingLiZiKuang, SanTu, DuoTu, WenZiZhengWu],
             Letters(WenZiXuanXiang, 3, "/?Text"), [],
-            WenZiXuanXiang, 0, 0, true, false, Letters(WenZiXuanXiang, 3)),
+            WenZiXuanXiang, 0, 0, true, AnswerForm.Letter, Letters(WenZiXuanXiang, 3), QuestionStem.None, OptionField.Texts),
         new(5, ExamSection.Listening, [TingLiZiKuang, WenZiZhengWu], [TuPianSanYuYin, TuPianDuiCuo, SanTu, DuoTu, WenZiXuanXiang],
             [WenZiZhengWu + "/文字"], [],
-            WenZiZhengWu, 0, 0, false, true, [WenZiZhengWu + "/勾未选", WenZiZhengWu + "/×未选"]),
+            WenZiZhengWu, 0, 0, false, AnswerForm.RightWrong, [WenZiZhengWu + "/勾未选", WenZiZhengWu + "/×未选"], QuestionStem.WithPinyin, OptionField.None),
         new(6, ExamSection.Listening, [TuPianSanYuYin], [TingLiZiKuang, SanTu, DuoTu, WenZiXuanXiang, TuPianDuiCuo], [],
             [new("picture", TuPianSanYuYin + "/图片", 1f, 4.6f, 2.9f)],
-            TuPianSanYuYin, 1, 0, false, false, Letters(TuPianSanYuYin, 3)),
+            TuPianSanYuYin, 1, 0, false, AnswerForm.Letter, Letters(TuPianSanYuYin, 3), QuestionStem.None, OptionField.None),
         new(11, ExamSection.Reading, [YueDuTuPian], [YueDuZiKuang, TuPianLiuWenZi, TuPianSanWenZi], [YueDuTuPian + "/文字"],
             [new("picture", YueDuTuPian, 1f, 4.6f, 3.0f)],
-            YueDuTuPian, 1, 0, false, true, [YueDuTuPian + "/勾未选", YueDuTuPian + "/×未选"]),
+            YueDuTuPian, 1, 0, false, AnswerForm.RightWrong, [YueDuTuPian + "/勾未选", YueDuTuPian + "/×未选"], QuestionStem.None, OptionField.None),
         new(12, ExamSection.Reading, [YueDuZiKuang, DuoTuWenZi], [DuoXuanXiang, WenZiTiDuoWenZi, WenZiTiSanWenZi, YueDuTuPian, TuPianLiuWenZi, TuPianSanWenZi],
             [DuoTuWenZi + "/文字"], OptionPictures(DuoTuWenZi, 6, 0.6f, 1.55f, 1.25f, true),
-            DuoTuWenZi, 1, 0, true, false, Letters(DuoTuWenZi, 6)),
+            DuoTuWenZi, 1, 0, true, AnswerForm.Letter, Letters(DuoTuWenZi, 6), QuestionStem.Chinese, OptionField.Pictures),
         new(13, ExamSection.Reading, [TuPianLiuWenZi], [YueDuZiKuang, YueDuTuPian, TuPianSanWenZi],
             [TuPianLiuWenZi + "/TuPianLiuWenZiText", .. Letters(TuPianLiuWenZi, 6, "/?Text")],
             [new("picture", TuPianLiuWenZi + "/TuPian", 1f, 2.5f, 1.7f)],
-            TuPianLiuWenZi, 2, 1, true, false, Letters(TuPianLiuWenZi, 6)),
+            TuPianLiuWenZi, 2, 1, true, AnswerForm.Letter, Letters(TuPianLiuWenZi, 6), QuestionStem.None, OptionField.Texts),
         new(14, ExamSection.Reading, [YueDuZiKuang, WenZiTiDuoWenZi], [DuoXuanXiang, DuoTuWenZi, WenZiTiSanWenZi, YueDuTuPian, TuPianLiuWenZi, TuPianSanWenZi],
             [WenZiTiDuoWenZi + "/文字", .. Letters(WenZiTiDuoWenZi, 6, "/?Text")], [],
-            WenZiTiDuoWenZi, 1, 0, true, false, Letters(WenZiTiDuoWenZi, 6)),
+            WenZiTiDuoWenZi, 1, 0, true, AnswerForm.Letter, Letters(WenZiTiDuoWenZi, 6), QuestionStem.WithPinyin, OptionField.Texts),
         new(16, ExamSection.Reading, [TuPianSanWenZi], [YueDuZiKuang, YueDuTuPian, TuPianLiuWenZi],
             Letters(TuPianSanWenZi, 3, "/?Text"), [new("picture", TuPianSanWenZi + "/TuPian", 1f, 3.0f, 2.9f)],
-            TuPianSanWenZi, 1, 1, true, false, Letters(TuPianSanWenZi, 3)),
+            TuPianSanWenZi, 1, 1, true, AnswerForm.Letter, Letters(TuPianSanWenZi, 3), QuestionStem.None, OptionField.Texts),
         new(18, ExamSection.Reading, [YueDuZiKuang, WenZiTiSanWenZi], [DuoXuanXiang, DuoTuWenZi, WenZiTiDuoWenZi, YueDuTuPian, TuPianLiuWenZi, TuPianSanWenZi],
             [WenZiTiSanWenZi + "/文字", .. Letters(WenZiTiSanWenZi, 3, "/?Text")], [],
-            WenZiTiSanWenZi, 1, 0, true, false, Letters(WenZiTiSanWenZi, 3)),
-        new(21, ExamSection.Writing, [WenZiPaiXu], [WenZiTianKong], [], [], "", 0, 0, false, false, []),
+            WenZiTiSanWenZi, 1, 0, true, AnswerForm.Letter, Letters(WenZiTiSanWenZi, 3), QuestionStem.WithPinyin, OptionField.Texts),
+        new(21, ExamSection.Writing, [WenZiPaiXu], [WenZiTianKong], [], [], "", 0, 0, false, AnswerForm.TileOrder, [], QuestionStem.None, OptionField.None),
         new(22, ExamSection.Writing, [WenZiTianKong], [WenZiPaiXu], [TianKongZiKuang + "/题目文字"], [],
-            TianKongZiKuang, 1, 0, true, false, Letters(TianKongZiKuang, 8)),
+            TianKongZiKuang, 1, 0, true, AnswerForm.Letter, Letters(TianKongZiKuang, 8), QuestionStem.WithPinyin, OptionField.Tiles),
     }.ToDictionary(l => l.Kind);
 
     /// <summary>The section panels under "考试面板".</summary>

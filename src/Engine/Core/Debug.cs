@@ -5,7 +5,9 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// The debug log. Lines go to the console and, once <see cref="OpenFile"/> has been called, to a rotating
-/// file. Safe to call from any thread. Tests read <see cref="Captured"/> through the scene harness.
+/// file. Safe to call from any thread, and never throws: a line the console or the file cannot take (a full
+/// disk under either) is dropped and counted in <see cref="Dropped"/>, since a log line must not end the frame
+/// thread or a worker loop. Tests read <see cref="Captured"/> through the scene harness.
 /// </summary>
 public static class Debug
 {
@@ -14,6 +16,10 @@ public static class Debug
     private static string? _filePath;
     private static long _fileBytes;
     private static readonly ConcurrentQueue<string> CapturedLines = new();
+    private static long _dropped;
+
+    /// <summary>Lines the console or the file could not take (counted once for each), and failed rotations, since the process began.</summary>
+    public static long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Bytes after which the log file is rotated to "&lt;name&gt;.1".</summary>
     public const long RotateBytes = 4 * 1024 * 1024;
@@ -49,9 +55,18 @@ public static class Debug
 
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        var file = _file;
         _file = null;
         _filePath = null;
+        try
+        {
+            // Disposing flushes, and a full disk refuses what is left in the buffer.
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            Interlocked.Increment(ref _dropped);
+        }
     }
 
     public static void Log(object? message) => Write("I", message);
@@ -60,23 +75,54 @@ public static class Debug
 
     private static void Write(string level, object? message)
     {
-        string text = message?.ToString() ?? "null";
+        string text;
+        try
+        {
+            text = message?.ToString() ?? "null";
+        }
+        catch (Exception e)
+        {
+            // A message whose description throws is still a line worth having.
+            text = "(" + message!.GetType().FullName + ": its text cannot be made, " + e.GetType().Name + ")";
+        }
         string line = level + " " + text;
         if (Capture) CapturedLines.Enqueue(line);
-        if (ToConsole) Console.Out.WriteLine(line);
+        if (ToConsole)
+        {
+            try
+            {
+                Console.Out.WriteLine(line);
+            }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref _dropped);
+            }
+        }
         lock (Gate)
         {
             if (_file == null) return;
-            _file.WriteLine(line);
-            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-            if (_fileBytes > RotateBytes && _filePath != null)
+            try
             {
-                string path = _filePath;
-                _file.Dispose();
-                File.Move(path, path + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                _fileBytes = 0;
+                _file.WriteLine(line);
+                _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                if (_fileBytes > RotateBytes && _filePath != null) RotateLocked();
+            }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref _dropped);
             }
         }
+    }
+
+    // The gate held. A rotation that fails half way leaves the log closed rather than a disposed writer in place.
+    private static void RotateLocked()
+    {
+        string path = _filePath!;
+        var full = _file!;
+        _file = null;
+        full.Dispose();
+        File.Move(path, path + ".1", overwrite: true);
+        _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        _fileBytes = 0;
     }
 }

@@ -6,7 +6,8 @@ namespace Lantern.App.Tests.Exam;
 
 /// <summary>
 /// One answer followed from the child's tap on an option of a downloaded lesson's homework to its record at the
-/// real content server, byte for byte: the tap, not a test, writes the answer.
+/// real content server, byte for byte: the tap, not a test, writes the answer; the homework's start and close
+/// records reach the server with it.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class ExamAnswerJourneyTests : IDisposable
@@ -48,7 +49,9 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             // The screens' records are stored by the queue's writer thread.
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
-            var answer = Assert.Single(server.Records.Records(100), r => r.Type == "exampleinfo");
+            var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();
+            Assert.Equal(["workStart", "exampleinfo", "workClose"], records.Select(r => r.Type).Where(t => t is "workStart" or "exampleinfo" or "workClose"));
+            var answer = Assert.Single(records, r => r.Type == "exampleinfo");
             string time = RecordClock.Text(Clock);
             Assert.Equal(
                 "{\"type\":\"exampleinfo\",\"mid\":\"WORK01_02\",\"ScrorTime\":\"" + time + "\",\"type0\":\"test_danxuan\",\"selAnswerId\":\"R\",\"CW\":1,"

@@ -6,123 +6,6 @@ using static Lantern.App.Tests.Exam.ExamPaperTests;
 
 namespace Lantern.App.Tests.Exam;
 
-/// <summary>The exam scene on a small paper, with the clock of the harness as the wall clock.</summary>
-internal sealed class ExamScene : IDisposable
-{
-    public static readonly DateTime Start = new(2026, 1, 1, 8, 0, 0);
-
-    /// <summary>Record time of <see cref="Start"/>.</summary>
-    public const int T0 = 1767225600;
-
-    public readonly ShellFixture F = new();
-
-    /// <summary>A fixed wall clock when set; otherwise the wall clock follows the harness clock from <see cref="Start"/>.</summary>
-    public DateTime? Now;
-
-    public ExamScene() => WallClock.Set(() => Now ?? Start.AddMilliseconds(F.Host.Host.Clock.NowMs));
-
-    public SceneHost Host => F.Host;
-
-    public IntegrativingInit Init => Host.Object("Main Camera").GetComponent<IntegrativingInit>()!;
-
-    public void Dispose()
-    {
-        WallClock.Set(null);
-        F.Dispose();
-    }
-
-    public void Write(string relative, string text)
-    {
-        string path = Path.Combine(F.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    /// <summary>An MPEG clip of <paramref name="frames"/> frames (about 26 ms each; two by default) at <paramref name="relative"/>.</summary>
-    public void Clip(string relative, int frames = 2)
-    {
-        var frame = new byte[384];
-        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x94; frame[3] = 0xC4;
-        string path = Path.Combine(F.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Enumerable.Repeat(frame, frames).SelectMany(f => f).ToArray());
-    }
-
-    public void Open(int volume, int lesson)
-    {
-        KX_StartMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nLessonIdx = lesson;
-        Host.Start(IntegrativingInit.SceneName);
-        Host.Watch("come", () => ZQLoadTiMuList.come);
-        Host.Watch("current", () => IntegrativingInit.currentTiMu?.name ?? "-");
-        Host.Step();
-    }
-
-    /// <summary>The question button <paramref name="name"/> of a list.</summary>
-    public ZQTiMuClick TiMu(string list, string name) => Button(list, name).GetComponent<ZQTiMuClick>()!;
-
-    /// <summary>A mock test from the level choice to the end of the preview (tapped away), listening running.</summary>
-    public void OpenMockTest(int volume)
-    {
-        Open(volume, -1);
-        Host.Tap("Canvas/KaiShiMu/KaiShiMianBan/OKButton");
-        Host.StepUntil(() => IntegrativingInit.isTingLiYuLan, 400, "the preview runs");
-        Host.Tap(EndOfSection);
-        Host.StepUntil(() => !Init.IsInvoking("ChangetimerTingLiYuLan"), 80, "the preview ends at the next second");
-    }
-
-    /// <summary>From listening to reading by the end-of-section object: finish listening, then finish the review.</summary>
-    public void SkipToReading()
-    {
-        Host.Tap(EndOfSection);
-        Host.StepUntil(() => Init.tingliCase == 1, 300, "the review tip goes");
-        Host.Tap(EndOfSection);
-        Host.StepUntil(() => IntegrativingInit.isYueDu, 300, "reading starts");
-    }
-
-    public const string EndOfSection = "考试/考试面板/题目底框/结束预览1";
-    public const string SubmitButton = "考试/考试面板/题目底框/提交试卷1";
-    public const string Previous = "考试/考试面板/题目底框/上一题";
-    public const string Next = "考试/考试面板/题目底框/下一题";
-    public const string Mark = "考试/考试面板/题目底框/标记";
-    public const string HandIn = "Canvas/确定提交/提交面板/ButtonOfHandIn";
-
-    public Transform List(string name) => Host.Object("Canvas/ScrollRect/" + name).transform;
-
-    public GameObject Button(string list, string name) => Host.Object("Canvas/ScrollRect/" + list + "/" + name);
-
-    public Data Question(string list, string name) => Button(list, name).GetComponent<Data>()!;
-
-    public List<string> Records(string? type = null) =>
-        F.Records().Where(r => type == null || (string?)JsonData.Parse(r)["type"] == type).ToList();
-
-    public bool Shown(string path) => Host.Object(path).activeInHierarchy;
-
-    public string Sprite(string path) => Host.Object(path).GetComponent<SpriteRenderer>()!.sprite!.name;
-
-    public string Text(string path) => Host.Object(path).GetComponent<TextMesh>()!.text;
-
-    /// <summary>The clips the section audio starts, one entry per start (a replay counts again).</summary>
-    public List<string> WatchPlays()
-    {
-        var plays = new List<string>();
-        bool was = false;
-        float before = 0;
-        Host.Watch("plays", () =>
-        {
-            var source = Host.Object("Canvas").GetComponent<AudioSource>()!;
-            bool now = source.isPlaying;
-            // A replay started in the frame the last play ended shows as the clip's time going back.
-            if (now && (!was || source.time < before)) plays.Add(source.clip?.name ?? "?");
-            was = now;
-            before = source.time;
-            return plays.Count;
-        });
-        return plays;
-    }
-}
-
 /// <summary>The exam's score records and the texts of the statistics screen.</summary>
 public sealed class ExamRecordTextTests
 {
@@ -443,6 +326,29 @@ public sealed class ExamEndTests
         e.Host.Step(2);
         Assert.Equal("3Panel1", IntegrativingInit.currentTiMu!.name);
         Assert.True(e.Shown("考试/考试面板/听力语音") && !e.Shown("考试/考试面板/阅读"), "a question with sound shows the listening display again");
+    }
+
+    // Next onto a question without sound stops the clip still heard (it played on over the reading question);
+    // previous back onto the last listening question, whose two plays were over, plays it twice again.
+    [Fact]
+    public void Next_onto_reading_stops_the_clip_and_previous_back_onto_the_played_listening_question_plays_it_again()
+    {
+        using var e = new ExamScene();
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/3Panel1");
+        e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.isPlaying && audio.time > 0.2f, 400, "the last listening question's second play is heard");
+        e.Host.Tap(ExamScene.Next);
+        e.Host.StepUntil(() => IntegrativingInit.currentTiMu?.name == "4Panel1", 5, "the reading question is current");
+        Assert.False(audio.isPlaying, "the clip stops on the reading question");
+        var plays = e.WatchPlays();
+        e.Host.Tap(ExamScene.Previous);
+        e.Host.StepSeconds(8);
+        Assert.Equal("3Panel1", IntegrativingInit.currentTiMu!.name);
+        Assert.Equal(["s", "s"], plays);
     }
 
     [Fact]

@@ -5,9 +5,10 @@ using Lantern.Engine;
 namespace Lantern.App.Tests.Exam;
 
 /// <summary>
-/// A whole mock test of the sample course the way a child takes it, against the real content server: from the
-/// volume menu through the preview, listening, its review and reading to the hand-in, the statistics screen and
-/// a section's review, out by the quit dialog, with its records counted at the server.
+/// A mock test of the sample course the way a child takes it, against the real content server: first left by the
+/// quit dialog during the preview, then taken whole from the volume menu through the preview, listening, its review
+/// and reading to the hand-in, the statistics screen and a section's review, out by the quit dialog, with the
+/// records of both sessions counted at the server.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class ExamJourneyEndTests
@@ -22,21 +23,37 @@ public sealed class ExamJourneyEndTests
             using var app = Journey.FirstStart(server, data);
             var host = app.Host;
             app.OpenVolumeOne();
-            host.Tap("yct");
-            app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the mock test opens");
+
+            // Left during the preview: level choice, the sample paper test1, two questions after the first part's
+            // two examples, quit.
+            OpenMockTest(app);
+            Assert.Equal("test1", IntegrativingInit.testX);
+            var paper = ExamPaper.Parse(File.ReadAllText(Path.Combine(data, "test1", "test1.json")));
+            var list = host.Object("Canvas/ScrollRect/PanelTingLiList").transform;
+            Assert.Equal(paper.Parts.Take(4).Sum(p => p.Count),
+                Enumerable.Range(0, list.childCount).Count(i => list.GetChild(i).GetComponent<ZQTiMuClick>() != null));
+            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
             host.Step();
-            host.Tap("Canvas/KaiShiMu/KaiShiMianBan/OKButton");
-            app.RunUntil(() => IntegrativingInit.isTingLiYuLan, "the preview runs");
+            host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel4");
+            host.Step();
+            Assert.Equal("1Panel4", IntegrativingInit.currentTiMu!.name);
+            app.QuitExam("KX_MainMenu");
+
+            // The whole test.
+            OpenMockTest(app);
             host.Tap(ExamScene.EndOfSection);
             app.RunUntil(() => IntegrativingInit.isTingLi && ZQTingLiKaoShi.tempCase >= 0, "listening starts its questions");
 
-            // The child answers the first scored listening question (after the part's two examples) right, as the
-            // answer screen does, and moves on.
+            // The child taps the right answer of the first scored listening question (after the part's two examples)
+            // and moves on.
             var listening = host.Object("Canvas/ScrollRect/PanelTingLiList").transform;
             var first = listening.Find("1Panel3")!.GetComponent<Data>()!;
             host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel3");
             host.Step();
-            first.SelectAnswer = first.Ranswer;
+            var layout = QuestionLayout.ByKind[first.type];
+            host.Tap("考试/考试面板/" + layout.AnswerObjects[layout.RightWrong ? (first.Ranswer == "R" ? 0 : 1) : first.Ranswer[0] - 'A']);
+            host.Step();
+            Assert.Equal(first.Ranswer, listening.Find("1Panel3")!.GetComponent<ZQTiMuClick>()!.dataTemp!.SelectAnswer);
             host.Tap("Canvas/ScrollRect/PanelTingLiList/1Panel4");
             host.Step();
 
@@ -56,7 +73,6 @@ public sealed class ExamJourneyEndTests
             host.Tap(ExamScene.HandIn);
             host.Step();
             Assert.True(IntegrativingInit.isKaoShiEnd);
-            var paper = ExamPaper.Parse(File.ReadAllText(Path.Combine(data, "test1", "test1.json")));
             int scored = Enumerable.Range(0, 10).Where(paper.PartPresent).Sum(p => paper.Part(p)!.num2);
             float full = Enumerable.Range(0, 10).Where(paper.PartPresent).Sum(p => paper.Part(p)!.num2 * paper.Part(p)!.score);
             Assert.Equal(IntegrativingInit.FloatText(paper.Part(0)!.score) + "/" + IntegrativingInit.FloatText(full),
@@ -74,7 +90,13 @@ public sealed class ExamJourneyEndTests
             // The screens' records are stored by the queue's writer thread.
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the queued records are stored");
             app.UploadThreadStarts.Single().Queue.RunOnePass();
-            var records = server.Records.Records(100).OrderBy(r => r.Id).ToList();
+            var all = server.Records.Records(100).OrderBy(r => r.Id).ToList();
+            int second = all.FindLastIndex(r => r.Type == "testStart");
+            Assert.Equal(["testStart", "exampleinfo", "testClose"], all.Take(second).Select(r => r.Type).Where(t => t is "testStart" or "exampleinfo" or "testClose"));
+            // Left in the preview, the first scored question counts as not answered.
+            var left = JsonData.Parse(Assert.Single(all.Take(second), r => r.Type == "exampleinfo").Json);
+            Assert.Equal(("TEST1_03", 0, 0), ((string?)left["mid"], (int)left["CW"], (int)left["isComplete"]));
+            var records = all.Skip(second).ToList();
             var session = JsonData.Parse(Assert.Single(records, r => r.Type == "workScroe").Json);
             var answers = records.Where(r => r.Type == "exampleinfo").Select(r => JsonData.Parse(r.Json)).ToList();
             // The two listening questions left (the reading example sends nothing), then the reading question open at the hand-in.
@@ -91,5 +113,15 @@ public sealed class ExamJourneyEndTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>The mock test opened from the volume menu, its level chosen, run until the paper is read and the preview runs.</summary>
+    private static void OpenMockTest(LoadingScene app)
+    {
+        app.Host.Tap("yct");
+        app.RunUntil(() => app.SceneName == IntegrativingInit.SceneName, "the mock test opens");
+        app.Host.Step();
+        app.Host.Tap("Canvas/KaiShiMu/KaiShiMianBan/OKButton");
+        app.RunUntil(() => ZQLoadTiMuList.come == 1 && IntegrativingInit.isTingLiYuLan, "the paper test1 is read and the preview runs");
     }
 }

@@ -219,6 +219,71 @@ public sealed class ExamPaperTests
         else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 
+    // What each kind shows, written out here so that the rules and the layouts cannot drift apart unnoticed: the
+    // options a letter answer may name, the record fields that name them, and the stems the kind reads.
+    private static readonly Dictionary<int, (int Options, string? Named)> LetterKinds = new()
+    {
+        [2] = (3, "answerTu"), [3] = (6, "answerTu"), [4] = (3, "answerC"), [6] = (3, null), [12] = (6, "answerTu"),
+        [13] = (6, "answerC"), [14] = (6, "answerC"), [16] = (3, "answerC"), [18] = (3, "answerC"), [22] = (8, "answerXuan"),
+    };
+
+    private static readonly int[] StemKinds = [5, 12, 14, 18, 22], PinyinStemKinds = [5, 14, 18, 22];
+
+    private static List<string> ProblemsOfOne(int kind, Func<string, string> change)
+    {
+        string type = kind.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        int section = kind < 10 ? 0 : kind < 20 ? 1 : 2;
+        return ExamPaperRules.Problems(ExamPaper.Parse(OnePart(type, section, [change(Format("Q", type))])), homework: kind < 10);
+    }
+
+    [Fact]
+    public void A_letter_answer_names_one_of_the_options_its_kind_shows_and_not_an_empty_one()
+    {
+        foreach (var (kind, (options, named)) in LetterKinds)
+            for (int o = 0; o < 8; o++)
+            {
+                char letter = (char)('A' + o);
+                string Filled(string q)
+                {
+                    var d = JsonData.Parse(q);
+                    for (int i = 0; i < 8; i++)
+                    {
+                        char c = (char)('A' + i);
+                        if (i < 6) (d["answerTu" + c], d["answerC" + c]) = ("p" + c, "字");
+                        d["answerXuan" + c] = "字";
+                    }
+                    d["Ranswer"] = letter.ToString();
+                    return d.ToJson();
+                }
+                var problems = ProblemsOfOne(kind, Filled);
+                Assert.True(problems.Any(p => p.Contains("an option its kind does not show", StringComparison.Ordinal)) == (o >= options),
+                    "kind " + kind + ", answer " + letter + ": " + string.Join("; ", problems));
+                Assert.True(problems.Count == (o >= options ? 1 : 0), "kind " + kind + ", answer " + letter + ": " + string.Join("; ", problems));
+                if (o >= options) continue;
+                string[] fields = letter < 'G' ? ["answerTu", "answerC", "answerXuan"] : ["answerXuan"];
+                var emptied = ProblemsOfOne(kind, q => fields.Aggregate(Filled(q), (d, f) => With(d, f + letter, "")));
+                Assert.True(emptied.Any(p => p.Contains("names an empty option", StringComparison.Ordinal)) == (named != null),
+                    "kind " + kind + ", answer " + letter + " with its options empty: " + string.Join("; ", emptied));
+                if (named == null) continue;
+                // Only the field the kind shows decides: the others empty, the answer stands.
+                var others = ProblemsOfOne(kind, q => fields.Where(f => f != named)
+                    .Aggregate(Filled(q), (d, f) => With(d, f + letter, "")));
+                Assert.True(others.Count == 0, "kind " + kind + ", answer " + letter + " with the fields it does not show empty: " + string.Join("; ", others));
+            }
+    }
+
+    [Fact]
+    public void Only_a_kind_that_shows_a_stem_needs_it_as_lines_of_text()
+    {
+        foreach (int kind in QuestionLayout.ByKind.Keys)
+            foreach (var (field, kinds) in new[] { ("questionC", StemKinds), ("questionP", PinyinStemKinds) })
+            {
+                var problems = ProblemsOfOne(kind, q => With(q, field, ""));
+                Assert.True(problems.Any(p => p.EndsWith(", question Q: " + field + " must be an array of strings", StringComparison.Ordinal)) == kinds.Contains(kind),
+                    "kind " + kind + ", " + field + " \"\": " + string.Join("; ", problems));
+            }
+    }
+
     [Theory]
     [InlineData(99, 1, false, null)] // a mock test numbers each section's list from 1
     [InlineData(100, 1, false, "the listening list numbers 100 questions, more than 99")]

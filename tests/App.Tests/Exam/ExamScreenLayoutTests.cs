@@ -2,6 +2,7 @@ using Lantern.App.Tests.Support;
 using Lantern.Engine;
 using Lantern.Engine.Testing;
 using Lantern.Engine.UI;
+using static Lantern.App.Tests.Support.DrawOrder;
 
 namespace Lantern.App.Tests.Exam;
 
@@ -84,83 +85,13 @@ public sealed class ExamScreenLayoutTests
 
     // ---- what is drawn, in the renderer's order ----
 
-    /// <summary>One thing drawn this frame: world renderers sort by z (the smaller in front); a root canvas draws as one layer at its plane, its graphics in hierarchy order.</summary>
-    private sealed record Drawn(Component What, float Depth, Canvas? Layer, int Sequence, (Vector2 min, Vector2 max) Rect)
-    {
-        public bool DrawsAfter(Drawn other) =>
-            Layer != null && Layer == other.Layer ? Sequence > other.Sequence : Depth < other.Depth;
-
-        public override string ToString() => PathOf(What.transform) + " (z " + Depth + ")";
-    }
-
-    private static string PathOf(Transform t) => t.parent == null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;
-
-    private static bool Under(Transform t, Transform root)
-    {
-        for (var p = t; p != null; p = p.parent) if (p == root) return true;
-        return false;
-    }
-
-    private static (Vector2, Vector2) Box(Transform t, Vector3 center, Vector3 size)
-    {
-        Vector3 a = t.TransformPoint(center - size / 2), b = t.TransformPoint(center + size / 2);
-        return (new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y)), new Vector2(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y)));
-    }
-
-    private static (Vector2 min, Vector2 max) RectOf(Renderer r) => Box(r.transform, r.LocalBounds.center, r.LocalBounds.size);
-
-    private static (Vector2 min, Vector2 max) RectOf(Graphic g)
-    {
-        var c = new Vector3[4];
-        g.rectTransform.GetWorldCorners(c);
-        return (new Vector2(c.Min(p => p.x), c.Min(p => p.y)), new Vector2(c.Max(p => p.x), c.Max(p => p.y)));
-    }
-
-    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
-        a.min.x < b.max.x && b.min.x < a.max.x && a.min.y < b.max.y && b.min.y < a.max.y;
-
-    private static List<Drawn> DrawnNow()
-    {
-        var all = new List<Drawn>();
-        foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
-        {
-            if (!r.isActiveAndEnabled) continue;
-            if (r is SpriteRenderer s && (s.sprite == null || s.color.a <= 0)) continue;
-            if (r is TextMesh t && (t.text.Trim().Length == 0 || t.color.a <= 0)) continue;
-            if (r is not SpriteRenderer and not TextMesh) continue;
-            all.Add(new Drawn(r, r.transform.position.z + (r is TextMesh m ? m.offsetZ : 0), null, 0, RectOf(r)));
-        }
-        var canvases = new List<Canvas>();
-        Canvas.GetRootCanvases(Scene.Current!, canvases);
-        foreach (var c in canvases)
-        {
-            var graphics = new List<Graphic>();
-            c.GetDrawList(graphics);
-            for (int i = 0; i < graphics.Count; i++)
-            {
-                var g = graphics[i];
-                if (g is Text t && t.text.Trim().Length == 0) continue;
-                if (g.color.a <= 0) continue;
-                all.Add(new Drawn(g, c.transform.position.z, c, i, RectOf(g)));
-            }
-        }
-        // Only what lands on the screen (the mark templates wait far to the left).
-        var cam = Camera.main!;
-        float h = cam.orthographicSize, w = h * Screen.width / Screen.height;
-        var view = (new Vector2(cam.transform.position.x - w, cam.transform.position.y - h), new Vector2(cam.transform.position.x + w, cam.transform.position.y + h));
-        return [.. all.Where(d => Overlap(d.Rect, view))];
-    }
-
-    /// <summary>Every graphic of the dialog draws after everything of the screen beneath it.</summary>
+    /// <summary>The dialog is drawn after everything of the screen it overlaps, and a tap on any of its buttons hits it first.</summary>
     private static void AssertInFront(ExamScene e, string dialog, string where)
     {
         e.Host.Step();
         var root = e.Host.Object(dialog).transform;
         Assert.True(root.gameObject.activeInHierarchy, dialog + " is open " + where);
-        var drawn = DrawnNow();
-        var mine = drawn.Where(d => Under(d.What.transform, root)).ToList();
-        Assert.NotEmpty(mine);
-        var behind = (from d in mine from o in drawn where !Under(o.What.transform, root) && !d.DrawsAfter(o) select d + " is not drawn after " + o).Take(5).ToList();
+        var behind = Behind(root).Take(5).ToList();
         Assert.True(behind.Count == 0, where + ": " + string.Join("; ", behind));
     }
 
@@ -200,7 +131,7 @@ public sealed class ExamScreenLayoutTests
         Assert.Equal(("Correct Answer:", "√"), (e.Text(Label), e.Text(Label + "/Answer")));
 
         // It stands on the sky alone: not on the question card's top edge, not on its label.
-        var drawn = DrawnNow();
+        var drawn = Now();
         var answer = drawn.Single(d => d.What.transform == e.Host.Object(Label + "/Answer").transform);
         var touching = drawn.Where(d => d != answer && d.What.gameObject.name != "背景" && Overlap(d.Rect, answer.Rect)).Select(d => d.ToString()).ToList();
         Assert.True(touching.Count == 0, "the answer runs into " + string.Join("; ", touching));

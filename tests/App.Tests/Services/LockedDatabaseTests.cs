@@ -194,18 +194,23 @@ public sealed class LockedDatabaseTests : IDisposable
     }
 
     // The writer's warning that the disk is full could not be written either, and the exception ended the writer
-    // (and the process) with the records still in line.
+    // (and the process) with the records still in line. The log drops such a line now; a failure whose text cannot
+    // be read throws out of the writer's own catch the same way.
     [Fact]
-    public void The_writer_goes_on_when_its_own_log_line_cannot_be_written_and_stores_every_record_once_it_can()
+    public void The_writer_goes_on_when_its_own_catch_throws_and_stores_every_record_once_it_can()
     {
-        using var console = new FullDiskConsole("cannot be stored now");
+        using var thrown = new ManualResetEventSlim();
         try
         {
-            DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
+            DateBaseWrites.InjectedFailure = () =>
+            {
+                thrown.Set();
+                throw new UndescribableException(0);
+            };
             for (int n = 0; n < 3; n++) _queue.AddNewJsonData(Record(n));
-            Assert.True(console.Refused.Wait(TimeSpan.FromSeconds(30)), "the writer meets the full disk and logs it");
+            Assert.True(thrown.Wait(TimeSpan.FromSeconds(30)), "the writer meets the failure");
             DateBaseWrites.InjectedFailure = null;
-            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept records are stored once the disk has room");
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "the kept records are stored once the failure has passed");
             Assert.Equal([Record(0), Record(1), Record(2)], Queued());
         }
         finally

@@ -203,18 +203,20 @@ public sealed class UnZipFloClassTests : IDisposable
     }
 
     // The failure's log line could not be written: the exception ended the extraction thread (and the process)
-    // before its failure text was published.
+    // before its failure text was published. The log drops such a line now; a failure whose text can be read for
+    // the published failure but not again for the log line throws out of the extraction's catch the same way.
     [Fact]
-    public void A_failed_extraction_whose_log_line_cannot_be_written_still_ends_with_its_failure_text()
+    public void A_failed_extraction_whose_log_line_cannot_be_made_still_ends_with_its_failure_text()
     {
         MakeZip(Entry("first.txt"), Entry("lesson01/lesson01.json"));
-        using var console = new Support.FullDiskConsole("Unzip1() Exception");
+        var failure = new Support.UndescribableException(1);
+        UnZipFloClass.FreeSpace = _ => throw failure;
 
         UnZipFloClass.unZipFile(_zip, _data, "lesson11", 1);
 
         Assert.True(SpinWait.SpinUntil(() => !UnZipFloClass.bRun, SceneHost.WaitCap));
-        Assert.True(console.Refused.IsSet);
-        Assert.Contains(nameof(DirectoryNotFoundException), UnZipFloClass.m_strException);
+        Assert.True(failure.Refused);
+        Assert.Contains(nameof(Support.UndescribableException), UnZipFloClass.m_strException);
     }
 
     [Theory]

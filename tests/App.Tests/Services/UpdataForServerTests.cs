@@ -123,7 +123,8 @@ public sealed class UpdataForServerTests : IDisposable
     }
 
     // The failure's log line could not be written (a full disk under the log): the exception left the pass, and
-    // the thread's own catch met the same full disk, which ended the upload thread and the process.
+    // the thread's own catch met the same full disk, which ended the upload thread and the process. The log drops
+    // such a line now, and the pass's own catch keeps the rows.
     [Fact]
     public void A_pass_whose_failure_cannot_be_logged_ends_quietly_and_keeps_the_rows()
     {

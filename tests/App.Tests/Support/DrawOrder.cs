@@ -41,7 +41,8 @@ internal static class DrawOrder
     /// <summary>The world rectangle a sprite or text mesh covers.</summary>
     public static (Vector2 min, Vector2 max) RectOf(Renderer r) => Box(r.transform, r.LocalBounds.center, r.LocalBounds.size);
 
-    private static (Vector2 min, Vector2 max) RectOf(Graphic g)
+    /// <summary>The world rectangle a canvas graphic covers.</summary>
+    public static (Vector2 min, Vector2 max) RectOf(Graphic g)
     {
         var c = new Vector3[4];
         g.rectTransform.GetWorldCorners(c);

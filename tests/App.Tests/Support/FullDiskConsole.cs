@@ -4,8 +4,8 @@ namespace Lantern.App.Tests.Support;
 
 /// <summary>
 /// The console of a full disk, as when the app's output goes to a file there: a log line holding the text given
-/// cannot be written (the platform's IOException), other lines pass. Installed with the debug log writing to the
-/// console; disposing puts both back.
+/// cannot be written (the platform's IOException, which the debug log drops), other lines pass. Installed with the
+/// debug log writing to the console; disposing puts both back.
 /// </summary>
 internal sealed class FullDiskConsole : TextWriter
 {
