@@ -79,7 +79,7 @@ public sealed class KeptJournalTests : IDisposable
         // Killed in the middle of writing the third.
         using (var f = new FileStream(JournalPath, FileMode.Open)) f.SetLength(ends[2] - 5);
 
-        using (var holder = HoldWriteLock())
+        using (var holder = _db.HoldWriteLock())
         {
             Assert.Equal(2, DateBaseWrites.Replay(_db.DbPath));
             Assert.Equal(ends[1], new FileInfo(JournalPath).Length);
@@ -173,15 +173,5 @@ public sealed class KeptJournalTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    private static string Record(int n) => "{\"type\":\"loading\",\"isFirst\":0,\"startTime\":\"" + n + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
-
-    private SqliteConnection HoldWriteLock()
-    {
-        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _db.DbPath, Pooling = false }.ToString());
-        holder.Open();
-        using var command = holder.CreateCommand();
-        command.CommandText = "begin immediate; insert into VerList (name) values ('held')";
-        command.ExecuteNonQuery();
-        return holder;
-    }
+    private static string Record(int n) => TempDatabase.LoadingRecord(n);
 }

@@ -37,27 +37,16 @@ public sealed class LockedDatabaseTests : IDisposable
         _db.Dispose();
     }
 
-    private static string Record(int n) => "{\"type\":\"loading\",\"isFirst\":0,\"startTime\":\"" + n + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
+    private static string Record(int n) => TempDatabase.LoadingRecord(n);
 
     private List<string> Queued() => _db.Rows("UpdataList").Select(r => (string)r[0]!).ToList();
-
-    /// <summary>A connection of its own, not pooled, holding the write lock until disposed.</summary>
-    private SqliteConnection HoldWriteLock()
-    {
-        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _db.DbPath, Pooling = false }.ToString());
-        holder.Open();
-        using var command = holder.CreateCommand();
-        command.CommandText = "begin immediate; insert into VerList (name) values ('held')";
-        command.ExecuteNonQuery();
-        return holder;
-    }
 
     [Fact]
     public void Records_queued_while_the_database_is_held_return_at_once_and_are_stored_in_order_when_it_is_free()
     {
         _queue.AddNewJsonData(Record(1));
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
-        using var holder = HoldWriteLock();
+        using var holder = _db.HoldWriteLock();
         var clock = Stopwatch.StartNew();
         _queue.AddNewJsonData(Record(2));
         _queue.AddNewJsonData(Record(3));
@@ -113,7 +102,7 @@ public sealed class LockedDatabaseTests : IDisposable
     [Fact]
     public void A_kept_write_that_can_never_be_stored_is_logged_and_does_not_hold_up_the_ones_behind_it()
     {
-        using var holder = HoldWriteLock();
+        using var holder = _db.HoldWriteLock();
         _queue.AddNewJsonData(Record(0));
         // Behind a kept write it is kept untried; only the background thread meets its error.
         Assert.False(DateBaseWrites.WriteOrKeep(_db.DbPath, "insert into NoSuchTable values (?)", 1));
@@ -268,7 +257,7 @@ public sealed class LockedDatabaseTests : IDisposable
 
     public static TheoryData<string> Holds => ["an open write transaction", "exclusive locking mode"];
 
-    private SqliteConnection Hold(string hold) => hold == "exclusive locking mode" ? HoldExclusively() : HoldWriteLock();
+    private SqliteConnection Hold(string hold) => hold == "exclusive locking mode" ? HoldExclusively() : _db.HoldWriteLock();
 
     /// <summary>A pack of <paramref name="files"/> small files in one folder; their full paths under <paramref name="data"/>.</summary>
     private string[] MakePack(string zip, string data, int files)
@@ -356,7 +345,7 @@ public sealed class LockedDatabaseTests : IDisposable
         Assert.Equal(3, listed.Count);
 
         using var finished = new ManualResetEventSlim();
-        var holder = HoldWriteLock();
+        var holder = _db.HoldWriteLock();
         try
         {
             PackRecords.RunDelete(1, withBasePack: false, listed, packs, _ => { }, finished.Set);

@@ -41,6 +41,20 @@ internal sealed class TempDatabase : IDisposable
         }
     }
 
+    /// <summary>A connection of its own, not pooled, holding the write lock until disposed.</summary>
+    public SqliteConnection HoldWriteLock()
+    {
+        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        holder.Open();
+        using var command = holder.CreateCommand();
+        command.CommandText = "begin immediate; insert into VerList (name) values ('held')";
+        command.ExecuteNonQuery();
+        return holder;
+    }
+
+    /// <summary>A start record whose start time is <paramref name="n"/>, so each one can be told apart.</summary>
+    public static string LoadingRecord(int n) => "{\"type\":\"loading\",\"isFirst\":0,\"startTime\":\"" + n + "\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
+
     public void Dispose()
     {
         KX_LoadingScript.appDBPath = _previousPath;
