@@ -31,7 +31,7 @@ BASS = "C3*2 G2*2 | C3*2 G2*2 | C3*2 G2*2 | G2*2 C3*2 | C3*2 G2*2 | C3*2 G2*2 | 
 
 # lesson: (title characters, title pinyin,
 #          line of 小明 (pinyin, characters, English), line of 兰兰 (same),
-#          knowledge point (pinyin, characters, English: at most about nine letters, the card's width), character to
+#          knowledge point (pinyin, characters, English: about eight letters fill the card's band, a longer gloss is drawn smaller), character to
 #          write (character, pinyin))
 LESSONS = {
     11: ("早上好", "zao3shang5 hao3",

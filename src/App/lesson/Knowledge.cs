@@ -31,6 +31,12 @@ public sealed class Knowledge : Script
     /// <summary>The width of a card's box.</summary>
     public const float CardWidth = 2.77f;
 
+    /// <summary>
+    /// The widest an English word stands on its card, in card units: the card picture's band for it is 2.39 across,
+    /// with round ends the word keeps clear of.
+    /// </summary>
+    public const float EnglishWidth = 2.3f;
+
     /// <summary>How fast a page slides, in world units per second.</summary>
     public const float SlideSpeed = 5f;
 
@@ -195,6 +201,10 @@ public sealed class Knowledge : Script
         mesh.color = Color.black;
         mesh.anchor = TextAnchor.MiddleCenter;
         mesh.alignment = TextAlignment.Center;
+        // At its size one line holds about eight letters; a longer word ("summer holidays") is drawn smaller to
+        // stay on its band rather than run over the card's edge into the next card.
+        float wide = mesh.LocalBounds.size.x;
+        if (wide > EnglishWidth) english.transform.localScale = new Vector3(EnglishWidth / wide, EnglishWidth / wide, 1);
         english.AddComponent<BoxCollider>();
         english.transform.localPosition = new Vector3(0, -0.8f, -2);
 

@@ -188,6 +188,31 @@ public sealed class KnowledgeCardsTests
     }
 
     [Theory]
+    [InlineData("cat", 1f)]
+    [InlineData("goodbye", 1f)]
+    [InlineData("summer holidays", 0.6f)]
+    public void An_English_word_keeps_its_size_when_it_fits_on_its_band_and_a_longer_one_is_drawn_smaller_to_fit(string word, float atMost)
+    {
+        using var f = new ShellFixture();
+        KX_LessonMenuScript.m_nSelectIndex = 0;
+        KX_LessonMenuScript.m_nLessonIdx = 0;
+        jiexi.Key.Clear();
+        var point = Point(0);
+        point.English = word;
+        jiexi.Key.Add(point);
+        f.Host.Start("Knowledge");
+        f.Host.Step();
+        var english = f.Host.Object(Strip + "/VJ-knowledge0/VJ-English 0");
+        var mesh = english.GetComponent<TextMesh>()!;
+        Assert.Equal((0.15f, 35), (mesh.characterSize, mesh.fontSize));
+        float scale = english.transform.localScale.x;
+        Assert.Equal(scale, english.transform.localScale.y);
+        Assert.InRange(mesh.LocalBounds.size.x * scale, 0.5f, Knowledge.EnglishWidth + 1e-4f);
+        if (atMost == 1f) Assert.Equal(1f, scale);
+        else Assert.InRange(scale, 0.3f, atMost);
+    }
+
+    [Theory]
     [InlineData(Strip + "/VJ-knowledge0/VJ-English 0")]
     [InlineData(Strip + "/VJ-knowledge0/" + PinyinLayout.BlockName + "/PY1")]
     [InlineData(Strip + "/VJ-knowledge0/" + PinyinLayout.BlockName + "/PY1/HZ1")]
