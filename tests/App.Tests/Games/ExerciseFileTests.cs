@@ -4,6 +4,8 @@ namespace Lantern.App.Tests.Games;
 [Collection("AppStatics")]
 public sealed class ExerciseFileTests
 {
+    private static readonly System.Text.Json.JsonSerializerOptions Fields = new() { IncludeFields = true };
+
     private static void Parse(string text)
     {
         json.Init();
@@ -107,6 +109,12 @@ public sealed class ExerciseFileTests
         string? found = ExerciseLimits.Check();
         if (reason == null) Assert.Null(found);
         else Assert.Contains(reason, found ?? "(none)", StringComparison.Ordinal);
+        // The same file parsed into a content of its own is judged the same, and the lists stay as they were.
+        var lists = System.Text.Json.JsonSerializer.Serialize(json.Lists, Fields);
+        var own = json.Parse(text);
+        Assert.Equal(found, ExerciseLimits.Check(own));
+        Assert.Equal(lists, System.Text.Json.JsonSerializer.Serialize(own, Fields));
+        Assert.Equal(lists, System.Text.Json.JsonSerializer.Serialize(json.Lists, Fields));
     }
 
     [Fact]
