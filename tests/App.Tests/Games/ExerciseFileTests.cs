@@ -77,6 +77,26 @@ public sealed class ExerciseFileTests
     public void The_file_of_a_lesson_is_found_by_its_lesson_number(int volume, int lesson, string end)
     {
         Assert.EndsWith(end, json.FilePath(volume, lesson), StringComparison.Ordinal);
+        Assert.Equal("/data" + end, json.FilePath("/data", volume, lesson));
+    }
+
+    [Fact]
+    public void A_lesson_read_from_a_data_folder_of_its_own_is_its_file_parsed_and_a_missing_file_throws()
+    {
+        string data = Directory.CreateTempSubdirectory("lantern-exercise-").FullName;
+        try
+        {
+            string text = GameFixture.Exercise();
+            Directory.CreateDirectory(Path.Combine(data, "exercise30"));
+            File.WriteAllText(Path.Combine(data, "exercise30", "exercise30.json"), text);
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(json.Parse(text), Fields),
+                System.Text.Json.JsonSerializer.Serialize(json.Load(data, 2, 9), Fields));
+            Assert.Throws<FileNotFoundException>(() => json.Load(data, 0, 0));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     public static TheoryData<string, string?> Limits() => new()
