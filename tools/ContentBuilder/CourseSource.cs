@@ -234,8 +234,6 @@ public sealed class CourseSource
         return new PackPlan { Name = name, Volume = context.Volume, Lesson = lessonValue, Version = version, Files = files.Values.ToList() };
     }
 
-    private static readonly object ExerciseParser = new();
-
     /// <summary>
     /// An exercise file must start a game session: the app's own parser reads it, its limits hold, and every
     /// picture and sound it names is in the pack beside it.
@@ -244,40 +242,35 @@ public sealed class CourseSource
     {
         string path = folder + folder.TrimEnd('/') + ".json";
         if (!files.TryGetValue(path, out var file) || file.Content == null) return;
-        // The parser keeps its result in process-wide lists, so packs planned side by side take turns.
-        lock (ExerciseParser)
+        string? problem;
+        ExerciseContent? exercise = null;
+        try
         {
-            string? problem;
-            try
-            {
-                json.Init();
-                json.JieXiJson(Encoding.UTF8.GetString(file.Content));
-                problem = ExerciseLimits.Check();
-            }
-            catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
-            {
-                problem = "the app cannot read it: " + e.Message;
-            }
-            var named = new SortedSet<string>(StringComparer.Ordinal);
-            if (problem == null)
-            {
-                foreach (var q in json.Tingli)
-                {
-                    named.Add(q.topicsound[0].topicSound + KX_WordSources.strAudioExe);
-                }
-                foreach (var q in json.Tingli.Concat(json.Yuedu))
-                {
-                    named.Add(q.Content[0].tureA + ".png");
-                    foreach (var w in q.falsea) named.Add(w.falseA1 + ".png");
-                }
-                foreach (var q in json.Yuedu.Concat(json.Lianxian)) named.Add(q.Content[0].topicImage + ".png");
-                foreach (var q in json.Lianxian) named.Add(q.Content[0].tureA + ".png");
-                string[] missing = [.. named.Where(n => !files.ContainsKey(folder + n))];
-                if (missing.Length > 0) problem = "it names files the pack does not hold: " + string.Join(", ", missing);
-            }
-            json.Init();
-            if (problem != null) throw new CourseSourceException(origins[path], "the exercise file of pack " + pack + " cannot start a game session: " + problem);
+            exercise = json.Parse(Encoding.UTF8.GetString(file.Content));
+            problem = ExerciseLimits.Check(exercise);
         }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            problem = "the app cannot read it: " + e.Message;
+        }
+        if (problem == null && exercise != null)
+        {
+            var named = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var q in exercise.Tingli)
+            {
+                named.Add(q.topicsound[0].topicSound + KX_WordSources.strAudioExe);
+            }
+            foreach (var q in exercise.Tingli.Concat(exercise.Yuedu))
+            {
+                named.Add(q.Content[0].tureA + ".png");
+                foreach (var w in q.falsea) named.Add(w.falseA1 + ".png");
+            }
+            foreach (var q in exercise.Yuedu.Concat(exercise.Lianxian)) named.Add(q.Content[0].topicImage + ".png");
+            foreach (var q in exercise.Lianxian) named.Add(q.Content[0].tureA + ".png");
+            string[] missing = [.. named.Where(n => !files.ContainsKey(folder + n))];
+            if (missing.Length > 0) problem = "it names files the pack does not hold: " + string.Join(", ", missing);
+        }
+        if (problem != null) throw new CourseSourceException(origins[path], "the exercise file of pack " + pack + " cannot start a game session: " + problem);
     }
 
     /// <summary>

@@ -12,9 +12,6 @@ namespace Lantern.ContentBuilder;
 /// </summary>
 public static class LessonCheck
 {
-    // The lesson parser and the media paths read the data folder and the open lesson from process-wide state.
-    private static readonly object AppState = new();
-
     /// <summary>
     /// Throws <see cref="CourseSourceException"/> for the first lesson that breaks a rule. A module file that comes
     /// from <paramref name="defaults"/> (the course's defaults, the placeholders) need not have anything to play.
@@ -27,7 +24,7 @@ public static class LessonCheck
         Directory.CreateDirectory(data);
         try
         {
-            lock (AppState) CheckLessons(byName, data, defaults, sources);
+            CheckLessons(byName, data, defaults, sources);
         }
         finally
         {
@@ -73,84 +70,69 @@ public static class LessonCheck
         bool own = lessonFile.Origin != defaults;
         Directory.CreateDirectory(Path.Combine(data, "lesson" + nn));
         File.WriteAllText(Path.Combine(data, file), Text(lessonFile), new UTF8Encoding(false));
-        // The caller's own data folder (a test's, the app's) comes back afterwards.
-        string? oldData = Lantern.Engine.Settings.Has("dataPath") ? Lantern.Engine.Settings.Get("dataPath") : null;
-        Lantern.Engine.Settings.Set("dataPath", data);
-        int oldVolume = KX_LessonMenuScript.m_nSelectIndex, oldLesson = KX_LessonMenuScript.m_nLessonIdx;
+        var place = new LessonPlace(data, volume, lesson);
+        LessonContent read;
         try
         {
-            KX_LessonMenuScript.m_nSelectIndex = volume;
-            KX_LessonMenuScript.m_nLessonIdx = lesson;
-            try
-            {
-                jiexi.JieXi();
-            }
-            catch (InvalidDataException e)
-            {
-                problems.Add("the app cannot read its lesson file: " + (e.InnerException?.Message ?? e.Message));
-                return;
-            }
-
-            PackFile? Named(string what, string? full)
-            {
-                string? entry = full == null ? null : Path.GetRelativePath(data, full).Replace('\\', '/');
-                if (entry == null || entry.StartsWith("..", StringComparison.Ordinal)) problems.Add(what + " is not a plain file name");
-                else if (reach.TryGetValue(entry, out var found)) return found;
-                else problems.Add(what + " names " + entry + ", which no pack holds");
-                return null;
-            }
-
-            for (int i = 0; i < jiexi.Scene.Count; i++)
-            {
-                var scene = jiexi.Scene[i];
-                string at = "scene " + i.ToString(CultureInfo.InvariantCulture);
-                Named(at + "'s background", LessonMedia.Background(i, scene.scene[0].Scene));
-                if (scene.Roles.Count == 0) problems.Add(at + " has no cast");
-                else
-                {
-                    var cast = scene.Roles[0];
-                    string[] names = [cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7 ?? "", cast.names8 ?? ""];
-                    if (cast.num < 1 || cast.num > names.Length) problems.Add(at + "'s cast counts " + cast.num + " roles");
-                    else for (int r = 0; r < cast.num; r++) Named(at + "'s role " + (r + 1), LessonMedia.Role(names[r]));
-                    foreach (var line in scene.Content)
-                    {
-                        string said = at + "'s line \"" + line.Chinese2 + "\"";
-                        Named(said + "'s sound", LessonMedia.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
-                        foreach (string role in line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Named(said + "'s picture", LessonMedia.Role(role));
-                        if (line.picture.Length > 0 && Named(said + "'s framed picture", LessonMedia.TopPicture(line.picture)) is { } framed)
-                            CheckFramed(said + "'s framed picture " + framed.Path, framed, problems);
-                        foreach (string speaker in line.roleIdx.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                            if (!int.TryParse(speaker, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) || k < 1 || k > cast.num)
-                                problems.Add(said + " names the role \"" + speaker + "\", not one of the " + cast.num + " of its cast");
-                    }
-                }
-                if (scene.Content.Count == 0) problems.Add(at + " has no lines");
-            }
-            foreach (var key in jiexi.Key)
-            {
-                Named("knowledge point \"" + key.Chinese2 + "\"'s sound", LessonMedia.Clip(key.Mname));
-                Named("knowledge point \"" + key.Chinese2 + "\"'s video", LessonMedia.KeyVideo(key.Vname));
-            }
-            foreach (var track in jiexi.Listen) Named("listening track", LessonMedia.Clip(track.ogg));
-            if (jiexi.Sing[0].ogg.Length > 0) Named("the song", LessonMedia.Clip(jiexi.Sing[0].ogg));
-
-            if (own)
-            {
-                if (jiexi.Scene.Count == 0) problems.Add("its lesson file has no dialogue scene");
-                if (jiexi.Key.Count == 0) problems.Add("its lesson file has no knowledge point");
-                if (jiexi.Listen.Count == 0) problems.Add("its lesson file has no listening track");
-                if (jiexi.Sing[0].ogg.Length == 0 || jiexi.Geci.Count == 0) problems.Add("its lesson file has no song with lyrics");
-                Named("the hub's title", LessonMedia.TitlePicture(false));
-                Named("the hub's picture", LessonMedia.TitlePicture(true));
-            }
+            read = jiexi.Load(data, volume, lesson);
         }
-        finally
+        catch (InvalidDataException e)
         {
-            KX_LessonMenuScript.m_nSelectIndex = oldVolume;
-            KX_LessonMenuScript.m_nLessonIdx = oldLesson;
-            if (oldData != null) Lantern.Engine.Settings.Set("dataPath", oldData);
-            else Lantern.Engine.Settings.Remove("dataPath");
-            jiexi.Json = "";
+            problems.Add("the app cannot read its lesson file: " + (e.InnerException?.Message ?? e.Message));
+            return;
+        }
+
+        PackFile? Named(string what, string? full)
+        {
+            string? entry = full == null ? null : Path.GetRelativePath(data, full).Replace('\\', '/');
+            if (entry == null || entry.StartsWith("..", StringComparison.Ordinal)) problems.Add(what + " is not a plain file name");
+            else if (reach.TryGetValue(entry, out var found)) return found;
+            else problems.Add(what + " names " + entry + ", which no pack holds");
+            return null;
+        }
+
+        for (int i = 0; i < read.Scene.Count; i++)
+        {
+            var scene = read.Scene[i];
+            string at = "scene " + i.ToString(CultureInfo.InvariantCulture);
+            Named(at + "'s background", place.Background(i, scene.scene[0].Scene));
+            if (scene.Roles.Count == 0) problems.Add(at + " has no cast");
+            else
+            {
+                var cast = scene.Roles[0];
+                string[] names = [cast.names1, cast.names2, cast.names3, cast.names4, cast.names5, cast.names6, cast.names7 ?? "", cast.names8 ?? ""];
+                if (cast.num < 1 || cast.num > names.Length) problems.Add(at + "'s cast counts " + cast.num + " roles");
+                else for (int r = 0; r < cast.num; r++) Named(at + "'s role " + (r + 1), place.Role(names[r]));
+                foreach (var line in scene.Content)
+                {
+                    string said = at + "'s line \"" + line.Chinese2 + "\"";
+                    Named(said + "'s sound", place.Clip(line.effect.Length > 0 ? line.effect : line.Sound));
+                    foreach (string role in line.Role.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Named(said + "'s picture", place.Role(role));
+                    if (line.picture.Length > 0 && Named(said + "'s framed picture", place.TopPicture(line.picture)) is { } framed)
+                        CheckFramed(said + "'s framed picture " + framed.Path, framed, problems);
+                    foreach (string speaker in line.roleIdx.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        if (!int.TryParse(speaker, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) || k < 1 || k > cast.num)
+                            problems.Add(said + " names the role \"" + speaker + "\", not one of the " + cast.num + " of its cast");
+                }
+            }
+            if (scene.Content.Count == 0) problems.Add(at + " has no lines");
+        }
+        foreach (var key in read.Key)
+        {
+            Named("knowledge point \"" + key.Chinese2 + "\"'s sound", place.Clip(key.Mname));
+            Named("knowledge point \"" + key.Chinese2 + "\"'s video", place.KeyVideo(key.Vname));
+        }
+        foreach (var track in read.Listen) Named("listening track", place.Clip(track.ogg));
+        if (read.Sing[0].ogg.Length > 0) Named("the song", place.Clip(read.Sing[0].ogg));
+
+        if (own)
+        {
+            if (read.Scene.Count == 0) problems.Add("its lesson file has no dialogue scene");
+            if (read.Key.Count == 0) problems.Add("its lesson file has no knowledge point");
+            if (read.Listen.Count == 0) problems.Add("its lesson file has no listening track");
+            if (read.Sing[0].ogg.Length == 0 || read.Geci.Count == 0) problems.Add("its lesson file has no song with lyrics");
+            Named("the hub's title", place.TitlePicture(false));
+            Named("the hub's picture", place.TitlePicture(true));
         }
     }
 

@@ -27,34 +27,38 @@ public static class ExerciseLimits
     /// sound names must be plain file names. <paramref name="present"/> tells which picture games this build
     /// has (null: all seven); every list must name at least one of them.
     /// </summary>
-    public static string? Check(Func<int, bool>? present = null)
+    public static string? Check(Func<int, bool>? present = null) =>
+        Check(json.Lists, present);
+
+    /// <summary>The check of <see cref="Check(Func{int, bool})"/> on one exercise file's content instead of <see cref="json"/>'s lists.</summary>
+    public static string? Check(ExerciseContent file, Func<int, bool>? present = null)
     {
-        if (json.Atingli.Count != 1 || json.Ayuedu.Count != 1 || json.Alianxian.Count != 1) return "the stage settings are missing";
-        string? size = Size("listening", json.Tingli.Count, json.Atingli[0].num, HalfQuestions)
-            ?? Size("reading", json.Yuedu.Count, json.Ayuedu[0].num, HalfQuestions)
-            ?? Size("matching", json.Lianxian.Count, json.Alianxian[0].num, MatchingItems);
+        if (file.Atingli.Count != 1 || file.Ayuedu.Count != 1 || file.Alianxian.Count != 1) return "the stage settings are missing";
+        string? size = Size("listening", file.Tingli.Count, file.Atingli[0].num, HalfQuestions)
+            ?? Size("reading", file.Yuedu.Count, file.Ayuedu[0].num, HalfQuestions)
+            ?? Size("matching", file.Lianxian.Count, file.Alianxian[0].num, MatchingItems);
         if (size != null) return size;
 
-        foreach (var q in json.Tingli)
+        foreach (var q in file.Tingli)
         {
             if (q.topicsound.Count == 0) return "listening question " + q.Content[0].id + " has no sound";
             if (!PlainName(q.topicsound[0].topicSound)) return "listening question " + q.Content[0].id + " names a sound that is not a plain file name";
         }
-        foreach (var q in json.Tingli.Concat(json.Yuedu))
+        foreach (var q in file.Tingli.Concat(file.Yuedu))
         {
             if (q.falsea.Count < 3) return "question " + q.Content[0].id + " has fewer than three wrong answers";
             var c = q.Content[0];
             if (!PlainName(c.tureA) || q.falsea.Any(f => !PlainName(f.falseA1)) || (c.type >= 12 && !PlainName(c.topicImage)))
                 return "question " + c.id + " names a picture that is not a plain file name";
         }
-        foreach (var item in json.Lianxian)
+        foreach (var item in file.Lianxian)
         {
             var c = item.Content[0];
             if (!PlainName(c.tureA) || !PlainName(c.topicImage)) return "matching item " + c.id + " names a picture that is not a plain file name";
         }
 
-        var listening = Entries(json.Atingli[0].game).Select(Number).ToArray();
-        var reading = Entries(json.Ayuedu[0].game).Select(Number).ToArray();
+        var listening = Entries(file.Atingli[0].game).Select(Number).ToArray();
+        var reading = Entries(file.Ayuedu[0].game).Select(Number).ToArray();
         if (listening.Any(n => n is < 1 or > 7)) return "the listening games must all be numbers from 1 to 7";
         if (reading.Any(n => n is < 1 or > 7)) return "the reading games must all be numbers from 1 to 7";
         if (listening.Distinct().Count() < 2) return "the listening stage needs two different games";
@@ -66,7 +70,7 @@ public static class ExerciseLimits
                     return "after the listening games " + a + " and " + b + " the reading stage has fewer than two other games";
             }
         }
-        string matching = json.Alianxian[0].game;
+        string matching = file.Alianxian[0].game;
         if (matching.Length == 0 || matching[0] != '8') return "the matching stage must be game 8";
         if (present != null)
         {

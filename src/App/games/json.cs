@@ -55,11 +55,20 @@ public static class json
     public static List<tingli> Ayuedu = [];
     public static List<tingli> Alianxian = [];
 
+    /// <summary>
+    /// The six lists as one content, the lists themselves and not copies: what is added to it is added to them, for
+    /// the game scene and the mini-games read them.
+    /// </summary>
+    public static ExerciseContent Lists => new() { JiawawaJson = JiawawaJson, Tingli = Tingli, Yuedu = Yuedu, Lianxian = Lianxian, Atingli = Atingli, Ayuedu = Ayuedu, Alianxian = Alianxian };
+
     /// <summary>The exercise file of volume <paramref name="volume"/>, lesson <paramref name="lesson"/>.</summary>
-    public static string FilePath(int volume, int lesson)
+    public static string FilePath(int volume, int lesson) => FilePath(KX_StandScript.GetApplicationDataPath(), volume, lesson);
+
+    /// <summary>The exercise file of volume <paramref name="volume"/>, lesson <paramref name="lesson"/> in the data folder <paramref name="dataFolder"/>.</summary>
+    public static string FilePath(string dataFolder, int volume, int lesson)
     {
         string nn = LessonMedia.LessonNumber(volume, lesson);
-        return KX_StandScript.GetApplicationDataPath() + "/exercise" + nn + "/exercise" + nn + ".json";
+        return dataFolder + "/exercise" + nn + "/exercise" + nn + ".json";
     }
 
     /// <summary>Replaces each of the six lists with a new empty list.</summary>
@@ -90,12 +99,8 @@ public static class json
     /// <see cref="MaxBytes"/>, text that is not JSON, a missing key, a null where text is read, a type or num that
     /// is no decimal integer, or fewer than three wrong answers throws where it occurs; what was appended before stays.
     /// </summary>
-    public static void JieXiJson()
-    {
-        string path = FilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx);
-        if (TooLarge(new FileInfo(path).Length) is { } tooLarge) throw tooLarge;
-        JieXiJson(File.ReadAllText(path));
-    }
+    public static void JieXiJson() =>
+        JieXiJson(ReadFile(FilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx)));
 
     /// <summary>The parse of <see cref="JieXiJson()"/> on a given text.</summary>
     public static void JieXiJson(string text)
@@ -112,6 +117,33 @@ public static class json
         // Each character takes at least a byte.
         if (TooLarge(text.Length) is { } tooLarge) throw tooLarge;
         JiawawaJson = text;
+        Read(text, Lists);
+    }
+
+    /// <summary>
+    /// The exercise file of volume <paramref name="volume"/>, lesson <paramref name="lesson"/> in the data folder
+    /// <paramref name="dataFolder"/>, read as <see cref="JieXiJson()"/> reads the open lesson's, leaving the lists as
+    /// they are. Throws what <see cref="JieXiJson()"/> throws.
+    /// </summary>
+    public static ExerciseContent Load(string dataFolder, int volume, int lesson) => Parse(ReadFile(FilePath(dataFolder, volume, lesson)));
+
+    /// <summary>The parse of <see cref="JieXiJson(string)"/> into a content of its own, leaving the lists as they are.</summary>
+    public static ExerciseContent Parse(string text)
+    {
+        if (TooLarge(text.Length) is { } tooLarge) throw tooLarge;
+        var content = new ExerciseContent { JiawawaJson = text };
+        Read(text, content);
+        return content;
+    }
+
+    private static string ReadFile(string path)
+    {
+        if (TooLarge(new FileInfo(path).Length) is { } tooLarge) throw tooLarge;
+        return File.ReadAllText(path);
+    }
+
+    private static void Read(string text, ExerciseContent into)
+    {
         var root = JsonData.Parse(text);
         var content = root["content"];
         for (int i = 0; i < content.Count; i++)
@@ -129,18 +161,18 @@ public static class json
                 var wrong = element["falseA"];
                 if (wrong.Count < 3) throw new FormatException("question " + question.Content[0].id + " has " + wrong.Count + " wrong answers, 3 needed");
                 for (int w = 0; w < 3; w++) question.falsea.Add(new FalseA { falseA1 = Text(wrong[w], "falseA") });
-                (listening ? Tingli : Yuedu).Add(question);
+                (listening ? into.Tingli : into.Yuedu).Add(question);
             }
             else if (t >= 20)
             {
                 var item = new jiawawa();
                 item.Content.Add(Entry(element));
-                Lianxian.Add(item);
+                into.Lianxian.Add(item);
             }
         }
-        Atingli.Add(Stage(root["tingli"]));
-        Alianxian.Add(Stage(root["lianxian"]));
-        Ayuedu.Add(Stage(root["yuedu"]));
+        into.Atingli.Add(Stage(root["tingli"]));
+        into.Alianxian.Add(Stage(root["lianxian"]));
+        into.Ayuedu.Add(Stage(root["yuedu"]));
     }
 
     private static json_Content Entry(JsonData element) => new()

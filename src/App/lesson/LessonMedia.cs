@@ -20,35 +20,31 @@ public static class LessonMedia
     /// <summary>The lesson number of the open lesson (<see cref="KX_LessonMenuScript"/>'s volume and lesson indexes).</summary>
     public static string OpenLessonNumber => LessonNumber(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx);
 
+    /// <summary>The open lesson in the app's data folder, whose media the members below name.</summary>
+    public static LessonPlace Open =>
+        new(KX_StandScript.GetApplicationDataPath(), KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx);
+
     /// <summary>The lesson file: data folder + "/lesson" + NN + "/lesson" + NN + ".json".</summary>
-    public static string LessonFilePath(int volume, int lesson)
-    {
-        string nn = LessonNumber(volume, lesson);
-        return KX_StandScript.GetApplicationDataPath() + "/lesson" + nn + "/lesson" + nn + ".json";
-    }
+    public static string LessonFilePath(int volume, int lesson) =>
+        new LessonPlace(KX_StandScript.GetApplicationDataPath(), volume, lesson).LessonFile;
 
     /// <summary>An audio clip of the open lesson (a line, an effect, a knowledge point, a track, the song): "lesson" + NN + "/" + name + ".mp3".</summary>
-    public static string? Clip(string name) => Inside("lesson" + OpenLessonNumber, name + KX_WordSources.strAudioExe);
+    public static string? Clip(string name) => Open.Clip(name);
 
     /// <summary>A dialogue scene's background: scene 0 in the lesson folder, later scenes in "TK/bg".</summary>
-    public static string? Background(int sceneIndex, string name) =>
-        Inside(sceneIndex == 0 ? "lesson" + OpenLessonNumber : "TK/bg", name);
+    public static string? Background(int sceneIndex, string name) => Open.Background(sceneIndex, name);
 
     /// <summary>A role or expression picture in "TK/role".</summary>
-    public static string? Role(string name) => Inside("TK/role", name);
+    public static string? Role(string name) => Open.Role(name);
 
     /// <summary>A line's framed picture in "TK/toppicture".</summary>
-    public static string? TopPicture(string name) => Inside("TK/toppicture", name);
+    public static string? TopPicture(string name) => Open.TopPicture(name);
 
     /// <summary>A knowledge point's block-encrypted video: "key" + NN + "/" + name + ".mp4".</summary>
-    public static string? KeyVideo(string name) => Inside("key" + OpenLessonNumber, name + KX_WordSources.strVideoExe);
+    public static string? KeyVideo(string name) => Open.KeyVideo(name);
 
     /// <summary>The hub's title pictures "lesson" + NN + "_cn.png" (<paramref name="details"/> false) and "_det.png".</summary>
-    public static string TitlePicture(bool details)
-    {
-        string nn = OpenLessonNumber;
-        return KX_StandScript.GetApplicationDataPath() + "/lesson" + nn + "/lesson" + nn + (details ? "_det.png" : "_cn.png");
-    }
+    public static string TitlePicture(bool details) => Open.TitlePicture(details);
 
     /// <summary>The URL loader's address of a local file ("file:///..."), with the characters a URL cannot hold escaped.</summary>
     public static string Url(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
@@ -57,12 +53,18 @@ public static class LessonMedia
     /// The full path of <paramref name="name"/> inside the data folder's <paramref name="folder"/>, or null (logged)
     /// when the name is empty or would leave that folder.
     /// </summary>
-    public static string? Inside(string folder, string name)
+    public static string? Inside(string folder, string name) => Inside(KX_StandScript.GetApplicationDataPath(), folder, name);
+
+    /// <summary>
+    /// The full path of <paramref name="name"/> inside <paramref name="folder"/> of the data folder <paramref name="data"/>,
+    /// or null (logged) when the name is empty or would leave that folder.
+    /// </summary>
+    public static string? Inside(string data, string folder, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         try
         {
-            string root = Path.GetFullPath(Path.Combine(KX_StandScript.GetApplicationDataPath(), folder));
+            string root = Path.GetFullPath(Path.Combine(data, folder));
             string full = Path.GetFullPath(Path.Combine(root, name));
             if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return full;
         }

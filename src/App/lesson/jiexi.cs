@@ -49,11 +49,36 @@ public static class jiexi
         Geci.Clear();
         Listen.Clear();
 
-        string path = LessonMedia.LessonFilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx);
+        // The lists themselves are filled, not replaced: the players hold on to them across scene loads.
+        var into = new LessonContent { Scene = Scene, Key = Key, Listen = Listen, Sing = Sing, Geci = Geci };
         try
         {
-            Json = File.ReadAllText(path, Encoding.UTF8);
-            Read(JsonData.Parse(Json), CastKey.Count(Json));
+            Fill(into, LessonMedia.LessonFilePath(KX_LessonMenuScript.m_nSelectIndex, KX_LessonMenuScript.m_nLessonIdx));
+        }
+        finally
+        {
+            Json = into.Json;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file of volume <paramref name="volume"/>, lesson <paramref name="lesson"/> in the data folder
+    /// <paramref name="dataFolder"/> as <see cref="JieXi"/> reads the open lesson's, leaving the lesson lists as they are.
+    /// Throws the same <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static LessonContent Load(string dataFolder, int volume, int lesson)
+    {
+        var content = new LessonContent();
+        Fill(content, new LessonPlace(dataFolder, volume, lesson).LessonFile);
+        return content;
+    }
+
+    private static void Fill(LessonContent into, string path)
+    {
+        try
+        {
+            into.Json = File.ReadAllText(path, Encoding.UTF8);
+            Read(JsonData.Parse(into.Json), CastKey.Count(into.Json), into);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException
                                        or KeyNotFoundException or InvalidOperationException or OverflowException)
@@ -62,7 +87,7 @@ public static class jiexi
         }
     }
 
-    private static void Read(JsonData root, int sceneCount)
+    private static void Read(JsonData root, int sceneCount, LessonContent into)
     {
         for (int i = 0; i < sceneCount; i++)
         {
@@ -70,7 +95,7 @@ public static class jiexi
             s.scene.Add(new scene { Scene = Text(root, "Scene" + i) });
             foreach (var cast in Elements(root, "Roles" + i)) s.Roles.Add(ReadRoles(cast));
             foreach (var line in Elements(root, "content" + i)) s.Content.Add(ReadContent(line));
-            Scene.Add(s);
+            into.Scene.Add(s);
         }
 
         foreach (var point in Elements(root, "Key"))
@@ -84,18 +109,18 @@ public static class jiexi
             };
             string english = Text(point, "English");
             if (english.Length > 0) k.English = english;
-            Key.Add(k);
+            into.Key.Add(k);
         }
 
         JsonData listening = Object(root)["listen"];
         if (!IsEmptyText(listening["ogg"]))
-            foreach (var track in Elements(listening, "ogg")) Listen.Add(new listen { ogg = track.ToString() });
+            foreach (var track in Elements(listening, "ogg")) into.Listen.Add(new listen { ogg = track.ToString() });
 
         JsonData song = Object(root)["sing"];
-        Sing.Add(new sing { ogg = Text(song, "ogg") });
+        into.Sing.Add(new sing { ogg = Text(song, "ogg") });
         if (!IsEmptyText(song["geci"]))
             foreach (var line in Elements(song, "geci"))
-                Geci.Add(new geci { Chinese1 = Text(line, "Chinese1"), Chinese2 = Text(line, "Chinese2") });
+                into.Geci.Add(new geci { Chinese1 = Text(line, "Chinese1"), Chinese2 = Text(line, "Chinese2") });
     }
 
     private static Roles ReadRoles(JsonData cast)

@@ -4,6 +4,8 @@ namespace Lantern.App.Tests.Games;
 [Collection("AppStatics")]
 public sealed class ExerciseFileTests
 {
+    private static readonly System.Text.Json.JsonSerializerOptions Fields = new() { IncludeFields = true };
+
     private static void Parse(string text)
     {
         json.Init();
@@ -75,6 +77,26 @@ public sealed class ExerciseFileTests
     public void The_file_of_a_lesson_is_found_by_its_lesson_number(int volume, int lesson, string end)
     {
         Assert.EndsWith(end, json.FilePath(volume, lesson), StringComparison.Ordinal);
+        Assert.Equal("/data" + end, json.FilePath("/data", volume, lesson));
+    }
+
+    [Fact]
+    public void A_lesson_read_from_a_data_folder_of_its_own_is_its_file_parsed_and_a_missing_file_throws()
+    {
+        string data = Directory.CreateTempSubdirectory("lantern-exercise-").FullName;
+        try
+        {
+            string text = GameFixture.Exercise();
+            Directory.CreateDirectory(Path.Combine(data, "exercise30"));
+            File.WriteAllText(Path.Combine(data, "exercise30", "exercise30.json"), text);
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(json.Parse(text), Fields),
+                System.Text.Json.JsonSerializer.Serialize(json.Load(data, 2, 9), Fields));
+            Assert.Throws<FileNotFoundException>(() => json.Load(data, 0, 0));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     public static TheoryData<string, string?> Limits() => new()
@@ -107,6 +129,12 @@ public sealed class ExerciseFileTests
         string? found = ExerciseLimits.Check();
         if (reason == null) Assert.Null(found);
         else Assert.Contains(reason, found ?? "(none)", StringComparison.Ordinal);
+        // The same file parsed into a content of its own is judged the same, and the lists stay as they were.
+        var lists = System.Text.Json.JsonSerializer.Serialize(json.Lists, Fields);
+        var own = json.Parse(text);
+        Assert.Equal(found, ExerciseLimits.Check(own));
+        Assert.Equal(lists, System.Text.Json.JsonSerializer.Serialize(own, Fields));
+        Assert.Equal(lists, System.Text.Json.JsonSerializer.Serialize(json.Lists, Fields));
     }
 
     [Fact]

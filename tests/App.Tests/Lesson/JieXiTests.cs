@@ -202,6 +202,29 @@ public sealed class JieXiTests : IDisposable
         Assert.True(lists == (jiexi.Scene, jiexi.Key, jiexi.Listen, jiexi.Sing, jiexi.Geci), "a list was replaced, not refilled");
     }
 
+    private static string Shown(List<Lantern.App.Lesson.Scene> scene, List<Lantern.App.Lesson.Key> key, List<listen> listen, List<sing> sing, List<geci> geci, string json) =>
+        System.Text.Json.JsonSerializer.Serialize(new object[] { scene, key, listen, sing, geci, json }, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+
+    [Fact]
+    public void A_lesson_read_by_its_place_is_what_the_open_lesson_reads_and_leaves_the_open_lesson_alone()
+    {
+        WriteLesson(Fixture, bom: true);
+        jiexi.JieXi();
+        string open = Shown(jiexi.Scene, jiexi.Key, jiexi.Listen, jiexi.Sing, jiexi.Geci, jiexi.Json);
+        string other = Directory.CreateDirectory(Path.Combine(data, "other")).FullName;
+        Directory.CreateDirectory(Path.Combine(other, "lesson30"));
+        File.WriteAllText(Path.Combine(other, "lesson30", "lesson30.json"), Fixture, new System.Text.UTF8Encoding(true));
+
+        var read = jiexi.Load(other, 2, 9);
+
+        Assert.Equal(open, Shown(read.Scene, read.Key, read.Listen, read.Sing, read.Geci, read.Json));
+        Assert.NotSame(jiexi.Scene, read.Scene);
+        Assert.Equal(open, Shown(jiexi.Scene, jiexi.Key, jiexi.Listen, jiexi.Sing, jiexi.Geci, jiexi.Json));
+        var failure = Assert.Throws<InvalidDataException>(() => jiexi.Load(other, 0, 0));
+        Assert.Contains(other + "/lesson01/lesson01.json", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(open, Shown(jiexi.Scene, jiexi.Key, jiexi.Listen, jiexi.Sing, jiexi.Geci, jiexi.Json));
+    }
+
     [Theory]
     [InlineData(0, 0, "01")]
     [InlineData(0, 8, "09")]
