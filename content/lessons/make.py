@@ -275,8 +275,10 @@ def frames_of(nn):
 
 
 def syllables(pinyin):
-    """The dialogue's pinyin: one syllable a token, each over its character ("zao3shang5" -> "zao3 shang5")."""
-    return " ".join(" ".join(re.findall(r"[A-Za-züv]+[1-5]", t)) if re.fullmatch(r"(?:[A-Za-züv]+[1-5]){2,}", t) else t for t in pinyin.split(" "))
+    """The dialogue's pinyin: one syllable a token, each over its character ("zao3shang5" -> "zao3 shang5"). A final
+    "r5" belongs to its syllable: "na3r5" is one syllable, nǎr, over the two characters 哪儿."""
+    syllable = r"[A-Za-züv]+[1-5](?:r5)?"
+    return " ".join(" ".join(re.findall(syllable, t)) if re.fullmatch(r"(?:" + syllable + r"){2,}", t) else t for t in pinyin.split(" "))
 
 
 def line(nn, k, who, said):

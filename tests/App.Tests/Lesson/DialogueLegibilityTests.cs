@@ -56,7 +56,7 @@ public sealed class DialogueLegibilityTests
     /// </summary>
     private static (List<float> Gaps, float Width) Gaps(GameObject bubble)
     {
-        var chars = new List<(int Box, Rect Area)>();
+        var chars = new List<(int Box, Rect Area, char Char)>();
         foreach (var box in bubble.GetComponentsInChildren<TextMesh>().Where(t => t.gameObject.name.StartsWith("HZ", StringComparison.Ordinal)))
         {
             int index = int.Parse(box.gameObject.name[2..], CultureInfo.InvariantCulture);
@@ -64,12 +64,12 @@ public sealed class DialogueLegibilityTests
             var area = OnScreen(box.gameObject);
             float each = area.width / Math.Max(1, text.Length);
             for (int i = 0; i < text.Length; i++)
-                if (IsHan(text[i])) chars.Add((index, new Rect(area.x + i * each, area.y, each, area.height)));
+                if (IsHan(text[i])) chars.Add((index, new Rect(area.x + i * each, area.y, each, area.height), text[i]));
         }
         chars = [.. chars.OrderBy(c => c.Box).ThenBy(c => c.Area.x)];
         var gaps = new List<float>();
         for (int i = 1; i < chars.Count; i++)
-            if (chars[i].Box - chars[i - 1].Box <= 1 && MathF.Abs(chars[i].Area.y - chars[i - 1].Area.y) < 1)
+            if (chars[i].Box - chars[i - 1].Box <= 1 && MathF.Abs(chars[i].Area.y - chars[i - 1].Area.y) < 1 && !(chars[i].Box == chars[i - 1].Box && chars[i].Char == '儿'))
                 gaps.Add(chars[i].Area.xMin - chars[i - 1].Area.xMax);
         return (gaps, chars.Count == 0 ? 0 : chars.Average(c => c.Area.width));
     }
@@ -244,8 +244,11 @@ public sealed class DialogueLegibilityTests
         var faults = new List<string>();
         EveryLine(f, (name, bubble) =>
         {
-            foreach (var t in Tokens(bubble).Where(t => t.Hanzi.Count(IsHan) > 1))
+            // An r-coloured syllable ("nǎr") is one syllable over its character and 儿.
+            foreach (var t in Tokens(bubble).Where(t => t.Hanzi.Count(IsHan) > 1 && !(t.Hanzi.Length == 2 && t.Hanzi[1] == '儿' && t.Pinyin.EndsWith('r'))))
                 faults.Add($"{name}: \"{t.Pinyin}\" stands over {t.Hanzi.Count(IsHan)} characters");
+            foreach (var t in Tokens(bubble).Where(t => t.Pinyin == "r"))
+                faults.Add($"{name}: the r of {t.Hanzi} stands apart from its syllable, as a syllable of its own");
             var (gaps, width) = Gaps(bubble);
             if (gaps.Count > 0 && gaps.Min() < 1)
                 faults.Add($"{name}: two characters {gaps.Min():F0} px apart, characters {width:F0} px");
