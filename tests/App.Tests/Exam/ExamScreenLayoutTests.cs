@@ -261,21 +261,7 @@ public sealed class ExamScreenLayoutTests
             }
         }
 
-        if (paper.StartsWith("work", StringComparison.Ordinal)) CheckEach(Questions(e, "PanelExerciseList"));
-        else
-        {
-            // Handed in at once, every section's list is built and each is shown in its review.
-            HandIn(e);
-            foreach (var (box, list) in new[] { (1, "PanelTingLiList"), (2, "PanelYueDuList"), (3, "PanelShuXieList") })
-            {
-                if (!e.Shown("统计幕/统计面板/统计框" + box)) continue;
-                e.Host.Tap("统计幕/统计面板/统计框" + box + "/明细2");
-                e.Host.Step(3);
-                CheckEach(Questions(e, list));
-                e.Host.Tap(ExamScene.EndOfSection);
-                e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "back to the statistics");
-            }
-        }
+        EveryList(e, paper, list => CheckEach(Questions(e, list)));
         Assert.True(checkedOptions > 0, "the papers have option texts with pinyin");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
     }
@@ -310,6 +296,25 @@ public sealed class ExamScreenLayoutTests
             return (stem, json, paper.zq_timudetail.Select(q => q.type).ToHashSet());
         })];
 
+    /// <summary>
+    /// Hands <paramref name="each"/> every question list of the paper while it is shown: a homework's one list, a mock
+    /// test's after a hand-in at once (which builds every section's list), each in its section's review.
+    /// </summary>
+    private static void EveryList(ExamScene e, string paper, Action<string> each)
+    {
+        if (paper.StartsWith("work", StringComparison.Ordinal)) { each("PanelExerciseList"); return; }
+        HandIn(e);
+        foreach (var (box, list) in new[] { (1, "PanelTingLiList"), (2, "PanelYueDuList"), (3, "PanelShuXieList") })
+        {
+            if (!e.Shown("统计幕/统计面板/统计框" + box)) continue;
+            e.Host.Tap("统计幕/统计面板/统计框" + box + "/明细2");
+            e.Host.Step(3);
+            each(list);
+            e.Host.Tap(ExamScene.EndOfSection);
+            e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "back to the statistics");
+        }
+    }
+
     /// <summary>What the exam panel draws now: every shown text and picture, by its path.</summary>
     private static List<string> PanelNow(ExamScene e)
     {
@@ -332,20 +337,7 @@ public sealed class ExamScreenLayoutTests
                 drawn.AddRange(PanelNow(e));
             }
         }
-        if (paper.StartsWith("work", StringComparison.Ordinal)) Each("PanelExerciseList");
-        else
-        {
-            HandIn(e);
-            foreach (var (box, list) in new[] { (1, "PanelTingLiList"), (2, "PanelYueDuList"), (3, "PanelShuXieList") })
-            {
-                if (!e.Shown("统计幕/统计面板/统计框" + box)) continue;
-                e.Host.Tap("统计幕/统计面板/统计框" + box + "/明细2");
-                e.Host.Step(3);
-                Each(list);
-                e.Host.Tap(ExamScene.EndOfSection);
-                e.Host.StepUntil(() => e.Shown("统计幕/统计面板"), 20, "back to the statistics");
-            }
-        }
+        EveryList(e, paper, Each);
         return drawn;
     }
 
