@@ -2,7 +2,8 @@
 # The scene frame-time benchmark: a first start in the window (tools/scripts/first-start.txt: consent, one lesson
 # installed from the local content server), then App.Desktop --bench-scenes over the visit of
 # tools/scripts/bench-visit.txt (every app scene the journey reaches, twice: frames as the app runs them, then
-# with the rasterising timed apart) and the stress scene. Prints one line a scene with the load average.
+# with the rasterising timed apart) and the stress scene. Prints one line a scene with the load average, then one
+# line for each frame over 33 ms: its phases, the main thread's time on a core and waits, the pictures it uploaded.
 # --published: time the app as it ships, published for this platform with its assemblies compiled ahead
 # (ReadyToRun), instead of the build output.
 # Usage: tools/bench-scenes.sh [--port N] [--stress SECONDS] [--visit FILE] [--published]
@@ -52,6 +53,6 @@ fi
 xvfb-run -a -s "-screen 0 1920x1080x24" "${app[@]}" --bench-scenes --bench "$stress" --script "$visit" \
   > "$work/bench.log" 2>&1
 rc=$?
-grep -E '^(bench-scenes|scene )' "$work/bench.log"
+grep -E '^(bench-scenes|scene |slow frame )' "$work/bench.log"
 grep -E 'video .* Finished' "$work/bench.log" | tail -1
 [ "$rc" -eq 0 ] || { tail -5 "$work/bench.log"; exit 1; }

@@ -77,6 +77,7 @@ internal static class FramePresenter
         // No flush bit: the fence went with the held frame's flush, and this frame's work must not go yet.
         // Bounded as the swap thread's answer is: a swap from this context waits for the fill itself.
         uint waited = GlClientWaitSync(_fence, 0, (ulong)SwapThread.AnswerLimit.Ticks * 100);
+        FrameProfile.Mark(FramePhase.HeldFill);
         DeleteFence();
         if (waited is WaitFailed or TimeoutExpired)
         {

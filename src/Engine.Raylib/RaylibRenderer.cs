@@ -111,6 +111,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pictures uploaded since the window opened, and the milliseconds their decoding and uploading took.</summary>
     public (int Count, double Ms) Uploads => (_textures.Uploads, _textures.UploadMs);
 
+    /// <summary>The pictures the last frame uploaded: name, milliseconds, whether a worker had decoded it.</summary>
+    public IReadOnlyList<(string Name, double Ms, bool Ahead)> LastFrameUploads => _textures.FrameUploads;
+
     /// <summary>First uploads whose pixels a worker thread had already decoded.</summary>
     public int DecodedAhead => _textures.DecodedAhead;
 
@@ -132,8 +135,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // this frame's quads are sent first, so that software GL bins them while it still fills the held frame.
         bool behind = HoldFrames && !TimeRaster && _capturePath == null && FramePresenter.CanHold && FramePresenter.CanShowBehind;
         if (!behind) FramePresenter.ShowPending();
+        FrameProfile.Mark(FramePhase.ShowHeld);
         Submit(bg);
+        FrameProfile.Mark(FramePhase.Submit);
         if (behind) FramePresenter.ShowPendingBehind();
+        FrameProfile.Mark(FramePhase.HeldSwap);
         if (_capturePath != null)
         {
             RL.Rlgl.DrawRenderBatchActive();
@@ -149,6 +155,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else if (HoldFrames && FramePresenter.CanHold) FramePresenter.Hold();
         else RL.Raylib.EndDrawing();
+        FrameProfile.Mark(FramePhase.Present);
     }
 
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
@@ -201,8 +208,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
         if (ordered) KeepSourceOrders();
+        FrameProfile.Mark(FramePhase.Gather);
         foreach (var it in _items) Guard(it, static (x, ctx) => x.Drawer.Prepare(x.Target, ctx), "preparing");
+        FrameProfile.Mark(FramePhase.Prepare);
         _text.CommitPending();
+        FrameProfile.Mark(FramePhase.Glyphs);
 
         foreach (var it in _items)
         {
@@ -212,6 +222,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _lastDrawn.Add(it.Target);
         }
         _textures.UploadOneWarmed();
+        FrameProfile.Mark(FramePhase.Record);
         return bg;
     }
 

@@ -48,6 +48,9 @@ internal sealed partial class TextureStore : IDisposable
 
     public double UploadMs { get; private set; }
 
+    /// <summary>The pictures uploaded since this frame began: name, milliseconds, whether a worker had decoded it (benchmarks).</summary>
+    public List<(string Name, double Ms, bool Ahead)> FrameUploads { get; } = new();
+
     /// <summary>Counts up once a frame (<see cref="NextFrame"/>); each copy remembers the count it was last drawn at.</summary>
     public int Frame { get; private set; }
 
@@ -55,6 +58,7 @@ internal sealed partial class TextureStore : IDisposable
     {
         Frame++;
         _uploadMsAtFrameStart = UploadMs;
+        FrameUploads.Clear();
     }
 
     public GpuTexture Get(Texture2D t)
@@ -66,9 +70,12 @@ internal sealed partial class TextureStore : IDisposable
             return g;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        g = Upload(TakeAhead(t) ?? PrepareOrFail(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
+        var ahead = TakeAhead(t);
+        g = Upload(ahead ?? PrepareOrFail(t.name, t.SourcePath, t.SourceBytes, t.Pixels, t.width, t.height));
         Uploads++;
-        UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        UploadMs += ms;
+        FrameUploads.Add((t.name, ms, ahead != null));
         g.LastUse = Frame;
         t.BackendHandle = g;
         if (g.Valid)

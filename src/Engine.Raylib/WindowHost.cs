@@ -113,6 +113,7 @@ public sealed class WindowHost : IDisposable
     public void Step()
     {
         Runtime.MakeCurrent();
+        FrameProfile.Begin();
         if (RL.Raylib.IsWindowResized() || Screen.width != RL.Raylib.GetScreenWidth() || Screen.height != RL.Raylib.GetScreenHeight())
             Screen.Set(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         // A script may ask for another frame rate; zero or less keeps the window's own.
@@ -124,6 +125,7 @@ public sealed class WindowHost : IDisposable
             Renderer.HoldFrames = (_fps > 0 ? _fps : Options.TargetFps) <= 0;
         }
         Audio.Update();
+        FrameProfile.Mark(FramePhase.Audio);
         Runtime.RunFrame();
         Frames++;
         if (!ReferenceEquals(Scene.Current, _scene))
@@ -131,6 +133,7 @@ public sealed class WindowHost : IDisposable
             _scene = Scene.Current;
             CollectAfterSceneChange();
         }
+        FrameProfile.Mark(FramePhase.SceneCollect);
     }
 
     /// <summary>

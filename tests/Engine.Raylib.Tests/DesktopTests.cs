@@ -46,6 +46,14 @@ public sealed class DesktopTests
         Assert.Equal(3.5, LaunchOptions.Parse(["--bench", "3.5", "--frames", "2"]).BenchSeconds);
     }
 
+    [Theory]
+    [InlineData("cpu  9182235 1 930158 8460578 104399 0 56671 490650 0 0\ncpu0 617911 0 67780 545609 11227 0 12923 37799 0 0\n", 8460578, 490650)]
+    [InlineData("cpu 5 0 7 12 0 0 0\n", 12, 0)]
+    public void The_scene_benchmark_reads_the_machines_idle_and_stolen_time_from_the_all_cores_line(string stat, long idle, long steal)
+    {
+        Assert.Equal((idle, steal), FrameUsage.IdleAndSteal(System.Text.Encoding.ASCII.GetBytes(stat)));
+    }
+
     [Fact]
     public void Command_line_settings_win_over_the_settings_file()
     {

@@ -139,4 +139,48 @@ public class FrameOrderTests
         Assert.NotNull(GameObject.Find("new"));
         Assert.Equal("2:r.OnDestroy", log[^1]);
     }
+
+    /// <summary>Works the given milliseconds in each of three phases, by the clock, so the time spent is known from below.</summary>
+    private sealed class Busy : Script
+    {
+        private static void Spin(double ms)
+        {
+            var t = System.Diagnostics.Stopwatch.StartNew();
+            while (t.Elapsed.TotalMilliseconds < ms) { }
+        }
+
+        protected internal override void Start() => StartCoroutine(Routine());
+        protected internal override void Update() => Spin(4);
+        protected internal override void LateUpdate() => Spin(2);
+
+        private IEnumerator Routine()
+        {
+            while (true)
+            {
+                Spin(3);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_profiled_frame_gives_each_phase_its_own_time_and_marks_while_off_change_nothing()
+    {
+        using var host = Hosts.WithCamera(_ => new GameObject("busy").AddComponent<Busy>());
+        host.Step();
+        try
+        {
+            FrameProfile.Enabled = true;
+            FrameProfile.Begin();
+            host.Step();
+            Assert.True(FrameProfile.Of(FramePhase.Update) >= 4, $"Update {FrameProfile.Of(FramePhase.Update)} ms");
+            Assert.True(FrameProfile.Of(FramePhase.Timers) >= 3, $"Timers {FrameProfile.Of(FramePhase.Timers)} ms");
+            Assert.True(FrameProfile.Of(FramePhase.LateUpdate) >= 2, $"LateUpdate {FrameProfile.Of(FramePhase.LateUpdate)} ms");
+            FrameProfile.Enabled = false;
+            FrameProfile.Begin();
+            host.Step();
+            Assert.True(FrameProfile.Of(FramePhase.Update) >= 4, "a mark while off changed the last profiled frame");
+        }
+        finally { FrameProfile.Enabled = false; }
+    }
 }

@@ -94,14 +94,17 @@ public sealed partial class Runtime
         Input.BeginFrame(input.Poll());
         // 3. work posted from other threads
         MainThread.Drain();
+        FrameProfile.Mark(FramePhase.Input);
         var s = scene!;
         // canvases fitted and laid out, so Start and the pointer see this frame's UI placement
         UiFrame.Refresh(s);
         // 4. Start of scripts that became active since the last frame
         RunStarts(s);
+        FrameProfile.Mark(FramePhase.Starts);
         // 5. UI pointer (button clicks, scroll drags), then pointer callbacks on colliders
         UiFrame.Pointer(s);
         PointerEvents.Dispatch(s);
+        FrameProfile.Mark(FramePhase.Pointer);
         // 6. Update
         var ups = s.updaters;
         for (int i = 0, n = ups.Count; i < n && i < ups.Count; i++)
@@ -109,6 +112,7 @@ public sealed partial class Runtime
             var u = ups[i];
             if (u.started && Live(u)) Lifecycle.Guard(u, static x => x.Update(), "Update");
         }
+        FrameProfile.Mark(FramePhase.Update);
         // 7. physics steps
         _fixedAccumulatorMs += delta;
         int steps = 0;
@@ -126,9 +130,11 @@ public sealed partial class Runtime
             s.coroutines.ResumeAfterPhysics();
         }
         if (steps == 5) _fixedAccumulatorMs = 0; // a long stall does not replay physics for seconds
+        FrameProfile.Mark(FramePhase.Physics);
         // 8. timers, 9. coroutines
         s.timers.Run(now);
         s.coroutines.ResumeDue(now, Time.frameCount);
+        FrameProfile.Mark(FramePhase.Timers);
         // 10. animators and their events
         var anims = s.animated;
         float dt = delta / 1000f;
@@ -140,6 +146,7 @@ public sealed partial class Runtime
             try { a.Animate(dt); }
             catch (Exception ex) { Lifecycle.LogException(ex, c, "Animate"); }
         }
+        FrameProfile.Mark(FramePhase.Animation);
         // 11. LateUpdate
         var lates = s.lateUpdaters;
         for (int i = 0, n = lates.Count; i < n && i < lates.Count; i++)
@@ -147,6 +154,7 @@ public sealed partial class Runtime
             var u = lates[i];
             if (u.started && Live(u)) Lifecycle.Guard(u, static x => x.LateUpdate(), "LateUpdate");
         }
+        FrameProfile.Mark(FramePhase.LateUpdate);
         // 12. deferred destroys
         RunDestroys(now);
         s.Sweep();
@@ -158,8 +166,10 @@ public sealed partial class Runtime
             _pendingScene = null;
             LoadSceneNow(next);
         }
+        FrameProfile.Mark(FramePhase.Destroys);
         // 14. draw, after a last UI layout pass (headless too, so widget state is the same in both builds)
         UiFrame.Refresh(scene!);
+        FrameProfile.Mark(FramePhase.Layout);
         options.Renderer?.Render(scene!);
     }
 
