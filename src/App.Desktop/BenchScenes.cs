@@ -33,6 +33,8 @@ internal static class BenchScenes
         // Timed frames over a 30 Hz frame's 33 ms, and how many of them compiled, collected or uploaded pictures.
         public int Over33, Over33Busy;
         public double RasterMax;
+        // The most time the frame thread was on a core in one timed frame: the frame's own work, waits left out.
+        public double CpuMax;
     }
 
     /// <summary>A frame over 33 ms: its scene, which visit, its place in the scene visit and what went on in it.</summary>
@@ -81,7 +83,7 @@ internal static class BenchScenes
                 "scene {0}: {1} frames, frame {2:F2} / {3:F2} ms, max {9:F1} ms ({10} methods compiled, {11} collections, {12} pictures uploaded in {13:F1} ms in it), {14} over 33 ms ({15} of them compiled, collected or uploaded); raster {4:F2} / {5:F2} ms ({6} frames); frame / raster median {7:F2}; load frames max {8:F1} ms",
                 name, t.Frame.Count, Percentile(t.Frame, 0.5), Percentile(t.Frame, 0.99), Percentile(t.Raster, 0.5), Percentile(t.Raster, 0.99),
                 t.Raster.Count, Percentile(t.Raster, 0.5) > 0 ? Percentile(t.Frame, 0.5) / Percentile(t.Raster, 0.5) : 0, t.Load.Count == 0 ? 0 : t.Load.Max(),
-                t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs, t.Over33, t.Over33Busy) + string.Format(inv, ", raster max {0:F1} ms", t.RasterMax));
+                t.MaxMs, t.MaxCompiled, t.MaxCollections, t.MaxUploads, t.MaxUploadMs, t.Over33, t.Over33Busy) + string.Format(inv, ", raster max {0:F1} ms; frame thread on a core at most {1:F1} ms in a frame", t.RasterMax, t.CpuMax));
         }
         foreach (var f in slow) Console.WriteLine(Describe(f));
         return 0;
@@ -146,6 +148,7 @@ internal static class BenchScenes
                 else
                 {
                     t.Frame.Add(ms);
+                    t.CpuMax = Math.Max(t.CpuMax, usage.ThreadCpuMs);
                     if (ms > SlowMs)
                     {
                         t.Over33++;

@@ -5,7 +5,7 @@ using Lantern.Engine;
 namespace Lantern.App;
 
 // The HUD (question counter, clock, quit and help), the stage banner, taps and dialogs, and the line tutorial.
-public sealed partial class Game
+public sealed partial class Game : IUsesAssets
 {
     /// <summary>HUD root "VJ-GameMsgger"; carries <see cref="Sound"/>.</summary>
     public GameObject? GameMsgger;
@@ -294,14 +294,31 @@ public sealed partial class Game
         foreach (var (name, sprite) in normal) SetSprite(GameObject.Find(name), sprite);
     }
 
+    // The dialogs' pictures, held for the whole session (see CollectAssets).
+    private readonly List<Texture2D> dialogPictures = new();
+
     /// <summary>
     /// Warms the quit dialog's and help panel's pictures when the session opens: a dialog opens on the frame of
     /// its key or tap, and its panel decoded then made that frame one of the session's longest.
     /// </summary>
-    private static void WarmDialogs()
+    private void WarmDialogs()
     {
         foreach (string path in (ReadOnlySpan<string>)[Hud + "notice_quit", Hud + "notice_ok", Hud + "notice_cancel", Hud + "help_frame", Hud + "help_quit+notice", "Kit/Dialog/dim"])
-            Resources.Load<Texture2D>(path)?.Warm();
+            if (Resources.Load<Texture2D>(path) is { } picture)
+            {
+                picture.Warm();
+                dialogPictures.Add(picture);
+            }
+    }
+
+    /// <summary>
+    /// The dialogs' pictures count as in use while the session runs: each picture game lets go of the resources
+    /// nothing shows when its half ends, and without this the warmed panels went with them, to be decoded again on
+    /// the frame of the key.
+    /// </summary>
+    public void CollectAssets(HashSet<object> into)
+    {
+        foreach (var picture in dialogPictures) into.Add(picture);
     }
 
     /// <summary>Opens the quit dialog, unless a dialog is open already.</summary>

@@ -64,6 +64,23 @@ public sealed class GameHostTests
     }
 
     [Fact]
+    public void The_dialogs_pictures_warmed_when_the_session_opens_are_still_the_ones_it_shows_after_a_games_half()
+    {
+        // A half's end lets go of what nothing shows; the dialogs' panels must not go with it, or the dialog
+        // decodes them again on the frame of its key.
+        using var f = new ShellFixture();
+        GameFixture.Lesson(f);
+        var game = GameFixture.Open(f);
+        var warmed = Resources.Load<Texture2D>("夹娃娃机/notice_quit");
+        Assert.NotNull(warmed);
+        f.Host.StepUntil(() => !game.isruning, 400, "the game sets up");
+        GameFixture.PlayHalf(f, game);
+        f.Host.Key(KeyCode.Escape);
+        Assert.Equal("VJ-Quit", game.dialog!.name);
+        Assert.Same(warmed, game.dialog.GetComponent<SpriteRenderer>()!.sprite!.texture);
+    }
+
+    [Fact]
     public void The_clock_shows_minutes_and_seconds_in_four_digits_and_the_counter_the_question_number()
     {
         using var f = new ShellFixture();
