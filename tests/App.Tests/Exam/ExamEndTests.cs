@@ -328,17 +328,23 @@ public sealed class ExamEndTests
         Assert.True(e.Shown("考试/考试面板/听力语音") && !e.Shown("考试/考试面板/阅读"), "a question with sound shows the listening display again");
     }
 
+    /// <summary>Opens the homework with a 40-frame clip on its listening questions, at its example; returns the exam's player.</summary>
+    private static AudioSource OpenHomeworkWithSound(ExamScene e)
+    {
+        e.Write("exercise02/work02.json", Homework);
+        e.Clip("exercise02/s.mp3", frames: 40);
+        e.Open(0, 1);
+        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
+        return e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+    }
+
     // Next onto a question without sound stops the clip still heard (it played on over the reading question);
     // previous back onto the last listening question, whose two plays were over, plays it twice again.
     [Fact]
     public void Next_onto_reading_stops_the_clip_and_previous_back_onto_the_played_listening_question_plays_it_again()
     {
         using var e = new ExamScene();
-        e.Write("exercise02/work02.json", Homework);
-        e.Clip("exercise02/s.mp3", frames: 40);
-        e.Open(0, 1);
-        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
-        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        var audio = OpenHomeworkWithSound(e);
         e.Host.Tap("Canvas/ScrollRect/PanelExerciseList/3Panel1");
         e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.isPlaying && audio.time > 0.2f, 400, "the last listening question's second play is heard");
         e.Host.Tap(ExamScene.Next);
@@ -355,11 +361,7 @@ public sealed class ExamEndTests
     public void A_press_on_confirm_stops_the_audio_and_not_yet_or_close_go_back_to_the_exam_without_handing_in()
     {
         using var e = new ExamScene();
-        e.Write("exercise02/work02.json", Homework);
-        e.Clip("exercise02/s.mp3", frames: 40);
-        e.Open(0, 1);
-        e.Host.StepUntil(() => ZQTiMuClick.PendingQuestion?.name == "0Panel1", 20, "the example is current");
-        var audio = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        var audio = OpenHomeworkWithSound(e);
         // The second of its two plays (a stopped first play would only bring the second one on).
         e.Host.StepUntil(() => ZQTingLiKaoShi.twice == 1 && audio.time > 0.2f, 300, "the example's clip plays again");
         e.Host.Tap(ExamScene.SubmitButton);

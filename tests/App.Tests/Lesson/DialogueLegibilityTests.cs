@@ -17,22 +17,7 @@ public sealed class DialogueLegibilityTests
 {
     private static readonly Rect Window = new(0, 0, 1280, 720);
 
-    /// <summary>Puts lesson <paramref name="lesson"/> of volume 1 into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
-    private static ShellFixture SampleLesson(int lesson = 0, int volume = 0)
-    {
-        var f = new ShellFixture();
-        string nn = LessonMedia.LessonNumber(volume, lesson);
-        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs
-            .Single(p => p.Name == "lesson" + volume.ToString(CultureInfo.InvariantCulture) + "123456789a"[lesson]);
-        var file = pack.Files.Single(x => x.Path == $"lesson{nn}/lesson{nn}.json");
-        Directory.CreateDirectory(Path.Combine(f.Folder, "lesson" + nn));
-        File.WriteAllBytes(Path.Combine(f.Folder, "lesson" + nn, $"lesson{nn}.json"), file.Content!);
-        KX_StartMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nLessonIdx = lesson;
-        jiexi.JieXi();
-        return f;
-    }
+    private static ShellFixture SampleLesson(int lesson = 0, int volume = 0) => SampleCourse.Lesson(volume, lesson);
 
     /// <summary>Volume 1's lessons, by index.</summary>
     public static TheoryData<int> Lessons => [.. Enumerable.Range(0, 10)];

@@ -14,23 +14,6 @@ namespace Lantern.App.Tests.Lesson;
 [Collection("AppStatics")]
 public sealed class LessonEnglishFitTests
 {
-    /// <summary>Puts a lesson of the course into the data folder, as its pack unpacks it, and parses it into the lesson lists.</summary>
-    private static ShellFixture SampleLesson(int volume, int lesson)
-    {
-        var f = new ShellFixture();
-        string nn = LessonMedia.LessonNumber(volume, lesson);
-        var pack = Lantern.ContentBuilder.CourseSource.Load(Path.Combine(Repo.Root, "content")).Packs
-            .Single(p => p.Name == "lesson" + volume.ToString(CultureInfo.InvariantCulture) + "123456789a"[lesson]);
-        var file = pack.Files.Single(x => x.Path == $"lesson{nn}/lesson{nn}.json");
-        Directory.CreateDirectory(Path.Combine(f.Folder, "lesson" + nn));
-        File.WriteAllBytes(Path.Combine(f.Folder, "lesson" + nn, $"lesson{nn}.json"), file.Content!);
-        KX_StartMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nSelectIndex = volume;
-        KX_LessonMenuScript.m_nLessonIdx = lesson;
-        jiexi.JieXi();
-        return f;
-    }
-
     /// <summary>Every lesson of the course, as volume and lesson index.</summary>
     public static TheoryData<int, int> CourseLessons
     {
@@ -58,7 +41,7 @@ public sealed class LessonEnglishFitTests
     [MemberData(nameof(CourseLessons))]
     public void Every_English_text_of_the_lesson_stands_inside_its_box(int volume, int lesson)
     {
-        using var f = SampleLesson(volume, lesson);
+        using var f = SampleCourse.Lesson(volume, lesson);
         string nn = LessonMedia.LessonNumber(volume, lesson);
         var outside = new List<string>();
 
