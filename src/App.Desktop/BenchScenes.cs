@@ -97,8 +97,11 @@ internal static class BenchScenes
         int inScene = 0, sessions = 0;
         try
         {
-            // Screenshots are taken in the first visit only, so the rasteriser's times are not read back with them.
-            while (!host.Closing && script.BeforeFrame(input, raster ? null : host.Renderer.CaptureNextFrame))
+            // Screenshots are taken in the first visit only, so the rasteriser's times are not read back with them;
+            // the frame that saves one is not timed either, as the picture's read-back and encoding are in it.
+            bool shot = false;
+            Action<string> capture = path => { shot = true; host.Renderer.CaptureNextFrame(path); };
+            while (!host.Closing && script.BeforeFrame(input, raster ? null : capture))
             {
                 if (script.QuitRequested) break;
                 var scene = Scene.Current;
@@ -131,6 +134,12 @@ internal static class BenchScenes
                 uploadMs = host.Renderer.Uploads.Ms - uploadMs;
                 // A scene change during the frame: the frame belongs to the scene that ran it, as its last.
                 if (!byScene.TryGetValue(name, out var t)) byScene[name] = t = new Times();
+                if (shot)
+                {
+                    shot = false;
+                    inScene++;
+                    continue;
+                }
                 if (inScene++ < LoadFrames || !ReferenceEquals(Scene.Current, scene)) { t.Load.Add(ms); continue; }
                 if (ms > SlowMs && slow.Count < SlowKept)
                 {
