@@ -156,6 +156,25 @@ public sealed class PictureGameTests
         Assert.True(claw.jiazi!.transform.localPosition.y > PrizeClaw.GrabY);
     }
 
+    /// <summary>The claw parked at the top after a wrong pick and after a right one shows its open jaws, not the closed ones it lifted with.</summary>
+    [Fact]
+    public void The_claw_parked_after_a_pick_shows_its_open_jaws()
+    {
+        using var f = new ShellFixture(1024, 768);
+        GameFixture.Lesson(f);
+        var claw = (PrizeClaw)PictureGameCase.Claw.Start(f, out var game);
+        string Jaws() => claw.jiazi!.GetComponent<SpriteRenderer>()!.sprite!.texture.name;
+        PictureGameCase.Claw.Pick(f.Host, claw, claw.suiji[1]);
+        f.Host.StepUntil(() => claw.PCnum == 1, 300, "the box falls back");
+        f.Host.Step();
+        Assert.Equal("jiazi_kai", Jaws());
+
+        PictureGameCase.Claw.AnswerRight(f.Host, game);
+        f.Host.Step();
+        Assert.Equal(new Vector3(0, PrizeClaw.ClawY, -0.1f), claw.jiazi!.transform.localPosition);
+        Assert.Equal("jiazi_kai", Jaws());
+    }
+
     [Fact]
     public void The_speaker_plays_twice_two_seconds_apart_and_only_then_can_be_tapped_again()
     {

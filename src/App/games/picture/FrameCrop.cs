@@ -12,7 +12,9 @@ namespace Lantern.App;
 /// </summary>
 public sealed class FrameCrop : Script
 {
-    private Sprite? source, shown;
+    // The picture last given to the renderer, what the renderer shows now (that picture or a cut of it), and the
+    // picture that cut was made from.
+    private Sprite? source, shown, cutFrom;
 
     protected override void LateUpdate() => Apply();
 
@@ -22,9 +24,10 @@ public sealed class FrameCrop : Script
         if (GetComponent<SpriteRenderer>() is not { } r || Camera.main is not { } cam) return;
         if (r.sprite == null)
         {
-            source = shown = null;
+            source = shown = cutFrom = null;
             return;
         }
+        // Anything but our own last cut on the renderer is a picture given since: cut that one from now on.
         if (!ReferenceEquals(r.sprite, shown)) source = r.sprite;
         var s = source!;
         var t = transform;
@@ -50,7 +53,8 @@ public sealed class FrameCrop : Script
         }
         float height = MathF.Max(0, hi - lo);
         if (height == 0) lo = MathF.Min(MathF.Max(lo, s.rect.y), s.rect.y + s.rect.height);
-        if (shown != null && !ReferenceEquals(shown, s) && shown.rect.y == lo && shown.rect.height == height)
+        // The same rows of the same picture keep the cut already made; a new picture at the same rows is cut afresh.
+        if (shown != null && ReferenceEquals(cutFrom, s) && !ReferenceEquals(shown, s) && shown.rect.y == lo && shown.rect.height == height)
         {
             r.sprite = shown;
             return;
@@ -58,6 +62,7 @@ public sealed class FrameCrop : Script
         var rows = new Rect(s.rect.x, lo, s.rect.width, height);
         var cut = new Sprite(s.texture, rows, new Vector2(s.pivot.x, height > 0 ? (pivot - lo) / height : 0.5f), s.pixelsPerUnit, s.name);
         Show(r, cut);
+        cutFrom = s;
     }
 
     private void Show(SpriteRenderer r, Sprite s)
