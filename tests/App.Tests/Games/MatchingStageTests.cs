@@ -54,36 +54,33 @@ public sealed class MatchingStageTests
     }
 
     /// <summary>
-    /// Three drags, each ending on a mailbox <paramref name="gap"/> frames after the last (20 ms a frame): every one
-    /// links its item and flies its plane, however soon after the last. The clock waits for the last plane to land.
+    /// A drag from another question picture <paramref name="gap"/> frames after a link (20 ms a frame): during the
+    /// plane's 2 s flight the press does nothing, so no line follows the pointer and nothing links; after it lands
+    /// the drag draws its line and links.
     /// </summary>
     [Theory]
-    [InlineData(10)]
-    [InlineData(30)]
-    [InlineData(150)]
-    public void Every_drag_that_ends_on_a_mailbox_links_however_soon_after_the_last(int gap)
+    [InlineData(10, false)]
+    [InlineData(30, false)]
+    [InlineData(150, true)]
+    public void A_drag_during_the_plane_flight_draws_no_line_and_one_after_it_lands_links(int gap, bool links)
     {
         using var f = new ShellFixture();
         GameFixture.Lesson(f);
         var (_, stage) = Stage(f);
-        int[] boxes = [2, 0, 1];
-        for (int k = 0; k < 3; k++)
-        {
-            if (k > 0) f.Host.Step(gap);
-            f.Host.Press(Picture(k));
-            f.Host.DragTo(Box(boxes[k]));
-            f.Host.Release();
-        }
-        Assert.Equal(boxes, Links(stage));
-        for (int k = 0; k < 3; k++)
-            Assert.NotNull(f.Host.Object("VJ-MailMsgger/VJ-mailtopic" + k + "/plan" + k + boxes[k]).GetComponent<Animator>()!.runtimeAnimatorController);
+        f.Host.Press(Picture(0));
+        f.Host.DragTo(Box(2));
+        f.Host.Release();
+        Assert.Equal([2, -1, -1], Links(stage));
 
-        f.Host.Tap("VJ-MailMsgger/clock");
-        Assert.False(stage.isclock, "the clock sends while the last plane is in the air");
-        Assert.Equal(boxes, Links(stage));
-        f.Host.StepUntil(() => stage.isstart, 150, "the last plane lands");
-        f.Host.Tap("VJ-MailMsgger/clock");
-        Assert.True(stage.isclock);
+        f.Host.Step(gap);
+        var line = f.Host.Object(Picture(1)).GetComponent<LineRenderer>()!;
+        f.Host.Press(Picture(1));
+        f.Host.DragTo(Box(0));
+        Assert.Equal(links, stage.islianxian);
+        Assert.Equal(links, line.GetPosition(1) != Vector3.zero);
+        f.Host.Release();
+        Assert.Equal(links ? [2, 0, -1] : [2, -1, -1], Links(stage));
+        Assert.Equal(links, f.Host.Object("VJ-MailMsgger/VJ-mailtopic1/plan10").GetComponent<Animator>()!.runtimeAnimatorController != null);
     }
 
     [Fact]

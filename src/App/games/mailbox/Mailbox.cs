@@ -45,9 +45,6 @@ public sealed class Mailbox : Script
 
     public bool isbutton = true, islianxian, isstart = true, isclock, ischose, isbool;
 
-    /// <summary>Counts the flights started, so only the last one's landing lets the clock send.</summary>
-    private int lastFlight;
-
     /// <summary>Seconds for which all three links have stood.</summary>
     public float isclick;
 
@@ -249,7 +246,7 @@ public sealed class Mailbox : Script
     public void MailUpdate()
     {
         if (flash != null) flash.transform.Rotate(0, 0, 60f * Time.deltaTime);
-        if (!isclock) Lianxian();
+        if (isstart && !isclock) Lianxian();
         Chose();
         if (isclock) judge();
         IdleHint();
@@ -319,7 +316,7 @@ public sealed class Mailbox : Script
                 Hide(c);
             }
         }
-        if (isstart && target.name == "clock" && Input.GetMouseButtonUp(0) && mailtopic[0] != null) Submit();
+        if (target.name == "clock" && Input.GetMouseButtonUp(0) && mailtopic[0] != null) Submit();
     }
 
     private void LinkTo(int c, int k)
@@ -382,19 +379,14 @@ public sealed class Mailbox : Script
         num = num1 = num2 = -1;
     }
 
-    /// <summary>
-    /// The plane flight: the clock waits 2 s, until the last plane in the air has landed. Lines go on being drawn
-    /// meanwhile: a child links the next item at once, and a drag then dropped would be a line that silently never
-    /// appears.
-    /// </summary>
+    /// <summary>The plane flight: linking input and the clock pause for 2 s while the plane flies to its mailbox.</summary>
     private IEnumerator wait()
     {
         PlayOn(Sound, "Song/飞机");
         isstart = false;
         chose = -1;
-        int flight = ++lastFlight;
         yield return new WaitForSeconds(2f);
-        if (flight == lastFlight) isstart = true;
+        isstart = true;
     }
 
     /// <summary>Creates the letter when a submission asks for it.</summary>
