@@ -18,7 +18,17 @@ public enum OptionField { None, Pictures, Texts, Tiles }
 /// <param name="Scale">The holder's scale; a picture larger than <paramref name="FitW"/> × <paramref name="FitH"/> at it is shrunk to fit.</param>
 /// <param name="Collider">The holder is made tappable (a box collider the size of its picture).</param>
 /// <param name="Optional">The sixth picture of the five-or-six kinds: requested only when its name is not empty.</param>
-public sealed record QuestionPicture(string Field, string Holder, float Scale, float FitW, float FitH, bool Collider = false, bool Optional = false);
+public sealed record QuestionPicture(string Field, string Holder, float Scale, float FitW, float FitH, bool Collider = false, bool Optional = false)
+{
+    /// <summary>The picture's name in a question's record, or null when the record lacks the field.</summary>
+    public string? NameIn(Data q) => Field switch
+    {
+        "picture" => q.picture,
+        "answerTuA" => q.answerTuA, "answerTuB" => q.answerTuB, "answerTuC" => q.answerTuC,
+        "answerTuD" => q.answerTuD, "answerTuE" => q.answerTuE, "answerTuF" => q.answerTuF,
+        _ => null,
+    };
+}
 
 /// <summary>
 /// How one question kind is laid out and answered: its section, the sub-panels it shows and hides, the text objects
@@ -136,4 +146,24 @@ public sealed record QuestionLayout(
 
     /// <summary>The kinds whose picture slots are awaited: these become ready once their pictures are in.</summary>
     public bool HasPictures => Pictures.Length > 0;
+
+    /// <summary>A kind of letter answers whose options no field names: they are heard, from the question's sound.</summary>
+    public bool SpokenOptions => Answer == AnswerForm.Letter && Named == OptionField.None;
+
+    /// <summary>
+    /// A kind without pictures to await: its question is ready as soon as it is entered. The kinds without a
+    /// layout are not among them.
+    /// </summary>
+    public static bool TextOnly(int kind) => ByKind.TryGetValue(kind, out var layout) && !layout.HasPictures;
+
+    /// <summary>
+    /// The record holds what the kind draws from, without which it draws nothing: its stem when it shows one, else
+    /// its pictures (and the sound its options are heard in), else its option texts.
+    /// </summary>
+    public bool KeyPresent(Data q)
+    {
+        if (Stem != QuestionStem.None) return q.questionC != null;
+        if (HasPictures) return Pictures.All(p => p.NameIn(q) != null) && (!SpokenOptions || q.sound != null);
+        return Enumerable.Range(0, Options).All(o => OptionName(q, o) != null);
+    }
 }

@@ -82,13 +82,13 @@ public sealed partial class ZQTiMuClick
         {
             Panels(layout);
             if (layout.Kind == 21) { if (example) Write21Example(); else Write21(); }
-            else if (KeyPresent(layout.Kind, dataTemp)) { DrawTexts(layout.Kind, dataTemp, example); Marks(layout, example); }
+            else if (layout.KeyPresent(dataTemp)) { DrawTexts(layout.Kind, dataTemp, example); Marks(layout, example); }
             return;
         }
         if (!picturesRequested)
         {
             Panels(layout);
-            if (!KeyPresent(layout.Kind, dataTemp)) return;
+            if (!layout.KeyPresent(dataTemp)) return;
             bool any = RequestPictures(layout, example);
             picturesRequested = true;
             // The one-picture kind waits a frame for its picture, as it always has; nothing to wait for completes now.
@@ -108,17 +108,6 @@ public sealed partial class ZQTiMuClick
         foreach (var layout in QuestionLayout.ByKind.Values)
             foreach (var path in layout.Shown) Panel(path)?.SetActive(false);
     }
-
-    /// <summary>The field without which a kind draws nothing.</summary>
-    private static bool KeyPresent(int kind, Data d) => kind switch
-    {
-        6 => d.sound != null && d.picture != null,
-        1 or 11 or 13 or 16 => d.picture != null,
-        2 => d.answerTuA != null && d.answerTuB != null && d.answerTuC != null,
-        3 => new[] { d.answerTuA, d.answerTuB, d.answerTuC, d.answerTuD, d.answerTuE, d.answerTuF }.All(s => s != null),
-        4 => d.answerCA != null && d.answerCB != null && d.answerCC != null,
-        _ => d.questionC != null,
-    };
 
     /// <summary>Section panel, sub-panels, and once per entering the old pinyin blocks of the layout's text objects.</summary>
     private void Panels(QuestionLayout layout)
@@ -148,7 +137,7 @@ public sealed partial class ZQTiMuClick
 
     // ---- pictures ----
 
-    private string? PictureName(QuestionPicture p) => FieldOf(dataTemp!, p.Field);
+    private string? PictureName(QuestionPicture p) => p.NameIn(dataTemp!);
 
     private bool Awaited(QuestionPicture p) => !p.Optional || !string.IsNullOrEmpty(PictureName(p));
 
@@ -348,14 +337,6 @@ public sealed partial class ZQTiMuClick
         if (p1.Trim().Length > 0) Talk(p1, c1, kuan, obj, second, 1);
         else zq_juliAB = 0.68f;
     }
-
-    private static string? FieldOf(Data d, string field) => field switch
-    {
-        "picture" => d.picture,
-        "answerTuA" => d.answerTuA, "answerTuB" => d.answerTuB, "answerTuC" => d.answerTuC,
-        "answerTuD" => d.answerTuD, "answerTuE" => d.answerTuE, "answerTuF" => d.answerTuF,
-        _ => null,
-    };
 
     private static (string c, string p) Option(Data d, char letter) => letter switch
     {

@@ -21,9 +21,6 @@ public sealed partial class ZQTiMuClick : Script
     private const string Frames = "ZQ_Resources/Texture/左-题目内容/";
     private const string Right = "ZQ_Resources/Texture/右-题目内容/";
 
-    /// <summary>Question kinds shown without pictures: they are ready as soon as they are entered.</summary>
-    private static bool TextOnly(int kind) => kind is 4 or 5 or 14 or 18 or 21 or 22;
-
     // ---- shared by every button ----
 
     /// <summary>A question has been made ready since the last record was sent, so leaving it sends its record.</summary>
@@ -302,7 +299,7 @@ public sealed partial class ZQTiMuClick : Script
             ShowTiMu();
         }
         ShowNumber();
-        if (TextOnly(timuTemp.type))
+        if (QuestionLayout.TextOnly(timuTemp.type))
         {
             MakeReady();
             IntegrativingInit.isShuxiePaixuMX = 1;
