@@ -194,6 +194,8 @@ public sealed partial class Game
         Queue(record);
         Debug.Log(record);
         tongjibg.transform.localScale = new Vector3(a, a, 1);
+        // The rank's picture reaches a hair above the frame: cut there, where a 4:3 window's top band begins.
+        pingfen.AddComponent<FrameCrop>().Apply();
     }
 
     private static string Digit(int d) => Art + d.ToString(CultureInfo.InvariantCulture);

@@ -17,6 +17,12 @@ public sealed class Mailbox : Script
     /// <summary>Depth of the clock's box: its front lies before the answer pictures' boxes (depth 1 around z -0.021).</summary>
     public const float ClockDepth = 1.2f;
 
+    /// <summary>
+    /// Depth of the band strips: in front of the backdrop, the rope, the mailboxes and the letter's mask, behind
+    /// the pictures, planes, hint and reactions, which stay inside the frame.
+    /// </summary>
+    public const float BandsDepth = -0.015f;
+
     /// <summary>The session host.</summary>
     public Game? game;
 
@@ -155,6 +161,9 @@ public sealed class Mailbox : Script
         mid2 = Item(2).id;
         Game.beginTime = Game.Now();
         MailMsgger.transform.localScale = new Vector3(Game.a, Game.a, 1);
+        // The rope and its pegs come down from above the frame, and an angry mailbox sways its foot past the
+        // frame's bottom: strips in front of them keep a 4:3 window's bands plain.
+        FrameBands.Cover(MailMsgger, BandsDepth);
         StartCoroutine(Foundtopic());
     }
 
@@ -399,6 +408,8 @@ public sealed class Mailbox : Script
         post.transform.localScale = Vector3.one;
         post.AddComponent<SpriteRenderer>();
         post.AddComponent<Animator>().SetController(Anim + "postletter");
+        // The letter flies off through the frame's top: cut there, or a 4:3 window's top band shows it.
+        post.AddComponent<FrameCrop>();
         mengban = new GameObject("mengban");
         mengban.transform.SetParent(post.transform, true);
         mengban.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>(Art + "蒙板");

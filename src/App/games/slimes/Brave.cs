@@ -358,6 +358,8 @@ public sealed class Brave : PictureGame
         PlayOn(buttonsound, "Song/挨箭");
         red = Make("", null, Vector3.zero, new Vector3(400, 400, 1), Art + "red");
         red.transform.position = new Vector3(0, 0, -0.03f);
+        // The flash reaches far past the window: cut at the frame's height, or it tints a 4:3 window's bands too.
+        red.AddComponent<FrameCrop>().Apply();
         yield return new WaitForSeconds(5 * Time.deltaTime);
         red.transform.position = new Vector3(0, 0, 0.01f);
         yield return new WaitForSeconds(5 * Time.deltaTime);
