@@ -7,7 +7,8 @@ namespace Lantern.App.Tests.Games;
 /// <summary>
 /// Every picture game as the course draws it (its pictures 180 px square) at three window shapes, through what a
 /// child sees of a question: the half's start with its banner, the question shown, a wrong pick and its outcome, the
-/// retry, the right pick and its outcome. Every frame of it, nothing of the game, its HUD or the banner is drawn
+/// retry, the right pick and its outcome; and the matching stage from its line tutorial to the hand-back. Every
+/// frame of it, nothing of the game, its HUD or the banner is drawn
 /// above or below the 16:9 frame: on a 16:9 window the edge would cut it, on a 4:3 one the bands above and below
 /// the frame show it. Beside the frame lies off every window up to 16:9 wide, so sliding in from there is kept.
 /// </summary>
