@@ -141,15 +141,18 @@ public sealed partial class JsonData
 
     /// <summary>
     /// Whether the writer's form of <paramref name="value"/>, read from the number <paramref name="literal"/>,
-    /// has the literal's value. A number of at most 15 significant digits in a double's normal range always
-    /// does (a double holds 15 decimal digits); any other is compared digit by digit.
+    /// has the literal's value. A number of more than 15 significant digits never does, as that form has at most
+    /// 15; one of at most 15 in a double's normal range always does (a double holds 15 decimal digits); below that
+    /// range the two are compared digit by digit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool WritesBack(ReadOnlySpan<char> literal, double value)
     {
         if (!double.IsFinite(value)) return false;
         int significant = Significant(literal);
         if (value == 0) return significant == 0;
-        if (significant <= 15 && Math.Abs(value) >= SmallestNormal) return true;
+        if (significant > 15) return false;
+        if (Math.Abs(value) >= SmallestNormal) return true;
         return Decimal(literal) == Decimal(FormatDouble(value));
     }
 
@@ -157,6 +160,7 @@ public sealed partial class JsonData
     private const double SmallestNormal = 2.2250738585072014E-308;
 
     /// <summary>The count of a number's mantissa digits from its first non-zero digit to its last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Significant(ReadOnlySpan<char> number)
     {
         int first = -1, last = -1, n = 0;
