@@ -41,14 +41,18 @@ public sealed class WindowHost : IDisposable
     public FfmpegVideoPlayer Video { get; }
     public WindowOptions Options { get; }
 
-    /// <summary>True when an X11 or Wayland display is there to open a window on (<see cref="DisplayProblem"/> is null).</summary>
+    /// <summary>True when an X server is there to open a window on (<see cref="DisplayProblem"/> is null).</summary>
     public static bool DisplayAvailable => DisplayProblem == null;
 
     private static (string? display, string? problem)? _probed;
 
+    /// <summary>How long the X server DISPLAY names is given to answer a connection; a local one answers within milliseconds.</summary>
+    public static readonly TimeSpan DisplayAnswerLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>
-    /// Why no window can open, or null when one can: neither DISPLAY nor WAYLAND_DISPLAY is set, or the X server
-    /// DISPLAY names does not answer. The window library is not asked: when it cannot reach the display it only
+    /// Why no window can open, or null when one can: DISPLAY is not set (the window library opens its windows on an
+    /// X server only, so a Wayland desktop needs Xwayland), or the X server DISPLAY names does not answer within
+    /// <see cref="DisplayAnswerLimit"/>. The window library is not asked: when it cannot reach the display it only
     /// warns, and the window calls after it end the process with a segmentation fault. Asked once per DISPLAY value.
     /// </summary>
     public static string? DisplayProblem
@@ -57,9 +61,11 @@ public sealed class WindowHost : IDisposable
         {
             string? display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display))
-                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "DISPLAY is not set"
+                    : "DISPLAY is not set, and the window opens on an X server only: on Wayland it needs Xwayland";
             if (_probed is { } p && p.display == display) return p.problem;
-            string? problem = X11RawButtons.CanOpenDisplay(out string why) ? null : "DISPLAY is \"" + display + "\", which " + why;
+            string? problem = X11RawButtons.CanOpenDisplay(DisplayAnswerLimit, out string why) ? null : "DISPLAY is \"" + display + "\", which " + why;
             _probed = (display, problem);
             return problem;
         }

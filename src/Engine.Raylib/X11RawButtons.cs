@@ -87,28 +87,48 @@ internal sealed unsafe class X11RawButtons : IDisposable
     }
 
     /// <summary>
-    /// Whether the X server that DISPLAY names answers; <paramref name="why"/> says what failed when it does not.
-    /// Opens a connection and closes it again: the window library, when it cannot reach the server, warns and
-    /// leaves the process to crash in its next call.
+    /// Whether the X server that DISPLAY names answers within <paramref name="limit"/>; <paramref name="why"/> says
+    /// what failed when it does not. Opens a connection and closes it again: the window library, when it cannot
+    /// reach the server, warns and leaves the process to crash in its next call. The connection is made on a thread
+    /// of its own, as Xlib waits without end for a server that takes the connection and never answers; such a
+    /// thread is left waiting (it keeps no process alive) and closes the connection should the answer still come.
     /// </summary>
-    public static bool CanOpenDisplay(out string why)
+    public static bool CanOpenDisplay(TimeSpan limit, out string why)
     {
-        why = "";
-        try
+        var probe = new DisplayProbe();
+        new Thread(probe.Run) { IsBackground = true, Name = "X display probe" }.Start();
+        if (!probe.Done.Wait(limit))
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                why = "cannot be opened";
-                return false;
-            }
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            why = "cannot be reached without the X library (" + X11 + ")";
+            why = "does not answer within " + limit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
             return false;
+        }
+        why = probe.Why;
+        return probe.Opened;
+    }
+
+    private sealed class DisplayProbe
+    {
+        public readonly ManualResetEventSlim Done = new();
+        public bool Opened;
+        public string Why = "";
+
+        public void Run()
+        {
+            try
+            {
+                IntPtr display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) Why = "cannot be opened";
+                else
+                {
+                    XCloseDisplay(display);
+                    Opened = true;
+                }
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Why = "cannot be reached without the X library (" + X11 + ")";
+            }
+            Done.Set();
         }
     }
 

@@ -12,8 +12,10 @@ public sealed partial class JsonData
 
     /// <summary>
     /// Parses one JSON value (RFC 8259; a leading byte-order mark is accepted). Numbers without fraction
-    /// or exponent that fit 64 bits become integers, all others doubles. A later duplicate key replaces
-    /// the earlier value in its place. Throws <see cref="FormatException"/> on text that is not JSON.
+    /// or exponent that fit 64 bits become integers, all others doubles; a number whose value the writer's
+    /// form of that double would not give (past a double's range or precision) keeps its text for the writer.
+    /// A later duplicate key replaces the earlier value in its place. Throws <see cref="FormatException"/> on
+    /// text that is not JSON.
     /// </summary>
     public static JsonData Parse(string text)
     {
@@ -33,7 +35,9 @@ public sealed partial class JsonData
     /// the characters from space to '~' stay as they are, and every other UTF-16 code unit is written
     /// \uXXXX with upper-case hex digits. Integers in decimal; doubles with up to 15 significant digits in
     /// the invariant culture, with ".0" added when the text has neither "." nor "E". A double that is
-    /// not finite (no JSON form) is written null.
+    /// not finite (no JSON form) is written null. A number read from text that this form would change in
+    /// value (a thousand digits, 1e400, 1e-400, twenty significant digits) is written as it was read, so a
+    /// record passed on is never altered in its numbers.
     /// </summary>
     public string ToJson()
     {
@@ -56,6 +60,11 @@ public sealed partial class JsonData
                 sb.Append(_integer.ToString(CultureInfo.InvariantCulture));
                 break;
             case JsonType.Double:
+                if (_string != null)
+                {
+                    sb.Append(_string);
+                    break;
+                }
                 if (!double.IsFinite(_double))
                 {
                     sb.Append("null");
@@ -128,6 +137,86 @@ public sealed partial class JsonData
             case '\r': sb.Append("\\r"); break;
             default: sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture)); break;
         }
+    }
+
+    /// <summary>
+    /// Whether the writer's form of <paramref name="value"/>, read from the number <paramref name="literal"/>,
+    /// has the literal's value. A number of more than 15 significant digits never does, as that form has at most
+    /// 15; one of at most 15 in a double's normal range always does (a double holds 15 decimal digits); below that
+    /// range the two are compared digit by digit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool WritesBack(ReadOnlySpan<char> literal, double value)
+    {
+        if (!double.IsFinite(value)) return false;
+        int significant = Significant(literal);
+        if (value == 0) return significant == 0;
+        if (significant > 15) return false;
+        if (Math.Abs(value) >= SmallestNormal) return true;
+        return Decimal(literal) == Decimal(FormatDouble(value));
+    }
+
+    // Below it a double holds fewer digits.
+    private const double SmallestNormal = 2.2250738585072014E-308;
+
+    /// <summary>The count of a number's mantissa digits from its first non-zero digit to its last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Significant(ReadOnlySpan<char> number)
+    {
+        int first = -1, last = -1, n = 0;
+        foreach (char c in number)
+        {
+            if (c is 'e' or 'E') break;
+            if (!char.IsAsciiDigit(c)) continue;
+            if (c != '0')
+            {
+                if (first < 0) first = n;
+                last = n;
+            }
+            n++;
+        }
+        return first < 0 ? 0 : last - first + 1;
+    }
+
+    /// <summary>
+    /// A number's exact value as sign, digits and exponent (0.digits times ten to the exponent, no zero at either
+    /// end of the digits; zero as no digits), so two texts of one value compare equal.
+    /// </summary>
+    private static (bool Negative, string Digits, long Exponent) Decimal(ReadOnlySpan<char> number)
+    {
+        bool negative = number.Length > 0 && number[0] == '-';
+        var digits = new StringBuilder();
+        long point = 0, exponent = 0;
+        bool seenPoint = false;
+        int i = negative ? 1 : 0;
+        for (; i < number.Length && number[i] is not ('e' or 'E'); i++)
+        {
+            char c = number[i];
+            if (c == '.')
+            {
+                seenPoint = true;
+                continue;
+            }
+            // Leading zeros move the point, not the digits.
+            if (c == '0' && digits.Length == 0)
+            {
+                if (seenPoint) point--;
+                continue;
+            }
+            digits.Append(c);
+            if (!seenPoint) point++;
+        }
+        if (i < number.Length)
+        {
+            i++;
+            bool down = number[i] == '-';
+            if (number[i] is '+' or '-') i++;
+            // Held within a bound far past any double, so a huge exponent cannot wrap.
+            for (; i < number.Length; i++) exponent = Math.Min(exponent * 10 + (number[i] - '0'), 1_000_000_000_000L);
+            if (down) exponent = -exponent;
+        }
+        string kept = digits.ToString().TrimEnd('0');
+        return kept.Length == 0 ? (false, "", 0) : (negative, kept, point + exponent);
     }
 
     // The reader's loops run once per file, often in a process that has read little JSON yet: compiled at once
@@ -296,7 +385,8 @@ public sealed partial class JsonData
             var digits = text.AsSpan(start, Pos - start);
             if (integral && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
                 return new JsonData(n);
-            return new JsonData(double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture));
+            double value = double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture);
+            return new JsonData(value, WritesBack(digits, value) ? null : digits.ToString());
         }
 
         private void SkipDigits()

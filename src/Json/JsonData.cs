@@ -63,6 +63,15 @@ public sealed partial class JsonData
         _double = value;
     }
 
+    // A number read from text that the writer's form would change in value (past a double's range or its 15
+    // digits) keeps that text, which the writer then writes as it was read.
+    private JsonData(double value, string? literal)
+    {
+        _type = JsonType.Double;
+        _double = value;
+        _string = literal;
+    }
+
     private JsonData(bool value)
     {
         _type = JsonType.Boolean;

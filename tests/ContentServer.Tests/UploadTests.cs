@@ -138,6 +138,40 @@ public sealed class UploadTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Numbers_past_a_doubles_range_or_digits_are_stored_as_sent_by_the_server_and_by_the_apps_upload_pass()
+    {
+        // A 10,000-digit number was stored as null, and 1e-400 as 0.0.
+        string Note(string uid, string number) =>
+            "{\"type\":\"note\",\"n\":" + number + ",\"list\":[" + number + ",-1e400,1e-400,12345678901234567890123],\"UID\":\"" + uid + "\"}";
+        string huge = "9" + new string('8', 9_999);
+        string sent = Note("by hand", huge);
+
+        Assert.Equal("0", FirstLine(await server.Upload(Batches.Of(sent))));
+        Assert.Equal([sent], server.Store.Records(10).Select(r => r.Json));
+
+        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
+        try
+        {
+            KX_LoadingScript.appDBPath = temp["app.db3"];
+            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
+            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
+            var queue = new UpdataForServer();
+            string queued = Note("app", "-" + huge + "e-5");
+            queue.AddNewJsonData(queued);
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+            queue.RunOnePass();
+
+            Assert.Equal([queued, sent], server.Store.Records(10).Select(r => r.Json));
+        }
+        finally
+        {
+            KX_LoadingScript.appDBPath = previousDb;
+            KX_WordSources.strUpdataForServer = previousUrl;
+        }
+    }
+
     /// <summary>A record of <paramref name="values"/> values: "type", "UID" and a list of the rest.</summary>
     private static string RecordOf(int values) =>
         "{\"type\":\"note\",\"UID\":\"u1\",\"list\":[" + string.Join(',', Enumerable.Repeat("0", values - 3)) + "]}";

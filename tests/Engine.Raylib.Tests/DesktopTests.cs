@@ -198,23 +198,79 @@ public sealed class DesktopTests
         Assert.True(code == 0, stderr);
     }
 
-    // DISPLAY unset, and set to a display no X server answers (it ended in a segmentation fault after two
-    // warnings of the window library).
-    [Theory]
-    [InlineData("", "DISPLAY is not set")]
-    [InlineData(":65000", "DISPLAY is \":65000\", which cannot be opened")]
-    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked(string display, string said)
+    private static void AssertNoDisplayLine(string said, int code, string output)
     {
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
-        var (code, output) = RunApp(["--scene", "Demo"], noDisplay);
         Assert.True(code == 2, output);
         Assert.Equal(["lantern: no display (" + said + "), so no window can open. Run it on a desktop or under xvfb-run, or without a window: --headless --frames N."],
             output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // DISPLAY unset, set to a display no X server answers (it ended in a segmentation fault after two warnings of
+    // the window library), and unset on a Wayland desktop (a segmentation fault in the window library, exit 139).
+    [Theory]
+    [InlineData("", "", "DISPLAY is not set")]
+    [InlineData(":65000", "", "DISPLAY is \":65000\", which cannot be opened")]
+    [InlineData("", "wayland-0", "DISPLAY is not set, and the window opens on an X server only: on Wayland it needs Xwayland")]
+    public void Without_a_display_the_app_says_so_instead_of_crashing_and_runs_headless_when_asked(string display, string wayland, string said)
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var (code, output) = RunApp(["--scene", "Demo"], noDisplay);
+        AssertNoDisplayLine(said, code, output);
         (code, output) = RunApp(["--scene", "Demo", "--frames", "5"], noDisplay);
         Assert.True(code == 0, output);
         Assert.Contains("ran 5 frames headless", output);
         (code, output) = RunApp(["--scene", "NoSuchScene", "--frames", "5"], noDisplay);
         Assert.True(code == 1, output);
+    }
+
+    // An X server that takes the connection and never answers held the app, silent, for good.
+    [Fact]
+    public void An_x_server_that_never_answers_is_given_a_time_limit_and_then_said_like_one_that_cannot_be_opened()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new System.Collections.Concurrent.ConcurrentQueue<System.Net.Sockets.Socket>();
+        using var stop = new CancellationTokenSource();
+        // Connections are taken and kept open, and nothing is ever written to them.
+        var taking = Task.Run(async () =>
+        {
+            try { while (true) held.Enqueue(await silent.AcceptSocketAsync(stop.Token)); }
+            catch (OperationCanceledException) { }
+        });
+        int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        Assert.True(port > 6000, "port " + port);
+        // Display n of a host is its TCP port 6000 + n.
+        string display = "127.0.0.1:" + (port - 6000);
+        try
+        {
+            var started = Stopwatch.StartNew();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lantern.App.Desktop.dll"), "--scene", "Demo", "--set", "prefs=" + Path.Combine(Path.GetTempPath(), "lantern-test-prefs.json")])
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["WAYLAND_DISPLAY"] = "";
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            // Far past the limit: the app's own start under a loaded machine comes on top of it.
+            if (!p.WaitForExit(90_000))
+            {
+                p.Kill(true);
+                Assert.Fail("the app was still running after 90 s with an X server that never answers");
+            }
+            p.WaitForExit();
+            int code = p.ExitCode;
+            string output = stdout.Result + stderr.Result;
+            AssertNoDisplayLine("DISPLAY is \"" + display + "\", which does not answer within 10 s", code, output);
+            Assert.True(started.Elapsed >= TimeSpan.FromSeconds(10), "exited after " + started.Elapsed);
+            Assert.NotEmpty(held);
+        }
+        finally
+        {
+            stop.Cancel();
+            taking.Wait(10_000);
+            foreach (var s in held) s.Dispose();
+        }
     }
 
     // A line the open scene cannot carry out: one line naming it, a failure code, and no crash (exit 134 with a trace).

@@ -16,8 +16,8 @@ internal static class Machine
         get
         {
             if (!WindowHost.DisplayAvailable) return false;
+            // Available means DISPLAY is set: the window opens on an X server only.
             string d = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            if (d.Length == 0) return true; // Wayland
             if (!d.StartsWith(':')) return true; // a remote X server: let the window try
             string n = d[1..].Split('.')[0];
             return File.Exists("/tmp/.X11-unix/X" + n);

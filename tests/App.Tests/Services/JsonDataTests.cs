@@ -116,6 +116,43 @@ public class JsonDataTests
         Assert.Equal(record, JsonData.Parse(record).ToJson());
     }
 
+    public static TheoryData<string, string> NumbersAsRead => new()
+    {
+        // Past a double's range or digits: the writer's own form would give another number, or null.
+        { "a number of 10,000 digits", "1" + new string('7', 9_999) },
+        { "past a double's range", "1e400" },
+        { "past it below zero", "-1.5E+309" },
+        { "too small for a double", "1e-400" },
+        { "below a double's normal range", "4.9e-324" },
+        { "23 significant digits", "12345678901234567890123" },
+        { "34 significant digits", "0.1000000000000000055511151231257827" },
+        { "20 nines", "99999999999999999999" },
+        // Its 15-digit form, 1.79769313486232E+308, is past the largest double.
+        { "the largest double in 17 digits", "1.7976931348623157E+308" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersAsRead))]
+    public void A_number_the_writers_own_form_would_change_is_written_back_as_it_was_read(string why, string number)
+    {
+        // A record passed on (the upload batch, the server's store) once had a 10,000-digit number turned into null.
+        string record = "{\"type\":\"note\",\"n\":" + number + ",\"list\":[" + number + ",1.5]}";
+        Assert.True(record == JsonData.Parse(record).ToJson(), why);
+        Assert.Equal(JsonType.Double, JsonData.Parse(number).Type);
+    }
+
+    [Theory]
+    [InlineData("1.10", "1.1")]
+    [InlineData("1e3", "1000.0")]
+    [InlineData("-0.0", "-0.0")]
+    [InlineData("0e400", "0.0")]
+    [InlineData("123456789012345.0", "123456789012345.0")]
+    [InlineData("100000000000000000000", "1E+20")]
+    public void A_number_the_writer_keeps_in_value_is_written_in_the_writers_own_form(string number, string written)
+    {
+        Assert.Equal(written, JsonData.Parse(number).ToJson());
+    }
+
     [Theory]
     [InlineData("\"abc\"", JsonType.String, "abc")]
     [InlineData("42", JsonType.Integer, "42")]
