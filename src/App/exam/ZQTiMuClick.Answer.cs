@@ -111,7 +111,7 @@ public sealed partial class ZQTiMuClick
     }
 
     /// <summary>The width a sentence may take inside its box.</summary>
-    private const float SentenceWidth = 6.6f;
+    private const float SentenceWidth = 6.2f;
 
     private float sentenceSize;
 
