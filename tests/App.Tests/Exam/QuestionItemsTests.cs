@@ -383,6 +383,7 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
 
         var tiles = Shown(source);
         Assert.Equal(8, tiles.Count);
+        output.WriteLine($"eight two-character tiles drawn at {tiles[0].localScale.x:0.00} of full size");
         foreach (var t in tiles)
         {
             var r = Rect(t);
