@@ -73,9 +73,9 @@ QA[3] = [
     (("你妹妹在哪儿？", "ni3 mei4mei5 zai4 na3r5 ？"), ("她在房间里画画。", "ta1 zai4 fang2jian1 li3 hua4hua4 。"), ("wednesday", "class")),
     (("你爸爸做什么工作？", "ni3 ba4ba5 zuo4 shen2me5 gong1zuo4 ？"), ("他是医生。", "ta1 shi4 yi1sheng1 。"), ("sing", "new")),
     (("你喜欢吃什么水果？", "ni3 xi3huan5 chi1 shen2me5 shui3guo3 ？"), ("我喜欢吃香蕉。", "wo3 xi3huan5 chi1 xiang1jiao1 。"), ("cook", "fast")),
-    (("你有几个好朋友？", "ni3 you3 ji3 ge4 hao3 peng2you5 ？"), ("我有三个好朋友。", "wo3 you3 san1 ge4 hao3 peng2you5 。"), ("sunny", "tv")),
+    (("你有几个好朋友？", "ni3 you3 ji3 ge4 hao3 peng2you5 ？"), ("我有三个。", "wo3 you3 san1 ge4 。"), ("sunny", "tv")),
     (("外面冷不冷？", "wai4mian4 leng3 bu4 leng3 ？"), ("很冷，要下雪了。", "hen3 leng3 ， yao4 xia4xue3 le5 。"), ("puppy", "class")),
-    (("你看见我的猫了吗？", "ni3 kan4jian4 wo3 de5 mao1 le5 ma5 ？"), ("看见了，它在桌子下面。", "kan4jian4 le5 ， ta1 zai4 zhuo1zi5 xia4mian4 。"), ("draw", "new")),
+    (("你看见我的猫了吗？", "ni3 kan4jian4 wo3 de5 mao1 le5 ma5 ？"), ("它在桌子下面。", "ta1 zai4 zhuo1zi5 xia4mian4 。"), ("draw", "new")),
 ]
 P4 = {  # YCT 4 statements that answer none of the YCT 4 questions
     "phone": ("这是新手机。", "zhe4 shi4 xin1 shou3ji1 。"), "cake": ("妈妈做了蛋糕。", "ma1ma5 zuo4 le5 dan4gao1 。"),
