@@ -179,30 +179,34 @@ public sealed class KeptJournalTests : IDisposable
         // Write-ahead-log mode, as every database the app has opened once.
         _db.Execute("select 1");
         var holder = held ? _db.HoldWriteLock() : null;
-        using var a = StartChild(_db.DbPath, "a", 300);
-        using var b = StartChild(_db.DbPath, "b", 300);
-        var handedOver = new[] { a, b }.Select(child => new { Child = child, Lines = new BlockingCollection<string>() }).ToList();
-        foreach (var h in handedOver)
-            new Thread(() =>
-            {
-                while (h.Child.StandardOutput.ReadLine() is { } line) h.Lines.Add(line);
-                h.Lines.CompleteAdding();
-            }) { IsBackground = true }.Start();
+        var handedOver = new List<(Process Child, BlockingCollection<string> Lines)>();
         try
         {
-            // Held while each has handed over a hundred records, so that both keep theirs at the same time.
-            foreach (var h in handedOver)
+            // The second starts while the first has records kept and, when the database is held, none stored; held
+            // until each has handed over a hundred, so that both keep theirs at the same time.
+            foreach (string run in (string[])["a", "b"])
+            {
+                var child = StartChild(_db.DbPath, run, 300);
+                var lines = new BlockingCollection<string>();
+                new Thread(() =>
+                {
+                    while (child.StandardOutput.ReadLine() is { } line) lines.Add(line);
+                    lines.CompleteAdding();
+                }) { IsBackground = true }.Start();
+                handedOver.Add((child, lines));
                 for (int n = 0; n < 100; n++)
-                    if (!h.Lines.TryTake(out _, TimeSpan.FromSeconds(60))) Assert.Fail("a child stopped handing over: " + h.Child.StandardError.ReadToEnd());
+                    if (!lines.TryTake(out _, TimeSpan.FromSeconds(60))) Assert.Fail("a child stopped handing over: " + child.StandardError.ReadToEnd());
+            }
         }
         finally
         {
             holder?.Dispose();
         }
-        foreach (var h in handedOver)
+        foreach (var (child, _) in handedOver)
         {
-            Assert.True(h.Child.WaitForExit(120_000), "a child did not end");
-            Assert.True(h.Child.ExitCode == 0, "a child failed (" + h.Child.ExitCode + "): " + h.Child.StandardError.ReadToEnd());
+            Assert.True(child.WaitForExit(120_000), "a child did not end");
+            Assert.True(child.ExitCode == 0, "a child failed (" + child.ExitCode + "): " + child.StandardError.ReadToEnd());
+            child.Dispose();
         }
 
         var rows = Queued();
