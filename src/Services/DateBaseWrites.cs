@@ -715,8 +715,9 @@ public static class DateBaseWrites
         if (failing == null)
         {
             int kept;
-            lock (l.Gate) kept = l.Kept.Count;
-            Debug.LogWarning("DateBase: " + kept + " kept writes" + (l.Leftovers.Count > 0 ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
+            bool earlier;
+            lock (l.Gate) (kept, earlier) = (l.Kept.Count, l.Leftovers.Count > 0);
+            Debug.LogWarning("DateBase: " + kept + " kept writes" + (earlier ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
         }
         l.Failing = why;
         l.Retry.WaitOne(waitMs);

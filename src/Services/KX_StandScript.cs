@@ -131,8 +131,8 @@ public static class KX_StandScript
         {
             int lost = counts.Kept - counts.KeptOnDisk;
             string why = "the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")";
-            string earlier = counts.EarlierLeft ? "what an earlier run left and is not stored yet stays for the next start" : "";
-            if (counts.Kept == 0) Debug.LogError("quit: " + earlier + ", " + why);
+            string earlier = counts.EarlierLeft ? "the writes an earlier run left and that are not stored yet stay for the next start" : "";
+            if (counts.Kept == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
             else
             {
                 Debug.LogError("quit: " + counts.Kept + " record and mark writes not stored, " + why + "; "
