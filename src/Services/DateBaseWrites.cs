@@ -372,7 +372,7 @@ public static class DateBaseWrites
             if (file.Length == 0 && file.Writable) return journals.Own = file;
             file.Dispose();
         }
-        Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " kept-writes files of " + journals.DbPath + " is free (other copies of the app, or files that cannot be emptied); this run keeps its writes in memory only until they are stored");
+        Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " kept-writes files of " + journals.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
         return null;
     }
 
