@@ -13,8 +13,9 @@ namespace Lantern.App;
 /// background thread tries it again until it is stored. While anything is kept, later writes join the end of the
 /// line, so the stored order is the order of the calls. The line holds at most <see cref="MaxKept"/> writes.
 /// Every kept write is also on disk before the call that hands it over returns (<see cref="KeptJournal"/>, a file
-/// beside the database): a process killed or stopped before the write is stored leaves it there, and the next
-/// process stores it (<see cref="Replay"/>) before any write of its own, once and in order.
+/// beside the database that this process alone holds): a process killed or stopped before the write is stored
+/// leaves it there, and a later start stores it (<see cref="Replay"/>) before any write of its own, once and in
+/// order. A second copy of the app on the same database keeps its writes in a file of its own.
 /// </summary>
 public static class DateBaseWrites
 {
@@ -30,10 +31,15 @@ public static class DateBaseWrites
     private const int LongestRetryMs = 1_000;
 
     /// <summary>
-    /// Most writes kept at once: several hours of a child's records. Past it the writes kept first stay, since
-    /// their order is what the later ones build on, and newer ones are set aside (counted, one log line).
+    /// Most writes of this process kept at once, not yet stored: several hours of a child's records. Past it the
+    /// writes kept first stay, since their order is what the later ones build on, and newer ones are set aside
+    /// (counted, one log line). Writes an earlier run left are read from its file as they are stored and do not count.
     /// </summary>
     public const int MaxKept = 10_000;
+
+    // A journal whose writes are all stored is emptied once it has grown past this, or once the writer has had
+    // nothing to do for a whole look-out; not every time the line empties, since a hand-over then waits on the cut.
+    private const long EmptyPastBytes = 64 << 10;
 
     /// <summary>
     /// Tests put a failure here: called before every try, a result other than 0 fails the try with that SQLite
@@ -43,9 +49,41 @@ public static class DateBaseWrites
 
     /// <summary>
     /// One write: statements run in order as one transaction on the database at <see cref="Path"/>; with the
-    /// generation and number it has in that database's journal, or a generation of 0 when it is not on disk.
+    /// journal file (<see cref="Slot"/>), generation and number it has on disk, or a generation of 0 when it is not
+    /// on disk; <see cref="ReadBack"/> when an earlier run left it, the only writes the database's note of what is
+    /// stored is asked about.
     /// </summary>
-    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, long Generation = 0, long Seq = 0);
+    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, int Slot = 0, long Generation = 0, long Seq = 0, bool ReadBack = false);
+
+    /// <summary>The journal file this process holds for one database (none when none could be had).</summary>
+    private sealed class Journals(string dbPath)
+    {
+        public readonly string DbPath = dbPath;
+
+        /// <summary>Serialises the appends to <see cref="Own"/> and its emptying; taken before the line's gate, never after.</summary>
+        public readonly object Gate = new();
+
+        public KeptJournal? Own;
+
+        /// <summary>Whether a file has been looked for since the last one could not be had.</summary>
+        public bool OwnLookedFor;
+    }
+
+    /// <summary>A file an earlier run left, stored entry by entry by the writer before anything of this process.</summary>
+    private sealed class Leftover(string dbPath, KeptJournal file)
+    {
+        public readonly string DbPath = dbPath;
+        public readonly KeptJournal File = file;
+        public KeptJournal.Reader? Reader;
+
+        /// <summary>The entry read and not yet stored.</summary>
+        public KeptJournal.Entry? Current;
+
+        /// <summary>The number the database's note gives as stored last, once asked (-1 before).</summary>
+        public long NotedStored = -1;
+
+        public int Stored, StoredBefore;
+    }
 
     /// <summary>The kept writes of this process and the state of the thread that stores them.</summary>
     private sealed class Line
@@ -53,7 +91,10 @@ public static class DateBaseWrites
         public readonly object Gate = new();
         public readonly Queue<Write> Kept = new();
 
-        /// <summary>Signalled whenever nothing is kept.</summary>
+        /// <summary>Files earlier runs left, in the order they were written, the first being stored.</summary>
+        public readonly List<Leftover> Leftovers = [];
+
+        /// <summary>Signalled whenever nothing is kept and nothing left by an earlier run waits.</summary>
         public readonly ManualResetEventSlim Empty = new(true);
 
         /// <summary>Cuts short the writer's wait before its next try.</summary>
@@ -70,11 +111,19 @@ public static class DateBaseWrites
         public int SetAside;
         public bool SetAsideLogged;
 
+        /// <summary>Kept writes that are in memory only (not on disk); writes stored; writes dropped as never to be stored.</summary>
+        public int KeptInMemoryOnly;
+        public long Stored;
+        public int Dropped;
+
         /// <summary>Why the first kept write failed last, while it is failing.</summary>
         public volatile string? Failing;
 
-        /// <summary>The journal of each database this line has kept writes for, by full path (none for a path that is not one).</summary>
-        public readonly Dictionary<string, KeptJournal?> Journals = new(StringComparer.Ordinal);
+        /// <summary>Guards <see cref="Journals"/>; never taken while the line's gate is held.</summary>
+        public readonly object OpenGate = new();
+
+        /// <summary>The journal of each database this line has met, by full path (none for a path that is not one).</summary>
+        public readonly Dictionary<string, Journals?> Journals = new(StringComparer.Ordinal);
     }
 
     // Not read-only: a test harness that resets the statics starts a new line; a thread keeps the one it began on.
@@ -85,23 +134,13 @@ public static class DateBaseWrites
     /// <summary>Number of writes this process has tried on the caller's thread (a screen's frame, when a screen made them).</summary>
     internal static int CallerWrites => Volatile.Read(ref callerWrites);
 
-    /// <summary>Number of writes kept in memory, waiting to be stored.</summary>
+    /// <summary>Number of writes of this process kept in memory, waiting to be stored.</summary>
     public static int KeptCount
     {
         get
         {
             var l = line;
             lock (l.Gate) return l.Kept.Count;
-        }
-    }
-
-    /// <summary>Number of the kept writes that are also on disk, for the next start to store if this process does not.</summary>
-    public static int KeptOnDiskCount
-    {
-        get
-        {
-            var l = line;
-            lock (l.Gate) return l.Kept.Count(w => w.Generation != 0);
         }
     }
 
@@ -112,6 +151,25 @@ public static class DateBaseWrites
         {
             var l = line;
             lock (l.Gate) return l.SetAside;
+        }
+    }
+
+    /// <summary>
+    /// What became of the writes handed over, all counted at one moment: <see cref="Stored"/> by this process
+    /// (those an earlier run left included), <see cref="Kept"/> waiting, <see cref="KeptOnDisk"/> of them also on
+    /// disk for a later start, <see cref="SetAside"/> past the bound and <see cref="Dropped"/> as never to be stored
+    /// (both lost), and whether writes an earlier run left still wait (<see cref="EarlierLeft"/>: they stay in their
+    /// file for a later start).
+    /// </summary>
+    public readonly record struct WriteCounts(long Stored, int Kept, int KeptOnDisk, int SetAside, int Dropped, bool EarlierLeft);
+
+    /// <summary>The counts of <see cref="WriteCounts"/>, taken together under the line's lock.</summary>
+    public static WriteCounts Counts
+    {
+        get
+        {
+            var l = line;
+            lock (l.Gate) return new WriteCounts(l.Stored, l.Kept.Count, l.Kept.Count - l.KeptInMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0);
         }
     }
 
@@ -130,26 +188,30 @@ public static class DateBaseWrites
     public static bool WriteOrKeep(string dbPath, string sql, params object?[] values) =>
         WriteOrKeep(dbPath, [(sql, values)]);
 
-    /// <summary>As the other overload, with several statements stored together or not at all.</summary>
+    /// <summary>As the other overload, with several statements stored together or not at all; no statements store nothing.</summary>
     public static bool WriteOrKeep(string dbPath, IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
+        if (statements.Count == 0) return true;
         var write = new Write(dbPath, statements);
         var l = line;
-        lock (l.Gate)
+        // Writes an earlier process left are stored first.
+        JournalsOf(l, dbPath);
+        bool behind;
+        // Behind kept writes a new one waits its turn; trying it now could store it before them.
+        lock (l.Gate) behind = l.Kept.Count > 0 || l.Leftovers.Count > 0;
+        if (behind)
         {
-            // Writes an earlier process left are stored first.
-            JournalFor(l, dbPath, out _);
-            // Behind kept writes a new one waits its turn; trying it now could store it before them.
-            if (l.Kept.Count > 0)
-            {
-                Keep(l, write);
-                return false;
-            }
+            Keep(l, write, wake: true);
+            return false;
         }
         Interlocked.Increment(ref callerWrites);
         try
         {
-            if (TryNow(write, FrameBudgetMs)) return true;
+            if (TryNow(write, FrameBudgetMs, out _) != Outcome.Locked)
+            {
+                lock (l.Gate) l.Stored++;
+                return true;
+            }
             Debug.LogWarning("DateBase: the database is locked; a write is kept in memory until it is free");
         }
         catch (Exception e) when (MayPass(e))
@@ -157,7 +219,7 @@ public static class DateBaseWrites
             Debug.LogWarning("DateBase: a write cannot be stored now (" + e.Message + "); it is kept in memory and tried again");
             DateBase.ReopenAfter(e, dbPath);
         }
-        lock (l.Gate) Keep(l, write);
+        Keep(l, write, wake: true);
         return false;
     }
 
@@ -170,43 +232,148 @@ public static class DateBaseWrites
     /// </summary>
     public static void WriteLater(string dbPath, string sql, params object?[] values) => WriteLater(dbPath, [(sql, values)]);
 
-    /// <summary>As the other overload, with several statements stored together or not at all.</summary>
+    /// <summary>As the other overload, with several statements stored together or not at all; no statements store nothing.</summary>
     public static void WriteLater(string dbPath, IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
-        var l = line;
-        lock (l.Gate) Keep(l, new Write(dbPath, statements), wake: false);
+        if (statements.Count == 0) return;
+        Keep(line, new Write(dbPath, statements), wake: false);
     }
 
     /// <summary>
-    /// Puts the writes that an earlier process handed over for the database at <paramref name="dbPath"/> and did
-    /// not store (it was killed, or the database could not take them before it quit) at the head of the line, in
-    /// their order, and has the background thread store them; the number put back. Each is stored once, even if
-    /// that process stored it and was stopped before it could note so in the journal. The loading scene calls this
-    /// before any write of its own; a first write for a database does it anyway.
+    /// Has the background thread store, before any write of this process for the database at
+    /// <paramref name="dbPath"/>, what earlier processes handed over for it and did not store (they were killed, or
+    /// the database could not take it before they quit), file by file in the order they were written, each write
+    /// once, even one such a process stored and was stopped before it could note so in the database. The files are
+    /// only found and locked here; the background thread reads them, a piece at a time. The number of files found;
+    /// files another running copy of the app holds are its own to store. The loading scene calls this before any
+    /// write of its own; a first write for a database does it anyway.
     /// </summary>
     public static int Replay(string dbPath)
     {
         var l = line;
-        lock (l.Gate) return JournalFor(l, dbPath, out _);
+        string key = JournalKey(dbPath);
+        lock (l.OpenGate)
+        {
+            if (l.Journals.ContainsKey(key)) return 0;
+        }
+        return OpenJournals(l, dbPath, key);
     }
 
-    // The line's gate held. The journal of the database at dbPath (none for a path that is not one); the first time
-    // this line meets it, it is opened and the writes left in it are queued. The number queued.
-    private static int JournalFor(Line l, string dbPath, out KeptJournal? journal)
+    /// <summary>
+    /// Lets go of this process's journal file of the database at <paramref name="dbPath"/> (for tests that throw
+    /// their database away; the app holds its file for its whole life). Writes still kept for it are stored all the same.
+    /// </summary>
+    internal static void LetGo(string dbPath)
+    {
+        var l = line;
+        Journals? journals;
+        lock (l.OpenGate)
+        {
+            string key = JournalKey(dbPath);
+            if (!l.Journals.Remove(key, out journals) || journals == null) return;
+        }
+        lock (journals.Gate)
+        {
+            journals.Own?.Dispose();
+            journals.Own = null;
+            journals.OwnLookedFor = true;
+        }
+    }
+
+    /// <summary>
+    /// What a journal file holds, read through this process's own hold when it has one on it (the file is locked
+    /// against every other reader), else from the file: for tests.
+    /// </summary>
+    internal static List<KeptJournal.Entry> ReadJournal(string path)
+    {
+        var entries = new List<KeptJournal.Entry>();
+        var l = line;
+        List<Journals> all;
+        lock (l.OpenGate) all = l.Journals.Values.OfType<Journals>().ToList();
+        foreach (var journals in all)
+        {
+            lock (journals.Gate)
+            {
+                if (journals.Own is not { } own || own.Path != path) continue;
+                var reader = KeptJournal.Reader.Of(own);
+                if (reader.ReadHeader()) while (reader.Next(out var entry)) entries.Add(entry);
+                return entries;
+            }
+        }
+        if (File.Exists(path)) KeptJournal.Parse(File.ReadAllBytes(path), entries, out _);
+        return entries;
+    }
+
+    // The journals of the database at dbPath (none for a path that is not one); the first time this line meets it
+    // they are looked for, and the files earlier runs left are put in line.
+    private static Journals? JournalsOf(Line l, string dbPath)
     {
         string key = JournalKey(dbPath);
-        if (l.Journals.TryGetValue(key, out journal)) return 0;
-        if (key.Length == 0)
+        lock (l.OpenGate)
         {
-            l.Journals.Add(key, null);
-            return 0;
+            if (l.Journals.TryGetValue(key, out var journals)) return journals;
         }
-        journal = KeptJournal.Open(dbPath, out var left);
-        l.Journals.Add(key, journal);
-        if (left.Count == 0) return 0;
-        Debug.Log("DateBase: " + left.Count + " writes kept by an earlier run are stored first");
-        foreach (var entry in left) Enqueue(l, new Write(dbPath, entry.Statements, journal.Generation, entry.Seq), wake: true);
-        return left.Count;
+        OpenJournals(l, dbPath, key);
+        lock (l.OpenGate) return l.Journals.GetValueOrDefault(key);
+    }
+
+    // Looks at each journal file of the database once: a file no other process holds and that is not empty was left by
+    // an earlier run and goes in line; the first empty one this process can hold becomes its own. No entry is read
+    // here. The number of files put in line.
+    private static int OpenJournals(Line l, string dbPath, string key)
+    {
+        lock (l.OpenGate)
+        {
+            if (l.Journals.ContainsKey(key)) return 0;
+            if (key.Length == 0)
+            {
+                l.Journals.Add(key, null);
+                return 0;
+            }
+            var journals = new Journals(dbPath);
+            var left = new List<KeptJournal>();
+            var elsewhere = new List<string>();
+            for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
+            {
+                string path = KeptJournal.PathOf(dbPath, slot);
+                if (!File.Exists(path)) continue;
+                var file = KeptJournal.TryHold(dbPath, slot, create: false);
+                if (file == null) elsewhere.Add(Path.GetFileName(path));
+                else if (file.Length > 0) left.Add(file);
+                else if (journals.Own == null && file.Writable) journals.Own = file;
+                else file.Dispose();
+            }
+            if (elsewhere.Count > 0)
+                Debug.Log("DateBase: another copy of the app holds the kept writes of " + dbPath + " in " + string.Join(", ", elsewhere) + "; they are its to store, and this run keeps its own apart");
+            l.Journals.Add(key, journals);
+            if (left.Count == 0) return 0;
+            // Of two runs one after the other, the earlier one's file was written last before the later one's.
+            left.Sort((a, b) => a.LastWritten.CompareTo(b.LastWritten));
+            lock (l.Gate)
+            {
+                foreach (var file in left) l.Leftovers.Add(new Leftover(dbPath, file));
+                l.Empty.Reset();
+                WakeWriter(l, wake: true);
+            }
+            return left.Count;
+        }
+    }
+
+    // The journals' gate held. The file this process appends to, found the first time it is needed: the first of the
+    // database's journal files that is missing or empty and that no other process holds.
+    private static KeptJournal? OwnJournal(Journals journals)
+    {
+        if (journals.Own != null || journals.OwnLookedFor) return journals.Own;
+        journals.OwnLookedFor = true;
+        for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
+        {
+            var file = KeptJournal.TryHold(journals.DbPath, slot, create: true);
+            if (file == null) continue;
+            if (file.Length == 0 && file.Writable) return journals.Own = file;
+            file.Dispose();
+        }
+        Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " kept-writes files of " + journals.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
+        return null;
     }
 
     private static string JournalKey(string dbPath)
@@ -223,7 +390,7 @@ public static class DateBaseWrites
 
     /// <summary>
     /// Waits up to <paramref name="timeout"/> for every kept write to be stored (at quit, and for readers that
-    /// must see them). True when nothing is kept any more.
+    /// must see them), and then empties the journal files. True when nothing is kept any more.
     /// </summary>
     public static bool Flush(TimeSpan timeout)
     {
@@ -234,37 +401,68 @@ public static class DateBaseWrites
             l.Retry.Set();
             l.Work.Set();
         }
-        return l.Empty.Wait(timeout);
+        if (!l.Empty.Wait(timeout)) return false;
+        EmptyJournals(l, whatever: true);
+        return true;
     }
 
-    // The line's gate held. A write handed over from a frame does not wake the writer: waking a thread can give
-    // it the caller's core, and on a busy machine the caller then waits a scheduler slice or more. The idle writer
-    // looks for work every IdlePollMs instead.
-    private static void Keep(Line l, Write write, bool wake = true)
+    // A write handed over from a frame does not wake the writer: waking a thread can give it the caller's core, and
+    // on a busy machine the caller then waits a scheduler slice or more. The idle writer looks for work every
+    // IdlePollMs instead. The line's gate is held only to queue: the file check and the journal's write are made
+    // outside it, under the journal's own gate, which the writer takes only to empty a journal grown large.
+    private static void Keep(Line l, Write write, bool wake)
     {
-        JournalFor(l, write.Path, out var journal);
-        if (l.Kept.Count >= MaxKept)
+        var journals = JournalsOf(l, write.Path);
+        // A write for a database that is not there is never stored (see TryNow): nothing to keep on disk.
+        bool onDisk = journals != null && File.Exists(write.Path);
+        if (journals == null)
         {
-            l.SetAside++;
-            if (!l.SetAsideLogged)
-            {
-                l.SetAsideLogged = true;
-                Debug.LogError("DateBase: " + MaxKept + " writes are waiting to be stored; newer ones are set aside until there is room (the first: " + write.Statements[0].Sql + ")");
-            }
+            lock (l.Gate) KeepInLine(l, write, wake);
             return;
         }
-        l.SetAsideLogged = false;
-        // On disk before the call returns; the journal's failure keeps it in memory only.
-        // A write for a database that is not there is never stored (see TryNow): nothing to keep on disk.
-        var (generation, seq) = journal != null && File.Exists(write.Path) ? journal.Append(write.Statements) : (0, 0);
-        Enqueue(l, write with { Generation = generation, Seq = seq }, wake);
+        lock (journals.Gate)
+        {
+            lock (l.Gate)
+            {
+                if (SetAsideIfFull(l, write)) return;
+            }
+            // On disk before the call returns; the journal's failure keeps it in memory only.
+            var own = onDisk ? OwnJournal(journals) : null;
+            var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
+            lock (l.Gate) KeepInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq }, wake);
+        }
     }
 
     // The line's gate held.
-    private static void Enqueue(Line l, Write write, bool wake)
+    private static bool SetAsideIfFull(Line l, Write write)
     {
+        if (l.Kept.Count < MaxKept)
+        {
+            l.SetAsideLogged = false;
+            return false;
+        }
+        l.SetAside++;
+        if (!l.SetAsideLogged)
+        {
+            l.SetAsideLogged = true;
+            Debug.LogError("DateBase: " + MaxKept + " writes are waiting to be stored; newer ones are set aside until there is room (the first: " + write.Statements[0].Sql + ")");
+        }
+        return true;
+    }
+
+    // The line's gate held.
+    private static void KeepInLine(Line l, Write write, bool wake)
+    {
+        if (write.Generation == 0 && SetAsideIfFull(l, write)) return;
         l.Kept.Enqueue(write);
+        if (write.Generation == 0) l.KeptInMemoryOnly++;
         l.Empty.Reset();
+        WakeWriter(l, wake);
+    }
+
+    // The line's gate held.
+    private static void WakeWriter(Line l, bool wake)
+    {
         if (l.WriterIdle && wake)
         {
             l.WriterIdle = false;
@@ -274,6 +472,29 @@ public static class DateBaseWrites
         // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
         l.WriterStarted = true;
         new Thread(() => StoreKeptWhateverHappens(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
+    }
+
+    /// <summary>
+    /// Empties each journal of this process whose writes are all stored, when it has grown past
+    /// <see cref="EmptyPastBytes"/> or <paramref name="whatever"/> its size.
+    /// </summary>
+    private static void EmptyJournals(Line l, bool whatever)
+    {
+        List<Journals> all;
+        lock (l.OpenGate) all = l.Journals.Values.OfType<Journals>().ToList();
+        foreach (var journals in all)
+        {
+            lock (journals.Gate)
+            {
+                if (journals.Own is not { Length: > 0 } own || !whatever && own.Length <= EmptyPastBytes) continue;
+                // A write still kept may be in it (the line holds the writes of every database in one order).
+                lock (l.Gate)
+                {
+                    if (l.Kept.Count > 0) return;
+                }
+                own.Clear();
+            }
+        }
     }
 
     /// <summary>
@@ -315,10 +536,11 @@ public static class DateBaseWrites
     private const int IdlePollMs = 50;
 
     /// <summary>
-    /// The background thread: stores the kept writes in order and waits for more when none is left. A write the database
-    /// cannot take now (a lock, a full disk, a read-only folder) stays first in line and is tried again after a
-    /// wait that grows to a second, logged once until it is stored; one that no retry can mend (a missing table, a
-    /// broken statement) is logged and dropped so that it does not hold up the ones behind it.
+    /// The background thread: stores what earlier runs left, then the kept writes, in order, and waits for more
+    /// when none is left. A write the database cannot take now (a lock, a full disk, a read-only folder) stays first
+    /// in line and is tried again after a wait that grows to a second, logged once until it is stored; one that no
+    /// retry can mend (a missing table, a broken statement) is logged and dropped so that it does not hold up the
+    /// ones behind it.
     /// </summary>
     private static void StoreKept(Line l)
     {
@@ -326,35 +548,41 @@ public static class DateBaseWrites
         string? failing = null;
         while (true)
         {
+            Leftover? leftover = null;
             Write? write = null;
             lock (l.Gate)
             {
-                if (l.Kept.Count == 0)
+                if (l.Leftovers.Count > 0) leftover = l.Leftovers[0];
+                else if (l.Kept.Count > 0) write = l.Kept.Peek();
+                else
                 {
-                    // Everything in the journals is stored: they start afresh.
-                    foreach (var journal in l.Journals.Values) journal?.Clear();
                     l.WriterIdle = true;
                     l.Empty.Set();
                 }
-                else
-                {
-                    write = l.Kept.Peek();
-                }
             }
-            if (write == null)
+            if (leftover == null && write == null)
             {
-                if (l.Work.WaitOne(IdlePollMs) || ReferenceEquals(l, line)) continue;
+                EmptyJournals(l, whatever: false);
+                if (l.Work.WaitOne(IdlePollMs)) continue;
+                // A whole look-out with nothing handed over: every journal starts afresh.
+                EmptyJournals(l, whatever: true);
+                if (ReferenceEquals(l, line)) continue;
                 lock (l.Gate)
                 {
-                    if (l.Kept.Count > 0) continue;
+                    if (l.Kept.Count > 0 || l.Leftovers.Count > 0) continue;
                     l.WriterStarted = false;
                     l.WriterIdle = false;
-                    return;
                 }
+                LetGoAll(l);
+                return;
             }
+            if (leftover != null && (write = NextLeftover(l, leftover)) == null) continue;
+            long noted;
+            Outcome outcome;
             try
             {
-                if (!TryNow(write, DateBase.BusyWaitMs))
+                outcome = TryNow(write!, DateBase.BusyWaitMs, out noted);
+                if (outcome == Outcome.Locked)
                 {
                     failing = WaitToRetry(l, failing, "the database stays locked", ref waitMs);
                     continue;
@@ -362,19 +590,122 @@ public static class DateBaseWrites
             }
             catch (Exception e) when (MayPass(e))
             {
-                DateBase.ReopenAfter(e, write.Path);
+                DateBase.ReopenAfter(e, write!.Path);
                 failing = WaitToRetry(l, failing, e.Message, ref waitMs);
                 continue;
             }
             catch (Exception e)
             {
-                Debug.LogError("DateBase: a kept write cannot be stored and is dropped = " + e.Message + " (" + write.Statements[0].Sql + ")");
+                Debug.LogError("DateBase: a kept write cannot be stored and is dropped = " + e.Message + " (" + write!.Statements[0].Sql + ")");
+                (outcome, noted) = (Outcome.Dropped, 0);
             }
             if (failing != null) Debug.Log("DateBase: the kept writes are being stored again");
             failing = null;
             l.Failing = null;
             waitMs = FirstRetryMs;
-            lock (l.Gate) l.Kept.Dequeue();
+            if (leftover != null)
+            {
+                leftover.Current = null;
+                if (outcome == Outcome.StoredBefore)
+                {
+                    leftover.StoredBefore++;
+                    leftover.NotedStored = noted;
+                }
+                else if (outcome == Outcome.Stored) leftover.Stored++;
+                lock (l.Gate)
+                {
+                    if (outcome == Outcome.Stored) l.Stored++;
+                    else if (outcome == Outcome.Dropped) l.Dropped++;
+                }
+                continue;
+            }
+            lock (l.Gate)
+            {
+                var done = l.Kept.Dequeue();
+                if (done.Generation == 0) l.KeptInMemoryOnly--;
+                if (outcome == Outcome.Dropped) l.Dropped++;
+                else l.Stored++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The next write of a file an earlier run left (the one whose try failed, again), read from the file as it is
+    /// needed; null when the file is done with (then emptied, let go and out of line). Entries the database's note
+    /// gives as stored are passed over.
+    /// </summary>
+    private static Write? NextLeftover(Line l, Leftover leftover)
+    {
+        var file = leftover.File;
+        if (leftover.Current is { } current) return AsWrite(leftover, current);
+        try
+        {
+            if (leftover.Reader == null)
+            {
+                leftover.Reader = KeptJournal.Reader.Of(file);
+                if (!leftover.Reader.ReadHeader())
+                {
+                    Debug.LogWarning("DateBase: " + file.Path + " holds no whole kept write (" + file.Length + " bytes); it is emptied");
+                    return DoneWith(l, leftover, empty: true);
+                }
+                if (!KeptJournal.SameDatabase(leftover.Reader.Database, leftover.DbPath))
+                {
+                    Debug.LogError("DateBase: " + file.Path + " holds the kept writes of the database " + leftover.Reader.Database + ", not of " + leftover.DbPath + "; it is set aside where it is and none of them is stored here");
+                    return DoneWith(l, leftover, empty: false);
+                }
+            }
+            while (leftover.Reader.Next(out var entry))
+            {
+                // An empty entry has nothing to store; one the note gives as stored is not stored again.
+                if (entry.Statements.Count == 0) continue;
+                if (entry.Seq <= leftover.NotedStored)
+                {
+                    leftover.StoredBefore++;
+                    continue;
+                }
+                leftover.Current = entry;
+                return AsWrite(leftover, entry);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DateBase: the kept writes in " + file.Path + " cannot be read on = " + e.Message + "; what could not be read stays there for a later start");
+            return DoneWith(l, leftover, empty: false);
+        }
+        if (leftover.Reader.Torn > 0)
+            Debug.LogWarning("DateBase: the kept writes of " + file.Path + " end in " + leftover.Reader.Torn + " bytes cut off mid-write; they are skipped");
+        return DoneWith(l, leftover, empty: true);
+    }
+
+    private static Write AsWrite(Leftover leftover, KeptJournal.Entry entry) =>
+        new(leftover.DbPath, entry.Statements, leftover.File.Slot, leftover.Reader!.Generation, entry.Seq, ReadBack: true);
+
+    private static Write? DoneWith(Line l, Leftover leftover, bool empty)
+    {
+        var file = leftover.File;
+        int found = leftover.Stored + leftover.StoredBefore;
+        if (found > 0)
+            Debug.Log("DateBase: " + leftover.Stored + " writes an earlier run kept in " + Path.GetFileName(file.Path) + " are stored" + (leftover.StoredBefore > 0 ? " (" + leftover.StoredBefore + " more were stored before it ended)" : ""));
+        // A file that cannot be emptied (read-only, immutable) stays: read back again, its writes are found stored.
+        if (empty && file.Writable) file.Clear();
+        else if (empty && found > 0) Debug.LogWarning("DateBase: " + file.Path + " cannot be emptied; a later start finds its writes stored and skips them");
+        file.Dispose();
+        lock (l.Gate) l.Leftovers.Remove(leftover);
+        return null;
+    }
+
+    private static void LetGoAll(Line l)
+    {
+        List<Journals> all;
+        lock (l.OpenGate) all = l.Journals.Values.OfType<Journals>().ToList();
+        foreach (var journals in all)
+        {
+            lock (journals.Gate)
+            {
+                journals.Own?.Dispose();
+                journals.Own = null;
+                journals.OwnLookedFor = true;
+            }
         }
     }
 
@@ -384,8 +715,9 @@ public static class DateBaseWrites
         if (failing == null)
         {
             int kept;
-            lock (l.Gate) kept = l.Kept.Count;
-            Debug.LogWarning("DateBase: " + kept + " kept writes cannot be stored now (" + why + "); they are tried again until they are");
+            bool earlier;
+            lock (l.Gate) (kept, earlier) = (l.Kept.Count, l.Leftovers.Count > 0);
+            Debug.LogWarning("DateBase: " + kept + " kept writes" + (earlier ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
         }
         l.Failing = why;
         l.Retry.WaitOne(waitMs);
@@ -402,13 +734,25 @@ public static class DateBaseWrites
         or raw.SQLITE_LOCKED or raw.SQLITE_FULL or raw.SQLITE_READONLY or raw.SQLITE_CANTOPEN or raw.SQLITE_IOERR
         or raw.SQLITE_NOMEM or raw.SQLITE_PERM or raw.SQLITE_PROTOCOL;
 
-    /// <summary>
-    /// One try with SQLite's busy wait set to <paramref name="busyMs"/>: true when stored, false when the
-    /// database stayed locked (nothing stored). Other errors are raised. The statements run on the native
-    /// handle: the provider's own retry on a lock sleeps in steps of 150 ms for at least a second.
-    /// </summary>
-    private static bool TryNow(Write write, int busyMs)
+    /// <summary>What a try did: nothing (the database stayed locked), stored the write, found it stored already, or dropped it.</summary>
+    private enum Outcome
     {
+        Locked,
+        Stored,
+        StoredBefore,
+        Dropped,
+    }
+
+    /// <summary>
+    /// One try with SQLite's busy wait set to <paramref name="busyMs"/>. A write read back from a file an earlier
+    /// run left is first looked up in the database's note of that file (<paramref name="noted"/>: the number the
+    /// note gives as stored last) and not stored again when the note has it. Errors other than a lock are raised.
+    /// The statements run on the native handle: the provider's own retry on a lock sleeps in steps of 150 ms for at
+    /// least a second.
+    /// </summary>
+    private static Outcome TryNow(Write write, int busyMs, out long noted)
+    {
+        noted = 0;
         if (InjectedFailure?.Invoke() is int injected and not 0) throw new SqliteException("injected failure " + injected, injected);
         // The app never makes its database (the seed is copied into place): a write for a file that is not there
         // can never be stored, and must not hold up the writes behind it.
@@ -426,39 +770,48 @@ public static class DateBaseWrites
             if (busyMs == FrameBudgetMs) raw.sqlite3_wal_autocheckpoint(handle, 0);
             bool journaled = write.Generation != 0;
             bool several = write.Statements.Count > 1 || journaled;
-            if (several && !Step(handle, "begin immediate", [])) return false;
+            if (several && !Step(handle, "begin immediate", [])) return Outcome.Locked;
             try
             {
                 if (journaled)
                 {
                     // The journal's note of what is stored changes with the write, in one transaction: read back
                     // after a kill, a write stored already is not stored again.
-                    if (!Step(handle, CreateKeptJournal, []) || StoredSeq(handle, write.Generation) is not { } stored)
+                    if (!Step(handle, CreateKeptJournal, []))
                     {
                         Step(handle, "rollback", []);
-                        return false;
+                        return Outcome.Locked;
                     }
-                    if (stored >= write.Seq)
+                    if (write.ReadBack)
                     {
-                        Step(handle, "rollback", []);
-                        return true;
+                        if (StoredSeq(handle, write.Slot, write.Generation) is not { } stored)
+                        {
+                            Step(handle, "rollback", []);
+                            return Outcome.Locked;
+                        }
+                        noted = stored;
+                        if (stored >= write.Seq)
+                        {
+                            Step(handle, "rollback", []);
+                            return Outcome.StoredBefore;
+                        }
                     }
                 }
                 foreach (var (sql, values) in write.Statements)
                     if (!Step(handle, sql, values))
                     {
                         if (several) Step(handle, "rollback", []);
-                        return false;
+                        return Outcome.Locked;
                     }
-                if (journaled && !Step(handle, "insert or replace into keptJournal (id, generation, seq) values (1, ?, ?)", [write.Generation, write.Seq]))
+                if (journaled && !Step(handle, "insert or replace into keptJournal (id, generation, seq) values (?, ?, ?)", [write.Slot, write.Generation, write.Seq]))
                 {
                     Step(handle, "rollback", []);
-                    return false;
+                    return Outcome.Locked;
                 }
                 if (several && !Step(handle, "commit", []))
                 {
                     Step(handle, "rollback", []);
-                    return false;
+                    return Outcome.Locked;
                 }
             }
             catch
@@ -466,7 +819,7 @@ public static class DateBaseWrites
                 if (several && raw.sqlite3_get_autocommit(handle) == 0) Step(handle, "rollback", []);
                 throw;
             }
-            return true;
+            return Outcome.Stored;
         }
         finally
         {
@@ -478,16 +831,18 @@ public static class DateBaseWrites
     private static readonly string CreateKeptJournal = DateBaseSchema.CreateIfNotExists(DateBaseSchema.CreateKeptJournal);
 
     /// <summary>
-    /// The number of the last write of journal generation <paramref name="generation"/> stored in the database
-    /// (0 when the last one stored is of another generation), or null when the database is locked.
+    /// The number of the last write of journal file <paramref name="slot"/> in generation <paramref name="generation"/>
+    /// stored in the database (0 when the last one stored from that file is of another generation), or null when the
+    /// database is locked.
     /// </summary>
-    private static long? StoredSeq(sqlite3 handle, long generation)
+    private static long? StoredSeq(sqlite3 handle, int slot, long generation)
     {
-        int rc = raw.sqlite3_prepare_v2(handle, "select generation, seq from keptJournal where id = 1", out sqlite3_stmt statement);
+        int rc = raw.sqlite3_prepare_v2(handle, "select generation, seq from keptJournal where id = ?", out sqlite3_stmt statement);
         if (IsLocked(rc)) return null;
         Check(handle, rc);
         using (statement)
         {
+            Check(handle, raw.sqlite3_bind_int64(statement, 1, slot));
             rc = raw.sqlite3_step(statement);
             if (IsLocked(rc)) return null;
             if (rc == raw.SQLITE_DONE) return 0;

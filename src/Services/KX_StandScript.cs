@@ -123,12 +123,22 @@ public static class KX_StandScript
             }
         }
         bool stored = DateBaseWrites.Flush(QuitWait);
-        int setAside = DateBaseWrites.SetAsideCount;
+        // Every count from one moment: two read apart, with the writer storing between them, told of writes lost
+        // that were not.
+        var counts = DateBaseWrites.Counts;
+        int setAside = counts.SetAside;
         if (!stored)
         {
-            int kept = DateBaseWrites.KeptCount, onDisk = DateBaseWrites.KeptOnDiskCount;
-            Debug.LogError("quit: " + kept + " record and mark writes not stored, the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + "); "
-                + (onDisk == kept ? "they are kept for the next start" : onDisk + " kept for the next start, " + (kept - onDisk) + " lost"));
+            int lost = counts.Kept - counts.KeptOnDisk;
+            string why = "the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")";
+            string earlier = counts.EarlierLeft ? "the writes an earlier run left and that are not stored yet stay for the next start" : "";
+            if (counts.Kept == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
+            else
+            {
+                Debug.LogError("quit: " + counts.Kept + " record and mark writes not stored, " + why + "; "
+                    + (lost == 0 ? "they are kept for the next start" : counts.KeptOnDisk + " kept for the next start, " + lost + " lost")
+                    + (earlier.Length > 0 ? "; " + earlier : ""));
+            }
         }
         if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
     }

@@ -1,126 +1,161 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
-using Lantern.Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Lantern.App;
 
 /// <summary>
-/// The file beside a database (its path + <see cref="Suffix"/>) that holds every write handed over for it and
-/// not yet stored, in the order handed over, so that a process killed at any moment loses none of them. Each
-/// write is appended with one write call and no sync to the device: once the call returns the write is the
-/// system's to keep, which is enough for a process that is killed or crashes (a power cut may still lose the
-/// last ones). The writer thread stores them in the database and empties the file when nothing is left; the
-/// next process reads back what the file still holds before anything else is written.
+/// One file beside a database that holds the writes one process handed over for it and had not stored yet, in the
+/// order handed over, so that a process killed at any moment loses none of them. A process holds its file under an
+/// exclusive lock for its whole life, so a second copy of the app on the same data folder never writes into it: that
+/// copy takes the next free file (the database path + <see cref="Suffix"/>, then + ".2" + <see cref="Suffix"/> and
+/// so on, <see cref="MostFiles"/> in all). Each write is appended with one write call and no sync to the device:
+/// once the call returns the write is the system's to keep, which is enough for a process that is killed or
+/// crashes (a power cut may still lose the last ones). A file that no process holds and that is not empty was left
+/// by a run that ended before it stored everything; the next start reads it back entry by entry (never whole),
+/// stores what it still holds, and empties it.
 /// <para>
-/// Layout: a header (the magic "LKJ1", a random generation number and a CRC-32 of both), then one entry per
-/// write (its payload length, a CRC-32 of its number and payload, its number in the generation, counting from
-/// 1, and the payload: the statements and their values; the sum covers the generation too). An entry cut short or whose CRC does not match (the
-/// process killed mid-write) ends the file: it and anything after it are cut off, never replayed. The
-/// generation and number of the last write stored go into the database in the same transaction as the write
-/// (table keptJournal), so a write read back after a kill between its commit and the emptying of the file is
-/// not stored twice. The generation is new whenever the file starts afresh.
+/// Layout: a header (the magic "LKJ2", a random generation number, the file name of the database it belongs to and
+/// a CRC-32 of all of it), then one entry per write (its payload length, a CRC-32 of the generation, its number and
+/// payload, its number in the generation, counting from 1, and the payload: the statements and their values). An
+/// entry cut short or whose CRC does not match (the process killed mid-write) ends the file: nothing from it on is
+/// replayed. Files of the first layout ("LKJ1": no database name) are still read back. The generation and number of
+/// the last write stored go into the database in the same transaction as the write (table keptJournal, one row per
+/// file, its id the file's <see cref="Slot"/>), so a write read back after a kill between its commit and the
+/// emptying of the file is not stored twice. That note is only asked about writes read back at a start: a process
+/// never appends to a file it found full, and a file starts a new generation whenever it starts afresh.
 /// </para>
 /// </summary>
-internal sealed class KeptJournal
+internal sealed class KeptJournal : IDisposable
 {
-    /// <summary>Appended to the database path to make the journal's.</summary>
+    /// <summary>Appended to the database path to make the first journal's.</summary>
     public const string Suffix = ".kept";
 
-    private static ReadOnlySpan<byte> Magic => "LKJ1"u8;
-    private const int HeaderBytes = 16;
+    /// <summary>Journal files one database may have: as many copies of the app can each keep their writes on disk.</summary>
+    public const int MostFiles = 16;
+
+    private static ReadOnlySpan<byte> Magic => "LKJ2"u8;
+    private static ReadOnlySpan<byte> FirstMagic => "LKJ1"u8;
+    private const int FirstHeaderBytes = 16;
+    private const int HeaderFixedBytes = 4 + 8 + 2;
     private const int EntryHeadBytes = 16;
+    private const int MostNameBytes = 1024;
 
     // Larger than any write the app makes (an extraction batch of a few hundred paths); a length beyond it is garbage.
     private const int MostPayloadBytes = 64 << 20;
 
-    /// <summary>One write read back from the file: its number and its statements.</summary>
+    /// <summary>One write read back from the file: its number and its statements (none for an empty entry).</summary>
     public readonly record struct Entry(long Seq, IReadOnlyList<(string Sql, object?[] Values)> Statements);
 
+    /// <summary>The file's path.</summary>
     public string Path { get; }
 
-    /// <summary>The generation of the file's entries; 0 while the file is empty.</summary>
+    /// <summary>Which of the database's journal files this is (1 for the first); also the id of its note in table keptJournal.</summary>
+    public int Slot { get; }
+
+    /// <summary>The generation of the entries this process appends; 0 while it has appended none since the file was last emptied.</summary>
     public long Generation { get; private set; }
 
-    private SafeFileHandle? handle;
+    /// <summary>Bytes in the file: its length when held, then what this process appended.</summary>
+    public long Length => end;
+
+    /// <summary>Whether the file could be opened for writing (an immutable or read-only one is only read back).</summary>
+    public bool Writable { get; }
+
+    private readonly string database;
+    private readonly SafeFileHandle handle;
     private long end;
     private long lastSeq;
     private bool failureLogged;
     private readonly MemoryStream buffer = new();
 
-    private KeptJournal(string path) => Path = path;
+    private KeptJournal(string path, int slot, string database, SafeFileHandle handle, bool writable)
+    {
+        Path = path;
+        Slot = slot;
+        this.database = database;
+        this.handle = handle;
+        Writable = writable;
+        end = RandomAccess.GetLength(handle);
+    }
+
+    /// <summary>The path of journal file <paramref name="slot"/> (1 to <see cref="MostFiles"/>) of the database at <paramref name="dbPath"/>.</summary>
+    public static string PathOf(string dbPath, int slot) =>
+        slot == 1 ? dbPath + Suffix : dbPath + "." + slot.ToString(CultureInfo.InvariantCulture) + Suffix;
+
+    /// <summary>The name a journal's header gives its database: the database's file name.</summary>
+    public static string DatabaseName(string dbPath) => System.IO.Path.GetFileName(dbPath);
 
     /// <summary>
-    /// The journal of the database at <paramref name="dbPath"/>, with the writes a process before this one left
-    /// in it (in order). A cut-off last entry is logged and cut from the file, so new entries follow the sound
-    /// ones. A file that cannot be read is logged and treated as empty.
+    /// Journal file <paramref name="slot"/> of the database at <paramref name="dbPath"/>, locked for this process
+    /// alone until disposed; made empty when <paramref name="create"/> and missing. Null when it is missing (and not
+    /// to be made), held by another process (or another user in this one), or cannot be opened at all. A file that
+    /// cannot be written is opened for reading, so what it holds can still be read back.
     /// </summary>
-    public static KeptJournal Open(string dbPath, out List<Entry> left)
+    public static KeptJournal? TryHold(string dbPath, int slot, bool create)
     {
-        var journal = new KeptJournal(dbPath + Suffix);
-        left = [];
+        string path = PathOf(dbPath, slot);
+        if (!create && !File.Exists(path)) return null;
+        SafeFileHandle handle;
+        bool writable = true;
         try
         {
-            if (File.Exists(journal.Path)) journal.ReadBack(left);
+            // FileShare.None is an exclusive lock on the file (flock on Unix, a share mode on Windows), held until the
+            // handle is closed or the process ends, however it ends.
+            handle = File.OpenHandle(path, create ? FileMode.OpenOrCreate : FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            try
+            {
+                handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.None);
+                writable = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        try
+        {
+            return new KeptJournal(path, slot, DatabaseName(dbPath), handle, writable);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("DateBase: the kept writes of " + dbPath + " cannot be read back = " + e.Message);
-            journal.Close();
-            left.Clear();
+            handle.Dispose();
+            return null;
         }
-        return journal;
     }
 
-    private void ReadBack(List<Entry> left)
+    /// <summary>When the file was last written: of two files left by runs one after the other, the earlier run's is older.</summary>
+    public DateTime LastWritten
     {
-        byte[] bytes = File.ReadAllBytes(Path);
-        long sound = Parse(bytes, left, out long generation);
-        if (sound < bytes.Length)
+        get
         {
-            Debug.LogWarning("DateBase: the kept writes of " + Path + " end in " + (bytes.Length - sound) + " bytes cut off mid-write; they are skipped");
-            EnsureOpen();
-            RandomAccess.SetLength(handle!, sound);
+            try
+            {
+                return File.GetLastWriteTimeUtc(Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return DateTime.MinValue;
+            }
         }
-        end = sound;
-        Generation = sound == 0 ? 0 : generation;
-        lastSeq = left.Count == 0 ? 0 : left[^1].Seq;
     }
+
+    /// <summary>Lets go of the file and its lock.</summary>
+    public void Dispose() => handle.Dispose();
 
     /// <summary>
-    /// Reads the entries of <paramref name="bytes"/> into <paramref name="entries"/>; returns the length of the
-    /// sound part (0 when not even the header is whole).
-    /// </summary>
-    internal static long Parse(ReadOnlySpan<byte> bytes, List<Entry> entries, out long generation)
-    {
-        generation = 0;
-        if (bytes.Length < HeaderBytes || !bytes[..4].SequenceEqual(Magic)
-            || Crc32.HashToUInt32(bytes[..12]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..])) return 0;
-        generation = BinaryPrimitives.ReadInt64LittleEndian(bytes[4..]);
-        int at = HeaderBytes;
-        long seq = 0;
-        while (bytes.Length - at >= EntryHeadBytes)
-        {
-            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
-            if (length < 0 || length > MostPayloadBytes || length > bytes.Length - at - EntryHeadBytes) break;
-            var body = bytes.Slice(at + 8, 8 + length);
-            if (EntryCrc(generation, body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..])) break;
-            long n = BinaryPrimitives.ReadInt64LittleEndian(body);
-            // Numbers only rise within a generation; anything else is not an entry this code wrote.
-            if (n <= seq) break;
-            IReadOnlyList<(string, object?[])>? statements = ReadStatements(body[8..]);
-            if (statements == null) break;
-            entries.Add(new Entry(n, statements));
-            seq = n;
-            at += EntryHeadBytes + length;
-        }
-        return at;
-    }
-
-    /// <summary>
-    /// Appends one write, with one write call; its generation and number, or (0, 0) when it could not be
-    /// written (logged once until a write goes in again; the write is then kept in memory only).
+    /// Appends one write to a file this process holds, with one write call; its generation and number, or (0, 0)
+    /// when it could not be written (logged once until a write goes in again; the write is then kept in memory only).
     /// </summary>
     public (long Generation, long Seq) Append(IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
@@ -128,14 +163,7 @@ internal sealed class KeptJournal
         long generation = fresh ? NewGeneration() : Generation;
         long seq = fresh ? 1 : lastSeq + 1;
         buffer.SetLength(0);
-        if (fresh)
-        {
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            Magic.CopyTo(header);
-            BinaryPrimitives.WriteInt64LittleEndian(header[4..], generation);
-            BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.HashToUInt32(header[..12]));
-            buffer.Write(header);
-        }
+        if (fresh) WriteHeader(buffer, generation, database);
         int entryAt = (int)buffer.Length;
         buffer.Write(new byte[EntryHeadBytes]);
         WriteStatements(buffer, statements);
@@ -147,22 +175,20 @@ internal sealed class KeptJournal
         BinaryPrimitives.WriteUInt32LittleEndian(entry[4..], EntryCrc(generation, entry[8..]));
         try
         {
-            EnsureOpen();
-            RandomAccess.Write(handle!, bytes.AsSpan(0, total), end);
+            RandomAccess.Write(handle, bytes.AsSpan(0, total), end);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!failureLogged) Debug.LogError("DateBase: a write cannot be kept on disk (" + e.Message + "); it is kept in memory only, and lost if the app is stopped before it is stored");
+            if (!failureLogged) Lantern.Engine.Debug.LogError("DateBase: a write cannot be kept on disk (" + e.Message + "); it is kept in memory only, and lost if the app is stopped before it is stored");
             failureLogged = true;
             // Part of it may be on disk: cut it off, so that the next entry follows the sound ones.
             try
             {
-                if (handle != null) RandomAccess.SetLength(handle, end);
+                RandomAccess.SetLength(handle, end);
             }
             catch (Exception cut) when (cut is IOException or UnauthorizedAccessException)
             {
-                Close();
-                end = 0;
+                // The next entry is written from the same place, over what is there.
             }
             return (0, 0);
         }
@@ -173,29 +199,177 @@ internal sealed class KeptJournal
         return (generation, seq);
     }
 
-    /// <summary>Empties the file once every write in it is stored, and lets go of it; the next write starts a new generation.</summary>
-    public void Clear()
+    /// <summary>
+    /// Empties the file once every write in it is stored (the next write starts a new generation); false when it
+    /// cannot be emptied (logged), in which case what stays is found stored and skipped when read back.
+    /// </summary>
+    public bool Clear()
     {
-        if (end == 0 && handle == null) return;
-        // Its folder gone (a test's, or the data folder deleted): nothing to empty.
-        if (handle == null && !File.Exists(Path)) end = 0;
         try
         {
-            if (end > 0)
-            {
-                EnsureOpen();
-                RandomAccess.SetLength(handle!, 0);
-            }
+            RandomAccess.SetLength(handle, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // What stays is stored already; read back, it is found stored and skipped.
-            Debug.LogWarning("DateBase: the kept writes file " + Path + " cannot be emptied = " + e.Message);
+            Lantern.Engine.Debug.LogWarning("DateBase: the kept writes file " + Path + " cannot be emptied = " + e.Message);
+            return false;
         }
         end = 0;
         Generation = 0;
         lastSeq = 0;
-        Close();
+        return true;
+    }
+
+    /// <summary>What a file holds, read back one entry at a time from wherever its bytes come from.</summary>
+    internal sealed class Reader
+    {
+        private readonly Func<long, Span<byte>, int> read;
+        private readonly long length;
+        private long seq;
+
+        /// <summary>The header's generation, once read.</summary>
+        public long Generation { get; private set; }
+
+        /// <summary>The database the header names; null for a file of the first layout, which names none.</summary>
+        public string? Database { get; private set; }
+
+        /// <summary>Where the sound part ends so far: after the header and the entries read.</summary>
+        public long Sound { get; private set; }
+
+        /// <summary>Bytes the file holds past its sound part (a write cut short), once every entry has been read.</summary>
+        public long Torn => length - Sound;
+
+        public Reader(Func<long, Span<byte>, int> read, long length)
+        {
+            this.read = read;
+            this.length = length;
+        }
+
+        /// <summary>A reader of a file this process holds.</summary>
+        public static Reader Of(KeptJournal journal) => new((at, span) => RandomAccess.Read(journal.handle, span, at), journal.end);
+
+        /// <summary>Reads the header; false when there is no whole, sound header (nothing in the file is a write).</summary>
+        public bool ReadHeader()
+        {
+            Span<byte> head = stackalloc byte[FirstHeaderBytes];
+            if (!ReadAt(0, head)) return false;
+            if (head[..4].SequenceEqual(FirstMagic))
+            {
+                if (Crc32.HashToUInt32(head[..12]) != BinaryPrimitives.ReadUInt32LittleEndian(head[12..])) return false;
+                Generation = BinaryPrimitives.ReadInt64LittleEndian(head[4..]);
+                Sound = FirstHeaderBytes;
+                return true;
+            }
+            if (!head[..4].SequenceEqual(Magic)) return false;
+            int nameBytes = BinaryPrimitives.ReadUInt16LittleEndian(head[12..]);
+            if (nameBytes > MostNameBytes) return false;
+            var whole = new byte[HeaderFixedBytes + nameBytes + 4];
+            if (!ReadAt(0, whole)) return false;
+            int crcAt = HeaderFixedBytes + nameBytes;
+            if (Crc32.HashToUInt32(whole.AsSpan(0, crcAt)) != BinaryPrimitives.ReadUInt32LittleEndian(whole.AsSpan(crcAt))) return false;
+            Generation = BinaryPrimitives.ReadInt64LittleEndian(whole.AsSpan(4));
+            try
+            {
+                Database = new UTF8Encoding(false, true).GetString(whole, HeaderFixedBytes, nameBytes);
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+            Sound = whole.Length;
+            return true;
+        }
+
+        /// <summary>The next whole, sound entry, or false at the end of the sound part. Holds one entry in memory at a time.</summary>
+        public bool Next(out Entry entry)
+        {
+            entry = default;
+            if (length - Sound < EntryHeadBytes) return false;
+            Span<byte> head = stackalloc byte[EntryHeadBytes];
+            if (!ReadAt(Sound, head)) return false;
+            int size = BinaryPrimitives.ReadInt32LittleEndian(head);
+            if (size < 0 || size > MostPayloadBytes || size > length - Sound - EntryHeadBytes) return false;
+            byte[] body = ArrayPool<byte>.Shared.Rent(8 + size);
+            try
+            {
+                var span = body.AsSpan(0, 8 + size);
+                if (!ReadAt(Sound + 8, span)) return false;
+                if (EntryCrc(Generation, span) != BinaryPrimitives.ReadUInt32LittleEndian(head[4..])) return false;
+                long n = BinaryPrimitives.ReadInt64LittleEndian(span);
+                // Numbers only rise within a generation; anything else is not an entry this code wrote.
+                if (n <= seq) return false;
+                IReadOnlyList<(string, object?[])>? statements = ReadStatements(span[8..]);
+                if (statements == null) return false;
+                entry = new Entry(n, statements);
+                seq = n;
+                Sound += EntryHeadBytes + size;
+                return true;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(body);
+            }
+        }
+
+        private bool ReadAt(long at, Span<byte> into)
+        {
+            if (length - at < into.Length) return false;
+            int done = 0;
+            while (done < into.Length)
+            {
+                int n = read(at + done, into[done..]);
+                if (n <= 0) return false;
+                done += n;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Reads the entries of <paramref name="bytes"/> (a whole journal file) into <paramref name="entries"/>; returns
+    /// the length of the sound part (0 when not even the header is whole).
+    /// </summary>
+    internal static long Parse(ReadOnlySpan<byte> bytes, List<Entry> entries, out long generation)
+    {
+        byte[] copy = bytes.ToArray();
+        var reader = new Reader((at, span) =>
+        {
+            int n = (int)Math.Min(span.Length, copy.Length - at);
+            copy.AsSpan((int)at, n).CopyTo(span);
+            return n;
+        }, copy.Length);
+        generation = 0;
+        if (!reader.ReadHeader()) return 0;
+        generation = reader.Generation;
+        while (reader.Next(out var entry)) entries.Add(entry);
+        return reader.Sound;
+    }
+
+    private static void WriteHeader(Stream stream, long generation, string database)
+    {
+        byte[] name = Encoding.UTF8.GetBytes(database);
+        // A name too long for the header (no data folder makes one) is cut at a character's start.
+        int nameBytes = name.Length;
+        while (nameBytes > MostNameBytes || nameBytes > 0 && nameBytes < name.Length && (name[nameBytes] & 0xC0) == 0x80) nameBytes--;
+        var header = new byte[HeaderFixedBytes + nameBytes + 4];
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(4), generation);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(12), (ushort)nameBytes);
+        name.AsSpan(0, nameBytes).CopyTo(header.AsSpan(HeaderFixedBytes));
+        int crcAt = HeaderFixedBytes + nameBytes;
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(crcAt), Crc32.HashToUInt32(header.AsSpan(0, crcAt)));
+        stream.Write(header);
+    }
+
+    /// <summary>Whether a header's database name is that of the database at <paramref name="dbPath"/>.</summary>
+    public static bool SameDatabase(string? named, string dbPath)
+    {
+        if (named == null) return true;
+        string name = DatabaseName(dbPath);
+        byte[] bytes = Encoding.UTF8.GetBytes(name);
+        // The header keeps at most MostNameBytes of a name.
+        if (bytes.Length > MostNameBytes) return name.StartsWith(named, StringComparison.Ordinal);
+        return string.Equals(named, name, StringComparison.Ordinal);
     }
 
     // The generation is in each entry's sum: entries another generation left further on in the file (when it
@@ -208,14 +382,6 @@ internal sealed class KeptJournal
         crc.Append(g);
         crc.Append(body);
         return crc.GetCurrentHashAsUInt32();
-    }
-
-    private void EnsureOpen() => handle ??= File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-
-    private void Close()
-    {
-        handle?.Dispose();
-        handle = null;
     }
 
     private static long NewGeneration()
@@ -254,11 +420,11 @@ internal sealed class KeptJournal
                         break;
                     case int or long or short or byte:
                         w.Write(IntegerValue);
-                        w.Write(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                        w.Write(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                         break;
                     case float or double:
                         w.Write(RealValue);
-                        w.Write(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+                        w.Write(Convert.ToDouble(value, CultureInfo.InvariantCulture));
                         break;
                     case byte[] bytes:
                         w.Write(BlobValue);
@@ -267,7 +433,7 @@ internal sealed class KeptJournal
                         break;
                     default:
                         w.Write(TextValue);
-                        w.Write(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                        w.Write(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
                         break;
                 }
             }
@@ -280,7 +446,8 @@ internal sealed class KeptJournal
         try
         {
             int count = r.ReadInt32();
-            if (count < 1 || count > payload.Length) return null;
+            // An entry of no statements (no caller makes one) reads back as empty, and what follows it stays readable.
+            if (count < 0 || count > payload.Length) return null;
             var statements = new List<(string, object?[])>(count);
             for (int i = 0; i < count; i++)
             {

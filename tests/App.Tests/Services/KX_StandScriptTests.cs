@@ -209,14 +209,37 @@ public sealed class KX_StandScriptTests : IDisposable
             else Assert.Empty(counted);
             Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
             // The next start finds it on disk beside the database.
-            var left = new List<KeptJournal.Entry>();
-            if (diskFull) KeptJournal.Parse(File.ReadAllBytes(db.DbPath + KeptJournal.Suffix), left, out _);
+            var left = diskFull ? DateBaseWrites.ReadJournal(db.DbPath + KeptJournal.Suffix) : [];
             Assert.Equal(diskFull ? 1 : 0, left.Count);
         }
         finally
         {
             Debug.Capture = false;
             Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_quit_while_the_writer_is_storing_counts_every_write_kept_on_disk_as_kept_and_none_as_lost()
+    {
+        using var db = new TempDatabase();
+        Debug.ClearCaptured();
+        Debug.Capture = true;
+        try
+        {
+            var queue = new UpdataForServer();
+            for (int n = 0; n < 3_000; n++) queue.AddNewJsonData(TempDatabase.LoadingRecord(n));
+            KX_StandScript.QuitWait = TimeSpan.Zero;
+            // Quits made while the writer stores them, each counting what is left: every one of them is on disk.
+            while (DateBaseWrites.KeptCount > 0) KX_StandScript.QuitCleanup();
+            var lines = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && l.Contains("not stored", StringComparison.Ordinal)).ToList();
+            Assert.True(lines.Count > 0, "no quit fell while writes were kept: the test shows nothing");
+            Assert.All(lines, l => Assert.EndsWith("; they are kept for the next start", l, StringComparison.Ordinal));
+            Assert.Equal(3_000, db.Rows("UpdataList").Count);
+        }
+        finally
+        {
+            Debug.Capture = false;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lantern.App.Tests.Support;
 using Microsoft.Data.Sqlite;
@@ -34,18 +35,26 @@ public sealed class KeptJournalTests : IDisposable
 
     private List<string> Queued() => _db.Rows("UpdataList").Select(r => (string)r[0]!).ToList();
 
-    /// <summary>A journal of <paramref name="texts"/>, one write each, and the file length after each write.</summary>
-    private List<long> WriteJournal(params string[] texts)
+    /// <summary>
+    /// A journal of <paramref name="texts"/>, one write each, as a run that ended left it beside the database at
+    /// <paramref name="dbPath"/> (this test's by default), and the file length after each write.
+    /// </summary>
+    private List<long> WriteJournal(params string[] texts) => WriteJournalOf(_db.DbPath, texts);
+
+    private static List<long> WriteJournalOf(string dbPath, params string[] texts)
     {
-        var journal = KeptJournal.Open(_db.DbPath, out _);
+        using var journal = KeptJournal.TryHold(dbPath, 1, create: true)!;
         var ends = new List<long>();
         foreach (string text in texts)
         {
-            Assert.NotEqual(0, journal.Append([Insert(text)]).Seq);
-            ends.Add(new FileInfo(JournalPath).Length);
+            Assert.NotEqual(0, journal.Append(text.Length == 0 ? [] : [Insert(text)]).Seq);
+            ends.Add(journal.Length);
         }
         return ends;
     }
+
+    // The header: magic, generation, the database's file name with its length, and its CRC.
+    private int HeaderBytes => 4 + 8 + 2 + System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(_db.DbPath)) + 4;
 
     [Fact]
     public void A_journal_cut_off_anywhere_or_spoilt_in_its_last_entry_gives_back_only_the_whole_entries_before_it()
@@ -58,7 +67,7 @@ public sealed class KeptJournalTests : IDisposable
             long sound = KeptJournal.Parse(whole.AsSpan(0, cut), entries, out _);
             int complete = ends.Count(e => e <= cut);
             Assert.Equal(complete, entries.Count);
-            Assert.Equal(complete == 0 ? (cut < 16 ? 0 : 16) : ends[complete - 1], sound);
+            Assert.Equal(complete == 0 ? (cut < HeaderBytes ? 0 : HeaderBytes) : ends[complete - 1], sound);
             Assert.Equal(Enumerable.Range(1, complete).Select(n => (long)n), entries.Select(e => e.Seq));
         }
         // A byte of the last entry changed (a write cut short that left old bytes standing): that entry goes.
@@ -81,19 +90,17 @@ public sealed class KeptJournalTests : IDisposable
 
         using (var holder = _db.HoldWriteLock())
         {
-            Assert.Equal(2, DateBaseWrites.Replay(_db.DbPath));
-            Assert.Equal(ends[1], new FileInfo(JournalPath).Length);
-            Assert.Contains(Debug.Captured, l => l.Contains("cut off mid-write", StringComparison.Ordinal));
+            Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
             new UpdataForServer().AddNewJsonData(Record(4));
-            // Held: nothing is stored yet, and the journal reads back whole with the new write after the old ones.
-            var entries = new List<KeptJournal.Entry>();
-            Assert.Equal(new FileInfo(JournalPath).Length, KeptJournal.Parse(File.ReadAllBytes(JournalPath), entries, out _));
-            Assert.Equal([Record(1), Record(2), Record(4)], entries.Select(e => (string)e.Statements[0].Values[0]!));
+            // Held: nothing is stored yet; the new write is on disk, in a file of this run's own.
+            Assert.Equal([Record(4)], DateBaseWrites.ReadJournal(KeptJournal.PathOf(_db.DbPath, 2)).Select(e => (string)e.Statements[0].Values[0]!));
         }
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
         Assert.Equal([Record(1), Record(2), Record(4)], Queued());
+        Assert.Contains(Debug.Captured, l => l.Contains("cut off mid-write", StringComparison.Ordinal));
         Assert.Equal(0, new FileInfo(JournalPath).Length);
+        Assert.Equal(0, new FileInfo(KeptJournal.PathOf(_db.DbPath, 2)).Length);
     }
 
     [Fact]
@@ -108,7 +115,7 @@ public sealed class KeptJournalTests : IDisposable
         _db.Execute("insert into UpdataList (JsonData) values (?)", Record(2));
         _db.Execute("insert into keptJournal (id, generation, seq) values (1, ?, 2)", generation);
 
-        Assert.Equal(3, DateBaseWrites.Replay(_db.DbPath));
+        Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
         Assert.Equal([Record(1), Record(2), Record(3)], Queued());
@@ -142,9 +149,7 @@ public sealed class KeptJournalTests : IDisposable
                 Assert.True(child.WaitForExit(30_000), "the killed child did not end");
             }
             Assert.True(seen == killAt, "run " + run + " ended after " + seen + " records: " + child.StandardError.ReadToEnd());
-            var entries = new List<KeptJournal.Entry>();
-            if (File.Exists(JournalPath)) KeptJournal.Parse(File.ReadAllBytes(JournalPath), entries, out _);
-            leftInJournals += entries.Count;
+            leftInJournals += Enumerable.Range(1, KeptJournal.MostFiles).Sum(slot => DateBaseWrites.ReadJournal(KeptJournal.PathOf(_db.DbPath, slot)).Count);
             if (Queued().Any(r => r.Contains("\"r" + run + "-", StringComparison.Ordinal))) storedBeforeKill++;
         }
         // The restart: a run that hands over nothing stores what the last one left, and ends.
@@ -165,11 +170,234 @@ public sealed class KeptJournalTests : IDisposable
             Assert.Equal(run.Select((_, i) => ChildProgram.HandOverRecord(run.Key, i)), run);
     }
 
-    private static Process StartChild(string db, string run, int count)
+    public static TheoryData<bool> HeldOrNot => [false, true];
+
+    [Theory]
+    [MemberData(nameof(HeldOrNot))]
+    public void Two_copies_of_the_app_on_one_database_store_every_record_of_each_once_and_in_its_order(bool held)
+    {
+        // Write-ahead-log mode, as every database the app has opened once.
+        _db.Execute("select 1");
+        var holder = held ? _db.HoldWriteLock() : null;
+        var handedOver = new List<(Process Child, BlockingCollection<string> Lines)>();
+        try
+        {
+            // The second starts while the first has records kept and, when the database is held, none stored; held
+            // until each has handed over a hundred, so that both keep theirs at the same time.
+            foreach (string run in (string[])["a", "b"])
+            {
+                var child = StartChild(_db.DbPath, run, 300);
+                var lines = new BlockingCollection<string>();
+                new Thread(() =>
+                {
+                    while (child.StandardOutput.ReadLine() is { } line) lines.Add(line);
+                    lines.CompleteAdding();
+                }) { IsBackground = true }.Start();
+                handedOver.Add((child, lines));
+                for (int n = 0; n < 100; n++)
+                    if (!lines.TryTake(out _, TimeSpan.FromSeconds(60))) Assert.Fail("a child stopped handing over: " + child.StandardError.ReadToEnd());
+            }
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+        foreach (var (child, _) in handedOver)
+        {
+            Assert.True(child.WaitForExit(120_000), "a child did not end");
+            Assert.True(child.ExitCode == 0, "a child failed (" + child.ExitCode + "): " + child.StandardError.ReadToEnd());
+            child.Dispose();
+        }
+
+        var rows = Queued();
+        foreach (string run in (string[])["a", "b"])
+            Assert.Equal(Enumerable.Range(0, 300).Select(i => ChildProgram.HandOverRecord(run, i)), rows.Where(r => r.Contains("\"" + run + "-", StringComparison.Ordinal)));
+        Assert.Equal(600, rows.Count);
+    }
+
+    [Fact]
+    public void After_a_journal_cut_back_to_any_length_with_the_note_of_its_writes_kept_the_records_handed_over_next_are_all_stored()
+    {
+        // A run stored three writes, noting so, and a power cut took the journal back to some length; the database
+        // kept all three and the note.
+        var ends = WriteJournal(Record(1), Record(2), Record(3));
+        byte[] whole = File.ReadAllBytes(JournalPath);
+        var entries = new List<KeptJournal.Entry>();
+        KeptJournal.Parse(whole, entries, out long generation);
+        string seeded = Path.Combine(_db.Folder, "seeded.db3");
+        DateBaseSchema.CreateSeed(seeded);
+        using (var c = new SqliteConnection("Data Source=" + seeded + ";Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = DateBaseSchema.CreateKeptJournal + "; insert into keptJournal values (1, " + generation + ", 3)"
+                + string.Concat(Enumerable.Range(1, 3).Select(n => "; insert into UpdataList values ('" + Record(n) + "')"));
+            command.ExecuteNonQuery();
+        }
+        // Every length, each a start of its own beside its own copy of the database (of the same name), a few at a time.
+        for (int from = 0; from <= whole.Length; from += 64)
+        {
+            var starts = new List<string>();
+            for (int cut = from; cut < Math.Min(from + 64, whole.Length + 1); cut++)
+            {
+                string db = Path.Combine(Directory.CreateDirectory(Path.Combine(_db.Folder, "cut" + cut)).FullName, Path.GetFileName(_db.DbPath));
+                File.Copy(seeded, db);
+                File.WriteAllBytes(db + KeptJournal.Suffix, whole[..cut]);
+                DateBaseWrites.Replay(db);
+                DateBaseWrites.WriteLater(db, [Insert(Record(4))]);
+                DateBaseWrites.WriteLater(db, [Insert(Record(5))]);
+                starts.Add(db);
+            }
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(60)));
+            foreach (string db in starts)
+            {
+                using (var read = new DateBase(DateBase.UriPrefix + db))
+                    Assert.True(Enumerable.Range(1, 5).Select(Record).SequenceEqual(TableRows.ReadAll(read.ExecuteQuery("select * from UpdataList")).Select(r => (string)r[0]!)),
+                        "cut at " + Path.GetFileName(Path.GetDirectoryName(db)) + " of " + whole.Length + " (entries end at " + string.Join(", ", ends) + ")");
+                DateBaseWrites.LetGo(db);
+            }
+        }
+    }
+
+    [Fact]
+    public void An_empty_write_is_never_kept_and_an_empty_entry_read_back_does_not_cut_off_the_ones_after_it()
+    {
+        using (var holder = _db.HoldWriteLock())
+        {
+            DateBaseWrites.WriteLater(_db.DbPath, []);
+            Assert.Equal(0, DateBaseWrites.KeptCount);
+            Assert.True(DateBaseWrites.WriteOrKeep(_db.DbPath, []));
+        }
+        // A journal a run left with an empty write between two others.
+        WriteJournal(Record(1), "", Record(3));
+        var entries = new List<KeptJournal.Entry>();
+        KeptJournal.Parse(File.ReadAllBytes(JournalPath), entries, out _);
+        Assert.Equal([1, 0, 1], entries.Select(e => e.Statements.Count));
+
+        DateBaseWrites.Replay(_db.DbPath);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal([Record(1), Record(3)], Queued());
+    }
+
+    [Fact]
+    public void Records_handed_over_during_the_replay_of_ten_thousand_left_writes_are_all_stored_after_them()
+    {
+        using (var journal = KeptJournal.TryHold(_db.DbPath, 1, create: true)!)
+            for (int n = 0; n < DateBaseWrites.MaxKept; n++) journal.Append([Insert(Record(n))]);
+        int asideBefore = DateBaseWrites.SetAsideCount;
+        var queue = new UpdataForServer();
+        using (var holder = _db.HoldWriteLock())
+        {
+            DateBaseWrites.Replay(_db.DbPath);
+            for (int n = 0; n < 100; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+            Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
+        }
+        for (int n = 100; n < 200; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(300)));
+        Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
+        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept + 200).Select(Record), Queued());
+    }
+
+    [Fact]
+    public void A_start_beside_a_sparse_journal_of_a_gigabyte_reads_none_of_it_on_its_frame_thread_and_holds_no_more_memory_than_without()
+    {
+        string plain = Path.Combine(Directory.CreateDirectory(Path.Combine(_db.Folder, "plain")).FullName, Path.GetFileName(_db.DbPath));
+        File.Copy(_db.DbPath, plain);
+        WriteJournal(Record(1), Record(2));
+        // A gigabyte of nothing after them, as a file grown and never written leaves it.
+        using (var f = new FileStream(JournalPath, FileMode.Open)) f.SetLength(1L << 30);
+
+        var (read, peak) = Start(_db.DbPath);
+        var (_, peakWithout) = Start(plain);
+
+        Assert.True(read < 1 << 20, "the start's own thread read " + read + " bytes");
+        Assert.True(peak < peakWithout + (128 << 10), "peak resident " + peak + " kB against " + peakWithout + " kB without the journal");
+        Assert.Equal([Record(1), Record(2)], Queued());
+        Assert.Equal(0, new FileInfo(JournalPath).Length);
+    }
+
+    /// <summary>A child's start on <paramref name="db"/>: what its thread read while it looked for the journals, and its peak resident memory in kB.</summary>
+    private static (long Read, long PeakKb) Start(string db)
+    {
+        using var child = StartChild(db, "start");
+        string output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(120_000), "the start did not end");
+        Assert.True(child.ExitCode == 0, "the start failed: " + output + child.StandardError.ReadToEnd());
+        var figures = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')).ToDictionary(p => p[0], p => long.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        return (figures["read"], figures["peak"]);
+    }
+
+    [ReadOnlyFileFact]
+    public void The_whole_writes_of_a_torn_journal_that_cannot_be_cut_are_stored_and_a_later_start_stores_none_twice()
+    {
+        var ends = WriteJournal(Record(1), Record(2), Record(3));
+        using (var f = new FileStream(JournalPath, FileMode.Open)) f.SetLength(ends[2] - 5);
+        ReadOnlyFile.Make(JournalPath, true);
+        try
+        {
+            DateBaseWrites.Replay(_db.DbPath);
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal([Record(1), Record(2)], Queued());
+            Assert.Equal(ends[2] - 5, new FileInfo(JournalPath).Length);
+
+            // The next start beside it.
+            using (var again = StartChild(_db.DbPath, "end", 0))
+            {
+                Assert.True(again.WaitForExit(60_000), "the next start did not end");
+                Assert.True(again.ExitCode == 0, "the next start failed: " + again.StandardError.ReadToEnd());
+            }
+            Assert.Equal([Record(1), Record(2)], Queued());
+        }
+        finally
+        {
+            ReadOnlyFile.Make(JournalPath, false);
+        }
+    }
+
+    [Fact]
+    public void A_journal_of_another_database_beside_this_one_is_set_aside_and_none_of_its_writes_stored()
+    {
+        string other = Path.Combine(_db.Folder, "other-uid.db3");
+        WriteJournalOf(other, Record(1), Record(2));
+        File.Move(other + KeptJournal.Suffix, JournalPath);
+        long length = new FileInfo(JournalPath).Length;
+
+        DateBaseWrites.Replay(_db.DbPath);
+        new UpdataForServer().AddNewJsonData(Record(3));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal([Record(3)], Queued());
+        Assert.Single(Debug.Captured, l => l.Contains("holds the kept writes of the database other-uid.db3", StringComparison.Ordinal));
+        Assert.Equal(length, new FileInfo(JournalPath).Length);
+    }
+
+    [Fact]
+    public void Entries_a_former_generation_left_after_the_new_one_do_not_pass_for_its_own()
+    {
+        // Three writes of one generation; the file then started afresh over them (it could not be emptied) with one
+        // write of the same length, and a kill left the old second and third after it, each numbered higher.
+        WriteJournal(Record(1), Record(2), Record(3));
+        byte[] old = File.ReadAllBytes(JournalPath);
+        File.Delete(JournalPath);
+        var fresh = WriteJournal(Record(4));
+        byte[] overlaid = old.ToArray();
+        File.ReadAllBytes(JournalPath).CopyTo(overlaid, 0);
+
+        var entries = new List<KeptJournal.Entry>();
+        Assert.Equal(fresh[0], KeptJournal.Parse(overlaid, entries, out _));
+        Assert.Equal([Record(4)], entries.Select(e => (string)e.Statements[0].Values[0]!));
+    }
+
+    private static Process StartChild(string db, string run, int count) =>
+        Child("hand-over", db, run, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static Process StartChild(string db, string mode) => Child(mode, db);
+
+    private static Process Child(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lantern.App.Tests.dll"), "hand-over", db, run, count.ToString(System.Globalization.CultureInfo.InvariantCulture)])
-            psi.ArgumentList.Add(a);
+        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lantern.App.Tests.dll"), .. args]) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
 

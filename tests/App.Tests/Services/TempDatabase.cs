@@ -58,6 +58,8 @@ internal sealed class TempDatabase : IDisposable
     public void Dispose()
     {
         KX_LoadingScript.appDBPath = _previousPath;
+        // The journal file this process holds for the database, so that a run of many tests holds no file of each.
+        DateBaseWrites.LetGo(DbPath);
         SqliteConnection.ClearAllPools();
         try
         {

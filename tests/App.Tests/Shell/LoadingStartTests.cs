@@ -135,9 +135,11 @@ public sealed class LoadingStartTests
         Prefs.SetString("UUID", LoadingScene.DeviceId);
         const string left = "{\"type\":\"termClose\",\"termIdx\":0,\"closeTime\":\"1\",\"UID\":\"u\",\"SID\":0,\"IP\":\"\"}";
         // What the run before handed over and was killed before storing: a record and an install mark.
-        var journal = KeptJournal.Open(scene.DbPath, out _);
-        journal.Append([("insert into UpdataList (JsonData) values (?)", [left])]);
-        journal.Append([("update VerList set download = 2 where name = ?", ["test1"])]);
+        using (var journal = KeptJournal.TryHold(scene.DbPath, 1, create: true)!)
+        {
+            journal.Append([("insert into UpdataList (JsonData) values (?)", [left])]);
+            journal.Append([("update VerList set download = 2 where name = ?", ["test1"])]);
+        }
 
         scene.Host.Step();
 
@@ -494,8 +496,10 @@ public sealed class LoadingStartTests
         SeedWithRows(scene);
         // The run before stored records 300 and 301 from its journal, noting so, and was killed before it emptied
         // the journal, which also holds 302; then the database was damaged.
-        var journal = KeptJournal.Open(scene.DbPath, out _);
-        for (int n = 300; n < 303; n++) journal.Append([("insert into UpdataList (JsonData) values (?)", [Queued(n)])]);
+        using (var journal = KeptJournal.TryHold(scene.DbPath, 1, create: true)!)
+        {
+            for (int n = 300; n < 303; n++) journal.Append([("insert into UpdataList (JsonData) values (?)", [Queued(n)])]);
+        }
         var entries = new List<KeptJournal.Entry>();
         KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
         Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",

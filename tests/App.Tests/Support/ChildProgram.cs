@@ -9,7 +9,13 @@ public static class ChildProgram
     public static int Main(string[] args)
     {
         Lantern.Engine.Debug.ToConsole = false;
-        return args is ["hand-over", var db, var run, var count] ? HandOver(db, run, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)) : 2;
+        Lantern.Engine.Debug.Capture = true;
+        return args switch
+        {
+            ["hand-over", var db, var run, var count] => HandOver(db, run, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
+            ["start", var db] => Start(db),
+            _ => 2,
+        };
     }
 
     /// <summary>
@@ -30,8 +36,33 @@ public static class ChildProgram
             // kills fall before, while and after it stores.
             if (i % 7 == 6) Thread.Sleep(i % 21 == 20 ? 30 : 2);
         }
-        return DateBaseWrites.Flush(TimeSpan.FromSeconds(30)) ? 0 : 1;
+        if (DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) return 0;
+        // What the writer logged tells why it did not store them in time.
+        foreach (string line in Lantern.Engine.Debug.Captured) Console.Error.WriteLine(line);
+        return 1;
     }
+
+    /// <summary>
+    /// Starts as the app does and lets the writer store what an earlier run left; then writes "read" and the bytes
+    /// the starting thread read while the journals were looked for, and "peak" and the process's peak resident
+    /// memory in kB.
+    /// </summary>
+    private static int Start(string db)
+    {
+        AppServices.DatabasePath = db;
+        long before = ThreadReadBytes();
+        DateBaseWrites.Replay(db);
+        long read = ThreadReadBytes() - before;
+        bool stored = DateBaseWrites.Flush(TimeSpan.FromSeconds(60));
+        Console.Out.WriteLine("read " + read);
+        Console.Out.WriteLine("peak " + Field("/proc/self/status", "VmHWM:"));
+        return stored ? 0 : 1;
+    }
+
+    private static long ThreadReadBytes() => Field("/proc/thread-self/io", "rchar:");
+
+    private static long Field(string file, string name) =>
+        long.Parse(File.ReadLines(file).First(l => l.StartsWith(name, StringComparison.Ordinal))[name.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
 
     public static string HandOverRecord(string run, int i) =>
         "{\"type\":\"exampleinfo\",\"mid\":\"" + run + "-" + i + "\",\"UID\":\"kill\",\"IP\":\"\",\"sid\":0}";
