@@ -107,15 +107,10 @@ public sealed class UploadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_apps_upload_pass_delivers_its_queue_and_deletes_the_acknowledged_rows()
+    public void The_apps_upload_pass_delivers_its_queue_and_deletes_the_acknowledged_rows()
     {
-        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
-        try
+        WithAppQueue(queue =>
         {
-            KX_LoadingScript.appDBPath = temp["app.db3"];
-            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
-            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
-            var queue = new UpdataForServer();
             for (int i = 0; i < 23; i++) queue.AddNewJsonData(Batches.Loading("dev", 1000 + i));
             // The records are stored by the queue's writer thread.
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
@@ -124,12 +119,23 @@ public sealed class UploadTests : IAsyncLifetime
             queue.RunOnePass();
 
             Assert.Equal(23, server.Store.Records(50).Count);
-            using (var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
-            {
-                var rows = db.ExecuteQuery("select count(*) from UpdataList");
-                rows.Read();
-                Assert.Equal(0, rows.GetInt32(0));
-            }
+            using var db = new DateBase(DateBase.UriPrefix + KX_LoadingScript.appDBPath);
+            var rows = db.ExecuteQuery("select count(*) from UpdataList");
+            rows.Read();
+            Assert.Equal(0, rows.GetInt32(0));
+        });
+    }
+
+    /// <summary>Runs <paramref name="use"/> with the app's upload queue on a fresh database, sending to this server.</summary>
+    private void WithAppQueue(Action<UpdataForServer> use)
+    {
+        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
+        try
+        {
+            KX_LoadingScript.appDBPath = temp["app.db3"];
+            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
+            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
+            use(new UpdataForServer());
         }
         finally
         {
@@ -150,13 +156,8 @@ public sealed class UploadTests : IAsyncLifetime
         Assert.Equal("0", FirstLine(await server.Upload(Batches.Of(sent))));
         Assert.Equal([sent], server.Store.Records(10).Select(r => r.Json));
 
-        string previousDb = KX_LoadingScript.appDBPath, previousUrl = KX_WordSources.strUpdataForServer;
-        try
+        WithAppQueue(queue =>
         {
-            KX_LoadingScript.appDBPath = temp["app.db3"];
-            DateBaseSchema.CreateSeed(KX_LoadingScript.appDBPath);
-            KX_WordSources.strUpdataForServer = server.Address + "app/data.php?type=t&d=";
-            var queue = new UpdataForServer();
             string queued = Note("app", "-" + huge + "e-5");
             queue.AddNewJsonData(queued);
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
@@ -164,12 +165,7 @@ public sealed class UploadTests : IAsyncLifetime
             queue.RunOnePass();
 
             Assert.Equal([queued, sent], server.Store.Records(10).Select(r => r.Json));
-        }
-        finally
-        {
-            KX_LoadingScript.appDBPath = previousDb;
-            KX_WordSources.strUpdataForServer = previousUrl;
-        }
+        });
     }
 
     /// <summary>A record of <paramref name="values"/> values: "type", "UID" and a list of the rest.</summary>
