@@ -17,6 +17,7 @@ import json, os, random, re, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from words import ART, WORDS, LEVEL_WORDS, marks  # noqa: E402
 from sentences import QA, WRONG, STATEMENTS, GAPS, TILES, PRONOUNS  # noqa: E402
+import scenes  # noqa: E402
 
 CHECK = "--check" in sys.argv[1:]
 # What this run writes, by path: read back by later steps, compared (--check) or written at the end.
@@ -82,6 +83,7 @@ class Paper:
         self.folder, self.stem = folder, stem
         self.parts = {"tingli": [], "yuedu": [], "shuxie": []}
         self.content, self.sounds, self.pictures, self.words = [], {}, set(), set()
+        self.scenes = {}
         self.n = 0
 
     def part(self, section, key, questions, score="2"):
@@ -127,7 +129,7 @@ PLACES = ["xuexiao", "taiyang", "hua", "shu4", "fangzi", "xingxing", "yueliang"]
 NOUNS = PEOPLE + ANIMALS + FOOD + THINGS + BODY + PLACES
 # What a child has ("我有..."), and what a child likes ("我喜欢..."): never a person, a body part or the sun.
 HAVE = ["mao", "gou", "yu", "niao", "pingguo", "jidan", "niunai", "xigua", "dangao", "shu", "shubao", "qiu", "zuqiu", "zixingche",
-        "yusan", "zhaoxiangji", "liwu", "ditu", "shouji", "gege", "jiejie", "didi", "meimei"]
+        "yusan", "zhaoxiangji", "liwu", "ditu", "shouji"]
 LIKE = ANIMALS + FOOD + ["shu", "qiu", "zuqiu", "hua", "qiche", "feiji", "zixingche", "chuan", "hongse", "baise", "heise"]
 SHE = {"mama", "jiejie", "meimei", "laoshi"}
 
@@ -153,9 +155,20 @@ def sort_of(word):
     return "people" if word in PEOPLE else "thing"
 
 
+NUMBERS = ["yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"]
+# What one asks of a picture that is not a thing: who is shown, what they say or do, how many dots, what colour, what weather.
+ASKS = dict({w: ("这是谁？", "zhe4 shi4 shei2 ？") for w in PEOPLE + ["xiao_ming", "lan_lan"]},
+            **{w: ("这是几？", "zhe4 shi4 ji3 ？") for w in NUMBERS},
+            **{w: ("这是什么颜色？", "zhe4 shi4 shen2me5 yan2se4 ？") for w in ("hongse", "baise", "heise")},
+            **{w: ("天气怎么样？", "tian1qi4 zen3me5yang4 ？") for w in ("re", "leng", "xiayu")},
+            tongxue=("他们是谁？", "ta1men5 shi4 shei2 ？"), pengyou=("他们是谁？", "ta1men5 shi4 shei2 ？"),
+            nihao=("他们在说什么？", "ta1men5 zai4 shuo1 shen2me5 ？"), zaijian=("他在说什么？", "ta1 zai4 shuo1 shen2me5 ？"),
+            chi=("他在做什么？", "ta1 zai4 zuo4 shen2me5 ？"), he=("她在做什么？", "ta1 zai4 zuo4 shen2me5 ？"))
+
+
 def asks(word):
     """The question that points at a picture of the word, as characters and pinyin."""
-    return ("这是谁？", "zhe4 shi4 shei2 ？") if word in PEOPLE else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+    return ASKS.get(word, ("这是什么？", "zhe4 shi4 shen2me5 ？"))
 
 
 def about(word):
@@ -416,6 +429,122 @@ def word_for_gap(p, d, key, gaps, examples):
     return out
 
 
+# ---- the picture parts of YCT 3 and 4: scenes of what someone is doing or where something is (scenes.py) ----
+def scene_picture(p, s):
+    p.scenes[s.key] = s
+    return "scene_" + s.key
+
+
+def verdicts(items):
+    # A right-or-wrong part's items: (scene shown, scene said instead or None); its examples show one right, then one wrong.
+    assert items[0][1] is None and items[1][1] is not None, "the examples show one right, then one wrong"
+    return [(shown, said or shown, said is None) for shown, said in items]
+
+
+def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
+    # Listening: a scene and a sentence said of it (in a dialogue: its question, and an answer); right or wrong.
+    out = []
+    for i, (shown, said, right) in enumerate(verdicts(items)):
+        if dialogue:
+            lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(said.answer[1])}]
+        else:
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(said.statement[1])}]
+        out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=scene_picture(p, shown), Ranswer="R" if right else "W"))
+    return out
+
+
+def scene_and_sentence_read(p, d, key, items, examples):
+    # Reading: a scene and a written sentence; right or wrong.
+    out = []
+    for i, (shown, said, right) in enumerate(verdicts(items)):
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, shown), questionC=[said.statement[0]],
+                            questionP=[said.statement[1]], Ranswer="R" if right else "W"))
+    return out
+
+
+def six_scenes(p, d, key, groups, count, examples, ask):
+    # Six scenes shared by a group of questions, each the answer of one, asked in an order of their own; the last
+    # group may offer a scene that answers none (count questions in all).
+    out, i = [], 0
+    for group in groups:
+        options, order = list(group), list(group)
+        d.r.shuffle(options)
+        d.r.shuffle(order)
+        for s in order[:count - i]:
+            e = dict(Ranswer=LETTERS[options.index(s)], **ask(s))
+            for L, t in zip("ABCDEF", options):
+                e["answerTu" + L] = scene_picture(p, t)
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
+            i += 1
+    return out
+
+
+def six_scenes_dialogues_heard(p, d, key, groups, count, examples):
+    # Listening: six scenes; a question about one and its answer.
+    return six_scenes(p, d, key, groups, count, examples, lambda s: dict(sound=p.say([{"voice": V_GIRL, "pinyin": spoken(s.question[1])},
+                                                                                  {"voice": V_BOY, "pinyin": spoken(s.answer[1])}])))
+
+
+def six_scenes_sentences_read(p, d, key, groups, count, examples):
+    # Reading: six scenes; a written sentence about one.
+    return six_scenes(p, d, key, groups, count, examples, lambda s: dict(questionC=[s.statement[0]], questionP=[s.statement[1]]))
+
+
+def scene_and_six_phrases_read(p, d, key, group, examples):
+    # Reading: a scene and the question it answers; six written answers shared by the part, each one scene's.
+    options, order = list(group), list(group)
+    d.r.shuffle(options)
+    d.r.shuffle(order)
+    out = []
+    for i, s in enumerate(order):
+        e = dict(picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], questionC=["看图。", s.question[0]], questionP=["kan4 tu2 。", s.question[1]])
+        for L, t in zip("ABCDEF", options):
+            e["answerC" + L], e["answerP" + L] = t.phrase
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
+    return out
+
+
+def other_doings(d, s, level, shown, n=2):
+    """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or says."""
+    acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown and a != s.key[len(s.subject) + 1:]]
+    return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
+
+
+def scene_and_three_sentences(p, d, key, items, examples, level, heard):
+    # A scene of someone doing something; three sentences (heard: spoken after the question, read: written), its own one.
+    shown = {k for paper in [scenes.PAPERS[p.stem]] for part in paper.values() for x in part for y in (x if isinstance(x, (list, tuple)) else [x])
+             for k in ([y.key] if y else [])}
+    # Where the right sentence stands: each of the three places about as often, in a seeded order.
+    places = [i % 3 for i in range(len(items))]
+    d.r.shuffle(places)
+    out = []
+    for i, s in enumerate(items):
+        options = other_doings(d, s, level, shown)
+        options.insert(places[i], s)
+        if heard:
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [{"voice": V_GIRL, "pinyin": spoken(o.answer[1])} for o in options]
+            e = dict(sound=p.say(lines))
+        else:
+            e = {}
+            for L, o in zip("ABC", options):
+                e["answerC" + L], e["answerP" + L] = o.statement
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], **e))
+    return out
+
+
+def scenes_once(p, level):
+    """Each scene of a paper is shown or said in one question only, and none is above the paper's level."""
+    seen = {}
+    for part, items in scenes.PAPERS[p.stem].items():
+        for x in items:
+            for s in (x if isinstance(x, (list, tuple)) else [x]):
+                if s is not None:
+                    assert s.level <= level, "%s: the scene %s is above YCT %d" % (p.stem, s.key, level)
+                    assert s.key not in seen, "%s: the scene %s is in part %s and part %s" % (p.stem, s.key, seen[s.key], part)
+                    seen[s.key] = part
+    return seen
+
+
 def pool(level):
     return [w for lv in range(level, 0, -1) for w in LEVEL_WORDS[lv]]
 
@@ -427,7 +556,7 @@ def pool(level):
 def mock(stem, level):
     p = Paper(stem, stem)
     d = Draw(stem, pool(level))
-    qa = QA[level if level != 2 else 1]
+    qa = QA[level]
     if level == 1:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
         p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1))
@@ -440,29 +569,35 @@ def mock(stem, level):
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
         p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
         p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
-        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 1))
-        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
-        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
+        p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[6:12], 1))
-        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[12:18], 1, 1))
+        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[12:18], 1, 2))
     elif level == 3:
-        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2))
-        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 11, 1))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("tingli", "01", scene_and_sentence_heard(p, d, "01", sc["01"], 2))
+        p.part("tingli", "03", six_scenes_dialogues_heard(p, d, "03", sc["03"], 11, 1))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 3))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[3], 2))
-        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
-        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
+        p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:17], 1))
         p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[17:28], 1, 3))
     else:
-        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2, dialogue=True))
-        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 11, 1, sentences=True))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("tingli", "01", scene_and_sentence_heard(p, d, "01", sc["01"], 2, dialogue=True))
+        p.part("tingli", "06", scene_and_three_sentences(p, d, "06", sc["06"], 1, level, heard=True))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 4))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[4], 2))
-        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:22], 1, spare=qa[22:23]))
-        p.part("yuedu", "16", picture_and_three_words_read(p, d, "16", 11, 1))
-        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("yuedu", "16", scene_and_three_sentences(p, d, "16", sc["16"], 1, level, heard=False))
+        p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
         p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
     p.write()
@@ -622,7 +757,7 @@ def word_homework(nn, words):
     for i, w in enumerate(rest[5:10]):
         options = [w] + d.other(w, 2)
         d.r.shuffle(options)
-        c, pp = asks(w) if w in NOUNS else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+        c, pp = asks(w)
         e = dict(picture=p.picture(w), Ranswer=LETTERS[options.index(w)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
         for L, t in zip("ABC", options):
             e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
@@ -645,14 +780,14 @@ def homework_01_02(lesson):
         items = []
         for i, (thing, opts) in enumerate([("laoshi", ["laoshi", "zaijian", "nihao"]), ("tongxue", ["zaijian", "tongxue", "laoshi"]),
                                            ("nihao", ["laoshi", "zaijian", "nihao"])]):
-            lines = [{"voice": V_TEACHER, "pinyin": "zhe4 shi4 shen2me5 ?" if thing != "laoshi" else "zhe4 shi4 shei2 ?"}] + \
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(asks(thing)[1])}] + \
                     [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
         for i, (thing, options) in enumerate([("zaijian", ["zaijian", "laoshi", "tongxue"]), ("laoshi", ["nihao", "laoshi", "zaijian"]),
                                               ("tongxue", ["laoshi", "zaijian", "tongxue"])]):
-            c, pp = ("这是谁？", "zhe4 shi4 shei2 ？") if thing == "laoshi" else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+            c, pp = asks(thing)
             e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
             for L, t in zip("ABC", options):
                 e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
@@ -755,6 +890,23 @@ def section_clips(p):
 
 # ---- write everything ----
 mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
+WORD_LEVEL = {w: lv for lv, ws in LEVEL_WORDS.items() for w in ws}
+
+
+def on_yct1_words(p, level):
+    """The scored questions of a mock test whose answer is a YCT 1 word's picture (the other parts ask the level's own
+    sentences and scenes)."""
+    n = 0
+    for q in p.content:
+        kind = int(q["type"])
+        shown = q["picture"] if kind in (1, 6, 11, 13, 16) else q.get("answerTu" + q["Ranswer"], "") if kind in (2, 3, 12) else ""
+        n += q["liti"] == "0" and (WORD_LEVEL[shown[4:]] if shown.startswith("pic_") else level) == 1
+    return n
+
+
+for p, level in zip(mocks[1:], (2, 3, 4)):
+    scored = sum(q["liti"] == "0" for q in p.content)
+    assert on_yct1_words(p, level) * 4 <= scored, "%s: %d of %d scored questions on YCT 1 words" % (p.stem, on_yct1_words(p, level), scored)
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # Lesson 02 keeps its hand-made game file (the numbers one to ten); every other lesson's is written here.
@@ -799,6 +951,12 @@ for key in sorted(need_pic | need_card | need_sound):
         sounds["words/%s.mp3" % key] = [{"voice": "word", "pinyin": numbered}]
 for name, lines in sorted(shared_clips.items()):
     sounds["papers/%s.mp3" % name] = lines
+# The scenes of the mock tests, each once.
+drawn = {}
+for p in mocks:
+    drawn.update(p.scenes)
+for key in sorted(drawn):
+    pictures["scenes/%s.png" % key] = {"svg": "pictures/picture.tpl.svg", "vars": {"art": drawn[key].svg()}}
 
 
 def framed_pictures():
@@ -826,7 +984,7 @@ for name in framed_pictures():
 # Edit the manifest's text: the lines this script owns go, the rest keeps its form.
 media_path = "content/media-src/media.json"
 text = read_text(media_path)
-text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
+text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|scenes/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
 text = re.sub(r'  "sounds": \{\n(?:.*\n)*?  \},\n', "", text)
 pic_lines = "".join('    "%s": %s,\n' % (k, json.dumps(v, ensure_ascii=False)) for k, v in pictures.items())
 text = text.replace('  "pictures": {\n', '  "pictures": {\n' + pic_lines, 1)
@@ -846,6 +1004,8 @@ def paper_files(p):
     files = {"%s/%s.json" % (p.folder, p.stem): "papers/%s.json" % p.stem}
     for key in sorted(p.pictures):
         files["%s/pic_%s.png" % (p.folder, key)] = "media/words/pic_%s.png" % key
+    for key in sorted(p.scenes):
+        files["%s/scene_%s.png" % (p.folder, key)] = "media/scenes/%s.png" % key
     for key in sorted(p.words):
         files["%s/%s.mp3" % (p.folder, key)] = "media/words/%s.mp3" % key
     for name in p.sounds:

@@ -36,6 +36,34 @@ QA = {1: [
     (("你会说汉语吗？", "ni3 hui4 shuo1 Han4yu3 ma5 ？"), ("我会说汉语。", "wo3 hui4 shuo1 Han4yu3 。"), ("cold", "mum")),
     (("再见！", "zai4jian4 ！"), ("明天见！", "ming2tian1 jian4 ！"), ("five", "doctor")),
 ]}
+P2 = {  # YCT 2 statements that answer none of the YCT 2 questions
+    "tall": ("我哥哥很高。", "wo3 ge1ge5 hen3 gao1 。"), "door": ("请开门。", "qing3 kai1 men2 。"),
+    "rice": ("米饭很好吃。", "mi3fan4 hen3 hao3chi1 。"), "new": ("这是我的新衣服。", "zhe4 shi4 wo3 de5 xin1 yi1fu5 。"),
+    "welcome": ("欢迎你来我家！", "huan1ying2 ni3 lai2 wo3 jia1 ！"), "fish": ("鱼在水里。", "yu2 zai4 shui3 li3 。"),
+    "dog": ("我家有一只小狗。", "wo3 jia1 you3 yi4 zhi1 xiao3 gou3 。"),
+}
+QA[2] = [
+    (("你喜欢喝什么？", "ni3 xi3huan5 he1 shen2me5 ？"), ("我喜欢喝牛奶。", "wo3 xi3huan5 he1 niu2nai3 。"), ("tall", "door")),
+    (("你昨天去哪儿了？", "ni3 zuo2tian1 qu4 na3r5 le5 ？"), ("我去奶奶家了。", "wo3 qu4 nai3nai5 jia1 le5 。"), ("rice", "new")),
+    (("这是谁的书包？", "zhe4 shi4 shei2 de5 shu1bao1 ？"), ("是我的。", "shi4 wo3 de5 。"), ("welcome", "fish")),
+    (("你晚上几点睡觉？", "ni3 wan3shang5 ji3 dian3 shui4jiao4 ？"), ("九点睡觉。", "jiu3 dian3 shui4jiao4 。"), ("dog", "rice")),
+    (("你哥哥在做什么？", "ni3 ge1ge5 zai4 zuo4 shen2me5 ？"), ("他在看电视。", "ta1 zai4 kan4 dian4shi4 。"), ("door", "new")),
+    (("你的猫叫什么名字？", "ni3 de5 mao1 jiao4 shen2me5 ming2zi5 ？"), ("它叫咪咪。", "ta1 jiao4 mi1mi1 。"), ("tall", "welcome")),
+    # the reading part of six shared answers: a different question word each
+    (("明天星期几？", "ming2tian1 xing1qi1 ji3 ？"), ("明天星期五。", "ming2tian1 xing1qi1wu3 。"), ()),
+    (("你早上吃什么？", "ni3 zao3shang5 chi1 shen2me5 ？"), ("我吃鸡蛋。", "wo3 chi1 ji1dan4 。"), ()),
+    (("你坐什么车去学校？", "ni3 zuo4 shen2me5 che1 qu4 xue2xiao4 ？"), ("我坐汽车去。", "wo3 zuo4 qi4che1 qu4 。"), ()),
+    (("你认识她吗？", "ni3 ren4shi5 ta1 ma5 ？"), ("认识，她是我同学。", "ren4shi5 ， ta1 shi4 wo3 tong2xue2 。"), ()),
+    (("你有几本书？", "ni3 you3 ji3 ben3 shu1 ？"), ("我有三本。", "wo3 you3 san1 ben3 。"), ()),
+    (("谁是你的汉语老师？", "shei2 shi4 ni3 de5 Han4yu3 lao3shi1 ？"), ("王老师。", "Wang2 lao3shi1 。"), ()),
+    # the reading part of three answers each
+    (("今天冷吗？", "jin1tian1 leng3 ma5 ？"), ("不冷，很热。", "bu4 leng3 ， hen3 re4 。"), ("dog", "fish")),
+    (("你要买什么？", "ni3 yao4 mai3 shen2me5 ？"), ("我要买笔。", "wo3 yao4 mai3 bi3 。"), ("welcome", "dog")),
+    (("你今天穿什么颜色的衣服？", "ni3 jin1tian1 chuan1 shen2me5 yan2se4 de5 yi1fu5 ？"), ("白色的。", "bai2se4 de5 。"), ("rice", "door")),
+    (("你跟谁一起玩儿？", "ni3 gen1 shei2 yi4qi3 wan2r5 ？"), ("跟我弟弟。", "gen1 wo3 di4di5 。"), ("new", "fish")),
+    (("你喜欢唱歌吗？", "ni3 xi3huan5 chang4ge1 ma5 ？"), ("喜欢，我很喜欢。", "xi3huan5 ， wo3 hen3 xi3huan5 。"), ("dog", "door")),
+    (("你家在哪儿？", "ni3 jia1 zai4 na3r5 ？"), ("在学校旁边。", "zai4 xue2xiao4 pang2bian1 。"), ("tall", "rice")),
+]
 P3 = {  # YCT 3 statements that answer none of the YCT 3 questions
     "draw": ("我很喜欢画画。", "wo3 hen3 xi3huan5 hua4hua4 。"), "friend": ("他叫小明。", "ta1 jiao4 Xiao3 ming2 。"),
     "wednesday": ("明天是星期三。", "ming2tian1 shi4 xing1qi1san1 。"), "cook": ("妈妈在做饭。", "ma1ma5 zai4 zuo4 fan4 。"),
@@ -112,7 +140,7 @@ QA[4] = [
     # an answer offered in the second group whose question is not asked
     (("你认识那个穿红衣服的女孩儿吗？", "ni3 ren4shi5 na4 ge5 chuan1 hong2 yi1fu5 de5 nü3hai2r5 ma5 ？"), ("她是我同学。", "ta1 shi4 wo3 tong2xue2 。"), ()),
 ]
-WRONG = {1: P1, 3: P3, 4: P4}
+WRONG = {1: P1, 2: P2, 3: P3, 4: P4}
 
 # Listening kind 5: a sentence heard, a written statement right or wrong (the examples: one right, then one wrong).
 STATEMENTS = {3: [
@@ -140,16 +168,16 @@ STATEMENTS = {3: [
 # Writing kind 22: a sentence with a gap and its choices; "%" stands for the gap in the pinyin.
 GAPS = [
     ("我＿去过北京。", "wo3 % qu4guo5 Bei3jing1 。", ["已经", "正在", "一边"], "A"),
-    ("妹妹画画画＿很好。", "mei4mei5 hua4hua4 hua4 % hen3 hao3 。", ["的", "得", "地"], "B"),
+    ("她长＿很漂亮。", "ta1 zhang3 % hen3 piao4liang5 。", ["的", "得", "地"], "B"),
     ("外边下雨了，你＿带雨伞。", "wai4bian5 xia4yu3 le5 ， ni3 % dai4 yu3san3 。", ["因为", "虽然", "应该"], "C"),
     ("这个苹果＿那个大。", "zhe4 ge5 ping2guo3 % na4 ge5 da4 。", ["比", "和", "把"], "A"),
     ("我＿妈妈一起去超市。", "wo3 % ma1ma5 yi4qi3 qu4 chao1shi4 。", ["把", "和", "比"], "B"),
-    ("他一边吃饭，一＿看电视。", "ta1 yi4bian1 chi1 fan4 ， yi4 % kan4 dian4shi4 。", ["起", "点", "边"], "C"),
+    ("他一边吃饭，＿看电视。", "ta1 yi4bian1 chi1 fan4 ， % kan4 dian4shi4 。", ["一起", "一下", "一边"], "C"),
 ]
 # Writing kind 21: sentences put together from word tiles of one or two characters (the screen's two tile sizes), each
 # with one order only: at most one tile names a person
 # or an animal (two could trade places: 他是我哥哥, 我是他哥哥), and no time word or place that could move to the front.
-TILES = [["我", "已经", "吃完", "饭了"], ["他", "跑得", "很", "快"], ["妹妹", "在", "弹", "钢琴"], ["这本", "书", "非常", "好看"],
+TILES = [["我", "已经", "吃饭", "了"], ["他", "跑得", "很", "快"], ["妹妹", "在", "弹", "钢琴"], ["这本", "书", "非常", "好看"],
          ["请", "把门", "关上"], ["我", "想", "去", "北京", "旅游"]]
 # Pronouns a tile may be; with the table's people and animals, the tiles that could trade places in a sentence.
 PRONOUNS = ["我", "你", "他", "她", "它", "我们", "你们", "他们", "她们", "大家"]
