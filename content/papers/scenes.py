@@ -300,8 +300,8 @@ WHO = {"boy": ("小明", "Xiao3 ming2", "他", "ta1"), "girl": ("兰兰", "Lan2 
 
 
 # ---- where something is: the thing, the place, and what it does there ----
-THINGS = {"mao": ("小猫", "xiao3 mao1", "只", "zhi1", "pic-cat", 0.34), "gou": ("小狗", "xiao3 gou3", "只", "zhi1", None, 0.36),
-          "qiu": ("球", "qiu2", "个", "ge4", "pic-ball", 0.3), "niao": ("小鸟", "xiao3 niao3", "只", "zhi1", None, 0.3),
+THINGS = {"mao": ("小猫", "xiao3 mao1", "只", "zhi1", "pic-cat", 0.4), "gou": ("小狗", "xiao3 gou3", "只", "zhi1", None, 0.42),
+          "qiu": ("球", "qiu2", "个", "ge4", "pic-ball", 0.36), "niao": ("小鸟", "xiao3 niao3", "只", "zhi1", None, 0.3),
           "pingguo": ("苹果", "ping2guo3", "个", "ge4", "pic-apple", 0.3), "shu": ("书", "shu1", "本", "ben3", "pic-book", 0.28),
           "yu": ("小鱼", "xiao3 yu2", "条", "tiao2", "pic-fish", 0.36)}
 
@@ -310,13 +310,15 @@ def thing(key, x, y, s=None, asleep=False):
     _, _, _, _, ref, size = THINGS[key]
     s = size if s is None else s
     body = '<use href="#%s"/>' % ref if ref else ART[key]
+    if asleep:
+        # The eyes shut (drawn in the picture's own units, over the open ones), and the sleeper's "Zz".
+        eye_y = -3 if key == "mao" else -4
+        body += ('<g fill="%s"><ellipse cx="-12" cy="%g" rx="8" ry="6.5"/><ellipse cx="12" cy="%g" rx="8" ry="6.5"/></g>'
+                 '<path d="M-18,%g q6,5 12,0 M6,%g q6,5 12,0" fill="none" stroke="%s" stroke-width="4" stroke-linecap="round"/>') % (
+            "#FFB066" if key == "mao" else "#E8C49A", eye_y, eye_y, eye_y, eye_y, INK)
     out = '<g transform="translate(%g %g) scale(%g)">%s</g>' % (x, y, s, body)
     if asleep:
-        out += '<g transform="translate(%g %g)" fill="%s"><ellipse cx="-10" cy="-2" rx="7" ry="5"/><ellipse cx="10" cy="-2" rx="7" ry="5"/></g>' % (
-            x, y - 2 * s, "url(#g-orange)" if key == "mao" else "#E8C49A")
-        out += '<path d="M%g,%g q5,4 10,0 M%g,%g q5,4 10,0" fill="none" stroke="%s" stroke-width="2.5" stroke-linecap="round"/>' % (
-            x - 15 * s / 0.34, y - 3, x + 5 * s / 0.34, y - 3, INK)
-        out += '<text x="%g" y="%g" font-family="Noto Sans CJK SC" font-weight="900" font-size="12" fill="#8FB4D8">Zz</text>' % (x + 12, y - 14)
+        out += '<text x="%g" y="%g" font-family="Noto Sans CJK SC" font-weight="900" font-size="12" fill="#8FB4D8">Zz</text>' % (x + 34 * s, y - 34 * s)
     return out
 
 
@@ -333,11 +335,11 @@ def _on_chair(k, asleep=False):
 
 
 def _under_chair(k, asleep=False):
-    return GROUND + chair(0, 6) + thing(k, -2, 32, 0.24 if k in ("mao", "gou") else None, asleep=asleep)
+    return GROUND + chair(0, 2) + thing(k, -2, 28, 0.32 if k in ("mao", "gou") else None, asleep=asleep)
 
 
 def _beside_chair(k, asleep=False):
-    return GROUND + chair(-22, 18) + thing(k, 28, 28, asleep=asleep)
+    return GROUND + chair(-24, 18) + thing(k, 26, 26, asleep=asleep)
 
 
 def _on_bed(k, asleep=False):
@@ -345,11 +347,11 @@ def _on_bed(k, asleep=False):
 
 
 def _under_bed(k, asleep=False):
-    return bed(0, 96) + thing(k, 0, 32, 0.22 if k in ("mao", "gou") else None, asleep=asleep)
+    return bed(0, 96) + thing(k, 0, 31, 0.26 if k in ("mao", "gou") else 0.28, asleep=asleep)
 
 
 def _in_box(k, asleep=False):
-    return GROUND + box_back(0) + thing(k, 0, 4, asleep=asleep) + box_front(0)
+    return GROUND + box_back(0, top=10) + thing(k, 0, 0, asleep=asleep) + box_front(0, top=10)
 
 
 def _in_bag(k, asleep=False):
@@ -466,7 +468,7 @@ PAPERS = {
         "11": [(d("girl", "niunai"), None), (d("girl", "zuoye"), d("girl", "dianshi")), (w("yu", "shui_li"), None), (d("girl", "shuijiao"), d("girl", "paobu")),
                (w("gou", "yi_xia"), None), (d("boy", "xishou"), None), (w("mao", "chuang_shang"), w("mao", "chuang_xia"))],
         # one boy, six things he can be doing: what is he doing?
-        "13": [d("boy", "paobu"), d("boy", "qiche"), d("boy", "changge"), d("boy", "kanshu"), d("boy", "shuaya"), d("boy", "tiaowu")],
+        "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "kanshu"), d("boy", "shuaya"), d("boy", "tiaowu")],
     },
     "test6": {
         "01": [(d("girl", "gangqin"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (c("qiu", 2, "zhuo_shang"), c("qiu", 1, "zhuo_shang")),
