@@ -505,8 +505,10 @@ def scene_and_six_phrases_read(p, d, key, group, examples):
 
 
 def other_doings(d, s, level, shown, n=2):
-    """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or says."""
-    acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown and a != s.key[len(s.subject) + 1:]]
+    """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or
+    says, and none longer than the card of a written answer holds (six characters)."""
+    acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown
+            and a != s.key[len(s.subject) + 1:] and len(scenes.doing(s.subject, a).answer[0]) <= 6]
     return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
 
 
@@ -526,8 +528,9 @@ def scene_and_three_sentences(p, d, key, items, examples, level, heard):
             e = dict(sound=p.say(lines))
         else:
             e = {}
+            # The picture shows who it is: the card names them "他" or "她", as the short answer does.
             for L, o in zip("ABC", options):
-                e["answerC" + L], e["answerP" + L] = o.statement
+                e["answerC" + L], e["answerP" + L] = o.answer
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], **e))
     return out
 

@@ -375,15 +375,17 @@ PLACES = {
     "chuang_xia": ("床下面", "chuang2 xia4mian4", _under_bed), "xiang_li": ("箱子里", "xiang1zi5 li3", _in_box),
     "shubao_li": ("书包里", "shu1bao1 li3", _in_bag), "shu_shang": ("树上", "shu4 shang5", _in_tree), "shui_li": ("水里", "shui3 li3", _in_water),
 }
+# A place as an answer written on a small card: one word, "下" for "下面".
+SHORT = {"zhuo_xia": ("桌子下", "zhuo1zi5xia4"), "yi_xia": ("椅子下", "yi3zi5xia4"), "chuang_xia": ("床下", "chuang2xia4")}
 NUMBERS = {1: ("一", "yi4", "yi2"), 2: ("两", "liang3", "liang3"), 3: ("三", "san1", "san1")}
 
 
 def _count(k, n, place):
-    spots = {1: [0], 2: [-12, 12], 3: [-18, 0, 18]}[n]
+    spots = {1: [0], 2: [-15, 15], 3: [-26, 0, 26]}[n]
     if place == "shu_shang":
-        perch = [(-16, -28), (16, -30), (0, -44)][:n] if n > 1 else [(14, -30)]
-        return GROUND + '<g transform="translate(0 -2) scale(1.15)"><use href="#pic-tree"/></g>' + "".join(thing(k, x, y, 0.22) for x, y in perch)
-    return GROUND + table(0, 76, 10) + "".join(thing(k, x, -3, 0.22) for x in spots)
+        perch = [(-18, -26), (18, -28), (0, -44)][:n] if n > 1 else [(16, -28)]
+        return GROUND + '<g transform="translate(0 -2) scale(1.15)"><use href="#pic-tree"/></g>' + "".join(thing(k, x, y, 0.3) for x, y in perch)
+    return GROUND + table(0, 84, 14) + "".join(thing(k, x, -2, 0.3) for x in spots)
 
 
 class Scene:
@@ -405,7 +407,7 @@ def doing(who, act):
         assert who not in FAMILY or act in ("zuofan", "dianhua"), "%s is drawn without arms: no picture of %s" % (who, act)
         return draw(Actor(who))
     return Scene("%s_%s" % (who, act), level, who, (name + "在" + c + "。", "%s zai4 %s 。" % (name_p, p)),
-                 (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p), svg, "do")
+                 (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p.replace(" ", "")), svg, "do")
 
 
 def where(k, place, asleep=False):
@@ -415,7 +417,7 @@ def where(k, place, asleep=False):
     return Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 3, k,
                  (name + "在" + c + verb[0] + "。", ("%s zai4 %s %s 。" % (name_p, p, verb[1])).replace("  ", " ")),
                  ((name + "在哪儿睡觉？", "%s zai4 na3r5 shui4jiao4 ？" % name_p) if asleep else (name + "在哪儿？", "%s zai4 na3r5 ？" % name_p)),
-                 ("在" + c + "。", "zai4 %s 。" % p), (c, p), lambda: draw(k, asleep), "at")
+                 ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p.replace(" ", ""))), lambda: draw(k, asleep), "at")
 
 
 def how_many(k, n, place):
@@ -479,10 +481,10 @@ PAPERS = {
                d("girl", "paobu"), d("boy", "xishou"), d("girl", "zuoye"), d("teacher", "miantiao"), d("boy", "youyong")],
         "12": [[c("pingguo", 1, "zhuo_shang"), c("pingguo", 2, "zhuo_shang"), c("niao", 1, "shu_shang"), c("niao", 3, "shu_shang"),
                 c("qiu", 3, "zhuo_shang"), c("shu", 2, "zhuo_shang")]],
-        "16": [d("girl", "dianshi"), d("teacher", "tiaowu"), d("boy", "shuaya"), d("girl", "qiche"), d("teacher", "niunai"), d("boy", "tiaowu"),
+        "16": [d("girl", "dianshi"), d("teacher", "tiaowu"), d("boy", "shuaya"), d("girl", "youyong"), d("teacher", "niunai"), d("boy", "tiaowu"),
                d("girl", "huahua"), d("teacher", "lanqiu"), d("boy", "kanshu"), d("girl", "tiqiu"), d("teacher", "shuijiao")],
         # one cat, six places it may sleep: where is it sleeping?
         "13": [w("mao", "zhuo_shang", True), w("mao", "yi_shang", True), w("mao", "xiang_li", True), w("mao", "chuang_shang", True),
-               w("mao", "chuang_xia", True), w("mao", "yi_pang", True)],
+               w("mao", "chuang_xia", True), w("mao", "shu_shang", True)],
     },
 }

@@ -53,7 +53,7 @@ QA[2] = [
     (("明天星期几？", "ming2tian1 xing1qi1 ji3 ？"), ("明天星期五。", "ming2tian1 xing1qi1wu3 。"), ()),
     (("你早上吃什么？", "ni3 zao3shang5 chi1 shen2me5 ？"), ("我吃鸡蛋。", "wo3 chi1 ji1dan4 。"), ()),
     (("你坐什么车去学校？", "ni3 zuo4 shen2me5 che1 qu4 xue2xiao4 ？"), ("我坐汽车去。", "wo3 zuo4 qi4che1 qu4 。"), ()),
-    (("你认识她吗？", "ni3 ren4shi5 ta1 ma5 ？"), ("认识，她是我同学。", "ren4shi5 ， ta1 shi4 wo3 tong2xue2 。"), ()),
+    (("你认识她吗？", "ni3 ren4shi5 ta1 ma5 ？"), ("她是我同学。", "ta1 shi4 wo3 tong2xue2 。"), ()),
     (("你有几本书？", "ni3 you3 ji3 ben3 shu1 ？"), ("我有三本。", "wo3 you3 san1 ben3 。"), ()),
     (("谁是你的汉语老师？", "shei2 shi4 ni3 de5 Han4yu3 lao3shi1 ？"), ("王老师。", "Wang2 lao3shi1 。"), ()),
     # the reading part of three answers each
