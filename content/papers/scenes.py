@@ -422,6 +422,8 @@ def where(k, place, asleep=False):
 
 def how_many(k, n, place):
     name, name_p, unit, unit_p = THINGS[k][:4]
+    # Counted, an animal is named without "小": the sentence stays short enough for the stem's one row.
+    name, name_p = (name[1:], name_p[len("xiao3 "):]) if name.startswith("小") else (name, name_p)
     c, p, _ = PLACES[place]
     num, num_p, before = NUMBERS[n]
     num_p = before if unit_p == "ge4" else num_p
@@ -479,7 +481,7 @@ PAPERS = {
                (c("niao", 2, "shu_shang"), None), (d("girl", "shuaya"), d("girl", "miantiao")), (d("boy", "zuoye"), d("boy", "huahua"))],
         "06": [d("boy", "gangqin"), d("girl", "lanqiu"), d("teacher", "changge"), d("girl", "zhaoxiang"), d("boy", "dianhua"), d("teacher", "zuofan"),
                d("girl", "paobu"), d("boy", "xishou"), d("girl", "zuoye"), d("teacher", "miantiao"), d("boy", "youyong")],
-        "12": [[c("pingguo", 1, "zhuo_shang"), c("pingguo", 2, "zhuo_shang"), c("niao", 1, "shu_shang"), c("niao", 3, "shu_shang"),
+        "12": [[c("pingguo", 1, "zhuo_shang"), c("shu", 1, "zhuo_shang"), c("niao", 1, "shu_shang"), c("niao", 3, "shu_shang"),
                 c("qiu", 3, "zhuo_shang"), c("shu", 2, "zhuo_shang")]],
         "16": [d("girl", "dianshi"), d("teacher", "tiaowu"), d("boy", "shuaya"), d("girl", "youyong"), d("teacher", "niunai"), d("boy", "tiaowu"),
                d("girl", "huahua"), d("teacher", "lanqiu"), d("boy", "kanshu"), d("girl", "tiqiu"), d("teacher", "shuijiao")],
