@@ -700,7 +700,7 @@ def homework_01_02(lesson):
     if lesson == 1:
         # Six words, each asked of its own picture once; the other right-or-wrong questions pair a word with another's.
         items = []
-        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("lan_lan", "xiao_ming", False), ("tongxue", "tongxue", True),
+        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
                                                    ("laoshi", "zaijian", False), ("xiao_ming", "lan_lan", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)

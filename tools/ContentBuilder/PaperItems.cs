@@ -61,7 +61,7 @@ public static class PaperItems
             return found;
         }
 
-        /// <summary>The pair's other word when <paramref name="a"/> and <paramref name="b"/> look alike.</summary>
+        /// <summary>Whether the pictures of <paramref name="a"/> and <paramref name="b"/> are a look-alike pair.</summary>
         public bool Alike(string a, string b) => a != b && LookAlike.Any(p => (p.A == a && p.B == b) || (p.A == b && p.B == a));
 
         public string Name(string word) => Words.TryGetValue(word, out var w) && w.Hanzi.Length > 0 ? $"{w.Hanzi} ({word})" : word;
