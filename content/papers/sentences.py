@@ -126,7 +126,7 @@ QA[4] = [
     (("我们先吃饭还是先洗手？", "wo3men5 xian1 chi1 fan4 hai2shi5 xian1 xi3 shou3 ？"), ("先洗手。", "xian1 xi3 shou3 。"), ("taller", "library")),
     (("明天的考试你准备好了吗？", "ming2tian1 de5 kao3shi4 ni3 zhun3bei4 hao3 le5 ma5 ？"), ("都准备好了。", "dou1 zhun3bei4 hao3 le5 。"), ("sings", "map")),
     # the reading part of six shared answers, in two groups: a different question word each within a group
-    (("你打算暑假去哪儿旅游？", "ni3 da3suan4 shu3jia4 qu4 na3r5 lü3you2 ？"), ("我想去海边。", "wo3 xiang3 qu4 hai3bian1 。"), ()),
+    (("你打算暑假去哪儿旅游？", "ni3 da3suan4 shu3jia4 qu4 na3r5 lv3you2 ？"), ("我想去海边。", "wo3 xiang3 qu4 hai3bian1 。"), ()),
     (("你学汉语学了多长时间了？", "ni3 xue2 Han4yu3 xue2 le5 duo1 chang2 shi2jian1 le5 ？"), ("学了两年了。", "xue2 le5 liang3 nian2 le5 。"), ()),
     (("运动会上你参加了什么比赛？", "yun4dong4hui4 shang5 ni3 can1jia1 le5 shen2me5 bi3sai4 ？"), ("跑步比赛。", "pao3bu4 bi3sai4 。"), ()),
     (("你把我的照相机放在哪儿了？", "ni3 ba3 wo3 de5 zhao4xiang4ji1 fang4 zai4 na3r5 le5 ？"), ("在桌子上。", "zai4 zhuo1zi5 shang5 。"), ()),
@@ -138,7 +138,7 @@ QA[4] = [
     (("你们班有多少个学生？", "ni3men5 ban1 you3 duo1shao5 ge4 xue2sheng5 ？"), ("有三十五个。", "you3 san1shi2wu3 ge4 。"), ()),
     (("你怎么不高兴？", "ni3 zen3me5 bu4 gao1xing4 ？"), ("我的小狗丢了。", "wo3 de5 xiao3 gou3 diu1 le5 。"), ()),
     # an answer offered in the second group whose question is not asked
-    (("你认识那个穿红衣服的女孩儿吗？", "ni3 ren4shi5 na4 ge5 chuan1 hong2 yi1fu5 de5 nü3hai2r5 ma5 ？"), ("她是我同学。", "ta1 shi4 wo3 tong2xue2 。"), ()),
+    (("你认识那个穿红衣服的女孩儿吗？", "ni3 ren4shi5 na4 ge5 chuan1 hong2 yi1fu5 de5 nv3hai2r5 ma5 ？"), ("她是我同学。", "ta1 shi4 wo3 tong2xue2 。"), ()),
 ]
 WRONG = {1: P1, 2: P2, 3: P3, 4: P4}
 
@@ -165,14 +165,16 @@ STATEMENTS = {3: [
     ("tu2shu1guan3 li3 bu4 neng2 da4sheng1 shuo1hua4 .", ("在图书馆里可以大声说话。", "zai4 tu2shu1guan3 li3 ke3yi3 da4sheng1 shuo1hua4 。"), "W"),
     ("wo3 de5 fang2jian1 you4 gan1jing4 you4 piao4liang5 .", ("我的房间很干净。", "wo3 de5 fang2jian1 hen3 gan1jing4 。"), "R"),
 ]}
-# Writing kind 22: a sentence with a gap and its choices; "%" stands for the gap in the pinyin.
+# Writing kind 22: a sentence with a gap, the word that fills it and seven that do not, one for each of the eight boxes;
+# "%" stands for the gap in the pinyin. A wrong word is of the kind a child might try and gives no sentence (也 in the
+# first, 要 or 可以 in the third, 没有 in the fourth, 跟 or 让 in the fifth would be right).
 GAPS = [
-    ("我＿去过北京。", "wo3 % qu4guo5 Bei3jing1 。", ["已经", "正在", "一边"], "A"),
-    ("她长＿很漂亮。", "ta1 zhang3 % hen3 piao4liang5 。", ["的", "得", "地"], "B"),
-    ("外边下雨了，你＿带雨伞。", "wai4bian5 xia4yu3 le5 ， ni3 % dai4 yu3san3 。", ["因为", "虽然", "应该"], "C"),
-    ("这个苹果＿那个大。", "zhe4 ge5 ping2guo3 % na4 ge5 da4 。", ["比", "和", "把"], "A"),
-    ("我＿妈妈一起去超市。", "wo3 % ma1ma5 yi4qi3 qu4 chao1shi4 。", ["把", "和", "比"], "B"),
-    ("他一边吃饭，＿看电视。", "ta1 yi4bian1 chi1 fan4 ， % kan4 dian4shi4 。", ["一起", "一下", "一边"], "C"),
+    ("我＿去过北京。", "wo3 % qu4guo5 Bei3jing1 。", "已经", ["正在", "一边", "非常", "比", "把", "和", "得"]),
+    ("她长＿很漂亮。", "ta1 zhang3 % hen3 piao4liang5 。", "得", ["的", "地", "了", "着", "过", "在", "吗"]),
+    ("外边下雨了，你＿带雨伞。", "wai4bian5 xia4yu3 le5 ， ni3 % dai4 yu3san3 。", "应该", ["因为", "虽然", "比", "把", "和", "非常", "一边"]),
+    ("这个苹果＿那个大。", "zhe4 ge5 ping2guo3 % na4 ge5 da4 。", "比", ["和", "把", "很", "的", "在", "给", "得"]),
+    ("我＿妈妈一起去超市。", "wo3 % ma1ma5 yi4qi3 qu4 chao1shi4 。", "和", ["把", "比", "给", "对", "很", "在", "得"]),
+    ("他一边吃饭，＿看电视。", "ta1 yi4bian1 chi1 fan4 ， % kan4 dian4shi4 。", "一边", ["一起", "一下", "一点", "一样", "一些", "非常", "已经"]),
 ]
 # Writing kind 21: sentences put together from word tiles of one or two characters (the screen's two tile sizes), each
 # with one order only: at most one tile names a person
