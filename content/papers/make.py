@@ -854,7 +854,7 @@ def homework_01_02(lesson):
                 (["你好！"], ["ni3 hao3 ！"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "A"),
                 (["同学们好！"], ["tong2xue2men5 hao3 ！"], [("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("再见！", "zai4jian4 ！"), ("老师好！", "lao3shi1 hao3 ！")], "C"),
                 (["同学们，再见！"], ["tong2xue2men5 ， zai4jian4 ！"], [("老师再见！", "lao3shi1 zai4jian4 ！"), ("你好！", "ni3 hao3 ！"), ("我叫兰兰。", "wo3 jiao4 Lan2 lan2 。")], "A"),
-                (["你好！我叫兰兰。"], ["ni3 hao3 ！ wo3 jiao4 Lan2 lan2 。"], [("同学们好！", "tong2xue2men5 hao3 ！"), ("你好！我叫小明。", "ni3 hao3 ！ wo3 jiao4 Xiao3 ming2 。"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "B")]):
+                (["你好！我叫兰兰。"], ["ni3 hao3 ！ wo3 jiao4 Lan2 lan2 。"], [("同学们好！", "tong2xue2men5 hao3 ！"), ("你好，兰兰！", "ni3 hao3 ， Lan2 lan2 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "B")]):
             e = dict(questionC=h, questionP=pp, Ranswer=right)
             for L, (oc, op) in zip("ABC", opts):
                 e["answerC" + L], e["answerP" + L] = oc, op

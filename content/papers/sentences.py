@@ -28,7 +28,7 @@ QA = {1: [
     (("现在几点？", "xian4zai4 ji3 dian3 ？"), ("现在三点。", "xian4zai4 san1 dian3 。"), ("apple", "cat")),
     (("你是学生吗？", "ni3 shi4 xue2sheng5 ma5 ？"), ("是，我是学生。", "shi4 ， wo3 shi4 xue2sheng5 。"), ("doctor", "five")),
     (("你去哪里？", "ni3 qu4 na3li5 ？"), ("我去学校。", "wo3 qu4 xue2xiao4 。"), ("apple", "mum")),
-    (("你有狗吗？", "ni3 you3 gou3 ma5 ？"), ("有，我有一只狗。", "you3 ， wo3 you3 yi4 zhi1 gou3 。"), ("cold", "teacher")),
+    (("你有狗吗？", "ni3 you3 gou3 ma5 ？"), ("我有一只狗。", "wo3 you3 yi4 zhi1 gou3 。"), ("cold", "teacher")),
     (("你妈妈是老师吗？", "ni3 ma1ma5 shi4 lao3shi1 ma5 ？"), ("不是，她是医生。", "bu2 shi4 ， ta1 shi4 yi1sheng1 。"), ("cat", "school")),
     (("今天几月几号？", "jin1tian1 ji3 yue4 ji3 hao4 ？"), ("今天九月一号。", "jin1tian1 jiu3 yue4 yi1 hao4 。"), ("five", "book")),
     (("你好吗？", "ni3 hao3 ma5 ？"), ("我很好。", "wo3 hen3 hao3 。"), ("doctor", "school")),
@@ -101,9 +101,9 @@ QA[3] = [
     (("你妹妹在哪儿？", "ni3 mei4mei5 zai4 na3r5 ？"), ("她在房间里画画。", "ta1 zai4 fang2jian1 li3 hua4hua4 。"), ("wednesday", "class")),
     (("你爸爸做什么工作？", "ni3 ba4ba5 zuo4 shen2me5 gong1zuo4 ？"), ("他是医生。", "ta1 shi4 yi1sheng1 。"), ("sing", "new")),
     (("你喜欢吃什么水果？", "ni3 xi3huan5 chi1 shen2me5 shui3guo3 ？"), ("我喜欢吃香蕉。", "wo3 xi3huan5 chi1 xiang1jiao1 。"), ("cook", "fast")),
-    (("你有几个好朋友？", "ni3 you3 ji3 ge4 hao3 peng2you5 ？"), ("我有三个好朋友。", "wo3 you3 san1 ge4 hao3 peng2you5 。"), ("sunny", "tv")),
+    (("你有几个好朋友？", "ni3 you3 ji3 ge4 hao3 peng2you5 ？"), ("我有三个。", "wo3 you3 san1 ge4 。"), ("sunny", "tv")),
     (("外面冷不冷？", "wai4mian4 leng3 bu4 leng3 ？"), ("很冷，要下雪了。", "hen3 leng3 ， yao4 xia4xue3 le5 。"), ("puppy", "class")),
-    (("你看见我的猫了吗？", "ni3 kan4jian4 wo3 de5 mao1 le5 ma5 ？"), ("看见了，它在桌子下面。", "kan4jian4 le5 ， ta1 zai4 zhuo1zi5 xia4mian4 。"), ("draw", "new")),
+    (("你看见我的猫了吗？", "ni3 kan4jian4 wo3 de5 mao1 le5 ma5 ？"), ("它在桌子下面。", "ta1 zai4 zhuo1zi5 xia4mian4 。"), ("draw", "new")),
 ]
 P4 = {  # YCT 4 statements that answer none of the YCT 4 questions
     "phone": ("这是新手机。", "zhe4 shi4 xin1 shou3ji1 。"), "cake": ("妈妈做了蛋糕。", "ma1ma5 zuo4 le5 dan4gao1 。"),

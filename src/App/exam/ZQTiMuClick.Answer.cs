@@ -102,8 +102,18 @@ public sealed partial class ZQTiMuClick
 
     private void Append(string text)
     {
-        if (SentenceText is { } s && !s.text.Contains(text, StringComparison.Ordinal)) s.text += text;
+        if (SentenceText is not { } s || s.text.Contains(text, StringComparison.Ordinal)) return;
+        s.text += text;
+        // Eight two-character words are wider than the sentence box at the sentence's size: such a sentence is drawn smaller.
+        if (sentenceSize == 0) sentenceSize = s.characterSize;
+        float width = TextMetrics.Measure(s.text, s.font, s.EffectiveFontSize).width * sentenceSize * 0.1f;
+        s.characterSize = width > SentenceWidth ? sentenceSize * SentenceWidth / width : sentenceSize;
     }
+
+    /// <summary>The width a sentence may take inside its box.</summary>
+    private const float SentenceWidth = 6.2f;
+
+    private float sentenceSize;
 
     private void WordOrderInput()
     {
@@ -195,6 +205,7 @@ public sealed partial class ZQTiMuClick
         else if (isLaterEnter) isLaterEnter = false;
         else return;
         ClearTiles();
+        tileScale = TileScale(d);
         for (int k = 0; k < 8; k++) ShuXiePaiXuShow(Xuan(d, k));
     }
 
@@ -208,6 +219,7 @@ public sealed partial class ZQTiMuClick
         {
             ClearTiles();
             isFirstEnter = false;
+            tileScale = TileScale(d);
             for (int k = 0; k < 8; k++) ShuXiePaiXuShow(Xuan(d, k));
         }
         if (SentenceText is { } s) s.text = "";
@@ -244,6 +256,29 @@ public sealed partial class ZQTiMuClick
     /// </summary>
     public static List<string> TileWords(Data d) => [.. Enumerable.Range(0, 8).Select(k => Xuan(d, k)).Where(MakesTile)];
 
+    /// <summary>The size the tiles of the question being built are drawn at (1 is full size).</summary>
+    private float tileScale = 1f;
+
+    /// <summary>
+    /// The size a question's tiles are drawn at: full size when both boxes hold them so, else as large as lets the
+    /// source box hold them all clear of the ordering box and the ordering box take them all in a sentence.
+    /// </summary>
+    private float TileScale(Data d)
+    {
+        var words = TileWords(d);
+        var widths = new List<float>();
+        float height = 0;
+        foreach (string w in words)
+        {
+            var template = w.Length == 2 ? sxPaiXuDoublePre : sxPaiXuSinglePre;
+            if (template?.GetComponent<SpriteRenderer>()?.sprite is not { } sprite) return 1f;
+            var scale = template.transform.localScale;
+            widths.Add(sprite.size.x * scale.x);
+            height = MathF.Max(height, sprite.size.y * scale.y);
+        }
+        return TileRow.Scale(widths, height, SourceBox?.GetComponent<TileRow>(), OrderingBox?.GetComponent<TileRow>());
+    }
+
     /// <summary>One pair of word tiles: a source tile in the source box and its hidden twin in the ordering box.</summary>
     public void ShuXiePaiXuShow(string answerXuanXiang)
     {
@@ -255,6 +290,7 @@ public sealed partial class ZQTiMuClick
 
         var tile = Instantiate(template);
         tile.transform.SetParent(source, true);
+        tile.transform.localScale *= tileScale;
         tile.name = name;
         SetText(tile, answerXuanXiang);
         tile.layer = 8;
@@ -265,6 +301,7 @@ public sealed partial class ZQTiMuClick
 
         var twin = Instantiate(template);
         twin.transform.SetParent(order, true);
+        twin.transform.localScale *= tileScale;
         twin.name = name;
         SetText(twin, answerXuanXiang);
         twin.layer = 9;

@@ -282,31 +282,113 @@ public sealed class ZQWenZiPaiXuTemp : Script
 }
 
 /// <summary>
-/// Lays the word tiles of a box out left to right in sibling order, in rows of <see cref="width"/> units, so a
-/// tile's place in the box is its place on screen. The drag copy is left where the pointer holds it.
+/// Lays the word tiles of a box out left to right in sibling order, in rows inside the box's own room, so a
+/// tile's place in the box is its place on screen. The drag copy is left where the pointer holds it. The room is
+/// <see cref="height"/> high, its rows <see cref="width"/> wide; when the tiles take more than one row, the first
+/// row may be narrower (<see cref="firstRowWidth"/> from <see cref="firstRowLeft"/>: the source box's top row keeps
+/// clear of the question's number and the mark button). The rows stand on the room's bottom
+/// (<see cref="fromBottom"/>, at <see cref="bottom"/>) or are centred in it.
 /// </summary>
 public sealed class TileRow : Script
 {
     public float width = 6.6f;
+    public float firstRowWidth;
+    public float firstRowLeft = float.NaN;
+    public float height = 1f;
+    public bool fromBottom;
+    public float bottom = -0.5f;
+    /// <summary>Between two tiles of a row and between two rows, at full size (tiles drawn smaller come closer).</summary>
     public float gap = 0.14f;
-    public float rowStep = 0.95f;
+    public float rowGap = 0.1f;
+
+    /// <summary>Tiles are never drawn smaller than this; the two boxes hold eight two-character tiles well above it.</summary>
+    public const float MinScale = 0.6f;
+
+    private float FirstWidth(int rows) => rows > 1 && firstRowWidth > 0 ? firstRowWidth : width;
+
+    private float Left(int row, int rows) => row == 0 && rows > 1 && firstRowWidth > 0 && !float.IsNaN(firstRowLeft) ? firstRowLeft : -width / 2;
+
+    /// <summary>Puts the row of each tile of these widths into <paramref name="at"/>, in at most <paramref name="rows"/> rows; false when they need more.</summary>
+    private bool Wrap(List<float> widths, float gapNow, int rows, List<int> at)
+    {
+        at.Clear();
+        int row = 0;
+        float x = 0;
+        for (int k = 0; k < widths.Count; k++)
+        {
+            float room = row == 0 ? FirstWidth(rows) : width;
+            if (x > 0 && x + widths[k] > room)
+            {
+                row++;
+                x = 0;
+                if (row >= rows) return false;
+            }
+            at.Add(row);
+            x += widths[k] + gapNow;
+        }
+        return true;
+    }
+
+    /// <summary>Puts the rows that tiles of these widths and height take, fewest first, into <paramref name="at"/>; false when the room cannot hold them.</summary>
+    private bool Rows(List<float> widths, float tileHeight, float scale, List<int> at)
+    {
+        for (int rows = 1; rows <= Math.Max(1, widths.Count) && rows * tileHeight + (rows - 1) * rowGap * scale <= height + 1e-4f; rows++)
+            if (Wrap(widths, gap * scale, rows, at)) return true;
+        return false;
+    }
+
+    /// <summary>Whether tiles of these full-size widths and height fit this box's room at <paramref name="scale"/>.</summary>
+    public bool Holds(IReadOnlyList<float> widths, float tileHeight, float scale) =>
+        widths.Count == 0 || Rows([.. widths.Select(w => w * scale)], tileHeight * scale, scale, []);
+
+    /// <summary>
+    /// The size to draw a question's tiles at (1 is full size): the largest, in steps of 1/100, at which every box
+    /// holds all of them; <see cref="MinScale"/> when none does.
+    /// </summary>
+    public static float Scale(IReadOnlyList<float> widths, float tileHeight, params TileRow?[] boxes)
+    {
+        for (int k = 100; k > MinScale * 100; k--)
+            if (boxes.All(b => b == null || b.Holds(widths, tileHeight, k / 100f))) return k / 100f;
+        return MinScale;
+    }
+
+    // Kept between frames: laying out the tiles of a still screen allocates nothing.
+    private readonly List<Transform> _tiles = [];
+    private readonly List<float> _widths = [];
+    private readonly List<int> _at = [];
 
     protected override void LateUpdate()
     {
         var t = transform;
-        float x = -width / 2, y = 0;
+        _tiles.Clear();
+        _widths.Clear();
+        float h = 0, scale = 0;
         for (int k = 0; k < t.childCount; k++)
         {
             var child = t.GetChild(k);
             if (child.GetComponent<ZQWenZiPaiXuTemp>() != null || child.GetComponent<SpriteRenderer>() is not { enabled: true, sprite: { } sprite }) continue;
-            float w = sprite.size.x * child.localScale.x;
-            if (x + w > width / 2 && x > -width / 2)
-            {
-                x = -width / 2;
-                y -= rowStep;
-            }
-            child.localPosition = new Vector3(x + w / 2, y, child.localPosition.z);
-            x += w + gap;
+            _tiles.Add(child);
+            _widths.Add(sprite.size.x * child.localScale.x);
+            h = MathF.Max(h, sprite.size.y * child.localScale.y);
+            scale = MathF.Max(scale, child.localScale.y);
+        }
+        if (_tiles.Count == 0) return;
+        if (!Rows(_widths, h, scale, _at))
+        {
+            // Tiles that overfill the room (never the words a paper may give) keep to one row past its end.
+            _at.Clear();
+            for (int k = 0; k < _tiles.Count; k++) _at.Add(0);
+        }
+        int rows = _at[^1] + 1;
+        float step = h + rowGap * scale, total = rows * h + (rows - 1) * rowGap * scale;
+        float top = fromBottom ? bottom + total : total / 2;
+        float x = 0;
+        for (int k = 0; k < _tiles.Count; k++)
+        {
+            if (k == 0 || _at[k] != _at[k - 1]) x = Left(_at[k], rows);
+            var tile = _tiles[k];
+            tile.localPosition = new Vector3(x + _widths[k] / 2, top - _at[k] * step - h / 2, tile.localPosition.z);
+            x += _widths[k] + gap * scale;
         }
     }
 }

@@ -11,7 +11,7 @@ namespace Lantern.App.Tests.Exam;
 /// which layer is in front, where the texts sit, how large the touch targets are, how the statistics card is filled.
 /// </summary>
 [Collection("AppStatics")]
-public sealed class ExamScreenLayoutTests
+public sealed partial class ExamScreenLayoutTests
 {
     private const string Panel = "考试/考试面板/";
     private const string QuitDialog = "Canvas/IsQuitConfirmMu/IsQuitConfirmMianBan";

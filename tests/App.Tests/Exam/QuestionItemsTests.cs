@@ -352,6 +352,73 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         Assert.Equal("", e.At(QuestionLayout.Sentence).GetComponent<TextMesh>()!.text);
     }
 
+    /// <summary>
+    /// Eight two-character tiles, the most a question may have: the source box holds them all on the question card,
+    /// clear of the ordering box, the question's number and the mark button; each, pressed on its lower half and
+    /// dragged into the ordering box, is placed; the ordering box then shows all eight inside it and the sentence
+    /// box the whole sentence.
+    /// </summary>
+    [Fact]
+    public void Eight_two_character_tiles_stand_clear_of_the_ordering_box_and_all_go_into_it_as_one_sentence()
+    {
+        string[] words = ["我们", "明天", "早上", "一起", "坐车", "去看", "爷爷", "奶奶"];
+        string paper = Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "1", "21"), Absent],
+            [Q("Q1", "01", "R", fields: ("picture", "pic_cat")), Q("Q11", "11", "W", stem: ["太阳"], stemPinyin: ["tai4 yang2"], fields: ("picture", "pic_fish")), Q("Q21", "21", "HGFEDCBA", fields: [.. words.Select((w, i) => ("answerXuan" + (char)('A' + i), w))])]);
+        using var e = new Items();
+        e.Open(paper, 0);
+        var b = e.Enter("2Panel1");
+        e.Host.Step(2);
+        var source = e.At(QuestionLayout.SourceBox).transform;
+        var order = e.At(QuestionLayout.OrderingBox).transform;
+        (Vector2 min, Vector2 max) Sprite(string path) => DrawOrder.RectOf(e.At(path).GetComponent<SpriteRenderer>()!);
+        (Vector2 min, Vector2 max) Rect(Transform t) => DrawOrder.RectOf(t.GetComponent<SpriteRenderer>()!);
+        static bool Inside((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) box) =>
+            a.min.x >= box.min.x && a.max.x <= box.max.x && a.min.y >= box.min.y && a.max.y <= box.max.y;
+        // The ordering box is where a dragged tile registers: its trigger.
+        var bounds = order.GetComponent<BoxCollider>()!.bounds;
+        var frame = (new Vector2(bounds.min.x, bounds.min.y), new Vector2(bounds.max.x, bounds.max.y));
+        var card = Sprite("右-题目框");
+        var clear = new[] { Sprite("题目底框/标记"), Sprite("右-题目框/右-题目号1") };
+        List<Transform> Shown(Transform box) => [.. Enumerable.Range(0, box.childCount).Select(box.GetChild).Where(t => t.GetComponent<SpriteRenderer>()!.enabled)];
+
+        var tiles = Shown(source);
+        Assert.Equal(8, tiles.Count);
+        output.WriteLine($"eight two-character tiles drawn at {tiles[0].localScale.x:0.00} of full size");
+        foreach (var t in tiles)
+        {
+            var r = Rect(t);
+            string where = t.GetChild(0).GetComponent<TextMesh>()!.text + " at " + r;
+            Assert.False(DrawOrder.Overlap(r, frame), where + " reaches the ordering box");
+            Assert.True(Inside(r, card), where + " leaves the question card");
+            Assert.All(clear, c => Assert.False(DrawOrder.Overlap(r, c), where + " covers " + c));
+            Assert.All(tiles.Where(o => o != t), o => Assert.False(DrawOrder.Overlap(r, Rect(o)), where + " covers another tile"));
+        }
+
+        var cam = Camera.main!;
+        foreach (char letter in b.dataTemp!.Ranswer)
+        {
+            var tile = Shown(source).First(t => t.GetComponent<ZQWenZiPaiXuQian>()!.xuanxiang == letter.ToString());
+            var r = Rect(tile);
+            var lower = cam.WorldToScreenPoint(new Vector3((r.min.x + r.max.x) / 2, r.min.y + (r.max.y - r.min.y) / 5, 0));
+            e.Host.Press(new Vector2(lower.x, lower.y));
+            e.Host.Step();
+            var to = Screen(e, QuestionLayout.OrderingBox);
+            e.Host.DragTo(to, 6);
+            e.Host.DragTo(to + new Vector2(2, 0), 3);
+            e.Host.Release();
+            e.Host.Step(2);
+            Assert.True(b.dataTemp.SelectAnswer?.EndsWith(letter) == true, letter + " pressed on its lower half and dropped in the box is placed: " + b.dataTemp.SelectAnswer);
+        }
+        Assert.Equal("HGFEDCBA", b.dataTemp.SelectAnswer);
+        Assert.Equal(words.Reverse(), Placed(e));
+        var placed = Shown(order);
+        Assert.All(placed, t => Assert.True(Inside(Rect(t), frame), t.GetChild(0).GetComponent<TextMesh>()!.text + " at " + Rect(t) + " leaves the ordering box " + frame));
+        Assert.All(placed, t => Assert.All(placed.Where(o => o != t), o => Assert.False(DrawOrder.Overlap(Rect(t), Rect(o)), "two placed tiles overlap")));
+        var sentence = e.At(QuestionLayout.Sentence).GetComponent<TextMesh>()!;
+        Assert.Equal(string.Concat(words.Reverse()), sentence.text);
+        Assert.True(Inside(DrawOrder.RectOf(sentence), Sprite(QuestionLayout.WenZiPaiXu + "/显示字框")), "the sentence stays inside its box");
+    }
+
     [Fact]
     public void An_example_shows_its_right_answer_takes_no_tap_and_sends_no_record()
     {
