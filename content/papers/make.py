@@ -563,8 +563,7 @@ def other_doings(d, s, level, shown, n=2):
 
 def scene_and_three_sentences(p, d, key, items, examples, level, heard):
     # A scene of someone doing something; three sentences (heard: spoken after the question, read: written), its own one.
-    shown = {k for paper in [scenes.PAPERS[p.stem]] for part in paper.values() for x in part for y in (x if isinstance(x, (list, tuple)) else [x])
-             for k in ([y.key] if y else [])}
+    shown = set(scenes_once(p, level))
     # Where the right sentence stands: each of the three places about as often, in a seeded order.
     places = [i % 3 for i in range(len(items))]
     d.r.shuffle(places)
