@@ -170,6 +170,8 @@ def about(word):
         return "ta1 shi4 shei2 ?", ("她是我们的老师。", "ta1 shi4 wo3men5 de5 lao3shi1 。")
     if word == "xuesheng":
         return "ta1 shi4 shei2 ?", ("他是学生。", "ta1 shi4 xue2sheng5 。")
+    if word in ("xiao_ming", "lan_lan"):
+        return "ta1 shi4 shei2 ?", ("%s是%s。" % ("她" if word == "lan_lan" else "他", hanzi(word)), "ta1 shi4 %s 。" % p)
     if word in PEOPLE:
         return "ta1 shi4 shei2 ?", ("%s是我%s。" % ("她" if word in SHE else "他", hanzi(word)), "ta1 shi4 wo3 %s 。" % p)
     if word in BODY:
@@ -190,8 +192,9 @@ class Draw:
     has asked so far, each word with the picture it was asked of (heard or read, in any form), so that no question asks
     it again: a picture of a word is asked of by that word once."""
 
-    def __init__(self, seed, pool):
+    def __init__(self, seed, pool, level=1):
         self.r = random.Random(seed)
+        self.level = level
         self.pool = [w for w in pool if w in NOUNS]
         self.wide = [w for w in pool if w in ART]
         self.next = 0
@@ -275,8 +278,16 @@ def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dial
     # Listening: a picture and a sentence naming it or another word of its sort; right or wrong.
     out = []
     things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=lambda w: "zhe4 shi4 %s ." % pinyin(w))
+    # A wrong word is heard once in the part and names none of its pictures, of the paper's own level when it can be.
+    heard = set(things)
     for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples))):
-        said = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and d.fresh(w, thing))[0]
+        if right:
+            said = thing
+        else:
+            keep = lambda w: w not in LOOK_ALIKE and w not in heard and d.fresh(w, thing)
+            top = [w for w in LEVEL_WORDS[d.level] if w in d.pool]
+            said = d.other(thing, keep=keep, among=top if d.level > 1 and len([w for w in top if keep(w)]) > 1 else None)[0]
+        heard.add(said)
         line = "zhe4 shi4 %s ." % pinyin(said)
         d.ask(said, thing, line)
         lines = [{"voice": V_GIRL, "pinyin": spoken(asks(thing)[1])}, {"voice": V_BOY, "pinyin": line}] if dialogue else [{"voice": voice, "pinyin": line}]
@@ -303,13 +314,13 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None
     return out
 
 
-def groups_of_six(d, count, keep=lambda w: True, line=None):
+def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
     # Matching parts: each group of questions shares six options, each question answers a different one (line(word):
     # the sentence said of its picture).
     groups, left = [], count
     while left > 0:
         n = min(6, left)
-        options = d.nouns(6, keep, line=line)
+        options = d.nouns(6, keep, among=among, line=line)
         answers = d.r.sample(options, n)
         for w in answers:
             d.ask(w, line=line and line(w))
@@ -318,10 +329,10 @@ def groups_of_six(d, count, keep=lambda w: True, line=None):
     return groups
 
 
-def six_pictures_dialogues_heard(p, d, key, count, examples):
+def six_pictures_dialogues_heard(p, d, key, count, examples, among=None):
     # Listening: six pictures shared by the part's questions (the example first), a short exchange about one each.
     out, i = [], 0
-    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1]):
+    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1], among=among):
         for said in answers:
             asked, (_, answer) = about(said)
             e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": asked}, {"voice": V_BOY, "pinyin": spoken(answer)}]),
@@ -606,7 +617,7 @@ def pool(level):
 # right-or-wrong parts show two, one right and one wrong. A paper asks each of its level's questions at most once.
 def mock(stem, level):
     p = Paper(stem, stem)
-    d = Draw(stem, pool(level))
+    d = Draw(stem, pool(level), level)
     qa = QA[level]
     if level == 1:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
@@ -620,7 +631,8 @@ def mock(stem, level):
         p.part("yuedu", "14", six_answers_read(p, d, "14", [qa[k] for k in (0, 18, 12, 1, 19, 13)], 1))
     elif level == 2:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
-        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
+        # Six people, each asked 他是谁？: no picture is the answer before its answer is heard.
+        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1, among=["baba", "mama", "meimei", "gege", "laoshi", "lan_lan"]))
         p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
         sc = scenes.PAPERS[stem]

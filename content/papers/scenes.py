@@ -360,7 +360,7 @@ def _in_bag(k, asleep=False):
 
 
 def _in_tree(k, asleep=False):
-    return GROUND + '<g transform="translate(0 -2) scale(1.15)"><use href="#pic-tree"/></g>' + thing(k, 14, -30, 0.24)
+    return GROUND + '<g transform="translate(0 -2) scale(1.15)"><use href="#pic-tree"/></g>' + thing(k, 14, -30, 0.24, asleep=asleep)
 
 
 def _in_water(k, asleep=False):
