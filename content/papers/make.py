@@ -130,6 +130,9 @@ NOUNS = PEOPLE + ANIMALS + FOOD + THINGS + BODY + PLACES
 # What a child has ("我有..."), and what a child likes ("我喜欢..."): never a person, a body part or the sun.
 HAVE = ["mao", "gou", "yu", "niao", "pingguo", "jidan", "niunai", "xigua", "dangao", "shu", "shubao", "qiu", "zuqiu", "zixingche",
         "yusan", "zhaoxiangji", "liwu", "ditu", "shouji"]
+HAVE_UNIT = dict({w: ("只", "zhi1") for w in ("mao", "gou", "niao")}, yu=("条", "tiao2"), shu=("本", "ben3"), ditu=("张", "zhang1"),
+                 yusan=("把", "ba3"), zixingche=("辆", "liang4"), liwu=("个", "ge4"),
+                 **{w: ("个", "ge4") for w in ("pingguo", "jidan", "xigua", "dangao", "shubao", "qiu", "zuqiu", "zhaoxiangji", "shouji")})
 LIKE = ANIMALS + FOOD + ["shu", "qiu", "zuqiu", "hua", "qiche", "feiji", "zixingche", "chuan", "hongse", "baise", "heise"]
 SHE = {"mama", "jiejie", "meimei", "laoshi"}
 
@@ -165,7 +168,10 @@ def about(word):
     """A short exchange about the word's picture: the question heard, and the answer as characters and pinyin."""
     p = pinyin(word)
     if word in HAVE:
-        return "ni3 you3 shen2me5 ?", ("我有%s。" % hanzi(word), "wo3 you3 %s 。" % p)
+        # A thing one has is counted: 我有一只鸟, not 我有鸟 (milk is not).
+        unit, unit_p = HAVE_UNIT.get(word, ("", ""))
+        return "ni3 you3 shen2me5 ?", ("我有%s%s。" % ("一" + unit if unit else "", hanzi(word)),
+                                       "wo3 you3 %s%s 。" % ("%s %s " % ("yi2" if unit_p.endswith("4") else "yi4", unit_p) if unit else "", p))
     if word == "laoshi":
         return "ta1 shi4 shei2 ?", ("她是我们的老师。", "ta1 shi4 wo3men5 de5 lao3shi1 。")
     if word == "xuesheng":

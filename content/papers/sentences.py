@@ -71,7 +71,7 @@ P3 = {  # YCT 3 statements that answer none of the YCT 3 questions
     "sunny": ("今天是晴天。", "jin1tian1 shi4 qing2tian1 。"), "sing": ("我们唱歌吧。", "wo3men5 chang4ge1 ba5 。"),
     "panda": ("熊猫很可爱。", "xiong2mao1 hen3 ke3ai4 。"), "fast": ("他跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"),
     "new": ("这是新衣服。", "zhe4 shi4 xin1 yi1fu5 。"), "morning": ("老师，早上好！", "lao3shi1 ， zao3shang5 hao3 ！"),
-    "class": ("班里有二十人。", "ban1 li3 you3 er4shi2 ren2 。"), "tv": ("弟弟在看电视。", "di4di5 zai4 kan4 dian4shi4 。"),
+    "class": ("班里有二十个人。", "ban1 li3 you3 er4shi2 ge4 ren2 。"), "tv": ("弟弟在看电视。", "di4di5 zai4 kan4 dian4shi4 。"),
 }
 QA[3] = [
     (("你每天几点起床？", "ni3 mei3tian1 ji3 dian3 qi3chuang2 ？"), ("我七点起床。", "wo3 qi1 dian3 qi3chuang2 。"), ("wednesday", "sing")),
@@ -180,6 +180,6 @@ GAPS = [
 # with one order only: at most one tile names a person
 # or an animal (two could trade places: 他是我哥哥, 我是他哥哥), and no time word or place that could move to the front.
 TILES = [["我", "已经", "吃饭", "了"], ["他", "跑得", "很", "快"], ["妹妹", "在", "弹", "钢琴"], ["这本", "书", "非常", "好看"],
-         ["请", "把门", "关上"], ["我", "想", "去", "北京", "旅游"]]
+         ["请", "把", "门", "关上"], ["我", "想", "去", "北京", "旅游"]]
 # Pronouns a tile may be; with the table's people and animals, the tiles that could trade places in a sentence.
 PRONOUNS = ["我", "你", "他", "她", "它", "我们", "你们", "他们", "她们", "大家"]
