@@ -504,6 +504,9 @@ def scene_picture(p, s):
 def scene_verdicts(items):
     # A right-or-wrong part's items: (scene shown, scene said instead or None); its examples show one right, then one wrong.
     assert items[0][1] is None and items[1][1] is not None, "the examples show one right, then one wrong"
+    for shown, said in items:
+        assert said is None or {shown.key, said.key} not in [{shown.subject + "_" + a for a in n} for n in scenes.NEAR_ACTS], \
+            "%s is said of %s, whose picture could show it" % (said.key, shown.key)
     return [(shown, said or shown, said is None) for shown, said in items]
 
 
@@ -573,8 +576,9 @@ def scene_and_six_phrases_read(p, d, key, group, examples):
 def other_doings(d, s, level, shown, n=2):
     """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or
     says, and none longer than the card of a written answer holds (six characters)."""
+    act = s.key[len(s.subject) + 1:]
     acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown
-            and a != s.key[len(s.subject) + 1:] and len(scenes.doing(s.subject, a).answer[0]) <= 6]
+            and a != act and {a, act} not in scenes.NEAR_ACTS and len(scenes.doing(s.subject, a).answer[0]) <= 6]
     return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
 
 

@@ -192,9 +192,13 @@ def _cooking(a):
 def _homework(a):
     a.x = 0
     hx, hy = a.at(188, 250)
-    return (a.svg() + desk(0) + '<rect x="-16" y="-2" width="26" height="10" rx="1" fill="#FFFFFF" stroke="#8FB4D8" stroke-width="2" transform="skewX(-20)"/>'
-            '<path d="M%g,%g L%g,%g" stroke="#F25C5C" stroke-width="4" stroke-linecap="round"/>' % (hx, 2, hx - 6, -8) +
-            '<g transform="translate(30 -2) scale(0.2)"><use href="#pic-book"/></g>')
+    # An exercise book lies open on the desk, ruled, the left page written on; the pencil is at the right page. No
+    # other book is near, so the picture is not one of reading or drawing.
+    return (a.svg() + desk(0) + '<g transform="skewX(-20)"><rect x="-24" y="-6" width="46" height="14" rx="1.5" fill="#FFFFFF" stroke="#8FB4D8" stroke-width="2"/>'
+            '<path d="M-1,-6 V8" stroke="#8FB4D8" stroke-width="2"/>'
+            '<path d="M-21,-2 H-4 M-21,2 H-4 M-21,6 H-4 M2,-2 H19 M2,2 H19 M2,6 H19" stroke="#9AD8FF" stroke-width="1.2"/>'
+            '<path d="M-19,-3 h3 M-14,-3 h4 M-19,1 h5 M-12,1 h3 M-19,5 h4 M3,-3 h4" stroke="#4A3B5C" stroke-width="1.5" stroke-linecap="round"/></g>'
+            '<path d="M%g,%g L%g,%g" stroke="#F25C5C" stroke-width="4" stroke-linecap="round"/>' % (hx, 2, hx - 6, -8))
 
 
 def _milk(a):
@@ -294,6 +298,8 @@ ACTS = {
     "dianhua": ("打电话", "da3 dian4hua4", 2, _phone), "xishou": ("洗手", "xi3 shou3", 3, _washing),
     "paobu": ("跑步", "pao3bu4", 3, _running), "shuaya": ("刷牙", "shua1ya2", 3, _brushing),
 }
+# Deeds whose pictures a child could take for one another (a page and a pencil): never offered against each other.
+NEAR_ACTS = [{"zuoye", "kanshu"}, {"zuoye", "huahua"}]
 # who: (name, pinyin, pronoun, its pinyin, the cast's picture)
 WHO = {"boy": ("小明", "Xiao3 ming2", "他", "ta1"), "girl": ("兰兰", "Lan2 lan2", "她", "ta1"), "teacher": ("老师", "lao3shi1", "她", "ta1"),
        "mama": ("妈妈", "ma1ma5", "她", "ta1"), "baba": ("爸爸", "ba4ba5", "他", "ta1")}
@@ -472,13 +478,13 @@ PAPERS = {
         "11": [(d("girl", "niunai"), None), (d("girl", "zuoye"), d("girl", "dianshi")), (w("yu", "shui_li"), None), (d("girl", "shuijiao"), d("girl", "paobu")),
                (w("gou", "yi_xia"), None), (d("boy", "xishou"), None), (w("mao", "chuang_shang"), w("mao", "chuang_xia"))],
         # one boy, six things he can be doing: what is he doing?
-        "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "kanshu"), d("boy", "shuaya"), d("boy", "tiaowu")],
+        "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "qiche"), d("boy", "shuaya"), d("boy", "tiaowu")],
     },
     "test6": {
         "01": [(d("girl", "gangqin"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (c("qiu", 2, "zhuo_shang"), c("qiu", 1, "zhuo_shang")),
                (d("teacher", "zhaoxiang"), None), (w("mao", "zhuo_xia", True), None), (d("baba", "dianhua"), d("baba", "zuofan")),
                (d("girl", "xishou"), None), (w("gou", "xiang_li", True), w("gou", "chuang_shang", True)), (d("boy", "qiche"), None),
-               (c("niao", 2, "shu_shang"), None), (d("girl", "shuaya"), d("girl", "miantiao")), (d("boy", "zuoye"), d("boy", "huahua"))],
+               (c("niao", 2, "shu_shang"), None), (d("girl", "shuaya"), d("girl", "miantiao")), (d("boy", "zuoye"), d("boy", "changge"))],
         "06": [d("boy", "gangqin"), d("girl", "lanqiu"), d("teacher", "changge"), d("girl", "zhaoxiang"), d("boy", "dianhua"), d("teacher", "zuofan"),
                d("girl", "paobu"), d("boy", "xishou"), d("girl", "zuoye"), d("teacher", "miantiao"), d("boy", "youyong")],
         "12": [[c("pingguo", 1, "zhuo_shang"), c("shu", 1, "zhuo_shang"), c("niao", 1, "shu_shang"), c("niao", 3, "shu_shang"),
