@@ -201,6 +201,8 @@ class Draw:
     def __init__(self, seed, pool, level=1):
         self.r = random.Random(seed)
         self.level = level
+        # A mock test's keys never run through the letters (A B C, E D C).
+        self.mock = False
         self.pool = [w for w in pool if w in NOUNS]
         self.wide = [w for w in pool if w in ART]
         self.next = 0
@@ -256,14 +258,21 @@ def patterned(keys):
     return len(keys) >= 4 and any(all(keys[i] == keys[i + p] for i in range(len(keys) - p)) for p in (1, 2))
 
 
-def deal(r, n, letters, fixed=()):
+def running(keys):
+    # Three keys in a row that run through the letters up or down (A B C, E D C) or stay on one (C C C): a child
+    # could follow them.
+    k = [LETTERS.index(x) if x in LETTERS else None for x in keys]
+    return any(None not in k[i:i + 3] and k[i + 1] - k[i] == k[i + 2] - k[i + 1] in (1, 0, -1) for i in range(len(k) - 2))
+
+
+def deal(r, n, letters, fixed=(), steady=False):
     """The keys of a part of n questions: the examples' fixed ones, then the letters (or verdicts) in equal shares,
     shuffled, in no run a child could learn."""
     order = r.sample(letters, len(letters))
     keys = [order[i % len(order)] for i in range(n - len(fixed))]
-    for _ in range(100):
+    for _ in range(200):
         r.shuffle(keys)
-        if not patterned(keys):
+        if not patterned(keys) and not (steady and running(list(fixed) + keys)):
             break
     return list(fixed) + keys
 
@@ -306,7 +315,7 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None
     out = []
     keep = (lambda w: w in LIKE) if dialogue else (lambda w: True)
     liked = (lambda w: "wo3 xi3huan5 %s ." % pinyin(w)) if dialogue else None
-    for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC"))):
+    for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC", steady=d.mock))):
         d.ask(said, line=liked and liked(said))
         options = place(said, d.other(said, 2, keep, among), letter, d.r)
         if dialogue:
@@ -327,7 +336,11 @@ def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
     while left > 0:
         n = min(6, left)
         options = d.nouns(6, keep, among=among, line=line)
-        answers = d.r.sample(options, n)
+        before = [LETTERS[o.index(w)] for o, ws in groups for w in ws]
+        for _ in range(200):
+            answers = d.r.sample(options, n)
+            if not d.mock or not running(before + [LETTERS[options.index(w)] for w in answers]):
+                break
         for w in answers:
             d.ask(w, line=line and line(w))
         groups.append((options, answers))
@@ -353,7 +366,7 @@ def six_pictures_dialogues_heard(p, d, key, count, examples, among=None):
 def answer_to_question_heard(p, d, key, items, examples, level):
     # Listening: a question heard; three written answers, its own and its two wrong ones.
     out = []
-    for i, (((qc, qp), answer, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC"))):
+    for i, (((qc, qp), answer, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
         options = place(answer, [WRONG[level][w] for w in wrong], letter, d.r)
         e = dict(sound=p.say([{"voice": V_BOY, "pinyin": spoken(qp)}]), Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
@@ -375,7 +388,7 @@ def picture_and_three_names_heard(p, d, key, count, examples, sentences=False, a
     # Listening: a picture; three spoken names of its sort, the one that names it.
     out = []
     named = (lambda w: "zhe4 shi4 %s ." % pinyin(w)) if sentences else None
-    for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC"))):
+    for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC", steady=d.mock))):
         d.ask(thing, line=named and named(thing))
         options = place(thing, d.other(thing, 2, among=among), letter, d.r)
         said = [("zhe4 shi4 %s ." % pinyin(o)) if sentences else pinyin(o) for o in options]
@@ -433,7 +446,10 @@ def six_answers_read(p, d, key, items, examples, spare=()):
         while len(answers) < 6:
             answers.append(spare.pop(0)[1])
         options = list(answers)
-        d.r.shuffle(options)
+        for _ in range(200):
+            d.r.shuffle(options)
+            if not d.mock or not running([q["Ranswer"] for q in out] + [LETTERS[options.index(a)] for _, a, _ in group]):
+                break
         for (qc, qp), a, _ in group:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
             for L, (oc, op) in zip("ABCDEF", options):
@@ -446,7 +462,7 @@ def six_answers_read(p, d, key, items, examples, spare=()):
 def picture_and_three_words_read(p, d, key, count, examples):
     # Reading: a picture; three written words.
     out = []
-    for i, (thing, letter) in enumerate(zip(d.nouns(count), deal(d.r, count, "ABC"))):
+    for i, (thing, letter) in enumerate(zip(d.nouns(count), deal(d.r, count, "ABC", steady=d.mock))):
         d.ask(thing)
         options = place(thing, d.other(thing, 2), letter, d.r)
         c, pp = asks(thing)
@@ -460,7 +476,7 @@ def picture_and_three_words_read(p, d, key, count, examples):
 def answer_to_question_read(p, d, key, items, examples, level):
     # Reading: a written question; three written answers, its own and its two wrong ones.
     out = []
-    for i, (((qc, qp), a, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC"))):
+    for i, (((qc, qp), a, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
         options = place(a, [WRONG[level][w] for w in wrong], letter, d.r)
         e = dict(questionC=[qc], questionP=[qp], Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
@@ -486,7 +502,7 @@ def tiles_in_order(p, d, key, sentences, examples):
 def word_for_gap(p, d, key, gaps, examples):
     # Writing: a sentence with a gap; the word that fills it among eight, one for each box.
     out = []
-    for i, ((c, pp, right, wrong), letter) in enumerate(zip(gaps, deal(d.r, len(gaps), LETTERS))):
+    for i, ((c, pp, right, wrong), letter) in enumerate(zip(gaps, deal(d.r, len(gaps), LETTERS, steady=d.mock))):
         assert len(wrong) == len(LETTERS) - 1 and right not in wrong, c
         e = dict(questionC=[c], questionP=[pp], Ranswer=letter)
         for L, w in zip(LETTERS, place(right, wrong, letter, d.r)):
@@ -537,8 +553,11 @@ def six_scenes(p, d, key, groups, count, examples, ask):
     out, i = [], 0
     for group in groups:
         options, order = list(group), list(group)
-        d.r.shuffle(options)
-        d.r.shuffle(order)
+        for _ in range(200):
+            d.r.shuffle(options)
+            d.r.shuffle(order)
+            if not running([q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in order[:count - i]]):
+                break
         for s in order[:count - i]:
             e = dict(Ranswer=LETTERS[options.index(s)], **ask(s))
             for L, t in zip("ABCDEF", options):
@@ -562,8 +581,11 @@ def six_scenes_sentences_read(p, d, key, groups, count, examples):
 def scene_and_six_phrases_read(p, d, key, group, examples):
     # Reading: a scene and the question it answers; six written answers shared by the part, each one scene's.
     options, order = list(group), list(group)
-    d.r.shuffle(options)
-    d.r.shuffle(order)
+    for _ in range(200):
+        d.r.shuffle(options)
+        d.r.shuffle(order)
+        if not running([LETTERS[options.index(s)] for s in order]):
+            break
     out = []
     for i, s in enumerate(order):
         e = dict(picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], questionC=["看图。", s.question[0]], questionP=["kan4 tu2 。", s.question[1]])
@@ -587,7 +609,10 @@ def scene_and_three_sentences(p, d, key, items, examples, level, heard):
     shown = set(scenes_once(p, level))
     # Where the right sentence stands: each of the three places about as often, in a seeded order.
     places = [i % 3 for i in range(len(items))]
-    d.r.shuffle(places)
+    for _ in range(200):
+        d.r.shuffle(places)
+        if not running([LETTERS[k] for k in places]):
+            break
     out = []
     for i, s in enumerate(items):
         options = other_doings(d, s, level, shown)
@@ -628,6 +653,7 @@ def pool(level):
 def mock(stem, level):
     p = Paper(stem, stem)
     d = Draw(stem, pool(level), level)
+    d.mock = True
     qa = QA[level]
     if level == 1:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
@@ -675,6 +701,9 @@ def mock(stem, level):
         p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
         p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
+    for q in p.content:
+        same = [x["Ranswer"] for x in p.content if x["type"] == q["type"]]
+        assert not running(same), "%s part %s: keys %s run through the letters" % (stem, q["type"], " ".join(same))
     p.write()
     SAID_BEFORE.update(d.said)
     return p
