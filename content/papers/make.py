@@ -531,7 +531,8 @@ def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
     out = []
     for i, (shown, said, right) in enumerate(scene_verdicts(items)):
         if dialogue:
-            lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(said.answer[1])}]
+            answer = said.now[1] if d.level >= 4 and said.now else said.answer
+            lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(answer[1])}]
         else:
             lines = [{"voice": V_TEACHER, "pinyin": spoken(said.statement[1])}]
         out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=scene_picture(p, shown), Ranswer="R" if right else "W"))
@@ -604,8 +605,17 @@ def other_doings(d, s, level, shown, n=2):
     return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
 
 
+def other_places(d, s, shown, n=2):
+    """n sentences of where the scene's thing could be instead, none a scene the paper shows or says, each short enough
+    for the card of a written answer."""
+    places = [k for k in sorted(scenes.PLACES) if k != s.key[len(s.subject) + 1:] and "%s_%s" % (s.subject, k) not in shown
+              and scenes.fits_card(scenes.where(s.subject, k).card)]
+    return [scenes.where(s.subject, k) for k in d.r.sample(places, n)]
+
+
 def scene_and_three_sentences(p, d, key, items, examples, level, heard):
-    # A scene of someone doing something; three sentences (heard: spoken after the question, read: written), its own one.
+    # A scene of someone doing something (or of a thing in its place); three sentences (heard: spoken after the
+    # question, read: written), its own one.
     shown = set(scenes_once(p, level))
     # Where the right sentence stands: each of the three places about as often, in a seeded order.
     places = [i % 3 for i in range(len(items))]
@@ -615,16 +625,18 @@ def scene_and_three_sentences(p, d, key, items, examples, level, heard):
             break
     out = []
     for i, s in enumerate(items):
-        options = other_doings(d, s, level, shown)
+        options = other_places(d, s, shown) if s.form == "at" else other_doings(d, s, level, shown)
         options.insert(places[i], s)
         if heard:
-            lines = [{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [{"voice": V_GIRL, "pinyin": spoken(o.answer[1])} for o in options]
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [
+                {"voice": V_GIRL, "pinyin": spoken((o.now[1] if level >= 4 and o.now else o.answer)[1])} for o in options]
             e = dict(sound=p.say(lines))
         else:
             e = {}
-            # The picture shows who it is: the card names them "他" or "她", as the short answer does.
+            # The picture shows who it is: the card names them "他" or "她", as the short answer does; a thing is
+            # named with its place.
             for L, o in zip("ABC", options):
-                e["answerC" + L], e["answerP" + L] = o.answer
+                e["answerC" + L], e["answerP" + L] = o.card if o.form == "at" else o.answer
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], **e))
     return out
 
@@ -1000,20 +1012,34 @@ mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
 WORD_LEVEL = {w: lv for lv, ws in LEVEL_WORDS.items() for w in ws}
 
 
-def on_yct1_words(p, level):
-    """The scored questions of a mock test whose answer is a YCT 1 word's picture (the other parts ask the level's own
-    sentences and scenes)."""
+def on_yct1_words(content, level):
+    """The scored questions of a mock test (its "content") whose answer is a YCT 1 word's picture or a scene whose
+    sentences say YCT 1 words only (他在看书。); the other parts ask the level's own sentences."""
     n = 0
-    for q in p.content:
+    for q in content:
         kind = int(q["type"])
         shown = q["picture"] if kind in (1, 6, 11, 13, 16) else q.get("answerTu" + q["Ranswer"], "") if kind in (2, 3, 12) else ""
-        n += q["liti"] == "0" and (WORD_LEVEL[shown[4:]] if shown.startswith("pic_") else level) == 1
+        words = WORD_LEVEL[shown[4:]] if shown.startswith("pic_") else scenes.S[shown[6:]].words if shown.startswith("scene_") else level
+        n += q["liti"] == "0" and words == 1
     return n
 
 
+def quarter(name, content, level):
+    """A mock test of YCT 2 to 4 with more than a quarter of its scored questions on YCT 1 words is below its level."""
+    scored, low = sum(q["liti"] == "0" for q in content), on_yct1_words(content, level)
+    if low * 4 > scored:
+        sys.exit("%s: %d of %d scored questions on YCT 1 words, more than a quarter" % (name, low, scored))
+    return low, scored
+
+
 for p, level in zip(mocks[1:], (2, 3, 4)):
-    scored = sum(q["liti"] == "0" for q in p.content)
-    assert on_yct1_words(p, level) * 4 <= scored, "%s: %d of %d scored questions on YCT 1 words" % (p.stem, on_yct1_words(p, level), scored)
+    quarter(p.stem, p.content, level)
+    if CHECK:
+        # The committed paper too, as the app reads it (it may have been edited by hand).
+        path = os.path.join("content/papers", p.stem + ".json")
+        if os.path.exists(path):
+            with open(path, encoding="utf-8") as f:
+                quarter(path, json.load(f)["content"], level)
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # Lesson 02 keeps its hand-made game file (the numbers one to ten); every other lesson's is written here.

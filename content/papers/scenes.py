@@ -3,6 +3,8 @@ and the sentences the papers say of it. Each scene is drawn from the cast (pictu
 definitions and the word pictures of words.py, in the same box as a word's paper picture (about 124 x 96 units around
 the origin, floor at y 40). make.py builds each scene once into content/media/scenes/ and names it "scene_<key>" in a
 paper, so a scene is never taken for a word of the picture set."""
+import re
+
 from words import ART, INK, SKIN, SKIN_LINE, person, use
 
 FLOOR = 40
@@ -381,6 +383,10 @@ PLACES = {
     "chuang_xia": ("床下面", "chuang2 xia4mian4", _under_bed), "xiang_li": ("箱子里", "xiang1zi5 li3", _in_box),
     "shubao_li": ("书包里", "shu1bao1 li3", _in_bag), "shu_shang": ("树上", "shu4 shang5", _in_tree), "shui_li": ("水里", "shui3 li3", _in_water),
 }
+# The YCT level of each thing's and place's words (桌子, 椅子, 床, 书包 of YCT 2; 箱子, 树 of YCT 3).
+THING_LEVEL = {"mao": 1, "gou": 1, "qiu": 2, "niao": 1, "pingguo": 1, "shu": 1, "yu": 1}
+PLACE_LEVEL = {"zhuo_shang": 2, "zhuo_xia": 2, "yi_shang": 2, "yi_xia": 2, "yi_pang": 2, "chuang_shang": 2, "chuang_xia": 2,
+               "xiang_li": 3, "shubao_li": 2, "shu_shang": 3, "shui_li": 1}
 # A place as an answer written on a small card: one word, "下" for "下面".
 SHORT = {"zhuo_xia": ("桌子下", "zhuo1zi5xia4"), "yi_xia": ("椅子下", "yi3zi5xia4"), "chuang_xia": ("床下", "chuang2xia4")}
 NUMBERS = {1: ("一", "yi4", "yi2"), 2: ("两", "liang3", "liang3"), 3: ("三", "san1", "san1")}
@@ -395,10 +401,13 @@ def _count(k, n, place):
 
 
 class Scene:
-    """One picture and what can be said of it: a sentence, the question it answers and the short answer."""
+    """One picture and what can be said of it: a sentence, the question it answers and the short answer. `level` is
+    the YCT level of what it says (its words and its form), `words` the highest level of its words alone."""
 
-    def __init__(self, key, level, subject, statement, question, answer, phrase, draw, form):
+    def __init__(self, key, level, subject, statement, question, answer, phrase, draw, form, words=None):
         self.key, self.level, self.subject, self.form = key, level, subject, form
+        self.words = level if words is None else words
+        self.now = None
         self.statement, self.question, self.answer, self.phrase, self._draw = statement, question, answer, phrase, draw
 
     def svg(self):
@@ -412,18 +421,32 @@ def doing(who, act):
     def svg():
         assert who not in FAMILY or act in ("zuofan", "dianhua"), "%s is drawn without arms: no picture of %s" % (who, act)
         return draw(Actor(who))
-    return Scene("%s_%s" % (who, act), level, who, (name + "在" + c + "。", "%s zai4 %s 。" % (name_p, p)),
-                 (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p.replace(" ", "")), svg, "do")
+    out = Scene("%s_%s" % (who, act), level, who, (name + "在" + c + "。", "%s zai4 %s 。" % (name_p, p)),
+                (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p.replace(" ", "")), svg, "do")
+    # Heard at YCT 4: "正在", the deed under way.
+    out.now = (name + "正在" + c + "。", "%s zheng4zai4 %s 。" % (name_p, p)), (pron + "正在" + c + "。", "%s zheng4zai4 %s 。" % (pron_p, p))
+    # Its words: the names and 在 are YCT 1, the deed's words its own level (看书: 看 and 书 of YCT 1).
+    out.words = 1 if act == "kanshu" else level
+    return out
 
 
 def where(k, place, asleep=False):
     name, name_p = THINGS[k][:2]
     c, p, draw = PLACES[place]
     verb = ("睡觉", "shui4jiao4") if asleep else ("", "")
-    return Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 3, k,
+    words = max(THING_LEVEL[k], PLACE_LEVEL[place], 2 if asleep else 1)
+    out = Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 3, k,
                  (name + "在" + c + verb[0] + "。", ("%s zai4 %s %s 。" % (name_p, p, verb[1])).replace("  ", " ")),
                  ((name + "在哪儿睡觉？", "%s zai4 na3r5 shui4jiao4 ？" % name_p) if asleep else (name + "在哪儿？", "%s zai4 na3r5 ？" % name_p)),
-                 ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p.replace(" ", ""))), lambda: draw(k, asleep), "at")
+                 ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p.replace(" ", ""))), lambda: draw(k, asleep), "at", words)
+    # Written on a small card beside its picture: 它在箱子里。
+    out.card = ("它在" + c + "。", "ta1 zai4 %s 。" % p)
+    return out
+
+
+def fits_card(text):
+    # A written answer's card holds six characters, and the pinyin over them of about as many letters as 她在弹钢琴。
+    return len(text[0]) <= 6 and len(re.sub(r"[^a-z]", "", text[1])) <= 16
 
 
 def how_many(k, n, place):
@@ -435,7 +458,21 @@ def how_many(k, n, place):
     num_p = before if unit_p == "ge4" else num_p
     return Scene("%s%d_%s" % (k, n, place), 4, k, ("%s有%s%s%s。" % (c, num, unit, name), "%s you3 %s %s %s 。" % (p, num_p, unit_p, name_p)),
                  ("%s有几%s%s？" % (c, unit, name), "%s you3 ji3 %s %s ？" % (p, unit_p, name_p)), ("有%s%s。" % (num, unit), "you3 %s %s 。" % (num_p, unit_p)),
-                 ("%s%s" % (num, unit), "%s %s" % (num_p, unit_p)), lambda: _count(k, n, place), "count")
+                 ("%s%s" % (num, unit), "%s %s" % (num_p, unit_p)), lambda: _count(k, n, place), "count",
+                 max(THING_LEVEL[k], PLACE_LEVEL[place], 2 if n == 2 or unit_p == "tiao2" else 1))
+
+
+def _compare(more, less):
+    # Three of one thing and one of another on a table.
+    return GROUND + table(0, 96, 14) + "".join(thing(more, x, -2, 0.26) for x in (-30, -8, 14)) + thing(less, 36, -2, 0.26)
+
+
+def more_than(more, less):
+    """Which there are more of: 苹果比书多。 (the things are not counted, they are compared)."""
+    a, a_p, b, b_p = THINGS[more][0], THINGS[more][1], THINGS[less][0], THINGS[less][1]
+    return Scene("%s_bi_%s" % (more, less), 4, more, ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
+                 ("桌子上什么多？", "zhuo1zi5 shang5 shen2me5 duo1 ？"), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p.replace(" ", "")),
+                 lambda: _compare(more, less), "compare", 3)
 
 
 # ---- the scenes of each paper, part by part (each shown once in its paper) ----
@@ -461,12 +498,17 @@ def c(k, n, place):
     return scene(how_many(k, n, place))
 
 
+def m(more, less):
+    return scene(more_than(more, less))
+
+
 PAPERS = {
     "test2": {
+        # 打电话 once in the paper: the level has seven deeds to show.
         "11": [(d("girl", "kanshu"), None), (d("boy", "shuijiao"), d("boy", "changge")), (d("teacher", "dianhua"), None),
-               (d("girl", "tiaowu"), d("girl", "niunai")), (d("boy", "dianshi"), None), (d("mama", "dianhua"), None),
+               (d("girl", "tiaowu"), d("girl", "niunai")), (d("boy", "dianshi"), None), (d("boy", "tiaowu"), None),
                (d("girl", "changge"), d("girl", "shuijiao"))],
-        "12": [[d("boy", "kanshu"), d("girl", "dianhua"), d("teacher", "changge"), d("boy", "niunai"), d("baba", "dianhua"), d("teacher", "tiaowu")]],
+        "12": [[d("boy", "kanshu"), d("girl", "dianshi"), d("teacher", "changge"), d("boy", "niunai"), d("teacher", "shuijiao"), d("teacher", "tiaowu")]],
     },
     "test4": {
         "01": [(d("boy", "tiqiu"), None), (w("mao", "zhuo_xia"), w("mao", "zhuo_shang")), (d("girl", "changge"), None),
@@ -481,16 +523,18 @@ PAPERS = {
         "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "qiche"), d("boy", "shuaya"), d("boy", "tiaowu")],
     },
     "test6": {
+        # Each deed once in the paper: four here, eleven in part 06, five in part 16; the rest is where things are,
+        # asleep or counted (the birds counted here only), and, in part 12, which there are more of.
         "01": [(d("girl", "gangqin"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (c("qiu", 2, "zhuo_shang"), c("qiu", 1, "zhuo_shang")),
-               (d("teacher", "zhaoxiang"), None), (w("mao", "zhuo_xia", True), None), (d("baba", "dianhua"), d("baba", "zuofan")),
-               (d("girl", "xishou"), None), (w("gou", "xiang_li", True), w("gou", "chuang_shang", True)), (d("boy", "qiche"), None),
-               (c("niao", 2, "shu_shang"), None), (d("girl", "shuaya"), d("girl", "miantiao")), (d("boy", "zuoye"), d("boy", "changge"))],
-        "06": [d("boy", "gangqin"), d("girl", "lanqiu"), d("teacher", "changge"), d("girl", "zhaoxiang"), d("boy", "dianhua"), d("teacher", "zuofan"),
-               d("girl", "paobu"), d("boy", "xishou"), d("girl", "zuoye"), d("teacher", "miantiao"), d("boy", "youyong")],
-        "12": [[c("pingguo", 1, "zhuo_shang"), c("shu", 1, "zhuo_shang"), c("niao", 1, "shu_shang"), c("niao", 3, "shu_shang"),
-                c("qiu", 3, "zhuo_shang"), c("shu", 2, "zhuo_shang")]],
-        "16": [d("girl", "dianshi"), d("teacher", "tiaowu"), d("boy", "shuaya"), d("girl", "youyong"), d("teacher", "niunai"), d("boy", "tiaowu"),
-               d("girl", "huahua"), d("teacher", "lanqiu"), d("boy", "kanshu"), d("girl", "tiqiu"), d("teacher", "shuijiao")],
+               (d("teacher", "zhaoxiang"), None), (w("mao", "zhuo_xia", True), None), (w("gou", "xiang_li", True), w("gou", "chuang_shang", True)),
+               (c("niao", 2, "shu_shang"), None), (w("gou", "yi_xia", True), None), (w("gou", "zhuo_shang", True), w("gou", "yi_shang", True)),
+               (c("pingguo", 3, "zhuo_shang"), None), (c("shu", 2, "zhuo_shang"), c("shu", 3, "zhuo_shang")), (w("mao", "yi_pang", True), None)],
+        "06": [d("boy", "huahua"), d("girl", "changge"), d("teacher", "dianhua"), d("mama", "zuofan"), d("boy", "xishou"), d("girl", "qiche"),
+               d("boy", "shuaya"), d("teacher", "miantiao"), d("girl", "zuoye"), d("boy", "youyong"), d("girl", "paobu")],
+        "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "pingguo"), m("pingguo", "qiu"), m("shu", "qiu"), m("qiu", "shu")]],
+        # five deeds, and six things in their places (小鱼在水里。): a sentence each that fits its card
+        "16": [d("girl", "dianshi"), w("yu", "shui_li"), d("teacher", "tiaowu"), w("shu", "shubao_li"), d("boy", "niunai"), w("qiu", "xiang_li"),
+               d("girl", "shuijiao"), w("niao", "shu_shang"), d("teacher", "kanshu"), w("qiu", "yi_shang"), w("shu", "chuang_shang")],
         # one cat, six places it may sleep: where is it sleeping?
         "13": [w("mao", "zhuo_shang", True), w("mao", "yi_shang", True), w("mao", "xiang_li", True), w("mao", "chuang_shang", True),
                w("mao", "chuang_xia", True), w("mao", "shu_shang", True)],

@@ -132,7 +132,7 @@ QA[4] = [
     (("你把我的照相机放在哪儿了？", "ni3 ba3 wo3 de5 zhao4xiang4ji1 fang4 zai4 na3r5 le5 ？"), ("在桌子上。", "zai4 zhuo1zi5 shang5 。"), ()),
     (("你的手机是谁送给你的？", "ni3 de5 shou3ji1 shi4 shei2 song4 gei3 ni3 de5 ？"), ("是爸爸送的。", "shi4 ba4ba5 song4 de5 。"), ()),
     (("你的中文老师是哪国人？", "ni3 de5 Zhong1wen2 lao3shi1 shi4 na3 guo2 ren2 ？"), ("她是中国人。", "ta1 shi4 Zhong1guo2ren2 。"), ()),
-    (("从你家到学校要多长时间？", "cong2 ni3 jia1 dao4 xue2xiao4 yao4 duo1 chang2 shi2jian1 ？"), ("走路要十分钟。", "zou3lu4 yao4 shi2 fen1zhong1 。"), ()),
+    (("从你家到学校要多长时间？", "cong2 ni3 jia1 dao4 xue2xiao4 yao4 duo1 chang2 shi2jian1 ？"), ("走路十分钟。", "zou3lu4 shi2 fen1zhong1 。"), ()),
     (("你最喜欢哪个季节？", "ni3 zui4 xi3huan5 na3 ge4 ji4jie2 ？"), ("我最喜欢秋天。", "wo3 zui4 xi3huan5 qiu1tian1 。"), ()),
     (("你生日那天收到了什么礼物？", "ni3 sheng1ri4 na4 tian1 shou1dao4 le5 shen2me5 li3wu4 ？"), ("一个大蛋糕。", "yi2 ge4 da4 dan4gao1 。"), ()),
     (("你们班有多少个学生？", "ni3men5 ban1 you3 duo1shao5 ge4 xue2sheng5 ？"), ("有三十五个。", "you3 san1shi2wu3 ge4 。"), ()),
