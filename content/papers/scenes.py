@@ -379,16 +379,17 @@ PLACES = {
     # place: (characters, pinyin, drawing of a thing there)
     "zhuo_shang": ("桌子上", "zhuo1zi5 shang5", _on_table), "zhuo_xia": ("桌子下面", "zhuo1zi5 xia4mian4", _under_table),
     "yi_shang": ("椅子上", "yi3zi5 shang5", _on_chair), "yi_xia": ("椅子下面", "yi3zi5 xia4mian4", _under_chair),
-    "yi_pang": ("椅子旁边", "yi3zi5 pang2bian1", _beside_chair), "chuang_shang": ("床上", "chuang2 shang5", _on_bed),
+    "yi_pang": ("椅子旁边", "yi3zi5 pang2bian1", _beside_chair), "chuang_shang": ("床上", "chuang2shang5", _on_bed),
     "chuang_xia": ("床下面", "chuang2 xia4mian4", _under_bed), "xiang_li": ("箱子里", "xiang1zi5 li3", _in_box),
-    "shubao_li": ("书包里", "shu1bao1 li3", _in_bag), "shu_shang": ("树上", "shu4 shang5", _in_tree), "shui_li": ("水里", "shui3 li3", _in_water),
+    "shubao_li": ("书包里", "shu1bao1 li3", _in_bag), "shu_shang": ("树上", "shu4shang5", _in_tree), "shui_li": ("水里", "shui3li3", _in_water),
 }
 # The YCT level of each thing's and place's words (桌子, 椅子, 床, 书包 of YCT 2; 箱子, 树 of YCT 3).
 THING_LEVEL = {"mao": 1, "gou": 1, "qiu": 2, "niao": 1, "pingguo": 1, "shu": 1, "yu": 1}
 PLACE_LEVEL = {"zhuo_shang": 2, "zhuo_xia": 2, "yi_shang": 2, "yi_xia": 2, "yi_pang": 2, "chuang_shang": 2, "chuang_xia": 2,
                "xiang_li": 3, "shubao_li": 2, "shu_shang": 3, "shui_li": 1}
-# A place as an answer written on a small card: one word, "下" for "下面".
-SHORT = {"zhuo_xia": ("桌子下", "zhuo1zi5xia4"), "yi_xia": ("椅子下", "yi3zi5xia4"), "chuang_xia": ("床下", "chuang2xia4")}
+# A place as an answer written on a small card: one word, "下" for "下面". A one-syllable noun is written as one word
+# with its place (chuang2shang5), in sentences too.
+SHORT = {"zhuo_xia": ("桌子下", "zhuo1zi5 xia4"), "yi_xia": ("椅子下", "yi3zi5 xia4"), "chuang_xia": ("床下", "chuang2xia4")}
 NUMBERS = {1: ("一", "yi4", "yi2"), 2: ("两", "liang3", "liang3"), 3: ("三", "san1", "san1")}
 
 
@@ -422,7 +423,7 @@ def doing(who, act):
         assert who not in FAMILY or act in ("zuofan", "dianhua"), "%s is drawn without arms: no picture of %s" % (who, act)
         return draw(Actor(who))
     out = Scene("%s_%s" % (who, act), level, who, (name + "在" + c + "。", "%s zai4 %s 。" % (name_p, p)),
-                (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p.replace(" ", "")), svg, "do")
+                (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p), svg, "do")
     # Heard at YCT 4: "正在", the deed under way.
     out.now = (name + "正在" + c + "。", "%s zheng4zai4 %s 。" % (name_p, p)), (pron + "正在" + c + "。", "%s zheng4zai4 %s 。" % (pron_p, p))
     # Its words: the names and 在 are YCT 1, the deed's words its own level (看书: 看 and 书 of YCT 1).
@@ -438,7 +439,7 @@ def where(k, place, asleep=False):
     out = Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 3, k,
                  (name + "在" + c + verb[0] + "。", ("%s zai4 %s %s 。" % (name_p, p, verb[1])).replace("  ", " ")),
                  ((name + "在哪儿睡觉？", "%s zai4 na3r5 shui4jiao4 ？" % name_p) if asleep else (name + "在哪儿？", "%s zai4 na3r5 ？" % name_p)),
-                 ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p.replace(" ", ""))), lambda: draw(k, asleep), "at", words)
+                 ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p)), lambda: draw(k, asleep), "at", words)
     # Written on a small card beside its picture: 它在箱子里。
     out.card = ("它在" + c + "。", "ta1 zai4 %s 。" % p)
     return out
@@ -471,7 +472,7 @@ def more_than(more, less):
     """Which there are more of: 苹果比书多。 (the things are not counted, they are compared)."""
     a, a_p, b, b_p = THINGS[more][0], THINGS[more][1], THINGS[less][0], THINGS[less][1]
     return Scene("%s_bi_%s" % (more, less), 4, more, ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
-                 ("桌子上什么多？", "zhuo1zi5 shang5 shen2me5 duo1 ？"), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p.replace(" ", "")),
+                 ("桌子上什么多？", "zhuo1zi5 shang5 shen2me5 duo1 ？"), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p),
                  lambda: _compare(more, less), "compare", 3)
 
 

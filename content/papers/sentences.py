@@ -39,7 +39,7 @@ QA = {1: [
 P2 = {  # YCT 2 statements that answer none of the YCT 2 questions
     "tall": ("我哥哥很高。", "wo3 ge1ge5 hen3 gao1 。"), "door": ("请开门。", "qing3 kai1 men2 。"),
     "rice": ("米饭很好吃。", "mi3fan4 hen3 hao3chi1 。"), "new": ("这是我的新衣服。", "zhe4 shi4 wo3 de5 xin1 yi1fu5 。"),
-    "welcome": ("欢迎你来我家！", "huan1ying2 ni3 lai2 wo3 jia1 ！"), "fish": ("鱼在水里。", "yu2 zai4 shui3 li3 。"),
+    "welcome": ("欢迎你来我家！", "huan1ying2 ni3 lai2 wo3 jia1 ！"), "fish": ("鱼在水里。", "yu2 zai4 shui3li3 。"),
     "dog": ("我家有一只小狗。", "wo3 jia1 you3 yi4 zhi1 xiao3 gou3 。"),
 }
 QA[2] = [
@@ -76,7 +76,7 @@ P3 = {  # YCT 3 statements that answer none of the YCT 3 questions
 QA[3] = [
     (("你每天几点起床？", "ni3 mei3tian1 ji3 dian3 qi3chuang2 ？"), ("我七点起床。", "wo3 qi1 dian3 qi3chuang2 。"), ("wednesday", "sing")),
     (("你为什么没去公园？", "ni3 wei4shen2me5 mei2 qu4 gong1yuan2 ？"), ("因为下雨了。", "yin1wei4 xia4yu3 le5 。"), ("book", "new")),
-    (("你哥哥多大了？", "ni3 ge1ge5 duo1 da4 le5 ？"), ("他十二岁了。", "ta1 shi2 er4 sui4 le5 。"), ("fast", "morning")),
+    (("你哥哥多大了？", "ni3 ge1ge5 duo1 da4 le5 ？"), ("他十二岁了。", "ta1 shi2er4 sui4 le5 。"), ("fast", "morning")),
     (("你在做什么？", "ni3 zai4 zuo4 shen2me5 ？"), ("我在做作业。", "wo3 zai4 zuo4 zuo4ye4 。"), ("panda", "class")),
     (("昨天你去哪儿了？", "zuo2tian1 ni3 qu4 na3r5 le5 ？"), ("我去爷爷家了。", "wo3 qu4 ye2ye5 jia1 le5 。"), ("draw", "puppy")),
     (("你家离学校远吗？", "ni3 jia1 li2 xue2xiao4 yuan3 ma5 ？"), ("不远，很近。", "bu4 yuan3 ， hen3 jin4 。"), ("friend", "tv")),
