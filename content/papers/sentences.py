@@ -170,7 +170,7 @@ STATEMENTS = {3: [
 # first, 要 or 可以 in the third, 没有 in the fourth, 跟 or 让 in the fifth would be right).
 GAPS = [
     ("我＿去过北京。", "wo3 % qu4guo5 Bei3jing1 。", "已经", ["正在", "一边", "非常", "比", "把", "和", "得"]),
-    ("她长＿很漂亮。", "ta1 zhang3 % hen3 piao4liang5 。", "得", ["的", "地", "了", "着", "过", "在", "吗"]),
+    ("她长＿很漂亮。", "ta1 zhang3 % hen3 piao4liang5 。", "得", ["的", "地", "了", "着", "过", "在", "成"]),
     ("外边下雨了，你＿带雨伞。", "wai4bian5 xia4yu3 le5 ， ni3 % dai4 yu3san3 。", "应该", ["因为", "虽然", "比", "把", "和", "非常", "一边"]),
     ("这个苹果＿那个大。", "zhe4 ge5 ping2guo3 % na4 ge5 da4 。", "比", ["和", "把", "很", "的", "在", "给", "得"]),
     ("我＿妈妈一起去超市。", "wo3 % ma1ma5 yi4qi3 qu4 chao1shi4 。", "和", ["把", "比", "给", "对", "很", "在", "得"]),
