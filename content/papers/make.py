@@ -15,8 +15,9 @@ files that differ from what it would write (exit 1 when one does)."""
 import json, os, random, re, sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from words import ART, WORDS, LEVEL_WORDS, marks  # noqa: E402
+from words import ART, WORDS, LEVEL_WORDS, CONFUSABLE, LOOK_ALIKE, marks  # noqa: E402
 from sentences import QA, WRONG, STATEMENTS, GAPS, TILES, PRONOUNS  # noqa: E402
+import scenes  # noqa: E402
 
 CHECK = "--check" in sys.argv[1:]
 # What this run writes, by path: read back by later steps, compared (--check) or written at the end.
@@ -82,6 +83,7 @@ class Paper:
         self.folder, self.stem = folder, stem
         self.parts = {"tingli": [], "yuedu": [], "shuxie": []}
         self.content, self.sounds, self.pictures, self.words = [], {}, set(), set()
+        self.scenes = {}
         self.n = 0
 
     def part(self, section, key, questions, score="2"):
@@ -127,46 +129,55 @@ PLACES = ["xuexiao", "taiyang", "hua", "shu4", "fangzi", "xingxing", "yueliang"]
 NOUNS = PEOPLE + ANIMALS + FOOD + THINGS + BODY + PLACES
 # What a child has ("我有..."), and what a child likes ("我喜欢..."): never a person, a body part or the sun.
 HAVE = ["mao", "gou", "yu", "niao", "pingguo", "jidan", "niunai", "xigua", "dangao", "shu", "shubao", "qiu", "zuqiu", "zixingche",
-        "yusan", "zhaoxiangji", "liwu", "ditu", "shouji", "gege", "jiejie", "didi", "meimei"]
+        "yusan", "zhaoxiangji", "liwu", "ditu", "shouji"]
+HAVE_UNIT = dict({w: ("只", "zhi1") for w in ("mao", "gou", "niao")}, yu=("条", "tiao2"), shu=("本", "ben3"), ditu=("张", "zhang1"),
+                 yusan=("把", "ba3"), zixingche=("辆", "liang4"), liwu=("个", "ge4"),
+                 **{w: ("个", "ge4") for w in ("pingguo", "jidan", "xigua", "dangao", "shubao", "qiu", "zuqiu", "zhaoxiangji", "shouji")})
 LIKE = ANIMALS + FOOD + ["shu", "qiu", "zuqiu", "hua", "qiche", "feiji", "zixingche", "chuan", "hongse", "baise", "heise"]
 SHE = {"mama", "jiejie", "meimei", "laoshi"}
-
-# Words whose pictures say nearly the same, or one of which holds the other: never two options of one question, nor
-# the picture and the word of a right-or-wrong one.
-CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege", "didi"}, {"jiejie", "meimei"},
-              {"taiyang", "tianqi"}, {"taiyang", "re"}, {"taiyang", "jintian"}, {"taiyang", "ri"}, {"tianqi", "re"},
-              {"tianqi", "leng"}, {"tianqi", "xiayu"}, {"jintian", "mingtian"}, {"jintian", "ri"}, {"mingtian", "ri"},
-              {"yue", "ri"}, {"yue", "jintian"}, {"yue", "mingtian"}, {"xingxing", "yueliang"}, {"pingguo", "chi"},
-              {"shui", "he"}, {"niunai", "he"}, {"mifan", "chi"}, {"nihao", "tongxue"}, {"nihao", "pengyou"},
-              {"tongxue", "pengyou"}, {"tongxue", "xuesheng"}, {"zuiba", "tou"}, {"yanjing", "tou"}, {"erduo", "tou"},
-              {"shu", "shubao"}, {"laoshi", "xuesheng"}]
-# Pictures one cannot tell from the other of their pair alone (one figure at two ages): never the lone picture of a
-# right-or-wrong question.
-LOOK_ALIKE = {"mama", "jiejie", "gege", "didi"}
 
 
 def clash(word, others):
     return any(word in pair and (pair - {word}) & set(others) for pair in CONFUSABLE)
 
 
+NUMBERS = ["yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi"]
+COLOURS = ["hongse", "baise", "heise"]
+
+
 def sort_of(word):
-    return "people" if word in PEOPLE else "thing"
+    return "people" if word in PEOPLE else "number" if word in NUMBERS else "colour" if word in COLOURS else "thing"
+
+
+# What one asks of a picture that is not a thing: who is shown, what they say or do, how many dots, what colour, what weather.
+ASKS = dict({w: ("这是谁？", "zhe4 shi4 shei2 ？") for w in PEOPLE + ["xiao_ming", "lan_lan"]},
+            **{w: ("这是几？", "zhe4 shi4 ji3 ？") for w in NUMBERS},
+            **{w: ("这是什么颜色？", "zhe4 shi4 shen2me5 yan2se4 ？") for w in COLOURS},
+            **{w: ("天气怎么样？", "tian1qi4 zen3me5yang4 ？") for w in ("re", "leng", "xiayu")},
+            tongxue=("他们是谁？", "ta1men5 shi4 shei2 ？"), pengyou=("他们是谁？", "ta1men5 shi4 shei2 ？"),
+            nihao=("他们在说什么？", "ta1men5 zai4 shuo1 shen2me5 ？"), zaijian=("他在说什么？", "ta1 zai4 shuo1 shen2me5 ？"),
+            chi=("他在做什么？", "ta1 zai4 zuo4 shen2me5 ？"), he=("她在做什么？", "ta1 zai4 zuo4 shen2me5 ？"))
 
 
 def asks(word):
     """The question that points at a picture of the word, as characters and pinyin."""
-    return ("这是谁？", "zhe4 shi4 shei2 ？") if word in PEOPLE else ("这是什么？", "zhe4 shi4 shen2me5 ？")
+    return ASKS.get(word, ("这是什么？", "zhe4 shi4 shen2me5 ？"))
 
 
 def about(word):
     """A short exchange about the word's picture: the question heard, and the answer as characters and pinyin."""
     p = pinyin(word)
     if word in HAVE:
-        return "ni3 you3 shen2me5 ?", ("我有%s。" % hanzi(word), "wo3 you3 %s 。" % p)
+        # A thing one has is counted: 我有一只鸟, not 我有鸟 (milk is not).
+        unit, unit_p = HAVE_UNIT.get(word, ("", ""))
+        return "ni3 you3 shen2me5 ?", ("我有%s%s。" % ("一" + unit if unit else "", hanzi(word)),
+                                       "wo3 you3 %s%s 。" % ("%s %s " % ("yi2" if unit_p.endswith("4") else "yi4", unit_p) if unit else "", p))
     if word == "laoshi":
         return "ta1 shi4 shei2 ?", ("她是我们的老师。", "ta1 shi4 wo3men5 de5 lao3shi1 。")
     if word == "xuesheng":
         return "ta1 shi4 shei2 ?", ("他是学生。", "ta1 shi4 xue2sheng5 。")
+    if word in ("xiao_ming", "lan_lan"):
+        return "ta1 shi4 shei2 ?", ("%s是%s。" % ("她" if word == "lan_lan" else "他", hanzi(word)), "ta1 shi4 %s 。" % p)
     if word in PEOPLE:
         return "ta1 shi4 shei2 ?", ("%s是我%s。" % ("她" if word in SHE else "他", hanzi(word)), "ta1 shi4 wo3 %s 。" % p)
     if word in BODY:
@@ -174,31 +185,63 @@ def about(word):
     return "zhe4 shi4 shen2me5 ?", ("这是%s。" % hanzi(word), "zhe4 shi4 %s 。" % p)
 
 
+# The sentences the mock tests written so far said of a picture, (sentence, word pictured).
+SAID_BEFORE = set()
+
+
+def plain(line):
+    return re.sub(r"[^0-9a-z]", "", line.lower())
+
+
 class Draw:
-    """Deterministic choices for one paper, so running the script again writes the same paper."""
+    """Deterministic choices for one paper, so running the script again writes the same paper. It keeps what the paper
+    has asked so far, each word with the picture it was asked of (heard or read, in any form), so that no question asks
+    it again: a picture of a word is asked of by that word once."""
 
-    def __init__(self, seed, pool):
+    def __init__(self, seed, pool, level=1):
         self.r = random.Random(seed)
+        self.level = level
+        # A mock test's keys never run through the letters (A B C, E D C).
+        self.mock = False
         self.pool = [w for w in pool if w in NOUNS]
+        self.wide = [w for w in pool if w in ART]
         self.next = 0
+        self.asked = set()
+        self.said = set()
 
-    def nouns(self, n, keep=lambda w: True):
-        """n words of the pool in turn, none confusable with another."""
-        out = []
-        for _ in range(len(self.pool) * 3):
-            if len(out) == n:
-                break
-            w = self.pool[self.next % len(self.pool)]
-            self.next += 1
-            if keep(w) and w not in out and not clash(w, out):
-                out.append(w)
+    def fresh(self, word, shown=None):
+        return (word, shown or word) not in self.asked
+
+    def ask(self, word, shown=None, line=None):
+        assert self.fresh(word, shown), (word, shown)
+        self.asked.add((word, shown or word))
+        if line:
+            self.said.add((plain(line), shown or word))
+
+    def nouns(self, n, keep=lambda w: True, among=None, line=None):
+        """n words not asked of their own pictures yet, none confusable with another: of the pool in turn, or drawn from
+        among the words given. Words whose sentence (line(word)) a mock test before this one said of their picture come
+        last, so that a child who sits the tests in turn finds few of their sentences again."""
+        out = self.draw(n, lambda w: keep(w) and (line is None or (plain(line(w)), w) not in SAID_BEFORE), among, [])
+        out = self.draw(n, keep, among, out)
         assert len(out) == n, (n, out)
         return out
 
-    def other(self, word, n=1, keep=lambda w: True):
+    def draw(self, n, keep, among, out):
+        pool = self.pool if among is None else self.r.sample(among, len(among))
+        for k in range(len(pool) * 3 if among is None else len(pool)):
+            if len(out) == n:
+                break
+            w = pool[self.next % len(pool)] if among is None else pool[k]
+            self.next += among is None
+            if keep(w) and self.fresh(w) and w not in out and not clash(w, out):
+                out.append(w)
+        return out
+
+    def other(self, word, n=1, keep=lambda w: True, among=None):
         """n other words, none confusable with the word or with each other; of the word's sort when there are enough."""
         for same in (True, False):
-            choices = [w for w in self.pool if w != word and keep(w) and (not same or sort_of(w) == sort_of(word))]
+            choices = [w for w in (self.pool if among is None else among) if w != word and keep(w) and (not same or sort_of(w) == sort_of(word))]
             self.r.shuffle(choices)
             out = []
             for w in choices:
@@ -210,32 +253,73 @@ class Draw:
 
 
 # ---- the question kinds, each written by the function named for what it asks ----
-def right_or_wrong(i, examples, r):
+def patterned(keys):
+    # A run a child could learn: one key throughout, or two taking turns.
+    return len(keys) >= 4 and any(all(keys[i] == keys[i + p] for i in range(len(keys) - p)) for p in (1, 2))
+
+
+def running(keys):
+    # Three keys in a row that run through the letters up or down (A B C, E D C) or stay on one (C C C): a child
+    # could follow them.
+    k = [LETTERS.index(x) if x in LETTERS else None for x in keys]
+    return any(None not in k[i:i + 3] and k[i + 1] - k[i] == k[i + 2] - k[i + 1] in (1, 0, -1) for i in range(len(k) - 2))
+
+
+def deal(r, n, letters, fixed=(), steady=False):
+    """The keys of a part of n questions: the examples' fixed ones, then the letters (or verdicts) in equal shares,
+    shuffled, in no run a child could learn."""
+    order = r.sample(letters, len(letters))
+    keys = [order[i % len(order)] for i in range(n - len(fixed))]
+    for _ in range(200):
+        r.shuffle(keys)
+        if not patterned(keys) and not (steady and running(list(fixed) + keys)):
+            break
+    return list(fixed) + keys
+
+
+def place(right, wrong, letter, r):
+    """The options of a question with its right one at the letter's place and the wrong ones around it in any order."""
+    options = r.sample(wrong, len(wrong))
+    options.insert(LETTERS.index(letter), right)
+    return options
+
+
+def verdicts(r, n, examples):
     # The examples show one right, then one wrong.
-    return (i == 0) if i < examples else r.random() < 0.5
+    return [k == "R" for k in deal(r, n, "RW", "RW"[:examples])]
 
 
 def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
     # Listening: a picture and a sentence naming it or another word of its sort; right or wrong.
     out = []
-    for i, thing in enumerate(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)):
-        right = right_or_wrong(i, examples, d.r)
-        said = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE)[0]
+    things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=lambda w: "zhe4 shi4 %s ." % pinyin(w))
+    # A wrong word is heard once in the part and names none of its pictures, of the paper's own level when it can be.
+    heard = set(things)
+    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples))):
+        if right:
+            said = thing
+        else:
+            keep = lambda w: w not in LOOK_ALIKE and w not in heard and d.fresh(w, thing)
+            top = [w for w in LEVEL_WORDS[d.level] if w in d.pool]
+            said = d.other(thing, keep=keep, among=top if d.level > 1 and len([w for w in top if keep(w)]) > 1 else None)[0]
+        heard.add(said)
         line = "zhe4 shi4 %s ." % pinyin(said)
+        d.ask(said, thing, line)
         lines = [{"voice": V_GIRL, "pinyin": spoken(asks(thing)[1])}, {"voice": V_BOY, "pinyin": line}] if dialogue else [{"voice": voice, "pinyin": line}]
         out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer="R" if right else "W"))
     return out
 
 
-def picture_of_word_heard(p, d, key, count, examples, dialogue=False):
+def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None):
     # Listening: three pictures; the one heard (in a dialogue: what the child likes).
     out = []
     keep = (lambda w: w in LIKE) if dialogue else (lambda w: True)
-    for i, said in enumerate(d.nouns(count, keep)):
-        options = [said] + d.other(said, 2, keep)
-        d.r.shuffle(options)
+    liked = (lambda w: "wo3 xi3huan5 %s ." % pinyin(w)) if dialogue else None
+    for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC", steady=d.mock))):
+        d.ask(said, line=liked and liked(said))
+        options = place(said, d.other(said, 2, keep, among), letter, d.r)
         if dialogue:
-            sound = p.say([{"voice": V_BOY, "pinyin": "ni3 xi3huan5 shen2me5 ?"}, {"voice": V_GIRL, "pinyin": "wo3 xi3huan5 %s ." % pinyin(said)}])
+            sound = p.say([{"voice": V_BOY, "pinyin": "ni3 xi3huan5 shen2me5 ?"}, {"voice": V_GIRL, "pinyin": liked(said)}])
         else:
             sound = p.word_sound(said)
         e = dict(sound=sound, Ranswer=LETTERS[options.index(said)])
@@ -245,21 +329,29 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False):
     return out
 
 
-def groups_of_six(d, count, keep=lambda w: True):
-    # Matching parts: each group of questions shares six options, each question answers a different one.
+def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
+    # Matching parts: each group of questions shares six options, each question answers a different one (line(word):
+    # the sentence said of its picture).
     groups, left = [], count
     while left > 0:
         n = min(6, left)
-        options = d.nouns(6, keep)
-        groups.append((options, d.r.sample(options, n)))
+        options = d.nouns(6, keep, among=among, line=line)
+        before = [LETTERS[o.index(w)] for o, ws in groups for w in ws]
+        for _ in range(200):
+            answers = d.r.sample(options, n)
+            if not d.mock or not running(before + [LETTERS[options.index(w)] for w in answers]):
+                break
+        for w in answers:
+            d.ask(w, line=line and line(w))
+        groups.append((options, answers))
         left -= n
     return groups
 
 
-def six_pictures_dialogues_heard(p, d, key, count, examples):
+def six_pictures_dialogues_heard(p, d, key, count, examples, among=None):
     # Listening: six pictures shared by the part's questions (the example first), a short exchange about one each.
     out, i = [], 0
-    for options, answers in groups_of_six(d, count):
+    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1], among=among):
         for said in answers:
             asked, (_, answer) = about(said)
             e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": asked}, {"voice": V_BOY, "pinyin": spoken(answer)}]),
@@ -274,10 +366,9 @@ def six_pictures_dialogues_heard(p, d, key, count, examples):
 def answer_to_question_heard(p, d, key, items, examples, level):
     # Listening: a question heard; three written answers, its own and its two wrong ones.
     out = []
-    for i, ((qc, qp), answer, wrong) in enumerate(items):
-        options = [answer] + [WRONG[level][w] for w in wrong]
-        d.r.shuffle(options)
-        e = dict(sound=p.say([{"voice": V_BOY, "pinyin": spoken(qp)}]), Ranswer=LETTERS[options.index(answer)])
+    for i, (((qc, qp), answer, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
+        options = place(answer, [WRONG[level][w] for w in wrong], letter, d.r)
+        e = dict(sound=p.say([{"voice": V_BOY, "pinyin": spoken(qp)}]), Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
             e["answerC" + L], e["answerP" + L] = oc, op
         out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
@@ -293,12 +384,13 @@ def statement_heard(p, d, key, items, examples):
     return out
 
 
-def picture_and_three_names_heard(p, d, key, count, examples, sentences=False):
+def picture_and_three_names_heard(p, d, key, count, examples, sentences=False, among=None):
     # Listening: a picture; three spoken names of its sort, the one that names it.
     out = []
-    for i, thing in enumerate(d.nouns(count)):
-        options = [thing] + d.other(thing, 2)
-        d.r.shuffle(options)
+    named = (lambda w: "zhe4 shi4 %s ." % pinyin(w)) if sentences else None
+    for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC", steady=d.mock))):
+        d.ask(thing, line=named and named(thing))
+        options = place(thing, d.other(thing, 2, among=among), letter, d.r)
         said = [("zhe4 shi4 %s ." % pinyin(o)) if sentences else pinyin(o) for o in options]
         lines = [{"voice": V_TEACHER, "pinyin": spoken(asks(thing)[1])}] + [{"voice": V_GIRL, "pinyin": x} for x in said]
         out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)]))
@@ -308,9 +400,9 @@ def picture_and_three_names_heard(p, d, key, count, examples, sentences=False):
 def picture_and_word_read(p, d, key, count, examples):
     # Reading: a picture and a written word of its sort; right or wrong.
     out = []
-    for i, thing in enumerate(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)):
-        right = right_or_wrong(i, examples, d.r)
-        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE)[0]
+    for i, (thing, right) in enumerate(zip(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE), verdicts(d.r, count, examples))):
+        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and d.fresh(w, thing))[0]
+        d.ask(named, thing)
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                             Ranswer="R" if right else "W"))
     return out
@@ -319,7 +411,7 @@ def picture_and_word_read(p, d, key, count, examples):
 def six_pictures_sentences_read(p, d, key, count, examples):
     # Reading: six pictures shared by the part's questions; a written sentence about one each.
     out, i = [], 0
-    for options, answers in groups_of_six(d, count):
+    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1]):
         for named in answers:
             c, pp = about(named)[1]
             e = dict(questionC=[c], questionP=[pp], Ranswer=LETTERS[options.index(named)])
@@ -354,7 +446,10 @@ def six_answers_read(p, d, key, items, examples, spare=()):
         while len(answers) < 6:
             answers.append(spare.pop(0)[1])
         options = list(answers)
-        d.r.shuffle(options)
+        for _ in range(200):
+            d.r.shuffle(options)
+            if not d.mock or not running([q["Ranswer"] for q in out] + [LETTERS[options.index(a)] for _, a, _ in group]):
+                break
         for (qc, qp), a, _ in group:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
             for L, (oc, op) in zip("ABCDEF", options):
@@ -367,9 +462,9 @@ def six_answers_read(p, d, key, items, examples, spare=()):
 def picture_and_three_words_read(p, d, key, count, examples):
     # Reading: a picture; three written words.
     out = []
-    for i, thing in enumerate(d.nouns(count)):
-        options = [thing] + d.other(thing, 2)
-        d.r.shuffle(options)
+    for i, (thing, letter) in enumerate(zip(d.nouns(count), deal(d.r, count, "ABC", steady=d.mock))):
+        d.ask(thing)
+        options = place(thing, d.other(thing, 2), letter, d.r)
         c, pp = asks(thing)
         e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
         for L, t in zip("ABC", options):
@@ -381,10 +476,9 @@ def picture_and_three_words_read(p, d, key, count, examples):
 def answer_to_question_read(p, d, key, items, examples, level):
     # Reading: a written question; three written answers, its own and its two wrong ones.
     out = []
-    for i, ((qc, qp), a, wrong) in enumerate(items):
-        options = [a] + [WRONG[level][w] for w in wrong]
-        d.r.shuffle(options)
-        e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
+    for i, (((qc, qp), a, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
+        options = place(a, [WRONG[level][w] for w in wrong], letter, d.r)
+        e = dict(questionC=[qc], questionP=[qp], Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
             e["answerC" + L], e["answerP" + L] = oc, op
         out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
@@ -406,14 +500,158 @@ def tiles_in_order(p, d, key, sentences, examples):
 
 
 def word_for_gap(p, d, key, gaps, examples):
-    # Writing: a sentence with a gap; the word that fills it.
+    # Writing: a sentence with a gap; the word that fills it among eight, one for each box.
     out = []
-    for i, (c, pp, choices, right) in enumerate(gaps):
-        e = dict(questionC=[c], questionP=[pp], Ranswer=right)
-        for L, w in zip(LETTERS, choices):
+    for i, ((c, pp, right, wrong), letter) in enumerate(zip(gaps, deal(d.r, len(gaps), LETTERS, steady=d.mock))):
+        assert len(wrong) == len(LETTERS) - 1 and right not in wrong, c
+        e = dict(questionC=[c], questionP=[pp], Ranswer=letter)
+        for L, w in zip(LETTERS, place(right, wrong, letter, d.r)):
             e["answerXuan" + L] = w
         out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
     return out
+
+
+# ---- the picture parts of YCT 3 and 4: scenes of what someone is doing or where something is (scenes.py) ----
+def scene_picture(p, s):
+    p.scenes[s.key] = s
+    return "scene_" + s.key
+
+
+def scene_verdicts(items):
+    # A right-or-wrong part's items: (scene shown, scene said instead or None); its examples show one right, then one wrong.
+    assert items[0][1] is None and items[1][1] is not None, "the examples show one right, then one wrong"
+    for shown, said in items:
+        assert said is None or {shown.key, said.key} not in [{shown.subject + "_" + a for a in n} for n in scenes.NEAR_ACTS], \
+            "%s is said of %s, whose picture could show it" % (said.key, shown.key)
+    return [(shown, said or shown, said is None) for shown, said in items]
+
+
+def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
+    # Listening: a scene and a sentence said of it (in a dialogue: its question, and an answer); right or wrong.
+    out = []
+    for i, (shown, said, right) in enumerate(scene_verdicts(items)):
+        if dialogue:
+            answer = said.now[1] if d.level >= 4 and said.now else said.answer
+            lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(answer[1])}]
+        else:
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(said.statement[1])}]
+        out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=scene_picture(p, shown), Ranswer="R" if right else "W"))
+    return out
+
+
+def scene_and_sentence_read(p, d, key, items, examples):
+    # Reading: a scene and a written sentence; right or wrong.
+    out = []
+    for i, (shown, said, right) in enumerate(scene_verdicts(items)):
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, shown), questionC=[said.statement[0]],
+                            questionP=[said.statement[1]], Ranswer="R" if right else "W"))
+    return out
+
+
+def six_scenes(p, d, key, groups, count, examples, ask):
+    # Six scenes shared by a group of questions, each the answer of one, asked in an order of their own; the last
+    # group may offer a scene that answers none (count questions in all).
+    out, i = [], 0
+    for group in groups:
+        options, order = list(group), list(group)
+        for _ in range(200):
+            d.r.shuffle(options)
+            d.r.shuffle(order)
+            if not running([q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in order[:count - i]]):
+                break
+        for s in order[:count - i]:
+            e = dict(Ranswer=LETTERS[options.index(s)], **ask(s))
+            for L, t in zip("ABCDEF", options):
+                e["answerTu" + L] = scene_picture(p, t)
+            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
+            i += 1
+    return out
+
+
+def six_scenes_dialogues_heard(p, d, key, groups, count, examples):
+    # Listening: six scenes; a question about one and its answer.
+    return six_scenes(p, d, key, groups, count, examples, lambda s: dict(sound=p.say([{"voice": V_GIRL, "pinyin": spoken(s.question[1])},
+                                                                                  {"voice": V_BOY, "pinyin": spoken(s.answer[1])}])))
+
+
+def six_scenes_sentences_read(p, d, key, groups, count, examples):
+    # Reading: six scenes; a written sentence about one.
+    return six_scenes(p, d, key, groups, count, examples, lambda s: dict(questionC=[s.statement[0]], questionP=[s.statement[1]]))
+
+
+def scene_and_six_phrases_read(p, d, key, group, examples):
+    # Reading: a scene and the question it answers; six written answers shared by the part, each one scene's.
+    options, order = list(group), list(group)
+    for _ in range(200):
+        d.r.shuffle(options)
+        d.r.shuffle(order)
+        if not running([LETTERS[options.index(s)] for s in order]):
+            break
+    out = []
+    for i, s in enumerate(order):
+        e = dict(picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], questionC=["看图。", s.question[0]], questionP=["kan4 tu2 。", s.question[1]])
+        for L, t in zip("ABCDEF", options):
+            e["answerC" + L], e["answerP" + L] = t.phrase
+        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
+    return out
+
+
+def other_doings(d, s, level, shown, n=2):
+    """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or
+    says, and none longer than the card of a written answer holds (six characters)."""
+    act = s.key[len(s.subject) + 1:]
+    acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown
+            and a != act and {a, act} not in scenes.NEAR_ACTS and len(scenes.doing(s.subject, a).answer[0]) <= 6]
+    return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
+
+
+def other_places(d, s, shown, n=2):
+    """n sentences of where the scene's thing could be instead, none a scene the paper shows or says, each short enough
+    for the card of a written answer."""
+    places = [k for k in sorted(scenes.PLACES) if k != s.key[len(s.subject) + 1:] and "%s_%s" % (s.subject, k) not in shown
+              and scenes.fits_card(scenes.where(s.subject, k).card)]
+    return [scenes.where(s.subject, k) for k in d.r.sample(places, n)]
+
+
+def scene_and_three_sentences(p, d, key, items, examples, level, heard):
+    # A scene of someone doing something (or of a thing in its place); three sentences (heard: spoken after the
+    # question, read: written), its own one.
+    shown = set(scenes_once(p, level))
+    # Where the right sentence stands: each of the three places about as often, in a seeded order.
+    places = [i % 3 for i in range(len(items))]
+    for _ in range(200):
+        d.r.shuffle(places)
+        if not running([LETTERS[k] for k in places]):
+            break
+    out = []
+    for i, s in enumerate(items):
+        options = other_places(d, s, shown) if s.form == "at" else other_doings(d, s, level, shown)
+        options.insert(places[i], s)
+        if heard:
+            lines = [{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [
+                {"voice": V_GIRL, "pinyin": spoken((o.now[1] if level >= 4 and o.now else o.answer)[1])} for o in options]
+            e = dict(sound=p.say(lines))
+        else:
+            e = {}
+            # The picture shows who it is: the card names them "他" or "她", as the short answer does; a thing is
+            # named with its place.
+            for L, o in zip("ABC", options):
+                e["answerC" + L], e["answerP" + L] = o.card if o.form == "at" else o.answer
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], **e))
+    return out
+
+
+def scenes_once(p, level):
+    """Each scene of a paper is shown or said in one question only, and none is above the paper's level."""
+    seen = {}
+    for part, items in scenes.PAPERS[p.stem].items():
+        for x in items:
+            for s in (x if isinstance(x, (list, tuple)) else [x]):
+                if s is not None:
+                    assert s.level <= level, "%s: the scene %s is above YCT %d" % (p.stem, s.key, level)
+                    assert s.key not in seen, "%s: the scene %s is in part %s and part %s" % (p.stem, s.key, seen[s.key], part)
+                    seen[s.key] = part
+    return seen
 
 
 def pool(level):
@@ -426,46 +664,60 @@ def pool(level):
 # right-or-wrong parts show two, one right and one wrong. A paper asks each of its level's questions at most once.
 def mock(stem, level):
     p = Paper(stem, stem)
-    d = Draw(stem, pool(level))
-    qa = QA[level if level != 2 else 1]
+    d = Draw(stem, pool(level), level)
+    d.mock = True
+    qa = QA[level]
     if level == 1:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
-        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1))
+        # YCT 1 pictures few things: the words heard alone (part 2) and the numbers (part 6) leave them to the sentences.
+        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, among=[w for w in d.wide if w not in NOUNS and w not in NUMBERS]))
         p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
-        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1))
+        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1, among=NUMBERS))
         p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
         p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
-        p.part("yuedu", "14", six_answers_read(p, d, "14", qa[0:6], 1))
+        # Questions test2 asks too are at most two of any of its parts.
+        p.part("yuedu", "14", six_answers_read(p, d, "14", [qa[k] for k in (0, 18, 12, 1, 19, 13)], 1))
     elif level == 2:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
-        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
+        # Six people, each asked 他是谁？: no picture is the answer before its answer is heard.
+        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1, among=["baba", "mama", "meimei", "gege", "laoshi", "lan_lan"]))
         p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
-        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 1))
-        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
-        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
+        p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[6:12], 1))
-        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[12:18], 1, 1))
+        p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[12:18], 1, 2))
     elif level == 3:
-        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2))
-        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 11, 1))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("tingli", "01", scene_and_sentence_heard(p, d, "01", sc["01"], 2))
+        p.part("tingli", "03", six_scenes_dialogues_heard(p, d, "03", sc["03"], 11, 1))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 3))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[3], 2))
-        p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
-        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
+        p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:17], 1))
         p.part("yuedu", "18", answer_to_question_read(p, d, "18", qa[17:28], 1, 3))
     else:
-        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 12, 2, dialogue=True))
-        p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 11, 1, sentences=True))
+        sc = scenes.PAPERS[stem]
+        scenes_once(p, level)
+        p.part("tingli", "01", scene_and_sentence_heard(p, d, "01", sc["01"], 2, dialogue=True))
+        p.part("tingli", "06", scene_and_three_sentences(p, d, "06", sc["06"], 1, level, heard=True))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 4))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[4], 2))
-        p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
+        p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:22], 1, spare=qa[22:23]))
-        p.part("yuedu", "16", picture_and_three_words_read(p, d, "16", 11, 1))
-        p.part("yuedu", "13", picture_and_six_words_read(p, d, "13", 6, 1))
+        p.part("yuedu", "16", scene_and_three_sentences(p, d, "16", sc["16"], 1, level, heard=False))
+        p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
         p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
+    for q in p.content:
+        same = [x["Ranswer"] for x in p.content if x["type"] == q["type"]]
+        assert not running(same), "%s part %s: keys %s run through the letters" % (stem, q["type"], " ".join(same))
     p.write()
+    SAID_BEFORE.update(d.said)
     return p
 
 
@@ -522,8 +774,9 @@ def words_in(text):
     return found
 
 
-def lesson_words(volume, n):
-    """Ten words for the games of lesson n (1..10) of a volume: its own words, then ones taught before it, for review."""
+def lesson_words(volume, n, size=10):
+    """Ten (size) words for the games of lesson n (1..10) of a volume: its own words, then ones taught before it, for
+    review."""
     lesson = (volume - 1) * 10 + n
     level = VOLUME_LEVEL[volume]
     allowed = set(pool(level))
@@ -538,11 +791,11 @@ def lesson_words(volume, n):
             taught += [w for w in back_words if w in allowed and w in ART and w not in taught]
     words = []
     for w in own:
-        if w not in words and len(words) < 10:
+        if w not in words and len(words) < size:
             words.append(w)
     # Review words: things a picture shows plainly, from the lessons just before first.
     for w in [w for w in taught if w in PLAIN]:
-        if len(words) == 10:
+        if len(words) == size:
             break
         if w not in words:
             words.append(w)
@@ -582,49 +835,52 @@ def exercise_file(nn, words, plan):
 
 
 def word_homework(nn, words):
-    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example. A picture
-    shown alone behind a right-or-wrong question is never one of a look-alike pair."""
+    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example. No question
+    asks a word of a picture another one asked it of, in any form, so each word is asked of its own picture once: the
+    lesson's words first, then the ones taught before it that follow them in words. A picture shown alone behind a
+    right-or-wrong question is never one of a look-alike pair."""
     stem = "work" + nn
     p = Paper("exercise" + nn, stem)
     d = Draw(stem, words)
     d.pool = list(words)
-    alone = [w for w in words if w not in LOOK_ALIKE and w in NOUNS] + [w for w in words if w not in LOOK_ALIKE and w not in NOUNS]
-    rest = [w for w in words if w in LOOK_ALIKE] + [w for w in words if w not in LOOK_ALIKE]
     plain = lambda w: w not in LOOK_ALIKE  # noqa: E731
-    asked = set()  # (word, picture) of the questions so far: heard once, the same is not read again
+
+    def first(keep=lambda w: True):
+        return next(w for w in words if keep(w) and d.fresh(w))
+
+    def wrong():
+        # A word with another's picture, a pair no question asked yet, the picture one of no look-alike pair.
+        return d.r.choice([(w, o) for w in words for o in words if o != w and plain(o) and not clash(o, [w]) and d.fresh(w, o)])
+
     items = []
-    for i, w in enumerate(alone[:5]):
-        right = i == 0 or i % 2 == 1
-        shown = w if right else d.other(w, keep=plain)[0]
+    for i, right in enumerate(verdicts(d.r, 5, 1)):
+        w, shown = (first(plain),) * 2 if right else wrong()
+        d.ask(w, shown)
         items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W"))
-        asked.add((w, shown))
     p.part("tingli", "01", items)
     items = []
-    for i, w in enumerate(rest[:5]):
-        options = [w] + d.other(w, 2)
-        d.r.shuffle(options)
-        e = dict(sound=p.word_sound(w), Ranswer=LETTERS[options.index(w)])
-        for L, t in zip("ABC", options):
+    for i, letter in enumerate(deal(d.r, 5, "ABC")):
+        w = first()
+        d.ask(w)
+        e = dict(sound=p.word_sound(w), Ranswer=letter)
+        for L, t in zip("ABC", place(w, d.other(w, 2), letter, d.r)):
             e["answerTu" + L] = p.picture(t)
         items.append(question(p.qid(), "02", 1 if i == 0 else 0, **e))
     p.part("tingli", "02", items)
     items = []
-    for i, w in enumerate((alone[5:] + alone)[:5]):
-        right = i == 0 or i % 2 == 0
-        named = w if right else d.other(w, keep=plain)[0]
-        while (named, w) in asked:
-            named = d.other(w, keep=plain)[0]
-        asked.add((named, w))
+    for i, right in enumerate(verdicts(d.r, 5, 1)):
+        named, w = (first(plain),) * 2 if right else wrong()
+        d.ask(named, w)
         items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(w), questionC=[hanzi(named)], questionP=[pinyin(named)],
-                              Ranswer="R" if named == w else "W"))
+                              Ranswer="R" if right else "W"))
     p.part("yuedu", "11", items)
     items = []
-    for i, w in enumerate(rest[5:10]):
-        options = [w] + d.other(w, 2)
-        d.r.shuffle(options)
-        c, pp = asks(w) if w in NOUNS else ("这是什么？", "zhe4 shi4 shen2me5 ？")
-        e = dict(picture=p.picture(w), Ranswer=LETTERS[options.index(w)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-        for L, t in zip("ABC", options):
+    for i, letter in enumerate(deal(d.r, 5, "ABC")):
+        w = first()
+        d.ask(w)
+        c, pp = asks(w)
+        e = dict(picture=p.picture(w), Ranswer=letter, questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
+        for L, t in zip("ABC", place(w, d.other(w, 2), letter, d.r)):
             e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
         items.append(question(p.qid(), "16", 1 if i == 0 else 0, **e))
     p.part("yuedu", "16", items)
@@ -637,27 +893,24 @@ def homework_01_02(lesson):
     stem = "work%02d" % lesson
     p = Paper("exercise%02d" % lesson, stem)
     if lesson == 1:
+        # Six words, each asked of its own picture once; the other right-or-wrong questions pair a word with another's.
         items = []
         for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
-                                                   ("nihao", "nihao", True), ("zaijian", "laoshi", False)]):
+                                                   ("laoshi", "zaijian", False), ("xiao_ming", "lan_lan", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
         items = []
-        for i, (thing, opts) in enumerate([("laoshi", ["laoshi", "zaijian", "nihao"]), ("tongxue", ["zaijian", "tongxue", "laoshi"]),
-                                           ("nihao", ["laoshi", "zaijian", "nihao"])]):
-            lines = [{"voice": V_TEACHER, "pinyin": "zhe4 shi4 shen2me5 ?" if thing != "laoshi" else "zhe4 shi4 shei2 ?"}] + \
-                    [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
+        for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["laoshi", "xiao_ming", "nihao"]),
+                                                  ("xiao_ming", "zhe4 shi4 shei2 ?", ["xiao_ming", "lan_lan", "laoshi"]),
+                                                  ("zaijian", "ta1 shuo1 shen2me5 ?", ["lan_lan", "zaijian", "tongxue"])]):
+            lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
-        for i, (thing, options) in enumerate([("zaijian", ["zaijian", "laoshi", "tongxue"]), ("laoshi", ["nihao", "laoshi", "zaijian"]),
-                                              ("tongxue", ["laoshi", "zaijian", "tongxue"])]):
-            c, pp = ("这是谁？", "zhe4 shi4 shei2 ？") if thing == "laoshi" else ("这是什么？", "zhe4 shi4 shen2me5 ？")
-            e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-            for L, t in zip("ABC", options):
-                e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
-            items.append(question(p.qid(), "16", 1 if i == 0 else 0, **e))
-        p.part("yuedu", "16", items)
+        for i, (thing, named) in enumerate([("lan_lan", "lan_lan"), ("tongxue", "laoshi"), ("laoshi", "xiao_ming")]):
+            items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
+                                  Ranswer="R" if thing == named else "W"))
+        p.part("yuedu", "11", items)
         items = []
         for i, (h, pp, opts, right) in enumerate([
                 (["你好！"], ["ni3 hao3 ！"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "A"),
@@ -681,20 +934,21 @@ def homework_01_02(lesson):
         p.part("tingli", "02", items)
         items = []
         for i, (said, c, pp, right) in enumerate([("wo3 qi1 sui4 .", "我七岁。", "wo3 qi1 sui4 。", True), ("wo3 ba1 sui4 .", "我六岁。", "wo3 liu4 sui4 。", False),
-                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True),
-                                                  ("lao3shi1 , wo3 liu4 sui4 .", "我十岁。", "wo3 shi2 sui4 。", False)]):
+                                                  ("lao3shi1 , wo3 liu4 sui4 .", "我十岁。", "wo3 shi2 sui4 。", False),
+                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True)]):
             items.append(question(p.qid(), "05", 1 if i == 0 else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]), questionC=[c], questionP=[pp],
                                   Ranswer="R" if right else "W"))
         p.part("tingli", "05", items)
         items = []
-        for i, (thing, named) in enumerate([("si", "si"), ("ba", "liu"), ("jiu", "jiu"), ("er", "san")]):
+        for i, (thing, named) in enumerate([("si", "si"), ("ba", "liu"), ("er", "san"), ("jiu", "jiu")]):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
-        opts = [("我八岁。", "wo3 ba1 sui4 。"), ("你好！", "ni3 hao3 ！"), ("同学们好！", "tong2xue2men5 hao3 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！"),
+        # 老师好！ is answered 同学们好！ alone: 你好！, as fair an answer, is not offered (the song's 你好吗？ asks for 我很好。).
+        opts = [("我八岁。", "wo3 ba1 sui4 。"), ("我很好。", "wo3 hen3 hao3 。"), ("同学们好！", "tong2xue2men5 hao3 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！"),
                 ("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("六、七、八！", "liu4 、 qi1 、 ba1 ！")]
         items = []
-        for i, ((qc, qp), answer) in enumerate([(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好！", "ni3 hao3 ！"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
+        for i, ((qc, qp), answer) in enumerate([(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好吗？", "ni3 hao3 ma5 ？"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
                                                 (("同学们，再见！", "tong2xue2men5 ， zai4jian4 ！"), 3), (("一、二、三、四、五！", "yi1 、 er4 、 san1 、 si4 、 wu3 ！"), 5)]):
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[answer])
             for L, (oc, op) in zip("ABCDEF", opts):
@@ -755,6 +1009,37 @@ def section_clips(p):
 
 # ---- write everything ----
 mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
+WORD_LEVEL = {w: lv for lv, ws in LEVEL_WORDS.items() for w in ws}
+
+
+def on_yct1_words(content, level):
+    """The scored questions of a mock test (its "content") whose answer is a YCT 1 word's picture or a scene whose
+    sentences say YCT 1 words only (他在看书。); the other parts ask the level's own sentences."""
+    n = 0
+    for q in content:
+        kind = int(q["type"])
+        shown = q["picture"] if kind in (1, 6, 11, 13, 16) else q.get("answerTu" + q["Ranswer"], "") if kind in (2, 3, 12) else ""
+        words = WORD_LEVEL[shown[4:]] if shown.startswith("pic_") else scenes.S[shown[6:]].words if shown.startswith("scene_") else level
+        n += q["liti"] == "0" and words == 1
+    return n
+
+
+def quarter(name, content, level):
+    """A mock test of YCT 2 to 4 with more than a quarter of its scored questions on YCT 1 words is below its level."""
+    scored, low = sum(q["liti"] == "0" for q in content), on_yct1_words(content, level)
+    if low * 4 > scored:
+        sys.exit("%s: %d of %d scored questions on YCT 1 words, more than a quarter" % (name, low, scored))
+    return low, scored
+
+
+for p, level in zip(mocks[1:], (2, 3, 4)):
+    quarter(p.stem, p.content, level)
+    if CHECK:
+        # The committed paper too, as the app reads it (it may have been edited by hand).
+        path = os.path.join("content/papers", p.stem + ".json")
+        if os.path.exists(path):
+            with open(path, encoding="utf-8") as f:
+                quarter(path, json.load(f)["content"], level)
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # Lesson 02 keeps its hand-made game file (the numbers one to ten); every other lesson's is written here.
@@ -767,7 +1052,8 @@ for lesson in [1] + list(range(3, LAST_LESSON + 1)):
     assert len(set(words)) == len(words) >= 6, (lesson, words)
     exercises[lesson] = (words, exercise_file(nn, words, PLANS[n]))
     if lesson > 2:
-        homeworks[lesson] = word_homework(nn, words)
+        # The homework asks each word of its own picture once: more words than the games' ten.
+        homeworks[lesson] = word_homework(nn, lesson_words(volume, n, 20))
 
 pictures, sounds, shared_clips = {}, {}, {}
 need_pic, need_card, need_sound = set(), set(), set()
@@ -799,6 +1085,12 @@ for key in sorted(need_pic | need_card | need_sound):
         sounds["words/%s.mp3" % key] = [{"voice": "word", "pinyin": numbered}]
 for name, lines in sorted(shared_clips.items()):
     sounds["papers/%s.mp3" % name] = lines
+# The scenes of the mock tests, each once.
+drawn = {}
+for p in mocks:
+    drawn.update(p.scenes)
+for key in sorted(drawn):
+    pictures["scenes/%s.png" % key] = {"svg": "pictures/picture.tpl.svg", "vars": {"art": drawn[key].svg()}}
 
 
 def framed_pictures():
@@ -826,7 +1118,7 @@ for name in framed_pictures():
 # Edit the manifest's text: the lines this script owns go, the rest keeps its form.
 media_path = "content/media-src/media.json"
 text = read_text(media_path)
-text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
+text = "\n".join(l for l in text.split("\n") if not re.match(r'^    "(test\d/|words/|scenes/|papers/|exercise\d\d/pic_|TK/toppicture/)', l))
 text = re.sub(r'  "sounds": \{\n(?:.*\n)*?  \},\n', "", text)
 pic_lines = "".join('    "%s": %s,\n' % (k, json.dumps(v, ensure_ascii=False)) for k, v in pictures.items())
 text = text.replace('  "pictures": {\n', '  "pictures": {\n' + pic_lines, 1)
@@ -846,6 +1138,8 @@ def paper_files(p):
     files = {"%s/%s.json" % (p.folder, p.stem): "papers/%s.json" % p.stem}
     for key in sorted(p.pictures):
         files["%s/pic_%s.png" % (p.folder, key)] = "media/words/pic_%s.png" % key
+    for key in sorted(p.scenes):
+        files["%s/scene_%s.png" % (p.folder, key)] = "media/scenes/%s.png" % key
     for key in sorted(p.words):
         files["%s/%s.mp3" % (p.folder, key)] = "media/words/%s.mp3" % key
     for name in p.sounds:
@@ -926,10 +1220,12 @@ for lesson, (words, exercise) in exercises.items():
 
 # The word table the course builder checks the games and homework against.
 write_json("content/papers/words.json", {
-    "notes": "Written by papers/make.py from papers/words.py: every word of the shared picture set with its characters and "
-             "YCT level, each volume's YCT level, and the tiles that name a person or an animal (two of them in one ordering question could trade places).",
-    "words": {k: {"hanzi": WORDS[k][0], "level": next(lv for lv, ws in LEVEL_WORDS.items() if k in ws)} for k in sorted(WORDS)},
+    "notes": "Written by papers/make.py from papers/words.py: every word of the shared picture set with its characters, pinyin and "
+             "YCT level, each volume's YCT level, the tiles that name a person or an animal (two of them in one ordering question could trade places), "
+             "and the pairs of words whose pictures a child takes for one another (never offered together).",
+    "words": {k: {"hanzi": WORDS[k][0], "pinyin": WORDS[k][1], "level": next(lv for lv, ws in LEVEL_WORDS.items() if k in ws)} for k in sorted(WORDS)},
     "volumeLevels": [VOLUME_LEVEL[v] for v in range(1, 7)],
     "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
+    "lookAlike": sorted(sorted(pair) for pair in CONFUSABLE),
 }, 1)
 finish()

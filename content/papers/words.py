@@ -292,6 +292,24 @@ LEVEL_WORDS = {
 assert set(ART) == set(WORDS), set(ART) ^ set(WORDS)
 assert all(w in WORDS for ws in LEVEL_WORDS.values() for w in ws)
 
+# Words whose pictures a child takes for one another, or one of which holds the other: never two options of one question,
+# nor the picture and the word of a right-or-wrong one (papers/make.py keeps to it, and the course builder refuses a paper,
+# homework or game that breaks it, from papers/words.json). 小明 is also the picture of 学生, of 朋友 (with 兰兰) and of 吃
+# (beside an apple); 兰兰 that of 喝 (with a glass); 你好 and 再见 are both children waving.
+SAME_FIGURE = [["xiao_ming", "xuesheng", "pengyou", "chi"], ["lan_lan", "he", "pengyou"]]
+CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege", "didi"}, {"jiejie", "meimei"},
+              {"taiyang", "tianqi"}, {"taiyang", "re"}, {"taiyang", "jintian"}, {"taiyang", "ri"}, {"tianqi", "re"},
+              {"tianqi", "leng"}, {"tianqi", "xiayu"}, {"jintian", "mingtian"}, {"jintian", "ri"}, {"mingtian", "ri"},
+              {"yue", "ri"}, {"yue", "jintian"}, {"yue", "mingtian"}, {"xingxing", "yueliang"}, {"pingguo", "chi"},
+              {"shui", "he"}, {"niunai", "he"}, {"mifan", "chi"}, {"nihao", "tongxue"}, {"nihao", "pengyou"}, {"nihao", "zaijian"},
+              {"tongxue", "pengyou"}, {"tongxue", "xuesheng"}, {"zuiba", "tou"}, {"yanjing", "tou"}, {"erduo", "tou"},
+              {"shu", "shubao"}, {"laoshi", "xuesheng"}] + \
+             [{a, b} for group in SAME_FIGURE for i, a in enumerate(group) for b in group[i + 1:]]
+# Pictures one cannot tell from the other of their pair alone (one figure at two ages): never the lone picture of a
+# right-or-wrong question.
+LOOK_ALIKE = {"mama", "jiejie", "gege", "didi"}
+assert all(len(pair) == 2 and pair <= set(WORDS) for pair in CONFUSABLE)
+
 TONES = {"a": "āáǎà", "e": "ēéěè", "i": "īíǐì", "o": "ōóǒò", "u": "ūúǔù", "v": "ǖǘǚǜ"}
 
 

@@ -52,16 +52,19 @@ public sealed class CourseContentCheckTests
     [Fact]
     public void A_question_asked_twice_in_a_paper_is_refused_whether_heard_or_read_and_one_picture_may_be_asked_of_twice_in_other_words()
     {
-        // test4 asked 你吃什么？ in its listening part (a spoken clip) and again in its reading part.
+        // test4 asked 你吃什么？ in its listening part (a spoken clip) and again in its reading part. (Only a present part's
+        // questions are shown, so only theirs are compared; these parts open without an example.)
         var problems = Problems($$"""
-            { {{NoParts}}, "content": [
+            { "tingli": [ { "num1": "0", "num2": "1", "type": "04", "score": "2" } ],
+              "yuedu": [ { "num1": "0", "num2": "1", "type": "18", "score": "2" }, { "num1": "0", "num2": "2", "type": "16", "score": "2" },
+                         { "num1": "0", "num2": "1", "type": "11", "score": "2" } ], "shuxie": [], "content": [
               { "id": "TEST4_29", "type": "04", "sound": "s_test4_29", "questionP": [""], "picture": "" },
               { "id": "TEST4_60", "type": "18", "sound": "", "questionP": ["ni3 chi1 shen2me5 ？"], "picture": "" },
               { "id": "TEST4_70", "type": "16", "questionP": ["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"], "picture": "pic_mao" },
               { "id": "TEST4_71", "type": "16", "questionP": ["kan4 tu2 。", "zhe4 shi4 shen2me5 ？"], "picture": "pic_gou" },
               { "id": "TEST4_72", "type": "11", "questionP": ["mao1"], "picture": "pic_mao" } ] }
             """, sound => sound == "s_test4_29" ? "ni3 chi1 shen2me5 ?" : "");
-        Assert.Equal("question TEST4_60 asks what question TEST4_29 asked", Assert.Single(problems));
+        Assert.Equal("question TEST4_60 asks what question TEST4_29 asked", Assert.Single(problems, p => !p.EndsWith("has no example", StringComparison.Ordinal)));
     }
 
     [Fact]

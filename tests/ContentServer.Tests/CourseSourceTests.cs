@@ -172,6 +172,10 @@ public sealed class CourseSourceTests : IDisposable
     [InlineData("lesson", "\"key\": [ \"W11103\" ]", "\"key\": [ \"W111003\" ]", "entries the app leaves out")]
     [InlineData("lesson", "\"ZitiNum\": 1, \"key\": [ \"W11103\" ]", "\"ZitiNum\": 0, \"key\": []", "its writing list names no character")]
     [InlineData("volume", "", "[ { \"key\": [ \"W11903\" ] } ]", "test2/wordT2.json: writing W119 lacks")]
+    // Pinyin off the format, as TEST6_53 wrote 旅游 (lü3you2): a dialogue line's, a knowledge point's, a lyric's.
+    [InlineData("lesson", "\"Chinese1\": \"ni3 hao3\", \"Chinese2\": \"你好！\"", "\"Chinese1\": \"lü3 hao3\", \"Chinese2\": \"你好！\"", "line \"你好！\"'s pinyin \"lü3 hao3\" writes \"lü3\"")]
+    [InlineData("lesson", "\"Chinese1\": \"ni3 hao3\", \"Chinese2\": \"你好\", \"English\": \"hello\"", "\"Chinese1\": \"ni3hao\", \"Chinese2\": \"你好\", \"English\": \"hello\"", "knowledge point \"你好\"'s pinyin \"ni3hao\" writes")]
+    [InlineData("lesson", "\"Chinese2\": \"ni3 hao3\" }", "\"Chinese2\": \"ni3  hao3\" }", "the lyric \"你好\"'s pinyin \"ni3  hao3\" is not one blank")]
     public void A_lesson_module_the_app_would_refuse_or_find_empty_fails_the_build_naming_the_fault(string file, string find, string replace, string reason)
     {
         temp.Write("content/x", "x");

@@ -267,7 +267,8 @@ public sealed class CourseMediaTests
 
     /// <summary>
     /// What the course sources copy into packs from the built media, apart from lesson 01's own files above: the
-    /// shared picture set (media/words), the papers' instruction clips (media/papers) and their spoken questions.
+    /// shared picture set (media/words), the mock tests' scenes (media/scenes), the papers' instruction clips (media/papers)
+    /// and their spoken questions.
     /// Built files no pack copies would be dead weight; copied files nobody builds would be missing.
     /// </summary>
     private static IEnumerable<string> PaperMedia()
@@ -280,7 +281,7 @@ public sealed class CourseMediaTests
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(source));
             foreach (string value in Strings(doc.RootElement))
                 if (value.StartsWith("media/", StringComparison.Ordinal) && (value.StartsWith("media/words/", StringComparison.Ordinal)
-                    || value.StartsWith("media/papers/", StringComparison.Ordinal) || value.StartsWith("media/test", StringComparison.Ordinal)
+                    || value.StartsWith("media/scenes/", StringComparison.Ordinal) || value.StartsWith("media/papers/", StringComparison.Ordinal) || value.StartsWith("media/test", StringComparison.Ordinal)
                     || value.Contains("/s_work", StringComparison.Ordinal)))
                     files.Add(value["media/".Length..]);
         }

@@ -18,6 +18,46 @@ public sealed class CoursePapersTests
         return (p.ExitCode, output);
     }
 
+    /// <summary>A temporary repository root holding a copy of the course's sources (its .json files outside media/).</summary>
+    private static string CopyOfSources()
+    {
+        string temp = Directory.CreateTempSubdirectory("lantern-papers-").FullName;
+        string content = Path.Combine(Machine.Repo, "content");
+        foreach (string file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
+                     .Where(f => !f.StartsWith(Path.Combine(content, "media") + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+        {
+            string to = Path.Combine(temp, Path.GetRelativePath(Machine.Repo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return temp;
+    }
+
+    /// <summary>
+    /// test2 as committed has ten of its forty scored questions on YCT 1 words, the scenes whose sentences say only
+    /// YCT 1 words (小明在看书。) among them; one more such scene in a scored question is past the quarter, and the check
+    /// refuses the committed paper by name.
+    /// </summary>
+    [NeedsFact("python3")]
+    public void A_mock_test_with_more_than_a_quarter_of_its_scored_questions_on_YCT_1_words_is_refused()
+    {
+        string temp = CopyOfSources();
+        try
+        {
+            string paper = Path.Combine(temp, "content", "papers", "test2.json");
+            string text = File.ReadAllText(paper);
+            Assert.Contains("\"picture\": \"scene_boy_dianshi\"", text);
+            File.WriteAllText(paper, text.Replace("\"picture\": \"scene_boy_dianshi\"", "\"picture\": \"scene_girl_kanshu\""));
+            var (code, output) = Check(temp);
+            Assert.Equal(1, code);
+            Assert.Contains("content/papers/test2.json: 11 of 40 scored questions on YCT 1 words, more than a quarter", output);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
     [NeedsFact("python3")]
     public void The_committed_papers_games_and_word_table_are_what_make_py_writes_and_a_changed_one_is_named()
     {
@@ -26,17 +66,9 @@ public sealed class CoursePapersTests
         Assert.Matches(@"^\d+ files written by papers/make\.py, 0 differ", output.Trim().Split('\n')[^1]);
 
         // The same sources with one paper edited by hand: the check names it and fails, and writes nothing.
-        string temp = Directory.CreateTempSubdirectory("lantern-papers-").FullName;
+        string temp = CopyOfSources();
         try
         {
-            string content = Path.Combine(Machine.Repo, "content");
-            foreach (string file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
-                         .Where(f => !f.StartsWith(Path.Combine(content, "media") + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
-            {
-                string to = Path.Combine(temp, Path.GetRelativePath(Machine.Repo, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
             string paper = Path.Combine(temp, "content", "papers", "test6.json");
             string edited = File.ReadAllText(paper).Replace("\"Ranswer\": \"A\"", "\"Ranswer\": \"B\"");
             File.WriteAllText(paper, edited);

@@ -42,6 +42,10 @@ public static class CourseContentCheck
     {
         string table = Path.Combine(root, WordTableFile);
         WordTable? words = File.Exists(table) ? ReadWords(table) : null;
+        var items = File.Exists(table) ? PaperItems.Table.Read(table) : PaperItems.Table.Empty;
+        var mocks = new List<(string, IReadOnlyList<PaperItems.Part>)>();
+        var all = new List<(string, IReadOnlyList<PaperItems.Part>)>();
+        var wheres = new Dictionary<string, string>(StringComparer.Ordinal);
         var spoken = SpokenLines(Path.Combine(root, "media-src", "media.json"));
         string media = Path.Combine(root, "media") + Path.DirectorySeparatorChar;
         string Said(PackFile f) => f.MediaPath != null && f.MediaPath.StartsWith(media, StringComparison.Ordinal)
@@ -69,11 +73,20 @@ public static class CourseContentCheck
                 IEnumerable<string> used;
                 if (paper)
                 {
-                    problems.AddRange(PaperProblems(doc.RootElement, words?.Animate ?? new HashSet<string>(),
-                        sound => inPack.TryGetValue(folder + sound + ".mp3", out var f) ? Said(f) : ""));
+                    string SaidBy(string sound) => inPack.TryGetValue(folder + sound + ".mp3", out var f) ? Said(f) : "";
+                    problems.AddRange(PaperProblems(doc.RootElement, words?.Animate ?? new HashSet<string>(), SaidBy, items));
+                    var parts = PaperItems.Read(doc.RootElement, items, sound => SaidBy(sound).Split('\n'));
+                    string name = file.Path[(file.Path.IndexOf('/') + 1)..^".json".Length];
+                    wheres[name] = where;
+                    all.Add((name, parts));
+                    if (name.StartsWith("test", StringComparison.Ordinal)) mocks.Add((name, parts));
                     used = words != null ? PaperWords(doc.RootElement, words) : [];
                 }
-                else used = GameWords(doc.RootElement);
+                else
+                {
+                    used = GameWords(doc.RootElement);
+                    problems.AddRange(PaperItems.GameProblems(doc.RootElement, items));
+                }
                 if (words != null)
                 {
                     int lesson = pack.Lesson < 0 ? -1 : pack.Volume * 10 + pack.Lesson;
@@ -83,6 +96,8 @@ public static class CourseContentCheck
                 if (problems.Count > 0) throw new CourseSourceException(where, string.Join("; ", problems));
             }
         }
+        foreach (var group in PaperItems.Across(mocks).Concat(PaperItems.KeyOrders(all)).GroupBy(p => p.Paper))
+            throw new CourseSourceException(wheres[group.Key], string.Join("; ", group.Select(p => p.Problem)));
     }
 
     /// <summary>
@@ -90,7 +105,7 @@ public static class CourseContentCheck
     /// its picture), an ordering question with two tiles that name a person or an animal (they could trade places).
     /// <paramref name="said"/> gives the spoken words of a sound by its name.
     /// </summary>
-    public static List<string> PaperProblems(JsonElement paper, IReadOnlySet<string> animate, Func<string, string> said)
+    public static List<string> PaperProblems(JsonElement paper, IReadOnlySet<string> animate, Func<string, string> said, PaperItems.Table? items = null)
     {
         var problems = new List<string>();
         foreach (string section in Sections)
@@ -104,7 +119,6 @@ public static class CourseContentCheck
                     problems.Add($"{section} part {k} (kind {Text(part, "type")}) has no example");
             }
         }
-        var asked = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var q in paper.GetProperty("content").EnumerateArray())
         {
             string id = Text(q, "id"), kind = Text(q, "type");
@@ -114,17 +128,9 @@ public static class CourseContentCheck
                 var persons = tiles.Where(t => Animate(t, animate)).ToList();
                 if (persons.Count > 1) problems.Add($"question {id}: the tiles {string.Join(" and ", persons)} could trade places, so its order is not the only one");
             }
-            string sound = Text(q, "sound");
-            string words = sound.Length > 0 ? said(sound) : "";
-            if (words.Length == 0 && q.TryGetProperty("questionP", out var qp) && qp.ValueKind == JsonValueKind.Array)
-                words = string.Join(" ", qp.EnumerateArray().Select(x => x.GetString() ?? ""));
-            if (words.Length == 0 && sound.Length > 0) words = "sound " + sound;
-            if (kind == "21") words = string.Join(" ", tiles.Order(StringComparer.Ordinal));
-            string key = Plain(words) + "|" + Text(q, "picture");
-            if (key == "|") continue;
-            if (asked.TryGetValue(key, out var first)) problems.Add($"question {id} asks what question {first} asked");
-            else asked[key] = id;
         }
+        var read = PaperItems.Read(paper, items ?? PaperItems.Table.Empty, sound => said(sound).Split('\n'));
+        problems.AddRange(PaperItems.Problems(read));
         return problems;
     }
 
@@ -199,7 +205,7 @@ public static class CourseContentCheck
         if (!doc.RootElement.TryGetProperty("sounds", out var sounds)) return lines;
         foreach (var s in sounds.EnumerateObject())
             if (s.Value.ValueKind == JsonValueKind.Array)
-                lines[s.Name] = string.Join(" ", s.Value.EnumerateArray().Select(l => Text(l, "pinyin")));
+                lines[s.Name] = string.Join("\n", s.Value.EnumerateArray().Select(l => Text(l, "pinyin")));
         return lines;
     }
 

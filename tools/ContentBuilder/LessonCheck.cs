@@ -117,6 +117,12 @@ public static class LessonCheck
             }
             if (scene.Content.Count == 0) problems.Add(at + " has no lines");
         }
+        // The pinyin the players lay out over the characters: each dialogue line's, each knowledge point's, each lyric's.
+        var pinyin = read.Scene.SelectMany((scene, i) => scene.Content.Select(line => ("scene " + i.ToString(CultureInfo.InvariantCulture) + "'s line \"" + line.Chinese2 + "\"", line.Chinese1)))
+            .Concat(read.Key.Select(key => ("knowledge point \"" + key.Chinese2 + "\"", key.Chinese1)))
+            .Concat(read.Geci.Select(lyric => ("the lyric \"" + lyric.Chinese1 + "\"", lyric.Chinese2)));
+        foreach (var (what, line) in pinyin)
+            if (Pinyin.Problem(line ?? "") is { } bad) problems.Add(what + "'s pinyin " + bad);
         foreach (var key in read.Key)
         {
             Named("knowledge point \"" + key.Chinese2 + "\"'s sound", place.Clip(key.Mname));
