@@ -889,11 +889,13 @@ def homework_01_02(lesson):
                                                    ("laoshi", "zaijian", False), ("xiao_ming", "lan_lan", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
+        # What a child says is asked with the lesson's greetings and phrases as the wrong answers (a name could be called
+        # while waving), never 再见 beside the greeting's picture nor 你好 beside the goodbye's: both show a child waving.
         items = []
-        for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["laoshi", "xiao_ming", "nihao"]),
+        for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["lao3shi1 hao3 !", "wo3 hen3 hao3 .", "nihao"]),
                                                   ("xiao_ming", "zhe4 shi4 shei2 ?", ["xiao_ming", "lan_lan", "laoshi"]),
-                                                  ("zaijian", "ta1 shuo1 shen2me5 ?", ["lan_lan", "zaijian", "tongxue"])]):
-            lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
+                                                  ("zaijian", "ta1 shuo1 shen2me5 ?", ["tong2xue2men5 hao3 !", "zaijian", "lao3shi1 hao3 !"])]):
+            lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o) if o in WORDS else o} for o in opts]
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
