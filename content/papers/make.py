@@ -834,10 +834,38 @@ def exercise_file(nn, words, plan):
             "lianxian": {"num": min(5, n), "game": "8"}}
 
 
+# What a homework question asks of a picture, by the question it puts: a wrong pair and the options of a question are of
+# one sort, so that neither the question nor the pair gives the answer away.
+def sort_asked(word):
+    if word in PEOPLE + ["xiao_ming", "lan_lan"]:
+        return "people"
+    if word in NUMBERS or word in COLOURS or word in ("re", "leng", "xiayu"):
+        return asks(word)[0]
+    return "things" if word in NOUNS else None
+
+
+# Those a child has met by lesson 03 (lessons 01 to 03): options beside a person when a lesson's words have too few.
+MET = {"people": ["laoshi", "xiao_ming", "lan_lan", "baba", "mama", "gege", "meimei"], "这是几？": NUMBERS}
+
+
+def homework_verdicts(r, scored):
+    """The example's R, then the scored verdicts: one to all but one of them right, so that no count gives the last one
+    away, in no run a child could learn."""
+    rights = r.randint(1, scored - 1)
+    keys = ["R"] * rights + ["W"] * (scored - rights)
+    for _ in range(100):
+        r.shuffle(keys)
+        if not patterned(keys):
+            break
+    return [True] + [k == "R" for k in keys]
+
+
 def word_homework(nn, words):
-    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example. No question
-    asks a word of a picture another one asked it of, in any form, so each word is asked of its own picture once: the
-    lesson's words first, then the ones taught before it that follow them in words. A picture shown alone behind a
+    """The homework of a lesson from lesson 03 on: its words heard and read, each part with its example. Within a
+    section (listening, reading) each picture is shown and each word said or written once, as the question it asks (the
+    options beside it aside); across them no word is asked of a picture twice. The lesson's words come first, then the
+    ones taught before it. A wrong pair and the options of a question are of one sort (people, things, numbers...), so
+    the question alone gives nothing away; 学生 (drawn as 小明) is never asked as 这是谁？; a picture shown alone behind a
     right-or-wrong question is never one of a look-alike pair."""
     stem = "work" + nn
     p = Paper("exercise" + nn, stem)
@@ -845,45 +873,70 @@ def word_homework(nn, words):
     d.pool = list(words)
     plain = lambda w: w not in LOOK_ALIKE  # noqa: E731
 
-    def first(keep=lambda w: True):
-        return next(w for w in words if keep(w) and d.fresh(w))
+    def others(w, n):
+        # n options beside w of its sort, none confusable with another: the lesson's words and those met before.
+        sort = sort_asked(w)
+        near = [o for o in dict.fromkeys(words + MET.get(sort, [])) if o != w and sort_asked(o) == sort]
+        out = []
+        for o in d.r.sample(near, len(near)):
+            if len(out) < n and not clash(o, out + [w]):
+                out.append(o)
+        return out if len(out) == n else None
 
-    def wrong():
-        # A word with another's picture, a pair no question asked yet, the picture one of no look-alike pair.
-        return d.r.choice([(w, o) for w in words for o in words if o != w and plain(o) and not clash(o, [w]) and d.fresh(w, o)])
+    def section(kinds):
+        # The questions of one section, (kind, word, picture shown, options) each; drawn again until every picture
+        # and word is once.
+        for attempt in range(400):
+            order = list(words) if attempt == 0 else d.r.sample(words, len(words))
+            used_w, used_p, pairs, out = set(), set(), set(), []
+            try:
+                for kind in kinds:
+                    plan = homework_verdicts(d.r, 4) if kind in ("01", "11") else [None] * 5
+                    for right in plan:
+                        free = lambda w, shown: w not in used_w and shown not in used_p and d.fresh(w, shown) and (w, shown) not in pairs  # noqa: E731
+                        if right is False:
+                            w, shown = d.r.choice([(w, o) for w in order for o in order if o != w and plain(o) and sort_asked(w)
+                                                   and sort_asked(w) == sort_asked(o) and not clash(o, [w]) and free(w, o)])
+                            options = None
+                        elif kind == "16":
+                            w = next(w for w in order if free(w, w) and w != "xuesheng" and sort_asked(w) and others(w, 2))
+                            shown, options = w, others(w, 2)
+                        else:
+                            w = next(w for w in order if free(w, w) and (kind == "02" or plain(w)))
+                            shown, options = w, (others(w, 2) or d.other(w, 2)) if kind == "02" else None
+                        used_w.add(w)
+                        used_p.add(shown)
+                        pairs.add((w, shown))
+                        out.append((kind, w, shown, right, options))
+                return out
+            except (StopIteration, IndexError):
+                continue
+        raise AssertionError("%s: no section of %s asks each picture and word once" % (stem, kinds))
 
-    items = []
-    for i, right in enumerate(verdicts(d.r, 5, 1)):
-        w, shown = (first(plain),) * 2 if right else wrong()
-        d.ask(w, shown)
-        items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W"))
-    p.part("tingli", "01", items)
-    items = []
-    for i, letter in enumerate(deal(d.r, 5, "ABC")):
-        w = first()
-        d.ask(w)
-        e = dict(sound=p.word_sound(w), Ranswer=letter)
-        for L, t in zip("ABC", place(w, d.other(w, 2), letter, d.r)):
-            e["answerTu" + L] = p.picture(t)
-        items.append(question(p.qid(), "02", 1 if i == 0 else 0, **e))
-    p.part("tingli", "02", items)
-    items = []
-    for i, right in enumerate(verdicts(d.r, 5, 1)):
-        named, w = (first(plain),) * 2 if right else wrong()
-        d.ask(named, w)
-        items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(w), questionC=[hanzi(named)], questionP=[pinyin(named)],
-                              Ranswer="R" if right else "W"))
-    p.part("yuedu", "11", items)
-    items = []
-    for i, letter in enumerate(deal(d.r, 5, "ABC")):
-        w = first()
-        d.ask(w)
-        c, pp = asks(w)
-        e = dict(picture=p.picture(w), Ranswer=letter, questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-        for L, t in zip("ABC", place(w, d.other(w, 2), letter, d.r)):
-            e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
-        items.append(question(p.qid(), "16", 1 if i == 0 else 0, **e))
-    p.part("yuedu", "16", items)
+    for name, kinds in (("tingli", ("01", "02")), ("yuedu", ("11", "16"))):
+        asked = section(kinds)
+        for kind in kinds:
+            items = [a for a in asked if a[0] == kind]
+            letters = deal(d.r, len(items), "ABC") if kind in ("02", "16") else None
+            questions = []
+            for i, (_, w, shown, right, options) in enumerate(items):
+                d.ask(w, shown)
+                liti = 1 if i == 0 else 0
+                if kind == "01":
+                    q = question(p.qid(), kind, liti, sound=p.word_sound(w), picture=p.picture(shown), Ranswer="R" if right else "W")
+                elif kind == "11":
+                    q = question(p.qid(), kind, liti, picture=p.picture(shown), questionC=[hanzi(w)], questionP=[pinyin(w)], Ranswer="R" if right else "W")
+                elif kind == "02":
+                    q = question(p.qid(), kind, liti, sound=p.word_sound(w), Ranswer=letters[i])
+                    for L, t in zip("ABC", place(w, options, letters[i], d.r)):
+                        q["answerTu" + L] = p.picture(t)
+                else:
+                    c, pp = asks(w)
+                    q = question(p.qid(), kind, liti, picture=p.picture(w), Ranswer=letters[i], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
+                    for L, t in zip("ABC", place(w, options, letters[i], d.r)):
+                        q["answerC" + L], q["answerP" + L] = hanzi(t), pinyin(t)
+                questions.append(q)
+            p.part(name, kind, questions)
     p.write()
     return p
 
@@ -899,11 +952,13 @@ def homework_01_02(lesson):
                                                    ("laoshi", "zaijian", False), ("xiao_ming", "lan_lan", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
+        # What a child says is asked with the lesson's greetings and phrases as the wrong answers (a name could be called
+        # while waving), never 再见 beside the greeting's picture nor 你好 beside the goodbye's: both show a child waving.
         items = []
-        for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["laoshi", "xiao_ming", "nihao"]),
+        for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["lao3shi1 hao3 !", "wo3 hen3 hao3 .", "nihao"]),
                                                   ("xiao_ming", "zhe4 shi4 shei2 ?", ["xiao_ming", "lan_lan", "laoshi"]),
-                                                  ("zaijian", "ta1 shuo1 shen2me5 ?", ["lan_lan", "zaijian", "tongxue"])]):
-            lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o)} for o in opts]
+                                                  ("zaijian", "ta1 shuo1 shen2me5 ?", ["tong2xue2men5 hao3 !", "zaijian", "lao3shi1 hao3 !"])]):
+            lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o) if o in WORDS else o} for o in opts]
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []

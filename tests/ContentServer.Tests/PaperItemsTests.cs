@@ -16,7 +16,8 @@ public sealed class PaperItemsTests
     {
         ["s_test1_05"] = ["zhe4 shi4 gou3 ."], ["s_test1_08"] = ["ni3 you3 shen2me5 ?", "wo3 you3 shu1 ."],
         ["s_test1_09"] = ["zhe4 shi4 shen2me5 ?", "zhe4 shi4 tai4yang2 ."], ["s_test1_18"] = ["zhe4 shi4 shen2me5 ?", "gou3", "tou2", "mi3fan4"],
-        ["taiyang"] = ["tai4yang2"], ["mao"] = ["mao1"], ["xuesheng"] = ["xue2sheng5"],
+        ["taiyang"] = ["tai4yang2"], ["mao"] = ["mao1"], ["xuesheng"] = ["xue2sheng5"], ["xuexiao"] = ["xue2xiao4"], ["tou"] = ["tou2"],
+        ["zuiba"] = ["zui3ba5"], ["jintian"] = ["jin1tian1"], ["qi"] = ["qi1"], ["feiji"] = ["fei1ji1"], ["shu"] = ["shu1"], ["qiu"] = ["qiu2"], ["yifu"] = ["yi1fu5"],
         ["s_work01_03"] = ["zhe4 shi4 shen2me5 ?", "lao3shi1", "zai4jian4", "ni3hao3"],
         ["s_test2_20"] = ["ni3 jiao4 shen2me5 ming2zi5 ?"], ["s_test2_21"] = ["ni3 ji3 sui4 ?"],
     };
@@ -145,6 +146,33 @@ public sealed class PaperItemsTests
         Assert.Equal(("work03", "the keys of 12 of the 12 parts of kind 01 run R W R W: a child learns the order"), Assert.Single(PaperItems.KeyOrders(fixedOrder)));
         Assert.Empty(PaperItems.KeyOrders(shuffled.Select((k, n) => ($"work{n + 3:00}", Homework(k))).ToList()));
         Assert.Empty(PaperItems.KeyOrders(fixedOrder.Take(9).ToList()));
+    }
+
+    [Fact]
+    public void A_homework_section_that_shows_one_picture_twice_or_asks_one_word_twice_is_refused()
+    {
+        static string Heard(string id, string word, string picture, string key) => $$""" "id": "{{id}}", "sound": "{{word}}", "picture": "pic_{{picture}}", "Ranswer": "{{key}}" """;
+        static string Read(string id, string word, string picture, string key) => $$""" "id": "{{id}}", "questionP": ["{{word}}"], "picture": "pic_{{picture}}", "Ranswer": "{{key}}" """;
+        static List<string> Repeats(params (string, string, string[])[] parts) => PaperItems.SectionRepeats(Paper(parts), Words);
+
+        // WORK15_02, 03 and 05 showed the picture of 七 (02 and 03 with a wrong word, 05 with its own).
+        string[] work15 = [Heard("WORK15_01", "xuexiao", "xuexiao", "R"), Heard("WORK15_02", "tou", "qi", "W"), Heard("WORK15_03", "zuiba", "qi", "W"),
+            Heard("WORK15_04", "jintian", "jintian", "R"), Heard("WORK15_05", "qi", "qi", "R")];
+        Assert.Equal(["tingli: question WORK15_03 shows the picture pic_qi that question WORK15_02 showed",
+            "tingli: question WORK15_05 shows the picture pic_qi that question WORK15_02 showed"], Repeats(("tingli", "01", work15)));
+        // WORK14_12, 13 and 15 wrote 嘴巴 under three pictures.
+        Assert.Equal(["yuedu: question WORK14_13 asks 嘴巴 (zuiba) as question WORK14_12 did", "yuedu: question WORK14_15 asks 嘴巴 (zuiba) as question WORK14_12 did"],
+            Repeats(("yuedu", "11", [Read("WORK14_11", "shou3", "shou", "R"), Read("WORK14_12", "zui3ba5", "erduo", "W"), Read("WORK14_13", "zui3ba5", "zuiba", "R"),
+                Read("WORK14_14", "tou2", "tou", "R"), Read("WORK14_15", "zui3ba5", "yanjing", "W")])));
+        // WORK42_05 heard 球 under the head, WORK42_07 heard it again among pictures; 07's option of the jacket, 06's key, is no repeat.
+        Assert.Equal(["tingli: question WORK42_07 asks 球 (qiu) as question WORK42_05 did"], Repeats(
+            ("tingli", "01", [Heard("WORK42_01", "xuexiao", "xuexiao", "R"), Heard("WORK42_05", "qiu", "tou", "W")]),
+            ("tingli", "02", [""" "id": "WORK42_06", "sound": "yifu", "Ranswer": "A", "answerTuA": "pic_yifu", "answerTuB": "pic_shou", "answerTuC": "pic_zuiba" """,
+                """ "id": "WORK42_07", "sound": "qiu", "Ranswer": "B", "answerTuA": "pic_taiyang", "answerTuB": "pic_qiu", "answerTuC": "pic_yifu" """])));
+
+        // Each picture and word once a section; the reading section may ask again what the listening one asked.
+        string[] mended = [work15[0], Heard("WORK15_02", "tou", "zuiba", "W"), work15[3], work15[4]];
+        Assert.Empty(Repeats(("tingli", "01", mended), ("yuedu", "11", [Read("R1", "qi1", "qi", "R"), Read("R2", "tou2", "tou", "R")])));
     }
 
     [Fact]

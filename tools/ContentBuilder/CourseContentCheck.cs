@@ -80,6 +80,8 @@ public static class CourseContentCheck
                     wheres[name] = where;
                     all.Add((name, parts));
                     if (name.StartsWith("test", StringComparison.Ordinal)) mocks.Add((name, parts));
+                    else if (name.StartsWith("work", StringComparison.Ordinal) && !PaperItems.TooFewPictures(parts))
+                        problems.AddRange(PaperItems.SectionRepeats(parts, items));
                     used = words != null ? PaperWords(doc.RootElement, words) : [];
                 }
                 else

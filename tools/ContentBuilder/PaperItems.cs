@@ -232,6 +232,32 @@ public static class PaperItems
     }
 
     /// <summary>
+    /// A homework's repeats within a section (listening, reading): two questions that show one picture or ask one word,
+    /// as what they ask (the picture asked about, the words heard or written of it; the options beside it aside).
+    /// </summary>
+    public static List<string> SectionRepeats(IReadOnlyList<Part> parts, Table table)
+    {
+        var problems = new List<string>();
+        foreach (var section in parts.GroupBy(p => p.Name[..p.Name.IndexOf(' ', StringComparison.Ordinal)], StringComparer.Ordinal))
+        {
+            var asks = section.SelectMany(p => p.Questions).Where(q => q.Asks is { Picture.Length: > 0 }).ToList();
+            var pictures = new Dictionary<string, string>(StringComparer.Ordinal);
+            var words = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var q in asks)
+            {
+                if (pictures.TryGetValue(q.Asks!.Picture, out string? first))
+                    problems.Add($"{section.Key}: question {q.Id} shows the picture {q.Asks.Picture} that question {first} showed");
+                else pictures[q.Asks.Picture] = q.Id;
+                foreach (string w in q.Asks.Words.Order(StringComparer.Ordinal))
+                    if (words.TryGetValue(w, out string? earlier))
+                        problems.Add($"{section.Key}: question {q.Id} asks {table.Name(w)} as question {earlier} did");
+                    else words[w] = q.Id;
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>
     /// What a child who sits the course's mock tests one after another would find again: a part of one that shows
     /// the pictures of a part of another in the same order, or asks, in at least half of its questions, what that part
     /// asked word for word (a word alone asked of its picture again is no repeat: the course has one picture a word).
@@ -291,6 +317,17 @@ public static class PaperItems
                         problems.Add($"game question {Text(q, "id")} offers {table.Name(offered[i])} and {table.Name(offered[j])}, whose pictures a child takes for one another");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// Whether a section of the paper asks of more pictures than the paper shows in all (lesson 01's homework: eight
+    /// listening questions on six words), so that it cannot help showing one twice.
+    /// </summary>
+    public static bool TooFewPictures(IReadOnlyList<Part> parts)
+    {
+        int shown = parts.SelectMany(p => p.Pictures).Distinct(StringComparer.Ordinal).Count();
+        return parts.GroupBy(p => p.Name[..p.Name.IndexOf(' ', StringComparison.Ordinal)], StringComparer.Ordinal)
+            .Any(s => s.SelectMany(p => p.Questions).Count(q => q.Asks is { Picture.Length: > 0 }) > shown);
     }
 
     private static List<string> ScoredKeys(Part part) => [.. part.Questions.Where(q => !q.Example).Select(q => q.Key)];
