@@ -225,7 +225,7 @@ public sealed class DesktopTests
 
     // An X server that takes the connection and never answers held the app, silent, for good.
     [Fact]
-    public void An_x_server_that_never_answers_is_given_a_time_limit_and_then_said_like_one_that_cannot_be_opened()
+    public async Task An_x_server_that_never_answers_is_given_a_time_limit_and_then_said_like_one_that_cannot_be_opened()
     {
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
@@ -253,14 +253,17 @@ public sealed class DesktopTests
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             // Far past the limit: the app's own start under a loaded machine comes on top of it.
-            if (!p.WaitForExit(90_000))
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
             {
-                p.Kill(true);
-                Assert.Fail("the app was still running after 90 s with an X server that never answers");
+                try { await p.WaitForExitAsync(limit.Token); }
+                catch (OperationCanceledException)
+                {
+                    p.Kill(true);
+                    Assert.Fail("the app was still running after 90 s with an X server that never answers");
+                }
             }
-            p.WaitForExit();
             int code = p.ExitCode;
-            string output = stdout.Result + stderr.Result;
+            string output = await stdout + await stderr;
             AssertNoDisplayLine("DISPLAY is \"" + display + "\", which does not answer within 10 s", code, output);
             Assert.True(started.Elapsed >= TimeSpan.FromSeconds(10), "exited after " + started.Elapsed);
             Assert.NotEmpty(held);
@@ -268,7 +271,7 @@ public sealed class DesktopTests
         finally
         {
             stop.Cancel();
-            taking.Wait(10_000);
+            await Task.WhenAny(taking, Task.Delay(10_000));
             foreach (var s in held) s.Dispose();
         }
     }
