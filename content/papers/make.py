@@ -675,7 +675,6 @@ def mock(stem, level):
         p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1, among=NUMBERS))
         p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
         p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
-        # Questions test2 asks too are at most two of any of its parts.
         p.part("yuedu", "14", six_answers_read(p, d, "14", [qa[k] for k in (0, 18, 12, 1, 19, 13)], 1))
     elif level == 2:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
