@@ -505,15 +505,16 @@ def _book_on_table(a):
     return GROUND + a.svg() + table(6, 40, 12) + thing("shu", 6, 0, 0.26) + chair(42, 18)
 
 
-def _singing_dancing(a):
-    # Dancing (leaning, the stars, the steps on the floor) and singing into the microphone at the same time.
-    a.pose, a.tilt, a.x = "talk", -12, -4
-    a.extra = ('<path d="M46,108 L112,160" stroke="#4A3B5C" stroke-width="15" stroke-linecap="round"/>'
-               '<circle cx="118" cy="164" r="17" fill="#8A7A99" stroke="#4A3B5C" stroke-width="7"/>')
-    return (GROUND + '<path d="M-30,36 Q0,46 30,36" fill="none" stroke="#FF85B3" stroke-width="3" stroke-dasharray="5 5"/>' + a.svg() +
-            notes(30, -4) + notes(44, 18, 0.8) +
-            '<g fill="url(#g-yellow)" stroke="#D9A01E" stroke-width="2">' + "".join(
-                '<path d="M%g,%g l3,7 l7,0 l-6,4 l2,7 l-6,-4 l-6,4 l2,-7 l-6,-4 l7,0 Z"/>' % (x, y) for x, y in ((-46, -30), (-50, 4))) + '</g>')
+def _apple_and_music(a):
+    # Eating an apple (held up to the mouth) and listening to music (headphones, the notes) at once.
+    a.pose, a.x = "talk", -6
+    a.extra = ('<path d="M82,112 Q80,28 130,26 Q180,28 178,112" fill="none" stroke="#4A3B5C" stroke-width="14" stroke-linecap="round"/>'
+               '<rect x="66" y="92" width="28" height="46" rx="12" fill="url(#g-red)" stroke="#C23B3B" stroke-width="7"/>'
+               '<rect x="166" y="92" width="28" height="46" rx="12" fill="url(#g-red)" stroke="#C23B3B" stroke-width="7"/>')
+    hx, hy = a.hand()
+    mx, my = a.mouth()
+    # The apple between the raised hand and the mouth, touching the lips.
+    return GROUND + a.svg() + thing("pingguo", mx - 9, my + 2, 0.22) + notes(30, -10) + notes(46, 14, 0.8)
 
 
 def _daytime(a):
@@ -528,19 +529,16 @@ def _dog_and_cat(a):
     return GROUND + thing("gou", -18, 10, 0.8) + thing("mao", 36, 30, 0.26)
 
 
-def _melon_and_apple(a):
-    # A big watermelon and, beside it, a small apple.
-    return GROUND + art("xigua", -16, 14, 0.8) + thing("pingguo", 36, 30, 0.26)
+def _cake_and_egg(a):
+    # A big cake and, beside it, a small egg.
+    return GROUND + art("dangao", -16, 6, 0.9) + art("jidan", 38, 28, 0.32)
 
 
-def _moon_out(a):
-    # A dark sky, the moon and the stars out, the tree dark on the grass: night has come.
-    return ('<rect x="-60" y="-46" width="120" height="86" rx="6" fill="#2E3A6E"/>' + art("yueliang", 28, -20, 0.45) +
-            '<rect x="-60" y="30" width="120" height="12" rx="3" fill="#4E7A3A"/>' +
-            '<g transform="translate(-26 4) scale(0.9)" opacity="0.55"><use href="#pic-tree"/></g>' +
-            '<g fill="#FFE27A">' + "".join('<path d="M%g,%g l2,5 l5,0 l-4,3 l2,5 l-5,-3 l-5,3 l2,-5 l-4,-3 l5,0 Z"/>' % (x, y)
-                                           for x, y in ((-30, -44), (2, -38), (8, -6), (50, -42), (52, 8))) + '</g>')
-
+def _at_school(a):
+    # 兰兰 beside the school's door: she is there.
+    a.x, a.s = 30, 0.22
+    a.y0 = FLOOR - 160 * a.s
+    return GROUND + art("xuexiao", -22, 0, 1.0) + a.svg()
 
 # key: (who, the picture's sentence, the question asked of it, its answer heard, the wrong answer said of it instead or
 # None, the drawing, the highest YCT level of its words: 比, 把, 得, 已经 and 一边 are all above YCT 1)
@@ -556,17 +554,17 @@ TOLD = {
                       ("兰兰把书放在哪儿了？", "Lan2 lan2 ba3 shu1 fang4 zai4 na3r5 le5 ？"),
                       ("她把书放在桌子上了。", "ta1 ba3 shu1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
                       ("她把书放在椅子上了。", "ta1 ba3 shu1 fang4 zai4 yi3zi5 shang5 le5 。"), _book_on_table, 4),
-    "sing_dance": ("boy", ("小明一边唱歌一边跳舞。", "Xiao3 ming2 yi4bian1 chang4ge1 yi4bian1 tiao4wu3 。"),
-                   ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
-                   ("他一边唱歌一边跳舞。", "ta1 yi4bian1 chang4ge1 yi4bian1 tiao4wu3 。"), None, _singing_dancing, 4),
+    "apple_music": ("boy", ("小明一边吃苹果一边听音乐。", "Xiao3 ming2 yi4bian1 chi1 ping2guo3 yi4bian1 ting1 yin1yue4 。"),
+                    ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
+                    ("他一边吃苹果一边听音乐。", "ta1 yi4bian1 chi1 ping2guo3 yi4bian1 ting1 yin1yue4 。"), None, _apple_and_music, 4),
     "daytime": ("sky", ("天很亮。", "tian1 hen3 liang4 。"), ("天黑了吗？", "tian1 hei1 le5 ma5 ？"),
                 ("天没有黑。", "tian1 mei2you3 hei1 。"), ("天已经黑了。", "tian1 yi3jing1 hei1 le5 。"), _daytime, 3),
     "dog_cat": ("gou", ("狗比猫大。", "gou3 bi3 mao1 da4 。"), ("狗大还是猫大？", "gou3 da4 hai2shi4 mao1 da4 ？"),
                 ("狗比猫大。", "gou3 bi3 mao1 da4 。"), None, _dog_and_cat, 3),
-    "melon_apple": ("xigua", ("西瓜比苹果大。", "xi1gua1 bi3 ping2guo3 da4 。"), ("西瓜大还是苹果大？", "xi1gua1 da4 hai2shi4 ping2guo3 da4 ？"),
-                    ("西瓜比苹果大。", "xi1gua1 bi3 ping2guo3 da4 。"), ("苹果比西瓜大。", "ping2guo3 bi3 xi1gua1 da4 。"), _melon_and_apple, 3),
-    "moon_out": ("sky", ("月亮已经出来了。", "yue4liang5 yi3jing1 chu1lai2 le5 。"), ("月亮出来了吗？", "yue4liang5 chu1lai2 le5 ma5 ？"),
-                 ("月亮已经出来了。", "yue4liang5 yi3jing1 chu1lai2 le5 。"), None, _moon_out, 3),
+    "cake_egg": ("dangao", ("蛋糕比鸡蛋大。", "dan4gao1 bi3 ji1dan4 da4 。"), ("蛋糕大还是鸡蛋大？", "dan4gao1 da4 hai2shi4 ji1dan4 da4 ？"),
+                 ("蛋糕比鸡蛋大。", "dan4gao1 bi3 ji1dan4 da4 。"), ("鸡蛋比蛋糕大。", "ji1dan4 bi3 dan4gao1 da4 。"), _cake_and_egg, 3),
+    "at_school": ("girl", ("兰兰已经到学校了。", "Lan2 lan2 yi3jing1 dao4 xue2xiao4 le5 。"), ("兰兰到学校了吗？", "Lan2 lan2 dao4 xue2xiao4 le5 ma5 ？"),
+                  ("她已经到学校了。", "ta1 yi3jing1 dao4 xue2xiao4 le5 。"), None, _at_school, 3),
 }
 
 
@@ -639,8 +637,8 @@ PAPERS = {
         # picture: 正在, 比, 把, 得, 一边…一边…, 已经…了.
         "01": [(d("teacher", "zhaoxiang"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (tt("taller"), ts("taller")),
                (tt("ball_in_box"), None), (tt("jump_high"), None), (tt("book_on_table"), ts("book_on_table")), (d("girl", "gangqin"), None),
-               (tt("sing_dance"), None), (tt("daytime"), ts("daytime")), (tt("dog_cat"), None), (tt("melon_apple"), ts("melon_apple")),
-               (tt("moon_out"), None)],
+               (tt("apple_music"), None), (tt("daytime"), ts("daytime")), (tt("dog_cat"), None), (tt("cake_egg"), ts("cake_egg")),
+               (tt("at_school"), None)],
         "06": [d("boy", "huahua"), d("girl", "changge"), d("teacher", "dianhua"), d("mama", "zuofan"), d("boy", "xishou"), d("girl", "qiche"),
                d("boy", "shuaya"), d("teacher", "miantiao"), d("girl", "zuoye"), d("boy", "youyong"), d("girl", "paobu")],
         "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "pingguo"), m("pingguo", "qiu"), m("shu", "qiu"), m("qiu", "shu")]],
