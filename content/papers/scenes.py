@@ -476,6 +476,115 @@ def more_than(more, less):
                  lambda: _compare(more, less), "compare", 3)
 
 
+# ---- said of a picture in YCT 4's forms (比, 把, 得, 已经…了, 一边…一边…): a picture and its one sentence ----
+def _taller(a):
+    # 爸爸 beside 小明: the father a head and more above the boy.
+    a.x, a.s = -26, 0.2
+    a.y0 = FLOOR - 160 * a.s
+    return GROUND + a.svg() + family("baba", 22, 1.0)
+
+
+def _ball_in_box(a):
+    # 兰兰 beside an open box, the ball she has put in it showing over its front.
+    a.x, a.pose, a.mirror = -28, "talk", True
+    return GROUND + a.svg() + box_back(26, 40, 12) + thing("qiu", 26, 4, 0.3) + box_front(26, 40, 12)
+
+
+def _jumping(a):
+    # In the air well above the ground, knees up, the shadow left on the ground below.
+    a.s, a.pose = 0.2, "talk"
+    a.y0 = FLOOR - 160 * a.s - 34
+    return (GROUND + '<ellipse cx="0" cy="40" rx="16" ry="3.5" fill="#C8C0D8"/>' + a.svg() +
+            '<path d="M-22,34 Q-16,20 -12,8 M22,34 Q16,20 12,8" fill="none" stroke="#8FB4D8" stroke-width="3" stroke-linecap="round" stroke-dasharray="4 4"/>')
+
+
+def _book_on_table(a):
+    # 兰兰, the table with the book on it, and beside it a chair with nothing on it.
+    a.x, a.s = -38, 0.22
+    a.y0 = FLOOR - 160 * a.s
+    return GROUND + a.svg() + table(6, 40, 12) + thing("shu", 6, 0, 0.26) + chair(42, 18)
+
+
+def _apple_and_music(a):
+    # Eating an apple (held up to the mouth) and listening to music (headphones, the notes) at once.
+    a.pose, a.x = "talk", -6
+    a.extra = ('<path d="M82,112 Q80,28 130,26 Q180,28 178,112" fill="none" stroke="#4A3B5C" stroke-width="14" stroke-linecap="round"/>'
+               '<rect x="66" y="92" width="28" height="46" rx="12" fill="url(#g-red)" stroke="#C23B3B" stroke-width="7"/>'
+               '<rect x="166" y="92" width="28" height="46" rx="12" fill="url(#g-red)" stroke="#C23B3B" stroke-width="7"/>')
+    hx, hy = a.hand()
+    mx, my = a.mouth()
+    # The apple between the raised hand and the mouth, touching the lips.
+    return GROUND + a.svg() + thing("pingguo", mx - 9, my + 2, 0.22) + notes(30, -10) + notes(46, 14, 0.8)
+
+
+def _daytime(a):
+    # A blue sky, the sun high, a tree on the grass: broad day.
+    return ('<rect x="-60" y="-46" width="120" height="86" rx="6" fill="#CFEFFF"/>' + art("taiyang", 30, -22, 0.5) +
+            '<rect x="-60" y="30" width="120" height="12" rx="3" fill="#9ED36A"/>' +
+            '<g transform="translate(-26 4) scale(0.9)"><use href="#pic-tree"/></g>')
+
+
+def _dog_and_cat(a):
+    # A big dog and, beside it, a small cat.
+    return GROUND + thing("gou", -18, 10, 0.8) + thing("mao", 36, 30, 0.26)
+
+
+def _cake_and_egg(a):
+    # A big cake and, beside it, a small egg.
+    return GROUND + art("dangao", -16, 6, 0.9) + art("jidan", 38, 28, 0.32)
+
+
+def _at_school(a):
+    # 兰兰 beside the school's door: she is there.
+    a.x, a.s = 30, 0.22
+    a.y0 = FLOOR - 160 * a.s
+    return GROUND + art("xuexiao", -22, 0, 1.0) + a.svg()
+
+# key: (who, the picture's sentence, the question asked of it, its answer heard, the wrong answer said of it instead or
+# None, the drawing, the highest YCT level of its words: 比, 把, 得, 已经 and 一边 are all above YCT 1)
+TOLD = {
+    "taller": ("boy", ("爸爸比小明高。", "ba4ba5 bi3 Xiao3 ming2 gao1 。"), ("谁高？", "shei2 gao1 ？"),
+               ("爸爸比小明高。", "ba4ba5 bi3 Xiao3 ming2 gao1 。"), ("小明比爸爸高。", "Xiao3 ming2 bi3 ba4ba5 gao1 。"), _taller, 3),
+    "ball_in_box": ("girl", ("兰兰把球放在箱子里了。", "Lan2 lan2 ba3 qiu2 fang4 zai4 xiang1zi5 li3 le5 。"),
+                    ("兰兰把球放在哪儿了？", "Lan2 lan2 ba3 qiu2 fang4 zai4 na3r5 le5 ？"),
+                    ("她把球放在箱子里了。", "ta1 ba3 qiu2 fang4 zai4 xiang1zi5 li3 le5 。"), None, _ball_in_box, 4),
+    "jump_high": ("boy", ("小明跳得很高。", "Xiao3 ming2 tiao4 de5 hen3 gao1 。"), ("小明跳得高吗？", "Xiao3 ming2 tiao4 de5 gao1 ma5 ？"),
+                  ("他跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), None, _jumping, 3),
+    "book_on_table": ("girl", ("兰兰把书放在桌子上了。", "Lan2 lan2 ba3 shu1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
+                      ("兰兰把书放在哪儿了？", "Lan2 lan2 ba3 shu1 fang4 zai4 na3r5 le5 ？"),
+                      ("她把书放在桌子上了。", "ta1 ba3 shu1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
+                      ("她把书放在椅子上了。", "ta1 ba3 shu1 fang4 zai4 yi3zi5 shang5 le5 。"), _book_on_table, 4),
+    "apple_music": ("boy", ("小明一边吃苹果一边听音乐。", "Xiao3 ming2 yi4bian1 chi1 ping2guo3 yi4bian1 ting1 yin1yue4 。"),
+                    ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
+                    ("他一边吃苹果一边听音乐。", "ta1 yi4bian1 chi1 ping2guo3 yi4bian1 ting1 yin1yue4 。"), None, _apple_and_music, 4),
+    "daytime": ("sky", ("天很亮。", "tian1 hen3 liang4 。"), ("天黑了吗？", "tian1 hei1 le5 ma5 ？"),
+                ("天没有黑。", "tian1 mei2you3 hei1 。"), ("天已经黑了。", "tian1 yi3jing1 hei1 le5 。"), _daytime, 3),
+    "dog_cat": ("gou", ("狗比猫大。", "gou3 bi3 mao1 da4 。"), ("狗大还是猫大？", "gou3 da4 hai2shi4 mao1 da4 ？"),
+                ("狗比猫大。", "gou3 bi3 mao1 da4 。"), None, _dog_and_cat, 3),
+    "cake_egg": ("dangao", ("蛋糕比鸡蛋大。", "dan4gao1 bi3 ji1dan4 da4 。"), ("蛋糕大还是鸡蛋大？", "dan4gao1 da4 hai2shi4 ji1dan4 da4 ？"),
+                 ("蛋糕比鸡蛋大。", "dan4gao1 bi3 ji1dan4 da4 。"), ("鸡蛋比蛋糕大。", "ji1dan4 bi3 dan4gao1 da4 。"), _cake_and_egg, 3),
+    "at_school": ("girl", ("兰兰已经到学校了。", "Lan2 lan2 yi3jing1 dao4 xue2xiao4 le5 。"), ("兰兰到学校了吗？", "Lan2 lan2 dao4 xue2xiao4 le5 ma5 ？"),
+                  ("她已经到学校了。", "ta1 yi3jing1 dao4 xue2xiao4 le5 。"), None, _at_school, 3),
+}
+
+
+def told(key, wrong=False):
+    """The picture TOLD names and what is said of it; wrong: the sentence said of it instead, a scene of its own that
+    is never drawn."""
+    who, statement, question, answer, instead, draw, words = TOLD[key]
+    if wrong:
+        statement = answer = instead
+    return Scene(key + ("_said" if wrong else ""), 4, who, statement, question, answer, answer,
+                 lambda: draw(Actor(who) if who in WHO and who not in FAMILY else None), "tell", words)
+
+
+def tt(key):
+    return scene(told(key))
+
+
+def ts(key):
+    return scene(told(key, wrong=True))
+
 # ---- the scenes of each paper, part by part (each shown once in its paper) ----
 # Right-or-wrong parts: (scene, the scene whose sentence is said or written instead, or None when it is the picture's own).
 # Six-picture parts: groups of six scenes, each the answer of one question. Other parts: a scene each.
@@ -524,12 +633,12 @@ PAPERS = {
         "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "qiche"), d("boy", "shuaya"), d("boy", "tiaowu")],
     },
     "test6": {
-        # Each deed once in the paper: four here, eleven in part 06, five in part 16; the rest is where things are,
-        # asleep or counted (the birds counted here only), and, in part 12, which there are more of.
-        "01": [(d("girl", "gangqin"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (c("qiu", 2, "zhuo_shang"), c("qiu", 1, "zhuo_shang")),
-               (d("teacher", "zhaoxiang"), None), (w("mao", "zhuo_xia", True), None), (w("gou", "xiang_li", True), w("gou", "chuang_shang", True)),
-               (c("niao", 2, "shu_shang"), None), (w("gou", "yi_xia", True), None), (w("gou", "zhuo_shang", True), w("gou", "yi_shang", True)),
-               (c("pingguo", 3, "zhuo_shang"), None), (c("shu", 2, "zhuo_shang"), c("shu", 3, "zhuo_shang")), (w("mao", "yi_pang", True), None)],
+        # Each deed once in the paper: three here, eleven in part 06, five in part 16. Part 01 hears YCT 4's forms of a
+        # picture: 正在, 比, 把, 得, 一边…一边…, 已经…了.
+        "01": [(d("teacher", "zhaoxiang"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (tt("taller"), ts("taller")),
+               (tt("ball_in_box"), None), (tt("jump_high"), None), (tt("book_on_table"), ts("book_on_table")), (d("girl", "gangqin"), None),
+               (tt("apple_music"), None), (tt("daytime"), ts("daytime")), (tt("dog_cat"), None), (tt("cake_egg"), ts("cake_egg")),
+               (tt("at_school"), None)],
         "06": [d("boy", "huahua"), d("girl", "changge"), d("teacher", "dianhua"), d("mama", "zuofan"), d("boy", "xishou"), d("girl", "qiche"),
                d("boy", "shuaya"), d("teacher", "miantiao"), d("girl", "zuoye"), d("boy", "youyong"), d("girl", "paobu")],
         "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "pingguo"), m("pingguo", "qiu"), m("shu", "qiu"), m("qiu", "shu")]],
