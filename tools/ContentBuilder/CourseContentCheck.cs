@@ -20,7 +20,6 @@ public static class CourseContentCheck
     private static readonly Regex PaperPath = new(@"^(test[1-6])/\1\.json$|^exercise(\d\d)/work\2\.json$", RegexOptions.CultureInvariant);
     private static readonly Regex GamePath = new(@"^exercise(\d\d)/exercise\1\.json$", RegexOptions.CultureInvariant);
     private static readonly Regex LessonPath = new(@"^lesson(\d\d)/lesson\1\.json$", RegexOptions.CultureInvariant);
-    private static readonly string[] Sections = ["tingli", "yuedu", "shuxie"];
 
     /// <summary>Reads the word table at <paramref name="path"/>.</summary>
     public static WordTable ReadWords(string path)
@@ -110,16 +109,10 @@ public static class CourseContentCheck
     public static List<string> PaperProblems(JsonElement paper, IReadOnlySet<string> animate, Func<string, string> said, PaperItems.Table? items = null)
     {
         var problems = new List<string>();
-        foreach (string section in Sections)
+        foreach (var (section, k, part) in PaperItems.PartEntries(paper))
         {
-            if (!paper.TryGetProperty(section, out var parts)) continue;
-            int k = 0;
-            foreach (var part in parts.EnumerateArray())
-            {
-                k++;
-                if (Number(part, "num2") > 0 && Number(part, "num1") < 1)
-                    problems.Add($"{section} part {k} (kind {Text(part, "type")}) has no example");
-            }
+            if (Number(part, "num2") > 0 && Number(part, "num1") < 1)
+                problems.Add($"{section} part {k} (kind {Text(part, "type")}) has no example");
         }
         foreach (var q in paper.GetProperty("content").EnumerateArray())
         {

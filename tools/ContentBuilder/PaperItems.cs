@@ -93,6 +93,17 @@ public static class PaperItems
     private const string Letters = "ABCDEFGH";
     private static readonly string[] Sections = ["tingli", "yuedu", "shuxie"];
 
+    /// <summary>Every part entry of <paramref name="paper"/>, section by section, with its number (from 1) in its section.</summary>
+    public static IEnumerable<(string Section, int Number, JsonElement Entry)> PartEntries(JsonElement paper)
+    {
+        foreach (string section in Sections)
+        {
+            if (!paper.TryGetProperty(section, out var entries)) continue;
+            int k = 0;
+            foreach (var entry in entries.EnumerateArray()) yield return (section, ++k, entry);
+        }
+    }
+
     /// <summary>
     /// The present parts of <paramref name="paper"/>, their questions read with <paramref name="said"/> (the spoken
     /// lines of a sound by its name).
@@ -101,17 +112,11 @@ public static class PaperItems
     {
         var questions = paper.GetProperty("content").EnumerateArray().Select(q => ReadQuestion(q, table, said)).ToList();
         var parts = new List<Part>();
-        foreach (string section in Sections)
+        foreach (var (section, k, entry) in PartEntries(paper))
         {
-            if (!paper.TryGetProperty(section, out var entries)) continue;
-            int k = 0;
-            foreach (var entry in entries.EnumerateArray())
-            {
-                k++;
-                string type = Text(entry, "type");
-                if (Text(entry, "num2") is "" or "0" or " " || type.Length == 0) continue;
-                parts.Add(new Part($"{section} part {k} (kind {type})", type, questions.Where(q => q.Type == type).ToList()));
-            }
+            string type = Text(entry, "type");
+            if (Text(entry, "num2") is "" or "0" or " " || type.Length == 0) continue;
+            parts.Add(new Part($"{section} part {k} (kind {type})", type, questions.Where(q => q.Type == type).ToList()));
         }
         return parts;
     }
