@@ -204,17 +204,9 @@ public static class CourseContentCheck
         return lines;
     }
 
-    // The words of a question without blanks, marks or case, so that a spoken question and a written one compare.
-    private static string Plain(string words) =>
-        new(words.Where(c => char.IsLetterOrDigit(c)).Select(char.ToLowerInvariant).ToArray());
+    private static string Plain(string words) => PaperItems.Plain(words);
 
-    private static string Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v.ValueKind switch
-        {
-            JsonValueKind.String => v.GetString() ?? "",
-            JsonValueKind.Number => v.GetRawText(),
-            _ => "",
-        } : "";
+    private static string Text(JsonElement e, string name) => PaperItems.Text(e, name);
 
     private static int Number(JsonElement e, string name) =>
         int.TryParse(Text(e, name), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;

@@ -351,9 +351,10 @@ public static class PaperItems
     private static string[] Syllables(string token) => [.. Syllable.Matches(token).Select(m => m.Value.ToLowerInvariant())];
 
     // The words of a line without blanks, marks or case, so that a spoken line and a written one compare.
-    private static string Plain(string words) => new([.. words.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant)]);
+    internal static string Plain(string words) => new([.. words.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant)]);
 
-    private static string Text(JsonElement e, string name) =>
+    /// <summary>A member's text, or a number's as written; "" when there is none.</summary>
+    internal static string Text(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v.ValueKind switch
         {
             JsonValueKind.String => v.GetString() ?? "",
