@@ -105,7 +105,11 @@ public sealed partial class ZQTiMuClick
         if (SentenceText is not { } s || s.text.Contains(text, StringComparison.Ordinal)) return;
         s.text += text;
         // Eight two-character words are wider than the sentence box at the sentence's size: such a sentence is drawn smaller.
-        if (sentenceSize == 0) sentenceSize = s.characterSize;
+        if (sentenceOf != s)
+        {
+            sentenceOf = s;
+            sentenceSize = s.characterSize;
+        }
         float width = TextMetrics.Measure(s.text, s.font, s.EffectiveFontSize).width * sentenceSize * 0.1f;
         s.characterSize = width > SentenceWidth ? sentenceSize * SentenceWidth / width : sentenceSize;
     }
@@ -113,7 +117,14 @@ public sealed partial class ZQTiMuClick
     /// <summary>The width a sentence may take inside its box.</summary>
     private const float SentenceWidth = 6.2f;
 
-    private float sentenceSize;
+    /// <summary>
+    /// The sentence text and its size as the scene gives it, taken before any sentence was drawn in it. Every
+    /// word-ordering question draws into that one text, so each sizes its sentence from this, not from what the
+    /// last sentence left.
+    /// </summary>
+    private static TextMesh? sentenceOf;
+
+    private static float sentenceSize;
 
     private void WordOrderInput()
     {

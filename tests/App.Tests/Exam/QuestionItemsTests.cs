@@ -419,6 +419,40 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
         Assert.True(Inside(DrawOrder.RectOf(sentence), Sprite(QuestionLayout.WenZiPaiXu + "/显示字框")), "the sentence stays inside its box");
     }
 
+    /// <summary>
+    /// The sentence is one text of the exam panel: after an eight-tile question drew its long sentence smaller, a
+    /// short sentence of the next question is drawn at the sentence's own size again.
+    /// </summary>
+    [Fact]
+    public void A_short_sentence_after_an_eight_tile_one_is_drawn_at_the_sentences_own_size()
+    {
+        string[] words = ["我们", "明天", "早上", "一起", "坐车", "去看", "爷爷", "奶奶"];
+        string paper = Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "2", "21"), Absent],
+            [
+                Q("Q1", "01", "R", fields: ("picture", "pic_cat")), Q("Q11", "11", "W", stem: ["太阳"], stemPinyin: ["tai4 yang2"], fields: ("picture", "pic_fish")),
+                Q("L21", "21", "ABCDEFGH", fields: [.. words.Select((w, i) => ("answerXuan" + (char)('A' + i), w))]),
+                Q("S21", "21", "AB", fields: [("answerXuanA", "我"), ("answerXuanB", "好")]),
+            ]);
+        using var e = new Items();
+        e.Open(paper, 0);
+        var sentence = e.At(QuestionLayout.Sentence).GetComponent<TextMesh>()!;
+        float own = sentence.characterSize;
+
+        // Back on the long question with its eight words placed: the whole sentence, drawn smaller to fit its box.
+        var list = e.Host.Object("Canvas/ScrollRect/PanelExerciseList").transform;
+        string Named(string id) => Enumerable.Range(0, list.childCount).Select(list.GetChild).First(t => t.GetComponent<Data>()?.id == id).name;
+        e.Button(Named("L21")).dataTemp!.SelectAnswer = "ABCDEFGH";
+        e.Enter(Named("L21"));
+        e.Host.Step(2);
+        Assert.Equal(string.Concat(words), sentence.text);
+        Assert.True(sentence.characterSize < own, "eight two-character words are drawn smaller than " + own);
+
+        e.Enter(Named("S21"));
+        Drag(e, QuestionLayout.SourceBox + "/answerXuan1", Screen(e, QuestionLayout.OrderingBox));
+        Assert.Equal("我", sentence.text);
+        Assert.Equal(own, sentence.characterSize);
+    }
+
     [Fact]
     public void An_example_shows_its_right_answer_takes_no_tap_and_sends_no_record()
     {
