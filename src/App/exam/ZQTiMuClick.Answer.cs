@@ -133,28 +133,7 @@ public sealed partial class ZQTiMuClick
         if (source == null || order == null) return;
         bool ended = IntegrativingInit.isKaoShiEnd;
 
-        if (ZQWenZiPaiXuQian.goTemp == null && !string.IsNullOrEmpty(d.SelectAnswer))
-        {
-            int place = 0;
-            foreach (char letter in d.SelectAnswer)
-            {
-                string l = letter.ToString();
-                for (int k = source.childCount - 1; k >= 0; k--)
-                {
-                    var tile = source.GetChild(k);
-                    if (tile.GetComponent<ZQWenZiPaiXuQian>() is not { } q || q.xuanxiang != l) continue;
-                    ZQWenZiPaiXu.Hide(tile, collider: !ended);
-                }
-                for (int k = 0; k < order.childCount; k++)
-                {
-                    var twin = order.GetChild(k);
-                    if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { } h || h.xuanxiang != l) continue;
-                    ZQWenZiPaiXu.Show(twin, collider: !ended);
-                    twin.SetSiblingIndex(place++);
-                    Append(Label(twin));
-                }
-            }
-        }
+        ReplayAnswer(source, order);
 
         for (int k = 0; k < order.childCount; k++)
         {
@@ -204,7 +183,40 @@ public sealed partial class ZQTiMuClick
         else if (r != null && r.sprite == sxQingKongBtnSp2) r.sprite = sxQingKongBtnSp1;
     }
 
-    /// <summary>The word-ordering layout: section, sub-panels, an empty sentence and, on each entering, the tiles anew.</summary>
+    /// <summary>
+    /// Puts the stored answer's words into the ordering box in its order, and the sentence with them, unless a word
+    /// is being dragged. Every frame, so a word dropped in front of earlier ones moves behind them.
+    /// </summary>
+    private void ReplayAnswer(Transform source, Transform order)
+    {
+        var d = dataTemp!;
+        if (ZQWenZiPaiXuQian.goTemp != null || string.IsNullOrEmpty(d.SelectAnswer)) return;
+        bool ended = IntegrativingInit.isKaoShiEnd;
+        int place = 0;
+        foreach (char letter in d.SelectAnswer)
+        {
+            string l = letter.ToString();
+            for (int k = source.childCount - 1; k >= 0; k--)
+            {
+                var tile = source.GetChild(k);
+                if (tile.GetComponent<ZQWenZiPaiXuQian>() is not { } q || q.xuanxiang != l) continue;
+                ZQWenZiPaiXu.Hide(tile, collider: !ended);
+            }
+            for (int k = 0; k < order.childCount; k++)
+            {
+                var twin = order.GetChild(k);
+                if (twin.GetComponent<ZQWenZiPaiXuHou>() is not { } h || h.xuanxiang != l) continue;
+                ZQWenZiPaiXu.Show(twin, collider: !ended);
+                twin.SetSiblingIndex(place++);
+                Append(Label(twin));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The word-ordering layout: section, sub-panels, an empty sentence and, on each entering, the tiles anew, with
+    /// an answered question's words already in the ordering box: the question never shows a frame without them.
+    /// </summary>
     public void Write21()
     {
         Panels(QuestionLayout.ByKind[21]);
@@ -218,6 +230,7 @@ public sealed partial class ZQTiMuClick
         ClearTiles();
         tileScale = TileScale(d);
         for (int k = 0; k < 8; k++) ShuXiePaiXuShow(Xuan(d, k));
+        if (SourceBox is { } source && OrderingBox is { } order) ReplayAnswer(source, order);
     }
 
     private void Write21Example()
@@ -305,7 +318,12 @@ public sealed partial class ZQTiMuClick
         tile.name = name;
         SetText(tile, answerXuanXiang);
         tile.layer = 8;
-        tile.AddComponent<ZQWenZiPaiXuQian>().wenziPaiXu = LayerMask.GetMask("WenZiPaiXu");
+        // Each tile takes its letter from its place in the box it is made in: given now rather than on the tile's
+        // first frame, the stored answer can be laid out in the frame the question is entered.
+        var own = tile.AddComponent<ZQWenZiPaiXuQian>();
+        own.wenziPaiXu = LayerMask.GetMask("WenZiPaiXu");
+        own.xuanxiang = ZQWenZiPaiXu.LetterAt(tile.transform.GetSiblingIndex());
+        own.isSetAnswer = own.xuanxiang != null;
         if (!ended) tile.AddComponent<BoxCollider>().isTrigger = true;
         var p = tile.transform.localPosition;
         tile.transform.localPosition = new Vector3(p.x, p.y, -0.7f);
@@ -316,7 +334,10 @@ public sealed partial class ZQTiMuClick
         twin.name = name;
         SetText(twin, answerXuanXiang);
         twin.layer = 9;
-        twin.AddComponent<ZQWenZiPaiXuHou>().wenziPaiXu = LayerMask.GetMask("PaiXu");
+        var pair = twin.AddComponent<ZQWenZiPaiXuHou>();
+        pair.wenziPaiXu = LayerMask.GetMask("PaiXu");
+        pair.xuanxiang = ZQWenZiPaiXu.LetterAt(twin.transform.GetSiblingIndex());
+        pair.isSetAnswer = pair.xuanxiang != null;
         if (!ended)
         {
             var c = twin.AddComponent<BoxCollider>();

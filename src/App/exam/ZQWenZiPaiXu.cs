@@ -62,7 +62,9 @@ public sealed class ZQWenZiPaiXuQian : Script
 
     protected override void Start()
     {
-        isSetAnswer = isMouseDown = false;
+        // A letter the layout gave the tile stays: the stored answer may already have been laid out by it.
+        isSetAnswer = xuanxiang != null;
+        isMouseDown = false;
         (kaoshi, kaoshiMianBan, timuZiKuang, paixuZiKuang, xianshiZiKuang) = ZQWenZiPaiXu.Boxes();
         beforeSibling = transform.GetSiblingIndex();
         audioSource = Camera.main?.GetComponent<AudioSource>();
@@ -146,9 +148,11 @@ public sealed class ZQWenZiPaiXuHou : Script
 
     protected override void Start()
     {
-        isSetAnswer = isInit = false;
-        if (GetComponent<SpriteRenderer>() is { } r) r.enabled = false;
-        if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(false);
+        isSetAnswer = xuanxiang != null;
+        isInit = false;
+        // Hidden until placed (the layout makes it without its picture); a twin the stored answer placed before it
+        // started keeps showing its word.
+        if (GetComponent<SpriteRenderer>() is not { enabled: true } && transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(false);
         (kaoshi, kaoshiMianBan, timuZiKuang, paixuZiKuang, xianshiZiKuang) = ZQWenZiPaiXu.Boxes();
         isInit = true;
     }

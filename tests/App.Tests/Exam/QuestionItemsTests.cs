@@ -420,6 +420,63 @@ public sealed class QuestionItemsTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Two answered word-ordering questions, left and entered again by the previous and next buttons with 1 to 5
+    /// frames between the taps: in every frame from the one a question is entered on, it shows its placed words in
+    /// its order and its sentence, and it keeps its answer, which the record of each leaving carries.
+    /// </summary>
+    [Fact]
+    public void An_answered_word_ordering_question_shows_what_was_placed_in_every_frame_of_its_return()
+    {
+        string paper = Paper([Part("0", "1", "01"), Absent, Absent, Absent], [Part("0", "1", "11"), Absent, Absent, Absent], [Part("0", "2", "21"), Absent],
+            [
+                Q("Q1", "01", "R", fields: ("picture", "pic_cat")), Q("Q11", "11", "W", stem: ["太阳"], stemPinyin: ["tai4 yang2"], fields: ("picture", "pic_fish")),
+                Q("W4", "21", "BADC", fields: [("answerXuanA", "跑得"), ("answerXuanB", "他"), ("answerXuanC", "快"), ("answerXuanD", "很")]),
+                Q("W5", "21", "CEDBA", fields: [("answerXuanA", "旅游"), ("answerXuanB", "北京"), ("answerXuanC", "我"), ("answerXuanD", "去"), ("answerXuanE", "想")]),
+            ]);
+        using var e = new Items();
+        e.Open(paper, 0);
+        var list = e.Host.Object("Canvas/ScrollRect/PanelExerciseList").transform;
+        ZQTiMuClick Of(string id) => Enumerable.Range(0, list.childCount).Select(list.GetChild).First(t => t.GetComponent<Data>()?.id == id).GetComponent<ZQTiMuClick>()!;
+        var (w4, w5) = (Of("W4"), Of("W5"));
+        var sentence = e.At(QuestionLayout.Sentence).GetComponent<TextMesh>()!;
+        var box = Screen(e, QuestionLayout.OrderingBox);
+        foreach (var q in new[] { w4, w5 })
+        {
+            e.Enter(q.gameObject.name);
+            foreach (char letter in q.dataTemp!.Ranswer) Drag(e, QuestionLayout.SourceBox + "/answerXuan" + (letter - 'A' + 1), box);
+        }
+        var shows = new Dictionary<ZQTiMuClick, (string answer, string[] words)> { [w4] = ("BADC", ["他", "跑得", "很", "快"]), [w5] = ("CEDBA", ["我", "想", "去", "北京", "旅游"]) };
+        Assert.Equal(shows[w5].words, Placed(e));
+
+        void Shows(ZQTiMuClick q, string when)
+        {
+            var (answer, words) = shows[q];
+            Assert.True(IntegrativingInit.currentTiMu == q.gameObject, when + ": " + q.dataTemp!.id + " is current");
+            Assert.Equal(answer, q.dataTemp!.SelectAnswer);
+            Assert.True(words.SequenceEqual(Placed(e)), when + ": " + q.dataTemp.id + " shows [" + string.Join(" ", Placed(e)) + "], not [" + string.Join(" ", words) + "]");
+            Assert.Equal(string.Concat(words), sentence.text);
+        }
+        for (int gap = 1; gap <= 5; gap++)
+        {
+            e.Host.Tap(ExamScene.Previous);
+            for (int f = 0; f < gap; f++)
+            {
+                Shows(w4, $"back, frame {f}");
+                e.Host.Step();
+            }
+            e.Host.Tap(ExamScene.Next);
+            for (int f = 0; f <= 4; f++)
+            {
+                Shows(w5, $"forward {gap} frames after back, frame {f}");
+                e.Host.Step();
+            }
+        }
+        var sent = e.F.Records().Where(r => r.Contains("\"mid\":\"W5\"")).ToList();
+        Assert.Equal(5, sent.Count);
+        Assert.All(sent, r => Assert.Contains("\"selAnswerId\":\"C,E,D,B,A\"", r));
+    }
+
+    /// <summary>
     /// The sentence is one text of the exam panel: after an eight-tile question drew its long sentence smaller, a
     /// short sentence of the next question is drawn at the sentence's own size again.
     /// </summary>
