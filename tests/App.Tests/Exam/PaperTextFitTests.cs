@@ -83,8 +83,31 @@ public sealed partial class ExamScreenLayoutTests
     private static string DrawnCharacters(Transform o) =>
         Shown(string.Concat(Pieces(o).Where(t => !t.gameObject.name.StartsWith("PY", StringComparison.Ordinal)).Select(t => t.text)));
 
-    private static (Vector2 min, Vector2 max) Inset((Vector2 min, Vector2 max) r, float x, float y) =>
-        (new Vector2(r.min.x + x, r.min.y + y), new Vector2(r.max.x - x, r.max.y - y));
+    /// <summary>
+    /// The border and shadow of each picture a text may stand on, in its pixels (left, right, top, bottom), read off
+    /// the pictures: a text stays on the face inside them.
+    /// </summary>
+    private static readonly IReadOnlyDictionary<string, (int left, int right, int top, int bottom)> Borders = new Dictionary<string, (int, int, int, int)>
+    {
+        ["questionframe"] = (18, 18, 18, 22),
+        ["文字选项框"] = (11, 11, 9, 15),
+        ["图片选项框"] = (11, 11, 9, 15),
+        ["句子框"] = (10, 10, 8, 15),
+        ["大图框"] = (12, 12, 10, 16),
+    };
+
+    /// <summary>
+    /// Where a text may stand on a card: across, the face between the card's drawn borders, at the size it is drawn;
+    /// up and down, a little inside the picture (a text's box holds its font's line space above and below the
+    /// characters). Null for a picture whose border is not listed.
+    /// </summary>
+    private static (Vector2 min, Vector2 max)? Face(SpriteRenderer card)
+    {
+        if (card.sprite is not { } sprite || !Borders.TryGetValue(sprite.name, out var b)) return null;
+        var r = RectOf(card);
+        float x = Math.Abs(card.transform.lossyScale.x) / sprite.pixelsPerUnit;
+        return (new Vector2(r.min.x + b.left * x, r.min.y + 0.05f), new Vector2(r.max.x - b.right * x, r.max.y - 0.05f));
+    }
 
     private static string Round((Vector2 min, Vector2 max) r) =>
         "(" + r.min.x.ToString("0.00") + ", " + r.min.y.ToString("0.00") + ")..(" + r.max.x.ToString("0.00") + ", " + r.max.y.ToString("0.00") + ")";
@@ -121,14 +144,14 @@ public sealed partial class ExamScreenLayoutTests
             string boxPath = e.Host.Object("考试/考试面板").transform.Find(t.Box) != null ? Panel + t.Box : QuestionCard;
             var boxRenderer = e.Host.Object(boxPath).GetComponent<SpriteRenderer>();
             bool boxShown = boxRenderer is { isActiveAndEnabled: true };
-            // The cards' and the question card's drawn face lies a little inside their pictures (border and shadow).
-            var box = boxShown ? Inset(RectOf(boxRenderer!), 0.05f, 0.05f) : default;
+            var face = boxShown ? Face(boxRenderer!) : null;
+            if (boxShown && face == null) faults.Add(what + ": the border of " + boxRenderer!.sprite?.name + " is not known");
             foreach (var piece in Pieces(o))
             {
                 var r = RectOf(piece);
                 string p = what + ": \"" + piece.text + "\" at " + Round(r);
                 if (!boxShown) faults.Add(p + " stands on no card (" + boxPath + " is not shown)");
-                else if (r.min.x < box.min.x || r.max.x > box.max.x || r.min.y < box.min.y || r.max.y > box.max.y)
+                else if (face is { } box && (r.min.x < box.min.x || r.max.x > box.max.x || r.min.y < box.min.y || r.max.y > box.max.y))
                     faults.Add(p + " lies outside " + boxPath[(boxPath.LastIndexOf('/') + 1)..] + " " + Round(box));
                 foreach (var (name, rect) in buttons)
                     if (Overlap(r, rect)) faults.Add(p + " lies over the button " + name);
@@ -178,23 +201,25 @@ public sealed partial class ExamScreenLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
     }
 
-    /// <summary>The id of the paper's first scored question of kind 18.</summary>
-    private static string FirstOfKind18(string text)
+    /// <summary>The id of the paper's first scored question of <paramref name="kind"/> (two digits).</summary>
+    private static string FirstOfKind(string text, string kind)
     {
         var content = JsonData.Parse(text)["content"];
         for (int i = 0; i < content.Count; i++)
-            if (content[i]["type"].ToString().StartsWith("18", StringComparison.Ordinal) && content[i]["liti"].ToString() == "0") return content[i]["id"].ToString();
-        throw new InvalidOperationException("the paper has no scored question of kind 18");
+            if (content[i]["type"].ToString().StartsWith(kind, StringComparison.Ordinal) && content[i]["liti"].ToString() == "0") return content[i]["id"].ToString();
+        throw new InvalidOperationException("the paper has no scored question of kind " + kind);
     }
 
-    private static string WithOptionB(string text, string id, string hanzi, string pinyin)
+    private static string WithOption(string text, string id, char letter, string hanzi, string pinyin)
     {
         var paper = JsonData.Parse(text);
         var content = paper["content"];
         for (int i = 0; i < content.Count; i++)
-            if (content[i]["id"].ToString() == id) (content[i]["answerCB"], content[i]["answerPB"]) = (hanzi, pinyin);
+            if (content[i]["id"].ToString() == id) (content[i]["answerC" + letter], content[i]["answerP" + letter]) = (hanzi, pinyin);
         return paper.ToJson();
     }
+
+    private static string WithOptionB(string text, string id, string hanzi, string pinyin) => WithOption(text, id, 'B', hanzi, pinyin);
 
     /// <summary>The last character box of option B's text of the question shown, when it is <paramref name="id"/>.</summary>
     private static TextMesh? LastCharacterOfB(ZQTiMuClick b, string id) =>
@@ -218,7 +243,7 @@ public sealed partial class ExamScreenLayoutTests
     public void The_fit_check_finds_a_text_that_overflows_its_card_or_is_cut_short(string misfit, string fault)
     {
         string source = File.ReadAllText(CoursePapers.Files("work01").Single(f => f.Key.EndsWith(".json", StringComparison.Ordinal)).Value);
-        string id = FirstOfKind18(source);
+        string id = FirstOfKind(source, "18");
         // Short enough for the card, so only the change made here can put it outside.
         const string fits = "我很好。", fitsPinyin = "wo3 hen3 hao3 。";
         Func<string, string> rewrite = misfit.Contains("too long", StringComparison.Ordinal)
@@ -237,5 +262,19 @@ public sealed partial class ExamScreenLayoutTests
 
         var (clean, _) = EveryTextFault("work01", t => WithOptionB(t, id, fits, fitsPinyin));
         Assert.DoesNotContain(clean, f => f.StartsWith(id + " ", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An option without a card of its own (a picture question's, kind 13) stands on the question card: a word
+    /// running past the card's drawn border is found, though it stays inside the card's picture.
+    /// </summary>
+    [Fact]
+    public void The_fit_check_finds_a_picture_questions_option_running_past_the_question_cards_border()
+    {
+        string id = FirstOfKind(File.ReadAllText(CoursePapers.Files("test4").Single(f => f.Key.EndsWith(".json", StringComparison.Ordinal)).Value), "13");
+        var (faults, _) = EveryTextFault("test4", t => WithOption(t, id, 'C', "床上", "chuang2 shang4"));
+        var mine = faults.Where(f => f.StartsWith(id + " ", StringComparison.Ordinal)).ToList();
+        Assert.True(mine.Any(f => f.Contains("CText", StringComparison.Ordinal) && f.Contains("lies outside 右-题目框", StringComparison.Ordinal)),
+            mine.Count == 0 ? "no fault found" : string.Join("\n", mine));
     }
 }
