@@ -12,7 +12,7 @@ public static class KX_StandScript
     /// <summary>How far along the ray <see cref="IsUpBtn"/> and <see cref="IsDownBtn"/> look for colliders, in scene units.</summary>
     public const float TapDistance = 30f;
 
-    /// <summary>Longest the quit clean-up waits for the writes still kept in memory to be stored, in milliseconds.</summary>
+    /// <summary>Longest the quit clean-up waits for the writes still waiting in memory to be stored, in milliseconds.</summary>
     public const int QuitWaitMs = 1000;
 
     /// <summary>
@@ -98,9 +98,9 @@ public static class KX_StandScript
     /// <summary>
     /// What every scene controller does when the app quits: each path of
     /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
-    /// file deleted if it exists; then the main thread waits for the record and mark writes still kept in memory
+    /// file deleted if it exists; then the main thread waits for the record and mark writes still waiting in memory
     /// to be stored, at most one second, and logs how many were not (those are on disk, and the next start stores
-    /// them). With nothing kept it ends at once: a fixed
+    /// them). With nothing waiting it ends at once: a fixed
     /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
     /// others are still deleted.
     /// </summary>
@@ -129,13 +129,13 @@ public static class KX_StandScript
         int setAside = counts.SetAside;
         if (!stored)
         {
-            int lost = counts.Kept - counts.KeptOnDisk;
+            int lost = counts.Waiting - counts.KeptOnDisk;
             string why = "the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")";
             string earlier = counts.EarlierLeft ? "the writes an earlier run left and that are not stored yet stay for the next start" : "";
-            if (counts.Kept == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
+            if (counts.Waiting == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
             else
             {
-                Debug.LogError("quit: " + counts.Kept + " record and mark writes not stored, " + why + "; "
+                Debug.LogError("quit: " + counts.Waiting + " record and mark writes not stored, " + why + "; "
                     + (lost == 0 ? "they are kept for the next start" : counts.KeptOnDisk + " kept for the next start, " + lost + " lost")
                     + (earlier.Length > 0 ? "; " + earlier : ""));
             }

@@ -163,7 +163,7 @@ public sealed class KX_StandScriptTests : IDisposable
     {
         // Every quit waited a fixed second, with nothing to store.
         KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
-        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.KeptCount + " kept, " + DateBaseWrites.FailingBecause);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.WaitingCount + " kept, " + DateBaseWrites.FailingBecause);
 
         KX_StandScript.QuitWait = Eventually;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -231,7 +231,7 @@ public sealed class KX_StandScriptTests : IDisposable
             for (int n = 0; n < 3_000; n++) queue.AddNewJsonData(TempDatabase.LoadingRecord(n));
             KX_StandScript.QuitWait = TimeSpan.Zero;
             // Quits made while the writer stores them, each counting what is left: every one of them is on disk.
-            while (DateBaseWrites.KeptCount > 0) KX_StandScript.QuitCleanup();
+            while (DateBaseWrites.WaitingCount > 0) KX_StandScript.QuitCleanup();
             var lines = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && l.Contains("not stored", StringComparison.Ordinal)).ToList();
             Assert.True(lines.Count > 0, "no quit fell while writes were kept: the test shows nothing");
             Assert.All(lines, l => Assert.EndsWith("; they are kept for the next start", l, StringComparison.Ordinal));

@@ -265,7 +265,7 @@ public sealed class KeptJournalTests : IDisposable
         using (var holder = _db.HoldWriteLock())
         {
             DateBaseWrites.WriteLater(_db.DbPath, []);
-            Assert.Equal(0, DateBaseWrites.KeptCount);
+            Assert.Equal(0, DateBaseWrites.WaitingCount);
             Assert.True(DateBaseWrites.WriteOrKeep(_db.DbPath, []));
         }
         // A journal a run left with an empty write between two others.
@@ -283,20 +283,20 @@ public sealed class KeptJournalTests : IDisposable
     public void Records_handed_over_during_the_replay_of_ten_thousand_left_writes_are_all_stored_after_them()
     {
         using (var journal = KeptJournal.TryHold(_db.DbPath, 1, create: true)!)
-            for (int n = 0; n < DateBaseWrites.MaxKept; n++) journal.Append([Insert(Record(n))]);
+            for (int n = 0; n < DateBaseWrites.MaxWaiting; n++) journal.Append([Insert(Record(n))]);
         int asideBefore = DateBaseWrites.SetAsideCount;
         var queue = new UpdataForServer();
         using (var holder = _db.HoldWriteLock())
         {
             DateBaseWrites.Replay(_db.DbPath);
-            for (int n = 0; n < 100; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+            for (int n = 0; n < 100; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxWaiting + n));
             Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
         }
-        for (int n = 100; n < 200; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+        for (int n = 100; n < 200; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxWaiting + n));
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(300)));
         Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
-        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept + 200).Select(Record), Queued());
+        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxWaiting + 200).Select(Record), Queued());
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class LoadingStartTests
             // Half the provider's 30 s wait, which only a wait on the lock reaches, and more than a busy machine's first frame.
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
             Assert.Equal(2, scene.Loading.nCase);
-            Assert.Equal(1, DateBaseWrites.KeptCount);
+            Assert.Equal(1, DateBaseWrites.WaitingCount);
             hold.CommandText = "rollback";
             hold.ExecuteNonQuery();
         }
