@@ -20,7 +20,7 @@ public static class DamagedDatabase
     /// exist nowhere else) with the note of which kept writes they hold already (or the start's replay of the
     /// journal would store those again), then the mails' read marks, then what is installed.
     /// </summary>
-    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournal", "EmailList", "VerList", "fileList", "packFileList"];
+    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournal", "keptJournalRefused", "EmailList", "VerList", "fileList", "packFileList"];
 
     // The check reads the file on the main thread at start: a lock held elsewhere must not hold it up.
     private const int CheckBusyMs = 4;
@@ -164,8 +164,14 @@ public static class DamagedDatabase
         if (rows.Count == 0) return 0;
         try
         {
-            if (table is "UpdataListBroken" or "packFileList" or "keptJournal")
-                DateBaseSchema.EnsureTable(db, table switch { "packFileList" => DateBaseSchema.CreatePackFileList, "keptJournal" => DateBaseSchema.CreateKeptJournal, _ => DateBaseSchema.CreateUpdataListBroken });
+            if (table is "UpdataListBroken" or "packFileList" or "keptJournal" or "keptJournalRefused")
+                DateBaseSchema.EnsureTable(db, table switch
+                {
+                    "packFileList" => DateBaseSchema.CreatePackFileList,
+                    "keptJournal" => DateBaseSchema.CreateKeptJournal,
+                    "keptJournalRefused" => DateBaseSchema.CreateKeptJournalRefused,
+                    _ => DateBaseSchema.CreateUpdataListBroken,
+                });
             // The queues have no key: their rows are added. The other tables replace the seed's rows of the same key.
             string verb = table is "UpdataList" or "UpdataListBroken" ? "insert" : "insert or replace";
             string sql = verb + " into " + table + " values (" + string.Join(", ", Enumerable.Repeat("?", rows[0].Length)) + ")";

@@ -15,10 +15,11 @@ public static partial class DateBaseWrites
         /// <summary>The entry read and not yet stored.</summary>
         public KeptJournal.Entry? Current;
 
-        /// <summary>The number the database's note gives as stored last, once asked (-1 before).</summary>
-        public long NotedStored = -1;
+        /// <summary>What the database's note says of the file, once asked (null before).</summary>
+        public Note? Noted;
 
-        public int Stored, StoredBefore;
+        /// <summary>Writes stored now, found stored before, and refused by the database again (the file then stays).</summary>
+        public int Stored, StoredBefore, Refused;
     }
 
     /// <summary>
@@ -50,7 +51,7 @@ public static partial class DateBaseWrites
             {
                 // An empty entry has nothing to store; one the note gives as stored is not stored again.
                 if (entry.Statements.Count == 0) continue;
-                if (entry.Seq <= leftover.NotedStored)
+                if (leftover.Noted is { } noted && noted.Has(entry.Seq))
                 {
                     leftover.StoredBefore++;
                     continue;
@@ -78,8 +79,10 @@ public static partial class DateBaseWrites
         int found = leftover.Stored + leftover.StoredBefore;
         if (found > 0)
             Debug.Log("DateBase: " + leftover.Stored + " writes an earlier run kept in " + Path.GetFileName(file.Path) + " are stored" + (leftover.StoredBefore > 0 ? " (" + leftover.StoredBefore + " more were stored before it ended)" : ""));
+        // A file that holds writes the database refused again stays for a later start; its note skips the others.
+        if (leftover.Refused > 0) Debug.LogWarning("DateBase: " + leftover.Refused + " writes in " + Path.GetFileName(file.Path) + " are refused by the database again; the file stays for a later start");
         // A file that cannot be emptied (read-only, immutable) stays: read back again, its writes are found stored.
-        if (empty && file.Writable) file.Clear();
+        else if (empty && file.Writable) file.Clear();
         else if (empty && found > 0) Debug.LogWarning("DateBase: " + file.Path + " cannot be emptied; a later start finds its writes stored and skips them");
         file.Dispose();
         lock (l.Gate) l.Leftovers.Remove(leftover);

@@ -67,6 +67,9 @@ public static partial class DateBaseWrites
 
         /// <summary>Whether a file has been looked for since the last one could not be had.</summary>
         public bool OwnLookedFor;
+
+        /// <summary>Whether <see cref="Own"/> holds a write the database refused: it is not emptied, so a later start stores it.</summary>
+        public bool HoldsRefused;
     }
 
     /// <summary>The waiting writes of this process and the state of the thread that stores them.</summary>
@@ -95,10 +98,26 @@ public static partial class DateBaseWrites
         public int SetAside;
         public bool SetAsideLogged;
 
-        /// <summary>Waiting writes that are in memory only (not on disk); writes stored; writes dropped as never to be stored.</summary>
+        /// <summary>
+        /// Waiting writes that are in memory only (not on disk); writes stored; writes the database refused, kept on
+        /// disk for a later start; writes it refused that were in memory only, and so lost.
+        /// </summary>
         public int InMemoryOnly;
         public long Stored;
+        public int Refused;
         public int Dropped;
+
+        /// <summary>
+        /// The writer's own: per journal file and generation, the runs of its writes the database refused since the
+        /// last one of that file was stored, noted with the next one stored (<see cref="TryNow"/>).
+        /// </summary>
+        public readonly Dictionary<(string Path, int Slot, long Generation), List<(long First, long Last)>> RefusedSince = new();
+
+        /// <summary>The writer's own: databases whose note table has been looked at since a write was last refused.</summary>
+        public readonly HashSet<string> NoteChecked = new(StringComparer.Ordinal);
+
+        /// <summary>The writer's own: the causes of refusal logged, each once.</summary>
+        public readonly HashSet<string> RefusalsLogged = new(StringComparer.Ordinal);
 
         /// <summary>Why the first waiting write failed last, while it is failing.</summary>
         public volatile string? Failing;
@@ -141,11 +160,12 @@ public static partial class DateBaseWrites
     /// <summary>
     /// What became of the writes handed over, all counted at one moment: <see cref="Stored"/> by this process
     /// (those an earlier run left included), <see cref="Waiting"/> in line, <see cref="KeptOnDisk"/> of them also kept on
-    /// disk for a later start, <see cref="SetAside"/> past the bound and <see cref="Dropped"/> as never to be stored
-    /// (both lost), and whether writes an earlier run left still wait (<see cref="EarlierLeft"/>: they stay in their
-    /// file for a later start).
+    /// disk for a later start, <see cref="SetAside"/> past the bound and <see cref="Dropped"/> refused by the database
+    /// while in memory only (both lost), whether writes an earlier run left still wait (<see cref="EarlierLeft"/>:
+    /// they stay in their file for a later start), and <see cref="Refused"/> by the database and kept on disk for a
+    /// later start.
     /// </summary>
-    public readonly record struct WriteCounts(long Stored, int Waiting, int KeptOnDisk, int SetAside, int Dropped, bool EarlierLeft);
+    public readonly record struct WriteCounts(long Stored, int Waiting, int KeptOnDisk, int SetAside, int Dropped, bool EarlierLeft, int Refused = 0);
 
     /// <summary>The counts of <see cref="WriteCounts"/>, taken together under the line's lock.</summary>
     public static WriteCounts Counts
@@ -153,7 +173,7 @@ public static partial class DateBaseWrites
         get
         {
             var l = line;
-            lock (l.Gate) return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0);
+            lock (l.Gate) return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0, l.Refused);
         }
     }
 
@@ -167,7 +187,8 @@ public static partial class DateBaseWrites
     /// Runs <paramref name="sql"/> (outside values as "?" placeholders, bound in order) on the database at
     /// <paramref name="dbPath"/>, or keeps it for later (in line, and on disk) when the database cannot take it now (locked, a full
     /// disk, a read-only folder, the file not to be opened). True when it is stored now; false when it waits.
-    /// An error no retry can mend (no such table, a broken statement) goes to the caller, and nothing waits.
+    /// A write the database refuses (no such table, a broken statement, a damaged or missing file) is handed to
+    /// the background thread all the same, which keeps it on disk for a later start.
     /// </summary>
     public static bool WriteOrKeep(string dbPath, string sql, params object?[] values) =>
         WriteOrKeep(dbPath, [(sql, values)]);
@@ -202,6 +223,10 @@ public static partial class DateBaseWrites
         {
             Debug.LogWarning("DateBase: a write cannot be stored now (" + e.Message + "); it waits in line and is tried again");
             DateBase.ReopenAfter(e, dbPath);
+        }
+        catch (SqliteException)
+        {
+            // Refused: the writer meets the refusal again, keeps the write on disk and says so.
         }
         HandOver(l, write, wake: true);
         return false;
@@ -352,7 +377,11 @@ public static partial class DateBaseWrites
         {
             var file = KeptJournal.TryHold(held.DbPath, slot, create: true);
             if (file == null) continue;
-            if (file.Length == 0 && file.Writable) return held.Own = file;
+            if (file.Length == 0 && file.Writable)
+            {
+                held.HoldsRefused = false;
+                return held.Own = file;
+            }
             file.Dispose();
         }
         Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " journal files of " + held.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
@@ -401,8 +430,7 @@ public static partial class DateBaseWrites
     private static void HandOver(Line l, Write write, bool wake)
     {
         var held = HeldJournalOf(l, write.Path);
-        // A write for a database that is not there is never stored (see TryNow): nothing to keep on disk.
-        bool onDisk = held != null && File.Exists(write.Path);
+        // Also for a database that is not there (deleted while the app runs): a later start seeds one and stores it.
         if (held == null)
         {
             lock (l.Gate) PutInLine(l, write, wake);
@@ -415,7 +443,7 @@ public static partial class DateBaseWrites
                 if (SetAsideIfFull(l, write)) return;
             }
             // On disk before the call returns; the journal's failure keeps it in memory only.
-            var own = onDisk ? OwnJournal(held) : null;
+            var own = OwnJournal(held);
             var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
             lock (l.Gate) PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq }, wake);
         }
@@ -473,7 +501,7 @@ public static partial class DateBaseWrites
         {
             lock (held.Gate)
             {
-                if (held.Own is not { Length: > 0 } own || !whatever && own.Length <= EmptyPastBytes) continue;
+                if (held.Own is not { Length: > 0 } own || held.HoldsRefused || !whatever && own.Length <= EmptyPastBytes) continue;
                 // A write still waiting may be in it (the line holds the writes of every database in one order).
                 lock (l.Gate)
                 {
@@ -525,9 +553,9 @@ public static partial class DateBaseWrites
     /// <summary>
     /// The background thread: stores what earlier runs left, then the waiting writes, in order, and waits for more
     /// when none is left. A write the database cannot take now (a lock, a full disk, a read-only folder) stays first
-    /// in line and is tried again after a wait that grows to a second, logged once until it is stored; one that no
-    /// retry can mend (a missing table, a broken statement) is logged and dropped so that it does not hold up the
-    /// ones behind it.
+    /// in line and is tried again after a wait that grows to a second, logged once until it is stored; one the
+    /// database refuses (a missing table, a broken statement, a damaged or missing file) stays on disk for a later
+    /// start (<see cref="KeepRefused"/>) and does not hold up the ones behind it.
     /// </summary>
     private static void StoreWaiting(Line l)
     {
@@ -564,11 +592,13 @@ public static partial class DateBaseWrites
                 return;
             }
             if (leftover != null && (write = NextLeftover(l, leftover)) == null) continue;
-            long noted;
+            Note noted = Note.None;
             Outcome outcome;
+            var file = (write!.Path, write.Slot, write.Generation);
+            var refusedSince = write.Generation != 0 ? l.RefusedSince.GetValueOrDefault(file) : null;
             try
             {
-                outcome = TryNow(write!, DateBase.BusyWaitMs, out noted);
+                outcome = TryNow(write, DateBase.BusyWaitMs, out noted, refusedSince, checkNote: write.Generation != 0 && !l.NoteChecked.Contains(write.Path));
                 if (outcome == Outcome.Locked)
                 {
                     failing = WaitToRetry(l, failing, "the database stays locked", ref waitMs);
@@ -583,26 +613,32 @@ public static partial class DateBaseWrites
             }
             catch (Exception e)
             {
-                Debug.LogError("DateBase: a waiting write cannot be stored and is dropped = " + e.Message + " (" + write!.Statements[0].Sql + ")");
-                (outcome, noted) = (Outcome.Dropped, 0);
+                if (failing != null) Debug.Log("DateBase: the waiting writes are being stored again");
+                (failing, l.Failing, waitMs) = (null, null, FirstRetryMs);
+                KeepRefused(l, write, leftover, noted, e.Message);
+                continue;
             }
             if (failing != null) Debug.Log("DateBase: the waiting writes are being stored again");
             failing = null;
             l.Failing = null;
             waitMs = FirstRetryMs;
+            if (write.Generation != 0)
+            {
+                l.NoteChecked.Add(write.Path);
+                if (outcome == Outcome.Stored) l.RefusedSince.Remove(file);
+            }
             if (leftover != null)
             {
                 leftover.Current = null;
                 if (outcome == Outcome.StoredBefore)
                 {
                     leftover.StoredBefore++;
-                    leftover.NotedStored = noted;
+                    leftover.Noted = noted;
                 }
                 else if (outcome == Outcome.Stored) leftover.Stored++;
                 lock (l.Gate)
                 {
                     if (outcome == Outcome.Stored) l.Stored++;
-                    else if (outcome == Outcome.Dropped) l.Dropped++;
                 }
                 continue;
             }
@@ -610,9 +646,57 @@ public static partial class DateBaseWrites
             {
                 var done = l.Waiting.Dequeue();
                 if (done.Generation == 0) l.InMemoryOnly--;
-                if (outcome == Outcome.Dropped) l.Dropped++;
-                else l.Stored++;
+                l.Stored++;
             }
+        }
+    }
+
+    /// <summary>
+    /// A write the database refused (<paramref name="why"/>): it goes out of line so that the ones behind it are
+    /// stored, and stays in its journal file, which is not emptied while this process runs; the database's note
+    /// passes over it only with the record of its refusal (<see cref="Line.RefusedSince"/>), so a later start stores
+    /// it (into a fresh database, when this one is damaged or gone). One log line per cause. A write that is in
+    /// memory only cannot be kept and is counted lost.
+    /// </summary>
+    private static void KeepRefused(Line l, Write write, Leftover? leftover, Note noted, string why)
+    {
+        // Its note table may be what refused it: looked at again with the next write.
+        l.NoteChecked.Remove(write.Path);
+        bool onDisk = write.Generation != 0;
+        string file = onDisk ? Path.GetFileName(KeptJournal.PathOf(write.Path, write.Slot)) : "";
+        if (l.RefusalsLogged.Count < 64 && l.RefusalsLogged.Add(why + (onDisk ? "" : " (memory)")))
+        {
+            if (onDisk) Debug.LogError("DateBase: the database refuses a write (" + why + "); it stays on disk in " + file + " and a later start stores it; the writes after it go on (" + write.Statements[0].Sql + ")");
+            else Debug.LogError("DateBase: the database refuses a write (" + why + ") that is in memory only; it is lost (" + write.Statements[0].Sql + ")");
+        }
+        if (onDisk && !(write.ReadBack && write.Seq <= noted.Stored))
+        {
+            // Refused after the note's number: the next write of the file stored notes it, in one run with the others.
+            var key = (write.Path, write.Slot, write.Generation);
+            if (!l.RefusedSince.TryGetValue(key, out var runs)) l.RefusedSince[key] = runs = [];
+            if (runs.Count > 0 && runs[^1].Last + 1 == write.Seq) runs[^1] = (runs[^1].First, write.Seq);
+            else runs.Add((write.Seq, write.Seq));
+        }
+        if (leftover != null)
+        {
+            leftover.Current = null;
+            leftover.Refused++;
+            lock (l.Gate) l.Refused++;
+            return;
+        }
+        if (onDisk && HeldJournalOf(l, write.Path) is { } held)
+        {
+            lock (held.Gate)
+            {
+                if (held.Own is { } own && own.Slot == write.Slot && own.Generation == write.Generation) held.HoldsRefused = true;
+            }
+        }
+        lock (l.Gate)
+        {
+            var done = l.Waiting.Dequeue();
+            if (done.Generation == 0) l.InMemoryOnly--;
+            if (onDisk) l.Refused++;
+            else l.Dropped++;
         }
     }
 

@@ -125,21 +125,34 @@ public static class KX_StandScript
         bool stored = DateBaseWrites.Flush(QuitWait);
         // Every count from one moment: two read apart, with the writer storing between them, told of writes lost
         // that were not.
-        var counts = DateBaseWrites.Counts;
-        int setAside = counts.SetAside;
-        if (!stored)
+        foreach (string line in QuitReport(stored, DateBaseWrites.Counts, DateBaseWrites.FailingBecause)) Debug.LogError(line);
+    }
+
+    /// <summary>
+    /// The quit's lines on the writes handed over: <paramref name="stored"/> whether every waiting write was stored
+    /// in time, <paramref name="counts"/> taken at one moment, <paramref name="failing"/> why the first waiting write
+    /// last failed (null when the writer is only busy). Writes an earlier run left are named only when there are some.
+    /// </summary>
+    internal static List<string> QuitReport(bool stored, DateBaseWrites.WriteCounts counts, string? failing)
+    {
+        var lines = new List<string>();
+        if (!stored && (counts.Waiting > 0 || counts.EarlierLeft))
         {
-            int lost = counts.Waiting - counts.KeptOnDisk;
-            string why = "the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")";
+            string why = failing != null ? "the database cannot take them now (" + failing + ")"
+                : "the writer is still storing " + (counts.EarlierLeft ? "what an earlier run left" : "them");
             string earlier = counts.EarlierLeft ? "the writes an earlier run left and that are not stored yet stay for the next start" : "";
-            if (counts.Waiting == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
+            int lost = counts.Waiting - counts.KeptOnDisk;
+            if (counts.Waiting == 0) lines.Add("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
             else
             {
-                Debug.LogError("quit: " + counts.Waiting + " record and mark writes not stored, " + why + "; "
+                lines.Add("quit: " + counts.Waiting + " record and mark writes not stored, " + why + "; "
                     + (lost == 0 ? "they are kept for the next start" : counts.KeptOnDisk + " kept for the next start, " + lost + " lost")
                     + (earlier.Length > 0 ? "; " + earlier : ""));
             }
         }
-        if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
+        if (counts.Refused > 0) lines.Add("quit: " + counts.Refused + " record and mark writes the database refused are kept on disk for the next start");
+        if (counts.Dropped > 0) lines.Add("quit: " + counts.Dropped + " record and mark writes the database refused were in memory only and are lost");
+        if (counts.SetAside > 0) lines.Add("quit: " + counts.SetAside + " record and mark writes were set aside, too many were waiting");
+        return lines;
     }
 }

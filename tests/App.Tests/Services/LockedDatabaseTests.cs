@@ -111,7 +111,7 @@ public sealed class LockedDatabaseTests : IDisposable
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal([Record(0), Record(1)], Queued());
-        Assert.Contains(Debug.Captured, l => l.Contains("cannot be stored and is dropped", StringComparison.Ordinal));
+        Assert.Single(Debug.Captured, l => l.Contains("the database refuses a write (no such table: NoSuchTable); it stays on disk in", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> Failures => ["disk full", "read-only folder", "file not to be opened", "disk error", "held by another process"];

@@ -514,4 +514,70 @@ public sealed class LoadingStartTests
         Assert.Equal(Enumerable.Range(0, 303).Select(Queued), queued.Take(queued.Count - 1));
         Assert.Equal("loading", Record(queued[^1])["type"].ToString());
     }
+
+    public static TheoryData<string, int> RefusingDatabases => new()
+    {
+        // What happens to the database while the app runs, after 50 records are stored, and the first of the 100
+        // handed over that the database holds after the next start: the others went with the damaged page or file.
+        { "a page of keptJournal overwritten", 0 },
+        { "a page of UpdataList overwritten once its rows were sent", 50 },
+        { "the database deleted", 50 },
+        { "keptJournal of one column", 0 },
+        { "keptJournal with a trigger refusing inserts", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusingDatabases))]
+    public void Records_a_running_app_hands_over_to_a_database_that_refuses_them_are_all_stored_once_by_the_next_start(string change, int first)
+    {
+        // The writer dropped every write the database refused ("cannot be stored and is dropped"), and with it the
+        // journal's copy; a deleted database's writes were not even journaled.
+        using var scene = new LoadingScene("http://127.0.0.1:9/");
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        scene.SeedDatabase();
+        string db = scene.DbPath;
+        KX_LoadingScript.appDBPath = db;
+        if (change == "keptJournal of one column") Write(db, "create table keptJournal (id)", "insert into keptJournal values (1)");
+        if (change.Contains("trigger", StringComparison.Ordinal))
+            Write(db, DateBaseSchema.CreateKeptJournal, "create trigger refuse before insert on keptJournal begin select raise(abort, 'no notes here'); end");
+        var queue = new UpdataForServer();
+        for (int n = 0; n < 50; n++) queue.AddNewJsonData(Queued(n));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        // Out of the app's pool, so that no connection goes on with pages it read before.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        switch (change)
+        {
+            case "the database deleted":
+                foreach (string file in (string[])[db, db + "-wal", db + "-shm"]) File.Delete(file);
+                break;
+            case "a page of keptJournal overwritten":
+                Write(db, "PRAGMA wal_checkpoint(TRUNCATE)");
+                Scramble(db, "keptJournal");
+                break;
+            case "a page of UpdataList overwritten once its rows were sent":
+                Write(db, "delete from UpdataList", "PRAGMA wal_checkpoint(TRUNCATE)");
+                Scramble(db, "UpdataList");
+                break;
+        }
+        for (int n = 50; n < 100; n++) queue.AddNewJsonData(Queued(n));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        bool refused = first > 0 || change.Contains("overwritten", StringComparison.Ordinal);
+        if (refused)
+        {
+            Assert.Single(scene.Host.Log, l => l.Contains("the database refuses a write", StringComparison.Ordinal));
+            Assert.Contains(KX_StandScript.QuitReport(true, DateBaseWrites.Counts, null), l => l.StartsWith("quit: 50 record and mark writes the database refused are kept on disk", StringComparison.Ordinal));
+        }
+        else Assert.Single(scene.Host.Log, l => l.Contains("keptJournal was not of the app's making", StringComparison.Ordinal));
+        // The run ends.
+        DateBaseWrites.LetGo(db);
+
+        scene.Start();
+        scene.Host.Step();
+        if (scene.Loading.nCase == -2) scene.Host.Tap("notice/notice_ok");
+        scene.Host.StepUntil(() => scene.Loading.nCase is -14 or 2, 100, "the start queues its loading record");
+
+        var queued = scene.QueuedRecords();
+        Assert.Equal(Enumerable.Range(first, 100 - first).Select(Queued), queued.Where(r => !r.Contains("\"loading\"", StringComparison.Ordinal)));
+        Assert.Equal(refused ? 1 : 0, (int)Record(queued[^1])["isFirst"]);
+    }
 }
