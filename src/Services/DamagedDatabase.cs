@@ -148,6 +148,11 @@ public static class DamagedDatabase
         try
         {
             using var command = source.CreateCommand();
+            // The tables made when first needed may never have been.
+            command.CommandText = "select count(*) from sqlite_master where type = 'table' and name = $table";
+            command.Parameters.AddWithValue("$table", table);
+            if (table is "UpdataListBroken" or "keptJournal" or "keptJournalRefused" or "packFileList" && (long)command.ExecuteScalar()! == 0) return 0;
+            command.Parameters.Clear();
             command.CommandText = "select * from " + table;
             using var reader = command.ExecuteReader();
             while (reader.Read())

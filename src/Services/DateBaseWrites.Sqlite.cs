@@ -30,7 +30,7 @@ public static partial class DateBaseWrites
     /// </summary>
     private readonly record struct Note(long Stored, IReadOnlyList<(long First, long Last)> Refused)
     {
-        public static readonly Note None = new(0, []);
+        public static Note None => new(0, []);
 
         /// <summary>Whether the write numbered <paramref name="seq"/> is stored by what the note says.</summary>
         public bool Has(long seq) => seq <= Stored && !Refused.Any(r => seq >= r.First && seq <= r.Last);

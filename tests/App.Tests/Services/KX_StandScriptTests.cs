@@ -192,6 +192,7 @@ public sealed class KX_StandScriptTests : IDisposable
             KX_LoadingScript.alDeleteFileList = [archive];
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.FailingBecause);
             int setAside = DateBaseWrites.SetAsideCount;
+            int refused = DateBaseWrites.Counts.Refused;
             using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>());
             host.Step();
             if (diskFull) DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
@@ -204,7 +205,8 @@ public sealed class KX_StandScriptTests : IDisposable
 
             Assert.True(host.Runtime.HasQuit);
             Assert.False(File.Exists(archive));
-            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))).ToList();
+            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))
+                && (refused == 0 || !l.Contains("the database refused", StringComparison.Ordinal))).ToList();
             if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13); they are kept for the next start"], counted);
             else Assert.Empty(counted);
             Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
