@@ -119,7 +119,9 @@ public static class DamagedDatabase
     /// Copies every row that can still be read from the tables of the damaged database <paramref name="aside"/>
     /// into the database at <paramref name="path"/> (by insert or replace, so its own rows of the same keys give
     /// way), table by table, each up to the first row that cannot be read. Returns the number of rows copied;
-    /// nothing is raised.
+    /// nothing is raised. When the queued records cannot all be read, the note of which kept writes are stored is
+    /// left behind: the journals then store again what they still hold, a record twice rather than lost with the
+    /// page that held it.
     /// </summary>
     public static int Salvage(string aside, string path)
     {
@@ -132,7 +134,17 @@ public static class DamagedDatabase
             raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
             using (var db = new DateBase(DateBase.UriPrefix + path))
             {
-                foreach (string table in KeptTables) copied += CopyTable(source, db, table);
+                bool queueWhole = true;
+                foreach (string table in KeptTables)
+                {
+                    if (!queueWhole && table is "keptJournal" or "keptJournalRefused") continue;
+                    copied += CopyTable(source, db, table, out bool whole);
+                    if (table == "UpdataList" && !whole)
+                    {
+                        queueWhole = false;
+                        Debug.LogError("DateBase: the queued records of the damaged database cannot all be read; its note of the kept writes stored is left behind, and the journals store again all they hold");
+                    }
+                }
             }
         }
         catch (Exception e)
@@ -142,8 +154,9 @@ public static class DamagedDatabase
         return copied;
     }
 
-    private static int CopyTable(SqliteConnection source, DateBase db, string table)
+    private static int CopyTable(SqliteConnection source, DateBase db, string table, out bool whole)
     {
+        whole = true;
         var rows = new List<object?[]>();
         try
         {
@@ -164,6 +177,7 @@ public static class DamagedDatabase
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            whole = false;
             Debug.LogError("DateBase: table " + table + " of the damaged database read up to row " + rows.Count + " = " + e.Message);
         }
         if (rows.Count == 0) return 0;

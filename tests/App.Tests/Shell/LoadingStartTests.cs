@@ -515,6 +515,34 @@ public sealed class LoadingStartTests
         Assert.Equal("loading", Record(queued[^1])["type"].ToString());
     }
 
+    [Fact]
+    public void A_damaged_database_whose_queued_records_cannot_be_read_leaves_its_note_behind_so_the_journal_stores_all_it_holds()
+    {
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        SeedWithRows(scene);
+        // As in the test above, records 300 and 301 stored and noted, 302 not, all three still in the journal; then
+        // the queue's own page was damaged, taking every record of the table with it.
+        using (var journal = KeptJournal.TryHold(scene.DbPath, 1, create: true)!)
+        {
+            for (int n = 300; n < 303; n++) journal.Append([("insert into UpdataList (JsonData) values (?)", [Queued(n)])]);
+        }
+        var entries = new List<KeptJournal.Entry>();
+        KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
+        Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
+            DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
+        Scramble(scene.DbPath, "UpdataList");
+
+        scene.Host.Step();
+        scene.Host.Tap("notice/notice_ok");
+        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
+
+        // The note kept would have passed over 300 and 301, which the damaged page took.
+        var queued = scene.QueuedRecords();
+        Assert.Equal(Enumerable.Range(300, 3).Select(Queued), queued.Take(queued.Count - 1));
+        Assert.Equal("loading", Record(queued[^1])["type"].ToString());
+    }
+
     public static TheoryData<string, int> RefusingDatabases => new()
     {
         // What happens to the database while the app runs, after 50 records are stored, and the first of the 100
