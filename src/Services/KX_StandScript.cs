@@ -100,7 +100,8 @@ public static class KX_StandScript
     /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
     /// file deleted if it exists; then the main thread waits for the record and mark writes still waiting in memory
     /// to be stored, at most one second, and logs how many were not (those are on disk, and the next start stores
-    /// them). With nothing waiting it ends at once: a fixed
+    /// them) and how many the database refused (kept on disk for the next start too). With nothing waiting it ends
+    /// at once: a fixed
     /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
     /// others are still deleted.
     /// </summary>
