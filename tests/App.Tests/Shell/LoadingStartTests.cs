@@ -488,8 +488,17 @@ public sealed class LoadingStartTests
         Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_so_the_journal_stores_none_twice()
+    public static TheoryData<string, int> DamagedPages => new()
+    {
+        // The table whose page is damaged, and the first of the records 0 to 302 the fresh database holds: with the
+        // queue's own page gone, the note kept would pass over 300 and 301, which went with it.
+        { "fileList", 0 },
+        { "UpdataList", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPages))]
+    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_unless_its_queue_cannot_be_read_so_the_journal_stores_each_once(string table, int first)
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
         Prefs.SetString("UUID", LoadingScene.DeviceId);
@@ -504,42 +513,14 @@ public sealed class LoadingStartTests
         KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
         Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
             DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
-        Scramble(scene.DbPath, "fileList");
+        Scramble(scene.DbPath, table);
 
         scene.Host.Step();
         scene.Host.Tap("notice/notice_ok");
         scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
 
         var queued = scene.QueuedRecords();
-        Assert.Equal(Enumerable.Range(0, 303).Select(Queued), queued.Take(queued.Count - 1));
-        Assert.Equal("loading", Record(queued[^1])["type"].ToString());
-    }
-
-    [Fact]
-    public void A_damaged_database_whose_queued_records_cannot_be_read_leaves_its_note_behind_so_the_journal_stores_all_it_holds()
-    {
-        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
-        Prefs.SetString("UUID", LoadingScene.DeviceId);
-        SeedWithRows(scene);
-        // As in the test above, records 300 and 301 stored and noted, 302 not, all three still in the journal; then
-        // the queue's own page was damaged, taking every record of the table with it.
-        using (var journal = KeptJournal.TryHold(scene.DbPath, 1, create: true)!)
-        {
-            for (int n = 300; n < 303; n++) journal.Append([("insert into UpdataList (JsonData) values (?)", [Queued(n)])]);
-        }
-        var entries = new List<KeptJournal.Entry>();
-        KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
-        Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
-            DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
-        Scramble(scene.DbPath, "UpdataList");
-
-        scene.Host.Step();
-        scene.Host.Tap("notice/notice_ok");
-        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
-
-        // The note kept would have passed over 300 and 301, which the damaged page took.
-        var queued = scene.QueuedRecords();
-        Assert.Equal(Enumerable.Range(300, 3).Select(Queued), queued.Take(queued.Count - 1));
+        Assert.Equal(Enumerable.Range(first, 303 - first).Select(Queued), queued.Take(queued.Count - 1));
         Assert.Equal("loading", Record(queued[^1])["type"].ToString());
     }
 
