@@ -130,7 +130,7 @@ internal static class QueueWaitFigures
             Thread.Sleep(random.Next(100));
             queue.AddNewJsonData(Records.Usage(i));
             clock.Restart();
-            while (DateBaseWrites.KeptCount > 0)
+            while (DateBaseWrites.WaitingCount > 0)
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("a record was not stored within 30 s");
                 Thread.Sleep(0);

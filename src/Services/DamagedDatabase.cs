@@ -20,7 +20,7 @@ public static class DamagedDatabase
     /// exist nowhere else) with the note of which kept writes they hold already (or the start's replay of the
     /// journal would store those again), then the mails' read marks, then what is installed.
     /// </summary>
-    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournal", "EmailList", "VerList", "fileList", "packFileList"];
+    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournal", "keptJournalRefused", "EmailList", "VerList", "fileList", "packFileList"];
 
     // The check reads the file on the main thread at start: a lock held elsewhere must not hold it up.
     private const int CheckBusyMs = 4;
@@ -119,7 +119,9 @@ public static class DamagedDatabase
     /// Copies every row that can still be read from the tables of the damaged database <paramref name="aside"/>
     /// into the database at <paramref name="path"/> (by insert or replace, so its own rows of the same keys give
     /// way), table by table, each up to the first row that cannot be read. Returns the number of rows copied;
-    /// nothing is raised.
+    /// nothing is raised. When the queued records cannot all be read, the note of which kept writes are stored is
+    /// left behind: the journals then store again what they still hold, a record twice rather than lost with the
+    /// page that held it.
     /// </summary>
     public static int Salvage(string aside, string path)
     {
@@ -132,7 +134,17 @@ public static class DamagedDatabase
             raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
             using (var db = new DateBase(DateBase.UriPrefix + path))
             {
-                foreach (string table in KeptTables) copied += CopyTable(source, db, table);
+                bool queueWhole = true;
+                foreach (string table in KeptTables)
+                {
+                    if (!queueWhole && table is "keptJournal" or "keptJournalRefused") continue;
+                    copied += CopyTable(source, db, table, out bool whole);
+                    if (table == "UpdataList" && !whole)
+                    {
+                        queueWhole = false;
+                        Debug.LogError("DateBase: the queued records of the damaged database cannot all be read; its note of the kept writes stored is left behind, and the journals store again all they hold");
+                    }
+                }
             }
         }
         catch (Exception e)
@@ -142,12 +154,18 @@ public static class DamagedDatabase
         return copied;
     }
 
-    private static int CopyTable(SqliteConnection source, DateBase db, string table)
+    private static int CopyTable(SqliteConnection source, DateBase db, string table, out bool whole)
     {
+        whole = true;
         var rows = new List<object?[]>();
         try
         {
             using var command = source.CreateCommand();
+            // The tables made when first needed may never have been.
+            command.CommandText = "select count(*) from sqlite_master where type = 'table' and name = $table";
+            command.Parameters.AddWithValue("$table", table);
+            if (table is "UpdataListBroken" or "keptJournal" or "keptJournalRefused" or "packFileList" && (long)command.ExecuteScalar()! == 0) return 0;
+            command.Parameters.Clear();
             command.CommandText = "select * from " + table;
             using var reader = command.ExecuteReader();
             while (reader.Read())
@@ -159,13 +177,20 @@ public static class DamagedDatabase
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            whole = false;
             Debug.LogError("DateBase: table " + table + " of the damaged database read up to row " + rows.Count + " = " + e.Message);
         }
         if (rows.Count == 0) return 0;
         try
         {
-            if (table is "UpdataListBroken" or "packFileList" or "keptJournal")
-                DateBaseSchema.EnsureTable(db, table switch { "packFileList" => DateBaseSchema.CreatePackFileList, "keptJournal" => DateBaseSchema.CreateKeptJournal, _ => DateBaseSchema.CreateUpdataListBroken });
+            if (table is "UpdataListBroken" or "packFileList" or "keptJournal" or "keptJournalRefused")
+                DateBaseSchema.EnsureTable(db, table switch
+                {
+                    "packFileList" => DateBaseSchema.CreatePackFileList,
+                    "keptJournal" => DateBaseSchema.CreateKeptJournal,
+                    "keptJournalRefused" => DateBaseSchema.CreateKeptJournalRefused,
+                    _ => DateBaseSchema.CreateUpdataListBroken,
+                });
             // The queues have no key: their rows are added. The other tables replace the seed's rows of the same key.
             string verb = table is "UpdataList" or "UpdataListBroken" ? "insert" : "insert or replace";
             string sql = verb + " into " + table + " values (" + string.Join(", ", Enumerable.Repeat("?", rows[0].Length)) + ")";

@@ -136,11 +136,12 @@ public class DateBase : IDisposable
         if (rc == SQLitePCL.raw.SQLITE_OK)
         {
             readSnapshot = true;
+            snapshotFailure.Passed();
             return;
         }
         if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) SQLitePCL.raw.sqlite3_exec(handle, "rollback");
         readFailure = new SqliteException(error ?? "database is locked", rc);
-        if (!IsLockCode(rc)) Debug.LogError("DateBase: no read snapshot = " + readFailure.Message);
+        if (!IsLockCode(rc)) snapshotFailure.Failed(readFailure.Message);
         else
         {
             if (!SavedDataUnreachable) Debug.LogError("DateBase: the database is held by another connection; the read goes without it");
@@ -177,8 +178,14 @@ public class DateBase : IDisposable
     {
         int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL", null, null, out string? error);
         // A lock held elsewhere is the statements' to meet and report.
-        if (rc != SQLitePCL.raw.SQLITE_OK && !IsLockCode(rc)) Debug.LogError("DateBase journal mode: " + (error ?? rc.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (rc == SQLitePCL.raw.SQLITE_OK) journalModeFailure.Passed();
+        else if (!IsLockCode(rc)) journalModeFailure.Failed(error ?? rc.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // Every connection sets the journal mode and every frame read takes a snapshot: a full disk fails them all.
+    // Not read-only: a test harness that resets the statics starts them afresh.
+    private static RepeatedFailure journalModeFailure = new("DateBase journal mode: ", "DateBase journal mode: set again");
+    private static RepeatedFailure snapshotFailure = new("DateBase: no read snapshot = ", "DateBase: read snapshots are taken again");
 
     /// <summary>
     /// Runs one statement of any kind and returns its rows (also kept in <see cref="reader"/>). Outside

@@ -32,6 +32,14 @@ public static class DateBaseSchema
     public const string CreateKeptJournal = "CREATE TABLE keptJournal (id INTEGER PRIMARY KEY, generation INTEGER, seq INTEGER)";
 
     /// <summary>
+    /// Writes of a journal file that the database refused while later ones of the same file were stored (the
+    /// note's number passed over them): each row a run of numbers of one file (id) and generation, written in
+    /// the same transaction as the next write stored from that file, and taken out when such a write is stored
+    /// after all. A file read back stores these again instead of skipping them. Made when first needed.
+    /// </summary>
+    public const string CreateKeptJournalRefused = "CREATE TABLE keptJournalRefused (id INTEGER, generation INTEGER, firstSeq INTEGER, lastSeq INTEGER)";
+
+    /// <summary>
     /// One CREATE TABLE per table. Column order matters (rows are read by position from "select *"), and
     /// the UNIQUE and PRIMARY keys are what the INSERT OR REPLACE statements replace on.
     /// </summary>

@@ -12,7 +12,7 @@ public static class KX_StandScript
     /// <summary>How far along the ray <see cref="IsUpBtn"/> and <see cref="IsDownBtn"/> look for colliders, in scene units.</summary>
     public const float TapDistance = 30f;
 
-    /// <summary>Longest the quit clean-up waits for the writes still kept in memory to be stored, in milliseconds.</summary>
+    /// <summary>Longest the quit clean-up waits for the writes still waiting in memory to be stored, in milliseconds.</summary>
     public const int QuitWaitMs = 1000;
 
     /// <summary>
@@ -98,9 +98,10 @@ public static class KX_StandScript
     /// <summary>
     /// What every scene controller does when the app quits: each path of
     /// <see cref="AppServices.DeleteAtQuit"/>, in list order, is written to the debug log and the
-    /// file deleted if it exists; then the main thread waits for the record and mark writes still kept in memory
+    /// file deleted if it exists; then the main thread waits for the record and mark writes still waiting in memory
     /// to be stored, at most one second, and logs how many were not (those are on disk, and the next start stores
-    /// them). With nothing kept it ends at once: a fixed
+    /// them) and how many the database refused (kept on disk for the next start too). With nothing waiting it ends
+    /// at once: a fixed
     /// second made every quit that long. The list is not cleared. A file that cannot be deleted is logged and the
     /// others are still deleted.
     /// </summary>
@@ -125,21 +126,34 @@ public static class KX_StandScript
         bool stored = DateBaseWrites.Flush(QuitWait);
         // Every count from one moment: two read apart, with the writer storing between them, told of writes lost
         // that were not.
-        var counts = DateBaseWrites.Counts;
-        int setAside = counts.SetAside;
-        if (!stored)
+        foreach (string line in QuitReport(stored, DateBaseWrites.Counts, DateBaseWrites.FailingBecause)) Debug.LogError(line);
+    }
+
+    /// <summary>
+    /// The quit's lines on the writes handed over: <paramref name="stored"/> whether every waiting write was stored
+    /// in time, <paramref name="counts"/> taken at one moment, <paramref name="failing"/> why the first waiting write
+    /// last failed (null when the writer is only busy). Writes an earlier run left are named only when there are some.
+    /// </summary>
+    internal static List<string> QuitReport(bool stored, DateBaseWrites.WriteCounts counts, string? failing)
+    {
+        var lines = new List<string>();
+        if (!stored && (counts.Waiting > 0 || counts.EarlierLeft))
         {
-            int lost = counts.Kept - counts.KeptOnDisk;
-            string why = "the database cannot take them now (" + (DateBaseWrites.FailingBecause ?? "a write is still being tried") + ")";
+            string why = failing != null ? "the database cannot take them now (" + failing + ")"
+                : "the writer is still storing " + (counts.EarlierLeft ? "what an earlier run left" : "them");
             string earlier = counts.EarlierLeft ? "the writes an earlier run left and that are not stored yet stay for the next start" : "";
-            if (counts.Kept == 0) Debug.LogError("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
+            int lost = counts.Waiting - counts.KeptOnDisk;
+            if (counts.Waiting == 0) lines.Add("quit: writes an earlier run left are not all stored, " + why + "; they stay for the next start");
             else
             {
-                Debug.LogError("quit: " + counts.Kept + " record and mark writes not stored, " + why + "; "
+                lines.Add("quit: " + counts.Waiting + " record and mark writes not stored, " + why + "; "
                     + (lost == 0 ? "they are kept for the next start" : counts.KeptOnDisk + " kept for the next start, " + lost + " lost")
                     + (earlier.Length > 0 ? "; " + earlier : ""));
             }
         }
-        if (setAside > 0) Debug.LogError("quit: " + setAside + " record and mark writes were set aside, too many were waiting");
+        if (counts.Refused > 0) lines.Add("quit: " + counts.Refused + " record and mark writes the database refused are kept on disk for the next start");
+        if (counts.Dropped > 0) lines.Add("quit: " + counts.Dropped + " record and mark writes the database refused were in memory only and are lost");
+        if (counts.SetAside > 0) lines.Add("quit: " + counts.SetAside + " record and mark writes were set aside, too many were waiting");
+        return lines;
     }
 }

@@ -155,7 +155,7 @@ internal sealed class KeptJournal : IDisposable
 
     /// <summary>
     /// Appends one write to a file this process holds, with one write call; its generation and number, or (0, 0)
-    /// when it could not be written (logged once until a write goes in again; the write is then kept in memory only).
+    /// when it could not be written (logged once until a write goes in again; the write then waits in memory only).
     /// </summary>
     public (long Generation, long Seq) Append(IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
@@ -179,7 +179,7 @@ internal sealed class KeptJournal : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!failureLogged) Lantern.Engine.Debug.LogError("DateBase: a write cannot be kept on disk (" + e.Message + "); it is kept in memory only, and lost if the app is stopped before it is stored");
+            if (!failureLogged) Lantern.Engine.Debug.LogError("DateBase: a write cannot be kept on disk (" + e.Message + "); it waits in memory only, and is lost if the app is stopped before it is stored");
             failureLogged = true;
             // Part of it may be on disk: cut it off, so that the next entry follows the sound ones.
             try

@@ -475,7 +475,7 @@ public class UnZipFloClass
         {
             if (pending.Count == 0) return;
             // Once nothing is kept, this extraction's kept batches are all stored.
-            if (keeping && DateBaseWrites.KeptCount == 0) keeping = false;
+            if (keeping && DateBaseWrites.WaitingCount == 0) keeping = false;
             if (keeping)
             {
                 Keep(PendingStatements(), null);
@@ -535,7 +535,7 @@ public class UnZipFloClass
             keeping = true;
             if (keptLogged || why == null) return;
             keptLogged = true;
-            Debug.LogWarning("Unzip1(): the database cannot take the file records now (" + why.Message + "); they are kept in memory and stored as soon as it can");
+            Debug.LogWarning("Unzip1(): the database cannot take the file records now (" + why.Message + "); they wait in memory and are stored as soon as it can");
         }
 
         /// <summary>Writes what is pending and closes; false with the error when those rows could not be written.</summary>

@@ -187,7 +187,7 @@ public partial class KX_LoadingScript
 
     /// <summary>
     /// Takes the first pending pack off the list and writes its VerList row by insert or replace. A row the
-    /// database cannot take now (held by another connection, a full disk) is kept in memory and stored in order
+    /// database cannot take now (held by another connection, a full disk) waits in memory and is stored in order
     /// as soon as it can be (<see cref="DateBaseWrites"/>), so the sync never waits out a lock; a row that can
     /// never be written is logged and skipped. False when nothing was pending.
     /// </summary>

@@ -191,8 +191,8 @@ public static class PackRecords
     /// not met in the list (packs that put no file of their own there) are set to not installed as well. Last,
     /// the packs' shared-file records are dropped. A failing entry is logged and the run goes on with the next,
     /// so the run always ends; the count of failed entries is returned. A failure to decide what may go deletes
-    /// nothing. A record or mark the database cannot take now (held elsewhere, a full disk) is kept in memory
-    /// and stored in order as soon as it can (<see cref="DateBaseWrites"/>): it is not counted as failed.
+    /// nothing. A record or mark the database cannot take now (held elsewhere, a full disk) waits in memory
+    /// and is stored in order as soon as it can (<see cref="DateBaseWrites"/>): it is not counted as failed.
     /// </summary>
     public static int DeleteFiles(IReadOnlyList<string> paths, IReadOnlyList<string> packs, Action<int> progress, IReadOnlyList<string>? alsoUnmark = null)
     {

@@ -222,9 +222,9 @@ public sealed class PictureGameTests
         string right = number == 8 ? RightOfMatching(f) : RightOfPictureGame(f, PictureGameCase.Of(number));
 
         Assert.Contains(f.Host.Log, l => l.Contains("game picture not shown: " + right, StringComparison.Ordinal));
-        // The record is stored off the frame; its loss is logged by the thread that tried.
+        // The record is stored off the frame; the thread that tried logs the refusal, and keeps it on disk.
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
-        Assert.Contains(f.Host.Log, l => l.Contains("cannot be stored", StringComparison.Ordinal) && l.Contains("UpdataList", StringComparison.Ordinal));
+        Assert.Contains(f.Host.Log, l => l.Contains("the database refuses a write (no such table: UpdataList); it stays on disk", StringComparison.Ordinal));
     }
 
     /// <summary>Answers the first listening question right on its placeholder; returns the right picture's name.</summary>

@@ -226,4 +226,41 @@ public sealed class DateBaseTests : IDisposable
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         }
     }
+
+    [Fact]
+    public void A_database_whose_log_file_cannot_be_made_logs_each_failure_once_and_once_more_when_it_passes()
+    {
+        // A full disk logged its failure at every connection's journal mode and every frame read: 52 and 20 lines in
+        // 25 s. A folder where the log file goes fails both the same way, for as long as it stands.
+        string log = _db.DbPath + "-wal";
+        Debug.Capture = true;
+        try
+        {
+            // Whatever an earlier test left failing passes here.
+            Assert.True(DateBase.CanReadNow(_db.DbPath));
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.CreateDirectory(log);
+            Debug.ClearCaptured();
+            for (int n = 0; n < 10; n++)
+            {
+                new DateBase(_db.Connection).Dispose();
+                Assert.False(DateBase.CanReadNow(_db.DbPath));
+            }
+            Directory.Delete(log);
+            for (int n = 0; n < 3; n++)
+            {
+                new DateBase(_db.Connection).Dispose();
+                Assert.True(DateBase.CanReadNow(_db.DbPath));
+            }
+            Assert.Equal(["E DateBase journal mode: unable to open database file", "E DateBase: no read snapshot = unable to open database file",
+                "I DateBase journal mode: set again", "I DateBase: read snapshots are taken again"],
+                Debug.Captured.Where(l => l.Contains("journal mode", StringComparison.Ordinal) || l.Contains("snapshot", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Debug.Capture = false;
+            Debug.ClearCaptured();
+            if (Directory.Exists(log)) Directory.Delete(log);
+        }
+    }
 }

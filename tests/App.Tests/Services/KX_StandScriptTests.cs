@@ -163,7 +163,7 @@ public sealed class KX_StandScriptTests : IDisposable
     {
         // Every quit waited a fixed second, with nothing to store.
         KX_LoadingScript.alDeleteFileList = listMade ? [] : null!;
-        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.KeptCount + " kept, " + DateBaseWrites.FailingBecause);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.WaitingCount + " kept, " + DateBaseWrites.FailingBecause);
 
         KX_StandScript.QuitWait = Eventually;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -192,6 +192,7 @@ public sealed class KX_StandScriptTests : IDisposable
             KX_LoadingScript.alDeleteFileList = [archive];
             Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), "writes left by earlier work are stored: " + DateBaseWrites.FailingBecause);
             int setAside = DateBaseWrites.SetAsideCount;
+            int refused = DateBaseWrites.Counts.Refused;
             using var host = Scenes.WithCamera(_ => new GameObject("Main").AddComponent<QuittingController>());
             host.Step();
             if (diskFull) DateBaseWrites.InjectedFailure = () => SQLitePCL.raw.SQLITE_FULL;
@@ -204,7 +205,8 @@ public sealed class KX_StandScriptTests : IDisposable
 
             Assert.True(host.Runtime.HasQuit);
             Assert.False(File.Exists(archive));
-            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))).ToList();
+            var counted = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && (setAside == 0 || !l.Contains("set aside", StringComparison.Ordinal))
+                && (refused == 0 || !l.Contains("the database refused", StringComparison.Ordinal))).ToList();
             if (diskFull) Assert.Equal(["E quit: 1 record and mark writes not stored, the database cannot take them now (injected failure 13); they are kept for the next start"], counted);
             else Assert.Empty(counted);
             Assert.Equal(diskFull ? 0 : 1, db.Rows("UpdataList").Count);
@@ -231,7 +233,7 @@ public sealed class KX_StandScriptTests : IDisposable
             for (int n = 0; n < 3_000; n++) queue.AddNewJsonData(TempDatabase.LoadingRecord(n));
             KX_StandScript.QuitWait = TimeSpan.Zero;
             // Quits made while the writer stores them, each counting what is left: every one of them is on disk.
-            while (DateBaseWrites.KeptCount > 0) KX_StandScript.QuitCleanup();
+            while (DateBaseWrites.WaitingCount > 0) KX_StandScript.QuitCleanup();
             var lines = Debug.Captured.Where(l => l.Contains("quit: ", StringComparison.Ordinal) && l.Contains("not stored", StringComparison.Ordinal)).ToList();
             Assert.True(lines.Count > 0, "no quit fell while writes were kept: the test shows nothing");
             Assert.All(lines, l => Assert.EndsWith("; they are kept for the next start", l, StringComparison.Ordinal));
@@ -241,5 +243,31 @@ public sealed class KX_StandScriptTests : IDisposable
         {
             Debug.Capture = false;
         }
+    }
+
+    public static TheoryData<string, bool, int, bool, string?, string[]> QuitStates => new()
+    {
+        // What is left at the quit (all stored in time or not; waiting writes, all on disk; writes an earlier run
+        // left; why the first waiting one fails), and the quit's lines.
+        { "all stored", true, 0, false, null, [] },
+        { "the writer between two writes, no earlier run's", false, 0, false, null, [] },
+        { "busy with this run's writes", false, 3, false, null, ["quit: 3 record and mark writes not stored, the writer is still storing them; they are kept for the next start"] },
+        { "busy with a replay", false, 0, true, null, ["quit: writes an earlier run left are not all stored, the writer is still storing what an earlier run left; they stay for the next start"] },
+        { "a replay refused for now", false, 0, true, "database is locked", ["quit: writes an earlier run left are not all stored, the database cannot take them now (database is locked); they stay for the next start"] },
+        { "this run's refused for now", false, 2, false, "disk I/O error", ["quit: 2 record and mark writes not stored, the database cannot take them now (disk I/O error); they are kept for the next start"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitStates))]
+    public void The_quit_line_names_an_earlier_runs_writes_only_when_there_are_some_and_why_they_wait(string state, bool stored, int waiting, bool earlier, string? failing, string[] lines)
+    {
+        Assert.True(lines.SequenceEqual(KX_StandScript.QuitReport(stored, new DateBaseWrites.WriteCounts(0, waiting, waiting, 0, 0, earlier), failing)), state);
+    }
+
+    [Fact]
+    public void The_quit_counts_writes_the_database_refused_as_kept_for_the_next_start_and_those_in_memory_only_as_lost()
+    {
+        Assert.Equal(["quit: 4 record and mark writes the database refused are kept on disk for the next start", "quit: 1 record and mark writes the database refused were in memory only and are lost"],
+            KX_StandScript.QuitReport(true, new DateBaseWrites.WriteCounts(9, 0, 0, 0, 1, false, 4), null));
     }
 }

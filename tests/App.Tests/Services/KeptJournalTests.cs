@@ -260,12 +260,44 @@ public sealed class KeptJournalTests : IDisposable
     }
 
     [Fact]
+    public void Writes_refused_between_stored_ones_stay_for_each_start_until_one_can_store_them_and_are_stored_once_and_the_others_never_again()
+    {
+        // A trigger refuses the records; marks written between them are stored. The writer dropped the records.
+        _db.Execute("create trigger refuse before insert on UpdataList begin select raise(abort, 'not now'); end");
+        int refusedBefore = DateBaseWrites.Counts.Refused;
+        var queue = new UpdataForServer();
+        for (int n = 0; n < 5; n++)
+        {
+            queue.AddNewJsonData(Record(n));
+            DateBaseWrites.WriteLater(_db.DbPath, "insert into UpdataListBroken (JsonData) values (?)", "mark " + n);
+        }
+        var marks = Enumerable.Range(0, 5).Select(n => "mark " + n).ToList();
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(5, DateBaseWrites.Counts.Refused - refusedBefore);
+        Assert.Single(Debug.Captured, l => l.Contains("the database refuses a write (not now); it stays on disk in test-uid.db3.kept", StringComparison.Ordinal));
+        Assert.Equal(10, DateBaseWrites.ReadJournal(JournalPath).Count);
+        // The run ends, and starts follow: the first with the trigger standing, the second with it refusing the last
+        // record only, then none.
+        for (int start = 0; start < 4; start++)
+        {
+            DateBaseWrites.LetGo(_db.DbPath);
+            if (start == 1) _db.Execute("drop trigger refuse; create trigger refuse before insert on UpdataList when new.JsonData = '" + Record(4) + "' begin select raise(abort, 'not now'); end");
+            if (start == 2) _db.Execute("drop trigger refuse");
+            Assert.Equal(start < 3 ? 1 : 0, DateBaseWrites.Replay(_db.DbPath));
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal(Enumerable.Range(0, start switch { 0 => 0, 1 => 4, _ => 5 }).Select(Record), Queued());
+            Assert.Equal(marks, _db.Rows("UpdataListBroken").Select(r => (string)r[0]!));
+            Assert.Equal(start < 2 ? 10 : 0, DateBaseWrites.ReadJournal(JournalPath).Count);
+        }
+    }
+
+    [Fact]
     public void An_empty_write_is_never_kept_and_an_empty_entry_read_back_does_not_cut_off_the_ones_after_it()
     {
         using (var holder = _db.HoldWriteLock())
         {
             DateBaseWrites.WriteLater(_db.DbPath, []);
-            Assert.Equal(0, DateBaseWrites.KeptCount);
+            Assert.Equal(0, DateBaseWrites.WaitingCount);
             Assert.True(DateBaseWrites.WriteOrKeep(_db.DbPath, []));
         }
         // A journal a run left with an empty write between two others.
@@ -283,20 +315,20 @@ public sealed class KeptJournalTests : IDisposable
     public void Records_handed_over_during_the_replay_of_ten_thousand_left_writes_are_all_stored_after_them()
     {
         using (var journal = KeptJournal.TryHold(_db.DbPath, 1, create: true)!)
-            for (int n = 0; n < DateBaseWrites.MaxKept; n++) journal.Append([Insert(Record(n))]);
+            for (int n = 0; n < DateBaseWrites.MaxWaiting; n++) journal.Append([Insert(Record(n))]);
         int asideBefore = DateBaseWrites.SetAsideCount;
         var queue = new UpdataForServer();
         using (var holder = _db.HoldWriteLock())
         {
             DateBaseWrites.Replay(_db.DbPath);
-            for (int n = 0; n < 100; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+            for (int n = 0; n < 100; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxWaiting + n));
             Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
         }
-        for (int n = 100; n < 200; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxKept + n));
+        for (int n = 100; n < 200; n++) queue.AddNewJsonData(Record(DateBaseWrites.MaxWaiting + n));
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(300)));
         Assert.Equal(asideBefore, DateBaseWrites.SetAsideCount);
-        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept + 200).Select(Record), Queued());
+        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxWaiting + 200).Select(Record), Queued());
     }
 
     [Fact]

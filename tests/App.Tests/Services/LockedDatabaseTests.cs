@@ -53,7 +53,7 @@ public sealed class LockedDatabaseTests : IDisposable
         var waited = clock.Elapsed;
 
         Assert.True(waited < NoWait, "two records queued behind a held lock took " + waited.TotalMilliseconds + " ms");
-        Assert.Equal(2, DateBaseWrites.KeptCount);
+        Assert.Equal(2, DateBaseWrites.WaitingCount);
         Assert.Equal([Record(1)], Queued());
 
         holder.Dispose();
@@ -111,7 +111,7 @@ public sealed class LockedDatabaseTests : IDisposable
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal([Record(0), Record(1)], Queued());
-        Assert.Contains(Debug.Captured, l => l.Contains("cannot be stored and is dropped", StringComparison.Ordinal));
+        Assert.Single(Debug.Captured, l => l.Contains("the database refuses a write (no such table: NoSuchTable); it stays on disk in", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> Failures => ["disk full", "read-only folder", "file not to be opened", "disk error", "held by another process"];
@@ -164,7 +164,7 @@ public sealed class LockedDatabaseTests : IDisposable
                 Assert.True(tried.Wait(TimeSpan.FromSeconds(30)), "the writer tries the first record");
                 Assert.Empty(Queued());
             }
-            Assert.Equal(3, DateBaseWrites.KeptCount);
+            Assert.Equal(3, DateBaseWrites.WaitingCount);
 
             DateBaseWrites.InjectedFailure = null;
             holder?.Dispose();
@@ -216,7 +216,7 @@ public sealed class LockedDatabaseTests : IDisposable
         try
         {
             PackRecords.MarkInstalled("lesson11");
-            Assert.Equal(1, DateBaseWrites.KeptCount);
+            Assert.Equal(1, DateBaseWrites.WaitingCount);
         }
         finally
         {
@@ -240,9 +240,9 @@ public sealed class LockedDatabaseTests : IDisposable
         int over = 5;
         try
         {
-            for (int n = 0; n < DateBaseWrites.MaxKept + over; n++) _queue.AddNewJsonData(Record(n));
+            for (int n = 0; n < DateBaseWrites.MaxWaiting + over; n++) _queue.AddNewJsonData(Record(n));
             Assert.True(tried.Wait(TimeSpan.FromSeconds(30)));
-            Assert.Equal(DateBaseWrites.MaxKept, DateBaseWrites.KeptCount);
+            Assert.Equal(DateBaseWrites.MaxWaiting, DateBaseWrites.WaitingCount);
             Assert.Equal(over, DateBaseWrites.SetAsideCount - asideBefore);
             Assert.Single(Debug.Captured, l => l.Contains("newer ones are set aside", StringComparison.Ordinal));
         }
@@ -252,7 +252,7 @@ public sealed class LockedDatabaseTests : IDisposable
         }
 
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(120)));
-        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxKept).Select(Record), Queued());
+        Assert.Equal(Enumerable.Range(0, DateBaseWrites.MaxWaiting).Select(Record), Queued());
     }
 
     public static TheoryData<string> Holds => ["an open write transaction", "exclusive locking mode"];
@@ -313,7 +313,7 @@ public sealed class LockedDatabaseTests : IDisposable
             Assert.All(paths, p => Assert.True(File.Exists(p), p));
             // As the pack flow does once the extraction has ended well.
             PackRecords.MarkInstalled("lesson11");
-            Assert.True(DateBaseWrites.KeptCount > 0, "the rows wait in memory while the database is held");
+            Assert.True(DateBaseWrites.WaitingCount > 0, "the rows wait in memory while the database is held");
         }
         finally
         {
@@ -351,7 +351,7 @@ public sealed class LockedDatabaseTests : IDisposable
             PackRecords.RunDelete(1, withBasePack: false, listed, packs, _ => { }, finished.Set);
             Assert.True(finished.IsSet);
             Assert.All(paths, p => Assert.False(File.Exists(p), p));
-            Assert.True(DateBaseWrites.KeptCount > 0, "the deletions wait in memory while the database is held");
+            Assert.True(DateBaseWrites.WaitingCount > 0, "the deletions wait in memory while the database is held");
         }
         finally
         {

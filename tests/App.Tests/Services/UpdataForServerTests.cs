@@ -321,17 +321,21 @@ public sealed class UpdataForServerTests : IDisposable
     }
 
     [Fact]
-    public void A_record_queued_without_a_database_is_logged_and_kept_from_holding_up_the_next()
+    public void A_record_queued_without_a_database_is_kept_on_disk_for_a_later_start_and_does_not_hold_up_the_next()
     {
-        // The app never makes its database: a record for a file that is not there can never be stored.
+        // The app never makes its database: a record for a file that is not there waits in its journal for a start
+        // that seeds one.
         string db = KX_LoadingScript.appDBPath;
-        KX_LoadingScript.appDBPath = Path.Combine(_db.Folder, "missing.db3");
+        string missing = Path.Combine(_db.Folder, "missing.db3");
+        KX_LoadingScript.appDBPath = missing;
         _queue.AddNewJsonData(Record(1));
         KX_LoadingScript.appDBPath = db;
         QueueStored(Record(2));
 
         Assert.Equal([Record(2)], Queued());
-        Assert.Contains(Debug.Captured, l => l.Contains("cannot be stored and is dropped", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(_db.Folder, "missing.db3")));
+        Assert.Contains(Debug.Captured, l => l.Contains("the database refuses a write (there is no database " + missing + "); it stays on disk", StringComparison.Ordinal));
+        Assert.False(File.Exists(missing));
+        Assert.Equal([Record(1)], DateBaseWrites.ReadJournal(KeptJournal.PathOf(missing, 1)).Select(e => (string)e.Statements[0].Values[0]!));
+        DateBaseWrites.LetGo(missing);
     }
 }

@@ -173,7 +173,7 @@ public sealed class LoadingStartTests
             // Half the provider's 30 s wait, which only a wait on the lock reaches, and more than a busy machine's first frame.
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
             Assert.Equal(2, scene.Loading.nCase);
-            Assert.Equal(1, DateBaseWrites.KeptCount);
+            Assert.Equal(1, DateBaseWrites.WaitingCount);
             hold.CommandText = "rollback";
             hold.ExecuteNonQuery();
         }
@@ -488,8 +488,17 @@ public sealed class LoadingStartTests
         Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_so_the_journal_stores_none_twice()
+    public static TheoryData<string, int> DamagedPages => new()
+    {
+        // The table whose page is damaged, and the first of the records 0 to 302 the fresh database holds: with the
+        // queue's own page gone, the note kept would pass over 300 and 301, which went with it.
+        { "fileList", 0 },
+        { "UpdataList", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPages))]
+    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_unless_its_queue_cannot_be_read_so_the_journal_stores_each_once(string table, int first)
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
         Prefs.SetString("UUID", LoadingScene.DeviceId);
@@ -504,14 +513,80 @@ public sealed class LoadingStartTests
         KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
         Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
             DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
-        Scramble(scene.DbPath, "fileList");
+        Scramble(scene.DbPath, table);
 
         scene.Host.Step();
         scene.Host.Tap("notice/notice_ok");
         scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
 
         var queued = scene.QueuedRecords();
-        Assert.Equal(Enumerable.Range(0, 303).Select(Queued), queued.Take(queued.Count - 1));
+        Assert.Equal(Enumerable.Range(first, 303 - first).Select(Queued), queued.Take(queued.Count - 1));
         Assert.Equal("loading", Record(queued[^1])["type"].ToString());
+    }
+
+    public static TheoryData<string, int> RefusingDatabases => new()
+    {
+        // What happens to the database while the app runs, after 50 records are stored, and the first of the 100
+        // handed over that the database holds after the next start: the others went with the damaged page or file.
+        { "a page of keptJournal overwritten", 0 },
+        { "a page of UpdataList overwritten once its rows were sent", 50 },
+        { "the database deleted", 50 },
+        { "keptJournal of one column", 0 },
+        { "keptJournal with a trigger refusing inserts", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusingDatabases))]
+    public void Records_a_running_app_hands_over_to_a_database_that_refuses_them_are_all_stored_once_by_the_next_start(string change, int first)
+    {
+        // The writer dropped every write the database refused ("cannot be stored and is dropped"), and with it the
+        // journal's copy; a deleted database's writes were not even journaled.
+        using var scene = new LoadingScene("http://127.0.0.1:9/");
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        scene.SeedDatabase();
+        string db = scene.DbPath;
+        KX_LoadingScript.appDBPath = db;
+        if (change == "keptJournal of one column") Write(db, "create table keptJournal (id)", "insert into keptJournal values (1)");
+        if (change.Contains("trigger", StringComparison.Ordinal))
+            Write(db, DateBaseSchema.CreateKeptJournal, "create trigger refuse before insert on keptJournal begin select raise(abort, 'no notes here'); end");
+        var queue = new UpdataForServer();
+        for (int n = 0; n < 50; n++) queue.AddNewJsonData(Queued(n));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        // Out of the app's pool, so that no connection goes on with pages it read before.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        switch (change)
+        {
+            case "the database deleted":
+                foreach (string file in (string[])[db, db + "-wal", db + "-shm"]) File.Delete(file);
+                break;
+            case "a page of keptJournal overwritten":
+                Write(db, "PRAGMA wal_checkpoint(TRUNCATE)");
+                Scramble(db, "keptJournal");
+                break;
+            case "a page of UpdataList overwritten once its rows were sent":
+                Write(db, "delete from UpdataList", "PRAGMA wal_checkpoint(TRUNCATE)");
+                Scramble(db, "UpdataList");
+                break;
+        }
+        for (int n = 50; n < 100; n++) queue.AddNewJsonData(Queued(n));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        bool refused = first > 0 || change.Contains("overwritten", StringComparison.Ordinal);
+        if (refused)
+        {
+            Assert.Single(scene.Host.Log, l => l.Contains("the database refuses a write", StringComparison.Ordinal));
+            Assert.Contains(KX_StandScript.QuitReport(true, DateBaseWrites.Counts, null), l => l.StartsWith("quit: 50 record and mark writes the database refused are kept on disk", StringComparison.Ordinal));
+        }
+        else Assert.Single(scene.Host.Log, l => l.Contains("keptJournal was not of the app's making", StringComparison.Ordinal));
+        // The run ends.
+        DateBaseWrites.LetGo(db);
+
+        scene.Start();
+        scene.Host.Step();
+        if (scene.Loading.nCase == -2) scene.Host.Tap("notice/notice_ok");
+        scene.Host.StepUntil(() => scene.Loading.nCase is -14 or 2, 100, "the start queues its loading record");
+
+        var queued = scene.QueuedRecords();
+        Assert.Equal(Enumerable.Range(first, 100 - first).Select(Queued), queued.Where(r => !r.Contains("\"loading\"", StringComparison.Ordinal)));
+        Assert.Equal(refused ? 1 : 0, (int)Record(queued[^1])["isFirst"]);
     }
 }

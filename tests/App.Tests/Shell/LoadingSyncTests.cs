@@ -248,7 +248,8 @@ public sealed class LoadingSyncTests
         Assert.Single(scene.Rows("VerList", "name = 'lesson01'"));
         Assert.Single(scene.Rows("VerList", "name = 'lesson02'"));
         Assert.Empty(scene.Rows("VerList", "name = 'refused'"));
-        Assert.Contains(scene.Host.Log, l => l.Contains("row of refused was not written", StringComparison.Ordinal));
+        // Kept on disk for a later start, as every write the database refuses.
+        Assert.Contains(scene.Host.Log, l => l.Contains("the database refuses a write (row refused); it stays on disk", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> BrokenReplies => new()
