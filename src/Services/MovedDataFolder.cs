@@ -140,15 +140,14 @@ public static class MovedDataFolder
         using var db = DateBase.OpenForReading(DateBase.UriPrefix + dbPath);
         var rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
         bool shared = rows.Read() && rows.GetInt64(0) > 0;
-        // Compared in the program, not by SQL's substr, which counts characters where C# counts UTF-16 units.
-        rows = db.ExecuteQuery(shared ? "select filePath from fileList union select filePath from packFileList" : "select filePath from fileList");
-        string prefix = root + "/";
+        // A text starts with root + "/" exactly when it sorts from there to before root + "0" ('/' + 1), as SQLite
+        // compares texts byte by byte; the keys' indexes serve the test, and only the rows outside are read.
+        const string outside = "not (filePath >= ?1 and filePath < ?2)";
+        rows = db.ExecuteQuery(shared
+            ? "select filePath from fileList where " + outside + " union select filePath from packFileList where " + outside
+            : "select filePath from fileList where " + outside, root + "/", root + "0");
         while (rows.Read())
-        {
-            if (rows.IsDBNull(0)) continue;
-            string p = rows.GetString(0);
-            if (!p.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(p);
-        }
+            if (!rows.IsDBNull(0)) paths.Add(rows.GetString(0));
         return (paths, shared);
     }
 

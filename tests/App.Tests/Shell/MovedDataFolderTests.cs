@@ -171,7 +171,8 @@ public sealed class MovedDataFolderTests : IDisposable
     public void Re_rooting_keeps_the_row_this_folder_already_has_for_a_file_and_leaves_a_path_of_no_data_folder()
     {
         using var f = new ShellFixture();
-        string old = Path.Combine(root, "old");
+        // A folder whose name only adds to this one's, and sorts right after its files.
+        string old = f.Folder + "0";
         foreach (string file in (string[])["lesson21/a.json", "lesson21/b.json"]) f.File(1, file, "lesson21", create: true);
         f.Execute("delete from fileList");
         f.Execute("insert into fileList values (1, ?, 'lesson21')", old + "/lesson21/a.json");
