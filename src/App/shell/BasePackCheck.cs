@@ -12,7 +12,7 @@ public static class BasePackCheck
 {
     /// <summary>
     /// Marks not installed every base pack "test1" to "test6" whose VerList row says installed (1 or 2) while
-    /// no file of it is recorded, or a recorded file is missing; returns their names. Files are the pack's
+    /// no file of it is recorded, or a recorded file is missing from this data folder; returns their names. Files are the pack's
     /// rows in fileList and packFileList. A database failure is logged and unmarks nothing.
     /// </summary>
     public static List<string> UnmarkPacksWithMissingFiles()
@@ -39,7 +39,8 @@ public static class BasePackCheck
                     {
                         count++;
                         string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
-                        if (!File.Exists(path))
+                        // A file is there only in this data folder, also when the row was recorded where it was copied from.
+                        if (MovedDataFolder.Local(path) is not { } here || !File.Exists(here))
                         {
                             missing = path;
                             break;

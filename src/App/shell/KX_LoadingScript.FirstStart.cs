@@ -279,6 +279,8 @@ public partial class KX_LoadingScript
         }
         if (UnZipFloClass.goWaitting != null) Destroy(UnZipFloClass.goWaitting);
         if (wwwFirstPack != null) EndFirstStart();
+        // A data folder copied, moved or restored elsewhere: its file rows are read, and stored, as this folder's.
+        MovedDataFolder.ReRoot(appDBPath, KX_StandScript.GetApplicationDataPath());
         BasePackCheck.UnmarkPacksWithMissingFiles();
         www = new MyWWW();
         www.InitWWW(StartRequestUrl(m_strUID));

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Lantern.App.Tests.Support;
+using Lantern.Engine;
 
 namespace Lantern.App.Tests.Exam;
 
@@ -18,13 +20,7 @@ public sealed class MockTestListeningTests
     public void The_listening_section_plays_every_shipped_clip_and_no_missing_one_with_each_parts_introduction_and_count(string paper, int volume)
     {
         using var e = new ExamScene();
-        var shipped = CoursePapers.Files(paper).Keys.ToList();
-        foreach (string entry in shipped)
-        {
-            if (entry.EndsWith(".mp3", StringComparison.Ordinal)) e.Clip(entry);
-            else if (entry.EndsWith(".json", StringComparison.Ordinal)) e.Write(entry, File.ReadAllText(CoursePapers.Files(paper)[entry]));
-        }
-        var doc = ExamPaper.Parse(File.ReadAllText(CoursePapers.Files(paper)[paper + "/" + paper + ".json"]));
+        var doc = InstallWithStandInClips(e, paper, out var shipped);
         e.OpenMockTest(volume);
         var plays = e.WatchPlays();
         int listening = Enumerable.Range(0, 4).Where(doc.PartPresent).Sum(p => doc.Parts[p].Count);
@@ -56,6 +52,63 @@ public sealed class MockTestListeningTests
         expected.Add("MS001");
         Assert.Equal(expected, plays);
         Assert.Equal(paper switch { "test1" or "test2" => 20, "test4" => 35, _ => 40 }, before);
+    }
+
+    /// <summary>The paper's files in the data folder, each clip a stand-in of its name; the paper read; the entries shipped.</summary>
+    private static ExamPaper InstallWithStandInClips(ExamScene e, string paper, out List<string> shipped)
+    {
+        shipped = CoursePapers.Files(paper).Keys.ToList();
+        foreach (string entry in shipped)
+        {
+            if (entry.EndsWith(".mp3", StringComparison.Ordinal)) e.Clip(entry);
+            else if (entry.EndsWith(".json", StringComparison.Ordinal)) e.Write(entry, File.ReadAllText(CoursePapers.Files(paper)[entry]));
+        }
+        return ExamPaper.Parse(File.ReadAllText(CoursePapers.Files(paper)[paper + "/" + paper + ".json"]));
+    }
+
+    [Theory]
+    [InlineData("test1", 0)]
+    [InlineData("test2", 1)]
+    [InlineData("test4", 3)]
+    [InlineData("test6", 5)]
+    public void Each_listening_question_shows_its_number_and_the_time_its_countdown_starts_from_in_every_frame_before_its_clip(string paper, int volume)
+    {
+        // The first example of each part stays current through the part's instruction clips, the first scored
+        // question through the group clip: seconds in which the line read "Question  remaining time :  second".
+        using var e = new ExamScene();
+        var doc = InstallWithStandInClips(e, paper, out _);
+        var labels = new Dictionary<string, string>();
+        int scored = 0;
+        for (int p = 0; p < 4; p++)
+        {
+            if (!doc.PartPresent(p)) continue;
+            var questions = doc.Parts[p];
+            for (int i = 0; i < questions.Count; i++)
+                labels[questions[i].sound] = i < doc.Part(p)!.num1 ? (i == 0 ? "eg.1" : "eg.2") : (++scored).ToString(CultureInfo.InvariantCulture);
+        }
+        e.OpenMockTest(volume);
+        // The sequencer takes up the first question in the frame after the preview has ended.
+        e.Host.Step();
+        var source = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
+        var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
+        (string Number, string Seconds) Line() => (status.GetChild(1).GetComponent<TextMesh>()!.text, status.GetChild(3).GetComponent<TextMesh>()!.text);
+        var before = labels.Keys.ToDictionary(k => k, _ => new List<(string, string)>());
+        var atFirstPlay = new Dictionary<string, (string, string)>();
+        e.Host.Watch("line", () =>
+        {
+            if (IntegrativingInit.currentTiMu?.GetComponent<Data>() is not { kaoshiKind: 1 } d || !labels.ContainsKey(d.sound)) return "";
+            if (source.isPlaying && source.clip?.name == d.sound) atFirstPlay.TryAdd(d.sound, Line());
+            else if (!atFirstPlay.ContainsKey(d.sound)) before[d.sound].Add(Line());
+            return d.sound;
+        });
+        e.Host.StepUntil(() => atFirstPlay.Count == labels.Count, 40 * 1000 * labels.Count / 20, "every listening question's clip plays");
+
+        foreach (var (sound, label) in labels)
+        {
+            Assert.Equal(label, atFirstPlay[sound].Item1);
+            Assert.NotEmpty(before[sound]);
+            Assert.All(before[sound], line => Assert.Equal(atFirstPlay[sound], line));
+        }
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public sealed class LockedDatabaseTests : IDisposable
         UnZipFloClass.m_strException = "";
         UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
         UnZipFloClass.m_nTermIdx = 0;
+        Settings.Remove("dataPath");
         Debug.Capture = false;
         Debug.ClearCaptured();
         _db.Dispose();
@@ -337,6 +338,8 @@ public sealed class LockedDatabaseTests : IDisposable
         _db.Execute("insert into VerList (name, version, address, download, term, MD5, lesson) values ('lesson21', 1, 'c', 1, 2, '', 1)");
         string zip = Path.Combine(_db.Folder, "lesson11.zip"), data = Path.Combine(_db.Folder, "data");
         string[] paths = MakePack(zip, data, 3);
+        // A delete run removes files of the data folder only.
+        Settings.Set("dataPath", data);
         Extract(zip, data);
         Assert.Equal("", UnZipFloClass.m_strException);
         var listed = new List<string>();

@@ -1,3 +1,5 @@
+using Lantern.App.Tests.Support;
+
 namespace Lantern.App.Tests.Services;
 
 [Collection("AppStatics")]
@@ -133,12 +135,7 @@ public sealed class PackFilesTests : IDisposable
                 writer.Write(pack);
             }
         }
-        UnZipFloClass.m_strTargetFile = zip;
-        UnZipFloClass.m_fileDir = data;
-        UnZipFloClass.m_strFileName = pack;
-        UnZipFloClass.m_nTermIdx = term;
-        UnZipFloClass.UnZip1();
-        Assert.Equal("", UnZipFloClass.m_strException);
+        PackExtraction.Extract(zip, data, pack, term);
         File.Delete(zip);
     }
 

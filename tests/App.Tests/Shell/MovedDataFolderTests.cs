@@ -1,0 +1,200 @@
+using Lantern.App.Tests.Support;
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App.Tests.Shell;
+
+/// <summary>
+/// A data folder copied, moved or restored after its packs were installed: its file rows still name the folder
+/// they were recorded in. The start reads them as this folder's files, and a delete run removes this folder's files
+/// only, never one outside it.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class MovedDataFolderTests : IDisposable
+{
+    // A name with a character outside the BMP: SQLite counts it as one character, C# as two.
+    private readonly string root = Directory.CreateTempSubdirectory("lantern-moved-").FullName;
+    private string A => Path.Combine(root, "A𝄞");
+    private string B => Path.Combine(root, "B");
+    private string DbOf(string folder) => Path.Combine(folder, LoadingScene.DeviceId + ".db3");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static readonly (string Pack, int Term, int Lesson, string[] Files)[] Installed =
+    [
+        ("test2", 1, -1, ["test2/test2.json"]),
+        ("lesson21", 1, 1, ["lesson21/lesson21.json", "lesson21/pic/a.png"]),
+        ("key21", 1, 1, ["key21/k1.mp4"]),
+        ("lesson31", 2, 1, ["lesson31/lesson31.json"]),
+    ];
+
+    /// <summary>Folder A as the app leaves it after installing the packs: its database, the packs unpacked and recorded.</summary>
+    private void InstallInA()
+    {
+        Directory.CreateDirectory(A);
+        DateBaseSchema.CreateSeed(DbOf(A));
+        string previous = KX_LoadingScript.appDBPath;
+        KX_LoadingScript.appDBPath = DbOf(A);
+        try
+        {
+            foreach (var (pack, term, lesson, files) in Installed)
+            {
+                Execute(A, "insert into VerList values (?, 1, '', 1, ?, '', ?)", pack, term, lesson);
+                string zip = Path.Combine(root, pack + ".zip");
+                File.WriteAllBytes(zip, Packs.Zip(files.Select(f => (f, f)).ToArray()));
+                PackExtraction.Extract(zip, A, pack, term);
+                File.Delete(zip);
+            }
+        }
+        finally
+        {
+            KX_LoadingScript.appDBPath = previous;
+            SqliteConnection.ClearAllPools();
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void Execute(string folder, string sql, params object?[] values)
+    {
+        using var db = new DateBase(DateBase.UriPrefix + Path.Combine(folder, LoadingScene.DeviceId + ".db3"));
+        db.ExecuteQuery(sql, values);
+    }
+
+    private static List<object?[]> Rows(string folder, string sql)
+    {
+        using var db = new DateBase(DateBase.UriPrefix + Path.Combine(folder, LoadingScene.DeviceId + ".db3"));
+        return TableRows.ReadAll(db.ExecuteQuery(sql));
+    }
+
+    private static Dictionary<string, long> Marks(string folder) =>
+        Rows(folder, "select name, download from VerList").ToDictionary(r => (string)r[0]!, r => (long)r[1]!);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delete_run_in_a_copied_or_moved_data_folder_deletes_its_own_files_and_none_of_the_first_folders(bool moved)
+    {
+        InstallInA();
+        if (moved) Directory.Move(A, B);
+        else CopyFolder(A, B);
+        string empty = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+
+        using var scene = new LoadingScene("http://127.0.0.1:9/", package: empty, data: B).Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        // The base pack's files are here, so it stays installed; the rows now name this folder.
+        Assert.Equal(1L, Marks(B)["test2"]);
+        var recorded = Rows(B, "select filePath from fileList union all select filePath from packFileList").Select(r => (string)r[0]!).ToList();
+
+        scene.Host.Start("KX_DataManager");
+        scene.Host.Step(2);
+        var screen = scene.Host.Object("Main Camera").GetComponent<KX_DataManagerScript>()!;
+        scene.Host.Tap("Canvas/notice_note/notice_note_ok");
+        scene.Host.Tap("delete2");
+        scene.Host.Tap("Canvas/notice_download/notice_download_ok");
+        scene.Host.WaitFor(() => screen.nCase == 0, "the delete run ends");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        foreach (var (pack, term, _, files) in Installed)
+        {
+            foreach (string file in files)
+            {
+                Assert.Equal(term == 2, File.Exists(Path.Combine(B, file)));
+                if (!moved) Assert.Equal(file, File.ReadAllText(Path.Combine(A, file)));
+            }
+        }
+        Assert.Equal(new Dictionary<string, long> { ["test2"] = 0, ["lesson21"] = 0, ["key21"] = 0, ["lesson31"] = 1 }, Marks(B));
+        Assert.Equal(["lesson31"], Rows(B, "select zipName from fileList").Select(r => (string)r[0]!));
+        Assert.All(recorded, p => Assert.StartsWith(B + "/", p, StringComparison.Ordinal));
+        Assert.Single(scene.Host.Log, l => l.Contains("data folder moved", StringComparison.Ordinal) && l.Contains(A, StringComparison.Ordinal));
+        if (moved) return;
+        Assert.All(Marks(A).Values, d => Assert.Equal(1L, d));
+        Assert.Equal(5, Rows(A, "select * from fileList").Count);
+    }
+
+    public static TheoryData<string> Elsewhere => ["another folder", "dot-dot", "linked folder"];
+
+    [Theory]
+    [MemberData(nameof(Elsewhere))]
+    public void A_row_naming_a_file_outside_the_data_folder_never_deletes_it(string how)
+    {
+        using var f = new ShellFixture();
+        string outside = Directory.CreateDirectory(Path.Combine(root, "outside")).FullName;
+        string victim = Path.Combine(outside, "victim.json");
+        File.WriteAllText(victim, "keep");
+        string recorded = how switch
+        {
+            "another folder" => victim,
+            "dot-dot" => f.Folder + "/lesson21/../../" + Path.GetRelativePath(Path.GetDirectoryName(f.Folder)!, victim),
+            _ => f.Folder + "/lesson21/victim.json",
+        };
+        if (how == "linked folder") Directory.CreateSymbolicLink(Path.Combine(f.Folder, "lesson21"), outside);
+        else Directory.CreateDirectory(Path.Combine(f.Folder, "lesson21"));
+        f.Pack("lesson21", 1, 1, 1);
+        f.Execute("insert into fileList values (1, ?, 'lesson21')", recorded);
+        string own = f.File(1, "key21/k.json", "lesson21");
+
+        MovedDataFolder.ReRoot(f.DbPath, f.Folder);
+        var paths = new List<string>();
+        var packs = new List<string>();
+        PackRecords.SelectFilesToDelete(1, withBasePacks: false, paths, packs);
+        PackRecords.DeleteFiles(paths, packs, _ => { });
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.False(File.Exists(own));
+        Assert.Equal(0, f.State("lesson21"));
+        Assert.Contains(f.Host.Log, l => l.Contains(recorded + " is not a file of the data folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Re_rooting_keeps_the_row_this_folder_already_has_for_a_file_and_leaves_a_path_of_no_data_folder()
+    {
+        using var f = new ShellFixture();
+        // A folder whose name only adds to this one's, and sorts right after its files.
+        string old = f.Folder + "0";
+        foreach (string file in (string[])["lesson21/a.json", "lesson21/b.json"]) f.File(1, file, "lesson21", create: true);
+        f.Execute("delete from fileList");
+        f.Execute("insert into fileList values (1, ?, 'lesson21')", old + "/lesson21/a.json");
+        f.Execute("insert into fileList values (1, ?, 'lesson21')", old + "/lesson21/b.json");
+        f.Execute("insert into fileList values (1, ?, 'lesson22')", f.Folder + "/lesson21/b.json");
+        f.Execute("insert into fileList values (1, '/nowhere/lesson21/c.json', 'lesson21')");
+        f.Execute("insert into packFileList values (1, ?, 'lesson21')", old + "/lesson21/a.json");
+
+        Assert.Equal([old], MovedDataFolder.ReRoot(f.DbPath, f.Folder));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        var rows = f.Rows("select filePath, zipName from fileList").Select(r => ((string)r[0]!, (string)r[1]!)).Order().ToList();
+        Assert.Equal(new[]
+        {
+            ("/nowhere/lesson21/c.json", "lesson21"),
+            (f.Folder + "/lesson21/a.json", "lesson21"),
+            (f.Folder + "/lesson21/b.json", "lesson22"),
+        }.Order(), rows);
+        Assert.Equal([f.Folder + "/lesson21/a.json"], f.Rows("select filePath from packFileList").Select(r => (string)r[0]!));
+        Assert.Contains(f.Host.Log, l => l.Contains("/nowhere/lesson21/c.json cannot be mapped", StringComparison.Ordinal));
+        // Read the same way before the rows are stored again: a path under the old folder is this folder's file.
+        Assert.Equal(f.Folder + "/lesson21/a.json", MovedDataFolder.Local(old + "/lesson21/a.json"));
+        Assert.Null(MovedDataFolder.Local("/nowhere/lesson21/c.json"));
+    }
+}
