@@ -3,7 +3,7 @@ import random, re
 
 from words import ART, CONFUSABLE, LEVEL_WORDS
 from paper import LETTERS, pinyin, hanzi
-from checks import patterned, running
+from checks import shuffled
 
 
 PEOPLE = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng"]
@@ -38,7 +38,7 @@ def sort_of(word):
 
 # What one asks of a picture that is not a thing: who is shown, what they say or do, how many dots, what colour, what weather.
 ASKS = dict({w: ("这是谁？", "zhe4 shi4 shei2 ？") for w in PEOPLE + ["xiao_ming", "lan_lan"]},
-            **{w: ("这是几？", "zhe4 shi4 ji3 ？") for w in NUMBERS},
+            **{w: ("有几个？", "you3 ji3 ge4 ？") for w in NUMBERS},
             **{w: ("这是什么颜色？", "zhe4 shi4 shen2me5 yan2se4 ？") for w in COLOURS},
             **{w: ("天气怎么样？", "tian1qi4 zen3me5yang4 ？") for w in ("re", "leng", "xiayu")},
             tongxue=("他们是谁？", "ta1men5 shi4 shei2 ？"), pengyou=("他们是谁？", "ta1men5 shi4 shei2 ？"),
@@ -95,13 +95,18 @@ class Draw:
         self.next = 0
         self.asked = set()
         self.said = set()
+        # The words and pictures the examples of the section so far showed: no scored question of the section names
+        # or shows one again, or the example would give its answer away.
+        self.given = set()
 
     def fresh(self, word, shown=None):
-        return (word, shown or word) not in self.asked
+        return (word, shown or word) not in self.asked and not {word, shown or word} & self.given
 
-    def ask(self, word, shown=None, line=None):
+    def ask(self, word, shown=None, line=None, example=False):
         assert self.fresh(word, shown), (word, shown)
         self.asked.add((word, shown or word))
+        if example:
+            self.given |= {word, shown or word}
         if line:
             self.said.add((plain(line), shown or word))
 
@@ -145,11 +150,7 @@ def deal(r, n, letters, fixed=(), steady=False):
     shuffled, in no run a child could learn."""
     order = r.sample(letters, len(letters))
     keys = [order[i % len(order)] for i in range(n - len(fixed))]
-    for _ in range(200):
-        r.shuffle(keys)
-        if not patterned(keys) and not (steady and running(list(fixed) + keys)):
-            break
-    return list(fixed) + keys
+    return list(fixed) + shuffled(r, keys, fixed, steady)
 
 
 def place(right, wrong, letter, r):
@@ -159,9 +160,9 @@ def place(right, wrong, letter, r):
     return options
 
 
-def verdicts(r, n, examples):
+def verdicts(r, n, examples, steady=False):
     # The examples show one right, then one wrong.
-    return [k == "R" for k in deal(r, n, "RW", "RW"[:examples])]
+    return [k == "R" for k in deal(r, n, "RW", "RW"[:examples], steady)]
 
 
 def pool(level):

@@ -1,5 +1,5 @@
 """The lessons' words and their game exercise files."""
-import json, re
+import itertools, json, re
 
 from words import ART, WORDS
 from output import read_text
@@ -87,33 +87,45 @@ def lesson_words(volume, n, size=10):
     return words
 
 
-def distractors(word, words, k, n=3):
-    """n other words of the lesson for a game question, none confusable with its answer or each other."""
-    out = []
-    for j in range(1, len(words)):
-        w = words[(words.index(word) + k * j) % len(words)] if k else words[j]
-        if w != word and w not in out and not clash(w, out + [word]):
-            out.append(w)
-        if len(out) == n:
-            return out
-    for w in words:
-        if w != word and w not in out and not clash(w, out + [word]):
-            out.append(w)
-        if len(out) == n:
-            return out
+def distractors(word, words, k, n=3, spare=()):
+    """n other words of the lesson for a game question, none confusable with its answer or each other: the first such
+    n in the order of every k-th word after it, then the lesson's order, then the spare words its lesson says too."""
+    order = [words[(words.index(word) + k * j) % len(words)] if k else words[j] for j in range(1, len(words))]
+    order = [w for w in dict.fromkeys(order + words + list(spare)) if w != word and not clash(w, [word])]
+    for out in itertools.combinations(order, n):
+        if not any(clash(w, out[:i]) for i, w in enumerate(out)):
+            return list(out)
     raise AssertionError("no %d distractors for %s in %s" % (n, word, words))
 
 
-def exercise_file(nn, words, plan):
+def matching(words, n=5):
+    """The lesson's matching items: its first n words no two of which look alike, so that whatever three the game
+    deals a child can tell apart."""
+    out = []
+    for w in words:
+        if len(out) < n and not clash(w, out):
+            out.append(w)
+    assert len(out) >= 3, "too few matching items that do not look alike in %s" % words
+    return out
+
+
+def spare_words(lesson, words):
+    """The words of the set a lesson says that its games do not ask (lesson 01's song says 明天见), at its level."""
+    allowed = set(pool(VOLUME_LEVEL[(lesson - 1) // 10 + 1]))
+    return [w for w in words_in(lesson_text(lesson)) if w in ART and w in allowed and w not in words]
+
+
+def exercise_file(nn, words, plan, spare=()):
     content = []
     for i, w in enumerate(words):
-        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 3),
+        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 3, spare=spare),
                         "topicSound": [w]})
     for i, w in enumerate(words):
-        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 7),
+        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 7, spare=spare),
                         "topicSound": [w]})
-    for i, w in enumerate(words[:5]):
+    items = matching(words)
+    for i, w in enumerate(items):
         content.append({"id": "%sl%02d" % (nn, i + 1), "type": 20, "topicImage": w + "_zi", "tureA": w})
     n = len(words)
     return {"content": content, "tingli": {"num": n, "game": plan[0]}, "yuedu": {"num": n, "game": plan[1]},
-            "lianxian": {"num": min(5, n), "game": "8"}}
+            "lianxian": {"num": len(items), "game": "8"}}

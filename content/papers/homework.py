@@ -1,8 +1,10 @@
 """Every lesson's homework: from lesson 03 on its words heard and read; lessons 01 and 02 their own."""
+import random
+
 from words import WORDS, LOOK_ALIKE
 from paper import Paper, question, LETTERS, V_TEACHER, V_GIRL, hanzi, pinyin
 from draw import Draw, PEOPLE, NUMBERS, COLOURS, NOUNS, asks, clash, deal, place
-from checks import patterned
+from checks import learnable, shuffled
 
 
 # What a homework question asks of a picture, by the question it puts: a wrong pair and the options of a question are of
@@ -16,18 +18,14 @@ def sort_asked(word):
 
 
 # Those a child has met by lesson 03 (lessons 01 to 03): options beside a person when a lesson's words have too few.
-MET = {"people": ["laoshi", "xiao_ming", "lan_lan", "baba", "mama", "gege", "meimei"], "这是几？": NUMBERS}
+MET = {"people": ["laoshi", "xiao_ming", "lan_lan", "baba", "mama", "gege", "meimei"], "有几个？": NUMBERS}
 
 
 def homework_verdicts(r, scored):
     """The example's R, then the scored verdicts: one to all but one of them right, so that no count gives the last one
     away, in no run a child could learn."""
     rights = r.randint(1, scored - 1)
-    keys = ["R"] * rights + ["W"] * (scored - rights)
-    for _ in range(100):
-        r.shuffle(keys)
-        if not patterned(keys):
-            break
+    keys = shuffled(r, ["R"] * rights + ["W"] * (scored - rights), "R")
     return [True] + [k == "R" for k in keys]
 
 
@@ -116,19 +114,22 @@ def homework_01_02(lesson):
     """Lessons 01 and 02 keep their own homework: lesson 1's greetings and names, lesson 2's numbers and ages."""
     stem = "work%02d" % lesson
     p = Paper("exercise%02d" % lesson, stem)
+    # Where each right answer stands is dealt, seeded, as in every other paper.
+    r = random.Random(stem)
     if lesson == 1:
         # Six words, each asked of its own picture once; the other right-or-wrong questions pair a word with another's.
         items = []
         for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
-                                                   ("laoshi", "zaijian", False), ("xiao_ming", "lan_lan", False)]):
+                                                   ("zaijian", "tongxue", False), ("xiao_ming", "lan_lan", False)]):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
         # What a child says is asked with the lesson's greetings and phrases as the wrong answers (a name could be called
         # while waving), never 再见 beside the greeting's picture nor 你好 beside the goodbye's: both show a child waving.
-        items = []
+        items, letters = [], deal(r, 3, "ABC")
         for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["lao3shi1 hao3 !", "wo3 hen3 hao3 .", "nihao"]),
                                                   ("xiao_ming", "zhe4 shi4 shei2 ?", ["xiao_ming", "lan_lan", "laoshi"]),
                                                   ("zaijian", "ta1 shuo1 shen2me5 ?", ["tong2xue2men5 hao3 !", "zaijian", "lao3shi1 hao3 !"])]):
+            opts = place(thing, [o for o in opts if o != thing], letters[i], r)
             lines = [{"voice": V_TEACHER, "pinyin": asked}] + [{"voice": V_GIRL, "pinyin": pinyin(o) if o in WORDS else o} for o in opts]
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
@@ -137,21 +138,23 @@ def homework_01_02(lesson):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
-        items = []
+        items, letters = [], deal(r, 4, "ABC")
         for i, (h, pp, opts, right) in enumerate([
                 (["你好！"], ["ni3 hao3 ！"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "A"),
                 (["同学们好！"], ["tong2xue2men5 hao3 ！"], [("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("再见！", "zai4jian4 ！"), ("老师好！", "lao3shi1 hao3 ！")], "C"),
                 (["同学们，再见！"], ["tong2xue2men5 ， zai4jian4 ！"], [("老师再见！", "lao3shi1 zai4jian4 ！"), ("你好！", "ni3 hao3 ！"), ("我叫兰兰。", "wo3 jiao4 Lan2 lan2 。")], "A"),
                 (["你好！我叫兰兰。"], ["ni3 hao3 ！ wo3 jiao4 Lan2 lan2 。"], [("同学们好！", "tong2xue2men5 hao3 ！"), ("你好，兰兰！", "ni3 hao3 ， Lan2 lan2 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "B")]):
-            e = dict(questionC=h, questionP=pp, Ranswer=right)
+            opts = place(opts[LETTERS.index(right)], [o for o in opts if o != opts[LETTERS.index(right)]], letters[i], r)
+            e = dict(questionC=h, questionP=pp, Ranswer=letters[i])
             for L, (oc, op) in zip("ABC", opts):
                 e["answerC" + L], e["answerP" + L] = oc, op
             items.append(question(p.qid(), "18", 1 if i == 0 else 0, **e))
         p.part("yuedu", "18", items)
     else:
-        items = []
+        items, letters = [], deal(r, 4, "ABC")
         for i, (options, said) in enumerate([(["san", "yi", "wu"], "san"), (["er", "si", "qi"], "qi"), (["ba", "liu", "shi"], "shi"),
                                              (["jiu", "wu", "er"], "wu")]):
+            options = place(said, [o for o in options if o != said], letters[i], r)
             # The lesson's game has the spoken numbers under these names already: the homework says its own.
             e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": pinyin(said)}]), Ranswer=LETTERS[options.index(said)])
             for L, t in zip("ABC", options):
@@ -173,16 +176,22 @@ def homework_01_02(lesson):
         # 老师好！ is answered 同学们好！ alone: 你好！, as fair an answer, is not offered (the song's 你好吗？ asks for 我很好。).
         opts = [("我八岁。", "wo3 ba1 sui4 。"), ("我很好。", "wo3 hen3 hao3 。"), ("同学们好！", "tong2xue2men5 hao3 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！"),
                 ("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("六、七、八！", "liu4 、 qi1 、 ba1 ！")]
+        asked = [(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好吗？", "ni3 hao3 ma5 ？"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
+                 (("同学们，再见！", "tong2xue2men5 ， zai4jian4 ！"), 3), (("一、二、三、四、五！", "yi1 、 er4 、 san1 、 si4 、 wu3 ！"), 5)]
+        answers = [opts[a] for _, a in asked]
+        for _ in range(400):
+            r.shuffle(opts)
+            if not learnable([LETTERS[opts.index(a)] for a in answers]):
+                break
         items = []
-        for i, ((qc, qp), answer) in enumerate([(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好吗？", "ni3 hao3 ma5 ？"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
-                                                (("同学们，再见！", "tong2xue2men5 ， zai4jian4 ！"), 3), (("一、二、三、四、五！", "yi1 、 er4 、 san1 、 si4 、 wu3 ！"), 5)]):
+        for i, (qc, qp), answer in [(i, q, opts.index(answers[i])) for i, (q, _) in enumerate(asked)]:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[answer])
             for L, (oc, op) in zip("ABCDEF", opts):
                 e["answerC" + L], e["answerP" + L] = oc, op
             items.append(question(p.qid(), "14", 1 if i == 0 else 0, **e))
         p.part("yuedu", "14", items)
         items = []
-        for i, (tiles, order) in enumerate([(["几", "你", "岁"], "BAC"), (["岁", "我", "七"], "BCA"), (["八", "岁", "我"], "CAB")]):
+        for i, (tiles, order) in enumerate([(["几", "你", "岁"], "BAC"), (["岁", "我", "九"], "BCA"), (["七", "岁", "小明"], "CAB")]):
             e = dict(Ranswer=order)
             for L, t in zip(LETTERS, tiles):
                 e["answerXuan" + L] = t

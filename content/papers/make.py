@@ -20,9 +20,9 @@ from sentences import PRONOUNS  # noqa: E402
 from output import CHECK, read_text, write_text, write_json, finish  # noqa: E402
 from paper import V_TEACHER, hanzi  # noqa: E402
 from draw import PEOPLE, ANIMALS  # noqa: E402
-from checks import quarter  # noqa: E402
+from checks import quarter, paper_problems, matching_problems  # noqa: E402
 from mock import mock, section_clips, LEVEL  # noqa: E402
-from games import VOLUME_LEVEL, PLANS, lesson_words, exercise_file  # noqa: E402
+from games import VOLUME_LEVEL, PLANS, lesson_words, exercise_file, spare_words  # noqa: E402
 from homework import word_homework, homework_01_02  # noqa: E402
 
 
@@ -46,7 +46,7 @@ for lesson in [1] + list(range(3, LAST_LESSON + 1)):
     nn = "%02d" % lesson
     words = lesson_words(volume, n)
     assert len(set(words)) == len(words) >= 6, (lesson, words)
-    exercises[lesson] = (words, exercise_file(nn, words, PLANS[n]))
+    exercises[lesson] = (words, exercise_file(nn, words, PLANS[n], spare_words(lesson, words)))
     if lesson > 2:
         # The homework asks each word of its own picture once: more words than the games' ten.
         homeworks[lesson] = word_homework(nn, lesson_words(volume, n, 20))
@@ -62,9 +62,11 @@ for p in mocks:
     for name, lines in section_clips(p).items():
         text = [{"voice": V_TEACHER, "pinyin": x} for x in lines]
         assert shared_clips.setdefault(name, text) == text, name
-for words, _ in exercises.values():
-    need_card |= set(words)
-    need_sound |= set(words)
+for words, exercise in exercises.values():
+    # The words a game offers: its own and the spare ones its wrong answers draw on.
+    named = set(words) | {x for q in exercise["content"] for x in q.get("falseA", [])}
+    need_card |= named
+    need_sound |= named
 
 # The shared picture set, each word once and only what some pack copies: its game card and word card, its paper
 # picture, its spoken word.
@@ -81,6 +83,8 @@ for key in sorted(need_pic | need_card | need_sound):
         sounds["words/%s.mp3" % key] = [{"voice": "word", "pinyin": numbered}]
 for name, lines in sorted(shared_clips.items()):
     sounds["papers/%s.mp3" % name] = lines
+
+
 # The scenes of the mock tests, each once.
 drawn = {}
 for p in mocks:
@@ -197,7 +201,7 @@ for lesson, (words, exercise) in exercises.items():
     path = "content/volume%d/lesson%02d.json" % (volume, lesson)
     doc = json.loads(read_text(path))
     media = {}
-    for w in words:
+    for w in dict.fromkeys(words + [x for q in exercise["content"] for x in q.get("falseA", [])]):
         for suffix in (".png", "_zi.png", ".mp3"):
             media["exercise{NN}/%s%s" % (w, suffix)] = "media/words/%s%s" % (w, suffix)
     for k, v in paper_files(homeworks[lesson]).items():
@@ -224,4 +228,32 @@ write_json("content/papers/words.json", {
     "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
     "lookAlike": sorted(sorted(pair) for pair in CONFUSABLE),
 }, 1)
+
+def course_problems(read, heard):
+    """What the builder refuses of the papers and the games' matching items, read with read(path) (None: no such
+    file) and heard(path of a sound): its spoken lines."""
+    out = []
+    for p in mocks + [homeworks[k] for k in sorted(homeworks)]:
+        path = "content/papers/%s.json" % p.stem
+        doc = read(path)
+        said = lambda s, f=p.folder: [x["pinyin"] for x in heard("%s/%s.mp3" % (f, s)) or heard("words/%s.mp3" % s) or []]  # noqa: E731
+        out += ["%s: %s" % (path, x) for x in paper_problems(doc, said)] if doc else []
+    for lesson in range(1, LAST_LESSON + 1):
+        doc = read("content/volume%d/lesson%02d.json" % ((lesson - 1) // 10 + 1, lesson))
+        for exercise in (doc or {}).get("exercise", {}).get("files", {}).values():
+            out += matching_problems(lesson, exercise)
+    return out
+
+
+def on_disk(path):
+    return json.load(open(path, encoding="utf-8")) if os.path.exists(path) else None
+
+
+refused = course_problems(lambda path: json.loads(read_text(path)), sounds.get)
+if CHECK:
+    # The committed papers and games too, as the app reads them (they may have been edited by hand).
+    media = on_disk("content/media-src/media.json") or {}
+    refused += course_problems(on_disk, media.get("sounds", {}).get)
+if refused:
+    sys.exit("\n".join(dict.fromkeys(refused)))
 finish()

@@ -5,7 +5,7 @@ from sentences import QA, WRONG, STATEMENTS, GAPS, TILES
 import scenes
 from paper import Paper, question, LETTERS, V_TEACHER, V_BOY, V_GIRL, pinyin, hanzi, spoken
 from draw import Draw, LIKE, NOUNS, NUMBERS, SAID_BEFORE, about, asks, deal, place, verdicts, pool
-from checks import running, scenes_once, keys_do_not_run
+from checks import learnable, shuffled, scenes_once, keys_do_not_run
 
 
 def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
@@ -14,7 +14,7 @@ def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dial
     things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=lambda w: "zhe4 shi4 %s ." % pinyin(w))
     # A wrong word is heard once in the part and names none of its pictures, of the paper's own level when it can be.
     heard = set(things)
-    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples))):
+    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock))):
         if right:
             said = thing
         else:
@@ -23,7 +23,7 @@ def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dial
             said = d.other(thing, keep=keep, among=top if d.level > 1 and len([w for w in top if keep(w)]) > 1 else None)[0]
         heard.add(said)
         line = "zhe4 shi4 %s ." % pinyin(said)
-        d.ask(said, thing, line)
+        d.ask(said, thing, line, example=i < examples)
         lines = [{"voice": V_GIRL, "pinyin": spoken(asks(thing)[1])}, {"voice": V_BOY, "pinyin": line}] if dialogue else [{"voice": voice, "pinyin": line}]
         out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer="R" if right else "W"))
     return out
@@ -35,7 +35,7 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None
     keep = (lambda w: w in LIKE) if dialogue else (lambda w: True)
     liked = (lambda w: "wo3 xi3huan5 %s ." % pinyin(w)) if dialogue else None
     for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC", steady=d.mock))):
-        d.ask(said, line=liked and liked(said))
+        d.ask(said, line=liked and liked(said), example=i < examples)
         options = place(said, d.other(said, 2, keep, among), letter, d.r)
         if dialogue:
             sound = p.say([{"voice": V_BOY, "pinyin": "ni3 xi3huan5 shen2me5 ?"}, {"voice": V_GIRL, "pinyin": liked(said)}])
@@ -58,10 +58,11 @@ def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
         before = [LETTERS[o.index(w)] for o, ws in groups for w in ws]
         for _ in range(200):
             answers = d.r.sample(options, n)
-            if not d.mock or not running(before + [LETTERS[options.index(w)] for w in answers]):
+            if not learnable(before + [LETTERS[options.index(w)] for w in answers], d.mock):
                 break
         for w in answers:
-            d.ask(w, line=line and line(w))
+            # The part's example is the first question of its first group.
+            d.ask(w, line=line and line(w), example=not groups and w == answers[0])
         groups.append((options, answers))
         left -= n
     return groups
@@ -96,7 +97,11 @@ def answer_to_question_heard(p, d, key, items, examples, level):
 
 def statement_heard(p, d, key, items, examples):
     # Listening: a sentence heard; a written statement, right or wrong by what was heard.
-    out = []
+    out, scored = [], items[examples:]
+    # The scored ones in a dealt order of their verdicts, whatever order the list has them in.
+    keys = shuffled(d.r, [right for _, _, right in scored], [right for _, _, right in items[:examples]], steady=True)
+    rights, wrongs = [x for x in scored if x[2] == "R"], [x for x in scored if x[2] != "R"]
+    items = items[:examples] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
     for i, (said, (c, pp), right) in enumerate(items):
         out.append(question(p.qid(), key, 1 if i < examples else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]),
                             questionC=[c], questionP=[pp], Ranswer=right))
@@ -108,7 +113,7 @@ def picture_and_three_names_heard(p, d, key, count, examples, sentences=False, a
     out = []
     named = (lambda w: "zhe4 shi4 %s ." % pinyin(w)) if sentences else None
     for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC", steady=d.mock))):
-        d.ask(thing, line=named and named(thing))
+        d.ask(thing, line=named and named(thing), example=i < examples)
         options = place(thing, d.other(thing, 2, among=among), letter, d.r)
         said = [("zhe4 shi4 %s ." % pinyin(o)) if sentences else pinyin(o) for o in options]
         lines = [{"voice": V_TEACHER, "pinyin": spoken(asks(thing)[1])}] + [{"voice": V_GIRL, "pinyin": x} for x in said]
@@ -119,9 +124,10 @@ def picture_and_three_names_heard(p, d, key, count, examples, sentences=False, a
 def picture_and_word_read(p, d, key, count, examples):
     # Reading: a picture and a written word of its sort; right or wrong.
     out = []
-    for i, (thing, right) in enumerate(zip(d.nouns(count, keep=lambda w: w not in LOOK_ALIKE), verdicts(d.r, count, examples))):
-        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and d.fresh(w, thing))[0]
-        d.ask(named, thing)
+    things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)
+    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock))):
+        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and w not in things and d.fresh(w, thing))[0]
+        d.ask(named, thing, example=i < examples)
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                             Ranswer="R" if right else "W"))
     return out
@@ -167,7 +173,7 @@ def six_answers_read(p, d, key, items, examples, spare=()):
         options = list(answers)
         for _ in range(200):
             d.r.shuffle(options)
-            if not d.mock or not running([q["Ranswer"] for q in out] + [LETTERS[options.index(a)] for _, a, _ in group]):
+            if not learnable([q["Ranswer"] for q in out] + [LETTERS[options.index(a)] for _, a, _ in group], d.mock):
                 break
         for (qc, qp), a, _ in group:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
@@ -182,7 +188,7 @@ def picture_and_three_words_read(p, d, key, count, examples):
     # Reading: a picture; three written words.
     out = []
     for i, (thing, letter) in enumerate(zip(d.nouns(count), deal(d.r, count, "ABC", steady=d.mock))):
-        d.ask(thing)
+        d.ask(thing, example=i < examples)
         options = place(thing, d.other(thing, 2), letter, d.r)
         c, pp = asks(thing)
         e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
@@ -236,19 +242,24 @@ def scene_picture(p, s):
     return "scene_" + s.key
 
 
-def scene_verdicts(items):
+def scene_verdicts(d, items):
     # A right-or-wrong part's items: (scene shown, scene said instead or None); its examples show one right, then one wrong.
     assert items[0][1] is None and items[1][1] is not None, "the examples show one right, then one wrong"
     for shown, said in items:
         assert said is None or {shown.key, said.key} not in [{shown.subject + "_" + a for a in n} for n in scenes.NEAR_ACTS], \
             "%s is said of %s, whose picture could show it" % (said.key, shown.key)
+    # The scored ones in a dealt order of their verdicts, whatever order the part lists them in.
+    scored = items[2:]
+    keys = shuffled(d.r, ["R" if said is None else "W" for _, said in scored], "RW", steady=True)
+    rights, wrongs = [x for x in scored if x[1] is None], [x for x in scored if x[1] is not None]
+    items = items[:2] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
     return [(shown, said or shown, said is None) for shown, said in items]
 
 
 def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
     # Listening: a scene and a sentence said of it (in a dialogue: its question, and an answer); right or wrong.
     out = []
-    for i, (shown, said, right) in enumerate(scene_verdicts(items)):
+    for i, (shown, said, right) in enumerate(scene_verdicts(d, items)):
         if dialogue:
             answer = said.now[1] if d.level >= 4 and said.now else said.answer
             lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(answer[1])}]
@@ -261,7 +272,7 @@ def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
 def scene_and_sentence_read(p, d, key, items, examples):
     # Reading: a scene and a written sentence; right or wrong.
     out = []
-    for i, (shown, said, right) in enumerate(scene_verdicts(items)):
+    for i, (shown, said, right) in enumerate(scene_verdicts(d, items)):
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, shown), questionC=[said.statement[0]],
                             questionP=[said.statement[1]], Ranswer="R" if right else "W"))
     return out
@@ -276,7 +287,10 @@ def six_scenes(p, d, key, groups, count, examples, ask):
         for _ in range(200):
             d.r.shuffle(options)
             d.r.shuffle(order)
-            if not running([q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in order[:count - i]]):
+            if not out:
+                # The example on the plainest words the part has: the scored questions keep the level's.
+                order.insert(0, order.pop(order.index(min(order, key=lambda s: s.words))))
+            if not learnable([q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in order[:count - i]], True):
                 break
         for s in order[:count - i]:
             e = dict(Ranswer=LETTERS[options.index(s)], **ask(s))
@@ -304,7 +318,7 @@ def scene_and_six_phrases_read(p, d, key, group, examples):
     for _ in range(200):
         d.r.shuffle(options)
         d.r.shuffle(order)
-        if not running([LETTERS[options.index(s)] for s in order]):
+        if not learnable([LETTERS[options.index(s)] for s in order], True):
             break
     out = []
     for i, s in enumerate(order):
@@ -340,7 +354,7 @@ def scene_and_three_sentences(p, d, key, items, examples, level, heard):
     places = [i % 3 for i in range(len(items))]
     for _ in range(200):
         d.r.shuffle(places)
-        if not running([LETTERS[k] for k in places]):
+        if not learnable([LETTERS[k] for k in places], True):
             break
     out = []
     for i, s in enumerate(items):
@@ -376,6 +390,7 @@ def mock(stem, level):
         p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, among=[w for w in d.wide if w not in NOUNS and w not in NUMBERS]))
         p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
         p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1, among=NUMBERS))
+        d.given = set()
         p.part("yuedu", "11", picture_and_word_read(p, d, "11", 7, 2))
         p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", [qa[k] for k in (0, 18, 12, 1, 19, 13)], 1))
@@ -387,6 +402,7 @@ def mock(stem, level):
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
         sc = scenes.PAPERS[stem]
         scenes_once(p, level)
+        d.given = set()
         p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
         p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[6:12], 1))
@@ -398,6 +414,7 @@ def mock(stem, level):
         p.part("tingli", "03", six_scenes_dialogues_heard(p, d, "03", sc["03"], 11, 1))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 3))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[3], 2))
+        d.given = set()
         p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
         p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:17], 1))
@@ -409,10 +426,12 @@ def mock(stem, level):
         p.part("tingli", "06", scene_and_three_sentences(p, d, "06", sc["06"], 1, level, heard=True))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 4))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[4], 2))
+        d.given = set()
         p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:22], 1, spare=qa[22:23]))
         p.part("yuedu", "16", scene_and_three_sentences(p, d, "16", sc["16"], 1, level, heard=False))
         p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
+        d.given = set()
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
         p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
     keys_do_not_run(stem, p.content)
