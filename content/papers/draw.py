@@ -43,7 +43,8 @@ ASKS = dict({w: ("这是谁？", "zhe4 shi4 shei2 ？") for w in PEOPLE + ["xiao
             **{w: ("天气怎么样？", "tian1qi4 zen3me5yang4 ？") for w in ("re", "leng", "xiayu")},
             tongxue=("他们是谁？", "ta1men5 shi4 shei2 ？"), pengyou=("他们是谁？", "ta1men5 shi4 shei2 ？"),
             nihao=("他们在说什么？", "ta1men5 zai4 shuo1 shen2me5 ？"), zaijian=("他在说什么？", "ta1 zai4 shuo1 shen2me5 ？"),
-            chi=("他在做什么？", "ta1 zai4 zuo4 shen2me5 ？"), he=("她在做什么？", "ta1 zai4 zuo4 shen2me5 ？"))
+            chi=("他在做什么？", "ta1 zai4 zuo4 shen2me5 ？"), he=("她在做什么？", "ta1 zai4 zuo4 shen2me5 ？"),
+            jidian=("现在几点？", "xian4zai4 ji3 dian3 ？"))
 
 
 def asks(word):

@@ -59,9 +59,13 @@ def words_in(text):
     return found
 
 
-def lesson_words(volume, n, size=10):
+# Words whose picture no game can name: the clock of 几点 is asked as a time (the homework's 现在几点？), never named.
+UNNAMED = {"jidian"}
+
+
+def lesson_words(volume, n, size=10, times=False):
     """Ten (size) words for the games of lesson n (1..10) of a volume: its own words, then ones taught before it, for
-    review."""
+    review; with times, 几点 too, which the homework asks as a time."""
     lesson = (volume - 1) * 10 + n
     level = VOLUME_LEVEL[volume]
     allowed = set(pool(level))
@@ -76,7 +80,7 @@ def lesson_words(volume, n, size=10):
             taught += [w for w in back_words if w in allowed and w in ART and w not in taught]
     words = []
     for w in own:
-        if w not in words and len(words) < size:
+        if w not in words and len(words) < size and (times or w not in UNNAMED):
             words.append(w)
     # Review words: things a picture shows plainly, from the lessons just before first.
     for w in [w for w in taught if w in PLAIN]:

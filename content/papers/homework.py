@@ -21,6 +21,12 @@ def sort_asked(word):
 MET = {"people": ["laoshi", "xiao_ming", "lan_lan", "baba", "mama", "gege", "meimei"], "有几个？": NUMBERS}
 
 
+# 几点's picture is a clock at four o'clock: where a lesson teaches 几点 it is asked as a time (现在几点？), never named
+# by a word, and the other times offered are the lesson's own (七点, 八点).
+CLOCK, CLOCK_TIME = "jidian", ("四点", "si4 dian3")
+CLOCK_OTHER = [("七点", "qi1 dian3"), ("八点", "ba1 dian3")]
+
+
 def homework_verdicts(r, scored):
     """The example's R, then the scored verdicts: one to all but one of them right, so that no count gives the last one
     away, in no run a child could learn."""
@@ -65,13 +71,17 @@ def word_homework(nn, words):
                         free = lambda w, shown: w not in used_w and shown not in used_p and d.fresh(w, shown) and (w, shown) not in pairs  # noqa: E731
                         if right is False:
                             w, shown = d.r.choice([(w, o) for w in order for o in order if o != w and plain(o) and sort_asked(w)
-                                                   and sort_asked(w) == sort_asked(o) and not clash(o, [w]) and free(w, o)])
+                                                   and sort_asked(w) == sort_asked(o) and not clash(o, [w]) and free(w, o)
+                                                   and CLOCK not in (w, o)])
                             options = None
+                        elif kind == "16" and CLOCK in words and free(CLOCK, CLOCK) and any(a[0] == "16" for a in out):
+                            # The clock's time is a scored question of its own.
+                            w, shown, options = CLOCK, CLOCK, CLOCK_OTHER
                         elif kind == "16":
-                            w = next(w for w in order if free(w, w) and w != "xuesheng" and sort_asked(w) and others(w, 2))
+                            w = next(w for w in order if free(w, w) and w not in ("xuesheng", CLOCK) and sort_asked(w) and others(w, 2))
                             shown, options = w, others(w, 2)
                         else:
-                            w = next(w for w in order if free(w, w) and (kind == "02" or plain(w)))
+                            w = next(w for w in order if free(w, w) and w != CLOCK and (kind == "02" or plain(w)))
                             shown, options = w, (others(w, 2) or d.other(w, 2)) if kind == "02" else None
                         used_w.add(w)
                         used_p.add(shown)
@@ -102,8 +112,10 @@ def word_homework(nn, words):
                 else:
                     c, pp = asks(w)
                     q = question(p.qid(), kind, liti, picture=p.picture(w), Ranswer=letters[i], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-                    for L, t in zip("ABC", place(w, options, letters[i], d.r)):
-                        q["answerC" + L], q["answerP" + L] = hanzi(t), pinyin(t)
+                    right = CLOCK_TIME if w == CLOCK else (hanzi(w), pinyin(w))
+                    wrong = options if w == CLOCK else [(hanzi(o), pinyin(o)) for o in options]
+                    for L, (oc, op) in zip("ABC", place(right, wrong, letters[i], d.r)):
+                        q["answerC" + L], q["answerP" + L] = oc, op
                 questions.append(q)
             p.part(name, kind, questions)
     p.write()

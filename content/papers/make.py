@@ -49,7 +49,7 @@ for lesson in [1] + list(range(3, LAST_LESSON + 1)):
     exercises[lesson] = (words, exercise_file(nn, words, PLANS[n], spare_words(lesson, words)))
     if lesson > 2:
         # The homework asks each word of its own picture once: more words than the games' ten.
-        homeworks[lesson] = word_homework(nn, lesson_words(volume, n, 20))
+        homeworks[lesson] = word_homework(nn, lesson_words(volume, n, 20, times=True))
 
 pictures, sounds, shared_clips = {}, {}, {}
 need_pic, need_card, need_sound = set(), set(), set()
@@ -250,10 +250,11 @@ def on_disk(path):
 
 
 refused = course_problems(lambda path: json.loads(read_text(path)), sounds.get)
+if refused:
+    sys.exit("\n".join(dict.fromkeys(refused)))
+committed = []
 if CHECK:
     # The committed papers and games too, as the app reads them (they may have been edited by hand).
     media = on_disk("content/media-src/media.json") or {}
-    refused += course_problems(on_disk, media.get("sounds", {}).get)
-if refused:
-    sys.exit("\n".join(dict.fromkeys(refused)))
-finish()
+    committed = list(dict.fromkeys(course_problems(on_disk, media.get("sounds", {}).get)))
+finish(committed)

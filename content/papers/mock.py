@@ -5,6 +5,7 @@ from sentences import QA, WRONG, STATEMENTS, GAPS, TILES
 import scenes
 from paper import Paper, question, LETTERS, V_TEACHER, V_BOY, V_GIRL, pinyin, hanzi, spoken
 from draw import Draw, LIKE, NOUNS, NUMBERS, SAID_BEFORE, about, asks, deal, place, verdicts, pool
+from games import UNNAMED
 from checks import learnable, shuffled, scenes_once, keys_do_not_run
 
 
@@ -386,8 +387,9 @@ def mock(stem, level):
     qa = QA[level]
     if level == 1:
         p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
-        # YCT 1 pictures few things: the words heard alone (part 2) and the numbers (part 6) leave them to the sentences.
-        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, among=[w for w in d.wide if w not in NOUNS and w not in NUMBERS]))
+        # YCT 1 pictures few things: the words heard alone (part 2) and the numbers (part 6) leave them to the sentences;
+        # the clock of 几点 is a time, not a word to hear.
+        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, among=[w for w in d.wide if w not in NOUNS and w not in NUMBERS and w not in UNNAMED]))
         p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1))
         p.part("tingli", "06", picture_and_three_names_heard(p, d, "06", 6, 1, among=NUMBERS))
         d.given = set()

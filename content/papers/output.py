@@ -19,13 +19,17 @@ def write_json(path, doc, indent):
     write_text(path, json.dumps(doc, ensure_ascii=False, indent=indent) + "\n")
 
 
-def finish():
+def finish(refused=()):
+    """Writes what differs; with --check lists it instead, with what the committed files hold that the checks refuse
+    (refused), and fails when either is not empty."""
     differ = [p for p in sorted(_written) if not os.path.exists(p) or open(p, encoding="utf-8").read() != _written[p]]
     if CHECK:
+        for line in refused:
+            print("refused: " + line)
         for p in differ:
             print("differs from what papers/make.py writes: " + p)
         print("%d files written by papers/make.py, %d differ" % (len(_written), len(differ)))
-        sys.exit(1 if differ else 0)
+        sys.exit(1 if differ or refused else 0)
     for p in differ:
         with open(p, "w", encoding="utf-8") as f:
             f.write(_written[p])
