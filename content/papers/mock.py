@@ -126,8 +126,11 @@ def picture_and_word_read(p, d, key, count, examples):
     # Reading: a picture and a written word of its sort; right or wrong.
     out = []
     things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)
+    # A wrong word is written once in the part and names none of its pictures.
+    written = set(things)
     for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock))):
-        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and w not in things and d.fresh(w, thing))[0]
+        named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and w not in written and d.fresh(w, thing))[0]
+        written.add(named)
         d.ask(named, thing, example=i < examples)
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                             Ranswer="R" if right else "W"))
