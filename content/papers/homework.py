@@ -27,6 +27,13 @@ CLOCK, CLOCK_TIME = "jidian", ("四点", "si4 dian3")
 CLOCK_OTHER = [("七点", "qi1 dian3"), ("八点", "ba1 dian3")]
 
 
+def dealt(r, items, right):
+    """A hand-made right-or-wrong part's items: its example first, the rest in a dealt order of their verdicts."""
+    keys = shuffled(r, ["R" if right(x) else "W" for x in items[1:]], ["R" if right(items[0]) else "W"])
+    rights, wrongs = [x for x in items[1:] if right(x)], [x for x in items[1:] if not right(x)]
+    return items[:1] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
+
+
 def homework_verdicts(r, scored):
     """The example's R, then the scored verdicts: one to all but one of them right, so that no count gives the last one
     away, in no run a child could learn."""
@@ -131,8 +138,8 @@ def homework_01_02(lesson):
     if lesson == 1:
         # Six words, each asked of its own picture once; the other right-or-wrong questions pair a word with another's.
         items = []
-        for i, (thing, said, right) in enumerate([("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
-                                                   ("zaijian", "tongxue", False), ("xiao_ming", "lan_lan", False)]):
+        for i, (thing, said, right) in enumerate(dealt(r, [("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
+                                                         ("zaijian", "tongxue", False), ("xiao_ming", "lan_lan", False)], lambda x: x[2])):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
         # What a child says is asked with the lesson's greetings and phrases as the wrong answers (a name could be called
@@ -146,7 +153,7 @@ def homework_01_02(lesson):
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
-        for i, (thing, named) in enumerate([("lan_lan", "lan_lan"), ("tongxue", "laoshi"), ("laoshi", "xiao_ming")]):
+        for i, (thing, named) in enumerate(dealt(r, [("lan_lan", "lan_lan"), ("tongxue", "laoshi"), ("laoshi", "xiao_ming")], lambda x: x[0] == x[1])):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
@@ -174,14 +181,14 @@ def homework_01_02(lesson):
             items.append(question(p.qid(), "02", 1 if i == 0 else 0, **e))
         p.part("tingli", "02", items)
         items = []
-        for i, (said, c, pp, right) in enumerate([("wo3 qi1 sui4 .", "我七岁。", "wo3 qi1 sui4 。", True), ("wo3 ba1 sui4 .", "我六岁。", "wo3 liu4 sui4 。", False),
+        for i, (said, c, pp, right) in enumerate(dealt(r, [("wo3 qi1 sui4 .", "我七岁。", "wo3 qi1 sui4 。", True), ("wo3 ba1 sui4 .", "我六岁。", "wo3 liu4 sui4 。", False),
                                                   ("lao3shi1 , wo3 liu4 sui4 .", "我十岁。", "wo3 shi2 sui4 。", False),
-                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True)]):
+                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True)], lambda x: x[3])):
             items.append(question(p.qid(), "05", 1 if i == 0 else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]), questionC=[c], questionP=[pp],
                                   Ranswer="R" if right else "W"))
         p.part("tingli", "05", items)
         items = []
-        for i, (thing, named) in enumerate([("si", "si"), ("ba", "liu"), ("er", "san"), ("jiu", "jiu")]):
+        for i, (thing, named) in enumerate(dealt(r, [("si", "si"), ("ba", "liu"), ("er", "san"), ("jiu", "jiu")], lambda x: x[0] == x[1])):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
@@ -193,7 +200,7 @@ def homework_01_02(lesson):
         answers = [opts[a] for _, a in asked]
         for _ in range(400):
             r.shuffle(opts)
-            if not learnable([LETTERS[opts.index(a)] for a in answers]):
+            if not learnable([LETTERS[opts.index(a)] for a in answers], steady=True):
                 break
         items = []
         for i, (qc, qp), answer in [(i, q, opts.index(answers[i])) for i, (q, _) in enumerate(asked)]:
