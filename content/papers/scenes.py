@@ -409,6 +409,8 @@ class Scene:
         self.key, self.level, self.subject, self.form = key, level, subject, form
         self.words = level if words is None else words
         self.now = None
+        # What the picture shows, as facts: two scenes that share one are one picture to a child, whatever their names.
+        self.shows = {key}
         self.statement, self.question, self.answer, self.phrase, self._draw = statement, question, answer, phrase, draw
 
     def svg(self):
@@ -428,6 +430,7 @@ def doing(who, act):
     out.now = (name + "正在" + c + "。", "%s zheng4zai4 %s 。" % (name_p, p)), (pron + "正在" + c + "。", "%s zheng4zai4 %s 。" % (pron_p, p))
     # Its words: the names and 在 are YCT 1, the deed's words its own level (看书: 看 and 书 of YCT 1).
     out.words = 1 if act == "kanshu" else level
+    out.shows = {(who, act)}
     return out
 
 
@@ -442,6 +445,8 @@ def where(k, place, asleep=False):
                  ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p)), lambda: draw(k, asleep), "at", words)
     # Written on a small card beside its picture: 它在箱子里。
     out.card = ("它在" + c + "。", "ta1 zai4 %s 。" % p)
+    # A thing asleep in its place is still that thing in that place.
+    out.shows = {(k, place)}
     return out
 
 
@@ -484,10 +489,10 @@ def _taller(a):
     return GROUND + a.svg() + family("baba", 22, 1.0)
 
 
-def _ball_in_box(a):
-    # 兰兰 beside an open box, the ball she has put in it showing over its front.
+def _ball_under_chair(a):
+    # 兰兰 beside a chair, the ball she has put under it on the floor.
     a.x, a.pose, a.mirror = -28, "talk", True
-    return GROUND + a.svg() + box_back(26, 40, 12) + thing("qiu", 26, 4, 0.3) + box_front(26, 40, 12)
+    return GROUND + a.svg() + chair(28, 2) + thing("qiu", 26, 28)
 
 
 def _jumping(a):
@@ -543,11 +548,11 @@ def _at_school(a):
 # key: (who, the picture's sentence, the question asked of it, its answer heard, the wrong answer said of it instead or
 # None, the drawing, the highest YCT level of its words: 比, 把, 得, 已经 and 一边 are all above YCT 1)
 TOLD = {
-    "taller": ("boy", ("爸爸比小明高。", "ba4ba5 bi3 Xiao3 ming2 gao1 。"), ("谁高？", "shei2 gao1 ？"),
+    "taller": ("boy", ("爸爸比小明高。", "ba4ba5 bi3 Xiao3 ming2 gao1 。"), ("爸爸和小明，谁高？", "ba4ba5 he2 Xiao3 ming2 ， shei2 gao1 ？"),
                ("爸爸比小明高。", "ba4ba5 bi3 Xiao3 ming2 gao1 。"), ("小明比爸爸高。", "Xiao3 ming2 bi3 ba4ba5 gao1 。"), _taller, 3),
-    "ball_in_box": ("girl", ("兰兰把球放在箱子里了。", "Lan2 lan2 ba3 qiu2 fang4 zai4 xiang1zi5 li3 le5 。"),
-                    ("兰兰把球放在哪儿了？", "Lan2 lan2 ba3 qiu2 fang4 zai4 na3r5 le5 ？"),
-                    ("她把球放在箱子里了。", "ta1 ba3 qiu2 fang4 zai4 xiang1zi5 li3 le5 。"), None, _ball_in_box, 4),
+    "ball_under_chair": ("girl", ("兰兰把球放在椅子下面了。", "Lan2 lan2 ba3 qiu2 fang4 zai4 yi3zi5 xia4mian4 le5 。"),
+                         ("兰兰把球放在哪儿了？", "Lan2 lan2 ba3 qiu2 fang4 zai4 na3r5 le5 ？"),
+                         ("她把球放在椅子下面了。", "ta1 ba3 qiu2 fang4 zai4 yi3zi5 xia4mian4 le5 。"), None, _ball_under_chair, 4),
     "jump_high": ("boy", ("小明跳得很高。", "Xiao3 ming2 tiao4 de5 hen3 gao1 。"), ("小明跳得高吗？", "Xiao3 ming2 tiao4 de5 gao1 ma5 ？"),
                   ("他跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), None, _jumping, 3),
     "book_on_table": ("girl", ("兰兰把书放在桌子上了。", "Lan2 lan2 ba3 shu1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
@@ -568,14 +573,20 @@ TOLD = {
 }
 
 
+# What a picture of TOLD shows that a scene of a thing in its place shows too (the ball under its chair).
+TOLD_SHOWS = {"ball_under_chair": [("qiu", "yi_xia")], "book_on_table": [("shu", "zhuo_shang")]}
+
+
 def told(key, wrong=False):
     """The picture TOLD names and what is said of it; wrong: the sentence said of it instead, a scene of its own that
     is never drawn."""
     who, statement, question, answer, instead, draw, words = TOLD[key]
     if wrong:
         statement = answer = instead
-    return Scene(key + ("_said" if wrong else ""), 4, who, statement, question, answer, answer,
-                 lambda: draw(Actor(who) if who in WHO and who not in FAMILY else None), "tell", words)
+    out = Scene(key + ("_said" if wrong else ""), 4, who, statement, question, answer, answer,
+                lambda: draw(Actor(who) if who in WHO and who not in FAMILY else None), "tell", words)
+    out.shows |= set(TOLD_SHOWS.get(key, [])) if not wrong else set()
+    return out
 
 
 def tt(key):
@@ -586,7 +597,8 @@ def ts(key):
     return scene(told(key, wrong=True))
 
 # ---- the scenes of each paper, part by part (each shown once in its paper) ----
-# Right-or-wrong parts: (scene, the scene whose sentence is said or written instead, or None when it is the picture's own).
+# Right-or-wrong parts: (scene, the scene whose sentence is said or written instead, or None when it is the picture's own);
+# the two examples first, the rest in any order (make.py deals the order of their verdicts).
 # Six-picture parts: groups of six scenes, each the answer of one question. Other parts: a scene each.
 S = {}
 
@@ -618,15 +630,15 @@ PAPERS = {
         "11": [(d("girl", "kanshu"), None), (d("boy", "shuijiao"), d("boy", "changge")), (d("teacher", "dianhua"), None),
                (d("girl", "tiaowu"), d("girl", "niunai")), (d("boy", "dianshi"), None), (d("boy", "tiaowu"), None),
                (d("girl", "changge"), d("girl", "shuijiao"))],
-        "12": [[d("boy", "kanshu"), d("girl", "dianshi"), d("teacher", "changge"), d("boy", "niunai"), d("teacher", "shuijiao"), d("teacher", "tiaowu")]],
+        "12": [[d("boy", "kanshu"), d("teacher", "dianshi"), d("teacher", "changge"), d("boy", "niunai"), d("teacher", "shuijiao"), d("teacher", "tiaowu")]],
     },
     "test4": {
         "01": [(d("boy", "tiqiu"), None), (w("mao", "zhuo_xia"), w("mao", "zhuo_shang")), (d("girl", "changge"), None),
                (d("teacher", "kanshu"), d("teacher", "changge")), (w("gou", "yi_shang"), None), (d("boy", "youyong"), d("boy", "niunai")),
                (w("qiu", "chuang_xia"), None), (d("mama", "zuofan"), None), (d("girl", "huahua"), d("girl", "tiaowu")),
                (w("niao", "shu_shang"), None), (d("boy", "shuijiao"), d("boy", "zuofan")), (w("shu", "shubao_li"), w("shu", "zhuo_shang"))],
-        "03": [[d("boy", "huahua"), d("girl", "kanshu"), d("boy", "dianshi"), d("girl", "youyong"), d("teacher", "dianhua"), d("boy", "miantiao")],
-               [w("mao", "xiang_li"), w("mao", "yi_xia"), w("gou", "chuang_shang"), w("gou", "zhuo_xia"), w("qiu", "yi_pang"), w("pingguo", "zhuo_shang")]],
+        "03": [[d("boy", "huahua"), d("girl", "kanshu"), d("boy", "dianshi"), d("girl", "youyong"), d("girl", "dianhua"), d("boy", "miantiao")],
+               [w("mao", "xiang_li"), w("mao", "yi_xia"), w("gou", "chuang_shang"), w("gou", "zhuo_xia"), w("qiu", "yi_pang"), w("qiu", "zhuo_shang")]],
         "11": [(d("girl", "niunai"), None), (d("girl", "zuoye"), d("girl", "dianshi")), (w("yu", "shui_li"), None), (d("girl", "shuijiao"), d("girl", "paobu")),
                (w("gou", "yi_xia"), None), (d("boy", "xishou"), None), (w("mao", "chuang_shang"), w("mao", "chuang_xia"))],
         # one boy, six things he can be doing: what is he doing?
@@ -636,7 +648,7 @@ PAPERS = {
         # Each deed once in the paper: three here, eleven in part 06, five in part 16. Part 01 hears YCT 4's forms of a
         # picture: 正在, 比, 把, 得, 一边…一边…, 已经…了.
         "01": [(d("teacher", "zhaoxiang"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (tt("taller"), ts("taller")),
-               (tt("ball_in_box"), None), (tt("jump_high"), None), (tt("book_on_table"), ts("book_on_table")), (d("girl", "gangqin"), None),
+               (tt("ball_under_chair"), None), (tt("jump_high"), None), (tt("book_on_table"), ts("book_on_table")), (d("girl", "gangqin"), None),
                (tt("apple_music"), None), (tt("daytime"), ts("daytime")), (tt("dog_cat"), None), (tt("cake_egg"), ts("cake_egg")),
                (tt("at_school"), None)],
         "06": [d("boy", "huahua"), d("girl", "changge"), d("teacher", "dianhua"), d("mama", "zuofan"), d("boy", "xishou"), d("girl", "qiche"),

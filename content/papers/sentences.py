@@ -66,7 +66,7 @@ QA[2] = [
 ]
 P3 = {  # YCT 3 statements that answer none of the YCT 3 questions
     "draw": ("我很喜欢画画。", "wo3 hen3 xi3huan5 hua4hua4 。"), "friend": ("他叫小明。", "ta1 jiao4 Xiao3 ming2 。"),
-    "wednesday": ("明天是星期三。", "ming2tian1 shi4 xing1qi1san1 。"), "cook": ("妈妈在做饭。", "ma1ma5 zai4 zuo4 fan4 。"),
+    "wednesday": ("明天是星期三。", "ming2tian1 shi4 xing1qi1san1 。"), "cook": ("奶奶在做饭。", "nai3nai5 zai4 zuo4 fan4 。"),
     "book": ("书很有意思。", "shu1 hen3 you3yi4si5 。"), "puppy": ("我有一只小狗。", "wo3 you3 yi4 zhi1 xiao3 gou3 。"),
     "sunny": ("今天是晴天。", "jin1tian1 shi4 qing2tian1 。"), "sing": ("我们唱歌吧。", "wo3men5 chang4ge1 ba5 。"),
     "panda": ("熊猫很可爱。", "xiong2mao1 hen3 ke3ai4 。"), "fast": ("他跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"),
@@ -155,7 +155,7 @@ STATEMENTS = {3: [
     ("ge1ge5 mei3tian1 wan3shang5 dou1 da3 lan2qiu2 .", ("哥哥晚上打篮球。", "ge1ge5 wan3shang5 da3 lan2qiu2 。"), "R"),
     ("wo3 ba3 shu1bao1 wang4 zai4 jia1 li3 le5 .", ("我的书包在学校。", "wo3 de5 shu1bao1 zai4 xue2xiao4 。"), "W"),
     ("sui1ran2 wai4bian5 hen3 re4 , dan4shi4 di4di5 hai2 xiang3 chu1qu4 ti1 qiu2 .", ("弟弟不想出去。", "di4di5 bu4 xiang3 chu1qu4 。"), "W"),
-    ("ma1ma5 yi4bian1 zuo4 fan4 yi4bian1 ting1 yin1yue4 .", ("妈妈在做饭。", "ma1ma5 zai4 zuo4 fan4 。"), "R"),
+    ("ma1ma5 yi4bian1 zuo4 fan4 yi4bian1 ting1 yin1yue4 .", ("妈妈在听音乐。", "ma1ma5 zai4 ting1 yin1yue4 。"), "R"),
     ("zhe4 ge5 xi1gua1 bi3 na4 ge5 da4 duo1 le5 .", ("这个西瓜很小。", "zhe4 ge5 xi1gua1 hen3 xiao3 。"), "W"),
     ("ru2guo3 ming2tian1 bu2 xia4yu3 , wo3men5 jiu4 qu4 pa2shan1 .", ("明天一定去爬山。", "ming2tian1 yi2ding4 qu4 pa2shan1 。"), "W"),
     ("ye2ye5 mei3tian1 zao3shang5 liu4 dian3 jiu4 qi3chuang2 le5 .", ("爷爷起得很早。", "ye2ye5 qi3 de5 hen3 zao3 。"), "R"),

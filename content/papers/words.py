@@ -297,6 +297,8 @@ assert all(w in WORDS for ws in LEVEL_WORDS.values() for w in ws)
 # homework or game that breaks it, from papers/words.json). 小明 is also the picture of 学生, of 朋友 (with 兰兰) and of 吃
 # (beside an apple); 兰兰 that of 喝 (with a glass); 你好 and 再见 are both children waving.
 SAME_FIGURE = [["xiao_ming", "xuesheng", "pengyou", "chi"], ["lan_lan", "he", "pengyou"]]
+# A pupil named is a 学生 and a 同学 too (lesson 08: 我也是学生。): a name is never offered against either.
+PUPILS = [{pupil, word} for pupil in ("xiao_ming", "lan_lan") for word in ("xuesheng", "tongxue")]
 CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege", "didi"}, {"jiejie", "meimei"},
               {"taiyang", "tianqi"}, {"taiyang", "re"}, {"taiyang", "jintian"}, {"taiyang", "ri"}, {"tianqi", "re"},
               {"tianqi", "leng"}, {"tianqi", "xiayu"}, {"jintian", "mingtian"}, {"jintian", "ri"}, {"mingtian", "ri"},
@@ -304,7 +306,8 @@ CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege"
               {"shui", "he"}, {"niunai", "he"}, {"mifan", "chi"}, {"nihao", "tongxue"}, {"nihao", "pengyou"}, {"nihao", "zaijian"},
               {"tongxue", "pengyou"}, {"tongxue", "xuesheng"}, {"zuiba", "tou"}, {"yanjing", "tou"}, {"erduo", "tou"},
               {"shu", "shubao"}, {"laoshi", "xuesheng"}] + \
-             [{a, b} for group in SAME_FIGURE for i, a in enumerate(group) for b in group[i + 1:]]
+             [{a, b} for group in SAME_FIGURE for i, a in enumerate(group) for b in group[i + 1:]] + \
+             [pair for pair in PUPILS if pair != {"xiao_ming", "xuesheng"}]
 # Pictures one cannot tell from the other of their pair alone (one figure at two ages): never the lone picture of a
 # right-or-wrong question.
 LOOK_ALIKE = {"mama", "jiejie", "gege", "didi"}

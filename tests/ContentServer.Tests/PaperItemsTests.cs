@@ -111,20 +111,25 @@ public sealed class PaperItemsTests
             ("tingli", "06", [Example,
                 // WORK01_08: two children waving, and 再见 spoken beside 你好.
                 """ "id": "WORK01_08", "sound": "s_work01_03", "picture": "pic_nihao", "Ranswer": "C" """]),
-            ("tingli", "02", [Example, """ "id": "Q5", "sound": "xuesheng", "Ranswer": "A", "answerTuA": "pic_xuesheng", "answerTuB": "pic_pengyou", "answerTuC": "pic_mao" """]));
+            ("tingli", "02", [Example, """ "id": "Q5", "sound": "xuesheng", "Ranswer": "A", "answerTuA": "pic_xuesheng", "answerTuB": "pic_pengyou", "answerTuC": "pic_mao" """,
+                // WORK09_08: 学生 heard, 兰兰 offered beside it (lesson 08: 我也是学生。).
+                """ "id": "WORK09_08", "sound": "xuesheng", "Ranswer": "B", "answerTuA": "pic_lan_lan", "answerTuB": "pic_xuesheng", "answerTuC": "pic_meimei" """]));
         Assert.Equal(["question WORK16_05 names 学生 (xuesheng) beside the picture of 朋友 (pengyou), which looks like it",
                       "question WORK01_08 names 再见 (zaijian) beside the picture of 你好 (nihao), which looks like it",
-                      "question Q5 shows 学生 (xuesheng) and 朋友 (pengyou), whose pictures a child takes for one another"],
+                      "question Q5 shows 学生 (xuesheng) and 朋友 (pengyou), whose pictures a child takes for one another",
+                      "question WORK09_08 shows 兰兰 (lan_lan) and 学生 (xuesheng), whose pictures a child takes for one another"],
             problems.Where(p => p.Contains("look", StringComparison.Ordinal) || p.Contains("takes", StringComparison.Ordinal)));
 
         // Game 08t03 heard 朋友 and offered 学生 beside it; 44t10 offered 喝 (兰兰 with a glass) beside 兰兰.
         using var game = JsonDocument.Parse("""
             { "content": [ { "id": "08t03", "type": 2, "tureA": "pengyou", "falseA": ["zuiba", "erduo", "xuesheng"] },
                            { "id": "44t10", "type": 2, "tureA": "lan_lan", "falseA": ["he", "mao", "gou"] },
-                           { "id": "08t04", "type": 2, "tureA": "shu", "falseA": ["zuiba", "erduo", "mao"] } ] }
+                           { "id": "08t04", "type": 2, "tureA": "shu", "falseA": ["zuiba", "erduo", "mao"] },
+                           { "id": "01t04", "type": 2, "tureA": "tongxue", "falseA": ["laoshi", "zaijian", "xiao_ming"] } ] }
             """);
         Assert.Equal(["game question 08t03 offers 朋友 (pengyou) and 学生 (xuesheng), whose pictures a child takes for one another",
-                      "game question 44t10 offers 兰兰 (lan_lan) and 喝 (he), whose pictures a child takes for one another"],
+                      "game question 44t10 offers 兰兰 (lan_lan) and 喝 (he), whose pictures a child takes for one another",
+                      "game question 01t04 offers 同学 (tongxue) and 小明 (xiao_ming), whose pictures a child takes for one another"],
             PaperItems.GameProblems(game.RootElement, Words));
     }
 

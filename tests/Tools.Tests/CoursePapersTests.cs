@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace Lantern.Tools.Tests;
 
@@ -51,6 +52,99 @@ public sealed class CoursePapersTests
             var (code, output) = Check(temp);
             Assert.Equal(1, code);
             Assert.Contains("content/papers/test2.json: 11 of 40 scored questions on YCT 1 words, more than a quarter", output);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Sets fields of the entries of <paramref name="file"/> (under the root <paramref name="root"/>) named by their
+    /// "id", anywhere in it: <paramref name="edits"/> is "ID.field=value" joined by "|", a value starting with "[" a JSON
+    /// array, any other a string.
+    /// </summary>
+    private static void Edit(string root, string file, string edits)
+    {
+        string path = Path.Combine(root, file);
+        var doc = JsonNode.Parse(File.ReadAllText(path))!;
+        var byId = new Dictionary<string, JsonObject>();
+        void Walk(JsonNode? node)
+        {
+            if (node is JsonObject o)
+            {
+                if (o["id"] is JsonValue id && id.TryGetValue(out string? s)) byId[s] = o;
+                foreach (var (_, child) in o) Walk(child);
+            }
+            else if (node is JsonArray a)
+                foreach (var child in a) Walk(child);
+        }
+        Walk(doc);
+        foreach (string edit in edits.Split('|'))
+        {
+            string target = edit[..edit.IndexOf('=')], value = edit[(edit.IndexOf('=') + 1)..];
+            string id = target[..target.LastIndexOf('.')], field = target[(target.LastIndexOf('.') + 1)..];
+            Assert.True(byId.ContainsKey(id), $"{file} has no entry {id}");
+            byId[id][field] = value.StartsWith('[') ? JsonNode.Parse(value) : JsonValue.Create(value);
+        }
+        File.WriteAllText(path, doc.ToJsonString());
+    }
+
+    /// <summary>
+    /// What the checks refuse of the committed course, each rule on items as the course had them before it came in
+    /// (edited into a copy of today's sources), beside items the paper format allows that it lets through (refused
+    /// null). The check names the file and the question, and still lists the file as differing.
+    /// </summary>
+    [NeedsTheory("python3")]
+    // Keys a child can follow: test1's part 02 in pairs, a right-or-wrong part by turns, work02's part 14 in the
+    // options' order; pairs or turns that do not run through the part, and a short part in pairs, are let through.
+    [InlineData("content/papers/test1.json", "TEST1_08.Ranswer=B|TEST1_09.Ranswer=B|TEST1_10.Ranswer=A|TEST1_11.Ranswer=A|TEST1_12.Ranswer=C|TEST1_13.Ranswer=C",
+                "content/papers/test1.json: part 02: its keys B B A A C C go in pairs")]
+    [InlineData("content/papers/work03.json", "WORK03_02.Ranswer=W|WORK03_03.Ranswer=R|WORK03_04.Ranswer=W|WORK03_05.Ranswer=R",
+                "content/papers/work03.json: part 01: its keys R W R W R take turns")]
+    [InlineData("content/papers/work02.json", "WORK02_13.Ranswer=A|WORK02_14.Ranswer=B|WORK02_15.Ranswer=C|WORK02_16.Ranswer=D|WORK02_17.Ranswer=F",
+                "content/papers/work02.json: part 14: its keys A B C D F follow the options' order")]
+    [InlineData("content/papers/test1.json", "TEST1_08.Ranswer=A|TEST1_09.Ranswer=A|TEST1_10.Ranswer=B|TEST1_11.Ranswer=B|TEST1_12.Ranswer=C|TEST1_13.Ranswer=A", null)]
+    [InlineData("content/papers/work03.json", "WORK03_02.Ranswer=R|WORK03_03.Ranswer=W|WORK03_04.Ranswer=W|WORK03_05.Ranswer=R", null)]
+    // An example that gives a later answer away: TEST1_26 showed 头 under the head, TEST1_30 wrote 头 under the sun;
+    // TEST1_27 wrote 学校 under the book, TEST1_28 under the school. A word heard in the listening example and read
+    // later is another skill, let through.
+    [InlineData("content/papers/test1.json", """TEST1_30.questionC=["头"]|TEST1_30.questionP=["tou2"]""",
+                "content/papers/test1.json: question TEST1_30 asks what the example TEST1_26 showed (头)")]
+    [InlineData("content/papers/test1.json", """TEST1_27.questionC=["学校"]|TEST1_27.questionP=["xue2xiao4"]|TEST1_28.questionC=["学校"]|TEST1_28.questionP=["xue2xiao4"]|TEST1_28.Ranswer=R""",
+                "content/papers/test1.json: question TEST1_28 asks what the example TEST1_27 showed (学校)")]
+    [InlineData("content/papers/test1.json", """TEST1_31.picture=pic_laoshi|TEST1_31.Ranswer=R""", null)]
+    // One drawing asked of twice in a paper, under two scene names (兰兰 putting the book on the table, and a book on
+    // the table) or one.
+    [InlineData("content/papers/test6.json", "TEST6_74.picture=scene_shu_zhuo_shang",
+                "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_shu_zhuo_shang)")]
+    [InlineData("content/papers/test6.json", "TEST6_74.picture=scene_book_on_table",
+                "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_book_on_table)")]
+    // A scene part whose subject picks the picture: the only teacher (TEST4_17 老师在做什么？), test2's only girl.
+    [InlineData("content/papers/test4.json", "TEST4_13.answerTuF=scene_teacher_dianhua|TEST4_14.answerTuF=scene_teacher_dianhua|TEST4_15.answerTuF=scene_teacher_dianhua|TEST4_16.answerTuF=scene_teacher_dianhua|TEST4_17.answerTuF=scene_teacher_dianhua|TEST4_18.answerTuF=scene_teacher_dianhua",
+                "content/papers/test4.json: question TEST4_18: teacher is in one of its pictures alone, so the subject picks it")]
+    [InlineData("content/papers/test2.json", "TEST2_33.answerTuD=scene_girl_dianshi|TEST2_34.answerTuD=scene_girl_dianshi|TEST2_35.answerTuD=scene_girl_dianshi|TEST2_36.answerTuD=scene_girl_dianshi|TEST2_37.answerTuD=scene_girl_dianshi|TEST2_38.answerTuD=scene_girl_dianshi",
+                "content/papers/test2.json: question TEST2_35: girl is in one of its pictures alone, so the subject picks it")]
+    // WORK02_19 ordered 我七岁, which WORK02_05 prints; TEST6_38 wrote 妈妈在做饭, the sentence of TEST6_16's picture.
+    [InlineData("content/papers/work02.json", "WORK02_19.answerXuanA=岁|WORK02_19.answerXuanB=我|WORK02_19.answerXuanC=七",
+                "content/papers/work02.json: question WORK02_19 orders 我七岁, which question WORK02_05 prints whole")]
+    [InlineData("content/papers/test6.json", """TEST6_37.questionC=["妈妈在做饭。"]""",
+                "content/papers/test6.json: question TEST6_37 writes 妈妈在做饭, the sentence of question TEST6_16's picture")]
+    // Lesson 10's matching items: three calendars among 今天 明天 几点 月 日.
+    [InlineData("content/volume1/lesson10.json", "10l01.tureA=jintian|10l02.tureA=mingtian|10l03.tureA=jidian|10l04.tureA=yue|10l05.tureA=ri",
+                "lesson 10: its matching items 今天 and 明天 look alike")]
+    public void A_committed_item_that_breaks_a_rule_of_the_course_is_refused_by_name(string file, string edits, string? refused)
+    {
+        string temp = CopyOfSources();
+        try
+        {
+            Edit(temp, file, edits);
+            var (code, output) = Check(temp);
+            Assert.Equal(1, code);
+            Assert.Contains("differs from what papers/make.py writes: " + file, output);
+            var lines = output.Split('\n').Where(l => l.StartsWith("refused: ", StringComparison.Ordinal)).ToList();
+            if (refused == null) Assert.Empty(lines);
+            else Assert.Contains("refused: " + refused, lines);
         }
         finally
         {

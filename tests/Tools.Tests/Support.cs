@@ -14,6 +14,17 @@ public sealed class NeedsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is reported as skipped, not passed, where the machine lacks what it needs.</summary>
+public sealed class NeedsTheoryAttribute : TheoryAttribute
+{
+    /// <param name="needs">Program names on PATH.</param>
+    public NeedsTheoryAttribute(params string[] needs)
+    {
+        string[] missing = needs.Where(n => !Machine.Has(n)).ToArray();
+        if (missing.Length > 0) Skip = $"needs {string.Join(", ", missing)}";
+    }
+}
+
 internal static class Machine
 {
     public static bool Has(string needs) => needs == "fonts"

@@ -29,7 +29,7 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             var host = app.Host;
             app.OpenHomework();
 
-            // The first scored question: a picture to judge, right ("R") for this paper.
+            // The first scored question: a picture to judge; the child taps the paper's key (the tick or the cross).
             host.Tap("Canvas/ScrollRect/PanelExerciseList/1Panel2");
             host.Step();
             var question = host.Object("Canvas/ScrollRect/PanelExerciseList/1Panel2").GetComponent<ZQTiMuClick>()!;
@@ -37,9 +37,10 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             var layout = QuestionLayout.ByKind[question.timuTemp!.type];
             Assert.True(layout.RightWrong);
             Assert.Null(question.dataTemp!.SelectAnswer);
-            host.Tap("考试/考试面板/" + layout.AnswerObjects[0]);
+            string key = question.dataTemp.Ranswer;
+            host.Tap("考试/考试面板/" + layout.AnswerObjects[key == "R" ? 0 : 1]);
             host.Step();
-            Assert.Equal("R", question.dataTemp.SelectAnswer);
+            Assert.Equal(key, question.dataTemp.SelectAnswer);
 
             // Leaving the question sends its record; the quit dialog takes the child back to the lesson menu.
             host.Tap("Canvas/ScrollRect/PanelExerciseList/2Panel3");
@@ -54,7 +55,7 @@ public sealed class ExamAnswerJourneyTests : IDisposable
             var answer = Assert.Single(records, r => r.Type == "exampleinfo");
             string time = RecordClock.Text(Clock);
             Assert.Equal(
-                "{\"type\":\"exampleinfo\",\"mid\":\"WORK01_02\",\"ScrorTime\":\"" + time + "\",\"type0\":\"test_danxuan\",\"selAnswerId\":\"R\",\"CW\":1,"
+                "{\"type\":\"exampleinfo\",\"mid\":\"WORK01_02\",\"ScrorTime\":\"" + time + "\",\"type0\":\"test_danxuan\",\"selAnswerId\":\"" + key + "\",\"CW\":1,"
                 + "\"beginTime\":\"" + time + "\",\"endTime\":\"" + time + "\",\"isComplete\":1,\"UID\":\"" + KX_LoadingScript.m_strUID + "\",\"IP\":\"\",\"sid\":0}",
                 answer.Json);
         }

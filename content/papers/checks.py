@@ -1,0 +1,283 @@
+"""The checks every paper must pass: the keys of a part follow no order a child could learn, a mock test's scenes
+are each shown once and not above its level, and a mock test of YCT 2 to 4 is not below its level."""
+import re, sys
+
+from words import LEVEL_WORDS, WORDS, CONFUSABLE
+from paper import LETTERS, hanzi
+import scenes
+
+
+def patterned(keys):
+    # A run a child could learn: one key throughout, or two taking turns.
+    return len(keys) >= 4 and any(all(keys[i] == keys[i + p] for i in range(len(keys) - p)) for p in (1, 2))
+
+
+def running(keys):
+    # Three keys in a row that run through the letters up or down (A B C, E D C) or stay on one (C C C): a child
+    # could follow them.
+    k = [LETTERS.index(x) if x in LETTERS else None for x in keys]
+    return any(None not in k[i:i + 3] and k[i + 1] - k[i] == k[i + 2] - k[i + 1] in (1, 0, -1) for i in range(len(k) - 2))
+
+
+def in_pairs(keys):
+    # B B A A C C: each key twice, through three pairs or more.
+    return len(keys) >= 6 and all(keys[i] == keys[i + 1] for i in range(0, len(keys) - 1, 2))
+
+
+def taking_turns(keys):
+    # R W R W R, A C A C A: two keys by turns, through five or more.
+    return len(keys) >= 5 and keys[0] != keys[1] and all(keys[i] == keys[i + 2] for i in range(len(keys) - 2))
+
+
+def in_option_order(keys):
+    # Four keys in a row that go through the options in their order, up or down (A B C D, F E D C).
+    k = [LETTERS.index(x) if x in LETTERS else None for x in keys]
+    return any(None not in k[i:i + 4] and k[i + 1] - k[i] == k[i + 2] - k[i + 1] == k[i + 3] - k[i + 2] in (1, -1)
+               for i in range(len(k) - 3))
+
+
+def followed(keys):
+    """What order a child could follow a part's keys in (its examples' first), or None: the builder refuses it."""
+    if in_pairs(keys):
+        return "go in pairs"
+    if taking_turns(keys):
+        return "take turns"
+    if in_option_order(keys):
+        return "follow the options' order"
+    return None
+
+
+def learnable(keys, steady=False):
+    """Whether the keys dealt so far hold an order a child could learn anywhere in them: what the builder refuses of a
+    whole part, in any stretch of it; one key throughout or two by turns; for a mock test (steady) three in a row that
+    are one (R R R) or run through the letters."""
+    stretches = [keys[i:j] for i in range(len(keys)) for j in range(i + 4, len(keys) + 1)]
+    alike = any(keys[i] == keys[i + 1] == keys[i + 2] for i in range(len(keys) - 2))
+    return patterned(keys) or any(followed(s) for s in stretches) or (steady and (running(keys) or alike))
+
+
+def shuffled(r, keys, fixed=(), steady=False):
+    """The keys after the fixed ones (the examples'), in a seeded order in which no stretch is learnable."""
+    keys = list(keys)
+    for _ in range(400):
+        r.shuffle(keys)
+        if not learnable(list(fixed) + keys, steady):
+            break
+    return keys
+
+
+def part_keys(doc):
+    """Each present part of a paper with its keys in order, examples counted: (part key, keys)."""
+    out = []
+    for section in ("tingli", "yuedu", "shuxie"):
+        for entry in doc[section]:
+            if entry["num2"] not in ("", "0", " "):
+                out.append((entry["type"], [q["Ranswer"] for q in doc["content"] if q["type"] == entry["type"]]))
+    return out
+
+
+def key_problems(doc):
+    # Word tiles are keyed by their order in the sentence, not by an option each.
+    return ["part %s: its keys %s %s" % (kind, " ".join(keys), followed(keys))
+            for kind, keys in part_keys(doc) if int(kind[:2]) != 21 and followed(keys)]
+
+
+def scenes_once(p, level):
+    """Each scene of a paper is shown or said in one question only, and none is above the paper's level."""
+    seen = {}
+    for part, items in scenes.PAPERS[p.stem].items():
+        for x in items:
+            for s in (x if isinstance(x, (list, tuple)) else [x]):
+                if s is not None:
+                    assert s.level <= level, "%s: the scene %s is above YCT %d" % (p.stem, s.key, level)
+                    assert s.key not in seen, "%s: the scene %s is in part %s and part %s" % (p.stem, s.key, seen[s.key], part)
+                    seen[s.key] = part
+    return seen
+
+
+
+def keys_do_not_run(stem, content):
+    for q in content:
+        same = [x["Ranswer"] for x in content if x["type"] == q["type"]]
+        assert not running(same), "%s part %s: keys %s run through the letters" % (stem, q["type"], " ".join(same))
+
+
+WORD_LEVEL = {w: lv for lv, ws in LEVEL_WORDS.items() for w in ws}
+
+
+def on_yct1_words(content, level):
+    """The scored questions of a mock test (its "content") whose answer is a YCT 1 word's picture or a scene whose
+    sentences say YCT 1 words only (他在看书。); the other parts ask the level's own sentences."""
+    n = 0
+    for q in content:
+        kind = int(q["type"])
+        shown = q["picture"] if kind in (1, 6, 11, 13, 16) else q.get("answerTu" + q["Ranswer"], "") if kind in (2, 3, 12) else ""
+        words = WORD_LEVEL[shown[4:]] if shown.startswith("pic_") else scenes.S[shown[6:]].words if shown.startswith("scene_") else level
+        n += q["liti"] == "0" and words == 1
+    return n
+
+
+def quarter(name, content, level):
+    """A mock test of YCT 2 to 4 with more than a quarter of its scored questions on YCT 1 words is below its level."""
+    scored, low = sum(q["liti"] == "0" for q in content), on_yct1_words(content, level)
+    if low * 4 > scored:
+        sys.exit("%s: %d of %d scored questions on YCT 1 words, more than a quarter" % (name, low, scored))
+    return low, scored
+
+
+# ---- what a paper's questions show and say, read from the paper as the app reads it ----
+KIND_PICTURE = (1, 6, 11, 13, 16)
+KIND_OPTION_PICTURE = (2, 3, 12)
+TOKENS = {k: tuple(WORDS[k][1].lower().split()) for k in WORDS}
+
+
+def said_in(line):
+    """The words of the set a line of pinyin says, each as whole tokens (书 is not said by 书包, "shu1bao1")."""
+    tokens = line.lower().split()
+    return {k for k, t in TOKENS.items() if any(tuple(tokens[i:i + len(t)]) == t for i in range(len(tokens) - len(t) + 1))}
+
+
+def asked_picture(q):
+    """The picture a question asks about: its own, or its key option's; "" for a question without one."""
+    kind = int(q["type"][:2])
+    if kind in KIND_PICTURE:
+        return q["picture"]
+    if kind in KIND_OPTION_PICTURE and q["Ranswer"] in "ABCDEF":
+        return q.get("answerTu" + q["Ranswer"], "")
+    return ""
+
+
+def named(q, said):
+    """The words a question says or writes of its picture: its sound, its stem and its key option."""
+    lines = list(said(q["sound"])) if q["sound"] else []
+    if int(q["type"][:2]) == 6 and len(lines) > 3 and q["Ranswer"] in "ABC":
+        # The question, then the three options spoken: only the key's names the picture.
+        lines = [lines[1 + LETTERS.index(q["Ranswer"])]]
+    lines += [x for x in q["questionP"] if isinstance(x, str)]
+    if q["Ranswer"] in "ABCDEF" and len(q["Ranswer"]) == 1:
+        lines.append(q.get("answerP" + q["Ranswer"], ""))
+    return set().union(*[said_in(x) for x in lines]) if lines else set()
+
+
+def shows(picture):
+    """What a picture shows, as facts: one drawing is one picture whatever its name (a ball in its box is one fact
+    whether 兰兰 put it there or not)."""
+    if picture.startswith("scene_") and picture[6:] in scenes.S:
+        return set(scenes.S[picture[6:]].shows)
+    return {picture}
+
+
+def flat(text):
+    return re.sub(r"[\s，。！？、,.!?]", "", text)
+
+
+def section_of(q):
+    # A word heard is not yet a word read: an example gives away only what its own section asks.
+    kind = int(q["type"][:2])
+    return "listening" if kind <= 7 else "reading" if kind <= 18 else "writing"
+
+
+def example_problems(doc, said):
+    """A scored question that asks of a word's picture an example showed, or names a word an example named of one:
+    the example gives its answer away (头 shown under the head, then 头 written under the sun)."""
+    out, examples = [], []
+    for q in doc["content"]:
+        picture = asked_picture(q)
+        if not picture.startswith("pic_"):
+            continue
+        words, section = named(q, said), section_of(q)
+        if q["liti"] == "1":
+            examples.append((q["id"], picture, words, section))
+            continue
+        for eid, ep, ew, es in examples:
+            if es == section and (ep == picture or ew & words):
+                out.append("question %s asks what the example %s showed (%s)" % (q["id"], eid, " ".join(sorted(
+                    hanzi(w) for w in ew & words)) or picture))
+    return out
+
+
+def same_picture_problems(doc):
+    """Two questions of one paper that ask of one drawing (under one scene name or two)."""
+    out, seen = [], []
+    for q in doc["content"]:
+        picture = asked_picture(q)
+        if not picture.startswith("scene_"):
+            continue
+        for qid, other in seen:
+            if shows(picture) & shows(other):
+                out.append("question %s asks of the picture question %s asked of (%s, %s)" % (q["id"], qid, other, picture))
+        seen.append((q["id"], picture))
+    return out
+
+
+def subject(picture):
+    s = scenes.S.get(picture[6:]) if picture.startswith("scene_") else None
+    return s.subject if s else None
+
+
+def subject_problems(doc):
+    """A picture-choice question on scenes whose subject is in one of its pictures alone: the deed or the place is
+    never needed (老师在做什么？ of the only teacher)."""
+    out = []
+    for q in doc["content"]:
+        if int(q["type"][:2]) not in KIND_OPTION_PICTURE or q["Ranswer"] not in "ABCDEF":
+            continue
+        options = [q["answerTu" + L] for L in "ABCDEF" if q.get("answerTu" + L)]
+        key = q.get("answerTu" + q["Ranswer"], "")
+        if options and all(o.startswith("scene_") for o in options) and subject(key):
+            if sum(subject(o) == subject(key) for o in options) == 1:
+                out.append("question %s: %s is in one of its pictures alone, so the subject picks it" % (q["id"], subject(key)))
+    return out
+
+
+def printed(q):
+    """The texts a question prints: its stem and its written options."""
+    return [x for x in q["questionC"] if isinstance(x, str)] + [q.get("answerC" + L, "") for L in "ABCDEF"]
+
+
+def tiles_problems(doc):
+    """A scored ordering question whose sentence another question of the paper prints whole (我七岁 ordered after 我七岁。
+    was read)."""
+    out = []
+    for q in doc["content"]:
+        if int(q["type"][:2]) != 21 or q["liti"] == "1":
+            continue
+        sentence = flat("".join(q.get("answerXuan" + L, "") for L in q["Ranswer"]))
+        for other in doc["content"]:
+            if other is not q and sentence and any(sentence in flat(t) for t in printed(other)):
+                out.append("question %s orders %s, which question %s prints whole" % (q["id"], sentence, other["id"]))
+    return out
+
+
+def sentences_of(picture):
+    """The sentences a scene's picture says with its subject named (妈妈在做饭。), heard or read."""
+    s = scenes.S.get(picture[6:]) if picture.startswith("scene_") else None
+    if not s:
+        return set()
+    return {flat(s.statement[0])} | ({flat(s.now[0][0])} if s.now else set())
+
+
+def written_problems(doc):
+    """A question that writes the sentence another question's picture says."""
+    out = []
+    pictures = [(q["id"], q["picture"] or asked_picture(q)) for q in doc["content"]]
+    for q in doc["content"]:
+        for text in printed(q):
+            for qid, picture in pictures:
+                if qid != q["id"] and text and flat(text) in sentences_of(picture):
+                    out.append("question %s writes %s, the sentence of question %s's picture" % (q["id"], flat(text), qid))
+    return out
+
+
+def paper_problems(doc, said):
+    """What the builder refuses of one paper (said: the spoken lines of a sound of the paper, by its name)."""
+    return (key_problems(doc) + example_problems(doc, said) + same_picture_problems(doc) + subject_problems(doc) +
+            tiles_problems(doc) + written_problems(doc))
+
+
+def matching_problems(lesson, exercise):
+    """A lesson whose matching items hold two pictures a child takes for one another: whatever three the game deals,
+    the child must tell them apart."""
+    words = [q["tureA"] for q in exercise["content"] if int(q["type"]) >= 20]
+    return ["lesson %02d: its matching items %s and %s look alike" % (lesson, hanzi(a), hanzi(b))
+            for i, a in enumerate(words) for b in words[i + 1:] if {a, b} in CONFUSABLE]
