@@ -806,7 +806,7 @@ PAPERS = {
         "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "hua"), m("hua", "qiu"), m("mao", "gou"), m("gou", "mao")]],
         "16": READ,
         # 小明 and his book in six places: where has he put it?
-        "13": [put("boy", "shu", "zhuo_shang"), put("boy", "shu", "yi_shang"), put("boy", "shu", "zhuo_xia"), put("boy", "shu", "yi_xia"),
+        "13": [put("boy", "shu", "chuang_xia"), put("boy", "shu", "yi_shang"), put("boy", "shu", "zhuo_xia"), put("boy", "shu", "yi_xia"),
                put("boy", "shu", "xiang_li"), put("boy", "shu", "shubao_li")],
     },
 }
