@@ -152,9 +152,9 @@ public sealed class PaperItemsTests
         """;
 
     [Theory]
-    // TEST6_48: 球比书多 of D (three balls, a book), and of A and F too, which show balls and no book.
-    [InlineData(false, """ "id": "TEST6_48", "questionP": ["qiu2 bi3 shu1 duo1 。"], "Ranswer": "D", """ + BeforeSix,
-        "question TEST6_48 says \"qiu2 bi3 shu1 duo1 。\", which is true of scene_qiu_bi_pingguo, scene_qiu_bi_shu, scene_pingguo_bi_qiu of its pictures, not of its key alone")]
+    // TEST6_47: 苹果比书多 of C (three apples, a book), and of A and F too, which show apples and no book.
+    [InlineData(false, """ "id": "TEST6_47", "questionP": ["ping2guo3 bi3 shu1 duo1 。"], "Ranswer": "C", """ + BeforeSix,
+        "question TEST6_47 says \"ping2guo3 bi3 shu1 duo1 。\", which is true of scene_qiu_bi_pingguo, scene_pingguo_bi_shu, scene_pingguo_bi_qiu of its pictures, not of its key alone")]
     // The rebuilt part: three pairs, each in both directions; 少 turns the comparison round.
     [InlineData(true, """ "id": "TEST6_49", "questionP": ["qiu2 bi3 hua1 duo1 。"], "Ranswer": "B", """ + RebuiltSix, null)]
     [InlineData(true, """ "id": "Q1", "questionP": ["qiu2 bi3 hua1 shao3 。"], "Ranswer": "E", """ + RebuiltSix, null)]
