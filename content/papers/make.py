@@ -234,6 +234,6 @@ write_json("content/papers/words.json", {
     "volumeLevels": [VOLUME_LEVEL[v] for v in range(1, 7)],
     "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
     "lookAlike": sorted(sorted(pair) for pair in CONFUSABLE),
-    "shows": {"scene_" + k: dict(sorted(drawn[k].shows.items())) for k in sorted(drawn) if hasattr(drawn[k], "shows")},
+    "holds": {"scene_" + k: dict(sorted(drawn[k].holds.items())) for k in sorted(drawn) if hasattr(drawn[k], "holds")},
 }, 1)
 finish()

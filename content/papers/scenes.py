@@ -474,14 +474,14 @@ def _compare(more, less):
 
 
 def more_than(more, less):
-    """Which there are more of: 苹果比书多。 (the things are not counted, they are compared). `shows` is what the picture
+    """Which there are more of: 苹果比书多。 (the things are not counted, they are compared). `holds` is what the picture
     holds, by word, so that a comparison can be told true or false of it."""
     (a, a_p), (b, b_p) = [(THINGS[k][0][1:], THINGS[k][1][len("xiao3 "):]) if THINGS[k][0].startswith("小") else THINGS[k][:2] for k in (more, less)]
     on = "桌子上" if more not in ("mao", "gou") else "这儿"
     out = Scene("%s_bi_%s" % (more, less), 4, more, ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
                 ("%s什么多？" % on, "%s shen2me5 duo1 ？" % ("zhuo1zi5 shang5" if on == "桌子上" else "zher4")), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p),
                 lambda: _compare(more, less), "compare", 3)
-    out.shows = {more: 3, less: 1}
+    out.holds = {more: 3, less: 1}
     return out
 
 

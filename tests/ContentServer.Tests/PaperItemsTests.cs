@@ -135,7 +135,7 @@ public sealed class PaperItemsTests
     // test6's reading part 1 as it was: three of one thing and one of another in each picture, the third thing absent.
     private static readonly PaperItems.Table Before = Words with
     {
-        Shows = new Dictionary<string, IReadOnlyDictionary<string, int>>
+        Holds = new Dictionary<string, IReadOnlyDictionary<string, int>>
         {
             ["scene_qiu_bi_pingguo"] = new Dictionary<string, int> { ["qiu"] = 3, ["pingguo"] = 1 }, ["scene_shu_bi_qiu"] = new Dictionary<string, int> { ["shu"] = 3, ["qiu"] = 1 },
             ["scene_pingguo_bi_shu"] = new Dictionary<string, int> { ["pingguo"] = 3, ["shu"] = 1 }, ["scene_qiu_bi_shu"] = new Dictionary<string, int> { ["qiu"] = 3, ["shu"] = 1 },

@@ -16,12 +16,12 @@ public static class PaperItems
 {
     /// <summary>
     /// The words of the shared picture set with their pinyin, and the pairs of them whose pictures a child could take
-    /// for one another (<c>"lookAlike"</c> in the course's word table). <see cref="Shows"/>: what a picture holds, by
-    /// word and how many (<c>"shows"</c>: the comparison pictures); a word's own picture holds one of its word.
+    /// for one another (<c>"lookAlike"</c> in the course's word table). <see cref="Holds"/>: what a picture holds, by
+    /// word and how many (<c>"holds"</c>: the comparison pictures); a word's own picture holds one of its word.
     /// </summary>
     public sealed record Table(IReadOnlyDictionary<string, (string Hanzi, string[] Syllables)> Words, IReadOnlyList<(string A, string B)> LookAlike)
     {
-        public IReadOnlyDictionary<string, IReadOnlyDictionary<string, int>> Shows { get; init; } = new Dictionary<string, IReadOnlyDictionary<string, int>>();
+        public IReadOnlyDictionary<string, IReadOnlyDictionary<string, int>> Holds { get; init; } = new Dictionary<string, IReadOnlyDictionary<string, int>>();
 
         /// <summary>No words: a course without a word table is compared by its sentences alone.</summary>
         public static readonly Table Empty = new(new Dictionary<string, (string, string[])>(), []);
@@ -37,16 +37,16 @@ public static class PaperItems
             if (doc.RootElement.TryGetProperty("lookAlike", out var look))
                 foreach (var pair in look.EnumerateArray())
                     pairs.Add((pair[0].GetString()!, pair[1].GetString()!));
-            var shows = new Dictionary<string, IReadOnlyDictionary<string, int>>(StringComparer.Ordinal);
-            if (doc.RootElement.TryGetProperty("shows", out var held))
+            var holds = new Dictionary<string, IReadOnlyDictionary<string, int>>(StringComparer.Ordinal);
+            if (doc.RootElement.TryGetProperty("holds", out var held))
                 foreach (var picture in held.EnumerateObject())
-                    shows[picture.Name] = picture.Value.EnumerateObject().ToDictionary(w => w.Name, w => w.Value.GetInt32(), StringComparer.Ordinal);
-            return new Table(words, pairs) { Shows = shows };
+                    holds[picture.Name] = picture.Value.EnumerateObject().ToDictionary(w => w.Name, w => w.Value.GetInt32(), StringComparer.Ordinal);
+            return new Table(words, pairs) { Holds = holds };
         }
 
         /// <summary>How many of <paramref name="word"/> the picture holds: as the table says, one in the word's own picture, else none.</summary>
         public int Count(string picture, string word) =>
-            Shows.TryGetValue(picture, out var held) ? held.GetValueOrDefault(word) : Word(picture) == word ? 1 : 0;
+            Holds.TryGetValue(picture, out var held) ? held.GetValueOrDefault(word) : Word(picture) == word ? 1 : 0;
 
         /// <summary>
         /// A comparison of how many a line says (<c>"qiu2 bi3 shu1 duo1"</c>, 球比书多, or 少): the word there are more
