@@ -478,7 +478,8 @@ def more_than(more, less):
     holds, by word, so that a comparison can be told true or false of it."""
     (a, a_p), (b, b_p) = [(THINGS[k][0][1:], THINGS[k][1][len("xiao3 "):]) if THINGS[k][0].startswith("小") else THINGS[k][:2] for k in (more, less)]
     on = "桌子上" if more not in ("mao", "gou") else "这儿"
-    out = Scene("%s_bi_%s" % (more, less), 4, more, ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
+    # Its subject is the pair it compares: a sentence of them names the two pictures that hold them both.
+    out = Scene("%s_bi_%s" % (more, less), 4, "+".join(sorted((more, less))), ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
                 ("%s什么多？" % on, "%s shen2me5 duo1 ？" % ("zhuo1zi5 shang5" if on == "桌子上" else "zher4")), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p),
                 lambda: _compare(more, less), "compare", 3)
     out.holds = {more: 3, less: 1}
@@ -725,8 +726,8 @@ HEARD = [
     pic("teacher_girl_tall", "teacher", lambda: _heights("teacher", "girl"), ("老师和兰兰，谁高？", "lao3shi1 he2 Lan2 lan2 ， shei2 gao1 ？"),
         [("老师比兰兰高。", "lao3shi1 bi3 Lan2 lan2 gao1 。"), ("兰兰比老师高。", "Lan2 lan2 bi3 lao3shi1 gao1 。"),
          ("兰兰和老师一样高。", "Lan2 lan2 he2 lao3shi1 yi2yang4 gao1 。")]),
-    pic("boy_ball_chair", "boy", lambda: _put_on_chair("boy", "qiu"), ("小明把球放在哪儿了？", "Xiao3 ming2 ba3 qiu2 fang4 zai4 na3r5 le5 ？"),
-        [("他把球放在椅子上了。", "ta1 ba3 qiu2 fang4 zai4 yi3zi5 shang5 le5 。"), ("他把球放在桌子上了。", "ta1 ba3 qiu2 fang4 zai4 zhuo1zi5 shang5 le5 。"),
+    pic("boy_flower_chair", "boy", lambda: _put_on_chair("boy", "hua"), ("小明把花放在哪儿了？", "Xiao3 ming2 ba3 hua1 fang4 zai4 na3r5 le5 ？"),
+        [("他把花放在椅子上了。", "ta1 ba3 hua1 fang4 zai4 yi3zi5 shang5 le5 。"), ("他把花放在桌子上了。", "ta1 ba3 hua1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
          ("他正在踢足球。", "ta1 zheng4zai4 ti1 zu2qiu2 。")]),
     pic("boy_tv_milk", "boy", lambda: _tv_and_milk("boy"), ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
         [("他一边看电视一边喝牛奶。", "ta1 yi4bian1 kan4 dian4shi4 yi4bian1 he1 niu2nai3 。"), ("他正在看书。", "ta1 zheng4zai4 kan4 shu1 。"),
@@ -748,28 +749,27 @@ HEARD = [
 READ = [
     pic("teacher_draw", "teacher", lambda: _drawing(Actor("teacher")), None,
         [("她正在画画。", "ta1 zheng4zai4 hua4hua4 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
-    pic("girl_jump", "girl", lambda: _jump("girl"), None,
-        [("她跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+    pic("mao_big_gou", "mao", lambda: GROUND + thing("mao", -18, 10, 0.9) + art("gou", 38, 30, 0.26), None,
+        [("猫比狗大。", "mao1 bi3 gou3 da4 。"), ("猫比狗小。", "mao1 bi3 gou3 xiao3 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
     pic("girl_run", "girl", lambda: _run("girl"), None,
-        [("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。")]),
+        [("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
     pic("night", "sky", _night, None,
         [("天已经黑了。", "tian1 yi3jing1 hei1 le5 。"), ("天没有黑。", "tian1 mei2you3 hei1 。"), ("太阳很大。", "tai4yang2 hen3 da4 。")]),
     pic("teacher_boy_tall", "teacher", lambda: _heights("teacher", "boy"), None,
         [("老师比他高。", "lao3shi1 bi3 ta1 gao1 。"), ("他比老师高。", "ta1 bi3 lao3shi1 gao1 。"), ("他们一样高。", "ta1men5 yi2yang4 gao1 。")]),
     pic("qiu_jidan", "qiu", lambda: GROUND + thing("qiu", -18, 10, 0.9) + art("jidan", 36, 30, 0.26), None,
-        [("球比鸡蛋大。", "qiu2 bi3 ji1dan4 da4 。"), ("鸡蛋比球大。", "ji1dan4 bi3 qiu2 da4 。"), ("她正在画画。", "ta1 zheng4zai4 hua4hua4 。")]),
+        [("球比鸡蛋大。", "qiu2 bi3 ji1dan4 da4 。"), ("鸡蛋比球大。", "ji1dan4 bi3 qiu2 da4 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
     pic("teacher_noodles", "teacher", lambda: _noodles(Actor("teacher")), None,
-        [("她正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。")]),
+        [("她正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。")]),
     pic("girl_wash", "girl", lambda: _wash_high("girl"), None,
-        [("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+        [("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
     pic("teacher_football", "teacher", lambda: _football(Actor("teacher")), None,
-        [("她正在踢球。", "ta1 zheng4zai4 ti1 qiu2 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
-    pic("teacher_brush", "teacher", lambda: _brushing(Actor("teacher")), None,
-        [("她正在刷牙。", "ta1 zheng4zai4 shua1ya2 。"), ("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。")]),
+        [("她正在踢球。", "ta1 zheng4zai4 ti1 qiu2 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
+    pic("teacher_piano", "teacher", lambda: _piano(Actor("teacher")), None,
+        [("她正在弹琴。", "ta1 zheng4zai4 tan2qin2 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
     pic("mao_asleep_chair", "mao", lambda: _on_chair("mao", True), None,
         [("它已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("它跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("它正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。")]),
 ]
-
 
 PAPERS = {
     "test2": {
