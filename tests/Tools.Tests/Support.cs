@@ -7,24 +7,26 @@ namespace Lantern.Tools.Tests;
 public sealed class NeedsFactAttribute : FactAttribute
 {
     /// <param name="needs">"fonts" (Noto Sans CJK, which the art is drawn with) or program names on PATH.</param>
-    public NeedsFactAttribute(params string[] needs) => Skip = Machine.Lacks(needs);
+    public NeedsFactAttribute(params string[] needs)
+    {
+        string[] missing = needs.Where(n => !Machine.Has(n)).ToArray();
+        if (missing.Length > 0) Skip = $"needs {string.Join(", ", missing)} (tools/ArtBuilder/build.sh installs it)";
+    }
 }
 
-/// <summary>A theory that is reported as skipped, not passed, where the machine lacks what it needs (as <see cref="NeedsFactAttribute"/>).</summary>
+/// <summary>A theory that is reported as skipped, not passed, where the machine lacks what it needs.</summary>
 public sealed class NeedsTheoryAttribute : TheoryAttribute
 {
-    public NeedsTheoryAttribute(params string[] needs) => Skip = Machine.Lacks(needs);
+    /// <param name="needs">Program names on PATH.</param>
+    public NeedsTheoryAttribute(params string[] needs)
+    {
+        string[] missing = needs.Where(n => !Machine.Has(n)).ToArray();
+        if (missing.Length > 0) Skip = $"needs {string.Join(", ", missing)}";
+    }
 }
 
 internal static class Machine
 {
-    /// <summary>Why a test that needs these is skipped, or null when the machine has them all.</summary>
-    public static string? Lacks(string[] needs)
-    {
-        string[] missing = needs.Where(n => !Has(n)).ToArray();
-        return missing.Length > 0 ? $"needs {string.Join(", ", missing)} (tools/ArtBuilder/build.sh installs it)" : null;
-    }
-
     public static bool Has(string needs) => needs == "fonts"
         ? SKFontManager.Default.GetFontFamilies().Contains("Noto Sans CJK SC")
         : Lantern.Media.Tools.Find(needs) != null;
