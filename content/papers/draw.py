@@ -3,7 +3,7 @@ import random, re
 
 from words import ART, CONFUSABLE, LEVEL_WORDS
 from paper import LETTERS, pinyin, hanzi
-from checks import shuffled
+from checks import patterned, plain, running, shuffled
 
 
 PEOPLE = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng"]
@@ -75,10 +75,6 @@ def about(word):
 
 # The sentences the mock tests written so far said of a picture, (sentence, word pictured).
 SAID_BEFORE = set()
-
-
-def plain(line):
-    return re.sub(r"[^0-9a-z]", "", line.lower())
 
 
 class Draw:

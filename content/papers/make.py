@@ -28,14 +28,24 @@ from homework import word_homework, homework_01_02  # noqa: E402
 
 # ---- write everything ----
 mocks = [mock("test1", 1), mock("test2", 2), mock("test4", 3), mock("test6", 4)]
+
+
+def spoken_lines(sounds, folder):
+    """A paper's sounds as lines of pinyin, by name: its own clips (sounds["<folder>/<name>.mp3"]) and the shared words."""
+    return lambda name: [x["pinyin"] for x in sounds.get("%s/%s.mp3" % (folder, name), [])] or ([WORDS[name][1]] if name in WORDS else [])
+
+
 for p, level in zip(mocks[1:], (2, 3, 4)):
-    quarter(p.stem, p.content, level)
+    quarter(p.stem, p.content, level, spoken_lines({"%s/%s.mp3" % (p.folder, k): v for k, v in p.sounds.items()}, p.folder))
     if CHECK:
-        # The committed paper too, as the app reads it (it may have been edited by hand).
+        # The committed paper too, as the app reads it (it may have been edited by hand), with the clips the committed
+        # media list says.
         path = os.path.join("content/papers", p.stem + ".json")
         if os.path.exists(path):
             with open(path, encoding="utf-8") as f:
-                quarter(path, json.load(f)["content"], level)
+                paper = json.load(f)
+            committed = json.loads(open("content/media-src/media.json", encoding="utf-8").read()).get("sounds", {})
+            quarter(path, paper["content"], level, spoken_lines(committed, p.folder))
 homeworks = {1: homework_01_02(1), 2: homework_01_02(2)}
 exercises = {}
 # Lesson 02 keeps its hand-made game file (the numbers one to ten); every other lesson's is written here.
@@ -222,11 +232,13 @@ for lesson, (words, exercise) in exercises.items():
 write_json("content/papers/words.json", {
     "notes": "Written by papers/make.py from papers/words.py: every word of the shared picture set with its characters, pinyin and "
              "YCT level, each volume's YCT level, the tiles that name a person or an animal (two of them in one ordering question could trade places), "
-             "and the pairs of words whose pictures a child takes for one another (never offered together).",
+             "the pairs of words whose pictures a child takes for one another (never offered together), and what the mock tests' "
+             "comparison pictures hold, by word (a comparison said of a picture is true of it when it holds more of the one).",
     "words": {k: {"hanzi": WORDS[k][0], "pinyin": WORDS[k][1], "level": next(lv for lv, ws in LEVEL_WORDS.items() if k in ws)} for k in sorted(WORDS)},
     "volumeLevels": [VOLUME_LEVEL[v] for v in range(1, 7)],
     "animate": PRONOUNS + sorted(hanzi(w) for w in PEOPLE + ANIMALS + ["xiao_ming", "lan_lan"]),
     "lookAlike": sorted(sorted(pair) for pair in CONFUSABLE),
+    "holds": {"scene_" + k: dict(sorted(drawn[k].holds.items())) for k in sorted(drawn) if hasattr(drawn[k], "holds")},
 }, 1)
 
 def course_problems(read, heard):

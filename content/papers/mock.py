@@ -4,24 +4,34 @@ from words import LOOK_ALIKE, LEVEL_WORDS
 from sentences import QA, WRONG, STATEMENTS, GAPS, TILES
 import scenes
 from paper import Paper, question, LETTERS, V_TEACHER, V_BOY, V_GIRL, pinyin, hanzi, spoken
-from draw import Draw, LIKE, NOUNS, NUMBERS, SAID_BEFORE, about, asks, deal, place, verdicts, pool
+from draw import Draw, LIKE, NOUNS, NUMBERS, SAID_BEFORE, about, asks, clash, deal, place, verdicts, pool
 from games import UNNAMED
-from checks import learnable, shuffled, scenes_once, keys_do_not_run
+from checks import learnable, running, shuffled, scenes_once, keys_do_not_run
 
 
 def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
     # Listening: a picture and a sentence naming it or another word of its sort; right or wrong.
     out = []
-    things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=lambda w: "zhe4 shi4 %s ." % pinyin(w))
+    named = lambda w: "zhe4 shi4 %s ." % pinyin(w)
+    top = [w for w in LEVEL_WORDS[d.level] if w in d.pool]
+    if d.level > 1:
+        # A scored question's picture is of the level's own words and so is the word said of it when it is wrong: a
+        # YCT 1 word alone, the picture's or the one heard, would decide it. The examples show the words below.
+        keys = verdicts(d.r, count, examples, d.mock)
+        shown = d.nouns(examples, keep=lambda w: w not in LOOK_ALIKE and w not in top, line=named)
+        things = shown + d.nouns(count - examples, keep=lambda w: w not in LOOK_ALIKE and w in top and not clash(w, shown), line=named)
+    else:
+        things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=named)
+        keys = verdicts(d.r, count, examples, d.mock)
     # A wrong word is heard once in the part and names none of its pictures, of the paper's own level when it can be.
     heard = set(things)
-    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock))):
+    for i, (thing, right) in enumerate(zip(things, keys)):
         if right:
             said = thing
         else:
             keep = lambda w: w not in LOOK_ALIKE and w not in heard and d.fresh(w, thing)
-            top = [w for w in LEVEL_WORDS[d.level] if w in d.pool]
-            said = d.other(thing, keep=keep, among=top if d.level > 1 and len([w for w in top if keep(w)]) > 1 else None)[0]
+            among = None if d.level == 1 else top if i >= examples else [w for w in d.pool if w not in top]
+            said = d.other(thing, keep=keep, among=among)[0]
         heard.add(said)
         line = "zhe4 shi4 %s ." % pinyin(said)
         d.ask(said, thing, line, example=i < examples)
@@ -333,28 +343,9 @@ def scene_and_six_phrases_read(p, d, key, group, examples):
     return out
 
 
-def other_doings(d, s, level, shown, n=2):
-    """n sentences of what the scene's person could be doing instead, none of which a picture of the paper shows or
-    says, and none longer than the card of a written answer holds (six characters)."""
-    act = s.key[len(s.subject) + 1:]
-    acts = [a for a in sorted(scenes.ACTS) if scenes.ACTS[a][2] <= level and "%s_%s" % (s.subject, a) not in shown
-            and a != act and {a, act} not in scenes.NEAR_ACTS and len(scenes.doing(s.subject, a).answer[0]) <= 6]
-    return [scenes.doing(s.subject, a) for a in d.r.sample(acts, n)]
-
-
-def other_places(d, s, shown, n=2):
-    """n sentences of where the scene's thing could be instead, none a scene the paper shows or says, each short enough
-    for the card of a written answer."""
-    places = [k for k in sorted(scenes.PLACES) if k != s.key[len(s.subject) + 1:] and "%s_%s" % (s.subject, k) not in shown
-              and scenes.fits_card(scenes.where(s.subject, k).card)]
-    return [scenes.where(s.subject, k) for k in d.r.sample(places, n)]
-
-
-def scene_and_three_sentences(p, d, key, items, examples, level, heard):
-    # A scene of someone doing something (or of a thing in its place); three sentences (heard: spoken after the
-    # question, read: written), its own one.
-    shown = set(scenes_once(p, level))
-    # Where the right sentence stands: each of the three places about as often, in a seeded order.
+def scene_and_three_told(p, d, key, items, examples, heard):
+    # A picture and three sentences of it in YCT 4's forms, only one of them true (heard: spoken after the question it
+    # answers; read: written on the cards under it).
     places = [i % 3 for i in range(len(items))]
     for _ in range(200):
         d.r.shuffle(places)
@@ -362,21 +353,17 @@ def scene_and_three_sentences(p, d, key, items, examples, level, heard):
             break
     out = []
     for i, s in enumerate(items):
-        options = other_places(d, s, shown) if s.form == "at" else other_doings(d, s, level, shown)
-        options.insert(places[i], s)
+        right, wrong = s.options[0], s.options[1:]
+        options = place(right, wrong, LETTERS[places[i]], d.r)
         if heard:
-            lines = [{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [
-                {"voice": V_GIRL, "pinyin": spoken((o.now[1] if level >= 4 and o.now else o.answer)[1])} for o in options]
-            e = dict(sound=p.say(lines))
+            e = dict(sound=p.say([{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [{"voice": V_GIRL, "pinyin": spoken(o[1])} for o in options]))
         else:
+            assert all(scenes.fits_card(o) for o in options), (s.key, [o[0] for o in options if not scenes.fits_card(o)])
             e = {}
-            # The picture shows who it is: the card names them "他" or "她", as the short answer does; a thing is
-            # named with its place.
-            for L, o in zip("ABC", options):
-                e["answerC" + L], e["answerP" + L] = o.card if o.form == "at" else o.answer
-        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], **e))
+            for L, (c, pp) in zip("ABC", options):
+                e["answerC" + L], e["answerP" + L] = c, pp
+        out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, s), Ranswer=LETTERS[options.index(right)], **e))
     return out
-
 
 
 # ---- the mock tests: the parts of the real YCT levels ----
@@ -400,13 +387,13 @@ def mock(stem, level):
         p.part("yuedu", "12", six_pictures_sentences_read(p, d, "12", 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", [qa[k] for k in (0, 18, 12, 1, 19, 13)], 1))
     elif level == 2:
-        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
-        # Six people, each asked 他是谁？: no picture is the answer before its answer is heard.
-        p.part("tingli", "03", six_pictures_dialogues_heard(p, d, "03", 6, 1, among=["baba", "mama", "meimei", "gege", "laoshi", "lan_lan"]))
-        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
-        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
         sc = scenes.PAPERS[stem]
         scenes_once(p, level)
+        p.part("tingli", "01", picture_and_sentence_heard(p, d, "01", 7, 2))
+        # Six things in their places, two of each: where is it?
+        p.part("tingli", "03", six_scenes_dialogues_heard(p, d, "03", sc["03"], 6, 1))
+        p.part("tingli", "02", picture_of_word_heard(p, d, "02", 6, 1, dialogue=True))
+        p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:6], 1, 2))
         d.given = set()
         p.part("yuedu", "11", scene_and_sentence_read(p, d, "11", sc["11"], 2))
         p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
@@ -428,13 +415,13 @@ def mock(stem, level):
         sc = scenes.PAPERS[stem]
         scenes_once(p, level)
         p.part("tingli", "01", scene_and_sentence_heard(p, d, "01", sc["01"], 2, dialogue=True))
-        p.part("tingli", "06", scene_and_three_sentences(p, d, "06", sc["06"], 1, level, heard=True))
+        p.part("tingli", "06", scene_and_three_told(p, d, "06", sc["06"], 1, heard=True))
         p.part("tingli", "04", answer_to_question_heard(p, d, "04", qa[0:11], 1, 4))
         p.part("tingli", "05", statement_heard(p, d, "05", STATEMENTS[4], 2))
         d.given = set()
         p.part("yuedu", "12", six_scenes_sentences_read(p, d, "12", sc["12"], 6, 1))
         p.part("yuedu", "14", six_answers_read(p, d, "14", qa[11:22], 1, spare=qa[22:23]))
-        p.part("yuedu", "16", scene_and_three_sentences(p, d, "16", sc["16"], 1, level, heard=False))
+        p.part("yuedu", "16", scene_and_three_told(p, d, "16", sc["16"], 1, heard=False))
         p.part("yuedu", "13", scene_and_six_phrases_read(p, d, "13", sc["13"], 1))
         d.given = set()
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))

@@ -311,7 +311,8 @@ WHO = {"boy": ("小明", "Xiao3 ming2", "他", "ta1"), "girl": ("兰兰", "Lan2 
 THINGS = {"mao": ("小猫", "xiao3 mao1", "只", "zhi1", "pic-cat", 0.4), "gou": ("小狗", "xiao3 gou3", "只", "zhi1", None, 0.42),
           "qiu": ("球", "qiu2", "个", "ge4", "pic-ball", 0.36), "niao": ("小鸟", "xiao3 niao3", "只", "zhi1", None, 0.3),
           "pingguo": ("苹果", "ping2guo3", "个", "ge4", "pic-apple", 0.3), "shu": ("书", "shu1", "本", "ben3", "pic-book", 0.28),
-          "yu": ("小鱼", "xiao3 yu2", "条", "tiao2", "pic-fish", 0.36)}
+          "yu": ("小鱼", "xiao3 yu2", "条", "tiao2", "pic-fish", 0.36), "hua": ("花", "hua1", "朵", "duo3", "pic-flower", 0.3),
+          "jidan": ("鸡蛋", "ji1dan4", "个", "ge4", None, 0.3), "xigua": ("西瓜", "xi1gua1", "个", "ge4", None, 0.4)}
 
 
 def thing(key, x, y, s=None, asleep=False):
@@ -384,7 +385,7 @@ PLACES = {
     "shubao_li": ("书包里", "shu1bao1 li3", _in_bag), "shu_shang": ("树上", "shu4shang5", _in_tree), "shui_li": ("水里", "shui3li3", _in_water),
 }
 # The YCT level of each thing's and place's words (桌子, 椅子, 床, 书包 of YCT 2; 箱子, 树 of YCT 3).
-THING_LEVEL = {"mao": 1, "gou": 1, "qiu": 2, "niao": 1, "pingguo": 1, "shu": 1, "yu": 1}
+THING_LEVEL = {"mao": 1, "gou": 1, "qiu": 2, "niao": 1, "pingguo": 1, "shu": 1, "yu": 1, "hua": 2, "jidan": 2, "xigua": 3}
 PLACE_LEVEL = {"zhuo_shang": 2, "zhuo_xia": 2, "yi_shang": 2, "yi_xia": 2, "yi_pang": 2, "chuang_shang": 2, "chuang_xia": 2,
                "xiang_li": 3, "shubao_li": 2, "shu_shang": 3, "shui_li": 1}
 # A place as an answer written on a small card: one word, "下" for "下面". A one-syllable noun is written as one word
@@ -439,7 +440,8 @@ def where(k, place, asleep=False):
     c, p, draw = PLACES[place]
     verb = ("睡觉", "shui4jiao4") if asleep else ("", "")
     words = max(THING_LEVEL[k], PLACE_LEVEL[place], 2 if asleep else 1)
-    out = Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 3, k,
+    # 在 with a place is YCT 2's (鱼在水里。); where one sleeps, YCT 4's.
+    out = Scene("%s_%s%s" % (k, place, "_sleep" if asleep else ""), 4 if asleep else 2, k,
                  (name + "在" + c + verb[0] + "。", ("%s zai4 %s %s 。" % (name_p, p, verb[1])).replace("  ", " ")),
                  ((name + "在哪儿睡觉？", "%s zai4 na3r5 shui4jiao4 ？" % name_p) if asleep else (name + "在哪儿？", "%s zai4 na3r5 ？" % name_p)),
                  ("在" + c + "。", "zai4 %s 。" % p), SHORT.get(place, (c, p)), lambda: draw(k, asleep), "at", words)
@@ -469,16 +471,24 @@ def how_many(k, n, place):
 
 
 def _compare(more, less):
-    # Three of one thing and one of another on a table.
+    # Three of one thing and one of another, and nothing else that a comparison could name: things on a table, animals
+    # on the ground.
+    if more in ("mao", "gou"):
+        return GROUND + "".join(thing(k, x, 24, 0.3) for k, x in ((more, -42), (more, -14), (more, 14), (less, 42)))
     return GROUND + table(0, 96, 14) + "".join(thing(more, x, -2, 0.26) for x in (-30, -8, 14)) + thing(less, 36, -2, 0.26)
 
 
 def more_than(more, less):
-    """Which there are more of: 苹果比书多。 (the things are not counted, they are compared)."""
-    a, a_p, b, b_p = THINGS[more][0], THINGS[more][1], THINGS[less][0], THINGS[less][1]
-    return Scene("%s_bi_%s" % (more, less), 4, more, ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
-                 ("桌子上什么多？", "zhuo1zi5 shang5 shen2me5 duo1 ？"), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p),
-                 lambda: _compare(more, less), "compare", 3)
+    """Which there are more of: 苹果比书多。 (the things are not counted, they are compared). `holds` is what the picture
+    holds, by word, so that a comparison can be told true or false of it."""
+    (a, a_p), (b, b_p) = [(THINGS[k][0][1:], THINGS[k][1][len("xiao3 "):]) if THINGS[k][0].startswith("小") else THINGS[k][:2] for k in (more, less)]
+    on = "桌子上" if more not in ("mao", "gou") else "这儿"
+    # Its subject is the pair it compares: a sentence of them names the two pictures that hold them both.
+    out = Scene("%s_bi_%s" % (more, less), 4, "+".join(sorted((more, less))), ("%s比%s多。" % (a, b), "%s bi3 %s duo1 。" % (a_p, b_p)),
+                ("%s什么多？" % on, "%s shen2me5 duo1 ？" % ("zhuo1zi5 shang5" if on == "桌子上" else "zher4")), ("%s多。" % a, "%s duo1 。" % a_p), (a, a_p),
+                lambda: _compare(more, less), "compare", 3)
+    out.holds = {more: 3, less: 1}
+    return out
 
 
 # ---- said of a picture in YCT 4's forms (比, 把, 得, 已经…了, 一边…一边…): a picture and its one sentence ----
@@ -624,41 +634,191 @@ def m(more, less):
     return scene(more_than(more, less))
 
 
+# ---- test6's picture parts at YCT 4: a picture, the question asked of it and three sentences in the level's forms, only
+# the first true of it (正在 against 已经…了 or 一边…一边…, 得, 比, 把) ----
+def _jump(who):
+    # As the boy jumps (_jumping), a little smaller and lower so that a taller head stays in the picture.
+    a = Actor(who, 0, 0.17, "talk")
+    a.y0 = FLOOR - 160 * a.s - 24
+    return (GROUND + '<ellipse cx="0" cy="40" rx="14" ry="3" fill="#C8C0D8"/>' + a.svg() +
+            '<path d="M-20,34 Q-14,22 -10,12 M20,34 Q14,22 10,12" fill="none" stroke="#8FB4D8" stroke-width="3" stroke-linecap="round" stroke-dasharray="4 4"/>')
+
+
+def _cycle(who):
+    return _cycling(Actor(who))
+
+
+def _run(who):
+    return _running(Actor(who))
+
+
+def _wash_high(who):
+    # The smaller girl stands a little higher at the basin, her face above its rim.
+    a = Actor(who)
+    a.y0 -= 6
+    return _washing(a)
+
+
+def _sizes(big, small):
+    # A big thing and, beside it, a small one, on the ground.
+    return GROUND + art(big, -18, 6, 0.9) + art(small, 38, 30, 0.26)
+
+
+def _heights(tall, short):
+    # Two of the cast side by side, the first a head above the other.
+    a, b = Actor(tall, -22, 0.25), Actor(short, 24, 0.17)
+    return GROUND + a.svg() + b.svg()
+
+
+def _put_on_chair(who, k):
+    # Someone beside a chair with the thing on its seat, and no table anywhere.
+    a = Actor(who, -30, 0.22, "talk", True)
+    return GROUND + a.svg() + chair(24, 20) + thing(k, 22, 8)
+
+
+def _tv_and_milk(who):
+    # Watching television with a glass of milk at the mouth.
+    a = Actor(who, -26, 0.26, "talk", True)
+    mx, my = a.mouth()
+    return (GROUND + tv(28) + a.svg() + '<path d="M%g,%g H%g L%g,%g H%g Z" fill="#FFFFFF" stroke="#8FB4D8" stroke-width="2.5" stroke-linejoin="round"/>' % (
+        mx + 4, my - 6, mx + 14, mx + 13, my + 10, mx + 5))
+
+
+def _home(who):
+    # Standing at the door of the house.
+    a = Actor(who, 34, 0.2)
+    return GROUND + art("fangzi", -18, 2, 0.95) + a.svg()
+
+
+def _night():
+    # A dark sky, the moon and stars over a house with a lit window.
+    return ('<rect x="-60" y="-46" width="120" height="86" rx="6" fill="#3C3570"/>' + art("yueliang", 30, -24, 0.42) +
+            "".join('<g transform="translate(%g %g) scale(0.16)"><use href="#pic-star"/></g>' % (x, y) for x, y in ((-40, -34), (-12, -26), (4, -38))) +
+            '<rect x="-60" y="30" width="120" height="12" rx="3" fill="#5C7A5C"/>' +
+            '<path d="M-46,30 V4 L-26,-12 L-6,4 V30 Z" fill="#8A7A99" stroke="#4A3B5C" stroke-width="3" stroke-linejoin="round"/>'
+            '<rect x="-32" y="8" width="12" height="10" rx="2" fill="#FFE27A" stroke="#D9A01E" stroke-width="2"/>')
+
+
+def _put(who, k, place):
+    # Someone beside the place where they have put the thing: the place drawn as in the where-pictures, a little smaller.
+    a = Actor(who, -40, 0.18)
+    return a.svg() + '<g transform="translate(16 %g) scale(0.8)">%s</g>' % (FLOOR * 0.2, PLACES[place][2](k))
+
+
+def pic(key, who, draw, question, options):
+    """A picture drawn for a question of YCT 4's forms: `options` its three sentences, the true one first."""
+    out = Scene(key, 4, who, options[0], question, options[0], options[0], draw, "tell", 3)
+    out.options = options
+    return S.setdefault(key, out)
+
+
+def put(who, k, place):
+    """Someone and the thing they have put somewhere: 小明把书放在哪儿了？ answered by the place (桌子上)."""
+    name, name_p = WHO[who][:2]
+    thing_c, thing_p = THINGS[k][:2]
+    c, p = SHORT.get(place, PLACES[place][:2])
+    out = Scene("%s_put_%s_%s" % (who, k, place), 4, who, ("%s把%s放在%s了。" % (name, thing_c, PLACES[place][0]), "%s ba3 %s fang4 zai4 %s le5 。" % (name_p, thing_p, PLACES[place][1])),
+                ("%s把%s放在哪儿了？" % (name, thing_c), "%s ba3 %s fang4 zai4 na3r5 le5 ？" % (name_p, thing_p)), (c + "。", p + " 。"), (c, p),
+                lambda: _put(who, k, place), "tell", 3)
+    return S.setdefault(out.key, out)
+
+
+# Heard after the question (kind 6): the teacher asks, three answers follow.
+HEARD = [
+    pic("girl_shuaya", "girl", lambda: _brushing(Actor("girl")), ("兰兰在做什么？", "Lan2 lan2 zai4 zuo4 shen2me5 ？"),
+        [("她正在刷牙。", "ta1 zheng4zai4 shua1ya2 。"), ("她已经刷完牙了。", "ta1 yi3jing1 shua1 wan2 ya2 le5 。"),
+         ("她一边刷牙一边唱歌。", "ta1 yi4bian1 shua1ya2 yi4bian1 chang4ge1 。")]),
+    pic("teacher_jump", "teacher", lambda: _jump("teacher"), ("老师跳得高吗？", "lao3shi1 tiao4 de5 gao1 ma5 ？"),
+        [("她跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), ("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在睡觉。", "ta1 zheng4zai4 shui4jiao4 。")]),
+    pic("girl_bike", "girl", lambda: _cycle("girl"), ("兰兰骑得快吗？", "Lan2 lan2 qi2 de5 kuai4 ma5 ？"),
+        [("她骑得很快。", "ta1 qi2 de5 hen3 kuai4 。"), ("她已经到学校了。", "ta1 yi3jing1 dao4 xue2xiao4 le5 。"), ("她正在跑步。", "ta1 zheng4zai4 pao3bu4 。")]),
+    pic("xigua_pingguo", "xigua", lambda: _sizes("xigua", "pingguo"), ("西瓜大还是苹果大？", "xi1gua1 da4 hai2shi5 ping2guo3 da4 ？"),
+        [("西瓜比苹果大。", "xi1gua1 bi3 ping2guo3 da4 。"), ("苹果比西瓜大。", "ping2guo3 bi3 xi1gua1 da4 。"),
+         ("西瓜和苹果一样大。", "xi1gua1 he2 ping2guo3 yi2yang4 da4 。")]),
+    pic("teacher_girl_tall", "teacher", lambda: _heights("teacher", "girl"), ("老师和兰兰，谁高？", "lao3shi1 he2 Lan2 lan2 ， shei2 gao1 ？"),
+        [("老师比兰兰高。", "lao3shi1 bi3 Lan2 lan2 gao1 。"), ("兰兰比老师高。", "Lan2 lan2 bi3 lao3shi1 gao1 。"),
+         ("兰兰和老师一样高。", "Lan2 lan2 he2 lao3shi1 yi2yang4 gao1 。")]),
+    pic("boy_flower_chair", "boy", lambda: _put_on_chair("boy", "hua"), ("小明把花放在哪儿了？", "Xiao3 ming2 ba3 hua1 fang4 zai4 na3r5 le5 ？"),
+        [("他把花放在椅子上了。", "ta1 ba3 hua1 fang4 zai4 yi3zi5 shang5 le5 。"), ("他把花放在桌子上了。", "ta1 ba3 hua1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
+         ("他正在踢足球。", "ta1 zheng4zai4 ti1 zu2qiu2 。")]),
+    pic("boy_tv_milk", "boy", lambda: _tv_and_milk("boy"), ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
+        [("他一边看电视一边喝牛奶。", "ta1 yi4bian1 kan4 dian4shi4 yi4bian1 he1 niu2nai3 。"), ("他正在看书。", "ta1 zheng4zai4 kan4 shu1 。"),
+         ("他已经睡觉了。", "ta1 yi3jing1 shui4jiao4 le5 。")]),
+    pic("teacher_cook", "teacher", lambda: _cooking(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
+        [("她正在做饭。", "ta1 zheng4zai4 zuo4 fan4 。"), ("她已经吃完饭了。", "ta1 yi3jing1 chi1 wan2 fan4 le5 。"),
+         ("她一边做饭一边唱歌。", "ta1 yi4bian1 zuo4 fan4 yi4bian1 chang4ge1 。")]),
+    pic("girl_home", "girl", lambda: _home("girl"), ("兰兰到家了吗？", "Lan2 lan2 dao4 jia1 le5 ma5 ？"),
+        [("她已经到家了。", "ta1 yi3jing1 dao4 jia1 le5 。"), ("她正在骑自行车。", "ta1 zheng4zai4 qi2 zi4xing2che1 。"),
+         ("她还在学校里。", "ta1 hai2 zai4 xue2xiao4 li3 。")]),
+    pic("teacher_swim", "teacher", lambda: _swimming(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
+        [("她正在游泳。", "ta1 zheng4zai4 you2yong3 。"), ("她已经游完了。", "ta1 yi3jing1 you2 wan2 le5 。"),
+         ("她一边游泳一边吃苹果。", "ta1 yi4bian1 you2yong3 yi4bian1 chi1 ping2guo3 。")]),
+    pic("teacher_basketball", "teacher", lambda: _basketball(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
+        [("她正在打篮球。", "ta1 zheng4zai4 da3 lan2qiu2 。"), ("她把篮球放在桌子上了。", "ta1 ba3 lan2qiu2 fang4 zai4 zhuo1zi5 shang5 le5 。"),
+         ("她已经睡觉了。", "ta1 yi3jing1 shui4jiao4 le5 。")]),
+]
+# Written on three cards under the picture (kind 16), each short enough for its card.
+READ = [
+    pic("teacher_draw", "teacher", lambda: _drawing(Actor("teacher")), None,
+        [("她正在画画。", "ta1 zheng4zai4 hua4hua4 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+    pic("mao_big_gou", "mao", lambda: GROUND + thing("mao", -18, 10, 0.9) + art("gou", 38, 30, 0.26), None,
+        [("猫比狗大。", "mao1 bi3 gou3 da4 。"), ("猫比狗小。", "mao1 bi3 gou3 xiao3 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
+    pic("girl_run", "girl", lambda: _run("girl"), None,
+        [("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
+    pic("night", "sky", _night, None,
+        [("天已经黑了。", "tian1 yi3jing1 hei1 le5 。"), ("天没有黑。", "tian1 mei2you3 hei1 。"), ("太阳很大。", "tai4yang2 hen3 da4 。")]),
+    pic("teacher_boy_tall", "teacher", lambda: _heights("teacher", "boy"), None,
+        [("老师比他高。", "lao3shi1 bi3 ta1 gao1 。"), ("他比老师高。", "ta1 bi3 lao3shi1 gao1 。"), ("他们一样高。", "ta1men5 yi2yang4 gao1 。")]),
+    pic("qiu_jidan", "qiu", lambda: GROUND + thing("qiu", -18, 10, 0.9) + art("jidan", 36, 30, 0.26), None,
+        [("球比鸡蛋大。", "qiu2 bi3 ji1dan4 da4 。"), ("鸡蛋比球大。", "ji1dan4 bi3 qiu2 da4 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
+    pic("teacher_noodles", "teacher", lambda: _noodles(Actor("teacher")), None,
+        [("她正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。")]),
+    pic("girl_wash", "girl", lambda: _wash_high("girl"), None,
+        [("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+    pic("teacher_football", "teacher", lambda: _football(Actor("teacher")), None,
+        [("她正在踢球。", "ta1 zheng4zai4 ti1 qiu2 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
+    pic("teacher_piano", "teacher", lambda: _piano(Actor("teacher")), None,
+        [("她正在弹琴。", "ta1 zheng4zai4 tan2qin2 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+    pic("mao_asleep_chair", "mao", lambda: _on_chair("mao", True), None,
+        [("它已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("它跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("它正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。")]),
+]
+
 PAPERS = {
     "test2": {
-        # 打电话 once in the paper: the level has seven deeds to show.
-        "11": [(d("girl", "kanshu"), None), (d("boy", "shuijiao"), d("boy", "changge")), (d("teacher", "dianhua"), None),
-               (d("girl", "tiaowu"), d("girl", "niunai")), (d("boy", "dianshi"), None), (d("boy", "tiaowu"), None),
-               (d("girl", "changge"), d("girl", "shuijiao"))],
-        "12": [[d("boy", "kanshu"), d("teacher", "dianshi"), d("teacher", "changge"), d("boy", "niunai"), d("teacher", "shuijiao"), d("teacher", "tiaowu")]],
+        # Two of each: the subject heard names two pictures, the place tells them apart.
+        "03": [[w("mao", "zhuo_shang"), w("mao", "chuang_xia"), w("gou", "zhuo_shang"), w("gou", "yi_pang"), w("qiu", "zhuo_xia"), w("qiu", "yi_shang")]],
+        # 打电话 once in the paper; no scene another mock test asks of.
+        "11": [(d("teacher", "tiaowu"), None), (d("boy", "shuijiao"), d("boy", "changge")), (d("girl", "changge"), None),
+               (d("girl", "tiaowu"), d("girl", "shuijiao")), (d("teacher", "dianshi"), None), (d("teacher", "niunai"), None),
+               (d("boy", "tiaowu"), d("boy", "dianshi"))],
+        "12": [[d("boy", "kanshu"), d("girl", "dianshi"), d("teacher", "changge"), d("boy", "niunai"), d("teacher", "shuijiao"), d("girl", "dianhua")]],
     },
     "test4": {
-        "01": [(d("boy", "tiqiu"), None), (w("mao", "zhuo_xia"), w("mao", "zhuo_shang")), (d("girl", "changge"), None),
+        "01": [(d("boy", "tiqiu"), None), (w("mao", "zhuo_xia"), w("mao", "zhuo_shang")), (d("girl", "miantiao"), None),
                (d("teacher", "kanshu"), d("teacher", "changge")), (w("gou", "yi_shang"), None), (d("boy", "youyong"), d("boy", "niunai")),
                (w("qiu", "chuang_xia"), None), (d("mama", "zuofan"), None), (d("girl", "huahua"), d("girl", "tiaowu")),
-               (w("niao", "shu_shang"), None), (d("boy", "shuijiao"), d("boy", "zuofan")), (w("shu", "shubao_li"), w("shu", "zhuo_shang"))],
-        "03": [[d("boy", "huahua"), d("girl", "kanshu"), d("boy", "dianshi"), d("girl", "youyong"), d("girl", "dianhua"), d("boy", "miantiao")],
+               (w("niao", "shu_shang"), None), (d("teacher", "paobu"), d("teacher", "zuofan")), (w("shu", "shubao_li"), w("shu", "zhuo_shang"))],
+        "03": [[d("boy", "huahua"), d("girl", "kanshu"), d("boy", "dianshi"), d("girl", "youyong"), d("girl", "zuofan"), d("boy", "miantiao")],
                [w("mao", "xiang_li"), w("mao", "yi_xia"), w("gou", "chuang_shang"), w("gou", "zhuo_xia"), w("qiu", "yi_pang"), w("qiu", "zhuo_shang")]],
         "11": [(d("girl", "niunai"), None), (d("girl", "zuoye"), d("girl", "dianshi")), (w("yu", "shui_li"), None), (d("girl", "shuijiao"), d("girl", "paobu")),
                (w("gou", "yi_xia"), None), (d("boy", "xishou"), None), (w("mao", "chuang_shang"), w("mao", "chuang_xia"))],
         # one boy, six things he can be doing: what is he doing?
-        "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "qiche"), d("boy", "shuaya"), d("boy", "tiaowu")],
+        "13": [d("boy", "paobu"), d("boy", "zuoye"), d("boy", "changge"), d("boy", "qiche"), d("boy", "shuaya"), d("boy", "dianhua")],
     },
     "test6": {
-        # Each deed once in the paper: three here, eleven in part 06, five in part 16. Part 01 hears YCT 4's forms of a
-        # picture: 正在, 比, 把, 得, 一边…一边…, 已经…了.
+        # Part 01 hears YCT 4's forms of a picture: 正在, 比, 把, 得, 一边…一边…, 已经…了; parts 06 and 16 ask them of
+        # pictures of their own, and no picture another mock test asks of.
         "01": [(d("teacher", "zhaoxiang"), None), (d("boy", "lanqiu"), d("boy", "tiqiu")), (tt("taller"), ts("taller")),
                (tt("ball_under_chair"), None), (tt("jump_high"), None), (tt("book_on_table"), ts("book_on_table")), (d("girl", "gangqin"), None),
                (tt("apple_music"), None), (tt("daytime"), ts("daytime")), (tt("dog_cat"), None), (tt("cake_egg"), ts("cake_egg")),
                (tt("at_school"), None)],
-        "06": [d("boy", "huahua"), d("girl", "changge"), d("teacher", "dianhua"), d("mama", "zuofan"), d("boy", "xishou"), d("girl", "qiche"),
-               d("boy", "shuaya"), d("teacher", "miantiao"), d("girl", "zuoye"), d("boy", "youyong"), d("girl", "paobu")],
-        "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "pingguo"), m("pingguo", "qiu"), m("shu", "qiu"), m("qiu", "shu")]],
-        # five deeds, and six things in their places (小鱼在水里。): a sentence each that fits its card
-        "16": [d("girl", "dianshi"), w("yu", "shui_li"), d("teacher", "tiaowu"), w("shu", "shubao_li"), d("boy", "niunai"), w("qiu", "xiang_li"),
-               d("girl", "shuijiao"), w("niao", "shu_shang"), d("teacher", "kanshu"), w("qiu", "yi_shang"), w("shu", "chuang_shang")],
-        # one cat, six places it may sleep: where is it sleeping?
-        "13": [w("mao", "zhuo_shang", True), w("mao", "yi_shang", True), w("mao", "xiang_li", True), w("mao", "chuang_shang", True),
-               w("mao", "chuang_xia", True), w("mao", "shu_shang", True)],
+        "06": HEARD,
+        # Three pairs, each in both directions: a comparison is true of one picture alone (the other pictures show
+        # neither thing, or more of the other).
+        "12": [[m("pingguo", "shu"), m("shu", "pingguo"), m("qiu", "hua"), m("hua", "qiu"), m("mao", "gou"), m("gou", "mao")]],
+        "16": READ,
+        # 小明 and his book in six places: where has he put it?
+        "13": [put("boy", "shu", "chuang_xia"), put("boy", "shu", "yi_shang"), put("boy", "shu", "zhuo_xia"), put("boy", "shu", "yi_xia"),
+               put("boy", "shu", "xiang_li"), put("boy", "shu", "shubao_li")],
     },
 }

@@ -141,6 +141,8 @@ QA[4] = [
     (("你认识那个穿红衣服的女孩儿吗？", "ni3 ren4shi5 na4 ge5 chuan1 hong2 yi1fu5 de5 nv3hai2r5 ma5 ？"), ("她是我同学。", "ta1 shi4 wo3 tong2xue2 。"), ()),
 ]
 WRONG = {1: P1, 2: P2, 3: P3, 4: P4}
+# YCT 1 words that test1's sentences above do not say (在 and 看 with the names: 小明在看书。; 本, 个: 三本书, 一个苹果).
+YCT1_ALSO = "zai4 kan4 ben3 ge4 wo3men5 ni3men5 ta1men5 da4 xiao3 hen3 hao3 bu4 yi1"
 
 # Listening kind 5: a sentence heard, a written statement right or wrong (the examples: one right, then one wrong).
 STATEMENTS = {3: [

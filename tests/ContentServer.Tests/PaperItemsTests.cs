@@ -20,6 +20,7 @@ public sealed class PaperItemsTests
         ["zuiba"] = ["zui3ba5"], ["jintian"] = ["jin1tian1"], ["qi"] = ["qi1"], ["feiji"] = ["fei1ji1"], ["shu"] = ["shu1"], ["qiu"] = ["qiu2"], ["yifu"] = ["yi1fu5"],
         ["s_work01_03"] = ["zhe4 shi4 shen2me5 ?", "lao3shi1", "zai4jian4", "ni3hao3"],
         ["s_test2_20"] = ["ni3 jiao4 shen2me5 ming2zi5 ?"], ["s_test2_21"] = ["ni3 ji3 sui4 ?"],
+        ["s_test2_12"] = ["ta1 shi4 shei2 ?", "ta1 shi4 wo3 ba4ba5 ."], ["s_test4_14"] = ["Xiao3 ming2 zai4 zuo4 shen2me5 ?", "ta1 zai4 kan4 dian4shi4 ."],
     };
 
     private const string Six = """
@@ -32,13 +33,15 @@ public sealed class PaperItemsTests
         """;
 
     /// <summary>A paper of the given parts, each (section, part key, its questions), the first question of each its example.</summary>
-    private static List<PaperItems.Part> Paper(params (string Section, string Type, string[] Questions)[] parts)
+    private static List<PaperItems.Part> Paper(params (string Section, string Type, string[] Questions)[] parts) => Paper(Words, parts);
+
+    private static List<PaperItems.Part> Paper(PaperItems.Table words, params (string Section, string Type, string[] Questions)[] parts)
     {
         string Section(string name) => "[" + string.Join(", ", parts.Where(p => p.Section == name)
             .Select(p => $$"""{ "num1": "1", "num2": "{{p.Questions.Length - 1}}", "type": "{{p.Type}}", "score": "2" }""")) + "]";
         var content = parts.SelectMany(p => p.Questions.Select((q, i) => $$"""{ "type": "{{p.Type}}", "liti": "{{(i == 0 ? 1 : 0)}}", {{q}} }"""));
         using var doc = JsonDocument.Parse($$"""{ "tingli": {{Section("tingli")}}, "yuedu": {{Section("yuedu")}}, "shuxie": {{Section("shuxie")}}, "content": [ {{string.Join(", ", content)}} ] }""");
-        return PaperItems.Read(doc.RootElement, Words, sound => Said.TryGetValue(sound, out var lines) ? lines : []);
+        return PaperItems.Read(doc.RootElement, words, sound => Said.TryGetValue(sound, out var lines) ? lines : []);
     }
 
     private static List<string> Problems(params (string, string, string[])[] parts) => PaperItems.Problems(Paper(parts));
@@ -90,13 +93,84 @@ public sealed class PaperItemsTests
         var test4 = Paper(("yuedu", "11", [""" "id": "TEST4_42", "questionP": ["niao3"], "picture": "pic_niao", "Ranswer": "R" """,
                                            """ "id": "TEST4_43", "questionP": ["ma3"], "picture": "pic_ma", "Ranswer": "R" """,
                                            """ "id": "TEST4_44", "questionP": ["shui3"], "picture": "pic_mifan", "Ranswer": "W" """]));
-        Assert.Equal([("test2", "test2's tingli part 1 (kind 04) repeats test1's yuedu part 3 (kind 14): 2 of its 2 questions ask what that part asked"),
+        Assert.Equal([("test2", "test2's question TEST2_21 says word for word what test1's question TEST1_40 said"),
+                      ("test2", "test2's tingli part 1 (kind 04) repeats test1's yuedu part 3 (kind 14): 2 of its 2 questions ask what that part asked"),
                       ("test4", "test4's yuedu part 1 (kind 11) shows the pictures of test1's yuedu part 2 (kind 11) in the same order")],
             PaperItems.Across([("test1", test1), ("test2", test2), ("test4", test4)]));
         // A word asked alone of its picture again in another mock test is no repeat: the course has one picture a word.
         var test6 = Paper(("yuedu", "11", [""" "id": "TEST6_01", "questionP": ["niao3"], "picture": "pic_niao", "Ranswer": "R" """,
                                            """ "id": "TEST6_02", "questionP": ["mao1"], "picture": "pic_ma", "Ranswer": "W" """]));
         Assert.Empty(PaperItems.Across([("test1", test1), ("test6", test6)]));
+    }
+
+    [Theory]
+    // test4 asked of 小明 watching television (他在看电视。) after test2 had (小明在看电视。).
+    [InlineData("11", """ "id": "TEST2_30", "questionP": ["Xiao3 ming2 zai4 kan4 dian4shi4 。"], "picture": "scene_boy_dianshi", "Ranswer": "R" """,
+        "03", """ "id": "TEST4_14", "sound": "s_test4_14", "Ranswer": "B", "answerTuA": "scene_boy_miantiao", "answerTuB": "scene_boy_dianshi", "answerTuC": "scene_boy_huahua" """,
+        "test4's question TEST4_14 asks of scene_boy_dianshi, which test2's question TEST2_30 asked of")]
+    // Saying something else of it asks of the same picture again (a child who has seen it knows what it shows).
+    [InlineData("11", """ "id": "TEST2_32", "questionP": ["Lan2 lan2 zai4 shui4jiao4 。"], "picture": "scene_girl_changge", "Ranswer": "W" """,
+        "01", """ "id": "TEST4_03", "sound": "s_test4_14", "picture": "scene_girl_changge", "Ranswer": "R" """,
+        "test4's question TEST4_03 asks of scene_girl_changge, which test2's question TEST2_32 asked of")]
+    // test2 heard 他是我爸爸 of the father's picture, which test1 had written under it.
+    [InlineData("12", """ "id": "TEST1_34", "questionP": ["ta1 shi4 wo3 ba4ba5 。"], "Ranswer": "F", "answerTuA": "pic_niao", "answerTuB": "pic_yanjing", "answerTuF": "pic_baba" """,
+        "03", """ "id": "TEST2_12", "sound": "s_test2_12", "Ranswer": "F", "answerTuA": "pic_mama", "answerTuB": "pic_laoshi", "answerTuF": "pic_baba" """,
+        "test2's question TEST2_12 says word for word what test1's question TEST1_34 said of pic_baba")]
+    // The same sentence of another picture, a word's picture asked again by its word alone: no repeat.
+    [InlineData("11", """ "id": "Q1", "questionP": ["ta1 zai4 kan4 dian4shi4 。"], "picture": "scene_girl_dianshi", "Ranswer": "R" """,
+        "03", """ "id": "TEST4_14", "sound": "s_test4_14", "Ranswer": "B", "answerTuA": "scene_boy_miantiao", "answerTuB": "scene_boy_dianshi", "answerTuC": "scene_boy_huahua" """, null)]
+    [InlineData("11", """ "id": "Q1", "questionP": ["niao3"], "picture": "pic_niao", "Ranswer": "R" """,
+        "11", """ "id": "Q2", "questionP": ["niao3"], "picture": "pic_niao", "Ranswer": "R" """, null)]
+    public void A_scored_question_that_asks_of_a_scene_an_earlier_mock_test_asked_of_or_says_what_it_said_of_a_picture_is_refused(
+        string earlierType, string earlier, string laterType, string later, string? problem)
+    {
+        string first = earlierType == "12" ? "test1" : "test2", second = first == "test1" ? "test2" : "test4";
+        var across = PaperItems.Across([(first, Paper(("tingli", earlierType, [Example, earlier]))), (second, Paper(("tingli", laterType, [OtherExample, later])))]);
+        if (problem == null) Assert.Empty(across);
+        else Assert.Equal((second, problem), Assert.Single(across));
+        // Asked as the later test's example, it is shown answered: nothing to score twice.
+        Assert.Empty(PaperItems.Across([(first, Paper(("tingli", earlierType, [Example, earlier]))), (second, Paper(("tingli", laterType, [later, OtherExample])))]));
+    }
+
+    // test6's reading part 1 as it was: three of one thing and one of another in each picture, the third thing absent.
+    private static readonly PaperItems.Table Before = Words with
+    {
+        Holds = new Dictionary<string, IReadOnlyDictionary<string, int>>
+        {
+            ["scene_qiu_bi_pingguo"] = new Dictionary<string, int> { ["qiu"] = 3, ["pingguo"] = 1 }, ["scene_shu_bi_qiu"] = new Dictionary<string, int> { ["shu"] = 3, ["qiu"] = 1 },
+            ["scene_pingguo_bi_shu"] = new Dictionary<string, int> { ["pingguo"] = 3, ["shu"] = 1 }, ["scene_qiu_bi_shu"] = new Dictionary<string, int> { ["qiu"] = 3, ["shu"] = 1 },
+            ["scene_shu_bi_pingguo"] = new Dictionary<string, int> { ["shu"] = 3, ["pingguo"] = 1 }, ["scene_pingguo_bi_qiu"] = new Dictionary<string, int> { ["pingguo"] = 3, ["qiu"] = 1 },
+        },
+    };
+
+    private const string BeforeSix = """
+        "answerTuA": "scene_qiu_bi_pingguo", "answerTuB": "scene_shu_bi_qiu", "answerTuC": "scene_pingguo_bi_shu", "answerTuD": "scene_qiu_bi_shu", "answerTuE": "scene_shu_bi_pingguo", "answerTuF": "scene_pingguo_bi_qiu"
+        """;
+
+    private const string RebuiltSix = """
+        "answerTuA": "scene_shu_bi_pingguo", "answerTuB": "scene_qiu_bi_hua", "answerTuC": "scene_gou_bi_mao", "answerTuD": "scene_pingguo_bi_shu", "answerTuE": "scene_hua_bi_qiu", "answerTuF": "scene_mao_bi_gou"
+        """;
+
+    [Theory]
+    // TEST6_47: 苹果比书多 of C (three apples, a book), and of A and F too, which show apples and no book.
+    [InlineData(false, """ "id": "TEST6_47", "questionP": ["ping2guo3 bi3 shu1 duo1 。"], "Ranswer": "C", """ + BeforeSix,
+        "question TEST6_47 says \"ping2guo3 bi3 shu1 duo1 。\", which is true of scene_qiu_bi_pingguo, scene_pingguo_bi_shu, scene_pingguo_bi_qiu of its pictures, not of its key alone")]
+    // The rebuilt part: three pairs, each in both directions; 少 turns the comparison round.
+    [InlineData(true, """ "id": "TEST6_49", "questionP": ["qiu2 bi3 hua1 duo1 。"], "Ranswer": "B", """ + RebuiltSix, null)]
+    [InlineData(true, """ "id": "Q1", "questionP": ["qiu2 bi3 hua1 shao3 。"], "Ranswer": "E", """ + RebuiltSix, null)]
+    [InlineData(true, """ "id": "Q1", "questionP": ["qiu2 bi3 hua1 shao3 。"], "Ranswer": "B", """ + RebuiltSix,
+        "question Q1 says \"qiu2 bi3 hua1 shao3 。\", which is true of scene_hua_bi_qiu of its pictures, not of its key alone")]
+    // Said of one picture: right when it holds more of the one, wrong otherwise; a word's picture holds its word.
+    [InlineData(true, """ "id": "Q1", "questionP": ["mao1 bi3 gou3 duo1 。"], "picture": "scene_gou_bi_mao", "Ranswer": "R" """,
+        "question Q1 says \"mao1 bi3 gou3 duo1 。\" of scene_gou_bi_mao, which is false of it, and is keyed R")]
+    [InlineData(true, """ "id": "Q1", "questionP": ["ping2guo3 bi3 shu1 duo1 。"], "picture": "pic_pingguo", "Ranswer": "R" """, null)]
+    public void A_comparison_of_how_many_is_true_of_its_key_picture_alone(bool rebuilt, string item, string? problem)
+    {
+        bool one = !item.Contains("answerTuA", StringComparison.Ordinal);
+        var problems = PaperItems.Problems(Paper(rebuilt ? Words : Before, ("yuedu", one ? "11" : "12", [one ? Example : OtherExample, item])))
+            .Where(p => p.Contains("bi3", StringComparison.Ordinal));
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Equal(problem, Assert.Single(problems));
     }
 
     [Fact]

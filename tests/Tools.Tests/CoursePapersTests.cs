@@ -35,23 +35,46 @@ public sealed class CoursePapersTests
     }
 
     /// <summary>
-    /// test2 as committed has ten of its forty scored questions on YCT 1 words, the scenes whose sentences say only
-    /// YCT 1 words (小明在看书。) among them; one more such scene in a scored question is past the quarter, and the check
-    /// refuses the committed paper by name.
+    /// test2 as committed has under a quarter of its forty scored questions on YCT 1 words, counted by what a child needs to answer
+    /// each: a question and its answer on YCT 1 words (TEST2_43 你有几本书？ 我有三本。), a wrong sentence of YCT 1 words
+    /// under a picture of the level's (这是手。 of the milk), a scene's sentence on YCT 1 words (兰兰在看书。). Edited so,
+    /// the committed paper is past the quarter and the check refuses it by name.
     /// </summary>
-    [NeedsFact("python3")]
-    public void A_mock_test_with_more_than_a_quarter_of_its_scored_questions_on_YCT_1_words_is_refused()
+    [NeedsTheory("python3")]
+    [InlineData("questions and answers")]
+    [InlineData("wrong sentences")]
+    public void A_mock_test_with_more_than_a_quarter_of_its_scored_questions_on_YCT_1_words_is_refused(string edit)
     {
         string temp = CopyOfSources();
         try
         {
-            string paper = Path.Combine(temp, "content", "papers", "test2.json");
-            string text = File.ReadAllText(paper);
-            Assert.Contains("\"picture\": \"scene_boy_dianshi\"", text);
-            File.WriteAllText(paper, text.Replace("\"picture\": \"scene_boy_dianshi\"", "\"picture\": \"scene_girl_kanshu\""));
+            string paperPath = Path.Combine(temp, "content", "papers", "test2.json"), mediaPath = Path.Combine(temp, "content", "media-src", "media.json");
+            var paper = JsonNode.Parse(File.ReadAllText(paperPath))!;
+            var media = JsonNode.Parse(File.ReadAllText(mediaPath))!;
+            foreach (var q in paper["content"]!.AsArray().Select(q => q!).Where(q => (string?)q["liti"] == "0"))
+            {
+                string type = (string)q["type"]!, key = (string)q["Ranswer"]!;
+                if (edit == "questions and answers" && type is "14" or "18")
+                {
+                    q["questionP"] = new JsonArray("ni3 you3 ji3 ben3 shu1 ？");
+                    q["answerP" + key] = "wo3 you3 san1 ben3 。";
+                }
+                else if (edit == "wrong sentences" && type is "01" or "11")
+                {
+                    // Every scored right-or-wrong question made wrong, by a sentence of YCT 1 words.
+                    q["Ranswer"] = "W";
+                    if (type == "01") media["sounds"]![$"test2/{q["sound"]}.mp3"] = JsonNode.Parse("""[{ "voice": "teacher.png", "pinyin": "zhe4 shi4 shou3 ." }]""");
+                    else q["questionP"] = new JsonArray("Lan2 lan2 zai4 kan4 shu1 。");
+                }
+            }
+            File.WriteAllText(paperPath, paper.ToJsonString());
+            File.WriteAllText(mediaPath, media.ToJsonString());
             var (code, output) = Check(temp);
             Assert.Equal(1, code);
-            Assert.Contains("content/papers/test2.json: 11 of 40 scored questions on YCT 1 words, more than a quarter", output);
+            // The count itself follows the paper as generated; past ten of forty is what is refused.
+            var refused = System.Text.RegularExpressions.Regex.Match(output, @"content/papers/test2\.json: (\d+) of 40 scored questions on YCT 1 words, more than a quarter");
+            Assert.True(refused.Success, output);
+            Assert.InRange(int.Parse(refused.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 11, 40);
         }
         finally
         {

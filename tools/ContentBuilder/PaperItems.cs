@@ -16,10 +16,13 @@ public static class PaperItems
 {
     /// <summary>
     /// The words of the shared picture set with their pinyin, and the pairs of them whose pictures a child could take
-    /// for one another (<c>"lookAlike"</c> in the course's word table).
+    /// for one another (<c>"lookAlike"</c> in the course's word table). <see cref="Holds"/>: what a picture holds, by
+    /// word and how many (<c>"holds"</c>: the comparison pictures); a word's own picture holds one of its word.
     /// </summary>
     public sealed record Table(IReadOnlyDictionary<string, (string Hanzi, string[] Syllables)> Words, IReadOnlyList<(string A, string B)> LookAlike)
     {
+        public IReadOnlyDictionary<string, IReadOnlyDictionary<string, int>> Holds { get; init; } = new Dictionary<string, IReadOnlyDictionary<string, int>>();
+
         /// <summary>No words: a course without a word table is compared by its sentences alone.</summary>
         public static readonly Table Empty = new(new Dictionary<string, (string, string[])>(), []);
 
@@ -34,8 +37,45 @@ public static class PaperItems
             if (doc.RootElement.TryGetProperty("lookAlike", out var look))
                 foreach (var pair in look.EnumerateArray())
                     pairs.Add((pair[0].GetString()!, pair[1].GetString()!));
-            return new Table(words, pairs);
+            var holds = new Dictionary<string, IReadOnlyDictionary<string, int>>(StringComparer.Ordinal);
+            if (doc.RootElement.TryGetProperty("holds", out var held))
+                foreach (var picture in held.EnumerateObject())
+                    holds[picture.Name] = picture.Value.EnumerateObject().ToDictionary(w => w.Name, w => w.Value.GetInt32(), StringComparer.Ordinal);
+            return new Table(words, pairs) { Holds = holds };
         }
+
+        /// <summary>How many of <paramref name="word"/> the picture holds: as the table says, one in the word's own picture, else none.</summary>
+        public int Count(string picture, string word) =>
+            Holds.TryGetValue(picture, out var held) ? held.GetValueOrDefault(word) : Word(picture) == word ? 1 : 0;
+
+        /// <summary>
+        /// A comparison of how many a line says (<c>"qiu2 bi3 shu1 duo1"</c>, 球比书多, or 少): the word there are more
+        /// of, the other, and whether it says more; null when the line compares no two words of the table so.
+        /// </summary>
+        public (string More, string Than, bool Says)? Comparison(string line)
+        {
+            var syllables = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(Syllables).ToList();
+            int at = syllables.IndexOf("bi3");
+            if (at <= 0) return null;
+            string? Ending(int end) => Words.Where(w => w.Value.Syllables.Length > 0 && w.Value.Syllables.Length <= end
+                    && w.Value.Syllables.AsSpan().SequenceEqual(syllables.GetRange(end - w.Value.Syllables.Length, w.Value.Syllables.Length).ToArray()))
+                .OrderByDescending(w => w.Value.Syllables.Length).Select(w => w.Key).FirstOrDefault();
+            string? first = Ending(at);
+            foreach (var (key, (_, word)) in Words.OrderByDescending(w => w.Value.Syllables.Length))
+            {
+                int end = at + 1 + word.Length;
+                if (first == null || word.Length == 0 || end >= syllables.Count
+                    || !word.AsSpan().SequenceEqual(syllables.GetRange(at + 1, word.Length).ToArray())) continue;
+                return syllables[end] switch
+                {
+                    "duo1" => (first, key, true),
+                    "shao3" => (key, first, true),
+                    _ => null,
+                };
+            }
+            return null;
+        }
+
 
         /// <summary>The table's words a line of pinyin says, each a whole word (书 is not said by 书包, "shu1bao1").</summary>
         public IReadOnlySet<string> In(string line)
@@ -193,6 +233,21 @@ public static class PaperItems
             }
         }
 
+        // A comparison of how many is true of the key picture alone (a picture to find) or as the verdict says (right or wrong).
+        foreach (string line in Statements(kind is 1 or 2 or 3 ? heard : written))
+        {
+            if (table.Comparison(line) is not { } c) continue;
+            bool True(string p) => table.Count(p, c.More) > table.Count(p, c.Than);
+            if (kind is 2 or 3 or 12)
+            {
+                var fit = pictures.Where(p => p.Length > 0 && True(p)).ToList();
+                if (fit.Count != 1 || fit[0] != Option(pictures))
+                    problems.Add($"question {id} says \"{line}\", which is true of {(fit.Count == 0 ? "none" : string.Join(", ", fit))} of its pictures, not of its key alone");
+            }
+            else if (kind is 1 or 11 && picture.Length > 0 && True(picture) != (key == "R"))
+                problems.Add($"question {id} says \"{line}\" of {picture}, which is {(True(picture) ? "true" : "false")} of it, and is keyed {key}");
+        }
+
         if (kind == 22)
         {
             for (int i = 0; i < boxes.Length; i++)
@@ -265,13 +320,26 @@ public static class PaperItems
     /// <summary>
     /// What a child who sits the course's mock tests one after another would find again: a part of one that shows
     /// the pictures of a part of another in the same order, or asks, in at least half of its questions, what that part
-    /// asked word for word (a word alone asked of its picture again is no repeat: the course has one picture a word).
-    /// <paramref name="papers"/> are the mock tests by name.
+    /// asked word for word (a word alone asked of its picture again is no repeat: the course has one picture a word);
+    /// a scored question that asks of a scene an earlier mock test asked of (whatever it says of it), or says what an
+    /// earlier one said of the same picture, word for word. <paramref name="papers"/> are the mock tests by name, in
+    /// the order a child meets them.
     /// </summary>
     public static List<(string Paper, string Problem)> Across(IReadOnlyList<(string Name, IReadOnlyList<Part> Parts)> papers)
     {
         var problems = new List<(string, string)>();
         for (int y = 0; y < papers.Count; y++)
+        {
+            foreach (var q in papers[y].Parts.SelectMany(p => p.Questions).Where(q => !q.Example && q.Asks != null))
+            {
+                var earlier = papers.Take(y).SelectMany(p => p.Parts.SelectMany(part => part.Questions).Select(o => (p.Name, o)))
+                    .FirstOrDefault(e => e.o.Asks is { } b && (Scene(q.Asks!.Picture) && q.Asks.Picture == b.Picture || b.SameSentence(q.Asks)));
+                if (earlier.o is not { } o) continue;
+                string where = $"{papers[y].Name}'s question {q.Id}";
+                problems.Add((papers[y].Name, q.Asks!.Picture == o.Asks!.Picture && Scene(q.Asks.Picture)
+                    ? $"{where} asks of {q.Asks.Picture}, which {earlier.Name}'s question {o.Id} asked of"
+                    : $"{where} says word for word what {earlier.Name}'s question {o.Id} said{(q.Asks.Picture.Length > 0 ? " of " + q.Asks.Picture : "")}"));
+            }
             for (int x = 0; x < y; x++)
                 foreach (var part in papers[y].Parts)
                     foreach (var other in papers[x].Parts)
@@ -283,8 +351,12 @@ public static class PaperItems
                         if (again >= 2 && 2 * again >= part.Questions.Count)
                             problems.Add((papers[y].Name, $"{where} repeats {papers[x].Name}'s {other.Name}: {again} of its {part.Questions.Count} questions ask what that part asked"));
                     }
+        }
         return problems;
     }
+
+    // A picture other than a word's own: a scene, which a mock test asks of once in the course.
+    private static bool Scene(string picture) => picture.Length > 0 && !picture.StartsWith("pic_", StringComparison.Ordinal);
 
     /// <summary>
     /// Keys that run in one order through the course: the parts of one kind (with four scored questions or more) of at
