@@ -143,16 +143,18 @@ public sealed class CoursePapersTests
                 "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_shu_zhuo_shang)")]
     [InlineData("content/papers/test6.json", "TEST6_74.picture=scene_book_on_table",
                 "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_book_on_table)")]
-    // A scene part whose subject picks the picture: the only teacher (TEST4_17 老师在做什么？), test2's only girl.
-    [InlineData("content/papers/test4.json", "TEST4_13.answerTuF=scene_teacher_dianhua|TEST4_14.answerTuF=scene_teacher_dianhua|TEST4_15.answerTuF=scene_teacher_dianhua|TEST4_16.answerTuF=scene_teacher_dianhua|TEST4_17.answerTuF=scene_teacher_dianhua|TEST4_18.answerTuF=scene_teacher_dianhua",
+    // A scene part whose subject picks the picture, as test4 part 03 had it with its only teacher (TEST4_17 老师在做什么？):
+    // a teacher in place of a girl there, and test2 part 12 with a boy in place of one of its two girls.
+    [InlineData("content/papers/test4.json", "TEST4_13.answerTuF=scene_teacher_zuofan|TEST4_14.answerTuF=scene_teacher_zuofan|TEST4_15.answerTuF=scene_teacher_zuofan|TEST4_16.answerTuF=scene_teacher_zuofan|TEST4_17.answerTuF=scene_teacher_zuofan|TEST4_18.answerTuF=scene_teacher_zuofan",
                 "content/papers/test4.json: question TEST4_18: teacher is in one of its pictures alone, so the subject picks it")]
-    [InlineData("content/papers/test2.json", "TEST2_33.answerTuD=scene_girl_dianshi|TEST2_34.answerTuD=scene_girl_dianshi|TEST2_35.answerTuD=scene_girl_dianshi|TEST2_36.answerTuD=scene_girl_dianshi|TEST2_37.answerTuD=scene_girl_dianshi|TEST2_38.answerTuD=scene_girl_dianshi",
-                "content/papers/test2.json: question TEST2_35: girl is in one of its pictures alone, so the subject picks it")]
-    // WORK02_19 ordered 我七岁, which WORK02_05 prints; TEST6_38 wrote 妈妈在做饭, the sentence of TEST6_16's picture.
+    [InlineData("content/papers/test2.json", "TEST2_33.answerTuA=scene_boy_dianhua|TEST2_34.answerTuA=scene_boy_dianhua|TEST2_35.answerTuA=scene_boy_dianhua|TEST2_36.answerTuA=scene_boy_dianhua|TEST2_37.answerTuA=scene_boy_dianhua|TEST2_38.answerTuA=scene_boy_dianhua",
+                "content/papers/test2.json: question TEST2_38: girl is in one of its pictures alone, so the subject picks it")]
+    // WORK02_19 ordered 我七岁, which WORK02_05 prints; TEST6_38 wrote 妈妈在做饭, the sentence of TEST6_16's picture
+    // then, as TEST6_37 writing 老师在照相 does of TEST6_01's now.
     [InlineData("content/papers/work02.json", "WORK02_19.answerXuanA=岁|WORK02_19.answerXuanB=我|WORK02_19.answerXuanC=七",
                 "content/papers/work02.json: question WORK02_19 orders 我七岁, which question WORK02_05 prints whole")]
-    [InlineData("content/papers/test6.json", """TEST6_37.questionC=["妈妈在做饭。"]""",
-                "content/papers/test6.json: question TEST6_37 writes 妈妈在做饭, the sentence of question TEST6_16's picture")]
+    [InlineData("content/papers/test6.json", """TEST6_37.questionC=["老师在照相。"]""",
+                "content/papers/test6.json: question TEST6_37 writes 老师在照相, the sentence of question TEST6_01's picture")]
     // Lesson 10's matching items: three calendars among 今天 明天 几点 月 日.
     [InlineData("content/volume1/lesson10.json", "10l01.tureA=jintian|10l02.tureA=mingtian|10l03.tureA=jidian|10l04.tureA=yue|10l05.tureA=ri",
                 "lesson 10: its matching items 今天 and 明天 look alike")]
