@@ -143,7 +143,10 @@ def said_level(line, level):
 
 
 def picture_level(name, level):
-    return WORD_LEVEL[name[4:]] if name.startswith("pic_") else scenes.S[name[6:]].words if name.startswith("scene_") else level
+    """A picture's level; one the course does not have counts at the paper's level (paper_problems names it)."""
+    if name.startswith("pic_") and name[4:] in WORD_LEVEL:
+        return WORD_LEVEL[name[4:]]
+    return scenes.S[name[6:]].words if name.startswith("scene_") and name[6:] in scenes.S else level
 
 
 def on_yct1_words(content, level, said):
@@ -333,8 +336,19 @@ def written_problems(doc):
     return out
 
 
+def unknown_pictures(doc):
+    """Scene pictures a paper names that the course does not have (a paper edited by hand, or left from an older course)."""
+    return ["question %s names %s, a picture the course does not have" % (q["id"], name)
+            for q in doc["content"] for field in ["picture"] + ["answerTu" + L for L in "ABCDEF"]
+            for name in [q.get(field) or ""] if name.startswith("scene_") and name[6:] not in scenes.S]
+
+
 def paper_problems(doc, said):
-    """What the builder refuses of one paper (said: the spoken lines of a sound of the paper, by its name)."""
+    """What the builder refuses of one paper (said: the spoken lines of a sound of the paper, by its name). A paper
+    that names a picture the course does not have is refused for that alone: the other rules read what pictures show."""
+    unknown = unknown_pictures(doc)
+    if unknown:
+        return unknown
     return (key_problems(doc) + example_problems(doc, said) + same_picture_problems(doc) + subject_problems(doc) +
             tiles_problems(doc) + written_problems(doc))
 

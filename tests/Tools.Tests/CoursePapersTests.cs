@@ -143,6 +143,9 @@ public sealed class CoursePapersTests
                 "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_shu_zhuo_shang)")]
     [InlineData("content/papers/test6.json", "TEST6_74.picture=scene_book_on_table",
                 "content/papers/test6.json: question TEST6_74 asks of the picture question TEST6_08 asked of (scene_book_on_table, scene_book_on_table)")]
+    // A picture the course no longer has (a paper left from an older course): named, not a crash of the check.
+    [InlineData("content/papers/test6.json", "TEST6_74.picture=scene_teacher_dianhua",
+                "content/papers/test6.json: question TEST6_74 names scene_teacher_dianhua, a picture the course does not have")]
     // A scene part whose subject picks the picture, as test4 part 03 had it with its only teacher (TEST4_17 老师在做什么？):
     // a teacher in place of a girl there, and test2 part 12 with a boy in place of one of its two girls.
     [InlineData("content/papers/test4.json", "TEST4_13.answerTuF=scene_teacher_zuofan|TEST4_14.answerTuF=scene_teacher_zuofan|TEST4_15.answerTuF=scene_teacher_zuofan|TEST4_16.answerTuF=scene_teacher_zuofan|TEST4_17.answerTuF=scene_teacher_zuofan|TEST4_18.answerTuF=scene_teacher_zuofan",
