@@ -37,10 +37,6 @@ public static partial class DateBaseWrites
     /// </summary>
     public const int MaxWaiting = 10_000;
 
-    // A journal whose writes are all stored is emptied once it has grown past this, or once the writer has had
-    // nothing to do for a whole look-out; not every time the line empties, since a hand-over then waits on the cut.
-    private const long EmptyPastBytes = 64 << 10;
-
     /// <summary>
     /// Tests put a failure here: called before every try, a result other than 0 fails the try with that SQLite
     /// result code (a full disk, a read-only folder) before the database is touched.
@@ -53,20 +49,33 @@ public static partial class DateBaseWrites
     /// on disk; <see cref="ReadBack"/> when an earlier run left it, the only writes the database's note of what is
     /// stored is asked about.
     /// </summary>
-    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, int Slot = 0, long Generation = 0, long Seq = 0, bool ReadBack = false);
+    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, int Slot = 0, long Generation = 0, long Seq = 0, bool ReadBack = false)
+    {
+        /// <summary>The file of this process it is on (none for one read back or not on disk), told when it is stored.</summary>
+        public KeptJournal? Journal { get; init; }
+    }
 
     /// <summary>The journal file this process holds for one database (none when none could be had).</summary>
     private sealed class HeldJournal(string dbPath)
     {
         public readonly string DbPath = dbPath;
 
-        /// <summary>Serialises the appends to <see cref="Own"/> and its emptying; taken before the line's gate, never after.</summary>
+        /// <summary>
+        /// Serialises the appends to <see cref="Own"/> and its emptying at a flush; taken before the line's gate,
+        /// never after. The writer thread never takes it to store or while idle: a hand-over never waits on it.
+        /// </summary>
         public readonly object Gate = new();
 
         public KeptJournal? Own;
 
         /// <summary>Whether a file has been looked for since the last one could not be had.</summary>
         public bool OwnLookedFor;
+
+        /// <summary>Whether this process has let go of the database's journal (it takes no file any more).</summary>
+        public bool LetGo;
+
+        /// <summary>The journal files whose refusal has been logged, by slot.</summary>
+        public readonly HashSet<int> Told = [];
     }
 
     /// <summary>The waiting writes of this process and the state of the thread that stores them.</summary>
@@ -261,6 +270,7 @@ public static partial class DateBaseWrites
             held.Own?.Dispose();
             held.Own = null;
             held.OwnLookedFor = true;
+            held.LetGo = true;
         }
     }
 
@@ -318,11 +328,10 @@ public static partial class DateBaseWrites
             var elsewhere = new List<string>();
             for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
             {
-                string path = KeptJournal.PathOf(dbPath, slot);
-                if (!File.Exists(path)) continue;
-                var file = KeptJournal.TryHold(dbPath, slot, create: false);
-                if (file == null) elsewhere.Add(Path.GetFileName(path));
-                else if (file.Length > 0) left.Add(file);
+                var file = Hold(held, slot, create: false, out var refusal);
+                if (refusal == KeptJournal.Refusal.HeldElsewhere) elsewhere.Add(Path.GetFileName(KeptJournal.PathOf(dbPath, slot)));
+                if (file == null) continue;
+                if (file.Length > 0) left.Add(file);
                 else if (held.Own == null && file.Writable) held.Own = file;
                 else file.Dispose();
             }
@@ -334,7 +343,7 @@ public static partial class DateBaseWrites
             left.Sort((a, b) => a.LastWritten.CompareTo(b.LastWritten));
             lock (l.Gate)
             {
-                foreach (var file in left) l.Leftovers.Add(new Leftover(dbPath, file));
+                foreach (var file in left) l.Leftovers.Add(new Leftover(held, file));
                 l.Empty.Reset();
                 WakeWriter(l, wake: true);
             }
@@ -350,13 +359,33 @@ public static partial class DateBaseWrites
         held.OwnLookedFor = true;
         for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
         {
-            var file = KeptJournal.TryHold(held.DbPath, slot, create: true);
+            var file = Hold(held, slot, create: true, out _);
             if (file == null) continue;
             if (file.Length == 0 && file.Writable) return held.Own = file;
             file.Dispose();
         }
         Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " journal files of " + held.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
         return null;
+    }
+
+    // Journal file slot of the held journal's database; what is at a path and cannot be had for any reason but
+    // another copy's hold is told once.
+    private static KeptJournal? Hold(HeldJournal held, int slot, bool create, out KeptJournal.Refusal refusal)
+    {
+        var file = KeptJournal.TryHold(held.DbPath, slot, create, out refusal, out string why);
+        if (refusal is KeptJournal.Refusal.None or KeptJournal.Refusal.Missing or KeptJournal.Refusal.HeldElsewhere) return file;
+        lock (held.Told)
+        {
+            if (!held.Told.Add(slot)) return file;
+        }
+        string path = KeptJournal.PathOf(held.DbPath, slot);
+        Debug.LogError(refusal switch
+        {
+            KeptJournal.Refusal.NotOurs => "DateBase: " + path + " is " + why + ", not a journal of this app; it is left as it is, never read, written or emptied, and this run keeps its writes in another file",
+            KeptJournal.Refusal.NoPermission => "DateBase: " + path + " cannot be opened (" + why + "); it is left as it is, what it holds stays there, and this run keeps its writes in another file",
+            _ => "DateBase: " + path + " cannot be opened = " + why + "; it is left as it is, and this run keeps its writes in another file",
+        });
+        return file;
     }
 
     private static List<HeldJournal> AllHeld(Line l)
@@ -390,7 +419,7 @@ public static partial class DateBaseWrites
             l.Work.Set();
         }
         if (!l.Empty.Wait(timeout)) return false;
-        EmptyJournals(l, whatever: true);
+        EmptyJournals(l);
         return true;
     }
 
@@ -417,7 +446,7 @@ public static partial class DateBaseWrites
             // On disk before the call returns; the journal's failure keeps it in memory only.
             var own = onDisk ? OwnJournal(held) : null;
             var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
-            lock (l.Gate) PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq }, wake);
+            lock (l.Gate) PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq, Journal = own }, wake);
         }
     }
 
@@ -463,17 +492,17 @@ public static partial class DateBaseWrites
     }
 
     /// <summary>
-    /// Empties each journal of this process whose writes are all stored, when it has grown past
-    /// <see cref="EmptyPastBytes"/> or <paramref name="whatever"/> its size.
+    /// Empties each journal of this process whose writes are all stored (at a flush: while the app runs, the first
+    /// write handed over after they are all stored starts its journal afresh, see <see cref="KeptJournal.Append"/>).
     /// </summary>
-    private static void EmptyJournals(Line l, bool whatever)
+    private static void EmptyJournals(Line l)
     {
         var all = AllHeld(l);
         foreach (var held in all)
         {
             lock (held.Gate)
             {
-                if (held.Own is not { Length: > 0 } own || !whatever && own.Length <= EmptyPastBytes) continue;
+                if (held.Own is not { Length: > 0 } own) continue;
                 // A write still waiting may be in it (the line holds the writes of every database in one order).
                 lock (l.Gate)
                 {
@@ -549,10 +578,8 @@ public static partial class DateBaseWrites
             }
             if (leftover == null && write == null)
             {
-                EmptyJournals(l, whatever: false);
+                // Nothing here touches a journal: the hand-over alone starts one afresh.
                 if (l.Work.WaitOne(IdlePollMs)) continue;
-                // A whole look-out with nothing handed over: every journal starts afresh.
-                EmptyJournals(l, whatever: true);
                 if (ReferenceEquals(l, line)) continue;
                 lock (l.Gate)
                 {
@@ -613,6 +640,8 @@ public static partial class DateBaseWrites
                 if (outcome == Outcome.Dropped) l.Dropped++;
                 else l.Stored++;
             }
+            // The hand-over that finds every write of its journal done starts it afresh.
+            write!.Journal?.Done(write.Generation, write.Seq);
         }
     }
 
@@ -626,6 +655,7 @@ public static partial class DateBaseWrites
                 held.Own?.Dispose();
                 held.Own = null;
                 held.OwnLookedFor = true;
+                held.LetGo = true;
             }
         }
     }
