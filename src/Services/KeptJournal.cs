@@ -15,14 +15,15 @@ namespace Lantern.App;
 /// so on, <see cref="MostFiles"/> in all). Each write is appended with one write call and no sync to the device:
 /// once the call returns the write is the system's to keep, which is enough for a process that is killed or
 /// crashes (a power cut may still lose the last ones). A file that no process holds and that is not empty was left
-/// by a run that ended before it stored everything; the next start reads it back entry by entry (never whole),
-/// stores what it still holds, and empties it.
+/// by a run that ended before it stored everything (or before it emptied the file); the next start reads it back
+/// entry by entry (never whole), stores what it still holds, and empties it. Only a regular file of one name, reached
+/// without following a link, is ever held (see <see cref="TryHold(string, int, bool)"/>).
 /// <para>
 /// Layout: a header (the magic "LKJ2", a random generation number, the file name of the database it belongs to and
 /// a CRC-32 of all of it), then one entry per write (its payload length, a CRC-32 of the generation, its number and
 /// payload, its number in the generation, counting from 1, and the payload: the statements and their values). An
-/// entry cut short or whose CRC does not match (the process killed mid-write) ends the file: nothing from it on is
-/// replayed. Files of the first layout ("LKJ1": no database name) are still read back. The generation and number of
+/// entry cut short or whose CRC does not match (the process killed mid-write, or the older writes a file started
+/// afresh over) ends the file: nothing from it on is replayed. Files of the first layout ("LKJ1": no database name) are still read back. The generation and number of
 /// the last write stored go into the database in the same transaction as the write (table keptJournal, one row per
 /// file, its id the file's <see cref="Slot"/>), so a write read back after a kill between its commit and the
 /// emptying of the file is not stored twice. That note is only asked about writes read back at a start: a process

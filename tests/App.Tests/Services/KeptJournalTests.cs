@@ -379,6 +379,33 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal([Record(4)], entries.Select(e => (string)e.Statements[0].Values[0]!));
     }
 
+    [Fact]
+    public void A_journal_whose_writes_are_all_done_with_starts_afresh_over_them_and_reads_back_only_what_came_after()
+    {
+        long full, sound, fresh, seq, generation;
+        using (var journal = KeptJournal.TryHold(_db.DbPath, 1, create: true)!)
+        {
+            (generation, _) = journal.Append([Insert(Record(1))]);
+            journal.Append([Insert(Record(2))]);
+            journal.Done(generation, 1);
+            // One still waits: the next write goes after it.
+            Assert.Equal((generation, 3L), journal.Append([Insert(Record(3))]));
+            journal.Done(generation, 3);
+            full = journal.Length;
+
+            (fresh, seq) = journal.Append([Insert(Record(4))]);
+            journal.Append([Insert(Record(5))]);
+            sound = journal.Length;
+        }
+
+        Assert.NotEqual(generation, fresh);
+        Assert.Equal(1, seq);
+        var entries = new List<KeptJournal.Entry>();
+        Assert.Equal(sound, KeptJournal.Parse(File.ReadAllBytes(JournalPath), entries, out _));
+        Assert.Equal([Record(4), Record(5)], entries.Select(e => (string)e.Statements[0].Values[0]!));
+        Assert.True(sound < full && new FileInfo(JournalPath).Length == full, "the file was cut on the hand-over");
+    }
+
     public static TheoryData<string> NotFilesOfOurs =>
     [
         "a symbolic link to the database", "a hard link to the database", "a symbolic link to a file outside",
