@@ -105,6 +105,7 @@ public static partial class DateBaseWrites
             lock (l.Gate)
             {
                 string key = JournalKey(held.DbPath);
+                TakeIncoming(l);
                 var waiting = l.Waiting.ToArray();
                 l.Waiting.Clear();
                 foreach (var write in waiting)

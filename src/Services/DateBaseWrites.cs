@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -84,6 +85,17 @@ public static partial class DateBaseWrites
         public readonly object Gate = new();
         public readonly Queue<Write> Waiting = new();
 
+        /// <summary>
+        /// Writes handed over and not yet taken into <see cref="Waiting"/>: a hand-over queues here without a lock,
+        /// so that it never waits while the writer holds the gate (a writer switched out by a busy machine holding
+        /// it kept callers spinning for milliseconds). Taken in order, under the gate, by <see cref="TakeIncoming"/>.
+        /// </summary>
+        public readonly ConcurrentQueue<Write> Incoming = new();
+
+        /// <summary>About how many writes wait: in <see cref="Incoming"/>, and in <see cref="Waiting"/> when last counted. For the bound only.</summary>
+        public int IncomingCount;
+        public volatile int WaitingNow;
+
         /// <summary>Files earlier runs left, in the order they were written, the first being stored.</summary>
         public readonly List<Leftover> Leftovers = [];
 
@@ -97,12 +109,12 @@ public static partial class DateBaseWrites
         public readonly AutoResetEvent Work = new(false);
 
         /// <summary>Whether the writer thread runs, and whether it waits for work.</summary>
-        public bool WriterStarted;
-        public bool WriterIdle;
+        public int WriterStarted;
+        public volatile bool WriterIdle;
 
         /// <summary>Writes set aside because the line was full, and whether that has been logged since it last had room.</summary>
         public int SetAside;
-        public bool SetAsideLogged;
+        public volatile bool SetAsideLogged;
 
         /// <summary>Waiting writes that are in memory only (not on disk); writes stored; writes dropped as never to be stored.</summary>
         public int InMemoryOnly;
@@ -133,7 +145,11 @@ public static partial class DateBaseWrites
         get
         {
             var l = line;
-            lock (l.Gate) return l.Waiting.Count;
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                return l.Waiting.Count;
+            }
         }
     }
 
@@ -162,7 +178,11 @@ public static partial class DateBaseWrites
         get
         {
             var l = line;
-            lock (l.Gate) return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0);
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0);
+            }
         }
     }
 
@@ -191,7 +211,7 @@ public static partial class DateBaseWrites
         HeldJournalOf(l, dbPath);
         bool behind;
         // Behind waiting writes a new one waits its turn; trying it now could store it before them.
-        lock (l.Gate) behind = l.Waiting.Count > 0 || l.Leftovers.Count > 0;
+        lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
         if (behind)
         {
             HandOver(l, write, wake: true);
@@ -425,8 +445,8 @@ public static partial class DateBaseWrites
 
     // A write handed over from a frame does not wake the writer: waking a thread can give it the caller's core, and
     // on a busy machine the caller then waits a scheduler slice or more. The idle writer looks for work every
-    // IdlePollMs instead. The line's gate is held only to queue: the file check and the journal's write are made
-    // outside it, under the journal's own gate, which the writer takes only to empty a journal grown large.
+    // IdlePollMs instead. The hand-over takes no lock the writer takes: the file check and the journal's write are
+    // made under the journal's own gate, which only callers take, and the write is queued without a lock.
     private static void HandOver(Line l, Write write, bool wake)
     {
         var held = HeldJournalOf(l, write.Path);
@@ -434,24 +454,45 @@ public static partial class DateBaseWrites
         bool onDisk = held != null && File.Exists(write.Path);
         if (held == null)
         {
-            lock (l.Gate) PutInLine(l, write, wake);
+            PutInLine(l, write, wake);
             return;
         }
         lock (held.Gate)
         {
-            lock (l.Gate)
-            {
-                if (SetAsideIfFull(l, write)) return;
-            }
+            if (SetAsideIfFull(l, write)) return;
             // On disk before the call returns; the journal's failure keeps it in memory only.
             var own = onDisk ? OwnJournal(held) : null;
             var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
-            lock (l.Gate) PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq, Journal = own }, wake);
+            PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq, Journal = own }, wake);
         }
     }
 
-    // The line's gate held.
+    // The line's gate held. Takes the writes handed over since into the line, in order.
+    private static void TakeIncoming(Line l)
+    {
+        while (l.Incoming.TryDequeue(out var write))
+        {
+            Interlocked.Decrement(ref l.IncomingCount);
+            if (write.Generation == 0) l.InMemoryOnly++;
+            l.Waiting.Enqueue(write);
+        }
+        l.WaitingNow = l.Waiting.Count;
+    }
+
+    // Whether the write is set aside, the line being full. Counted without a lock while there is room and nothing
+    // was set aside; the gate only past the bound.
     private static bool SetAsideIfFull(Line l, Write write)
+    {
+        if (Volatile.Read(ref l.IncomingCount) + l.WaitingNow < MaxWaiting && !l.SetAsideLogged) return false;
+        lock (l.Gate)
+        {
+            TakeIncoming(l);
+            return SetAsideIfFullCounted(l, write);
+        }
+    }
+
+    // The line's gate held, the incoming writes taken.
+    private static bool SetAsideIfFullCounted(Line l, Write write)
     {
         if (l.Waiting.Count < MaxWaiting)
         {
@@ -467,17 +508,18 @@ public static partial class DateBaseWrites
         return true;
     }
 
-    // The line's gate held.
+    // No lock held, or the held journal's gate.
     private static void PutInLine(Line l, Write write, bool wake)
     {
         if (write.Generation == 0 && SetAsideIfFull(l, write)) return;
-        l.Waiting.Enqueue(write);
-        if (write.Generation == 0) l.InMemoryOnly++;
+        l.Incoming.Enqueue(write);
+        Interlocked.Increment(ref l.IncomingCount);
+        // After the write is queued: the writer that finds nothing sets it and then looks again.
         l.Empty.Reset();
         WakeWriter(l, wake);
     }
 
-    // The line's gate held.
+    // Any lock or none. The writer that stops (only for a line replaced) marks so and then looks again for writes.
     private static void WakeWriter(Line l, bool wake)
     {
         if (l.WriterIdle && wake)
@@ -485,9 +527,13 @@ public static partial class DateBaseWrites
             l.WriterIdle = false;
             l.Work.Set();
         }
-        if (l.WriterStarted) return;
-        // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
-        l.WriterStarted = true;
+        if (Volatile.Read(ref l.WriterStarted) != 0) return;
+        lock (l.Gate)
+        {
+            if (l.WriterStarted != 0) return;
+            // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
+            Volatile.Write(ref l.WriterStarted, 1);
+        }
         new Thread(() => StoreWaitingWhateverHappens(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
     }
 
@@ -506,7 +552,7 @@ public static partial class DateBaseWrites
                 // A write still waiting may be in it (the line holds the writes of every database in one order).
                 lock (l.Gate)
                 {
-                    if (l.Waiting.Count > 0) return;
+                    if (l.Waiting.Count > 0 || !l.Incoming.IsEmpty) return;
                 }
                 own.Clear();
             }
@@ -568,12 +614,20 @@ public static partial class DateBaseWrites
             Write? write = null;
             lock (l.Gate)
             {
+                TakeIncoming(l);
                 if (l.Leftovers.Count > 0) leftover = l.Leftovers[0];
                 else if (l.Waiting.Count > 0) write = l.Waiting.Peek();
                 else
                 {
                     l.WriterIdle = true;
                     l.Empty.Set();
+                    // A write queued before the signal was set and after the line was looked at.
+                    if (!l.Incoming.IsEmpty)
+                    {
+                        l.Empty.Reset();
+                        l.WriterIdle = false;
+                        continue;
+                    }
                 }
             }
             if (leftover == null && write == null)
@@ -584,8 +638,14 @@ public static partial class DateBaseWrites
                 lock (l.Gate)
                 {
                     if (l.Waiting.Count > 0 || l.Leftovers.Count > 0) continue;
-                    l.WriterStarted = false;
+                    Interlocked.Exchange(ref l.WriterStarted, 0);
                     l.WriterIdle = false;
+                    // A hand-over that saw this writer running queued its write before this looked: go on with it.
+                    if (!l.Incoming.IsEmpty)
+                    {
+                        Interlocked.Exchange(ref l.WriterStarted, 1);
+                        continue;
+                    }
                 }
                 LetGoAll(l);
                 return;
@@ -636,6 +696,7 @@ public static partial class DateBaseWrites
             lock (l.Gate)
             {
                 var done = l.Waiting.Dequeue();
+                l.WaitingNow = l.Waiting.Count;
                 if (done.Generation == 0) l.InMemoryOnly--;
                 if (outcome == Outcome.Dropped) l.Dropped++;
                 else l.Stored++;
@@ -667,7 +728,11 @@ public static partial class DateBaseWrites
         {
             int waiting;
             bool earlier;
-            lock (l.Gate) (waiting, earlier) = (l.Waiting.Count, l.Leftovers.Count > 0);
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                (waiting, earlier) = (l.Waiting.Count, l.Leftovers.Count > 0);
+            }
             Debug.LogWarning("DateBase: " + waiting + " waiting writes" + (earlier ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
         }
         l.Failing = why;
