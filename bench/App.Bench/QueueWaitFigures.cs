@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.IO.Compression;
 using Lantern.App.Tests.Services;
 using Debug = Lantern.Engine.Debug;
@@ -52,14 +53,17 @@ internal static class QueueWaitFigures
         var quiet = Stopwatch.StartNew();
         Calls(() => quiet.Elapsed < TimeSpan.FromSeconds(2), alone);
         Console.WriteLine("AddNewJsonData with no other work, ms: " + BenchFigures.Spread(alone, "calls"));
+        Console.WriteLine("  " + Slow.Tell());
         var duringExtraction = new List<double>();
         string zip = MakeSmallPack(work);
         for (int run = 0; run < 3; run++) DuringExtraction(work, zip, duringExtraction);
         Console.WriteLine("AddNewJsonData during a 5,000-file extraction, ms: " + BenchFigures.Spread(duringExtraction, "calls") + ", every record stored");
+        Console.WriteLine("  " + Slow.Tell());
 
         var duringUpload = new List<double>();
         DuringUploadPasses(work, duringUpload);
         Console.WriteLine("AddNewJsonData during upload passes over " + LongQueue.ToString("N0", CultureInfo.InvariantCulture) + " rows, ms: " + BenchFigures.Spread(duringUpload, "calls") + ", every record stored");
+        Console.WriteLine("  " + Slow.Tell());
 
         var stored = new List<double>();
         HandOverToStored(work, stored);
@@ -148,9 +152,12 @@ internal static class QueueWaitFigures
         var clock = new Stopwatch();
         while (running())
         {
+            var before = Slow.Now();
             clock.Restart();
             queue.AddNewJsonData(Records.Usage(n++));
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            double ms = clock.Elapsed.TotalMilliseconds;
+            times.Add(ms);
+            if (ms > Slow.OverMs) Slow.Add(ms, before, Slow.Now());
             Thread.Sleep(CallEveryMs);
         }
         if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("queued records were not stored");
@@ -207,4 +214,60 @@ internal static class QueueWaitFigures
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>
+    /// What the calls over 1 ms did meanwhile, from the calling thread's own counts (getrusage): switched out by the
+    /// scheduler only (another thread had its core), waited (a lock or the disk: the thread gave up its core), or
+    /// neither (the time went in the call itself, the kernel's included); with the process's contended locks.
+    /// </summary>
+    private static class Slow
+    {
+        public const double OverMs = 1.0;
+
+        private static readonly List<(double Ms, Usage Before, Usage After)> calls = [];
+
+        public readonly record struct Usage(double CpuMs, long Waits, long Preempted, long Contended, double GcPauseMs);
+
+        public static Usage Now()
+        {
+            double pause = GC.GetTotalPauseDuration().TotalMilliseconds;
+            if (!OperatingSystem.IsLinux() || GetRUsage(1, out var u) != 0) return new Usage(0, 0, 0, Monitor.LockContentionCount, pause);
+            return new Usage((u.UserSec + u.SysSec) * 1e3 + (u.UserUsec + u.SysUsec) / 1e3, u.Voluntary, u.Involuntary, Monitor.LockContentionCount, pause);
+        }
+
+        public static void Add(double ms, Usage before, Usage after) => calls.Add((ms, before, after));
+
+        /// <summary>The calls over 1 ms since the last time told, split by what they did; then forgets them.</summary>
+        public static string Tell()
+        {
+            int waited = 0, preempted = 0, neither = 0, contended = 0, collected = 0;
+            var cpu = new List<double>();
+            foreach (var (_, b, a) in calls)
+            {
+                if (a.Waits > b.Waits) waited++;
+                else if (a.Preempted > b.Preempted) preempted++;
+                else neither++;
+                if (a.Contended > b.Contended) contended++;
+                if (a.GcPauseMs > b.GcPauseMs) collected++;
+                cpu.Add(a.CpuMs - b.CpuMs);
+            }
+            string told = calls.Count + " calls over " + OverMs.ToString(CultureInfo.InvariantCulture) + " ms: " + waited + " waited (a lock or the disk), "
+                + preempted + " only switched out by the scheduler, " + neither + " neither; " + contended + " met a contended lock in the process, " + collected + " a collection's pause"
+                + (cpu.Count > 0 ? string.Format(CultureInfo.InvariantCulture, "; their own CPU time median {0:0.000} ms, longest {1:0.000} ms; longest calls {2}", Median(cpu), cpu.Max(),
+                    string.Join(", ", calls.OrderByDescending(c => c.Ms).Take(3).Select(c => string.Format(CultureInfo.InvariantCulture, "{0:0.00} ms ({1} waits, {2} switches, cpu {3:0.000} ms, collection pause {4:0.00} ms, {5} contended locks)", c.Ms, c.After.Waits - c.Before.Waits, c.After.Preempted - c.Before.Preempted, c.After.CpuMs - c.Before.CpuMs, c.After.GcPauseMs - c.Before.GcPauseMs, c.After.Contended - c.Before.Contended)))) : "");
+            calls.Clear();
+            return told;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct RUsage
+        {
+            public long UserSec, UserUsec, SysSec, SysUsec;
+            public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals;
+            public long Voluntary, Involuntary;
+        }
+
+        [DllImport("libc", EntryPoint = "getrusage", SetLastError = true)]
+        private static extern int GetRUsage(int who, out RUsage usage);
+    }
 }

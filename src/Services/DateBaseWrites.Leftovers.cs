@@ -6,9 +6,11 @@ namespace Lantern.App;
 public static partial class DateBaseWrites
 {
     /// <summary>A file an earlier run left, stored entry by entry by the writer before anything of this process.</summary>
-    private sealed class Leftover(string dbPath, KeptJournal file)
+    private sealed class Leftover(HeldJournal held, KeptJournal file)
     {
-        public readonly string DbPath = dbPath;
+        /// <summary>The journal of this process for the same database, which takes the file once it is emptied if it has none.</summary>
+        public readonly HeldJournal Held = held;
+        public readonly string DbPath = held.DbPath;
         public readonly KeptJournal File = file;
         public KeptJournal.Reader? Reader;
 
@@ -66,7 +68,7 @@ public static partial class DateBaseWrites
             return DoneWith(l, leftover, empty: false);
         }
         if (leftover.Reader.Torn > 0)
-            Debug.LogWarning("DateBase: the kept writes of " + file.Path + " end in " + leftover.Reader.Torn + " bytes cut off mid-write; they are skipped");
+            Debug.LogWarning("DateBase: the kept writes of " + file.Path + " end in " + leftover.Reader.Torn + " bytes that are no whole write (cut off mid-write, or what it held before it last started afresh); they are skipped");
         return DoneWith(l, leftover, empty: true);
     }
 
@@ -79,13 +81,51 @@ public static partial class DateBaseWrites
         int found = leftover.Stored + leftover.StoredBefore;
         if (found > 0)
             Debug.Log("DateBase: " + leftover.Stored + " writes an earlier run kept in " + Path.GetFileName(file.Path) + " are stored" + (leftover.StoredBefore > 0 ? " (" + leftover.StoredBefore + " more were stored before it ended)" : ""));
-        // A file that holds writes the database refused again stays for a later start; its note skips the others.
+        bool emptied = false;
+        // A file that holds writes the database refused again stays for a later start (its note skips the others),
+        // so it is never emptied, nor taken as this run's own.
         if (leftover.Refused > 0) Debug.LogWarning("DateBase: " + leftover.Refused + " writes in " + Path.GetFileName(file.Path) + " are refused by the database again; the file stays for a later start");
         // A file that cannot be emptied (read-only, immutable) stays: read back again, its writes are found stored.
-        else if (empty && file.Writable) file.Clear();
+        else if (empty && file.Writable) emptied = file.Clear();
         else if (empty && found > 0) Debug.LogWarning("DateBase: " + file.Path + " cannot be emptied; a later start finds its writes stored and skips them");
-        file.Dispose();
+        if (!emptied || !TakeAsOwn(l, leftover.Held, file)) file.Dispose();
         lock (l.Gate) l.Leftovers.Remove(leftover);
         return null;
+    }
+
+    /// <summary>
+    /// Makes a left file just emptied the journal of this process when it has none (every file was left full or held
+    /// when it first looked), and puts on it the writes waiting in memory only, so that from now on a kill loses none.
+    /// False when this process has a journal already.
+    /// </summary>
+    private static bool TakeAsOwn(Line l, HeldJournal held, KeptJournal file)
+    {
+        lock (held.Gate)
+        {
+            if (held.Own != null || held.LetGo) return false;
+            held.Own = file;
+            held.OwnLookedFor = true;
+            int onDisk = 0;
+            lock (l.Gate)
+            {
+                string key = JournalKey(held.DbPath);
+                TakeIncoming(l);
+                var waiting = l.Waiting.ToArray();
+                l.Waiting.Clear();
+                foreach (var write in waiting)
+                {
+                    var now = write;
+                    if (write.Generation == 0 && JournalKey(write.Path) == key && file.Append(write.Statements) is (not 0 and var generation, var seq))
+                    {
+                        now = write with { Slot = file.Slot, Generation = generation, Seq = seq, Journal = file };
+                        l.InMemoryOnly--;
+                        onDisk++;
+                    }
+                    l.Waiting.Enqueue(now);
+                }
+            }
+            Debug.Log("DateBase: this run now keeps its writes in " + Path.GetFileName(file.Path) + ", emptied after its replay" + (onDisk > 0 ? " (" + onDisk + " writes that were in memory only are on it too)" : ""));
+        }
+        return true;
     }
 }

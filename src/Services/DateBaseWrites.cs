@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -37,10 +38,6 @@ public static partial class DateBaseWrites
     /// </summary>
     public const int MaxWaiting = 10_000;
 
-    // A journal whose writes are all stored is emptied once it has grown past this, or once the writer has had
-    // nothing to do for a whole look-out; not every time the line empties, since a hand-over then waits on the cut.
-    private const long EmptyPastBytes = 64 << 10;
-
     /// <summary>
     /// Tests put a failure here: called before every try, a result other than 0 fails the try with that SQLite
     /// result code (a full disk, a read-only folder) before the database is touched.
@@ -53,14 +50,21 @@ public static partial class DateBaseWrites
     /// on disk; <see cref="ReadBack"/> when an earlier run left it, the only writes the database's note of what is
     /// stored is asked about.
     /// </summary>
-    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, int Slot = 0, long Generation = 0, long Seq = 0, bool ReadBack = false);
+    private sealed record Write(string Path, IReadOnlyList<(string Sql, object?[] Values)> Statements, int Slot = 0, long Generation = 0, long Seq = 0, bool ReadBack = false)
+    {
+        /// <summary>The file of this process it is on (none for one read back or not on disk), told when it is stored.</summary>
+        public KeptJournal? Journal { get; init; }
+    }
 
     /// <summary>The journal file this process holds for one database (none when none could be had).</summary>
     private sealed class HeldJournal(string dbPath)
     {
         public readonly string DbPath = dbPath;
 
-        /// <summary>Serialises the appends to <see cref="Own"/> and its emptying; taken before the line's gate, never after.</summary>
+        /// <summary>
+        /// Serialises the appends to <see cref="Own"/> and its emptying at a flush; taken before the line's gate,
+        /// never after. The writer thread never takes it to store or while idle: a hand-over never waits on it.
+        /// </summary>
         public readonly object Gate = new();
 
         public KeptJournal? Own;
@@ -68,8 +72,11 @@ public static partial class DateBaseWrites
         /// <summary>Whether a file has been looked for since the last one could not be had.</summary>
         public bool OwnLookedFor;
 
-        /// <summary>Whether <see cref="Own"/> holds a write the database refused: it is not emptied, so a later start stores it.</summary>
-        public bool HoldsRefused;
+        /// <summary>Whether this process has let go of the database's journal (it takes no file any more).</summary>
+        public bool LetGo;
+
+        /// <summary>The journal files whose refusal has been logged, by slot.</summary>
+        public readonly HashSet<int> Told = [];
     }
 
     /// <summary>The waiting writes of this process and the state of the thread that stores them.</summary>
@@ -77,6 +84,17 @@ public static partial class DateBaseWrites
     {
         public readonly object Gate = new();
         public readonly Queue<Write> Waiting = new();
+
+        /// <summary>
+        /// Writes handed over and not yet taken into <see cref="Waiting"/>: a hand-over queues here without a lock,
+        /// so that it never waits while the writer holds the gate (a writer switched out by a busy machine holding
+        /// it kept callers spinning for milliseconds). Taken in order, under the gate, by <see cref="TakeIncoming"/>.
+        /// </summary>
+        public readonly ConcurrentQueue<Write> Incoming = new();
+
+        /// <summary>About how many writes wait: in <see cref="Incoming"/>, and in <see cref="Waiting"/> when last counted. For the bound only.</summary>
+        public int IncomingCount;
+        public volatile int WaitingNow;
 
         /// <summary>Files earlier runs left, in the order they were written, the first being stored.</summary>
         public readonly List<Leftover> Leftovers = [];
@@ -91,12 +109,12 @@ public static partial class DateBaseWrites
         public readonly AutoResetEvent Work = new(false);
 
         /// <summary>Whether the writer thread runs, and whether it waits for work.</summary>
-        public bool WriterStarted;
-        public bool WriterIdle;
+        public int WriterStarted;
+        public volatile bool WriterIdle;
 
         /// <summary>Writes set aside because the line was full, and whether that has been logged since it last had room.</summary>
         public int SetAside;
-        public bool SetAsideLogged;
+        public volatile bool SetAsideLogged;
 
         /// <summary>
         /// Waiting writes that are in memory only (not on disk); writes stored; writes the database refused, kept on
@@ -143,7 +161,11 @@ public static partial class DateBaseWrites
         get
         {
             var l = line;
-            lock (l.Gate) return l.Waiting.Count;
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                return l.Waiting.Count;
+            }
         }
     }
 
@@ -173,7 +195,11 @@ public static partial class DateBaseWrites
         get
         {
             var l = line;
-            lock (l.Gate) return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0, l.Refused);
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                return new WriteCounts(l.Stored, l.Waiting.Count, l.Waiting.Count - l.InMemoryOnly, l.SetAside, l.Dropped, l.Leftovers.Count > 0, l.Refused);
+            }
         }
     }
 
@@ -203,7 +229,7 @@ public static partial class DateBaseWrites
         HeldJournalOf(l, dbPath);
         bool behind;
         // Behind waiting writes a new one waits its turn; trying it now could store it before them.
-        lock (l.Gate) behind = l.Waiting.Count > 0 || l.Leftovers.Count > 0;
+        lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
         if (behind)
         {
             HandOver(l, write, wake: true);
@@ -286,6 +312,7 @@ public static partial class DateBaseWrites
             held.Own?.Dispose();
             held.Own = null;
             held.OwnLookedFor = true;
+            held.LetGo = true;
         }
     }
 
@@ -343,11 +370,10 @@ public static partial class DateBaseWrites
             var elsewhere = new List<string>();
             for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
             {
-                string path = KeptJournal.PathOf(dbPath, slot);
-                if (!File.Exists(path)) continue;
-                var file = KeptJournal.TryHold(dbPath, slot, create: false);
-                if (file == null) elsewhere.Add(Path.GetFileName(path));
-                else if (file.Length > 0) left.Add(file);
+                var file = Hold(held, slot, create: false, out var refusal);
+                if (refusal == KeptJournal.Refusal.HeldElsewhere) elsewhere.Add(Path.GetFileName(KeptJournal.PathOf(dbPath, slot)));
+                if (file == null) continue;
+                if (file.Length > 0) left.Add(file);
                 else if (held.Own == null && file.Writable) held.Own = file;
                 else file.Dispose();
             }
@@ -359,7 +385,7 @@ public static partial class DateBaseWrites
             left.Sort((a, b) => a.LastWritten.CompareTo(b.LastWritten));
             lock (l.Gate)
             {
-                foreach (var file in left) l.Leftovers.Add(new Leftover(dbPath, file));
+                foreach (var file in left) l.Leftovers.Add(new Leftover(held, file));
                 l.Empty.Reset();
                 WakeWriter(l, wake: true);
             }
@@ -375,17 +401,33 @@ public static partial class DateBaseWrites
         held.OwnLookedFor = true;
         for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
         {
-            var file = KeptJournal.TryHold(held.DbPath, slot, create: true);
+            var file = Hold(held, slot, create: true, out _);
             if (file == null) continue;
-            if (file.Length == 0 && file.Writable)
-            {
-                held.HoldsRefused = false;
-                return held.Own = file;
-            }
+            if (file.Length == 0 && file.Writable) return held.Own = file;
             file.Dispose();
         }
         Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " journal files of " + held.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
         return null;
+    }
+
+    // Journal file slot of the held journal's database; what is at a path and cannot be had for any reason but
+    // another copy's hold is told once.
+    private static KeptJournal? Hold(HeldJournal held, int slot, bool create, out KeptJournal.Refusal refusal)
+    {
+        var file = KeptJournal.TryHold(held.DbPath, slot, create, out refusal, out string why);
+        if (refusal is KeptJournal.Refusal.None or KeptJournal.Refusal.Missing or KeptJournal.Refusal.HeldElsewhere) return file;
+        lock (held.Told)
+        {
+            if (!held.Told.Add(slot)) return file;
+        }
+        string path = KeptJournal.PathOf(held.DbPath, slot);
+        Debug.LogError(refusal switch
+        {
+            KeptJournal.Refusal.NotOurs => "DateBase: " + path + " is " + why + ", not a journal of this app; it is left as it is, never read, written or emptied, and this run keeps its writes in another file",
+            KeptJournal.Refusal.NoPermission => "DateBase: " + path + " cannot be opened (" + why + "); it is left as it is, what it holds stays there, and this run keeps its writes in another file",
+            _ => "DateBase: " + path + " cannot be opened = " + why + "; it is left as it is, and this run keeps its writes in another file",
+        });
+        return file;
     }
 
     private static List<HeldJournal> AllHeld(Line l)
@@ -419,38 +461,59 @@ public static partial class DateBaseWrites
             l.Work.Set();
         }
         if (!l.Empty.Wait(timeout)) return false;
-        EmptyJournals(l, whatever: true);
+        EmptyJournals(l);
         return true;
     }
 
     // A write handed over from a frame does not wake the writer: waking a thread can give it the caller's core, and
     // on a busy machine the caller then waits a scheduler slice or more. The idle writer looks for work every
-    // IdlePollMs instead. The line's gate is held only to queue: the file check and the journal's write are made
-    // outside it, under the journal's own gate, which the writer takes only to empty a journal grown large.
+    // IdlePollMs instead. The hand-over takes no lock the writer takes: the file check and the journal's write are
+    // made under the journal's own gate, which only callers take, and the write is queued without a lock.
     private static void HandOver(Line l, Write write, bool wake)
     {
         var held = HeldJournalOf(l, write.Path);
         // Also for a database that is not there (deleted while the app runs): a later start seeds one and stores it.
         if (held == null)
         {
-            lock (l.Gate) PutInLine(l, write, wake);
+            PutInLine(l, write, wake);
             return;
         }
         lock (held.Gate)
         {
-            lock (l.Gate)
-            {
-                if (SetAsideIfFull(l, write)) return;
-            }
+            if (SetAsideIfFull(l, write)) return;
             // On disk before the call returns; the journal's failure keeps it in memory only.
             var own = OwnJournal(held);
             var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
-            lock (l.Gate) PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq }, wake);
+            PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq, Journal = own }, wake);
         }
     }
 
-    // The line's gate held.
+    // The line's gate held. Takes the writes handed over since into the line, in order.
+    private static void TakeIncoming(Line l)
+    {
+        while (l.Incoming.TryDequeue(out var write))
+        {
+            Interlocked.Decrement(ref l.IncomingCount);
+            if (write.Generation == 0) l.InMemoryOnly++;
+            l.Waiting.Enqueue(write);
+        }
+        l.WaitingNow = l.Waiting.Count;
+    }
+
+    // Whether the write is set aside, the line being full. Counted without a lock while there is room and nothing
+    // was set aside; the gate only past the bound.
     private static bool SetAsideIfFull(Line l, Write write)
+    {
+        if (Volatile.Read(ref l.IncomingCount) + l.WaitingNow < MaxWaiting && !l.SetAsideLogged) return false;
+        lock (l.Gate)
+        {
+            TakeIncoming(l);
+            return SetAsideIfFullCounted(l, write);
+        }
+    }
+
+    // The line's gate held, the incoming writes taken.
+    private static bool SetAsideIfFullCounted(Line l, Write write)
     {
         if (l.Waiting.Count < MaxWaiting)
         {
@@ -466,17 +529,18 @@ public static partial class DateBaseWrites
         return true;
     }
 
-    // The line's gate held.
+    // No lock held, or the held journal's gate.
     private static void PutInLine(Line l, Write write, bool wake)
     {
         if (write.Generation == 0 && SetAsideIfFull(l, write)) return;
-        l.Waiting.Enqueue(write);
-        if (write.Generation == 0) l.InMemoryOnly++;
+        l.Incoming.Enqueue(write);
+        Interlocked.Increment(ref l.IncomingCount);
+        // After the write is queued: the writer that finds nothing sets it and then looks again.
         l.Empty.Reset();
         WakeWriter(l, wake);
     }
 
-    // The line's gate held.
+    // Any lock or none. The writer that stops (only for a line replaced) marks so and then looks again for writes.
     private static void WakeWriter(Line l, bool wake)
     {
         if (l.WriterIdle && wake)
@@ -484,29 +548,35 @@ public static partial class DateBaseWrites
             l.WriterIdle = false;
             l.Work.Set();
         }
-        if (l.WriterStarted) return;
-        // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
-        l.WriterStarted = true;
+        if (Volatile.Read(ref l.WriterStarted) != 0) return;
+        lock (l.Gate)
+        {
+            if (l.WriterStarted != 0) return;
+            // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
+            Volatile.Write(ref l.WriterStarted, 1);
+        }
         new Thread(() => StoreWaitingWhateverHappens(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
     }
 
     /// <summary>
-    /// Empties each journal of this process whose writes are all stored, when it has grown past
-    /// <see cref="EmptyPastBytes"/> or <paramref name="whatever"/> its size.
+    /// Empties each journal of this process whose writes are all stored (at a flush: while the app runs, the first
+    /// write handed over after they are all stored starts its journal afresh, see <see cref="KeptJournal.Append"/>).
     /// </summary>
-    private static void EmptyJournals(Line l, bool whatever)
+    private static void EmptyJournals(Line l)
     {
         var all = AllHeld(l);
         foreach (var held in all)
         {
             lock (held.Gate)
             {
-                if (held.Own is not { Length: > 0 } own || held.HoldsRefused || !whatever && own.Length <= EmptyPastBytes) continue;
+                if (held.Own is not { Length: > 0 } own) continue;
                 // A write still waiting may be in it (the line holds the writes of every database in one order).
                 lock (l.Gate)
                 {
-                    if (l.Waiting.Count > 0) return;
+                    if (l.Waiting.Count > 0 || !l.Incoming.IsEmpty) return;
                 }
+                // Looked at once none waits: a write refused is marked before it leaves the line.
+                if (own.HoldsRefused) continue;
                 own.Clear();
             }
         }
@@ -567,26 +637,38 @@ public static partial class DateBaseWrites
             Write? write = null;
             lock (l.Gate)
             {
+                TakeIncoming(l);
                 if (l.Leftovers.Count > 0) leftover = l.Leftovers[0];
                 else if (l.Waiting.Count > 0) write = l.Waiting.Peek();
                 else
                 {
                     l.WriterIdle = true;
                     l.Empty.Set();
+                    // A write queued before the signal was set and after the line was looked at.
+                    if (!l.Incoming.IsEmpty)
+                    {
+                        l.Empty.Reset();
+                        l.WriterIdle = false;
+                        continue;
+                    }
                 }
             }
             if (leftover == null && write == null)
             {
-                EmptyJournals(l, whatever: false);
+                // Nothing here touches a journal: the hand-over alone starts one afresh.
                 if (l.Work.WaitOne(IdlePollMs)) continue;
-                // A whole look-out with nothing handed over: every journal starts afresh.
-                EmptyJournals(l, whatever: true);
                 if (ReferenceEquals(l, line)) continue;
                 lock (l.Gate)
                 {
                     if (l.Waiting.Count > 0 || l.Leftovers.Count > 0) continue;
-                    l.WriterStarted = false;
+                    Interlocked.Exchange(ref l.WriterStarted, 0);
                     l.WriterIdle = false;
+                    // A hand-over that saw this writer running queued its write before this looked: go on with it.
+                    if (!l.Incoming.IsEmpty)
+                    {
+                        Interlocked.Exchange(ref l.WriterStarted, 1);
+                        continue;
+                    }
                 }
                 LetGoAll(l);
                 return;
@@ -645,9 +727,12 @@ public static partial class DateBaseWrites
             lock (l.Gate)
             {
                 var done = l.Waiting.Dequeue();
+                l.WaitingNow = l.Waiting.Count;
                 if (done.Generation == 0) l.InMemoryOnly--;
                 l.Stored++;
             }
+            // The hand-over that finds every write of its journal done starts it afresh.
+            write!.Journal?.Done(write.Generation, write.Seq);
         }
     }
 
@@ -684,16 +769,13 @@ public static partial class DateBaseWrites
             lock (l.Gate) l.Refused++;
             return;
         }
-        if (onDisk && HeldJournalOf(l, write.Path) is { } held)
-        {
-            lock (held.Gate)
-            {
-                if (held.Own is { } own && own.Slot == write.Slot && own.Generation == write.Generation) held.HoldsRefused = true;
-            }
-        }
+        // Marked before any write behind it is marked done, so no hand-over starts the file afresh over it; no lock
+        // a hand-over takes.
+        write.Journal?.HoldRefused();
         lock (l.Gate)
         {
             var done = l.Waiting.Dequeue();
+            l.WaitingNow = l.Waiting.Count;
             if (done.Generation == 0) l.InMemoryOnly--;
             if (onDisk) l.Refused++;
             else l.Dropped++;
@@ -710,6 +792,7 @@ public static partial class DateBaseWrites
                 held.Own?.Dispose();
                 held.Own = null;
                 held.OwnLookedFor = true;
+                held.LetGo = true;
             }
         }
     }
@@ -721,7 +804,11 @@ public static partial class DateBaseWrites
         {
             int waiting;
             bool earlier;
-            lock (l.Gate) (waiting, earlier) = (l.Waiting.Count, l.Leftovers.Count > 0);
+            lock (l.Gate)
+            {
+                TakeIncoming(l);
+                (waiting, earlier) = (l.Waiting.Count, l.Leftovers.Count > 0);
+            }
             Debug.LogWarning("DateBase: " + waiting + " waiting writes" + (earlier ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
         }
         l.Failing = why;

@@ -15,21 +15,22 @@ namespace Lantern.App;
 /// so on, <see cref="MostFiles"/> in all). Each write is appended with one write call and no sync to the device:
 /// once the call returns the write is the system's to keep, which is enough for a process that is killed or
 /// crashes (a power cut may still lose the last ones). A file that no process holds and that is not empty was left
-/// by a run that ended before it stored everything; the next start reads it back entry by entry (never whole),
-/// stores what it still holds, and empties it.
+/// by a run that ended before it stored everything (or before it emptied the file); the next start reads it back
+/// entry by entry (never whole), stores what it still holds, and empties it. Only a regular file of one name, reached
+/// without following a link, is ever held (see <see cref="TryHold(string, int, bool)"/>).
 /// <para>
 /// Layout: a header (the magic "LKJ2", a random generation number, the file name of the database it belongs to and
 /// a CRC-32 of all of it), then one entry per write (its payload length, a CRC-32 of the generation, its number and
 /// payload, its number in the generation, counting from 1, and the payload: the statements and their values). An
-/// entry cut short or whose CRC does not match (the process killed mid-write) ends the file: nothing from it on is
-/// replayed. Files of the first layout ("LKJ1": no database name) are still read back. The generation and number of
+/// entry cut short or whose CRC does not match (the process killed mid-write, or the older writes a file started
+/// afresh over) ends the file: nothing from it on is replayed. Files of the first layout ("LKJ1": no database name) are still read back. The generation and number of
 /// the last write stored go into the database in the same transaction as the write (table keptJournal, one row per
 /// file, its id the file's <see cref="Slot"/>), so a write read back after a kill between its commit and the
 /// emptying of the file is not stored twice. That note is only asked about writes read back at a start: a process
 /// never appends to a file it found full, and a file starts a new generation whenever it starts afresh.
 /// </para>
 /// </summary>
-internal sealed class KeptJournal : IDisposable
+internal sealed partial class KeptJournal : IDisposable
 {
     /// <summary>Appended to the database path to make the first journal's.</summary>
     public const string Suffix = ".kept";
@@ -70,6 +71,11 @@ internal sealed class KeptJournal : IDisposable
     private long end;
     private long lastSeq;
     private bool failureLogged;
+
+    /// <summary>The generation and number of the last of this process's writes in the file that the writer is done with.</summary>
+    private volatile DoneMark? done;
+
+    private sealed record DoneMark(long Generation, long Seq);
     private readonly MemoryStream buffer = new();
 
     private KeptJournal(string path, int slot, string database, SafeFileHandle handle, bool writable)
@@ -92,44 +98,24 @@ internal sealed class KeptJournal : IDisposable
     /// <summary>
     /// Journal file <paramref name="slot"/> of the database at <paramref name="dbPath"/>, locked for this process
     /// alone until disposed; made empty when <paramref name="create"/> and missing. Null when it is missing (and not
-    /// to be made), held by another process (or another user in this one), or cannot be opened at all. A file that
-    /// cannot be written is opened for reading, so what it holds can still be read back.
+    /// to be made), held by another process (or another hold in this one), not a file of this app's, or cannot be
+    /// opened at all. A file that cannot be written is opened for reading, so what it holds can still be read back.
     /// </summary>
-    public static KeptJournal? TryHold(string dbPath, int slot, bool create)
+    public static KeptJournal? TryHold(string dbPath, int slot, bool create) => TryHold(dbPath, slot, create, out _, out _);
+
+    /// <summary>As the other overload, with why no file was had, and what is at the path or what failed.</summary>
+    public static KeptJournal? TryHold(string dbPath, int slot, bool create, out Refusal refusal, out string why)
     {
         string path = PathOf(dbPath, slot);
-        if (!create && !File.Exists(path)) return null;
-        SafeFileHandle handle;
-        bool writable = true;
-        try
-        {
-            // FileShare.None is an exclusive lock on the file (flock on Unix, a share mode on Windows), held until the
-            // handle is closed or the process ends, however it ends.
-            handle = File.OpenHandle(path, create ? FileMode.OpenOrCreate : FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            try
-            {
-                handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.None);
-                writable = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        if (OpenOurs(path, create, out refusal, out why) is not var (handle, writable)) return null;
         try
         {
             return new KeptJournal(path, slot, DatabaseName(dbPath), handle, writable);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             handle.Dispose();
+            (refusal, why) = (Refusal.Failed, e.Message);
             return null;
         }
     }
@@ -154,12 +140,50 @@ internal sealed class KeptJournal : IDisposable
     public void Dispose() => handle.Dispose();
 
     /// <summary>
+    /// Notes that the writer is done with the write of generation <paramref name="generation"/> numbered
+    /// <paramref name="seq"/> (stored, or never to be stored): the writer's one touch of the file, without a lock and
+    /// without I/O, so that a hand-over never waits on it.
+    /// </summary>
+    public void Done(long generation, long seq) => done = new DoneMark(generation, seq);
+
+    /// <summary>
+    /// Notes that the database refused one of this process's writes in the file: the file then keeps what it holds
+    /// for the rest of the run (never started afresh, never emptied), so that a later start stores that write. Set
+    /// by the writer before it marks any later write done, without a lock.
+    /// </summary>
+    public void HoldRefused() => holdsRefused = true;
+
+    /// <summary>Whether the file holds a write the database refused (<see cref="HoldRefused"/>).</summary>
+    public bool HoldsRefused => holdsRefused;
+
+    private volatile bool holdsRefused;
+
+    /// <summary>
+    /// Whether the writer is done with every write in the file (those of this process; a file is found empty), none
+    /// of them refused. The mark is read before the flag: a write marked done after a refusal shows the refusal.
+    /// </summary>
+    private bool AllDone
+    {
+        get
+        {
+            var d = done;
+            if (holdsRefused) return false;
+            return end == 0 || d is { } && d.Generation == Generation && d.Seq == lastSeq;
+        }
+    }
+
+    /// <summary>
     /// Appends one write to a file this process holds, with one write call; its generation and number, or (0, 0)
     /// when it could not be written (logged once until a write goes in again; the write then waits in memory only).
+    /// When every write in the file is done with, it starts the file afresh instead: a new generation written from
+    /// the start of the file, over what is there. What follows the new writes no longer reads as theirs (the
+    /// generation is in each entry's sum), so nothing is cut on the caller's thread; the file is cut at a flush and
+    /// after a replay.
     /// </summary>
     public (long Generation, long Seq) Append(IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
-        bool fresh = end == 0;
+        bool fresh = AllDone;
+        long at = fresh ? 0 : end;
         long generation = fresh ? NewGeneration() : Generation;
         long seq = fresh ? 1 : lastSeq + 1;
         buffer.SetLength(0);
@@ -175,16 +199,17 @@ internal sealed class KeptJournal : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(entry[4..], EntryCrc(generation, entry[8..]));
         try
         {
-            RandomAccess.Write(handle, bytes.AsSpan(0, total), end);
+            RandomAccess.Write(handle, bytes.AsSpan(0, total), at);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!failureLogged) Lantern.Engine.Debug.LogError("DateBase: a write cannot be kept on disk (" + e.Message + "); it waits in memory only, and is lost if the app is stopped before it is stored");
             failureLogged = true;
-            // Part of it may be on disk: cut it off, so that the next entry follows the sound ones.
+            // Part of it may be on disk: cut it off, so that the next entry follows the sound ones. A fresh start
+            // that failed is tried again from the start of the file, whose writes are all done with.
             try
             {
-                RandomAccess.SetLength(handle, end);
+                if (!fresh) RandomAccess.SetLength(handle, end);
             }
             catch (Exception cut) when (cut is IOException or UnauthorizedAccessException)
             {
@@ -193,7 +218,7 @@ internal sealed class KeptJournal : IDisposable
             return (0, 0);
         }
         failureLogged = false;
-        end += total;
+        end = at + total;
         Generation = generation;
         lastSeq = seq;
         return (generation, seq);

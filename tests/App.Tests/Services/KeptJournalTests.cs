@@ -152,17 +152,7 @@ public sealed class KeptJournalTests : IDisposable
             leftInJournals += Enumerable.Range(1, KeptJournal.MostFiles).Sum(slot => DateBaseWrites.ReadJournal(KeptJournal.PathOf(_db.DbPath, slot)).Count);
             if (Queued().Any(r => r.Contains("\"r" + run + "-", StringComparison.Ordinal))) storedBeforeKill++;
         }
-        // The restart: a run that hands over nothing stores what the last one left, and ends.
-        using (var last = StartChild(_db.DbPath, "end", 0))
-        {
-            Assert.True(last.WaitForExit(60_000), "the restart did not end");
-            Assert.True(last.ExitCode == 0, "the restart failed: " + last.StandardError.ReadToEnd());
-        }
-
-        var rows = Queued();
-        var lost = returned.Except(rows).ToList();
-        Assert.True(lost.Count == 0, lost.Count + " of " + returned.Count + " records handed over were lost");
-        Assert.Empty(rows.GroupBy(r => r).Where(g => g.Count() > 1).Select(g => g.Key));
+        var rows = RestartAndCheckNoneLostOrTwice(returned);
         Assert.True(leftInJournals > 0, "no kill fell while a record was still unstored: the test shows nothing");
         Assert.True(storedBeforeKill > 0, "no kill fell after the writer had stored some of its run's records");
         // Order: within each run, the records stored are the first ones handed over, in order.
@@ -289,6 +279,30 @@ public sealed class KeptJournalTests : IDisposable
             Assert.Equal(marks, _db.Rows("UpdataListBroken").Select(r => (string)r[0]!));
             Assert.Equal(start < 2 ? 10 : 0, DateBaseWrites.ReadJournal(JournalPath).Count);
         }
+    }
+
+    [Fact]
+    public void A_write_refused_while_the_ones_after_it_are_all_stored_is_never_written_over_by_a_later_hand_over_and_a_start_after_a_kill_stores_it_once()
+    {
+        _db.Execute("create trigger refuse before insert on UpdataList when new.JsonData = '" + Record(1) + "' begin select raise(abort, 'not this one'); end");
+        var queue = new UpdataForServer();
+        queue.AddNewJsonData(Record(1));
+        queue.AddNewJsonData(Record(2));
+        // Every write of the journal is done with, the first refused: the next hand-over would start a file afresh.
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        queue.AddNewJsonData(Record(3));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        Assert.Equal([Record(2), Record(3)], Queued());
+        Assert.Equal(3, DateBaseWrites.ReadJournal(JournalPath).Count);
+
+        // Killed; the next start finds the database taking it.
+        DateBaseWrites.LetGo(_db.DbPath);
+        _db.Execute("drop trigger refuse");
+        Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+
+        Assert.Equal([Record(2), Record(3), Record(1)], Queued());
+        Assert.Equal(0, new FileInfo(JournalPath).Length);
     }
 
     [Fact]
@@ -419,6 +433,177 @@ public sealed class KeptJournalTests : IDisposable
         var entries = new List<KeptJournal.Entry>();
         Assert.Equal(fresh[0], KeptJournal.Parse(overlaid, entries, out _));
         Assert.Equal([Record(4)], entries.Select(e => (string)e.Statements[0].Values[0]!));
+    }
+
+    [Fact]
+    public void A_journal_whose_writes_are_all_done_with_starts_afresh_over_them_and_reads_back_only_what_came_after()
+    {
+        long full, sound, fresh, seq, generation;
+        using (var journal = KeptJournal.TryHold(_db.DbPath, 1, create: true)!)
+        {
+            (generation, _) = journal.Append([Insert(Record(1))]);
+            journal.Append([Insert(Record(2))]);
+            journal.Done(generation, 1);
+            // One still waits: the next write goes after it.
+            Assert.Equal((generation, 3L), journal.Append([Insert(Record(3))]));
+            journal.Done(generation, 3);
+            full = journal.Length;
+
+            (fresh, seq) = journal.Append([Insert(Record(4))]);
+            journal.Append([Insert(Record(5))]);
+            sound = journal.Length;
+        }
+
+        Assert.NotEqual(generation, fresh);
+        Assert.Equal(1, seq);
+        var entries = new List<KeptJournal.Entry>();
+        Assert.Equal(sound, KeptJournal.Parse(File.ReadAllBytes(JournalPath), entries, out _));
+        Assert.Equal([Record(4), Record(5)], entries.Select(e => (string)e.Statements[0].Values[0]!));
+        Assert.True(sound < full && new FileInfo(JournalPath).Length == full, "the file was cut on the hand-over");
+    }
+
+    public static TheoryData<string> NotFilesOfOurs =>
+    [
+        "a symbolic link to the database", "a hard link to the database", "a symbolic link to a file outside",
+        "a hard link to a file outside", "a symbolic link to /dev/null", "a named pipe", "a folder",
+    ];
+
+    [Theory]
+    [MemberData(nameof(NotFilesOfOurs))]
+    public void What_is_at_a_journal_path_and_is_no_file_of_ours_is_left_as_it_is_and_the_records_go_to_a_journal_of_their_own(string what)
+    {
+        var outside = Directory.CreateTempSubdirectory("lantern-outside-");
+        try
+        {
+            string theirs = Path.Combine(outside.FullName, "notes.txt");
+            File.WriteAllText(theirs, "someone else's notes\n");
+            switch (what)
+            {
+                case "a symbolic link to the database": File.CreateSymbolicLink(JournalPath, _db.DbPath); break;
+                case "a hard link to the database": Tools.Run("ln", _db.DbPath, JournalPath); break;
+                case "a symbolic link to a file outside": File.CreateSymbolicLink(JournalPath, theirs); break;
+                case "a hard link to a file outside": Tools.Run("ln", theirs, JournalPath); break;
+                case "a symbolic link to /dev/null": File.CreateSymbolicLink(JournalPath, "/dev/null"); break;
+                case "a named pipe": Tools.Run("mkfifo", JournalPath); break;
+                case "a folder": Directory.CreateDirectory(JournalPath); break;
+            }
+            string before = Tools.Run("stat", "-c", "%F %h %N", JournalPath);
+
+            DateBaseWrites.Replay(_db.DbPath);
+            var queue = new UpdataForServer();
+            using (_db.HoldWriteLock())
+            {
+                queue.AddNewJsonData(Record(1));
+                queue.AddNewJsonData(Record(2));
+                // On disk while the database cannot take them, in a file of this process's own.
+                Assert.Equal(2, DateBaseWrites.ReadJournal(KeptJournal.PathOf(_db.DbPath, 2)).Count);
+            }
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+
+            Assert.Equal([Record(1), Record(2)], Queued());
+            Assert.Equal(before, Tools.Run("stat", "-c", "%F %h %N", JournalPath));
+            Assert.Equal("someone else's notes\n", File.ReadAllText(theirs));
+            Assert.Single(Debug.Captured, l => l.Contains(JournalPath + " is ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_journal_that_may_not_be_opened_is_said_to_be_so_not_to_be_another_copys_and_is_left_with_what_it_holds()
+    {
+        WriteJournal(Record(1));
+        byte[] held = File.ReadAllBytes(JournalPath);
+        Tools.Run("chmod", "000", JournalPath);
+        // Root opens a file of mode 000 all the same: the refusal it would meet is put in its way.
+        if (Environment.IsPrivilegedProcess) KeptJournal.InjectedOpenError = path => path == JournalPath ? 13 : 0;
+        try
+        {
+            DateBaseWrites.Replay(_db.DbPath);
+            new UpdataForServer().AddNewJsonData(Record(2));
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            KeptJournal.InjectedOpenError = null;
+            Tools.Run("chmod", "600", JournalPath);
+        }
+
+        Assert.Equal([Record(2)], Queued());
+        Assert.Equal(held, File.ReadAllBytes(JournalPath));
+        Assert.Single(Debug.Captured, l => l.Contains(JournalPath + " cannot be opened (permission denied)", StringComparison.Ordinal));
+        Assert.DoesNotContain(Debug.Captured, l => l.Contains("another copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_beside_sixteen_left_journals_keeps_its_own_writes_on_disk_once_it_has_stored_them_and_a_kill_loses_none()
+    {
+        // Write-ahead-log mode, as every database the app has opened once: the test reads while the child writes.
+        _db.Execute("select 1");
+        var left = new List<string>();
+        for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
+        {
+            using var journal = KeptJournal.TryHold(_db.DbPath, slot, create: true)!;
+            for (int n = 0; n < 3; n++)
+            {
+                left.Add(Record(slot * 10 + n));
+                journal.Append([Insert(left[^1])]);
+            }
+        }
+        var returned = new List<string>();
+        using var child = StartChild(_db.DbPath, "s", 100_000);
+        var lines = new BlockingCollection<string>();
+        new Thread(() =>
+        {
+            while (child.StandardOutput.ReadLine() is { } line) lines.Add(line);
+            lines.CompleteAdding();
+        }) { IsBackground = true }.Start();
+        string Next()
+        {
+            if (!lines.TryTake(out string? line, TimeSpan.FromSeconds(60))) Assert.Fail("the child stopped handing over: " + child.StandardError.ReadToEnd());
+            return ChildProgram.HandOverRecord("s", int.Parse(line!, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        try
+        {
+            // The replay is over once every left record is stored; what is handed over from then on waits on the held database.
+            var stored = Stopwatch.StartNew();
+            while (!left.All(Queued().Contains))
+            {
+                Assert.True(stored.Elapsed < TimeSpan.FromSeconds(120), "the left journals were not stored");
+                returned.Add(Next());
+            }
+            using (_db.HoldWriteLock())
+            {
+                for (int n = 0; n < 50; n++) returned.Add(Next());
+                child.Kill();
+                Assert.True(child.WaitForExit(30_000), "the killed child did not end");
+            }
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+        RestartAndCheckNoneLostOrTwice(returned);
+    }
+
+    /// <summary>
+    /// The restart after a kill (a run that hands over nothing stores what the last one left, and ends); then every
+    /// record in <paramref name="returned"/> is stored, and none twice. The rows stored.
+    /// </summary>
+    private List<string> RestartAndCheckNoneLostOrTwice(List<string> returned)
+    {
+        using (var last = StartChild(_db.DbPath, "end", 0))
+        {
+            Assert.True(last.WaitForExit(60_000), "the restart did not end");
+            Assert.True(last.ExitCode == 0, "the restart failed: " + last.StandardError.ReadToEnd());
+        }
+        var rows = Queued();
+        var lost = returned.Except(rows).ToList();
+        Assert.True(lost.Count == 0, lost.Count + " of " + returned.Count + " records handed over were lost");
+        Assert.Empty(rows.GroupBy(r => r).Where(g => g.Count() > 1).Select(g => g.Key));
+        return rows;
     }
 
     private static Process StartChild(string db, string run, int count) =>

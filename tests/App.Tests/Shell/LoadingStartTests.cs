@@ -153,6 +153,25 @@ public sealed class LoadingStartTests
     }
 
     [Fact]
+    public void A_named_pipe_at_the_journal_path_neither_stops_the_start_nor_loses_its_record()
+    {
+        using var server = new LocalContentServer();
+        using var scene = new LoadingScene(server.Address).Start();
+        scene.SeedDatabase();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        string pipe = scene.DbPath + KeptJournal.Suffix;
+        Tools.Run("mkfifo", pipe);
+
+        scene.RunToJump();
+
+        Assert.Equal("KX_StartMenu", scene.SceneName);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal("loading", Record(Assert.Single(scene.QueuedRecords()))["type"].ToString());
+        Assert.DoesNotContain(scene.Host.Log, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.StartsWith("fifo", Tools.Run("stat", "-c", "%F", pipe), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_database_held_by_another_process_neither_delays_the_first_frame_nor_loses_the_loading_record()
     {
         // The provider's own wait held the first frame for 30 s, then dropped the record.

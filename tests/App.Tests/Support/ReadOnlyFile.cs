@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lantern.App.Tests.Support;
 
 /// <summary>
@@ -14,7 +12,7 @@ public static class ReadOnlyFile
     {
         if (IsRoot)
         {
-            Run("chattr", readOnly ? "+i" : "-i", path);
+            Tools.Run("chattr", readOnly ? "+i" : "-i", path);
             return;
         }
         if (OperatingSystem.IsWindows()) throw new InvalidOperationException("no file modes to set on Windows");
@@ -56,16 +54,6 @@ public static class ReadOnlyFile
             Directory.Delete(folder, true);
         }
     });
-
-    private static void Run(string tool, string flag, string path)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(flag);
-        psi.ArgumentList.Add(path);
-        using var p = Process.Start(psi)!;
-        string error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(10_000) || p.ExitCode != 0) throw new InvalidOperationException(tool + " " + flag + " failed: " + error);
-    }
 }
 
 /// <summary>A test that needs a file made read-only (<see cref="ReadOnlyFile"/>); skipped, with the reason, where none can be.</summary>

@@ -1,0 +1,219 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Lantern.App;
+
+internal sealed partial class KeptJournal
+{
+    /// <summary>Why a journal path gave no file to hold.</summary>
+    public enum Refusal
+    {
+        /// <summary>The file was had.</summary>
+        None,
+
+        /// <summary>Nothing is at the path (and nothing was to be made, or nothing can be made there).</summary>
+        Missing,
+
+        /// <summary>Another process (or another hold in this one) has the file locked.</summary>
+        HeldElsewhere,
+
+        /// <summary>What is at the path is not a file of this app's: a link, a pipe, a device, a folder, a file of several names.</summary>
+        NotOurs,
+
+        /// <summary>The file may not be opened at all, not even to be read.</summary>
+        NoPermission,
+
+        /// <summary>Any other failure to open or look at the file.</summary>
+        Failed,
+    }
+
+    /// <summary>
+    /// Tests put a failure here: given a journal path, an error number other than 0 fails each open of it with that
+    /// error (root is never refused a file for its mode, so a test run as root has no other way to show it).
+    /// </summary>
+    internal static Func<string, int>? InjectedOpenError;
+
+    /// <summary>
+    /// Opens and locks the file at <paramref name="path"/> without following a link, and only when it is a regular
+    /// file of one name: what the handle reached is checked, not the path, so nothing swapped in between is written.
+    /// Every handle opened is closed on every failure; nothing is raised. Null with the refusal and, for a file that
+    /// is there, what it is or what failed (<paramref name="why"/>).
+    /// </summary>
+    private static (SafeFileHandle Handle, bool Writable)? OpenOurs(string path, bool create, out Refusal refusal, out string why)
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? OpenOnLinux(path, create, out refusal, out why) : OpenElsewhere(path, create, out refusal, out why);
+        }
+        catch (Exception e)
+        {
+            (refusal, why) = (Refusal.Failed, e.Message);
+            return null;
+        }
+    }
+
+    private static (SafeFileHandle, bool)? OpenOnLinux(string path, bool create, out Refusal refusal, out string why)
+    {
+        // Not blocking: a named pipe opened to be read waits for a writer.
+        int flags = NoFollow | ONonBlock | OCloExec | ONoCtty;
+        bool writable = true;
+        int fd = Open(path, flags | ORdWr | (create ? OCreat : 0));
+        int error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        if (fd < 0 && error is EAcces or EPerm or ERoFs or ETxtBsy)
+        {
+            // Immutable or read-only: what it holds can still be read back.
+            fd = Open(path, flags | ORdOnly);
+            error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+            writable = false;
+        }
+        if (fd < 0)
+        {
+            (refusal, why) = error switch
+            {
+                ENoEnt => (Refusal.Missing, ""),
+                ELoop => (Refusal.NotOurs, "a symbolic link"),
+                EIsDir => (Refusal.NotOurs, "a folder"),
+                EAcces or EPerm => (Refusal.NoPermission, "permission denied"),
+                _ => (Refusal.Failed, Marshal.GetPInvokeErrorMessage(error)),
+            };
+            return null;
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            if (Statx(fd, "", AtEmptyPath, StatxType | StatxNlink, out var status) != 0)
+            {
+                (refusal, why) = (Refusal.Failed, Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+                handle.Dispose();
+                return null;
+            }
+            string? kind = (status.Mode & SIfMt) switch
+            {
+                SIfReg => status.Nlink == 1 ? null : status.Nlink == 0 ? "a file removed as it was opened" : "a file of " + status.Nlink + " hard links",
+                SIfDir => "a folder",
+                SIfIfo => "a named pipe",
+                SIfChr or SIfBlk => "a device",
+                SIfSock => "a socket",
+                _ => "not a regular file",
+            };
+            if (kind != null)
+            {
+                (refusal, why) = (Refusal.NotOurs, kind);
+                handle.Dispose();
+                return null;
+            }
+            // The lock .NET takes for FileShare.None, so that copies of earlier builds and this one exclude each other.
+            if (FLock(fd, LockEx | LockNb) != 0 && Marshal.GetLastPInvokeError() == EWouldBlock)
+            {
+                (refusal, why) = (Refusal.HeldElsewhere, "");
+                handle.Dispose();
+                return null;
+            }
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        (refusal, why) = (Refusal.None, "");
+        return (handle, writable);
+    }
+
+    private static int Open(string path, int flags)
+    {
+        if (InjectedOpenError?.Invoke(path) is int injected and not 0)
+        {
+            Marshal.SetLastPInvokeError(injected);
+            return -1;
+        }
+        return NativeOpen(path, flags, 0b110_110_110);
+    }
+
+    // Where the handle cannot be asked what it reached, the path is: a link or a folder there is never opened.
+    private static (SafeFileHandle, bool)? OpenElsewhere(string path, bool create, out Refusal refusal, out string why)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || info.Attributes != (FileAttributes)(-1) && info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+        {
+            (refusal, why) = (Refusal.NotOurs, "a symbolic link");
+            return null;
+        }
+        if (Directory.Exists(path))
+        {
+            (refusal, why) = (Refusal.NotOurs, "a folder");
+            return null;
+        }
+        if (!create && !info.Exists)
+        {
+            (refusal, why) = (Refusal.Missing, "");
+            return null;
+        }
+        try
+        {
+            // FileShare.None is an exclusive lock on the file (a share mode on Windows), held until the handle is closed.
+            var handle = File.OpenHandle(path, create ? FileMode.OpenOrCreate : FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            (refusal, why) = (Refusal.None, "");
+            return (handle, true);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            try
+            {
+                var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.None);
+                (refusal, why) = (Refusal.None, "");
+                return (handle, false);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                (refusal, why) = (Refusal.NoPermission, e.Message);
+            }
+            catch (FileNotFoundException)
+            {
+                (refusal, why) = (Refusal.Missing, "");
+            }
+            catch (IOException)
+            {
+                (refusal, why) = (Refusal.HeldElsewhere, "");
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            (refusal, why) = (Refusal.Missing, "");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            (refusal, why) = (Refusal.Missing, "");
+        }
+        catch (IOException)
+        {
+            (refusal, why) = (Refusal.HeldElsewhere, "");
+        }
+        return null;
+    }
+
+    // Linux's numbers. O_NOFOLLOW is the one that differs between its processors.
+    private static int NoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
+    private const int ORdOnly = 0, ORdWr = 2, OCreat = 0x40, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
+    private const int EPerm = 1, ENoEnt = 2, EWouldBlock = 11, EAcces = 13, EIsDir = 21, ETxtBsy = 26, ERoFs = 30, ELoop = 40;
+    private const int LockEx = 2, LockNb = 4;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1, StatxNlink = 0x4;
+    private const int SIfMt = 0xF000, SIfSock = 0xC000, SIfReg = 0x8000, SIfBlk = 0x6000, SIfDir = 0x4000, SIfChr = 0x2000, SIfIfo = 0x1000;
+
+    /// <summary>The start of struct statx, which is the same on every processor; the kernel fills 256 bytes.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    private struct StatxBuffer
+    {
+        [FieldOffset(16)] public uint Nlink;
+        [FieldOffset(28)] public ushort Mode;
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int FLock(int fd, int operation);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out StatxBuffer buffer);
+}
