@@ -738,10 +738,10 @@ public static partial class DateBaseWrites
 
     /// <summary>
     /// A write the database refused (<paramref name="why"/>): it goes out of line so that the ones behind it are
-    /// stored, and stays in its journal file, which is not emptied while this process runs; the database's note
-    /// passes over it only with the record of its refusal (<see cref="Line.RefusedSince"/>), so a later start stores
-    /// it (into a fresh database, when this one is damaged or gone). One log line per cause. A write that is in
-    /// memory only cannot be kept and is counted lost.
+    /// stored, and stays in its journal file, which is neither emptied nor started afresh while this process runs;
+    /// the database's note passes over it only with the record of its refusal (<see cref="Line.RefusedSince"/>), so a
+    /// later start stores it (into a fresh database, when this one is damaged or gone). One log line per cause. A
+    /// write that is in memory only cannot be kept and is counted lost.
     /// </summary>
     private static void KeepRefused(Line l, Write write, Leftover? leftover, Note noted, string why)
     {

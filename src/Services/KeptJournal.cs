@@ -175,10 +175,10 @@ internal sealed partial class KeptJournal : IDisposable
     /// <summary>
     /// Appends one write to a file this process holds, with one write call; its generation and number, or (0, 0)
     /// when it could not be written (logged once until a write goes in again; the write then waits in memory only).
-    /// When every write in the file is done with, it starts the file afresh instead: a new generation written from
-    /// the start of the file, over what is there. What follows the new writes no longer reads as theirs (the
-    /// generation is in each entry's sum), so nothing is cut on the caller's thread; the file is cut at a flush and
-    /// after a replay.
+    /// When every write in the file is done with and none was refused, it starts the file afresh instead: a new
+    /// generation written from the start of the file, over what is there. What follows the new writes no longer
+    /// reads as theirs (the generation is in each entry's sum), so nothing is cut on the caller's thread; the file is
+    /// cut at a flush and after a replay.
     /// </summary>
     public (long Generation, long Seq) Append(IReadOnlyList<(string Sql, object?[] Values)> statements)
     {
