@@ -86,7 +86,9 @@ public static class MovedDataFolder
         string root = Root(KX_StandScript.GetApplicationDataPath());
         string path = recordedPath;
         var f = found;
-        if (f.DataFolder == root)
+        // A path already under this folder stays as it is: the folder it came from may hold this one (a folder's
+        // files moved into a folder of its own).
+        if (f.DataFolder == root && !path.StartsWith(root + "/", StringComparison.Ordinal))
         {
             foreach (string old in f.Roots)
             {
@@ -189,9 +191,11 @@ public static class MovedDataFolder
                 string prefix = old + "/";
                 // SQLite's substr counts code points.
                 long length = prefix.EnumerateRunes().Count();
-                statements.Add(("update or ignore " + table + " set filePath = ? || substr(filePath, ?) where substr(filePath, 1, ?) = ?",
-                    [root + "/", length + 1, length, prefix]));
-                statements.Add(("delete from " + table + " where substr(filePath, 1, ?) = ?", [length, prefix]));
+                // Rows already under this folder are left out: the old folder may hold this one.
+                const string notHere = " and not (filePath >= ? and filePath < ?)";
+                statements.Add(("update or ignore " + table + " set filePath = ? || substr(filePath, ?) where substr(filePath, 1, ?) = ?" + notHere,
+                    [root + "/", length + 1, length, prefix, root + "/", root + "0"]));
+                statements.Add(("delete from " + table + " where substr(filePath, 1, ?) = ?" + notHere, [length, prefix, root + "/", root + "0"]));
             }
         }
         return statements;

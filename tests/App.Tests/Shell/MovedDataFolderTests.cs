@@ -88,12 +88,24 @@ public sealed class MovedDataFolderTests : IDisposable
         Rows(folder, "select name, download from VerList").ToDictionary(r => (string)r[0]!, r => (long)r[1]!);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_delete_run_in_a_copied_or_moved_data_folder_deletes_its_own_files_and_none_of_the_first_folders(bool moved)
+    [InlineData("copied")]
+    [InlineData("moved")]
+    [InlineData("moved into a folder of its own")]
+    public void A_delete_run_in_a_copied_or_moved_data_folder_deletes_its_own_files_and_none_of_the_first_folders(string how)
     {
         InstallInA();
-        if (moved) Directory.Move(A, B);
+        bool moved = how != "copied";
+        // Moved into a folder of its own: the old folder holds the new one, so the new rows also begin with the old
+        // folder's name.
+        string B = how == "moved into a folder of its own" ? Path.Combine(A, "new") : this.B;
+        if (how == "moved") Directory.Move(A, B);
+        else if (moved)
+        {
+            string staged = Path.Combine(root, "staged");
+            Directory.Move(A, staged);
+            Directory.CreateDirectory(A);
+            Directory.Move(staged, B);
+        }
         else CopyFolder(A, B);
         string empty = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
 
