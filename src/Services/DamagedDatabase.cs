@@ -20,7 +20,7 @@ public static class DamagedDatabase
     /// exist nowhere else) with the note of which kept writes they hold already (or the start's replay of the
     /// journal would store those again), then the mails' read marks, then what is installed.
     /// </summary>
-    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournal", "keptJournalRefused", "EmailList", "VerList", "fileList", "packFileList"];
+    private static readonly IReadOnlyList<string> KeptTables = ["UpdataList", "UpdataListBroken", "keptJournalRefused", "keptJournal", "EmailList", "VerList", "fileList", "packFileList"];
 
     // The check reads the file on the main thread at start: a lock held elsewhere must not hold it up.
     private const int CheckBusyMs = 4;
@@ -119,9 +119,9 @@ public static class DamagedDatabase
     /// Copies every row that can still be read from the tables of the damaged database <paramref name="aside"/>
     /// into the database at <paramref name="path"/> (by insert or replace, so its own rows of the same keys give
     /// way), table by table, each up to the first row that cannot be read. Returns the number of rows copied;
-    /// nothing is raised. When the queued records cannot all be read, the note of which kept writes are stored is
-    /// left behind: the journals then store again what they still hold, a record twice rather than lost with the
-    /// page that held it.
+    /// nothing is raised. When the queued records, or the note of the kept writes the database refused, cannot all
+    /// be read, the note of which kept writes are stored is left behind: the journals then store again what they
+    /// still hold, a record twice rather than lost with the page that held it (or passed over as stored).
     /// </summary>
     public static int Salvage(string aside, string path)
     {
@@ -134,15 +134,22 @@ public static class DamagedDatabase
             raw.sqlite3_busy_timeout(source.Handle, DateBase.BusyWaitMs);
             using (var db = new DateBase(DateBase.UriPrefix + path))
             {
-                bool queueWhole = true;
+                bool queueWhole = true, refusedWhole = true;
                 foreach (string table in KeptTables)
                 {
                     if (!queueWhole && table is "keptJournal" or "keptJournalRefused") continue;
+                    // Without the whole list of what was refused, the note would pass over a refused write as stored.
+                    if (!refusedWhole && table == "keptJournal") continue;
                     copied += CopyTable(source, db, table, out bool whole);
                     if (table == "UpdataList" && !whole)
                     {
                         queueWhole = false;
                         Debug.LogError("DateBase: the queued records of the damaged database cannot all be read; its note of the kept writes stored is left behind, and the journals store again all they hold");
+                    }
+                    if (table == "keptJournalRefused" && !whole)
+                    {
+                        refusedWhole = false;
+                        Debug.LogError("DateBase: the damaged database's note of the kept writes it refused cannot all be read; its note of those stored is left behind, and the journals store again all they hold");
                     }
                 }
             }

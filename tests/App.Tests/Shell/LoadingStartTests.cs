@@ -507,17 +507,20 @@ public sealed class LoadingStartTests
         Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, int> DamagedPages => new()
+    public static TheoryData<string, int[]> DamagedPages => new()
     {
-        // The table whose page is damaged, and the first of the records 0 to 302 the fresh database holds: with the
-        // queue's own page gone, the note kept would pass over 300 and 301, which went with it.
-        { "fileList", 0 },
-        { "UpdataList", 300 },
+        // The table whose page is damaged, and the records the fresh database holds: with the queue's own page gone,
+        // the note kept would pass over 300 and 301, which went with it; with the note of what was refused gone, it
+        // would pass over 300, which the database had refused, so the journal stores all three again (301 twice
+        // rather than 300 lost).
+        { "fileList", [.. Enumerable.Range(0, 303)] },
+        { "UpdataList", [300, 301, 302] },
+        { "keptJournalRefused", [.. Enumerable.Range(0, 300), 301, 300, 301, 302] },
     };
 
     [Theory]
     [MemberData(nameof(DamagedPages))]
-    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_unless_its_queue_cannot_be_read_so_the_journal_stores_each_once(string table, int first)
+    public void A_damaged_database_set_aside_keeps_its_note_of_the_kept_writes_stored_unless_its_queue_cannot_be_read_so_the_journal_stores_each_once(string table, int[] expected)
     {
         using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
         Prefs.SetString("UUID", LoadingScene.DeviceId);
@@ -530,8 +533,18 @@ public sealed class LoadingStartTests
         }
         var entries = new List<KeptJournal.Entry>();
         KeptJournal.Parse(File.ReadAllBytes(scene.DbPath + KeptJournal.Suffix), entries, out long generation);
-        Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
-            DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
+        if (table == "keptJournalRefused")
+        {
+            // Or the database refused 300 and stored 301, noting both.
+            Write(scene.DbPath, "insert into UpdataList values ('" + Queued(301) + "')", DateBaseSchema.CreateKeptJournal,
+                "insert into keptJournal values (1, " + generation + ", 2)", DateBaseSchema.CreateKeptJournalRefused,
+                "insert into keptJournalRefused values (1, " + generation + ", 1, 1)");
+        }
+        else
+        {
+            Write(scene.DbPath, "insert into UpdataList values ('" + Queued(300) + "')", "insert into UpdataList values ('" + Queued(301) + "')",
+                DateBaseSchema.CreateKeptJournal, "insert into keptJournal values (1, " + generation + ", 2)");
+        }
         Scramble(scene.DbPath, table);
 
         scene.Host.Step();
@@ -539,7 +552,7 @@ public sealed class LoadingStartTests
         scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is seeded");
 
         var queued = scene.QueuedRecords();
-        Assert.Equal(Enumerable.Range(first, 303 - first).Select(Queued), queued.Take(queued.Count - 1));
+        Assert.Equal(expected.Select(Queued), queued.Take(queued.Count - 1));
         Assert.Equal("loading", Record(queued[^1])["type"].ToString());
     }
 
