@@ -307,6 +307,12 @@ public static partial class DateBaseWrites
             string key = JournalKey(dbPath);
             if (!l.Held.Remove(key, out held) || held == null) return;
         }
+        Release(held);
+    }
+
+    /// <summary>Closes the journal file <paramref name="held"/> holds, and takes none for it again.</summary>
+    private static void Release(HeldJournal held)
+    {
         lock (held.Gate)
         {
             held.Own?.Dispose();
@@ -726,9 +732,7 @@ public static partial class DateBaseWrites
             }
             lock (l.Gate)
             {
-                var done = l.Waiting.Dequeue();
-                l.WaitingNow = l.Waiting.Count;
-                if (done.Generation == 0) l.InMemoryOnly--;
+                LeaveLine(l);
                 l.Stored++;
             }
             // The hand-over that finds every write of its journal done starts it afresh.
@@ -774,27 +778,23 @@ public static partial class DateBaseWrites
         write.Journal?.HoldRefused();
         lock (l.Gate)
         {
-            var done = l.Waiting.Dequeue();
-            l.WaitingNow = l.Waiting.Count;
-            if (done.Generation == 0) l.InMemoryOnly--;
+            LeaveLine(l);
             if (onDisk) l.Refused++;
             else l.Dropped++;
         }
     }
 
+    /// <summary>Takes the first waiting write out of the line, stored or refused; the caller holds the line's gate.</summary>
+    private static void LeaveLine(Line l)
+    {
+        var done = l.Waiting.Dequeue();
+        l.WaitingNow = l.Waiting.Count;
+        if (done.Generation == 0) l.InMemoryOnly--;
+    }
+
     private static void LetGoAll(Line l)
     {
-        var all = AllHeld(l);
-        foreach (var held in all)
-        {
-            lock (held.Gate)
-            {
-                held.Own?.Dispose();
-                held.Own = null;
-                held.OwnLookedFor = true;
-                held.LetGo = true;
-            }
-        }
+        foreach (var held in AllHeld(l)) Release(held);
     }
 
     /// <summary>Logs a failure that a retry may mend (once, until a write is stored), waits before the next try, and doubles the wait.</summary>
