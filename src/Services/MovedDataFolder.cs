@@ -34,30 +34,34 @@ public static class MovedDataFolder
     {
         string root = Root(dataFolder);
         found = new Found(root, []);
-        List<string> outside;
+        List<string> outside, stray;
         bool shared;
         try
         {
-            (outside, shared) = Outside(dbPath, root);
+            (outside, stray, shared) = Outside(dbPath, root);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Debug.LogError("data folder check: " + e.Message);
             return [];
         }
-        if (outside.Count == 0) return [];
+        if (outside.Count == 0 && stray.Count == 0) return [];
 
         var roots = new List<string>();
         var left = new List<string>(outside);
-        while (left.Count > 0 && Likeliest(left, root) is { } old)
+        // Rows under this folder whose folder is gone are mapped too, but are no news when they cannot be: a folder
+        // removed by hand.
+        var strayLeft = new List<string>(stray);
+        while (left.Count + strayLeft.Count > 0 && Likeliest([.. left, .. strayLeft], root) is { } old)
         {
             roots.Add(old);
             left.RemoveAll(p => p.StartsWith(old + "/", StringComparison.Ordinal));
+            strayLeft.RemoveAll(p => p.StartsWith(old + "/", StringComparison.Ordinal));
         }
         found = new Found(root, roots);
         if (roots.Count > 0)
         {
-            int moved = outside.Count - left.Count;
+            int moved = outside.Count - left.Count + stray.Count - strayLeft.Count;
             Debug.Log("data folder moved: " + moved + " file paths recorded under " + string.Join(", ", roots) + " re-rooted to " + root);
             try
             {
@@ -86,13 +90,14 @@ public static class MovedDataFolder
         string root = Root(KX_StandScript.GetApplicationDataPath());
         string path = recordedPath;
         var f = found;
-        // A path already under this folder stays as it is: the folder it came from may hold this one (a folder's
-        // files moved into a folder of its own).
-        if (f.DataFolder == root && !path.StartsWith(root + "/", StringComparison.Ordinal))
+        if (f.DataFolder == root)
         {
             foreach (string old in f.Roots)
             {
                 if (!path.StartsWith(old + "/", StringComparison.Ordinal)) continue;
+                // A path already under this folder stays as it is when the folder it came from holds this one (a
+                // folder's files moved into a folder of its own).
+                if (Holds(old, root) && path.StartsWith(root + "/", StringComparison.Ordinal)) break;
                 path = root + path[old.Length..];
                 break;
             }
@@ -133,24 +138,43 @@ public static class MovedDataFolder
         return full;
     }
 
+    /// <summary>Whether the folder <paramref name="folder"/> holds <paramref name="root"/> below it.</summary>
+    private static bool Holds(string folder, string root) => root.StartsWith(folder + "/", StringComparison.Ordinal);
+
     private static string Root(string dataFolder) => Path.GetFullPath(dataFolder).TrimEnd('/');
 
-    /// <summary>The distinct recorded paths not under <paramref name="root"/>, and whether packFileList exists.</summary>
-    private static (List<string> Paths, bool Shared) Outside(string dbPath, string root)
+    /// <summary>
+    /// The distinct recorded paths not under <paramref name="root"/>; those under it whose top folder this folder does
+    /// not have (the folder was moved into its own parent: rows of "new/lesson51/..." for files now at "lesson51/...");
+    /// and whether packFileList exists.
+    /// </summary>
+    private static (List<string> Paths, List<string> Stray, bool Shared) Outside(string dbPath, string root)
     {
         var paths = new List<string>();
+        var stray = new List<string>();
         using var db = DateBase.OpenForReading(DateBase.UriPrefix + dbPath);
         var rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
         bool shared = rows.Read() && rows.GetInt64(0) > 0;
+        string Each(string select) => shared ? select + " union " + select.Replace(" from fileList ", " from packFileList ", StringComparison.Ordinal) : select;
         // A text starts with root + "/" exactly when it sorts from there to before root + "0" ('/' + 1), as SQLite
         // compares texts byte by byte; the keys' indexes serve the test, and only the rows outside are read.
-        const string outside = "not (filePath >= ?1 and filePath < ?2)";
-        rows = db.ExecuteQuery(shared
-            ? "select filePath from fileList where " + outside + " union select filePath from packFileList where " + outside
-            : "select filePath from fileList where " + outside, root + "/", root + "0");
+        rows = db.ExecuteQuery(Each("select filePath from fileList where not (filePath >= ?1 and filePath < ?2)"), root + "/", root + "0");
         while (rows.Read())
             if (!rows.IsDBNull(0)) paths.Add(rows.GetString(0));
-        return (paths, shared);
+        // The top folders the rows under this folder name (SQLite's substr and instr count code points).
+        long after = root.EnumerateRunes().Count() + 2;
+        rows = db.ExecuteQuery(Each("select distinct substr(filePath, ?3, instr(substr(filePath, ?3), '/') - 1) from fileList where filePath >= ?1 and filePath < ?2 and instr(substr(filePath, ?3), '/') > 1"),
+            root + "/", root + "0", after);
+        var gone = new List<string>();
+        while (rows.Read())
+            if (!rows.IsDBNull(0) && rows.GetString(0) is var top && !Directory.Exists(root + "/" + top) && !File.Exists(root + "/" + top)) gone.Add(top);
+        foreach (string top in gone)
+        {
+            rows = db.ExecuteQuery(Each("select filePath from fileList where filePath >= ?1 and filePath < ?2"), root + "/" + top + "/", root + "/" + top + "0");
+            while (rows.Read())
+                if (!rows.IsDBNull(0)) stray.Add(rows.GetString(0));
+        }
+        return (paths, stray, shared);
     }
 
     /// <summary>
@@ -191,11 +215,12 @@ public static class MovedDataFolder
                 string prefix = old + "/";
                 // SQLite's substr counts code points.
                 long length = prefix.EnumerateRunes().Count();
-                // Rows already under this folder are left out: the old folder may hold this one.
-                const string notHere = " and not (filePath >= ? and filePath < ?)";
+                // When the old folder holds this one, the rows already under this folder are left out.
+                string notHere = Holds(old, root) ? " and not (filePath >= ? and filePath < ?)" : "";
+                object?[] here = Holds(old, root) ? [root + "/", root + "0"] : [];
                 statements.Add(("update or ignore " + table + " set filePath = ? || substr(filePath, ?) where substr(filePath, 1, ?) = ?" + notHere,
-                    [root + "/", length + 1, length, prefix, root + "/", root + "0"]));
-                statements.Add(("delete from " + table + " where substr(filePath, 1, ?) = ?" + notHere, [length, prefix, root + "/", root + "0"]));
+                    [root + "/", length + 1, length, prefix, .. here]));
+                statements.Add(("delete from " + table + " where substr(filePath, 1, ?) = ?" + notHere, [length, prefix, .. here]));
             }
         }
         return statements;

@@ -91,14 +91,26 @@ public sealed class MovedDataFolderTests : IDisposable
     [InlineData("copied")]
     [InlineData("moved")]
     [InlineData("moved into a folder of its own")]
+    [InlineData("moved into its parent")]
     public void A_delete_run_in_a_copied_or_moved_data_folder_deletes_its_own_files_and_none_of_the_first_folders(string how)
     {
         InstallInA();
         bool moved = how != "copied";
-        // Moved into a folder of its own: the old folder holds the new one, so the new rows also begin with the old
-        // folder's name.
-        string B = how == "moved into a folder of its own" ? Path.Combine(A, "new") : this.B;
+        // Moved into a folder of its own, the old folder holds the new one, so the new rows also begin with the old
+        // folder's name; moved into its parent, the old rows lie inside the new folder, under a folder it no longer has.
+        string B = how switch
+        {
+            "moved into a folder of its own" => Path.Combine(A, "new"),
+            "moved into its parent" => root,
+            _ => this.B,
+        };
         if (how == "moved") Directory.Move(A, B);
+        else if (how == "moved into its parent")
+        {
+            foreach (string entry in Directory.GetFileSystemEntries(A))
+                Directory.Move(entry, Path.Combine(root, Path.GetFileName(entry)));
+            Directory.Delete(A);
+        }
         else if (moved)
         {
             string staged = Path.Combine(root, "staged");
