@@ -180,51 +180,13 @@ public sealed partial class ZQTingLiKaoShi : Script
 
     private string clipName = "";
 
-    /// <summary>The clip of the question made current last, read as it became current: its line shows its time before the clip plays.</summary>
-    private AudioClip? questionClip;
-
-    private GameObject? questionClipOf;
-
-    /// <summary>Plays <see cref="questionClip"/> next when it is the current question's, else loads the question's clip.</summary>
-    private void LoadQuestionClip()
-    {
-        if (questionClip == null || questionClipOf != nowTimu)
-        {
-            Load(DataOf(nowTimu)?.sound);
-            return;
-        }
-        www = null;
-        loadFailed = false;
-        clip = questionClip;
-        clipName = clip.name;
-        filePath = ExamMedia.Sound(clip.name) is { } path ? LessonMedia.Url(path) : "";
-    }
-
-    /// <summary>A question's clip read at once from the paper's folder, or null when it has none or it does not read as audio.</summary>
-    private static AudioClip? ReadClip(string? name)
-    {
-        string? path = string.IsNullOrEmpty(name) ? null : ExamMedia.Sound(name);
-        if (path == null || !File.Exists(path)) return null;
-        try
-        {
-            return AudioClip.FromEncoded(name!, File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Seconds a question's answer countdown starts from: twice its clip (none counts 0) and the interval, rounded up.</summary>
-    private int AnswerSeconds(AudioClip? questionSound) => (int)Math.Ceiling(2 * (questionSound?.length ?? 0f) + twoTimuIntervalTime);
-
     /// <summary>1 when the clip is in, set on the source and the source idle; 0 while waiting; -1 when it cannot be played.</summary>
     private int ClipReady()
     {
         if (loadFailed) return -1;
+        if (www is not { isDone: true }) return 0;
         if (clip == null)
         {
-            if (www is not { isDone: true }) return 0;
             clip = www.error == null ? www.GetAudioClip() : null;
             if (clip == null)
             {
@@ -265,14 +227,6 @@ public sealed partial class ZQTingLiKaoShi : Script
         nowTimu = tlTiMu[index];
         IntegrativingInit.timuIndex = index;
         if (nowTimu.GetComponent<ZQTiMuClick>() is { } button) button.isMouseDown = true;
-        if (questionClipOf != nowTimu)
-        {
-            questionClipOf = nowTimu;
-            questionClip = ReadClip(DataOf(nowTimu)?.sound);
-        }
-        // The question's line from its first frame, through the clips before its own: its number and the time its
-        // countdown starts from.
-        ShowQuestionLine(AnswerSeconds(questionClip) - 1);
     }
 
     /// <summary>One step of the mock test's sequencer.</summary>
@@ -342,13 +296,14 @@ public sealed partial class ZQTingLiKaoShi : Script
                 if (!Idle) break;
                 bool last = index == tlTiMu.Count - 1;
                 if (!last && DataOf(nowTimu)?.liti == 0 && DataOf(tlTiMu[index + 1])?.liti == 1) isPlayNowIsWhichPart = false;
-                LoadQuestionClip();
+                Load(DataOf(nowTimu)?.sound);
                 tempCase = -1;
                 break;
             case -1:
                 ready = ClipReady();
                 if (ready == 0) break;
-                timerTingLiKaoShi = AnswerSeconds(ready == 1 ? clip : null);
+                float length = ready == 1 ? clip!.length : 0f;
+                timerTingLiKaoShi = (int)Math.Ceiling(2 * length + twoTimuIntervalTime);
                 InvokeRepeating(nameof(TingLiTiTimer), 0f, 1f);
                 if (ready == 1)
                 {
@@ -426,16 +381,6 @@ public sealed partial class ZQTingLiKaoShi : Script
     /// <summary>Each second of a question's answer countdown: the status line, then one second less.</summary>
     public void TingLiTiTimer()
     {
-        ShowQuestionLine(timerTingLiKaoShi - 1);
-        if (timerTingLiKaoShi > 0) timerTingLiKaoShi--;
-    }
-
-    /// <summary>
-    /// The status line of the question being played: its number (an example "eg.1", or "eg.2" after another example)
-    /// and <paramref name="seconds"/> left.
-    /// </summary>
-    private void ShowQuestionLine(int seconds)
-    {
         string number = "";
         if (DataOf(nowTimu) is { } d)
         {
@@ -443,7 +388,8 @@ public sealed partial class ZQTingLiKaoShi : Script
             else number = index > 0 && DataOf(tlTiMu[index - 1])?.liti == 1 ? "eg.2" : "eg.1";
         }
         IntegrativingInit.Status("", "Question", number, "remaining time :",
-            seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "second");
+            (timerTingLiKaoShi - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "second");
+        if (timerTingLiKaoShi > 0) timerTingLiKaoShi--;
     }
 
     /// <summary>One step of the homework player: the entered question's clip, twice.</summary>

@@ -279,8 +279,8 @@ public sealed class ExamSceneTests
         Assert.Equal("MSX00", e.Host.Object("Canvas").GetComponent<AudioSource>()!.clip?.name);
         Assert.False(IntegrativingInit.isTingLi);
         e.Host.StepSeconds(1);
-        // Listening has taken up its first question, an example without a clip: 5 seconds to answer, the first shown.
-        Assert.Equal(("Question", "eg.1", "remaining time :", "4", "second"), (Line(0).text, Line(1).text, Line(2).text, Line(3).text, Line(4).text));
+        // The question line with no number and no time: listening's first countdown has not begun.
+        Assert.Equal(("Question", "", "remaining time :", "", "second"), (Line(0).text, Line(1).text, Line(2).text, Line(3).text, Line(4).text));
         Assert.True(IntegrativingInit.isTingLi && IntegrativingInit.isYuLanEnd);
         // The listening section took the request to initialise: it collected its buttons and named its part.
         e.Host.Step();

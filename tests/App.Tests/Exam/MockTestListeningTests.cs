@@ -71,43 +71,68 @@ public sealed class MockTestListeningTests
     [InlineData("test2", 1)]
     [InlineData("test4", 3)]
     [InlineData("test6", 5)]
-    public void Each_listening_question_shows_its_number_and_the_time_its_countdown_starts_from_in_every_frame_before_its_clip(string paper, int volume)
+    public void The_question_line_is_blank_through_the_instruction_and_group_clips_and_counts_each_question_down_a_second_a_step_to_0(string paper, int volume)
     {
-        // The first example of each part stays current through the part's instruction clips, the first scored
-        // question through the group clip: seconds in which the line read "Question  remaining time :  second".
+        // A line written before its countdown runs shows seconds that stand still through the clips before it.
         using var e = new ExamScene();
         var doc = InstallWithStandInClips(e, paper, out _);
-        var labels = new Dictionary<string, string>();
+        // Each listening button in list order: its clip, its label, the first value its countdown shows. The first
+        // scored question of a part has a clip of 10.2 s (26 seconds to answer: 25 down to 0), the rest stand-ins of
+        // 48 ms (6 seconds: 5 down to 0).
+        var buttons = new List<(string Sound, string Label, int First)>();
         int scored = 0;
         for (int p = 0; p < 4; p++)
         {
             if (!doc.PartPresent(p)) continue;
             var questions = doc.Parts[p];
+            int examples = doc.Part(p)!.num1;
             for (int i = 0; i < questions.Count; i++)
-                labels[questions[i].sound] = i < doc.Part(p)!.num1 ? (i == 0 ? "eg.1" : "eg.2") : (++scored).ToString(CultureInfo.InvariantCulture);
+            {
+                bool longClip = i == examples;
+                if (longClip) File.WriteAllBytes(Path.Combine(e.F.Folder, paper, questions[i].sound + ".mp3"), FakeMp3.Seconds(10.2));
+                string label = i < examples ? (i == 0 ? "eg.1" : "eg.2") : (++scored).ToString(CultureInfo.InvariantCulture);
+                buttons.Add((questions[i].sound, label, longClip ? 25 : 5));
+            }
         }
         e.OpenMockTest(volume);
-        // The sequencer takes up the first question in the frame after the preview has ended.
-        e.Host.Step();
         var source = e.Host.Object("Canvas").GetComponent<AudioSource>()!;
         var status = IntegrativingInit.XXceshiLeftTime!.transform.GetChild(0);
-        (string Number, string Seconds) Line() => (status.GetChild(1).GetComponent<TextMesh>()!.text, status.GetChild(3).GetComponent<TextMesh>()!.text);
-        var before = labels.Keys.ToDictionary(k => k, _ => new List<(string, string)>());
-        var atFirstPlay = new Dictionary<string, (string, string)>();
+        string Child(int i) => status.GetChild(i).GetComponent<TextMesh>()!.text;
+        // One row a frame: the line's five children and the clip heard.
+        var frames = new List<(string Label, string Number, string Caption, string Value, string Unit, string Playing)>();
         e.Host.Watch("line", () =>
         {
-            if (IntegrativingInit.currentTiMu?.GetComponent<Data>() is not { kaoshiKind: 1 } d || !labels.ContainsKey(d.sound)) return "";
-            if (source.isPlaying && source.clip?.name == d.sound) atFirstPlay.TryAdd(d.sound, Line());
-            else if (!atFirstPlay.ContainsKey(d.sound)) before[d.sound].Add(Line());
-            return d.sound;
+            frames.Add((Child(0), Child(1), Child(2), Child(3), Child(4), source.isPlaying && source.time > 0 ? source.clip?.name ?? "?" : ""));
+            return Child(1) + " " + Child(3);
         });
-        e.Host.StepUntil(() => atFirstPlay.Count == labels.Count, 40 * 1000 * labels.Count / 20, "every listening question's clip plays");
+        e.Host.StepUntil(() => frames.Count > 0 && frames[^1].Playing == "MS001", 60 * 1000 * buttons.Count / 20, "the listening questions are played");
 
-        foreach (var (sound, label) in labels)
+        Assert.All(frames, f => Assert.Equal(("Question", "remaining time :", "second"), (f.Label, f.Caption, f.Unit)));
+        // Number and value are blank together, and blank whenever an instruction or group clip is heard.
+        Assert.All(frames, f => Assert.Equal(f.Number.Length == 0, f.Value.Length == 0));
+        Assert.All(frames.Where(f => f.Playing.StartsWith("MS", StringComparison.Ordinal)), f => Assert.Equal(("", ""), (f.Number, f.Value)));
+        // The shown stretches: one per button in list order, each heard only inside its own.
+        var shown = new List<(int From, int To)>();
+        for (int i = 0; i < frames.Count; i++)
         {
-            Assert.Equal(label, atFirstPlay[sound].Item1);
-            Assert.NotEmpty(before[sound]);
-            Assert.All(before[sound], line => Assert.Equal(atFirstPlay[sound], line));
+            if (frames[i].Number.Length == 0) continue;
+            if (shown.Count > 0 && shown[^1].To == i - 1) shown[^1] = (shown[^1].From, i);
+            else shown.Add((i, i));
+        }
+        Assert.Equal(buttons.Count, shown.Count);
+        for (int b = 0; b < buttons.Count; b++)
+        {
+            var (sound, label, first) = buttons[b];
+            var (from, to) = shown[b];
+            var stretch = frames.Skip(from).Take(to - from + 1).ToList();
+            Assert.All(stretch, f => Assert.Equal(label, f.Number));
+            Assert.Contains(stretch, f => f.Playing == sound);
+            Assert.DoesNotContain(frames.Where((_, i) => i < from || i > to), f => f.Playing == sound);
+            // From its first showing, one second a step: each value from the first to 1 for 50 frames, then 0.
+            var expected = Enumerable.Range(1, first).Reverse().SelectMany(v => Enumerable.Repeat(v.ToString(CultureInfo.InvariantCulture), 50)).ToList();
+            Assert.Equal(expected, stretch.Take(expected.Count).Select(f => f.Value));
+            Assert.InRange(stretch.Count - expected.Count, 1, 50);
+            Assert.All(stretch.Skip(expected.Count), f => Assert.Equal("0", f.Value));
         }
     }
 
