@@ -1,11 +1,11 @@
 """The checks every paper must pass: the keys of a part follow no order a child could learn, a mock test's scenes
 are each shown once and not above its level, and a mock test of YCT 2 to 4 is not below its level."""
 import re
-import sys
 
 from words import LEVEL_WORDS, WORDS, CONFUSABLE
 from sentences import QA, WRONG, YCT1_ALSO
 from paper import LETTERS, hanzi
+from output import refuse
 import scenes
 
 
@@ -50,22 +50,44 @@ def followed(keys):
 
 
 def learnable(keys, steady=False):
-    """Whether the keys dealt so far hold an order a child could learn anywhere in them: what the builder refuses of a
-    whole part, in any stretch of it; one key throughout or two by turns; for a mock test (steady) three in a row that
-    are one (R R R) or run through the letters."""
-    stretches = [keys[i:j] for i in range(len(keys)) for j in range(i + 4, len(keys) + 1)]
-    alike = any(keys[i] == keys[i + 1] == keys[i + 2] for i in range(len(keys) - 2))
-    return patterned(keys) or any(followed(s) for s in stretches) or (steady and (running(keys) or alike))
+    """The order a child could learn anywhere in the keys dealt so far, in words ("R W R W R take turns"), or None:
+    what the builder refuses of a whole part, in any stretch of it; one key throughout or two by turns; for a mock
+    test (steady) three in a row that are one (R R R) or run through the letters."""
+    if patterned(keys):
+        return "%s %s" % (" ".join(keys), "are one key throughout" if len(set(keys)) == 1 else "take turns")
+    for i in range(len(keys)):
+        for j in range(i + 4, len(keys) + 1):
+            if followed(keys[i:j]):
+                return "%s %s" % (" ".join(keys[i:j]), followed(keys[i:j]))
+    if steady:
+        for i in range(len(keys) - 2):
+            if running(keys[i:i + 3]) or keys[i] == keys[i + 1] == keys[i + 2]:
+                return "%s %s" % (" ".join(keys[i:i + 3]), "are one three times in a row" if keys[i] == keys[i + 1] else "run through the letters")
+    return None
 
 
-def shuffled(r, keys, fixed=(), steady=False):
-    """The keys after the fixed ones (the examples'), in a seeded order in which no stretch is learnable."""
+def first_free(part, tries, deal, keys, steady=False):
+    """The first of `tries` seeded deals (deal(): a new one) whose keys (keys(dealt)) hold no order a child could learn.
+    A part that none of them deals so is refused, naming the part and the order its last deal held: the part would
+    break the rule, and nothing else would say so."""
+    rule = None
+    for _ in range(tries):
+        dealt = deal()
+        rule = learnable(keys(dealt), steady)
+        if not rule:
+            return dealt
+    refuse(part, "none of %d deals of its keys is free of an order a child could learn (the last: %s)" % (tries, rule))
+
+
+def shuffled(r, keys, fixed=(), steady=False, *, part):
+    """The keys after the fixed ones (the examples'), in a seeded order in which no stretch is learnable; part: the part
+    they key, which is refused when none of 400 shuffles deals them so."""
     keys = list(keys)
-    for _ in range(400):
+
+    def deal():
         r.shuffle(keys)
-        if not learnable(list(fixed) + keys, steady):
-            break
-    return keys
+        return keys
+    return first_free(part, 400, deal, lambda dealt: list(fixed) + dealt, steady)
 
 
 def part_keys(doc):
@@ -91,17 +113,20 @@ def scenes_once(p, level):
         for x in items:
             for s in (x if isinstance(x, (list, tuple)) else [x]):
                 if s is not None:
-                    assert s.level <= level, "%s: the scene %s is above YCT %d" % (p.stem, s.key, level)
-                    assert s.key not in seen, "%s: the scene %s is in part %s and part %s" % (p.stem, s.key, seen[s.key], part)
+                    if s.level > level:
+                        refuse(p.where(part), "the scene %s is above YCT %d" % (s.key, level))
+                    if s.key in seen:
+                        refuse(p.where(part), "the scene %s is in part %s too" % (s.key, seen[s.key]))
                     seen[s.key] = part
     return seen
 
 
-
-def keys_do_not_run(stem, content):
-    for q in content:
-        same = [x["Ranswer"] for x in content if x["type"] == q["type"]]
-        assert not running(same), "%s part %s: keys %s run through the letters" % (stem, q["type"], " ".join(same))
+def keys_do_not_run(p):
+    """No part of a mock test has keys that run through the letters (A B C, E D C)."""
+    for part in dict.fromkeys(q["type"] for q in p.content):
+        same = [x["Ranswer"] for x in p.content if x["type"] == part]
+        if running(same):
+            refuse(p.where(part), "its keys %s run through the letters" % " ".join(same))
 
 
 WORD_LEVEL = {w: lv for lv, ws in LEVEL_WORDS.items() for w in ws}
@@ -188,7 +213,7 @@ def quarter(name, content, level, said):
     """A mock test of YCT 2 to 4 with more than a quarter of its scored questions on YCT 1 words is below its level."""
     scored, low = sum(q["liti"] == "0" for q in content), on_yct1_words(content, level, said)
     if low * 4 > scored:
-        sys.exit("%s: %d of %d scored questions on YCT 1 words, more than a quarter" % (name, low, scored))
+        refuse(name, "%d of %d scored questions on YCT 1 words, more than a quarter" % (low, scored))
     return low, scored
 
 
@@ -336,6 +361,56 @@ def written_problems(doc):
     return out
 
 
+def shown_words(picture):
+    """The words of the picture set a picture shows drawn as the set draws them: a word's own picture its word, a scene
+    the word its place is drawn as (兰兰 at the school: 学校)."""
+    if picture.startswith("pic_"):
+        return {picture[4:]}
+    s = scenes.S.get(picture[6:]) if picture.startswith("scene_") else None
+    return {s.place} if s and s.place else set()
+
+
+def look_alike_problems(doc, said):
+    """A question of one picture that names, in a sentence or an option, the look-alike of a word the picture shows and
+    not that word: the child has two right answers (她还在学校里 of 兰兰 at a house drawn as the school is)."""
+    out = []
+    for q in doc["content"]:
+        pictures = [x for x in [q["picture"]] + [q.get("answerTu" + L, "") for L in "ABCDEF"] if x]
+        if len(pictures) != 1 or not shown_words(pictures[0]):
+            continue
+        shown, kind = shown_words(pictures[0]), int(q["type"][:2])
+        heard = list(said(q["sound"])) if q["sound"] else []
+        written = [x for x in q["questionP"] if isinstance(x, str) and x]
+        # Each thing said or written beside the picture: the statements, the three spoken options of a kind 6, the options.
+        units = heard[-3:] if kind == 6 else [l for l in (written if kind == 11 else heard) if not l.rstrip().endswith(("?", "？"))]
+        units += [x for x in (q.get("answerP" + L) or q.get("answerC" + L, "") for L in "ABCDEF") if x]
+        for unit in units:
+            named = said_in(unit)
+            if named & shown:
+                continue
+            for w in sorted(named):
+                for s in sorted(x for x in shown if {w, x} in CONFUSABLE):
+                    beside = "the picture of %s, which" % hanzi(s) if pictures[0].startswith("pic_") else "%s, whose %s" % (pictures[0], hanzi(s))
+                    out.append("question %s names %s beside %s looks like it" % (q["id"], hanzi(w), beside))
+    return out
+
+
+def across_problems(papers):
+    """Of the mock tests in the order a child sits them ((stem, paper) each), the scored questions that ask of a drawing
+    an earlier one asked of, under its name or another (小明's book in his bag is test4's book in the bag): whatever
+    they say of it, the child has met the picture. Each as (stem, problem)."""
+    out, before = [], []
+    for stem, doc in papers:
+        asked = [(q, asked_picture(q)) for q in doc["content"]]
+        asked = [(q, picture) for q, picture in asked if picture.startswith("scene_")]
+        for q, picture in asked:
+            met = next(((s, o, other) for s, o, other in before if shows(picture) & shows(other)), None) if q["liti"] == "0" else None
+            if met:
+                out.append((stem, "question %s asks of the drawing %s's question %s asked of (%s, %s)" % (q["id"], met[0], met[1], met[2], picture)))
+        before += [(stem, q["id"], picture) for q, picture in asked]
+    return out
+
+
 def unknown_pictures(doc):
     """Scene pictures a paper names that the course does not have (a paper edited by hand, or left from an older course)."""
     return ["question %s names %s, a picture the course does not have" % (q["id"], name)
@@ -350,7 +425,7 @@ def paper_problems(doc, said):
     if unknown:
         return unknown
     return (key_problems(doc) + example_problems(doc, said) + same_picture_problems(doc) + subject_problems(doc) +
-            tiles_problems(doc) + written_problems(doc))
+            tiles_problems(doc) + written_problems(doc) + look_alike_problems(doc, said))
 
 
 def matching_problems(lesson, exercise):

@@ -2,8 +2,9 @@
 import random, re
 
 from words import ART, CONFUSABLE, LEVEL_WORDS
-from paper import LETTERS, pinyin, hanzi
-from checks import patterned, plain, running, shuffled
+from paper import LETTERS, pinyin, hanzi, paper_file
+from checks import plain, shuffled
+from output import refuse
 
 
 PEOPLE = ["baba", "mama", "gege", "jiejie", "didi", "meimei", "laoshi", "xuesheng"]
@@ -83,7 +84,9 @@ class Draw:
     it again: a picture of a word is asked of by that word once."""
 
     def __init__(self, seed, pool, level=1):
+        # The seed is the paper's stem: a refusal names its file.
         self.r = random.Random(seed)
+        self.where = paper_file(seed)
         self.level = level
         # A mock test's keys never run through the letters (A B C, E D C).
         self.mock = False
@@ -100,7 +103,8 @@ class Draw:
         return (word, shown or word) not in self.asked and not {word, shown or word} & self.given
 
     def ask(self, word, shown=None, line=None, example=False):
-        assert self.fresh(word, shown), (word, shown)
+        if not self.fresh(word, shown):
+            refuse(self.where, "%s asked again of the picture of %s, or after an example of its section showed it" % (hanzi(word), hanzi(shown or word)))
         self.asked.add((word, shown or word))
         if example:
             self.given |= {word, shown or word}
@@ -113,7 +117,8 @@ class Draw:
         last, so that a child who sits the tests in turn finds few of their sentences again."""
         out = self.draw(n, lambda w: keep(w) and (line is None or (plain(line(w)), w) not in SAID_BEFORE), among, [])
         out = self.draw(n, keep, among, out)
-        assert len(out) == n, (n, out)
+        if len(out) != n:
+            refuse(self.where, "a part needs %d words not asked yet and none alike, and finds only %s" % (n, " ".join(hanzi(w) for w in out) or "none"))
         return out
 
     def draw(self, n, keep, among, out):
@@ -138,16 +143,16 @@ class Draw:
                     out.append(w)
                 if len(out) == n:
                     return out
-        raise AssertionError("no %d words beside %s" % (n, word))
+        refuse(self.where, "no %d words to offer beside %s, none alike" % (n, hanzi(word)))
 
 
 
-def deal(r, n, letters, fixed=(), steady=False):
+def deal(r, n, letters, fixed=(), steady=False, *, part):
     """The keys of a part of n questions: the examples' fixed ones, then the letters (or verdicts) in equal shares,
-    shuffled, in no run a child could learn."""
+    shuffled, in no run a child could learn (part: the part, refused when no shuffle deals them so)."""
     order = r.sample(letters, len(letters))
     keys = [order[i % len(order)] for i in range(n - len(fixed))]
-    return list(fixed) + shuffled(r, keys, fixed, steady)
+    return list(fixed) + shuffled(r, keys, fixed, steady, part=part)
 
 
 def place(right, wrong, letter, r):
@@ -157,9 +162,9 @@ def place(right, wrong, letter, r):
     return options
 
 
-def verdicts(r, n, examples, steady=False):
+def verdicts(r, n, examples, steady=False, *, part):
     # The examples show one right, then one wrong.
-    return [k == "R" for k in deal(r, n, "RW", "RW"[:examples], steady)]
+    return [k == "R" for k in deal(r, n, "RW", "RW"[:examples], steady, part=part)]
 
 
 def pool(level):

@@ -2,7 +2,7 @@
 import itertools, json, re
 
 from words import ART, WORDS
-from output import read_text
+from output import read_text, refuse
 from paper import hanzi
 from draw import NOUNS, clash, pool
 
@@ -27,10 +27,13 @@ NOT_WORDS = ["一起", "一直", "一点儿", "一斤", "一下", "一边", "一
 PLAIN = set(NOUNS) | {"yi", "er", "san", "si", "wu", "liu", "qi", "ba", "jiu", "shi", "xiao_ming", "lan_lan", "hongse", "baise", "heise"}
 
 
+def lesson_file(lesson):
+    return "content/volume%d/lesson%02d.json" % ((lesson - 1) // 10 + 1, lesson)
+
+
 def lesson_text(lesson):
     """The characters a lesson teaches: its dialogue lines, knowledge points and song."""
-    volume = (lesson - 1) // 10 + 1
-    doc = json.loads(read_text("content/volume%d/lesson%02d.json" % (volume, lesson)))
+    doc = json.loads(read_text(lesson_file(lesson)))
     out = []
     for f in doc.get("lesson", {}).get("files", {}).values():
         if not isinstance(f, dict):
@@ -91,7 +94,7 @@ def lesson_words(volume, n, size=10, times=False):
     return words
 
 
-def distractors(word, words, k, n=3, spare=()):
+def distractors(where, word, words, k, n=3, spare=()):
     """n other words of the lesson for a game question, none confusable with its answer or each other: the first such
     n in the order of every k-th word after it, then the lesson's order, then the spare words its lesson says too."""
     order = [words[(words.index(word) + k * j) % len(words)] if k else words[j] for j in range(1, len(words))]
@@ -99,17 +102,18 @@ def distractors(word, words, k, n=3, spare=()):
     for out in itertools.combinations(order, n):
         if not any(clash(w, out[:i]) for i, w in enumerate(out)):
             return list(out)
-    raise AssertionError("no %d distractors for %s in %s" % (n, word, words))
+    refuse(where, "no %d words of its games to offer beside %s, none alike" % (n, hanzi(word)))
 
 
-def matching(words, n=5):
+def matching(where, words, n=5):
     """The lesson's matching items: its first n words no two of which look alike, so that whatever three the game
     deals a child can tell apart."""
     out = []
     for w in words:
         if len(out) < n and not clash(w, out):
             out.append(w)
-    assert len(out) >= 3, "too few matching items that do not look alike in %s" % words
+    if len(out) < 3:
+        refuse(where, "its words %s hold fewer than three matching items that do not look alike" % " ".join(hanzi(w) for w in words))
     return out
 
 
@@ -120,14 +124,15 @@ def spare_words(lesson, words):
 
 
 def exercise_file(nn, words, plan, spare=()):
+    where = lesson_file(int(nn))
     content = []
     for i, w in enumerate(words):
-        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 3, spare=spare),
+        content.append({"id": "%st%02d" % (nn, i + 1), "type": 2, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(where, w, words, 3, spare=spare),
                         "topicSound": [w]})
     for i, w in enumerate(words):
-        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(w, words, 7, spare=spare),
+        content.append({"id": "%sr%02d" % (nn, i + 1), "type": 12, "topicImage": w + "_zi", "tureA": w, "falseA": distractors(where, w, words, 7, spare=spare),
                         "topicSound": [w]})
-    items = matching(words)
+    items = matching(where, words)
     for i, w in enumerate(items):
         content.append({"id": "%sl%02d" % (nn, i + 1), "type": 20, "topicImage": w + "_zi", "tureA": w})
     n = len(words)

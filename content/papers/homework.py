@@ -2,9 +2,10 @@
 import random
 
 from words import WORDS, LOOK_ALIKE
-from paper import Paper, question, LETTERS, V_TEACHER, V_GIRL, hanzi, pinyin
+from paper import Paper, question, LETTERS, V_TEACHER, V_GIRL, hanzi, pinyin, paper_file
 from draw import Draw, PEOPLE, NUMBERS, COLOURS, NOUNS, asks, clash, deal, place
-from checks import learnable, shuffled
+from checks import first_free, shuffled
+from output import refuse
 
 
 # What a homework question asks of a picture, by the question it puts: a wrong pair and the options of a question are of
@@ -27,18 +28,18 @@ CLOCK, CLOCK_TIME = "jidian", ("四点", "si4 dian3")
 CLOCK_OTHER = [("七点", "qi1 dian3"), ("八点", "ba1 dian3")]
 
 
-def dealt(r, items, right):
+def dealt(r, items, right, part):
     """A hand-made right-or-wrong part's items: its example first, the rest in a dealt order of their verdicts."""
-    keys = shuffled(r, ["R" if right(x) else "W" for x in items[1:]], ["R" if right(items[0]) else "W"])
+    keys = shuffled(r, ["R" if right(x) else "W" for x in items[1:]], ["R" if right(items[0]) else "W"], part=part)
     rights, wrongs = [x for x in items[1:] if right(x)], [x for x in items[1:] if not right(x)]
     return items[:1] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
 
 
-def homework_verdicts(r, scored):
+def homework_verdicts(r, scored, part):
     """The example's R, then the scored verdicts: one to all but one of them right, so that no count gives the last one
     away, in no run a child could learn."""
     rights = r.randint(1, scored - 1)
-    keys = shuffled(r, ["R"] * rights + ["W"] * (scored - rights), "R")
+    keys = shuffled(r, ["R"] * rights + ["W"] * (scored - rights), "R", part=part)
     return [True] + [k == "R" for k in keys]
 
 
@@ -73,7 +74,7 @@ def word_homework(nn, words):
             used_w, used_p, pairs, out = set(), set(), set(), []
             try:
                 for kind in kinds:
-                    plan = homework_verdicts(d.r, 4) if kind in ("01", "11") else [None] * 5
+                    plan = homework_verdicts(d.r, 4, p.where(kind)) if kind in ("01", "11") else [None] * 5
                     for right in plan:
                         free = lambda w, shown: w not in used_w and shown not in used_p and d.fresh(w, shown) and (w, shown) not in pairs  # noqa: E731
                         if right is False:
@@ -97,13 +98,13 @@ def word_homework(nn, words):
                 return out
             except (StopIteration, IndexError):
                 continue
-        raise AssertionError("%s: no section of %s asks each picture and word once" % (stem, kinds))
+        refuse("%s parts %s" % (paper_file(stem), " and ".join(kinds)), "no draw of 400 asks each picture and word of its section once")
 
     for name, kinds in (("tingli", ("01", "02")), ("yuedu", ("11", "16"))):
         asked = section(kinds)
         for kind in kinds:
             items = [a for a in asked if a[0] == kind]
-            letters = deal(d.r, len(items), "ABC") if kind in ("02", "16") else None
+            letters = deal(d.r, len(items), "ABC", part=p.where(kind)) if kind in ("02", "16") else None
             questions = []
             for i, (_, w, shown, right, options) in enumerate(items):
                 d.ask(w, shown)
@@ -139,12 +140,12 @@ def homework_01_02(lesson):
         # Six words, each asked of its own picture once; the other right-or-wrong questions pair a word with another's.
         items = []
         for i, (thing, said, right) in enumerate(dealt(r, [("laoshi", "laoshi", True), ("tongxue", "tongxue", True), ("lan_lan", "xiao_ming", False),
-                                                         ("zaijian", "tongxue", False), ("xiao_ming", "lan_lan", False)], lambda x: x[2])):
+                                                         ("zaijian", "tongxue", False), ("xiao_ming", "lan_lan", False)], lambda x: x[2], p.where("01"))):
             items.append(question(p.qid(), "01", 1 if i == 0 else 0, sound=p.word_sound(said), picture=p.picture(thing), Ranswer="R" if right else "W"))
         p.part("tingli", "01", items)
         # What a child says is asked with the lesson's greetings and phrases as the wrong answers (a name could be called
         # while waving), never 再见 beside the greeting's picture nor 你好 beside the goodbye's: both show a child waving.
-        items, letters = [], deal(r, 3, "ABC")
+        items, letters = [], deal(r, 3, "ABC", part=p.where("06"))
         for i, (thing, asked, opts) in enumerate([("nihao", "ta1men5 shuo1 shen2me5 ?", ["lao3shi1 hao3 !", "wo3 hen3 hao3 .", "nihao"]),
                                                   ("xiao_ming", "zhe4 shi4 shei2 ?", ["xiao_ming", "lan_lan", "laoshi"]),
                                                   ("zaijian", "ta1 shuo1 shen2me5 ?", ["tong2xue2men5 hao3 !", "zaijian", "lao3shi1 hao3 !"])]):
@@ -153,11 +154,11 @@ def homework_01_02(lesson):
             items.append(question(p.qid(), "06", 1 if i == 0 else 0, sound=p.say(lines), picture=p.picture(thing), Ranswer=LETTERS[opts.index(thing)]))
         p.part("tingli", "06", items)
         items = []
-        for i, (thing, named) in enumerate(dealt(r, [("lan_lan", "lan_lan"), ("tongxue", "laoshi"), ("laoshi", "xiao_ming")], lambda x: x[0] == x[1])):
+        for i, (thing, named) in enumerate(dealt(r, [("lan_lan", "lan_lan"), ("tongxue", "laoshi"), ("laoshi", "xiao_ming")], lambda x: x[0] == x[1], p.where("11"))):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
-        items, letters = [], deal(r, 4, "ABC")
+        items, letters = [], deal(r, 4, "ABC", part=p.where("18"))
         for i, (h, pp, opts, right) in enumerate([
                 (["你好！"], ["ni3 hao3 ！"], [("你好！", "ni3 hao3 ！"), ("再见！", "zai4jian4 ！"), ("老师再见！", "lao3shi1 zai4jian4 ！")], "A"),
                 (["同学们好！"], ["tong2xue2men5 hao3 ！"], [("我叫小明。", "wo3 jiao4 Xiao3 ming2 。"), ("再见！", "zai4jian4 ！"), ("老师好！", "lao3shi1 hao3 ！")], "C"),
@@ -170,7 +171,7 @@ def homework_01_02(lesson):
             items.append(question(p.qid(), "18", 1 if i == 0 else 0, **e))
         p.part("yuedu", "18", items)
     else:
-        items, letters = [], deal(r, 4, "ABC")
+        items, letters = [], deal(r, 4, "ABC", part=p.where("02"))
         for i, (options, said) in enumerate([(["san", "yi", "wu"], "san"), (["er", "si", "qi"], "qi"), (["ba", "liu", "shi"], "shi"),
                                              (["jiu", "wu", "er"], "wu")]):
             options = place(said, [o for o in options if o != said], letters[i], r)
@@ -183,12 +184,12 @@ def homework_01_02(lesson):
         items = []
         for i, (said, c, pp, right) in enumerate(dealt(r, [("wo3 qi1 sui4 .", "我七岁。", "wo3 qi1 sui4 。", True), ("wo3 ba1 sui4 .", "我六岁。", "wo3 liu4 sui4 。", False),
                                                   ("lao3shi1 , wo3 liu4 sui4 .", "我十岁。", "wo3 shi2 sui4 。", False),
-                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True)], lambda x: x[3])):
+                                                  ("Lan2 lan2 jiu3 sui4 .", "兰兰九岁。", "Lan2 lan2 jiu3 sui4 。", True)], lambda x: x[3], p.where("05"))):
             items.append(question(p.qid(), "05", 1 if i == 0 else 0, sound=p.say([{"voice": V_TEACHER, "pinyin": said}]), questionC=[c], questionP=[pp],
                                   Ranswer="R" if right else "W"))
         p.part("tingli", "05", items)
         items = []
-        for i, (thing, named) in enumerate(dealt(r, [("si", "si"), ("ba", "liu"), ("er", "san"), ("jiu", "jiu")], lambda x: x[0] == x[1])):
+        for i, (thing, named) in enumerate(dealt(r, [("si", "si"), ("ba", "liu"), ("er", "san"), ("jiu", "jiu")], lambda x: x[0] == x[1], p.where("11"))):
             items.append(question(p.qid(), "11", 1 if i == 0 else 0, picture=p.picture(thing), questionC=[hanzi(named)], questionP=[pinyin(named)],
                                   Ranswer="R" if thing == named else "W"))
         p.part("yuedu", "11", items)
@@ -198,10 +199,7 @@ def homework_01_02(lesson):
         asked = [(("你几岁？", "ni3 ji3 sui4 ？"), 0), (("你好吗？", "ni3 hao3 ma5 ？"), 1), (("老师好！", "lao3shi1 hao3 ！"), 2),
                  (("同学们，再见！", "tong2xue2men5 ， zai4jian4 ！"), 3), (("一、二、三、四、五！", "yi1 、 er4 、 san1 、 si4 、 wu3 ！"), 5)]
         answers = [opts[a] for _, a in asked]
-        for _ in range(400):
-            r.shuffle(opts)
-            if not learnable([LETTERS[opts.index(a)] for a in answers], steady=True):
-                break
+        first_free(p.where("14"), 400, lambda: r.shuffle(opts) or opts, lambda dealt: [LETTERS[dealt.index(a)] for a in answers], steady=True)
         items = []
         for i, (qc, qp), answer in [(i, q, opts.index(answers[i])) for i, (q, _) in enumerate(asked)]:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[answer])

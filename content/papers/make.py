@@ -17,12 +17,12 @@ import json, os, re, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from words import ART, WORDS, LEVEL_WORDS, CONFUSABLE, marks  # noqa: E402
 from sentences import PRONOUNS  # noqa: E402
-from output import CHECK, read_text, write_text, write_json, finish  # noqa: E402
-from paper import V_TEACHER, hanzi  # noqa: E402
+from output import CHECK, read_text, refuse, write_text, write_json, finish  # noqa: E402
+from paper import V_TEACHER, hanzi, paper_file  # noqa: E402
 from draw import PEOPLE, ANIMALS  # noqa: E402
-from checks import quarter, paper_problems, matching_problems  # noqa: E402
+from checks import across_problems, quarter, paper_problems, matching_problems  # noqa: E402
 from mock import mock, section_clips, LEVEL  # noqa: E402
-from games import VOLUME_LEVEL, PLANS, lesson_words, exercise_file, spare_words  # noqa: E402
+from games import VOLUME_LEVEL, PLANS, lesson_file, lesson_words, exercise_file, spare_words  # noqa: E402
 from homework import word_homework, homework_01_02  # noqa: E402
 
 
@@ -55,7 +55,8 @@ for lesson in [1] + list(range(3, LAST_LESSON + 1)):
     n = (lesson - 1) % 10 + 1
     nn = "%02d" % lesson
     words = lesson_words(volume, n)
-    assert len(set(words)) == len(words) >= 6, (lesson, words)
+    if not len(set(words)) == len(words) >= 6:
+        refuse(lesson_file(lesson), "its games' words %s repeat one or are fewer than six" % " ".join(hanzi(w) for w in words))
     exercises[lesson] = (words, exercise_file(nn, words, PLANS[n], spare_words(lesson, words)))
     if lesson > 2:
         # The homework asks each word of its own picture once: more words than the games' ten.
@@ -71,7 +72,9 @@ for p in mocks + list(homeworks.values()):
 for p in mocks:
     for name, lines in section_clips(p).items():
         text = [{"voice": V_TEACHER, "pinyin": x} for x in lines]
-        assert shared_clips.setdefault(name, text) == text, name
+        if shared_clips.setdefault(name, text) != text:
+            refuse(paper_file(p.stem), "its instruction clip %s says %s, where another paper's says %s" % (
+                name, " ".join(lines), " ".join(x["pinyin"] for x in shared_clips[name])))
 for words, exercise in exercises.values():
     # The words a game offers: its own and the spare ones its wrong answers draw on.
     named = set(words) | {x for q in exercise["content"] for x in q.get("falseA", [])}
@@ -111,13 +114,15 @@ def framed_pictures():
         for f in sorted(os.listdir(folder)):
             if not re.match(r"lesson\d\d\.json$", f):
                 continue
-            doc = json.loads(read_text(os.path.join(folder, f)))
+            path = os.path.join(folder, f)
+            doc = json.loads(read_text(path))
             for lesson in doc.get("lesson", {}).get("files", {}).values():
                 for key, lines in lesson.items() if isinstance(lesson, dict) else ():
                     if re.match(r"content\d+$", key):
-                        names |= {l["picture"] for l in lines if l["picture"]}
-    for name in names:
-        assert name.endswith(".png") and name[:-len(".png")] in ART, "a dialogue line names the picture %s, not <word>.png of the shared set" % name
+                        for name in [l["picture"] for l in lines if l["picture"]]:
+                            if not (name.endswith(".png") and name[:-len(".png")] in ART):
+                                refuse(path, "a dialogue line names the picture %s, not <word>.png of the shared set" % name)
+                            names.add(name)
     return sorted(names)
 
 
@@ -246,10 +251,13 @@ def course_problems(read, heard):
     file) and heard(path of a sound): its spoken lines."""
     out = []
     for p in mocks + [homeworks[k] for k in sorted(homeworks)]:
-        path = "content/papers/%s.json" % p.stem
+        path = paper_file(p.stem)
         doc = read(path)
         said = lambda s, f=p.folder: [x["pinyin"] for x in heard("%s/%s.mp3" % (f, s)) or heard("words/%s.mp3" % s) or []]  # noqa: E731
         out += ["%s: %s" % (path, x) for x in paper_problems(doc, said)] if doc else []
+    # The mock tests one after another, as a child sits them.
+    tests = [(p.stem, read(paper_file(p.stem))) for p in mocks]
+    out += ["%s: %s" % (paper_file(stem), x) for stem, x in across_problems([(s, d) for s, d in tests if d])]
     for lesson in range(1, LAST_LESSON + 1):
         doc = read("content/volume%d/lesson%02d.json" % ((lesson - 1) // 10 + 1, lesson))
         for exercise in (doc or {}).get("exercise", {}).get("files", {}).values():

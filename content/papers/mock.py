@@ -6,7 +6,8 @@ import scenes
 from paper import Paper, question, LETTERS, V_TEACHER, V_BOY, V_GIRL, pinyin, hanzi, spoken
 from draw import Draw, LIKE, NOUNS, NUMBERS, SAID_BEFORE, about, asks, clash, deal, place, verdicts, pool
 from games import UNNAMED
-from checks import learnable, running, shuffled, scenes_once, keys_do_not_run
+from checks import first_free, shuffled, scenes_once, keys_do_not_run
+from output import refuse
 
 
 def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dialogue=False):
@@ -17,12 +18,12 @@ def picture_and_sentence_heard(p, d, key, count, examples, voice=V_TEACHER, dial
     if d.level > 1:
         # A scored question's picture is of the level's own words and so is the word said of it when it is wrong: a
         # YCT 1 word alone, the picture's or the one heard, would decide it. The examples show the words below.
-        keys = verdicts(d.r, count, examples, d.mock)
+        keys = verdicts(d.r, count, examples, d.mock, part=p.where(key))
         shown = d.nouns(examples, keep=lambda w: w not in LOOK_ALIKE and w not in top, line=named)
         things = shown + d.nouns(count - examples, keep=lambda w: w not in LOOK_ALIKE and w in top and not clash(w, shown), line=named)
     else:
         things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE, line=named)
-        keys = verdicts(d.r, count, examples, d.mock)
+        keys = verdicts(d.r, count, examples, d.mock, part=p.where(key))
     # A wrong word is heard once in the part and names none of its pictures, of the paper's own level when it can be.
     heard = set(things)
     for i, (thing, right) in enumerate(zip(things, keys)):
@@ -45,7 +46,7 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None
     out = []
     keep = (lambda w: w in LIKE) if dialogue else (lambda w: True)
     liked = (lambda w: "wo3 xi3huan5 %s ." % pinyin(w)) if dialogue else None
-    for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC", steady=d.mock))):
+    for i, (said, letter) in enumerate(zip(d.nouns(count, keep, among, line=liked), deal(d.r, count, "ABC", steady=d.mock, part=p.where(key)))):
         d.ask(said, line=liked and liked(said), example=i < examples)
         options = place(said, d.other(said, 2, keep, among), letter, d.r)
         if dialogue:
@@ -59,7 +60,7 @@ def picture_of_word_heard(p, d, key, count, examples, dialogue=False, among=None
     return out
 
 
-def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
+def groups_of_six(d, part, count, keep=lambda w: True, line=None, among=None):
     # Matching parts: each group of questions shares six options, each question answers a different one (line(word):
     # the sentence said of its picture).
     groups, left = [], count
@@ -67,10 +68,7 @@ def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
         n = min(6, left)
         options = d.nouns(6, keep, among=among, line=line)
         before = [LETTERS[o.index(w)] for o, ws in groups for w in ws]
-        for _ in range(200):
-            answers = d.r.sample(options, n)
-            if not learnable(before + [LETTERS[options.index(w)] for w in answers], d.mock):
-                break
+        answers = first_free(part, 200, lambda: d.r.sample(options, n), lambda dealt: before + [LETTERS[options.index(w)] for w in dealt], d.mock)
         for w in answers:
             # The part's example is the first question of its first group.
             d.ask(w, line=line and line(w), example=not groups and w == answers[0])
@@ -82,7 +80,7 @@ def groups_of_six(d, count, keep=lambda w: True, line=None, among=None):
 def six_pictures_dialogues_heard(p, d, key, count, examples, among=None):
     # Listening: six pictures shared by the part's questions (the example first), a short exchange about one each.
     out, i = [], 0
-    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1], among=among):
+    for options, answers in groups_of_six(d, p.where(key), count, line=lambda w: about(w)[1][1], among=among):
         for said in answers:
             asked, (_, answer) = about(said)
             e = dict(sound=p.say([{"voice": V_GIRL, "pinyin": asked}, {"voice": V_BOY, "pinyin": spoken(answer)}]),
@@ -97,7 +95,7 @@ def six_pictures_dialogues_heard(p, d, key, count, examples, among=None):
 def answer_to_question_heard(p, d, key, items, examples, level):
     # Listening: a question heard; three written answers, its own and its two wrong ones.
     out = []
-    for i, (((qc, qp), answer, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
+    for i, (((qc, qp), answer, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock, part=p.where(key)))):
         options = place(answer, [WRONG[level][w] for w in wrong], letter, d.r)
         e = dict(sound=p.say([{"voice": V_BOY, "pinyin": spoken(qp)}]), Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
@@ -110,7 +108,7 @@ def statement_heard(p, d, key, items, examples):
     # Listening: a sentence heard; a written statement, right or wrong by what was heard.
     out, scored = [], items[examples:]
     # The scored ones in a dealt order of their verdicts, whatever order the list has them in.
-    keys = shuffled(d.r, [right for _, _, right in scored], [right for _, _, right in items[:examples]], steady=True)
+    keys = shuffled(d.r, [right for _, _, right in scored], [right for _, _, right in items[:examples]], steady=True, part=p.where(key))
     rights, wrongs = [x for x in scored if x[2] == "R"], [x for x in scored if x[2] != "R"]
     items = items[:examples] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
     for i, (said, (c, pp), right) in enumerate(items):
@@ -123,7 +121,7 @@ def picture_and_three_names_heard(p, d, key, count, examples, sentences=False, a
     # Listening: a picture; three spoken names of its sort, the one that names it.
     out = []
     named = (lambda w: "zhe4 shi4 %s ." % pinyin(w)) if sentences else None
-    for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC", steady=d.mock))):
+    for i, (thing, letter) in enumerate(zip(d.nouns(count, among=among, line=named), deal(d.r, count, "ABC", steady=d.mock, part=p.where(key)))):
         d.ask(thing, line=named and named(thing), example=i < examples)
         options = place(thing, d.other(thing, 2, among=among), letter, d.r)
         said = [("zhe4 shi4 %s ." % pinyin(o)) if sentences else pinyin(o) for o in options]
@@ -138,7 +136,7 @@ def picture_and_word_read(p, d, key, count, examples):
     things = d.nouns(count, keep=lambda w: w not in LOOK_ALIKE)
     # A wrong word is written once in the part and names none of its pictures.
     written = set(things)
-    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock))):
+    for i, (thing, right) in enumerate(zip(things, verdicts(d.r, count, examples, d.mock, part=p.where(key)))):
         named = thing if right else d.other(thing, keep=lambda w: w not in LOOK_ALIKE and w not in written and d.fresh(w, thing))[0]
         written.add(named)
         d.ask(named, thing, example=i < examples)
@@ -150,26 +148,12 @@ def picture_and_word_read(p, d, key, count, examples):
 def six_pictures_sentences_read(p, d, key, count, examples):
     # Reading: six pictures shared by the part's questions; a written sentence about one each.
     out, i = [], 0
-    for options, answers in groups_of_six(d, count, line=lambda w: about(w)[1][1]):
+    for options, answers in groups_of_six(d, p.where(key), count, line=lambda w: about(w)[1][1]):
         for named in answers:
             c, pp = about(named)[1]
             e = dict(questionC=[c], questionP=[pp], Ranswer=LETTERS[options.index(named)])
             for L, t in zip("ABCDEF", options):
                 e["answerTu" + L] = p.picture(t)
-            out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
-            i += 1
-    return out
-
-
-def picture_and_six_words_read(p, d, key, count, examples):
-    # Reading: a picture; six written words shared by the part's questions.
-    out, i = [], 0
-    for options, answers in groups_of_six(d, count):
-        for thing in answers:
-            c, pp = asks(thing)
-            e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-            for L, t in zip("ABCDEF", options):
-                e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
             out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
             i += 1
     return out
@@ -185,10 +169,8 @@ def six_answers_read(p, d, key, items, examples, spare=()):
         while len(answers) < 6:
             answers.append(spare.pop(0)[1])
         options = list(answers)
-        for _ in range(200):
-            d.r.shuffle(options)
-            if not learnable([q["Ranswer"] for q in out] + [LETTERS[options.index(a)] for _, a, _ in group], d.mock):
-                break
+        first_free(p.where(key), 200, lambda: d.r.shuffle(options) or options,
+                   lambda dealt: [q["Ranswer"] for q in out] + [LETTERS[dealt.index(a)] for _, a, _ in group], d.mock)
         for (qc, qp), a, _ in group:
             e = dict(questionC=[qc], questionP=[qp], Ranswer=LETTERS[options.index(a)])
             for L, (oc, op) in zip("ABCDEF", options):
@@ -198,24 +180,10 @@ def six_answers_read(p, d, key, items, examples, spare=()):
     return out
 
 
-def picture_and_three_words_read(p, d, key, count, examples):
-    # Reading: a picture; three written words.
-    out = []
-    for i, (thing, letter) in enumerate(zip(d.nouns(count), deal(d.r, count, "ABC", steady=d.mock))):
-        d.ask(thing, example=i < examples)
-        options = place(thing, d.other(thing, 2), letter, d.r)
-        c, pp = asks(thing)
-        e = dict(picture=p.picture(thing), Ranswer=LETTERS[options.index(thing)], questionC=["看图。", c], questionP=["kan4 tu2 。", pp])
-        for L, t in zip("ABC", options):
-            e["answerC" + L], e["answerP" + L] = hanzi(t), pinyin(t)
-        out.append(question(p.qid(), key, 1 if i < examples else 0, **e))
-    return out
-
-
 def answer_to_question_read(p, d, key, items, examples, level):
     # Reading: a written question; three written answers, its own and its two wrong ones.
     out = []
-    for i, (((qc, qp), a, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock))):
+    for i, (((qc, qp), a, wrong), letter) in enumerate(zip(items, deal(d.r, len(items), "ABC", steady=d.mock, part=p.where(key)))):
         options = place(a, [WRONG[level][w] for w in wrong], letter, d.r)
         e = dict(questionC=[qc], questionP=[qp], Ranswer=letter)
         for L, (oc, op) in zip("ABC", options):
@@ -228,6 +196,10 @@ def tiles_in_order(p, d, key, sentences, examples):
     # Writing: put the word tiles in order; the answer is the tile letters in sentence order.
     out = []
     for i, words in enumerate(sentences):
+        if len(words) < 2 or len(set(words)) < len(words):
+            # One tile has no order to find; with two alike, the key could not say which goes where.
+            refuse(p.where(key), "the tiles %s cannot be put out of order: %s" % (
+                " ".join(words), "there is one" if len(words) < 2 else "two of them are alike"))
         tiles = list(words)
         while tiles == words:
             d.r.shuffle(tiles)
@@ -241,8 +213,9 @@ def tiles_in_order(p, d, key, sentences, examples):
 def word_for_gap(p, d, key, gaps, examples):
     # Writing: a sentence with a gap; the word that fills it among eight, one for each box.
     out = []
-    for i, ((c, pp, right, wrong), letter) in enumerate(zip(gaps, deal(d.r, len(gaps), LETTERS, steady=d.mock))):
-        assert len(wrong) == len(LETTERS) - 1 and right not in wrong, c
+    for i, ((c, pp, right, wrong), letter) in enumerate(zip(gaps, deal(d.r, len(gaps), LETTERS, steady=d.mock, part=p.where(key)))):
+        if len(wrong) != len(LETTERS) - 1 or right in wrong:
+            refuse(p.where(key), "the gap sentence %s offers %s beside %s: seven other words, one a box" % (c, " ".join(wrong), right))
         e = dict(questionC=[c], questionP=[pp], Ranswer=letter)
         for L, w in zip(LETTERS, place(right, wrong, letter, d.r)):
             e["answerXuan" + L] = w
@@ -256,15 +229,16 @@ def scene_picture(p, s):
     return "scene_" + s.key
 
 
-def scene_verdicts(d, items):
+def scene_verdicts(p, d, key, items):
     # A right-or-wrong part's items: (scene shown, scene said instead or None); its examples show one right, then one wrong.
-    assert items[0][1] is None and items[1][1] is not None, "the examples show one right, then one wrong"
+    if items[0][1] is not None or items[1][1] is None:
+        refuse(p.where(key), "its examples show %s and %s: one right, then one wrong" % (items[0][0].key, items[1][0].key))
     for shown, said in items:
-        assert said is None or {shown.key, said.key} not in [{shown.subject + "_" + a for a in n} for n in scenes.NEAR_ACTS], \
-            "%s is said of %s, whose picture could show it" % (said.key, shown.key)
+        if said is not None and {shown.key, said.key} in [{shown.subject + "_" + a for a in n} for n in scenes.NEAR_ACTS]:
+            refuse(p.where(key), "%s is said of %s, whose picture could show it" % (said.key, shown.key))
     # The scored ones in a dealt order of their verdicts, whatever order the part lists them in.
     scored = items[2:]
-    keys = shuffled(d.r, ["R" if said is None else "W" for _, said in scored], "RW", steady=True)
+    keys = shuffled(d.r, ["R" if said is None else "W" for _, said in scored], "RW", steady=True, part=p.where(key))
     rights, wrongs = [x for x in scored if x[1] is None], [x for x in scored if x[1] is not None]
     items = items[:2] + [(rights if k == "R" else wrongs).pop(0) for k in keys]
     return [(shown, said or shown, said is None) for shown, said in items]
@@ -273,7 +247,7 @@ def scene_verdicts(d, items):
 def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
     # Listening: a scene and a sentence said of it (in a dialogue: its question, and an answer); right or wrong.
     out = []
-    for i, (shown, said, right) in enumerate(scene_verdicts(d, items)):
+    for i, (shown, said, right) in enumerate(scene_verdicts(p, d, key, items)):
         if dialogue:
             answer = said.now[1] if d.level >= 4 and said.now else said.answer
             lines = [{"voice": V_GIRL, "pinyin": spoken(shown.question[1])}, {"voice": V_BOY, "pinyin": spoken(answer[1])}]
@@ -286,7 +260,7 @@ def scene_and_sentence_heard(p, d, key, items, examples, dialogue=False):
 def scene_and_sentence_read(p, d, key, items, examples):
     # Reading: a scene and a written sentence; right or wrong.
     out = []
-    for i, (shown, said, right) in enumerate(scene_verdicts(d, items)):
+    for i, (shown, said, right) in enumerate(scene_verdicts(p, d, key, items)):
         out.append(question(p.qid(), key, 1 if i < examples else 0, picture=scene_picture(p, shown), questionC=[said.statement[0]],
                             questionP=[said.statement[1]], Ranswer="R" if right else "W"))
     return out
@@ -298,14 +272,15 @@ def six_scenes(p, d, key, groups, count, examples, ask):
     out, i = [], 0
     for group in groups:
         options, order = list(group), list(group)
-        for _ in range(200):
+
+        def shuffle():
             d.r.shuffle(options)
             d.r.shuffle(order)
             if not out:
                 # The example on the plainest words the part has: the scored questions keep the level's.
                 order.insert(0, order.pop(order.index(min(order, key=lambda s: s.words))))
-            if not learnable([q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in order[:count - i]], True):
-                break
+            return order
+        first_free(p.where(key), 200, shuffle, lambda dealt: [q["Ranswer"] for q in out] + [LETTERS[options.index(s)] for s in dealt[:count - i]], True)
         for s in order[:count - i]:
             e = dict(Ranswer=LETTERS[options.index(s)], **ask(s))
             for L, t in zip("ABCDEF", options):
@@ -329,11 +304,12 @@ def six_scenes_sentences_read(p, d, key, groups, count, examples):
 def scene_and_six_phrases_read(p, d, key, group, examples):
     # Reading: a scene and the question it answers; six written answers shared by the part, each one scene's.
     options, order = list(group), list(group)
-    for _ in range(200):
+
+    def shuffle():
         d.r.shuffle(options)
         d.r.shuffle(order)
-        if not learnable([LETTERS[options.index(s)] for s in order], True):
-            break
+        return order
+    first_free(p.where(key), 200, shuffle, lambda dealt: [LETTERS[options.index(s)] for s in dealt], True)
     out = []
     for i, s in enumerate(order):
         e = dict(picture=scene_picture(p, s), Ranswer=LETTERS[options.index(s)], questionC=["看图。", s.question[0]], questionP=["kan4 tu2 。", s.question[1]])
@@ -347,10 +323,7 @@ def scene_and_three_told(p, d, key, items, examples, heard):
     # A picture and three sentences of it in YCT 4's forms, only one of them true (heard: spoken after the question it
     # answers; read: written on the cards under it).
     places = [i % 3 for i in range(len(items))]
-    for _ in range(200):
-        d.r.shuffle(places)
-        if not learnable([LETTERS[k] for k in places], True):
-            break
+    first_free(p.where(key), 200, lambda: d.r.shuffle(places) or places, lambda dealt: [LETTERS[k] for k in dealt], True)
     out = []
     for i, s in enumerate(items):
         right, wrong = s.options[0], s.options[1:]
@@ -358,7 +331,9 @@ def scene_and_three_told(p, d, key, items, examples, heard):
         if heard:
             e = dict(sound=p.say([{"voice": V_TEACHER, "pinyin": spoken(s.question[1])}] + [{"voice": V_GIRL, "pinyin": spoken(o[1])} for o in options]))
         else:
-            assert all(scenes.fits_card(o) for o in options), (s.key, [o[0] for o in options if not scenes.fits_card(o)])
+            for o in options:
+                if not scenes.fits_card(o):
+                    refuse(p.where(key), "the scene %s's sentence %s does not fit its card" % (s.key, o[0]))
             e = {}
             for L, (c, pp) in zip("ABC", options):
                 e["answerC" + L], e["answerP" + L] = c, pp
@@ -426,7 +401,7 @@ def mock(stem, level):
         d.given = set()
         p.part("shuxie", "21", tiles_in_order(p, d, "21", TILES, 1))
         p.part("shuxie", "22", word_for_gap(p, d, "22", GAPS, 1))
-    keys_do_not_run(stem, p.content)
+    keys_do_not_run(p)
     p.write()
     SAID_BEFORE.update(d.said)
     return p
@@ -461,7 +436,8 @@ def section_clips(p):
         num1, num2 = int(part["num1"]), int(part["num2"])
         if num2 == 0:
             continue
-        assert num1 > 0, "a listening part without an example has no introduction"
+        if num1 == 0:
+            refuse(p.where(part["type"]), "a listening part without an example has no introduction")
         clips["MS%03d" % (k + 2)] = ["di4 %s bu4fen5 ." % ORDINAL[k]]
         if num2 == 5:
             clips["MS006"] = ["zhe4 yi2 bu4fen5 you3 wu3 ge4 ti2 ."]

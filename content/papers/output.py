@@ -7,6 +7,12 @@ CHECK = "--check" in sys.argv[1:]
 _written = {}
 
 
+def refuse(where, what):
+    """Stops the build on what breaks a rule, naming where: the file and its item (a part, a question, a scene). A
+    refusal, not an assert, so that no way of running the script lets it pass."""
+    sys.exit("%s: %s" % (where, what))
+
+
 def read_text(path):
     return _written[path] if path in _written else open(path, encoding="utf-8").read()
 

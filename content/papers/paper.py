@@ -2,7 +2,7 @@
 import os
 
 from words import WORDS
-from output import write_json
+from output import refuse, write_json
 
 KEYS = ["id", "type", "liti", "sound", "questionC", "questionP", "picture", "Ranswer"] + \
        ["answerTu" + c for c in "ABCDEF"] + [k + c for c in "ABCDEF" for k in ("answerC", "answerP")] + ["answerXuan" + c for c in "ABCDEFGH"]
@@ -22,6 +22,10 @@ def pinyin(key):
 def spoken(written):
     # The speech helper reads the pinyin with plain marks.
     return written.replace("？", "?").replace("！", "!").replace("。", ".").replace("，", ",")
+
+
+def paper_file(stem):
+    return "content/papers/%s.json" % stem
 
 
 def question(qid, part, liti=0, **kw):
@@ -44,9 +48,14 @@ class Paper:
 
     def part(self, section, key, questions, score="2"):
         ex = sum(1 for x in questions if x["liti"] == "1")
-        assert ex > 0 and questions[0]["liti"] == "1", "%s part %s opens with its example" % (self.stem, key)
+        if not ex or questions[0]["liti"] != "1":
+            refuse(self.where(key), "it does not open with its example")
         self.parts[section].append({"num1": str(ex), "num2": str(len(questions) - ex), "type": key, "score": score})
         self.content.extend(questions)
+
+    def where(self, key):
+        """A part of the paper, as a refusal names it."""
+        return "%s part %s" % (paper_file(self.stem), key)
 
     def qid(self):
         self.n += 1

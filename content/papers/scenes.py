@@ -6,6 +6,7 @@ paper, so a scene is never taken for a word of the picture set."""
 import re
 
 from words import ART, INK, SKIN, SKIN_LINE, person, use
+from output import refuse
 
 FLOOR = 40
 GROUND = '<path d="M-60,41 H60" stroke="#E8D2B0" stroke-width="4" stroke-linecap="round"/>'
@@ -364,8 +365,16 @@ def _in_box(k, asleep=False):
 
 
 def _in_bag(k, asleep=False):
-    return (GROUND + '<g transform="translate(0 -6)"><g transform="rotate(-8) translate(0 -24) scale(0.34)"><use href="#pic-book"/></g>' +
-            '<g transform="scale(0.9) translate(0 14)">' + ART["shubao"] + '</g></g>')
+    # The bag of 书包 open at its top and the book standing in it, its lower half behind the bag's front.
+    return (GROUND + '<g transform="translate(0 -6) scale(0.9) translate(0 14)">'
+            '<path d="M-12,-24 Q-12,-38 0,-38 Q12,-38 12,-24" fill="none" stroke="#C23B3B" stroke-width="5"/>'
+            '<rect x="-28" y="-26" width="56" height="62" rx="16" fill="url(#g-red)" stroke="#C23B3B" stroke-width="4"/>'
+            '<ellipse cx="0" cy="-18" rx="21" ry="5" fill="#8A2A2A"/>'
+            '<g transform="translate(0 -18) rotate(-6) scale(0.48)"><use href="#pic-book"/></g>'
+            '<path d="M-28,-14 Q-28,-18 -21,-18 A21,5 0 0 0 21,-18 Q28,-18 28,-14 V20 Q28,36 12,36 H-12 Q-28,36 -28,20 Z" '
+            'fill="url(#g-red)" stroke="#C23B3B" stroke-width="4" stroke-linejoin="round"/>'
+            '<rect x="-18" y="4" width="36" height="22" rx="6" fill="#FF9C9C" stroke="#C23B3B" stroke-width="3"/>'
+            '<path d="M-6,4 V12 M6,4 V12" stroke="#C23B3B" stroke-width="3"/></g>')
 
 
 def _in_tree(k, asleep=False):
@@ -412,6 +421,8 @@ class Scene:
         self.now = None
         # What the picture shows, as facts: two scenes that share one are one picture to a child, whatever their names.
         self.shows = {key}
+        # The word of the picture set whose picture stands for the place it shows (兰兰 at the school: 学校), or None.
+        self.place = None
         self.statement, self.question, self.answer, self.phrase, self._draw = statement, question, answer, phrase, draw
 
     def svg(self):
@@ -423,7 +434,8 @@ def doing(who, act):
     name, name_p, pron, pron_p = WHO[who]
     c, p, level, draw = ACTS[act]
     def svg():
-        assert who not in FAMILY or act in ("zuofan", "dianhua"), "%s is drawn without arms: no picture of %s" % (who, act)
+        if who in FAMILY and act not in ("zuofan", "dianhua"):
+            refuse("content/papers/scenes.py", "the scene %s_%s: %s is drawn without arms, so there is no picture of %s" % (who, act, who, act))
         return draw(Actor(who))
     out = Scene("%s_%s" % (who, act), level, who, (name + "在" + c + "。", "%s zai4 %s 。" % (name_p, p)),
                 (name + "在做什么？", "%s zai4 zuo4 shen2me5 ？" % name_p), (pron + "在" + c + "。", "%s zai4 %s 。" % (pron_p, p)), (c, p), svg, "do")
@@ -583,8 +595,10 @@ TOLD = {
 }
 
 
-# What a picture of TOLD shows that a scene of a thing in its place shows too (the ball under its chair).
-TOLD_SHOWS = {"ball_under_chair": [("qiu", "yi_xia")], "book_on_table": [("shu", "zhuo_shang")]}
+# What a picture of TOLD shows that a scene of a thing in its place shows too (the ball under its chair), and the
+# place one shows as a word's picture draws it (the school).
+TOLD_SHOWS = {"ball_under_chair": [("qiu", "yi_xia")], "book_on_table": [("shu", "zhuo_shang")], "at_school": [("girl", "xuexiao")]}
+TOLD_PLACE = {"at_school": "xuexiao"}
 
 
 def told(key, wrong=False):
@@ -595,7 +609,9 @@ def told(key, wrong=False):
         statement = answer = instead
     out = Scene(key + ("_said" if wrong else ""), 4, who, statement, question, answer, answer,
                 lambda: draw(Actor(who) if who in WHO and who not in FAMILY else None), "tell", words)
-    out.shows |= set(TOLD_SHOWS.get(key, [])) if not wrong else set()
+    if not wrong:
+        out.shows |= set(TOLD_SHOWS.get(key, []))
+        out.place = TOLD_PLACE.get(key)
     return out
 
 
@@ -685,9 +701,19 @@ def _tv_and_milk(who):
 
 
 def _home(who):
-    # Standing at the door of the house.
-    a = Actor(who, 34, 0.2)
-    return GROUND + art("fangzi", -18, 2, 0.95) + a.svg()
+    # Standing at the door of a home: a cottage under a green roof, its chimney smoking, a wooden door, a curtained
+    # window and flowers. Nothing of the school (its red roof, flag and round window), nor the house of 房子.
+    a = Actor(who, 28, 0.2)
+    return (GROUND + '<rect x="-41" y="-30" width="9" height="18" fill="#B07A50" stroke="#8A5A3C" stroke-width="3"/>'
+            '<path d="M-37,-33 Q-41,-36 -37,-39 Q-33,-42 -37,-45" fill="none" stroke="#C8C0D8" stroke-width="3.5" stroke-linecap="round"/>'
+            '<rect x="-52" y="-2" width="56" height="42" rx="2" fill="#FFF1D6" stroke="#B07A50" stroke-width="3.5"/>'
+            '<path d="M-60,0 L-24,-28 L12,0 Z" fill="url(#g-green)" stroke="#3A9A4A" stroke-width="4" stroke-linejoin="round"/>'
+            '<rect x="-44" y="8" width="20" height="16" rx="1.5" fill="#9AD8FF" stroke="#8A5A3C" stroke-width="2.5"/>'
+            '<path d="M-34,8 V24 M-44,16 H-24" stroke="#8A5A3C" stroke-width="2"/>'
+            '<path d="M-44,8 H-38 Q-41,14 -44,18 Z M-24,8 H-30 Q-27,14 -24,18 Z" fill="url(#g-pink)" stroke="#D95C8C" stroke-width="1.5"/>'
+            '<rect x="-14" y="12" width="14" height="28" rx="2" fill="#C89868" stroke="#8A5A3C" stroke-width="3"/>'
+            '<circle cx="-4" cy="27" r="1.8" fill="#8A5A3C"/>' +
+            "".join('<g transform="translate(%g 35) scale(0.16)"><use href="#pic-flower"/></g>' % x for x in (-46, -36, -26)) + a.svg())
 
 
 def _night():
@@ -705,10 +731,12 @@ def _put(who, k, place):
     return a.svg() + '<g transform="translate(16 %g) scale(0.8)">%s</g>' % (FLOOR * 0.2, PLACES[place][2](k))
 
 
-def pic(key, who, draw, question, options):
-    """A picture drawn for a question of YCT 4's forms: `options` its three sentences, the true one first."""
+def pic(key, who, draw, question, options, shows=()):
+    """A picture drawn for a question of YCT 4's forms: `options` its three sentences, the true one first; `shows`
+    what it shows as another scene's picture shows it (the teacher cooking, drawn as 老师在做饭 is)."""
     out = Scene(key, 4, who, options[0], question, options[0], options[0], draw, "tell", 3)
     out.options = options
+    out.shows |= set(shows)
     return S.setdefault(key, out)
 
 
@@ -720,6 +748,9 @@ def put(who, k, place):
     out = Scene("%s_put_%s_%s" % (who, k, place), 4, who, ("%s把%s放在%s了。" % (name, thing_c, PLACES[place][0]), "%s ba3 %s fang4 zai4 %s le5 。" % (name_p, thing_p, PLACES[place][1])),
                 ("%s把%s放在哪儿了？" % (name, thing_c), "%s ba3 %s fang4 zai4 na3r5 le5 ？" % (name_p, thing_p)), (c + "。", p + " 。"), (c, p),
                 lambda: _put(who, k, place), "tell", 3)
+    # It draws the thing in its place as the where-picture does (小明's book in his bag is the book in the bag), so it
+    # shows what that one shows, and that picture is one the course has.
+    out.shows |= scene(where(k, place)).shows
     return S.setdefault(out.key, out)
 
 
@@ -727,11 +758,13 @@ def put(who, k, place):
 HEARD = [
     pic("girl_shuaya", "girl", lambda: _brushing(Actor("girl")), ("兰兰在做什么？", "Lan2 lan2 zai4 zuo4 shen2me5 ？"),
         [("她正在刷牙。", "ta1 zheng4zai4 shua1ya2 。"), ("她已经刷完牙了。", "ta1 yi3jing1 shua1 wan2 ya2 le5 。"),
-         ("她一边刷牙一边唱歌。", "ta1 yi4bian1 shua1ya2 yi4bian1 chang4ge1 。")]),
+         ("她一边刷牙一边唱歌。", "ta1 yi4bian1 shua1ya2 yi4bian1 chang4ge1 。")],
+        shows=[("girl", "shuaya")]),
     pic("teacher_jump", "teacher", lambda: _jump("teacher"), ("老师跳得高吗？", "lao3shi1 tiao4 de5 gao1 ma5 ？"),
         [("她跳得很高。", "ta1 tiao4 de5 hen3 gao1 。"), ("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在睡觉。", "ta1 zheng4zai4 shui4jiao4 。")]),
     pic("girl_bike", "girl", lambda: _cycle("girl"), ("兰兰骑得快吗？", "Lan2 lan2 qi2 de5 kuai4 ma5 ？"),
-        [("她骑得很快。", "ta1 qi2 de5 hen3 kuai4 。"), ("她已经到学校了。", "ta1 yi3jing1 dao4 xue2xiao4 le5 。"), ("她正在跑步。", "ta1 zheng4zai4 pao3bu4 。")]),
+        [("她骑得很快。", "ta1 qi2 de5 hen3 kuai4 。"), ("她已经到学校了。", "ta1 yi3jing1 dao4 xue2xiao4 le5 。"), ("她正在跑步。", "ta1 zheng4zai4 pao3bu4 。")],
+        shows=[("girl", "qiche")]),
     pic("xigua_pingguo", "xigua", lambda: _sizes("xigua", "pingguo"), ("西瓜大还是苹果大？", "xi1gua1 da4 hai2shi5 ping2guo3 da4 ？"),
         [("西瓜比苹果大。", "xi1gua1 bi3 ping2guo3 da4 。"), ("苹果比西瓜大。", "ping2guo3 bi3 xi1gua1 da4 。"),
          ("西瓜和苹果一样大。", "xi1gua1 he2 ping2guo3 yi2yang4 da4 。")]),
@@ -740,31 +773,38 @@ HEARD = [
          ("兰兰和老师一样高。", "Lan2 lan2 he2 lao3shi1 yi2yang4 gao1 。")]),
     pic("boy_flower_chair", "boy", lambda: _put_on_chair("boy", "hua"), ("小明把花放在哪儿了？", "Xiao3 ming2 ba3 hua1 fang4 zai4 na3r5 le5 ？"),
         [("他把花放在椅子上了。", "ta1 ba3 hua1 fang4 zai4 yi3zi5 shang5 le5 。"), ("他把花放在桌子上了。", "ta1 ba3 hua1 fang4 zai4 zhuo1zi5 shang5 le5 。"),
-         ("他正在踢足球。", "ta1 zheng4zai4 ti1 zu2qiu2 。")]),
+         ("他正在踢足球。", "ta1 zheng4zai4 ti1 zu2qiu2 。")],
+        shows=[("hua", "yi_shang")]),
     pic("boy_tv_milk", "boy", lambda: _tv_and_milk("boy"), ("小明在做什么？", "Xiao3 ming2 zai4 zuo4 shen2me5 ？"),
         [("他一边看电视一边喝牛奶。", "ta1 yi4bian1 kan4 dian4shi4 yi4bian1 he1 niu2nai3 。"), ("他正在看书。", "ta1 zheng4zai4 kan4 shu1 。"),
          ("他已经睡觉了。", "ta1 yi3jing1 shui4jiao4 le5 。")]),
     pic("teacher_cook", "teacher", lambda: _cooking(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
         [("她正在做饭。", "ta1 zheng4zai4 zuo4 fan4 。"), ("她已经吃完饭了。", "ta1 yi3jing1 chi1 wan2 fan4 le5 。"),
-         ("她一边做饭一边唱歌。", "ta1 yi4bian1 zuo4 fan4 yi4bian1 chang4ge1 。")]),
+         ("她一边做饭一边唱歌。", "ta1 yi4bian1 zuo4 fan4 yi4bian1 chang4ge1 。")],
+        shows=[("teacher", "zuofan")]),
     pic("girl_home", "girl", lambda: _home("girl"), ("兰兰到家了吗？", "Lan2 lan2 dao4 jia1 le5 ma5 ？"),
         [("她已经到家了。", "ta1 yi3jing1 dao4 jia1 le5 。"), ("她正在骑自行车。", "ta1 zheng4zai4 qi2 zi4xing2che1 。"),
-         ("她还在学校里。", "ta1 hai2 zai4 xue2xiao4 li3 。")]),
+         ("她还在学校里。", "ta1 hai2 zai4 xue2xiao4 li3 。")],
+        shows=[("girl", "jia")]),
     pic("teacher_swim", "teacher", lambda: _swimming(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
         [("她正在游泳。", "ta1 zheng4zai4 you2yong3 。"), ("她已经游完了。", "ta1 yi3jing1 you2 wan2 le5 。"),
-         ("她一边游泳一边吃苹果。", "ta1 yi4bian1 you2yong3 yi4bian1 chi1 ping2guo3 。")]),
+         ("她一边游泳一边吃苹果。", "ta1 yi4bian1 you2yong3 yi4bian1 chi1 ping2guo3 。")],
+        shows=[("teacher", "youyong")]),
     pic("teacher_basketball", "teacher", lambda: _basketball(Actor("teacher")), ("老师在做什么？", "lao3shi1 zai4 zuo4 shen2me5 ？"),
         [("她正在打篮球。", "ta1 zheng4zai4 da3 lan2qiu2 。"), ("她把篮球放在桌子上了。", "ta1 ba3 lan2qiu2 fang4 zai4 zhuo1zi5 shang5 le5 。"),
-         ("她已经睡觉了。", "ta1 yi3jing1 shui4jiao4 le5 。")]),
+         ("她已经睡觉了。", "ta1 yi3jing1 shui4jiao4 le5 。")],
+        shows=[("teacher", "lanqiu")]),
 ]
 # Written on three cards under the picture (kind 16), each short enough for its card.
 READ = [
     pic("teacher_draw", "teacher", lambda: _drawing(Actor("teacher")), None,
-        [("她正在画画。", "ta1 zheng4zai4 hua4hua4 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+        [("她正在画画。", "ta1 zheng4zai4 hua4hua4 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")],
+        shows=[("teacher", "huahua")]),
     pic("mao_big_gou", "mao", lambda: GROUND + thing("mao", -18, 10, 0.9) + art("gou", 38, 30, 0.26), None,
         [("猫比狗大。", "mao1 bi3 gou3 da4 。"), ("猫比狗小。", "mao1 bi3 gou3 xiao3 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
     pic("girl_run", "girl", lambda: _run("girl"), None,
-        [("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
+        [("她跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")],
+        shows=[("girl", "paobu")]),
     pic("night", "sky", _night, None,
         [("天已经黑了。", "tian1 yi3jing1 hei1 le5 。"), ("天没有黑。", "tian1 mei2you3 hei1 。"), ("太阳很大。", "tai4yang2 hen3 da4 。")]),
     pic("teacher_boy_tall", "teacher", lambda: _heights("teacher", "boy"), None,
@@ -772,15 +812,20 @@ READ = [
     pic("qiu_jidan", "qiu", lambda: GROUND + thing("qiu", -18, 10, 0.9) + art("jidan", 36, 30, 0.26), None,
         [("球比鸡蛋大。", "qiu2 bi3 ji1dan4 da4 。"), ("鸡蛋比球大。", "ji1dan4 bi3 qiu2 da4 。"), ("它们一样大。", "ta1men5 yi2yang4 da4 。")]),
     pic("teacher_noodles", "teacher", lambda: _noodles(Actor("teacher")), None,
-        [("她正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。")]),
+        [("她正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。")],
+        shows=[("teacher", "miantiao")]),
     pic("girl_wash", "girl", lambda: _wash_high("girl"), None,
-        [("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+        [("她正在洗手。", "ta1 zheng4zai4 xi3 shou3 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")],
+        shows=[("girl", "xishou")]),
     pic("teacher_football", "teacher", lambda: _football(Actor("teacher")), None,
-        [("她正在踢球。", "ta1 zheng4zai4 ti1 qiu2 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")]),
+        [("她正在踢球。", "ta1 zheng4zai4 ti1 qiu2 。"), ("她正在喝水。", "ta1 zheng4zai4 he1 shui3 。"), ("她正在跳舞。", "ta1 zheng4zai4 tiao4wu3 。")],
+        shows=[("teacher", "tiqiu")]),
     pic("teacher_piano", "teacher", lambda: _piano(Actor("teacher")), None,
-        [("她正在弹琴。", "ta1 zheng4zai4 tan2qin2 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")]),
+        [("她正在弹琴。", "ta1 zheng4zai4 tan2qin2 。"), ("她正在看书。", "ta1 zheng4zai4 kan4 shu1 。"), ("她已经睡了。", "ta1 yi3jing1 shui4 le5 。")],
+        shows=[("teacher", "gangqin")]),
     pic("mao_asleep_chair", "mao", lambda: _on_chair("mao", True), None,
-        [("它已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("它跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("它正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。")]),
+        [("它已经睡了。", "ta1 yi3jing1 shui4 le5 。"), ("它跑得很快。", "ta1 pao3 de5 hen3 kuai4 。"), ("它正在吃饭。", "ta1 zheng4zai4 chi1 fan4 。")],
+        shows=[("mao", "yi_shang")]),
 ]
 
 PAPERS = {
@@ -797,7 +842,7 @@ PAPERS = {
         "01": [(d("boy", "tiqiu"), None), (w("mao", "zhuo_xia"), w("mao", "zhuo_shang")), (d("girl", "miantiao"), None),
                (d("teacher", "kanshu"), d("teacher", "changge")), (w("gou", "yi_shang"), None), (d("boy", "youyong"), d("boy", "niunai")),
                (w("qiu", "chuang_xia"), None), (d("mama", "zuofan"), None), (d("girl", "huahua"), d("girl", "tiaowu")),
-               (w("niao", "shu_shang"), None), (d("teacher", "paobu"), d("teacher", "zuofan")), (w("shu", "shubao_li"), w("shu", "zhuo_shang"))],
+               (w("niao", "shu_shang"), None), (d("teacher", "paobu"), d("teacher", "zuofan")), (w("shu", "chuang_shang"), w("shu", "zhuo_shang"))],
         "03": [[d("boy", "huahua"), d("girl", "kanshu"), d("boy", "dianshi"), d("girl", "youyong"), d("girl", "zuofan"), d("boy", "miantiao")],
                [w("mao", "xiang_li"), w("mao", "yi_xia"), w("gou", "chuang_shang"), w("gou", "zhuo_xia"), w("qiu", "yi_pang"), w("qiu", "zhuo_shang")]],
         "11": [(d("girl", "niunai"), None), (d("girl", "zuoye"), d("girl", "dianshi")), (w("yu", "shui_li"), None), (d("girl", "shuijiao"), d("girl", "paobu")),

@@ -2,6 +2,9 @@
 as the speech helper reads them), the colour of its card's ring and its picture, drawn in a box of about 80 x 80
 units around the origin. make.py builds each word once into content/media/words/ (the game card, the word card,
 the paper picture and the spoken word) and the course sources copy those files into every pack that uses them."""
+from output import refuse
+
+HERE = "content/papers/words.py"
 
 INK, SKIN, SKIN_LINE = "#4A3B5C", "#FFE0C2", "#E0A878"
 
@@ -289,13 +292,17 @@ LEVEL_WORDS = {
     3: ["xiongmao", "zixingche", "yusan", "zuqiu", "chuan", "xigua", "shu4", "fangzi"],
     4: ["yueliang", "zhaoxiangji", "dangao", "liwu", "ditu", "shouji", "xingxing"],
 }
-assert set(ART) == set(WORDS), set(ART) ^ set(WORDS)
-assert all(w in WORDS for ws in LEVEL_WORDS.values() for w in ws)
+if set(ART) != set(WORDS):
+    refuse(HERE, "the words %s have a picture and no characters, or characters and no picture" % " ".join(sorted(set(ART) ^ set(WORDS))))
+for _level, _words in LEVEL_WORDS.items():
+    if not set(_words) <= set(WORDS):
+        refuse(HERE, "YCT %d lists %s, which the set does not have" % (_level, " ".join(sorted(set(_words) - set(WORDS)))))
 
 # Words whose pictures a child takes for one another, or one of which holds the other: never two options of one question,
 # nor the picture and the word of a right-or-wrong one (papers/make.py keeps to it, and the course builder refuses a paper,
 # homework or game that breaks it, from papers/words.json). 小明 is also the picture of 学生, of 朋友 (with 兰兰) and of 吃
-# (beside an apple); 兰兰 that of 喝 (with a glass); 你好 and 再见 are both children waving.
+# (beside an apple); 兰兰 that of 喝 (with a glass); 你好 and 再见 are both children waving; 房子 is 学校 without its flag
+# and round window, and 再见's child waves before that house.
 SAME_FIGURE = [["xiao_ming", "xuesheng", "pengyou", "chi"], ["lan_lan", "he", "pengyou"]]
 # A pupil named is a 学生 and a 同学 too (lesson 08: 我也是学生。): a name is never offered against either.
 PUPILS = [{pupil, word} for pupil in ("xiao_ming", "lan_lan") for word in ("xuesheng", "tongxue")]
@@ -305,13 +312,15 @@ CONFUSABLE = [{"qiu", "zuqiu"}, {"yue", "yueliang"}, {"mama", "jiejie"}, {"gege"
               {"yue", "ri"}, {"yue", "jintian"}, {"yue", "mingtian"}, {"xingxing", "yueliang"}, {"pingguo", "chi"},
               {"shui", "he"}, {"niunai", "he"}, {"mifan", "chi"}, {"nihao", "tongxue"}, {"nihao", "pengyou"}, {"nihao", "zaijian"},
               {"tongxue", "pengyou"}, {"tongxue", "xuesheng"}, {"zuiba", "tou"}, {"yanjing", "tou"}, {"erduo", "tou"},
-              {"shu", "shubao"}, {"laoshi", "xuesheng"}] + \
+              {"shu", "shubao"}, {"laoshi", "xuesheng"}, {"xuexiao", "fangzi"}, {"zaijian", "fangzi"}, {"zaijian", "xuexiao"}] + \
              [{a, b} for group in SAME_FIGURE for i, a in enumerate(group) for b in group[i + 1:]] + \
              [pair for pair in PUPILS if pair != {"xiao_ming", "xuesheng"}]
 # Pictures one cannot tell from the other of their pair alone (one figure at two ages): never the lone picture of a
 # right-or-wrong question.
 LOOK_ALIKE = {"mama", "jiejie", "gege", "didi"}
-assert all(len(pair) == 2 and pair <= set(WORDS) for pair in CONFUSABLE)
+for _pair in CONFUSABLE:
+    if len(_pair) != 2 or not _pair <= set(WORDS):
+        refuse(HERE, "the look-alike pair %s is not two words of the set" % " ".join(sorted(_pair)))
 
 TONES = {"a": "āáǎà", "e": "ēéěè", "i": "īíǐì", "o": "ōóǒò", "u": "ūúǔù", "v": "ǖǘǚǜ"}
 
@@ -344,5 +353,8 @@ def marks(numbered):
     return "".join(out).strip()
 
 
-assert marks("lao3shi1") == "lǎoshī" and marks("xing1xing5") == "xīngxing" and marks("Xiao3ming2") == "Xiǎomíng", marks("Xiao3ming2")
-assert marks("ba4ba5") == "bàba" and marks("gou3") == "gǒu" and marks("yue4liang5") == "yuèliang" and marks("niu2nai3") == "niúnǎi"
+# The word cards print these marks: a mark on the wrong vowel would be on every card.
+for _numbered, _marked in (("lao3shi1", "lǎoshī"), ("xing1xing5", "xīngxing"), ("Xiao3ming2", "Xiǎomíng"), ("ba4ba5", "bàba"), ("gou3", "gǒu"),
+                           ("yue4liang5", "yuèliang"), ("niu2nai3", "niúnǎi")):
+    if marks(_numbered) != _marked:
+        refuse(HERE, "marks() writes %s as %s, not %s" % (_numbered, marks(_numbered), _marked))

@@ -161,6 +161,16 @@ public sealed class CoursePapersTests
     // Lesson 10's matching items: three calendars among 今天 明天 几点 月 日.
     [InlineData("content/volume1/lesson10.json", "10l01.tureA=jintian|10l02.tureA=mingtian|10l03.tureA=jidian|10l04.tureA=yue|10l05.tureA=ri",
                 "lesson 10: its matching items 今天 and 明天 look alike")]
+    // TEST6_21 (兰兰到家了吗？, 她还在学校里 among its answers) drew 兰兰 at the house of 房子, the school without its flag
+    // and round window: that house under the question. The school itself beside 学校 is about it, let through.
+    [InlineData("content/papers/test6.json", "TEST6_21.picture=pic_fangzi",
+                "content/papers/test6.json: question TEST6_21 names 学校 beside the picture of 房子, which looks like it")]
+    [InlineData("content/papers/test6.json", "TEST6_21.picture=pic_xuexiao", null)]
+    // TEST6_80 (小明把书放在哪儿了？ 书包里) draws the book in the bag that TEST4_11 asked of as scene_shu_shubao_li: two
+    // names, one drawing. A drawing asked again by an example (TEST6_75's book in the box), which scores nothing, is let through.
+    [InlineData("content/papers/test4.json", "TEST4_11.picture=scene_shu_shubao_li",
+                "content/papers/test6.json: question TEST6_80 asks of the drawing test4's question TEST4_11 asked of (scene_shu_shubao_li, scene_boy_put_shu_shubao_li)")]
+    [InlineData("content/papers/test4.json", "TEST4_11.picture=scene_shu_xiang_li", null)]
     public void A_committed_item_that_breaks_a_rule_of_the_course_is_refused_by_name(string file, string edits, string? refused)
     {
         string temp = CopyOfSources();
@@ -178,6 +188,75 @@ public sealed class CoursePapersTests
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Runs python3 in the repository with the builder's modules on its path (with -O when <paramref name="optimized"/>):
+    /// its exit code, or null when it had not ended after two minutes (it was killed), and its output.
+    /// </summary>
+    private static (int? Code, string Output) Python(bool optimized, string code)
+    {
+        var psi = new ProcessStartInfo("python3") { WorkingDirectory = Machine.Repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (optimized) psi.ArgumentList.Add("-O");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(code);
+        psi.Environment["PYTHONPATH"] = Path.Combine(Machine.Repo, "content", "papers");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (null, stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// The builder's rules as a run with python3 -O meets them too (an assert would be gone there): each stops the run
+    /// and names the file and the item. A shuffle given no deal that passes stops with its part named, where it kept
+    /// its last deal; an ordering sentence that cannot be put out of order is refused, where it was shuffled for ever.
+    /// </summary>
+    [NeedsTheory("python3")]
+    // One scene in two parts of a paper; a mock test's keys that run through the letters.
+    [InlineData("""import scenes, checks; from paper import Paper; s = scenes.S["boy_tiqiu"]; scenes.PAPERS["test4"] = {"01": [(s, None)], "11": [(s, None)]}; checks.scenes_once(Paper("test4", "test4"), 3)""",
+                "content/papers/test4.json part 11: the scene boy_tiqiu is in part 01 too")]
+    [InlineData("""import checks; from paper import Paper, question; p = Paper("test1", "test1"); p.content = [question("TEST1_%02d" % i, "02", Ranswer=k) for i, k in enumerate("ABC")]; checks.keys_do_not_run(p)""",
+                "content/papers/test1.json part 02: its keys A B C run through the letters")]
+    // A part of five keyed by one letter (400 shuffles), six questions of one answer sharing six options (200 deals).
+    [InlineData("""import random, draw; from paper import Paper; draw.deal(random.Random("test2"), 5, "A", steady=True, part=Paper("test2", "test2").where("04"))""",
+                "content/papers/test2.json part 04: none of 400 deals of its keys is free of an order a child could learn (the last: A A A A A are one key throughout)")]
+    [InlineData("""import mock; from paper import Paper; from draw import Draw; p, d = Paper("test2", "test2"), Draw("test2", [], 2); d.mock = True; mock.six_answers_read(p, d, "14", [(("你好吗？", "ni3 hao3 ma5 ？"), ("我很好。", "wo3 hen3 hao3 。"), ())] * 6, 1)""",
+                "content/papers/test2.json part 14: none of 200 deals of its keys is free of an order a child could learn (the last: A A A A A A are one key throughout)")]
+    // Word tiles: one tile, two alike.
+    [InlineData("""import mock; from paper import Paper; from draw import Draw; mock.tiles_in_order(Paper("test6", "test6"), Draw("test6", [], 4), "21", [["好"]], 1)""",
+                "content/papers/test6.json part 21: the tiles 好 cannot be put out of order: there is one")]
+    [InlineData("""import mock; from paper import Paper; from draw import Draw; mock.tiles_in_order(Paper("test6", "test6"), Draw("test6", [], 4), "21", [["谢谢", "谢谢"]], 1)""",
+                "content/papers/test6.json part 21: the tiles 谢谢 谢谢 cannot be put out of order: two of them are alike")]
+    public void A_rule_of_the_builder_refuses_by_name_under_python3_O_as_in_a_plain_run(string code, string refused)
+    {
+        foreach (bool optimized in new[] { false, true })
+        {
+            var (exit, output) = Python(optimized, code);
+            Assert.True(exit == 1, $"python3{(optimized ? " -O" : "")}: exit {exit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none (killed after two minutes)"}\n{output}");
+            Assert.Contains(refused, output);
+        }
+    }
+
+    /// <summary>No rule of the builder is an assert, which python3 -O drops: every module under content/papers.</summary>
+    [NeedsFact("python3")]
+    public void No_module_of_the_builder_holds_an_assert()
+    {
+        var (exit, output) = Python(false, """
+            import ast, glob
+            for f in sorted(glob.glob("content/papers/*.py")):
+                for n in ast.walk(ast.parse(open(f, encoding="utf-8").read())):
+                    if isinstance(n, ast.Assert):
+                        print("%s:%d" % (f, n.lineno))
+            """);
+        Assert.Equal(0, exit);
+        Assert.Equal("", output.Trim());
     }
 
     [NeedsFact("python3")]
