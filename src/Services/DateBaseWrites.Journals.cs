@@ -26,6 +26,15 @@ public static partial class DateBaseWrites
 
         /// <summary>The journal files whose refusal has been logged, by slot.</summary>
         public readonly HashSet<int> Told = [];
+
+        /// <summary>The writer's own: whether the replay of the files earlier runs left has stored a mark of this database.</summary>
+        public bool MarkReplayed;
+
+        /// <summary>
+        /// The writer's own: left files done with, to be emptied or let go of once the last one of this database is
+        /// done, when the replay has stored a mark (<see cref="FinishLeftovers"/>).
+        /// </summary>
+        public readonly List<(Leftover File, bool Empty)> Finishing = [];
     }
 
     /// <summary>

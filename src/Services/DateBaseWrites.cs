@@ -54,6 +54,15 @@ public static partial class DateBaseWrites
     {
         /// <summary>The file of this process it is on (none for one read back or not on disk), told when it is stored.</summary>
         public KeptJournal? Journal { get; init; }
+
+        /// <summary>
+        /// Read back after the replay stored a mark of its database: a mark the note has as stored is stored again,
+        /// so that it stays newer than the one stored out of its order (<see cref="IsMark"/>).
+        /// </summary>
+        public bool MarksAgain { get; init; }
+
+        /// <summary>Read back from a left file that other left files of its database follow in the replay.</summary>
+        public bool FilesFollow { get; init; }
     }
 
     /// <summary>The waiting writes of this process and the state of the thread that stores them.</summary>
@@ -183,6 +192,17 @@ public static partial class DateBaseWrites
     /// <summary>Why the first waiting write could not be stored at its last try, or null when it is not failing.</summary>
     public static string? FailingBecause => line.Failing;
 
+    /// <summary>
+    /// Whether this run's journal of the database at <paramref name="dbPath"/> holds a write the database refused:
+    /// writes made elsewhere should then be handed over too, so that they are on it after the refused one.
+    /// </summary>
+    internal static bool HoldsRefused(string dbPath)
+    {
+        var l = line;
+        string key = JournalKey(dbPath);
+        lock (l.OpenGate) return l.Held.GetValueOrDefault(key) is { Own: { HoldsRefused: true } };
+    }
+
     /// <summary>Makes the background thread try its first waiting write now instead of after its wait.</summary>
     internal static void RetryNow() => line.Retry.Set();
 
@@ -203,10 +223,14 @@ public static partial class DateBaseWrites
         var write = new Write(dbPath, statements);
         var l = line;
         // Writes an earlier process left are stored first.
-        HeldJournalOf(l, dbPath);
+        var held = HeldJournalOf(l, dbPath);
         bool behind;
         // Behind waiting writes a new one waits its turn; trying it now could store it before them.
         lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
+        // While this run's journal holds a write the database refused, every write goes on it, in call order: the
+        // start that stores the refused one stores the newer marks after it again (a write stored at once is on no
+        // journal).
+        behind |= held?.Own is { HoldsRefused: true };
         if (behind)
         {
             HandOver(l, write, wake: true);
@@ -394,7 +418,7 @@ public static partial class DateBaseWrites
             if (write.Generation != 0)
             {
                 l.NoteChecked.Add(write.Path);
-                if (outcome == Outcome.Stored) l.RefusedSince.Remove(file);
+                if (outcome is Outcome.Stored or Outcome.StoredAgain) l.RefusedSince.Remove(file);
             }
             if (leftover != null)
             {
@@ -404,7 +428,8 @@ public static partial class DateBaseWrites
                     leftover.StoredBefore++;
                     leftover.Noted = noted;
                 }
-                else if (outcome == Outcome.Stored) leftover.Stored++;
+                else if (outcome == Outcome.Stored) Replayed(leftover, write, noted);
+                else if (outcome == Outcome.StoredAgain) leftover.StoredAgain++;
                 lock (l.Gate)
                 {
                     if (outcome == Outcome.Stored) l.Stored++;
