@@ -27,6 +27,9 @@ public static partial class DateBaseWrites
         /// <summary>The journal files whose refusal has been logged, by slot.</summary>
         public readonly HashSet<int> Told = [];
 
+        /// <summary>Whether a journal file had without its lock has been logged (under <see cref="Told"/>'s lock).</summary>
+        public bool UnlockedTold;
+
         /// <summary>The writer's own: whether the replay of the files earlier runs left has stored a mark of this database.</summary>
         public bool MarkReplayed;
 
@@ -184,6 +187,15 @@ public static partial class DateBaseWrites
     private static KeptJournal? Hold(HeldJournal held, int slot, bool create, out KeptJournal.Refusal refusal)
     {
         var file = KeptJournal.TryHold(held.DbPath, slot, create, out refusal, out string why);
+        if (refusal == KeptJournal.Refusal.None && why.Length > 0)
+        {
+            lock (held.Told)
+            {
+                if (held.UnlockedTold) return file;
+                held.UnlockedTold = true;
+            }
+            Debug.LogError("DateBase: the journal files of " + held.DbPath + " cannot be locked here (" + why + "); they are used without a lock, so two copies of the app on this data folder may share one and lose writes");
+        }
         if (refusal is KeptJournal.Refusal.None or KeptJournal.Refusal.Missing or KeptJournal.Refusal.HeldElsewhere) return file;
         lock (held.Told)
         {

@@ -698,6 +698,27 @@ public sealed class KeptJournalTests : IDisposable
     }
 
     [Fact]
+    public void Journals_on_a_file_system_without_locks_are_used_unlocked_and_said_so_once()
+    {
+        // The failed lock was taken for the lock held, unlogged.
+        const int NoLocks = 37;
+        WriteJournal(Record(1));
+        KeptJournal.InjectedLockError = path => path.StartsWith(_db.DbPath, StringComparison.Ordinal) ? NoLocks : 0;
+        try
+        {
+            Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+            new UpdataForServer().AddNewJsonData(Record(2));
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            KeptJournal.InjectedLockError = null;
+        }
+        Assert.Equal([Record(1), Record(2)], Queued());
+        Assert.Single(Debug.Captured, l => l.Contains("cannot be locked here (", StringComparison.Ordinal) && l.Contains("they are used without a lock", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_start_beside_sixteen_left_journals_keeps_its_own_writes_on_disk_once_it_has_stored_them_and_a_kill_loses_none()
     {
         // Write-ahead-log mode, as every database the app has opened once: the test reads while the child writes.
