@@ -77,18 +77,37 @@ public static class DamagedDatabase
     private static string Message(sqlite3 handle, int rc) => raw.sqlite3_errmsg(handle).utf8_to_string() + " (" + rc.ToString(CultureInfo.InvariantCulture) + ")";
 
     /// <summary>
+    /// Beside a set-aside copy whose rows are not yet in the fresh database: made before the copy is moved aside,
+    /// deleted once the fresh database holding its rows is in place, so that a start that finds it (the one that
+    /// set it aside having ended first) keeps them.
+    /// </summary>
+    public const string UnreadSuffix = ".unread";
+
+    private const string AsideInfix = ".damaged-";
+
+    /// <summary>
     /// Moves the database at <paramref name="path"/> and its log files to a new name beside it,
     /// "&lt;name&gt;.damaged-&lt;date-time&gt;.db3" (a number added when that exists), and returns the new path; null
     /// when it cannot be moved. The log files must go with it: left beside a fresh database they would be
-    /// replayed into it.
+    /// replayed into it. The copy is marked unread (<see cref="UnreadSuffix"/>) until <see cref="MarkRead"/>.
     /// </summary>
     public static string? SetAside(string path)
     {
         SqliteConnection.ClearAllPools();
         string stem = Path.Combine(Path.GetDirectoryName(path) ?? ".", Path.GetFileNameWithoutExtension(path));
         string stamp = WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = stem + ".damaged-" + stamp + ".db3";
-        for (int n = 2; File.Exists(aside); n++) aside = stem + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db3";
+        string aside = stem + AsideInfix + stamp + ".db3";
+        for (int n = 2; File.Exists(aside); n++) aside = stem + AsideInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db3";
+        try
+        {
+            // Never opened or written: a link or anything else already there counts as the mark, and nothing it
+            // leads to is touched.
+            new FileStream(aside + UnreadSuffix, FileMode.CreateNew, FileAccess.Write).Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!Path.Exists(aside + UnreadSuffix)) Debug.LogError("DateBase: " + aside + UnreadSuffix + " cannot be made = " + e.Message + "; a start that ends before the rows of the damaged database are kept loses them");
+        }
         try
         {
             File.Move(path, aside);
@@ -96,6 +115,7 @@ public static class DamagedDatabase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("DateBase: the damaged database " + path + " cannot be set aside = " + e.Message);
+            Forget(aside + UnreadSuffix);
             return null;
         }
         foreach (string suffix in (string[])["-wal", "-shm", "-journal"])
@@ -113,6 +133,89 @@ public static class DamagedDatabase
             }
         }
         return aside;
+    }
+
+    /// <summary>
+    /// The copy of the database at <paramref name="path"/> that a start set aside and ended before the fresh
+    /// database holding its rows was in place (the newest, if several), or null. Only a regular file of this app's
+    /// name is taken; a link there is not followed.
+    /// </summary>
+    public static string? UnreadCopy(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string prefix = Path.GetFileNameWithoutExtension(path) + AsideInfix;
+        string[] marks;
+        try
+        {
+            marks = Directory.GetFiles(folder, prefix + "*.db3" + UnreadSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (string mark in marks.Order(StringComparer.Ordinal).Reverse())
+        {
+            string aside = mark[..^UnreadSuffix.Length];
+            var info = new FileInfo(aside);
+            if (info.Exists && info.LinkTarget == null && !info.Attributes.HasFlag(FileAttributes.ReparsePoint)) return aside;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the unread marks of the database at <paramref name="path"/> away: with the database in place, a copy set
+    /// aside has its rows in it (it was moved into place holding them), or was never moved aside.
+    /// </summary>
+    public static void ForgetUnread(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string prefix = Path.GetFileNameWithoutExtension(path) + AsideInfix;
+        try
+        {
+            foreach (string mark in Directory.GetFiles(folder, prefix + "*.db3" + UnreadSuffix)) Forget(mark);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DateBase: the marks of set-aside copies of " + path + " cannot be read = " + e.Message);
+        }
+    }
+
+    /// <summary>Marks the set-aside copy <paramref name="aside"/> read: its rows are in the fresh database in place.</summary>
+    public static void MarkRead(string aside) => Forget(aside + UnreadSuffix);
+
+    private static void Forget(string mark)
+    {
+        try
+        {
+            File.Delete(mark);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DateBase: cannot delete " + mark + " = " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Leaves the fresh database at <paramref name="path"/>, not yet in use, whole in its one file (its log folded
+    /// in and gone), so that it can be moved into place by itself. False when its log stays.
+    /// </summary>
+    public static bool Settle(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            using var connection = new SqliteConnection(text.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = DELETE";
+            command.ExecuteScalar();
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogError("DateBase: the fresh database " + path + " cannot be made whole = " + e.Message);
+        }
+        return !File.Exists(path + "-wal");
     }
 
     /// <summary>

@@ -16,12 +16,16 @@ public static partial class DateBaseWrites
         or raw.SQLITE_LOCKED or raw.SQLITE_FULL or raw.SQLITE_READONLY or raw.SQLITE_CANTOPEN or raw.SQLITE_IOERR
         or raw.SQLITE_NOMEM or raw.SQLITE_PERM or raw.SQLITE_PROTOCOL;
 
-    /// <summary>What a try did: nothing (the database stayed locked), stored the write, or found it stored already.</summary>
+    /// <summary>
+    /// What a try did: nothing (the database stayed locked), stored the write, found it stored already, or stored
+    /// again a mark stored before (<see cref="Write.MarksAgain"/>).
+    /// </summary>
     private enum Outcome
     {
         Locked,
         Stored,
         StoredBefore,
+        StoredAgain,
     }
 
     /// <summary>
@@ -66,9 +70,10 @@ public static partial class DateBaseWrites
             bool journaled = write.Generation != 0;
             bool several = write.Statements.Count > 1 || journaled;
             if (several && !Step(handle, "begin immediate", [])) return Outcome.Locked;
+            bool again = false;
             try
             {
-                bool retried = false;
+                bool retried = false, mark = write.ReadBack && IsMark(write.Statements);
                 if (journaled)
                 {
                     // The journal's note of what is stored changes with the write, in one transaction: read back
@@ -81,8 +86,12 @@ public static partial class DateBaseWrites
                         noted = note;
                         if (note.Has(write.Seq))
                         {
-                            Step(handle, "rollback", []);
-                            return Outcome.StoredBefore;
+                            if (!(write.MarksAgain && mark))
+                            {
+                                Step(handle, "rollback", []);
+                                return Outcome.StoredBefore;
+                            }
+                            again = true;
                         }
                         retried = write.Seq <= note.Stored;
                     }
@@ -93,8 +102,7 @@ public static partial class DateBaseWrites
                         if (several) Step(handle, "rollback", []);
                         return Outcome.Locked;
                     }
-                if (journaled && !(retried ? Unrefuse(handle, write) : Step(handle, "insert or replace into keptJournal (id, generation, seq) values (?, ?, ?)", [write.Slot, write.Generation, write.Seq])))
-                    return RolledBack(handle);
+                if (journaled && !NoteStored(handle, write, retried, mark)) return RolledBack(handle);
                 if (journaled && refusedBefore != null)
                 {
                     // Runs of other generations belong to files emptied since.
@@ -110,7 +118,7 @@ public static partial class DateBaseWrites
                 if (several && raw.sqlite3_get_autocommit(handle) == 0) Step(handle, "rollback", []);
                 throw;
             }
-            return Outcome.Stored;
+            return again ? Outcome.StoredAgain : Outcome.Stored;
         }
         finally
         {
@@ -142,17 +150,52 @@ public static partial class DateBaseWrites
         return new Note(stored[0].Item2, refused);
     }
 
+    /// <summary>
+    /// Notes a journaled write just stored, in its transaction; false when locked. A write stored in its turn
+    /// raises the note's number; a record the note had as refused is taken out of the refused runs. A mark read back
+    /// stays (or, when files of the database follow it in the replay, is put) among the refused runs until the
+    /// replay is over (<see cref="Write.FilesFollow"/>): a start cut short stores it again, and the newer marks
+    /// after it. A mark stored again changes nothing of the note.
+    /// </summary>
+    private static bool NoteStored(sqlite3 handle, Write write, bool retried, bool mark)
+    {
+        if (retried) return mark || Unrefuse(handle, write.Slot, write.Generation, write.Seq);
+        return Step(handle, "insert or replace into keptJournal (id, generation, seq) values (?, ?, ?)", [write.Slot, write.Generation, write.Seq])
+            && !(mark && write.FilesFollow && !Step(handle, "insert into keptJournalRefused (id, generation, firstSeq, lastSeq) values (?, ?, ?, ?)", [write.Slot, write.Generation, write.Seq, write.Seq]));
+    }
+
+    /// <summary>
+    /// Notes stored the marks of a left file that stays after its replay (refused again, or not to be emptied),
+    /// which the replay stored and left among the refused runs: a later start then passes over them instead of
+    /// storing them over what this run writes after. Raised when the database cannot take it.
+    /// </summary>
+    private static void NoteMarksStored(string path, int slot, long generation, IReadOnlyList<long> seqs)
+    {
+        using var db = new DateBase(DateBase.UriPrefix + path, DateBase.BusyWaitMs, logOpenFailure: false);
+        var handle = db.dbConnection?.Handle ?? throw new SqliteException("The database " + path + " cannot be opened: " + db.OpenError?.Message, raw.SQLITE_CANTOPEN);
+        bool done = false;
+        try
+        {
+            done = Step(handle, "begin immediate", []) && seqs.All(seq => Unrefuse(handle, slot, generation, seq)) && Step(handle, "commit", []);
+        }
+        finally
+        {
+            if (raw.sqlite3_get_autocommit(handle) == 0) Step(handle, "rollback", []);
+        }
+        if (!done) throw new SqliteException("the database stays locked", raw.SQLITE_BUSY);
+    }
+
     /// <summary>Takes a write stored after all out of the refused runs of its file's note; false when locked.</summary>
-    private static bool Unrefuse(sqlite3 handle, Write write)
+    private static bool Unrefuse(sqlite3 handle, int slot, long generation, long seq)
     {
         var runs = new List<(long First, long Last)>();
-        object?[] key = [write.Slot, write.Generation, write.Seq];
+        object?[] key = [slot, generation, seq];
         if (!Rows(handle, "select firstSeq, lastSeq from keptJournalRefused where id = ? and generation = ? and ? between firstSeq and lastSeq", key, runs)
             || !Step(handle, "delete from keptJournalRefused where id = ? and generation = ? and ? between firstSeq and lastSeq", key)) return false;
         foreach (var (first, last) in runs)
         {
-            if (first < write.Seq && !Step(handle, "insert into keptJournalRefused (id, generation, firstSeq, lastSeq) values (?, ?, ?, ?)", [write.Slot, write.Generation, first, write.Seq - 1])) return false;
-            if (write.Seq < last && !Step(handle, "insert into keptJournalRefused (id, generation, firstSeq, lastSeq) values (?, ?, ?, ?)", [write.Slot, write.Generation, write.Seq + 1, last])) return false;
+            if (first < seq && !Step(handle, "insert into keptJournalRefused (id, generation, firstSeq, lastSeq) values (?, ?, ?, ?)", [slot, generation, first, seq - 1])) return false;
+            if (seq < last && !Step(handle, "insert into keptJournalRefused (id, generation, firstSeq, lastSeq) values (?, ?, ?, ?)", [slot, generation, seq + 1, last])) return false;
         }
         return true;
     }

@@ -54,29 +54,15 @@ public static partial class DateBaseWrites
     {
         /// <summary>The file of this process it is on (none for one read back or not on disk), told when it is stored.</summary>
         public KeptJournal? Journal { get; init; }
-    }
-
-    /// <summary>The journal file this process holds for one database (none when none could be had).</summary>
-    private sealed class HeldJournal(string dbPath)
-    {
-        public readonly string DbPath = dbPath;
 
         /// <summary>
-        /// Serialises the appends to <see cref="Own"/> and its emptying at a flush; taken before the line's gate,
-        /// never after. The writer thread never takes it to store or while idle: a hand-over never waits on it.
+        /// Read back after the replay stored a mark of its database: a mark the note has as stored is stored again,
+        /// so that it stays newer than the one stored out of its order (<see cref="IsMark"/>).
         /// </summary>
-        public readonly object Gate = new();
+        public bool MarksAgain { get; init; }
 
-        public KeptJournal? Own;
-
-        /// <summary>Whether a file has been looked for since the last one could not be had.</summary>
-        public bool OwnLookedFor;
-
-        /// <summary>Whether this process has let go of the database's journal (it takes no file any more).</summary>
-        public bool LetGo;
-
-        /// <summary>The journal files whose refusal has been logged, by slot.</summary>
-        public readonly HashSet<int> Told = [];
+        /// <summary>Read back from a left file that other left files of its database follow in the replay.</summary>
+        public bool FilesFollow { get; init; }
     }
 
     /// <summary>The waiting writes of this process and the state of the thread that stores them.</summary>
@@ -206,6 +192,17 @@ public static partial class DateBaseWrites
     /// <summary>Why the first waiting write could not be stored at its last try, or null when it is not failing.</summary>
     public static string? FailingBecause => line.Failing;
 
+    /// <summary>
+    /// Whether this run's journal of the database at <paramref name="dbPath"/> holds a write the database refused:
+    /// writes made elsewhere should then be handed over too, so that they are on it after the refused one.
+    /// </summary>
+    internal static bool HoldsRefused(string dbPath)
+    {
+        var l = line;
+        string key = JournalKey(dbPath);
+        lock (l.OpenGate) return l.Held.GetValueOrDefault(key) is { Own: { HoldsRefused: true } };
+    }
+
     /// <summary>Makes the background thread try its first waiting write now instead of after its wait.</summary>
     internal static void RetryNow() => line.Retry.Set();
 
@@ -226,10 +223,14 @@ public static partial class DateBaseWrites
         var write = new Write(dbPath, statements);
         var l = line;
         // Writes an earlier process left are stored first.
-        HeldJournalOf(l, dbPath);
+        var held = HeldJournalOf(l, dbPath);
         bool behind;
         // Behind waiting writes a new one waits its turn; trying it now could store it before them.
         lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
+        // While this run's journal holds a write the database refused, every write goes on it, in call order: the
+        // start that stores the refused one stores the newer marks after it again (a write stored at once is on no
+        // journal).
+        behind |= held?.Own is { HoldsRefused: true };
         if (behind)
         {
             HandOver(l, write, wake: true);
@@ -275,185 +276,6 @@ public static partial class DateBaseWrites
     }
 
     /// <summary>
-    /// Has the background thread store, before any write of this process for the database at
-    /// <paramref name="dbPath"/>, what earlier processes handed over for it and did not store (they were killed, or
-    /// the database could not take it before they quit), file by file in the order they were written, each write
-    /// once, even one such a process stored and was stopped before it could note so in the database. The files are
-    /// only found and locked here; the background thread reads them, a piece at a time. The number of files found;
-    /// files another running copy of the app holds are its own to store. The loading scene calls this before any
-    /// write of its own; a first write for a database does it anyway.
-    /// </summary>
-    public static int Replay(string dbPath)
-    {
-        var l = line;
-        string key = JournalKey(dbPath);
-        lock (l.OpenGate)
-        {
-            if (l.Held.ContainsKey(key)) return 0;
-        }
-        return OpenJournals(l, dbPath, key);
-    }
-
-    /// <summary>
-    /// Lets go of this process's journal file of the database at <paramref name="dbPath"/> (for tests that throw
-    /// their database away; the app holds its file for its whole life). Writes still waiting for it are stored all the same.
-    /// </summary>
-    internal static void LetGo(string dbPath)
-    {
-        var l = line;
-        HeldJournal? held;
-        lock (l.OpenGate)
-        {
-            string key = JournalKey(dbPath);
-            if (!l.Held.Remove(key, out held) || held == null) return;
-        }
-        Release(held);
-    }
-
-    /// <summary>Closes the journal file <paramref name="held"/> holds, and takes none for it again.</summary>
-    private static void Release(HeldJournal held)
-    {
-        lock (held.Gate)
-        {
-            held.Own?.Dispose();
-            held.Own = null;
-            held.OwnLookedFor = true;
-            held.LetGo = true;
-        }
-    }
-
-    /// <summary>
-    /// What a journal file holds, read through this process's own hold when it has one on it (the file is locked
-    /// against every other reader), else from the file: for tests.
-    /// </summary>
-    internal static List<KeptJournal.Entry> ReadJournal(string path)
-    {
-        var entries = new List<KeptJournal.Entry>();
-        var l = line;
-        var all = AllHeld(l);
-        foreach (var held in all)
-        {
-            lock (held.Gate)
-            {
-                if (held.Own is not { } own || own.Path != path) continue;
-                var reader = KeptJournal.Reader.Of(own);
-                if (reader.ReadHeader()) while (reader.Next(out var entry)) entries.Add(entry);
-                return entries;
-            }
-        }
-        if (File.Exists(path)) KeptJournal.Parse(File.ReadAllBytes(path), entries, out _);
-        return entries;
-    }
-
-    // The journal this process holds for the database at dbPath (none for a path that is not one); the first time
-    // this line meets the database its files are looked at, and the ones earlier runs left are put in line.
-    private static HeldJournal? HeldJournalOf(Line l, string dbPath)
-    {
-        string key = JournalKey(dbPath);
-        lock (l.OpenGate)
-        {
-            if (l.Held.TryGetValue(key, out var held)) return held;
-        }
-        OpenJournals(l, dbPath, key);
-        lock (l.OpenGate) return l.Held.GetValueOrDefault(key);
-    }
-
-    // Looks at each journal file of the database once: a file no other process holds and that is not empty was left by
-    // an earlier run and goes in line; the first empty one this process can hold becomes its own. No entry is read
-    // here. The number of files put in line.
-    private static int OpenJournals(Line l, string dbPath, string key)
-    {
-        lock (l.OpenGate)
-        {
-            if (l.Held.ContainsKey(key)) return 0;
-            if (key.Length == 0)
-            {
-                l.Held.Add(key, null);
-                return 0;
-            }
-            var held = new HeldJournal(dbPath);
-            var left = new List<KeptJournal>();
-            var elsewhere = new List<string>();
-            for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
-            {
-                var file = Hold(held, slot, create: false, out var refusal);
-                if (refusal == KeptJournal.Refusal.HeldElsewhere) elsewhere.Add(Path.GetFileName(KeptJournal.PathOf(dbPath, slot)));
-                if (file == null) continue;
-                if (file.Length > 0) left.Add(file);
-                else if (held.Own == null && file.Writable) held.Own = file;
-                else file.Dispose();
-            }
-            if (elsewhere.Count > 0)
-                Debug.Log("DateBase: another copy of the app holds the kept writes of " + dbPath + " in " + string.Join(", ", elsewhere) + "; they are its to store, and this run keeps its own apart");
-            l.Held.Add(key, held);
-            if (left.Count == 0) return 0;
-            // Of two runs one after the other, the earlier one's file was written last before the later one's.
-            left.Sort((a, b) => a.LastWritten.CompareTo(b.LastWritten));
-            lock (l.Gate)
-            {
-                foreach (var file in left) l.Leftovers.Add(new Leftover(held, file));
-                l.Empty.Reset();
-                WakeWriter(l, wake: true);
-            }
-            return left.Count;
-        }
-    }
-
-    // The held journal's gate held. The file this process appends to, found the first time it is needed: the first of the
-    // database's journal files that is missing or empty and that no other process holds.
-    private static KeptJournal? OwnJournal(HeldJournal held)
-    {
-        if (held.Own != null || held.OwnLookedFor) return held.Own;
-        held.OwnLookedFor = true;
-        for (int slot = 1; slot <= KeptJournal.MostFiles; slot++)
-        {
-            var file = Hold(held, slot, create: true, out _);
-            if (file == null) continue;
-            if (file.Length == 0 && file.Writable) return held.Own = file;
-            file.Dispose();
-        }
-        Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " journal files of " + held.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");
-        return null;
-    }
-
-    // Journal file slot of the held journal's database; what is at a path and cannot be had for any reason but
-    // another copy's hold is told once.
-    private static KeptJournal? Hold(HeldJournal held, int slot, bool create, out KeptJournal.Refusal refusal)
-    {
-        var file = KeptJournal.TryHold(held.DbPath, slot, create, out refusal, out string why);
-        if (refusal is KeptJournal.Refusal.None or KeptJournal.Refusal.Missing or KeptJournal.Refusal.HeldElsewhere) return file;
-        lock (held.Told)
-        {
-            if (!held.Told.Add(slot)) return file;
-        }
-        string path = KeptJournal.PathOf(held.DbPath, slot);
-        Debug.LogError(refusal switch
-        {
-            KeptJournal.Refusal.NotOurs => "DateBase: " + path + " is " + why + ", not a journal of this app; it is left as it is, never read, written or emptied, and this run keeps its writes in another file",
-            KeptJournal.Refusal.NoPermission => "DateBase: " + path + " cannot be opened (" + why + "); it is left as it is, what it holds stays there, and this run keeps its writes in another file",
-            _ => "DateBase: " + path + " cannot be opened = " + why + "; it is left as it is, and this run keeps its writes in another file",
-        });
-        return file;
-    }
-
-    private static List<HeldJournal> AllHeld(Line l)
-    {
-        lock (l.OpenGate) return l.Held.Values.OfType<HeldJournal>().ToList();
-    }
-
-    private static string JournalKey(string dbPath)
-    {
-        try
-        {
-            return dbPath.Length == 0 ? "" : System.IO.Path.GetFullPath(dbPath);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return "";
-        }
-    }
-
-    /// <summary>
     /// Waits up to <paramref name="timeout"/> for every waiting write to be stored (at quit, and for readers that
     /// must see them), and then empties the journal files. True when nothing waits any more.
     /// </summary>
@@ -469,123 +291,6 @@ public static partial class DateBaseWrites
         if (!l.Empty.Wait(timeout)) return false;
         EmptyJournals(l);
         return true;
-    }
-
-    // A write handed over from a frame does not wake the writer: waking a thread can give it the caller's core, and
-    // on a busy machine the caller then waits a scheduler slice or more. The idle writer looks for work every
-    // IdlePollMs instead. The hand-over takes no lock the writer takes: the file check and the journal's write are
-    // made under the journal's own gate, which only callers take, and the write is queued without a lock.
-    private static void HandOver(Line l, Write write, bool wake)
-    {
-        var held = HeldJournalOf(l, write.Path);
-        // Also for a database that is not there (deleted while the app runs): a later start seeds one and stores it.
-        if (held == null)
-        {
-            PutInLine(l, write, wake);
-            return;
-        }
-        lock (held.Gate)
-        {
-            if (SetAsideIfFull(l, write)) return;
-            // On disk before the call returns; the journal's failure keeps it in memory only.
-            var own = OwnJournal(held);
-            var (generation, seq) = own != null ? own.Append(write.Statements) : (0, 0);
-            PutInLine(l, generation == 0 ? write : write with { Slot = own!.Slot, Generation = generation, Seq = seq, Journal = own }, wake);
-        }
-    }
-
-    // The line's gate held. Takes the writes handed over since into the line, in order.
-    private static void TakeIncoming(Line l)
-    {
-        while (l.Incoming.TryDequeue(out var write))
-        {
-            Interlocked.Decrement(ref l.IncomingCount);
-            if (write.Generation == 0) l.InMemoryOnly++;
-            l.Waiting.Enqueue(write);
-        }
-        l.WaitingNow = l.Waiting.Count;
-    }
-
-    // Whether the write is set aside, the line being full. Counted without a lock while there is room and nothing
-    // was set aside; the gate only past the bound.
-    private static bool SetAsideIfFull(Line l, Write write)
-    {
-        if (Volatile.Read(ref l.IncomingCount) + l.WaitingNow < MaxWaiting && !l.SetAsideLogged) return false;
-        lock (l.Gate)
-        {
-            TakeIncoming(l);
-            return SetAsideIfFullCounted(l, write);
-        }
-    }
-
-    // The line's gate held, the incoming writes taken.
-    private static bool SetAsideIfFullCounted(Line l, Write write)
-    {
-        if (l.Waiting.Count < MaxWaiting)
-        {
-            l.SetAsideLogged = false;
-            return false;
-        }
-        l.SetAside++;
-        if (!l.SetAsideLogged)
-        {
-            l.SetAsideLogged = true;
-            Debug.LogError("DateBase: " + MaxWaiting + " writes are waiting to be stored; newer ones are set aside until there is room (the first: " + write.Statements[0].Sql + ")");
-        }
-        return true;
-    }
-
-    // No lock held, or the held journal's gate.
-    private static void PutInLine(Line l, Write write, bool wake)
-    {
-        if (write.Generation == 0 && SetAsideIfFull(l, write)) return;
-        l.Incoming.Enqueue(write);
-        Interlocked.Increment(ref l.IncomingCount);
-        // After the write is queued: the writer that finds nothing sets it and then looks again.
-        l.Empty.Reset();
-        WakeWriter(l, wake);
-    }
-
-    // Any lock or none. The writer that stops (only for a line replaced) marks so and then looks again for writes.
-    private static void WakeWriter(Line l, bool wake)
-    {
-        if (l.WriterIdle && wake)
-        {
-            l.WriterIdle = false;
-            l.Work.Set();
-        }
-        if (Volatile.Read(ref l.WriterStarted) != 0) return;
-        lock (l.Gate)
-        {
-            if (l.WriterStarted != 0) return;
-            // One thread for the life of the process: starting a thread per write cost the caller a millisecond or more.
-            Volatile.Write(ref l.WriterStarted, 1);
-        }
-        new Thread(() => StoreWaitingWhateverHappens(l)) { Name = "DateBaseWrites", IsBackground = true }.Start();
-    }
-
-    /// <summary>
-    /// Empties each journal of this process whose writes are all stored (at a flush: while the app runs, the first
-    /// write handed over after they are all stored starts its journal afresh, see <see cref="KeptJournal.Append"/>).
-    /// </summary>
-    private static void EmptyJournals(Line l)
-    {
-        var all = AllHeld(l);
-        foreach (var held in all)
-        {
-            lock (held.Gate)
-            {
-                if (held.Own is not { Length: > 0 } own) continue;
-                // A write still waiting may be in it (the line holds the writes of every database in one order).
-                lock (l.Gate)
-                {
-                    if (l.Waiting.Count > 0 || !l.Incoming.IsEmpty) return;
-                }
-                // Looked at once none waits: a write refused is marked before it leaves the line.
-                if (own.HoldsRefused) continue;
-                own.Clear();
-            }
-        }
     }
 
     /// <summary>
@@ -713,7 +418,7 @@ public static partial class DateBaseWrites
             if (write.Generation != 0)
             {
                 l.NoteChecked.Add(write.Path);
-                if (outcome == Outcome.Stored) l.RefusedSince.Remove(file);
+                if (outcome is Outcome.Stored or Outcome.StoredAgain) l.RefusedSince.Remove(file);
             }
             if (leftover != null)
             {
@@ -723,7 +428,8 @@ public static partial class DateBaseWrites
                     leftover.StoredBefore++;
                     leftover.Noted = noted;
                 }
-                else if (outcome == Outcome.Stored) leftover.Stored++;
+                else if (outcome == Outcome.Stored) Replayed(leftover, write, noted);
+                else if (outcome == Outcome.StoredAgain) leftover.StoredAgain++;
                 lock (l.Gate)
                 {
                     if (outcome == Outcome.Stored) l.Stored++;
@@ -738,63 +444,6 @@ public static partial class DateBaseWrites
             // The hand-over that finds every write of its journal done starts it afresh.
             write!.Journal?.Done(write.Generation, write.Seq);
         }
-    }
-
-    /// <summary>
-    /// A write the database refused (<paramref name="why"/>): it goes out of line so that the ones behind it are
-    /// stored, and stays in its journal file, which is neither emptied nor started afresh while this process runs;
-    /// the database's note passes over it only with the record of its refusal (<see cref="Line.RefusedSince"/>), so a
-    /// later start stores it (into a fresh database, when this one is damaged or gone). One log line per cause. A
-    /// write that is in memory only cannot be kept and is counted lost.
-    /// </summary>
-    private static void KeepRefused(Line l, Write write, Leftover? leftover, Note noted, string why)
-    {
-        // Its note table may be what refused it: looked at again with the next write.
-        l.NoteChecked.Remove(write.Path);
-        bool onDisk = write.Generation != 0;
-        string file = onDisk ? Path.GetFileName(KeptJournal.PathOf(write.Path, write.Slot)) : "";
-        if (l.RefusalsLogged.Count < 64 && l.RefusalsLogged.Add(why + (onDisk ? "" : " (memory)")))
-        {
-            if (onDisk) Debug.LogError("DateBase: the database refuses a write (" + why + "); it stays on disk in " + file + " and a later start stores it; the writes after it go on (" + write.Statements[0].Sql + ")");
-            else Debug.LogError("DateBase: the database refuses a write (" + why + ") that is in memory only; it is lost (" + write.Statements[0].Sql + ")");
-        }
-        if (onDisk && !(write.ReadBack && write.Seq <= noted.Stored))
-        {
-            // Refused after the note's number: the next write of the file stored notes it, in one run with the others.
-            var key = (write.Path, write.Slot, write.Generation);
-            if (!l.RefusedSince.TryGetValue(key, out var runs)) l.RefusedSince[key] = runs = [];
-            if (runs.Count > 0 && runs[^1].Last + 1 == write.Seq) runs[^1] = (runs[^1].First, write.Seq);
-            else runs.Add((write.Seq, write.Seq));
-        }
-        if (leftover != null)
-        {
-            leftover.Current = null;
-            leftover.Refused++;
-            lock (l.Gate) l.Refused++;
-            return;
-        }
-        // Marked before any write behind it is marked done, so no hand-over starts the file afresh over it; no lock
-        // a hand-over takes.
-        write.Journal?.HoldRefused();
-        lock (l.Gate)
-        {
-            LeaveLine(l);
-            if (onDisk) l.Refused++;
-            else l.Dropped++;
-        }
-    }
-
-    /// <summary>Takes the first waiting write out of the line, stored or refused; the caller holds the line's gate.</summary>
-    private static void LeaveLine(Line l)
-    {
-        var done = l.Waiting.Dequeue();
-        l.WaitingNow = l.Waiting.Count;
-        if (done.Generation == 0) l.InMemoryOnly--;
-    }
-
-    private static void LetGoAll(Line l)
-    {
-        foreach (var held in AllHeld(l)) Release(held);
     }
 
     /// <summary>Logs a failure that a retry may mend (once, until a write is stored), waits before the next try, and doubles the wait.</summary>

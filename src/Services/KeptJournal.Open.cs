@@ -34,10 +34,17 @@ internal sealed partial class KeptJournal
     internal static Func<string, int>? InjectedOpenError;
 
     /// <summary>
+    /// Tests put a failure here: given a journal path, an error number other than 0 fails the lock of each open of it
+    /// with that error (a file system that keeps no locks).
+    /// </summary>
+    internal static Func<string, int>? InjectedLockError;
+
+    /// <summary>
     /// Opens and locks the file at <paramref name="path"/> without following a link, and only when it is a regular
     /// file of one name: what the handle reached is checked, not the path, so nothing swapped in between is written.
     /// Every handle opened is closed on every failure; nothing is raised. Null with the refusal and, for a file that
-    /// is there, what it is or what failed (<paramref name="why"/>).
+    /// is there, what it is or what failed (<paramref name="why"/>). A file had whose lock failed for any reason but
+    /// another hold (a file system that keeps no locks) is had without it, <paramref name="why"/> saying why.
     /// </summary>
     private static (SafeFileHandle Handle, bool Writable)? OpenOurs(string path, bool create, out Refusal refusal, out string why)
     {
@@ -103,20 +110,33 @@ internal sealed partial class KeptJournal
                 return null;
             }
             // The lock .NET takes for FileShare.None, so that copies of earlier builds and this one exclude each other.
-            if (FLock(fd, LockEx | LockNb) != 0 && Marshal.GetLastPInvokeError() == EWouldBlock)
+            string unlocked = "";
+            if (Lock(fd, path) is not 0 and var lockError)
             {
-                (refusal, why) = (Refusal.HeldElsewhere, "");
-                handle.Dispose();
-                return null;
+                if (lockError == EWouldBlock)
+                {
+                    (refusal, why) = (Refusal.HeldElsewhere, "");
+                    handle.Dispose();
+                    return null;
+                }
+                // No lock to be had here (a file system without them): the file is used without one.
+                unlocked = Marshal.GetPInvokeErrorMessage(lockError);
             }
+            (refusal, why) = (Refusal.None, unlocked);
         }
         catch
         {
             handle.Dispose();
             throw;
         }
-        (refusal, why) = (Refusal.None, "");
         return (handle, writable);
+    }
+
+    /// <summary>Takes the file's exclusive lock without waiting: 0, or the error number.</summary>
+    private static int Lock(int fd, string path)
+    {
+        if (InjectedLockError?.Invoke(path) is int injected and not 0) return injected;
+        return FLock(fd, LockEx | LockNb) == 0 ? 0 : Marshal.GetLastPInvokeError();
     }
 
     private static int Open(string path, int flags)

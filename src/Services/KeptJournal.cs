@@ -103,7 +103,10 @@ internal sealed partial class KeptJournal : IDisposable
     /// </summary>
     public static KeptJournal? TryHold(string dbPath, int slot, bool create) => TryHold(dbPath, slot, create, out _, out _);
 
-    /// <summary>As the other overload, with why no file was had, and what is at the path or what failed.</summary>
+    /// <summary>
+    /// As the other overload, with why no file was had, and what is at the path or what failed; for a file had
+    /// without its lock (a file system that keeps none), why it could not be locked.
+    /// </summary>
     public static KeptJournal? TryHold(string dbPath, int slot, bool create, out Refusal refusal, out string why)
     {
         string path = PathOf(dbPath, slot);

@@ -474,9 +474,11 @@ public class UnZipFloClass
         public void Flush()
         {
             if (pending.Count == 0) return;
-            // Once nothing is kept, this extraction's kept batches are all stored.
+            // Once nothing is kept, this extraction's kept batches are all stored. While the run's journal holds a
+            // write the database refused (a file row's delete, say), the rows go on it after that write, so that the
+            // start that stores the refused one stores them again after it.
             if (keeping && DateBaseWrites.WaitingCount == 0) keeping = false;
-            if (keeping)
+            if (keeping || DateBaseWrites.HoldsRefused(dbPath))
             {
                 Keep(PendingStatements(), null);
             }

@@ -96,6 +96,8 @@ public partial class KX_LoadingScript
         string data = KX_StandScript.GetApplicationDataPath();
         appDBPath = data + "/" + uid + ".db3";
         ufs = new UpdataForServer();
+        // A fresh database in place holds the rows of any copy set aside before it.
+        if (File.Exists(appDBPath)) DamagedDatabase.ForgetUnread(appDBPath);
         if (File.Exists(appDBPath) && !SetAsideIfDamaged())
         {
             // Asked before the record is queued, whose writer thread would be a lock of this process's own.
@@ -134,16 +136,42 @@ public partial class KX_LoadingScript
         {
             Debug.LogError("KX_Loading: cannot create the data folder " + data + " = " + e.Message);
         }
+        if (strDamagedCopy == null && DamagedDatabase.UnreadCopy(appDBPath) is { } unread)
+        {
+            // The start that set it aside ended before it kept its rows (closed or killed at the notice).
+            strDamagedCopy = unread;
+            Debug.LogError("KX_Loading: " + unread + " was set aside by a start that ended before its rows were kept; seeding a fresh database with them");
+        }
         wwwSeedDatabase = WebRequest.Get(PackageUrl(SeedDatabaseAsset));
         KX_StandScript.ShowObject(goNewText);
         if (strDamagedCopy != null)
         {
-            // One notice; OK goes on with the first start, whose seed is being read meanwhile.
+            // One notice; the seed is read, and the damaged database's rows kept in it, before its OK counts.
             ShowNotice(strDamagedDatabase);
             nCase = -2;
             return;
         }
         nCase = 0;
+    }
+
+    /// <summary>Whether the fresh database is seeded while the notice of a damaged database shows.</summary>
+    private bool bSeededUnderNotice;
+
+    /// <summary>
+    /// State -2, the notice of a damaged database set aside: the fresh database is seeded with what can be read of
+    /// the damaged one first, so that a run closed or killed at the notice keeps those rows; then OK goes on with the
+    /// first start.
+    /// </summary>
+    private void WaitOnDamagedNotice()
+    {
+        if (!bSeededUnderNotice)
+        {
+            bSeededUnderNotice = WaitForSeedDatabase();
+            if (!bSeededUnderNotice) return;
+        }
+        if (KX_StandScript.IsUpBtn(goNoticeOk) != 2) return;
+        nCase = -14;
+        KX_StandScript.HideObject(goNotice);
     }
 
     /// <summary>
@@ -190,47 +218,64 @@ public partial class KX_LoadingScript
         }
     }
 
-    /// <summary>State 0: the seed database becomes the app's database, then the "loading" record and the read of the first pack.</summary>
-    private void WaitForSeedDatabase()
+    /// <summary>
+    /// State 0 (and -2 under its notice): the seed database becomes the app's database, holding what can be read of
+    /// a damaged one set aside, then the "loading" record and the read of the first pack. True once done.
+    /// </summary>
+    private bool WaitForSeedDatabase()
     {
         var read = wwwSeedDatabase!;
-        if (!read.isDone) return;
+        if (!read.isDone) return false;
         if (read.error != null)
         {
             QuitForPackageFile(SeedDatabaseAsset, read.error);
-            return;
+            return false;
         }
+        int kept = 0;
         try
         {
             // Written first: from here until the first pack is unpacked, a start that finds the database
             // also finds this and finishes the first start.
             File.WriteAllBytes(FirstStartMarker, []);
-            WriteWhole(appDBPath, read.bytes);
+            // The damaged database's rows go into the seed before it is moved into place: a start cut off before
+            // then keeps them afresh, and one cut off after finds them there and never keeps them twice.
+            WriteWhole(appDBPath, read.bytes, strDamagedCopy == null ? null : part =>
+            {
+                kept = DamagedDatabase.Salvage(strDamagedCopy, part);
+                if (!DamagedDatabase.Settle(part)) Debug.LogError("KX_Loading: the fresh database's log stays beside it; it is moved into place with it");
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QuitForPackageFile(SeedDatabaseAsset, e.Message);
-            return;
+            return false;
         }
         if (strDamagedCopy != null)
         {
-            int kept = DamagedDatabase.Salvage(strDamagedCopy, appDBPath);
+            DamagedDatabase.MarkRead(strDamagedCopy);
             Debug.Log("KX_Loading: " + kept + " rows kept from the damaged database");
         }
         QueueLoadingRecord(1);
         wwwFirstPack = WebRequest.Get(PackageUrl(FirstPackAsset));
-        nCase = -14;
+        return true;
     }
 
     /// <summary>
     /// Writes the database through a temporary file moved into place, so an interrupted first start leaves no
-    /// truncated database that every later start would take for a seeded one.
+    /// truncated database that every later start would take for a seeded one. <paramref name="fill"/> writes into
+    /// the temporary file before the move.
     /// </summary>
-    private static void WriteWhole(string path, byte[] bytes)
+    private static void WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
     {
         string temp = path + ".part";
+        // A log a cut-off start left beside the temporary file would be rolled into the new one.
+        foreach (string suffix in (string[])["", "-journal", "-wal", "-shm"]) File.Delete(temp + suffix);
         File.WriteAllBytes(temp, bytes);
+        fill?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
+        // Only when the rows written into it could not be folded into the file: they go with it.
+        if (File.Exists(temp + "-wal")) File.Move(temp + "-wal", path + "-wal", overwrite: true);
+        File.Delete(temp + "-shm");
     }
 
     /// <summary>State -14: the first pack is copied to the data folder and its extraction started.</summary>

@@ -86,7 +86,7 @@ public partial class KX_LoadingScript : Script
         switch (nCase)
         {
             case 0:
-                WaitForSeedDatabase();
+                if (WaitForSeedDatabase()) nCase = -14;
                 break;
             case -14:
                 WaitForFirstPack();
@@ -101,7 +101,7 @@ public partial class KX_LoadingScript : Script
                 if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = 4;
                 break;
             case -2:
-                if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = 0;
+                WaitOnDamagedNotice();
                 break;
             case -3:
                 if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = nAfterUnreachableNotice;

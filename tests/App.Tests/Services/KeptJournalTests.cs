@@ -305,6 +305,166 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal(0, new FileInfo(JournalPath).Length);
     }
 
+    public static TheoryData<string, int> RefusedMarks => new()
+    {
+        // What the database refused and what was stored after it, and how many tries of the writer the start that
+        // stores it makes before it is killed (as many as it needs: not killed).
+        { "an install mark", 0 }, { "an install mark", 1 }, { "an install mark", 2 }, { "an install mark", 3 }, { "an install mark", 4 },
+        { "a file row", 0 }, { "a file row", 1 }, { "a file row", 2 },
+        { "a file row in two runs' files", 0 }, { "a file row in two runs' files", 1 }, { "a file row in two runs' files", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedMarks))]
+    public void A_mark_the_database_refused_never_stands_over_a_newer_one_after_a_start_stores_it_even_one_killed_midway(string what, int tries)
+    {
+        // The start stored the refused write and passed over the newer ones as stored: the pack ended marked not
+        // installed with its files there, or a file unpacked again without its row.
+        string db = _db.DbPath, file = Path.Combine(_db.Folder, "data", "lesson01", "a.json");
+        var queue = new UpdataForServer();
+        switch (what)
+        {
+            case "an install mark":
+                // Its download = 0 refused and kept, with a record; the pack installed again.
+                _db.Execute("insert into VerList values ('lesson11', 1, '', 1, 1, '', 1)");
+                _db.Execute("create trigger refuse before update on VerList when new.download = 0 begin select raise(abort, 'a mark refused'); end");
+                _db.Execute("create trigger refuseRecord before insert on UpdataList when new.JsonData = '" + Record(2) + "' begin select raise(abort, 'a record refused'); end");
+                queue.AddNewJsonData(Record(1));
+                PackRecords.MarkNotInstalled("lesson11");
+                queue.AddNewJsonData(Record(2));
+                Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+                _db.Execute("drop trigger refuse; drop trigger refuseRecord");
+                PackRecords.MarkInstalled("lesson11");
+                queue.AddNewJsonData(Record(3));
+                break;
+            case "a file row":
+                // The delete run's delete of the row refused and kept; the pack unpacked again.
+                _db.Execute("insert into fileList values (1, ?, 'lesson11')", file);
+                _db.Execute("create trigger refuse before delete on fileList begin select raise(abort, 'a mark refused'); end");
+                DateBaseWrites.WriteOrKeep(db, "delete from fileList where filePath = ?", file);
+                Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+                _db.Execute("drop trigger refuse");
+                Unpack("lesson01/", "lesson01/a.json");
+                break;
+            default:
+                // A run left the row's write refused in its file; the next run's start refused it again, that run's
+                // delete of the row was stored, and it was killed before it emptied its own file.
+                using (var first = KeptJournal.TryHold(db, 1, create: true)!)
+                    first.Append([("insert or replace into fileList (term, filePath, zipName) values (?, ?, ?)", [1, file, "lesson11"])]);
+                File.SetLastWriteTimeUtc(KeptJournal.PathOf(db, 1), DateTime.UtcNow.AddMinutes(-5));
+                using (var second = KeptJournal.TryHold(db, 2, create: true)!)
+                {
+                    var (generation, seq) = second.Append([("delete from fileList where filePath = ?", [file])]);
+                    _db.Execute(DateBaseSchema.CreateKeptJournal);
+                    _db.Execute("insert into keptJournal values (2, ?, ?)", generation, seq);
+                }
+                break;
+        }
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        Assert.True(DateBaseWrites.ReadJournal(JournalPath).Count > 0);
+        // The run ends; a start stores what it left, killed after the given number of tries; then a start that is not.
+        DateBaseWrites.LetGo(db);
+        using (var child = Child("start-cut", db, tries.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            try
+            {
+                string? said = child.StandardOutput.ReadLine();
+                Assert.True(said is "cut" or "stored", "the start said " + said + ": " + (said == null ? child.StandardError.ReadToEnd() : ""));
+            }
+            finally
+            {
+                child.Kill();
+                child.WaitForExit();
+            }
+        }
+        DateBaseWrites.Replay(db);
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+
+        switch (what)
+        {
+            case "an install mark":
+                Assert.Equal(1L, _db.Rows("VerList").Single(r => (string)r[0]! == "lesson11")[3]);
+                // The refused record once, after the ones stored in their turn.
+                Assert.Equal([Record(1), Record(3), Record(2)], Queued());
+                break;
+            case "a file row":
+                Assert.Equal([file], _db.Rows("fileList").Select(r => (string)r[1]!));
+                break;
+            default:
+                Assert.Empty(_db.Rows("fileList"));
+                break;
+        }
+        Assert.Equal(0, new FileInfo(JournalPath).Length);
+    }
+
+    [Fact]
+    public void A_left_file_kept_for_a_record_refused_again_has_the_marks_its_start_stored_noted_so_that_runs_own_newer_mark_stays()
+    {
+        _db.Execute("insert into VerList values ('lesson11', 1, '', 1, 1, '', 1)");
+        _db.Execute("create trigger refuse before update on VerList when new.download = 0 begin select raise(abort, 'a mark refused'); end");
+        _db.Execute("create trigger refuseRecord before insert on UpdataList when new.JsonData = '" + Record(2) + "' begin select raise(abort, 'a record refused'); end");
+        var queue = new UpdataForServer();
+        PackRecords.MarkNotInstalled("lesson11");
+        queue.AddNewJsonData(Record(1));
+        PackRecords.MarkInstalled("lesson11");
+        queue.AddNewJsonData(Record(2));
+        queue.AddNewJsonData(Record(3));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        _db.Execute("drop trigger refuse");
+        long Download() => (long)_db.Rows("VerList").Single(r => (string)r[0]! == "lesson11")[3]!;
+
+        // The run ends; the next start stores the refused mark and the newer one again after it, and the record is
+        // refused again, so the file stays.
+        DateBaseWrites.LetGo(_db.DbPath);
+        Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        Assert.Equal(1L, Download());
+        Assert.Equal([Record(1), Record(3)], Queued());
+        Assert.NotEqual(0, new FileInfo(JournalPath).Length);
+        // That run's delete run marks the pack not installed, and it ends; the start after it stores the record.
+        PackRecords.MarkNotInstalled("lesson11");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        DateBaseWrites.LetGo(_db.DbPath);
+        _db.Execute("drop trigger refuseRecord");
+        Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+
+        Assert.Equal(0L, Download());
+        Assert.Equal([Record(1), Record(3), Record(2)], Queued());
+        Assert.Equal(0, new FileInfo(JournalPath).Length);
+    }
+
+    /// <summary>Unpacks an archive of the named files and folders ("/" at the end) as pack lesson11 of volume 2 into the data folder, on this thread.</summary>
+    private void Unpack(params string[] names)
+    {
+        string zip = Path.Combine(_db.Folder, "lesson11.zip");
+        using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            foreach (string name in names)
+            {
+                var entry = archive.CreateEntry(name);
+                if (name.EndsWith('/')) continue;
+                using var stream = entry.Open();
+                stream.Write("{}"u8);
+            }
+        UnZipFloClass.m_strTargetFile = zip;
+        UnZipFloClass.m_fileDir = Directory.CreateDirectory(Path.Combine(_db.Folder, "data")).FullName;
+        UnZipFloClass.m_strFileName = "lesson11";
+        UnZipFloClass.m_nTermIdx = 1;
+        UnZipFloClass.bRun = true;
+        try
+        {
+            UnZipFloClass.UnZip1();
+            Assert.True(UnZipFloClass.m_strException.Length == 0, UnZipFloClass.m_strException);
+        }
+        finally
+        {
+            UnZipFloClass.bRun = false;
+            UnZipFloClass.m_strException = "";
+            UnZipFloClass.m_strTargetFile = UnZipFloClass.m_fileDir = UnZipFloClass.m_strFileName = "";
+            UnZipFloClass.m_nTermIdx = 0;
+        }
+    }
+
     [Fact]
     public void An_empty_write_is_never_kept_and_an_empty_entry_read_back_does_not_cut_off_the_ones_after_it()
     {
@@ -535,6 +695,27 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal(held, File.ReadAllBytes(JournalPath));
         Assert.Single(Debug.Captured, l => l.Contains(JournalPath + " cannot be opened (permission denied)", StringComparison.Ordinal));
         Assert.DoesNotContain(Debug.Captured, l => l.Contains("another copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Journals_on_a_file_system_without_locks_are_used_unlocked_and_said_so_once()
+    {
+        // The failed lock was taken for the lock held, unlogged.
+        const int NoLocks = 37;
+        WriteJournal(Record(1));
+        KeptJournal.InjectedLockError = path => path.StartsWith(_db.DbPath, StringComparison.Ordinal) ? NoLocks : 0;
+        try
+        {
+            Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+            new UpdataForServer().AddNewJsonData(Record(2));
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            KeptJournal.InjectedLockError = null;
+        }
+        Assert.Equal([Record(1), Record(2)], Queued());
+        Assert.Single(Debug.Captured, l => l.Contains("cannot be locked here (", StringComparison.Ordinal) && l.Contains("they are used without a lock", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -507,6 +507,62 @@ public sealed class LoadingStartTests
         Assert.Single(scene.Host.Log, l => l.Contains("cannot be used", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> NoticeEnds => new()
+    {
+        // When the run ended at the notice of a damaged database (closed or killed): as the notice shows, before the
+        // seed is read; while it waits for its tap; after the fresh database was moved into place and before the
+        // copy set aside was marked read.
+        "as the notice shows",
+        "while the notice waits",
+        "before the copy is marked read",
+    };
+
+    [Theory]
+    [MemberData(nameof(NoticeEnds))]
+    public void A_start_ended_at_the_damaged_database_notice_leaves_the_next_one_the_damaged_files_records_marks_and_file_rows_each_once(string when)
+    {
+        // The rows were kept only after the notice's OK: the next start found no database, seeded one and never read
+        // the copy set aside.
+        string data = Directory.CreateTempSubdirectory("lantern-w8-notice-").FullName;
+        string[] packs = ["exercise11", "key11", "lesson11", "video11", "writeword11"];
+        try
+        {
+            using (var first = new LoadingScene("http://127.0.0.1:9/", data: data).Start())
+            {
+                Prefs.SetString("UUID", LoadingScene.DeviceId);
+                SeedWithRows(first);
+                Write(first.DbPath, packs.Select(p => "insert or replace into VerList values ('" + p + "', 1, '', 1, 0, '', 1)").ToArray());
+                Scramble(first.DbPath, "EmailList");
+                first.Host.Step();
+                Assert.Equal(-2, first.Loading.nCase);
+                Assert.True(first.Shown("notice"));
+                if (when != "as the notice shows") first.Host.Step(3);
+                Assert.Equal(-2, first.Loading.nCase);
+                string aside = Assert.Single(Directory.GetFiles(data, LoadingScene.DeviceId + ".damaged-*.db3"));
+                if (when == "before the copy is marked read") File.WriteAllBytes(aside + DamagedDatabase.UnreadSuffix, []);
+                // The run ends here: what it handed over is in the journal or stored, and nothing more is done.
+                Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+                DateBaseWrites.LetGo(first.DbPath);
+            }
+
+            using var next = new LoadingScene("http://127.0.0.1:9/", data: data).Start();
+            next.Host.Step();
+            if (next.Loading.nCase == -2) next.Host.Tap("notice/notice_ok");
+            next.Host.StepUntil(() => next.Loading.nCase is -14 or 2, 100, "the start goes on");
+
+            Assert.Equal(Enumerable.Range(0, 300).Select(Queued), next.QueuedRecords().Where(r => !r.Contains("\"loading\"", StringComparison.Ordinal)));
+            Assert.All(packs, p => Assert.Equal(1L, next.Rows("VerList", "name = '" + p + "'").Single()[3]));
+            Assert.Equal(300, next.Rows("fileList", "filePath like '%/lesson01/file%'").Count);
+            Assert.Empty(Directory.GetFiles(data, "*" + DamagedDatabase.UnreadSuffix));
+            Assert.Single(Directory.GetFiles(data, LoadingScene.DeviceId + ".damaged-*.db3"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     public static TheoryData<string, int[]> DamagedPages => new()
     {
         // The table whose page is damaged, and the records the fresh database holds: with the queue's own page gone,

@@ -14,6 +14,7 @@ public static class ChildProgram
         {
             ["hand-over", var db, var run, var count] => HandOver(db, run, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
             ["start", var db] => Start(db),
+            ["start-cut", var db, var tries] => StartCut(db, int.Parse(tries, System.Globalization.CultureInfo.InvariantCulture)),
             _ => 2,
         };
     }
@@ -57,6 +58,31 @@ public static class ChildProgram
         Console.Out.WriteLine("read " + read);
         Console.Out.WriteLine("peak " + Field("/proc/self/status", "VmHWM:"));
         return stored ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Starts as the app does, letting the writer make <paramref name="tries"/> tries at storing what an earlier run
+    /// left; every try after that finds the database locked, and the child writes "cut" and waits to be killed. It
+    /// writes "stored" when the writer stored everything within those tries.
+    /// </summary>
+    private static int StartCut(string db, int tries)
+    {
+        AppServices.DatabasePath = db;
+        int tried = 0;
+        var cut = new ManualResetEventSlim();
+        DateBaseWrites.InjectedFailure = () =>
+        {
+            if (Interlocked.Increment(ref tried) <= tries) return 0;
+            cut.Set();
+            return SQLitePCL.raw.SQLITE_BUSY;
+        };
+        DateBaseWrites.Replay(db);
+        var stored = Task.Run(() => DateBaseWrites.Flush(TimeSpan.FromSeconds(60)));
+        WaitHandle.WaitAny([cut.WaitHandle, ((IAsyncResult)stored).AsyncWaitHandle]);
+        Console.Out.WriteLine(cut.IsSet ? "cut" : "stored");
+        Console.Out.Flush();
+        if (cut.IsSet) Thread.Sleep(Timeout.Infinite);
+        return stored.Result ? 0 : 1;
     }
 
     private static long ThreadReadBytes() => Field("/proc/thread-self/io", "rchar:");
