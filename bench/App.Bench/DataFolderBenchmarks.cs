@@ -11,9 +11,10 @@ namespace Lantern.App.Bench;
 /// together at a normal start) with the whole sample course installed: every file of its 306 packs on disk (empty)
 /// and recorded as the extraction records it, every pack marked installed. Cases: the folder in place after a start
 /// there; a copy of it started for the first time; volume 6's folders removed by hand, at the first start after
-/// that and at the one after.
+/// that and at the one after. The warm-up runs the checks often enough to have them compiled optimised, as the
+/// published app's ahead-of-time code is; a start runs them once.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 40, iterationCount: 20)]
 [MedianColumn]
 public class DataFolderChecks
 {
@@ -59,6 +60,8 @@ public class DataFolderChecks
         File.Copy(snapshot, Db(data), overwrite: true);
         Settings.Set("dataPath", data);
         KX_LoadingScript.appDBPath = Db(data);
+        // The loading scene has read the database once before it comes to the checks.
+        if (!DateBase.CanReadNow(Db(data))) throw new InvalidOperationException("the database cannot be read");
     }
 
     [Benchmark]
@@ -67,6 +70,10 @@ public class DataFolderChecks
         int roots = MovedDataFolder.ReRoot(KX_LoadingScript.appDBPath, data).Count;
         return roots + BasePackCheck.UnmarkPacksWithMissingFiles().Count;
     }
+
+    /// <summary>The moved-folder check alone (the rest of <see cref="Checks"/> is the base-pack check).</summary>
+    [Benchmark]
+    public int MovedFolderCheck() => MovedDataFolder.ReRoot(KX_LoadingScript.appDBPath, data).Count;
 
     [GlobalCleanup]
     public void Cleanup() => work.Dispose();
