@@ -228,7 +228,7 @@ public static class MovedDataFolder
         private sealed record Listing(Answer Way, HashSet<string>? Files);
 
         // Read from the folder's entries alone: telling a link or a folder apart needs no look at each file.
-        private static readonly EnumerationOptions PlainFiles = new()
+        private readonly EnumerationOptions plainFiles = new()
         {
             AttributesToSkip = FileAttributes.Directory | FileAttributes.ReparsePoint,
             RecurseSubdirectories = false,
@@ -277,7 +277,7 @@ public static class MovedDataFolder
             if (attributes.HasFlag(FileAttributes.ReparsePoint)) return new(Answer.Link, null);
             try
             {
-                var files = new HashSet<string>(new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.FileName.ToString(), PlainFiles), StringComparer.Ordinal);
+                var files = new HashSet<string>(new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.FileName.ToString(), plainFiles), StringComparer.Ordinal);
                 // The root holds this folder's own database.
                 bool other = folder != Root && files.Any(f => f.EndsWith(".db3", StringComparison.Ordinal));
                 return other ? new(Answer.DataFolder, null) : new(Answer.Own, files);
