@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -7,174 +8,391 @@ namespace Lantern.App;
 /// The data folder's own files among the paths of fileList and packFileList. Their rows hold each extracted file
 /// by its full path, so a data folder that was copied, moved or restored elsewhere still names the folder it was
 /// first filled in. At start <see cref="ReRoot"/> finds the folders the rows were recorded under and points their
-/// rows at this folder (the same relative path under it); <see cref="Local"/> reads a recorded path the same way,
-/// and is what every reader that touches the file goes through, so a delete run never reaches a file outside the
-/// data folder, not through ".." nor through a link inside it.
+/// rows at this folder (the same relative path under it); <see cref="Local(string)"/> reads a recorded path the same
+/// way, and is what every reader that touches the file goes through, so a delete run never reaches a file outside the
+/// data folder, not through ".." nor through a link inside it, nor into a folder of it that holds a database of the
+/// app (another data folder, such as the one this folder was copied out of into its parent).
 /// </summary>
 public static class MovedDataFolder
 {
-    /// <summary>The folders found at the last <see cref="ReRoot"/> (each without a trailing "/") and the data folder they map to.</summary>
-    private sealed record Found(string DataFolder, IReadOnlyList<string> Roots);
+    /// <summary>
+    /// The data folder the file rows were last checked against (one row, id 1), written with the rows it re-rooted,
+    /// in one transaction. A start in the folder it names has nothing to look for: the rows were pointed here then,
+    /// and rows written since are of files extracted here. Made when first needed.
+    /// </summary>
+    public const string CreateCheckedFolder = "CREATE TABLE checkedDataFolder (id INTEGER PRIMARY KEY, path TEXT)";
 
-    private static volatile Found found = new("", []);
+    /// <summary>
+    /// The folders found at the last <see cref="ReRoot"/> (each without a trailing "/"), the single paths it pointed
+    /// here (those under a folder of this one that no longer holds their files while others do), and the data
+    /// folder they map to.
+    /// </summary>
+    private sealed record Found(string DataFolder, IReadOnlyList<string> Roots, IReadOnlyDictionary<string, string> Paths);
+
+    private static volatile Found found = new("", [], new Dictionary<string, string>());
 
     /// <summary>Most paths named one by one in the log when they cannot be mapped; the rest are counted.</summary>
     internal const int LoggedPaths = 10;
 
     /// <summary>
-    /// Finds where the rows of the database at <paramref name="dbPath"/> were recorded when some of them name a file
-    /// outside <paramref name="dataFolder"/>: a folder counts when files of this folder lie at the same relative paths
-    /// as its rows, the one that matches most rows first, and so on while any matches. Every row under a folder found
-    /// is then re-rooted, in one write that is kept and stored later when the database cannot take it now (a row
-    /// whose file this folder already has a row of is dropped, since that row is the later record). Logs one line
-    /// when the folder has moved, and one per path that cannot be mapped (left alone). Returns the folders found.
-    /// A database that cannot be read is logged and changes nothing.
+    /// Finds where the rows of the database at <paramref name="dbPath"/> were recorded when they were last checked
+    /// against another folder than <paramref name="dataFolder"/> (or never): rows naming a file outside it or inside
+    /// another data folder within it, and rows under it whose file is not there. A folder counts when files of this
+    /// folder lie at the same relative paths as its rows, the one that matches most rows first, and so on while any
+    /// matches. Every row under a folder found is then re-rooted (of a folder of this one, only the rows whose file it
+    /// no longer holds), in one write with the note of this folder that is kept and stored later when the database
+    /// cannot take it now (a row whose file this folder already has a row of is dropped, since that row is the later
+    /// record). Logs one line when the folder has moved, and one per path that cannot be mapped (left alone). Returns
+    /// the folders found. A database that cannot be read is logged and changes nothing.
     /// </summary>
     public static IReadOnlyList<string> ReRoot(string dbPath, string dataFolder)
     {
         string root = Root(dataFolder);
-        found = new Found(root, []);
-        List<string> outside, stray;
+        found = new Found(root, [], new Dictionary<string, string>());
+        List<string>? paths;
         bool shared;
         try
         {
-            (outside, stray, shared) = Outside(dbPath, root);
+            (paths, shared) = Unchecked(dbPath, root);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Debug.LogError("data folder check: " + e.Message);
             return [];
         }
-        if (outside.Count == 0 && stray.Count == 0) return [];
+        if (paths == null) return [];
 
-        var roots = new List<string>();
-        var left = new List<string>(outside);
-        // Rows under this folder whose folder is gone are mapped too, but are no news when they cannot be: a folder
+        var folders = new Folders(root);
+        var outside = new List<string>();
+        // Rows under this folder whose file is not there are mapped too, but are no news when they cannot be: files
         // removed by hand.
-        var strayLeft = new List<string>(stray);
-        while (left.Count + strayLeft.Count > 0 && Likeliest([.. left, .. strayLeft], root) is { } old)
+        var stray = new List<string>();
+        var here = new List<string>();
+        foreach (string p in paths)
         {
-            roots.Add(old);
-            left.RemoveAll(p => p.StartsWith(old + "/", StringComparison.Ordinal));
-            strayLeft.RemoveAll(p => p.StartsWith(old + "/", StringComparison.Ordinal));
+            switch (folders.Place(p))
+            {
+                case Placed.Elsewhere:
+                    outside.Add(p);
+                    break;
+                case Placed.Missing:
+                    stray.Add(p);
+                    break;
+                case Placed.Here:
+                    here.Add(p);
+                    break;
+            }
         }
-        found = new Found(root, roots);
-        if (roots.Count > 0)
+
+        var chosen = new List<string>();
+        var roots = new List<string>();
+        var single = new Dictionary<string, string>(StringComparer.Ordinal);
+        var left = new List<string>(outside);
+        var strayLeft = new List<string>(stray);
+        while (left.Count + strayLeft.Count > 0 && Likeliest([.. left, .. strayLeft], root, folders) is { } old)
+        {
+            string prefix = old + "/";
+            bool Under(string p) => p.StartsWith(prefix, StringComparison.Ordinal);
+            chosen.Add(old);
+            // A folder of this one that still holds some of the files under it keeps their rows: only those it no
+            // longer holds are pointed here.
+            if (Holds(root, old) && here.Any(Under))
+            {
+                foreach (string p in strayLeft.Where(Under)) single[p] = root + p[old.Length..];
+            }
+            else roots.Add(old);
+            left.RemoveAll(Under);
+            strayLeft.RemoveAll(Under);
+        }
+        found = new Found(root, roots, single);
+        var statements = new List<(string Sql, object?[] Values)>();
+        if (chosen.Count > 0)
         {
             int moved = outside.Count - left.Count + stray.Count - strayLeft.Count;
-            Debug.Log("data folder moved: " + moved + " file paths recorded under " + string.Join(", ", roots) + " re-rooted to " + root);
-            try
-            {
-                DateBaseWrites.WriteOrKeep(dbPath, Statements(roots, root, shared));
-            }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                Debug.LogError("data folder move: rows not re-rooted (their paths are still read as this folder's): " + e.Message);
-            }
+            Debug.Log("data folder moved: " + moved + " file paths recorded under " + string.Join(", ", chosen) + " re-rooted to " + root);
+            statements.AddRange(Statements(roots, single, root, shared));
+        }
+        // Noted with the rows re-rooted, or not at all: a start here then has nothing to look for.
+        statements.Add((DateBaseSchema.CreateIfNotExists(CreateCheckedFolder), []));
+        statements.Add(("insert or replace into checkedDataFolder (id, path) values (1, ?)", [root]));
+        try
+        {
+            DateBaseWrites.WriteOrKeep(dbPath, statements);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogError("data folder move: rows not re-rooted (their paths are still read as this folder's): " + e.Message);
         }
         for (int i = 0; i < left.Count && i < LoggedPaths; i++)
             Debug.LogWarning("recorded file " + left[i] + " cannot be mapped into the data folder " + root + "; left alone");
         if (left.Count > LoggedPaths)
             Debug.LogWarning((left.Count - LoggedPaths) + " more recorded files cannot be mapped into the data folder " + root + "; left alone");
-        return roots;
+        return chosen;
     }
 
     /// <summary>
     /// The file of this data folder that a recorded path names, or null when it names none: a path under a folder
     /// <see cref="ReRoot"/> found is read under this folder; a path that then does not lie inside the data folder
-    /// (another folder, ".." steps that lead out, a link to a folder on the way) is not this folder's. A link
-    /// itself is not a file of ours either, so a caller never deletes through or at one.
+    /// (another folder, ".." steps that lead out, a link to a folder on the way, a folder on the way that holds a
+    /// database of the app) is not this folder's. A link itself is not a file of ours either, so a caller never
+    /// deletes through or at one.
     /// </summary>
-    public static string? Local(string recordedPath)
+    public static string? Local(string recordedPath) => Local(recordedPath, new Folders(Root(KX_StandScript.GetApplicationDataPath())));
+
+    /// <summary>
+    /// As <see cref="Local(string)"/>, with the answers about folders of <paramref name="folders"/>, which a caller
+    /// going through many paths keeps for all of them (made by <see cref="FoldersOfDataFolder"/>).
+    /// </summary>
+    public static string? Local(string recordedPath, Folders folders) => Resolve(recordedPath, folders, out _);
+
+    /// <summary>The file of this data folder that a recorded path names (<see cref="Local(string, Folders)"/>), when it is there; else null.</summary>
+    public static string? LocalFileThere(string recordedPath, Folders folders) =>
+        Resolve(recordedPath, folders, out bool file) is { } here && file ? here : null;
+
+    private static string? Resolve(string recordedPath, Folders folders, out bool file)
     {
-        string root = Root(KX_StandScript.GetApplicationDataPath());
+        string root = folders.Root;
         string path = recordedPath;
         var f = found;
         if (f.DataFolder == root)
         {
-            foreach (string old in f.Roots)
+            if (f.Paths.TryGetValue(path, out string? here)) path = here;
+            else
             {
-                if (!path.StartsWith(old + "/", StringComparison.Ordinal)) continue;
-                // A path already under this folder stays as it is when the folder it came from holds this one (a
-                // folder's files moved into a folder of its own).
-                if (Holds(old, root) && path.StartsWith(root + "/", StringComparison.Ordinal)) break;
-                path = root + path[old.Length..];
-                break;
+                foreach (string old in f.Roots)
+                {
+                    if (!path.StartsWith(old + "/", StringComparison.Ordinal)) continue;
+                    // A path already under this folder stays as it is when the folder it came from holds this one (a
+                    // folder's files moved into a folder of its own).
+                    if (Holds(old, root) && path.StartsWith(root + "/", StringComparison.Ordinal)) break;
+                    path = root + path[old.Length..];
+                    break;
+                }
             }
         }
-        return Inside(root, path);
+        return folders.Inside(path, out file);
     }
 
-    /// <summary>
-    /// <paramref name="path"/> as a full path when it lies inside <paramref name="root"/> with no link on the way
-    /// from the root to it (the path itself included), else null.
-    /// </summary>
-    internal static string? Inside(string root, string path)
-    {
-        string full;
-        try
-        {
-            if (!Path.IsPathRooted(path)) return null;
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return null;
-        }
-        if (!full.StartsWith(root + "/", StringComparison.Ordinal)) return null;
-        string at = root;
-        foreach (string part in full[(root.Length + 1)..].Split('/'))
-        {
-            at += "/" + part;
-            try
-            {
-                if (new FileInfo(at).LinkTarget != null) return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return full;
-    }
+    /// <summary>A fresh set of answers about the folders of the data folder the app uses now.</summary>
+    public static Folders FoldersOfDataFolder() => new(Root(KX_StandScript.GetApplicationDataPath()));
 
     /// <summary>Whether the folder <paramref name="folder"/> holds <paramref name="root"/> below it.</summary>
     private static bool Holds(string folder, string root) => root.StartsWith(folder + "/", StringComparison.Ordinal);
 
     private static string Root(string dataFolder) => Path.GetFullPath(dataFolder).TrimEnd('/');
 
-    /// <summary>
-    /// The distinct recorded paths not under <paramref name="root"/>; those under it whose top folder this folder does
-    /// not have (the folder was moved into its own parent: rows of "new/lesson51/..." for files now at "lesson51/...");
-    /// and whether packFileList exists.
-    /// </summary>
-    private static (List<string> Paths, List<string> Stray, bool Shared) Outside(string dbPath, string root)
+    /// <summary>What a folder on the way from the data folder to a file is.</summary>
+    internal enum Answer
     {
-        var paths = new List<string>();
-        var stray = new List<string>();
+        /// <summary>A folder of this data folder's own.</summary>
+        Own,
+
+        /// <summary>Nothing is there (or a file).</summary>
+        Missing,
+
+        /// <summary>A link: what lies beyond it is not this folder's.</summary>
+        Link,
+
+        /// <summary>A folder that holds a database of the app (another data folder, none of whose files are this one's), or one that cannot be looked into.</summary>
+        DataFolder,
+    }
+
+    /// <summary>Where a recorded path leads, for <see cref="ReRoot"/>.</summary>
+    internal enum Placed
+    {
+        /// <summary>To a file of this folder that is there.</summary>
+        Here,
+
+        /// <summary>To a file of this folder that is not there (nor its folder, maybe).</summary>
+        Missing,
+
+        /// <summary>Outside this folder, or into another data folder inside it: to be mapped here.</summary>
+        Elsewhere,
+
+        /// <summary>Out by ".." or through a link: never this folder's, and not mapped.</summary>
+        Refused,
+    }
+
+    /// <summary>
+    /// Answers about the folders under one data folder, each found once (is it there, is it a link, does it hold a
+    /// database of the app, which files it holds): a caller that goes through many paths asks the disk once per
+    /// folder, not per file. Answers are kept for the caller's one pass; what is made or removed later is not seen.
+    /// Not thread-safe.
+    /// </summary>
+    public sealed class Folders
+    {
+        /// <summary>
+        /// The answer of the way down to a folder (the first answer other than Own from the root down, itself
+        /// included) and, for a folder of this data folder's own, the names of the plain files in it (no link, no folder).
+        /// </summary>
+        private sealed record Listing(Answer Way, HashSet<string>? Files);
+
+        // Read from the folder's entries alone: telling a link or a folder apart needs no look at each file.
+        private readonly EnumerationOptions plainFiles = new()
+        {
+            AttributesToSkip = FileAttributes.Directory | FileAttributes.ReparsePoint,
+            RecurseSubdirectories = false,
+            IgnoreInaccessible = false,
+        };
+
+        private readonly Dictionary<string, Listing> listings = new(StringComparer.Ordinal);
+        private readonly string rootSlash;
+
+        // The folder asked about last: rows come folder by folder, as their packs were extracted.
+        private string lastFolder = "";
+        private Listing? lastListing;
+
+        internal Folders(string root)
+        {
+            Root = root;
+            rootSlash = root + "/";
+        }
+
+        /// <summary>The data folder, as a full path without a trailing "/".</summary>
+        public string Root { get; }
+
+        /// <summary><paramref name="folder"/> (the root or a folder under it, a full path), asked of the disk the first time only.</summary>
+        private Listing Look(string folder)
+        {
+            if (listings.TryGetValue(folder, out Listing? listing)) return listing;
+            Answer way = folder.Length > Root.Length ? Look(folder[..folder.LastIndexOf('/')]).Way : Answer.Own;
+            listing = way != Answer.Own ? new(way, null) : Own(folder);
+            listings[folder] = listing;
+            return listing;
+        }
+
+        private Listing Own(string folder)
+        {
+            FileAttributes attributes;
+            try
+            {
+                attributes = new FileInfo(folder).Attributes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be looked at cannot be told apart from another data folder: nothing in it is taken.
+                return new(Answer.DataFolder, null);
+            }
+            if ((int)attributes == -1 || !attributes.HasFlag(FileAttributes.Directory) && !attributes.HasFlag(FileAttributes.ReparsePoint)) return new(Answer.Missing, null);
+            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return new(Answer.Link, null);
+            try
+            {
+                var files = new HashSet<string>(new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.FileName.ToString(), plainFiles), StringComparer.Ordinal);
+                // The root holds this folder's own database.
+                bool other = folder != Root && files.Any(f => f.EndsWith(".db3", StringComparison.Ordinal));
+                return other ? new(Answer.DataFolder, null) : new(Answer.Own, files);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new(Answer.DataFolder, null);
+            }
+        }
+
+        /// <summary>
+        /// <paramref name="path"/> as a full path when it lies inside <see cref="Root"/> with no link on the way (the
+        /// path itself included) and no folder on the way that holds a database of the app, else null;
+        /// <paramref name="file"/> says whether a file is there.
+        /// </summary>
+        internal string? Inside(string path, out bool file)
+        {
+            file = false;
+            if (Full(path) is not { } full || !full.StartsWith(rootSlash, StringComparison.Ordinal)) return null;
+            int slash = full.LastIndexOf('/');
+            if (lastListing == null || !full.AsSpan(0, slash).SequenceEqual(lastFolder))
+            {
+                lastFolder = full[..slash];
+                lastListing = Look(lastFolder);
+            }
+            Listing folder = lastListing;
+            switch (folder.Way)
+            {
+                case Answer.Link or Answer.DataFolder:
+                    return null;
+                case Answer.Missing:
+                    return full;
+            }
+            if (folder.Files!.Contains(full[(slash + 1)..]))
+            {
+                file = true;
+                return full;
+            }
+            // Not a plain file at the listing: nothing there, a folder, a link, or a file made since.
+            FileAttributes attributes;
+            try
+            {
+                attributes = new FileInfo(full).Attributes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if ((int)attributes == -1) return full;
+            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return null;
+            file = !attributes.HasFlag(FileAttributes.Directory);
+            return full;
+        }
+
+        /// <summary><paramref name="path"/> with its "." and ".." steps taken, or null when it is not a full path.</summary>
+        private static string? Full(string path)
+        {
+            if (!Path.IsPathRooted(path)) return null;
+            // Most recorded paths have no step to take; normalising each costs more than the rest of its check.
+            if (!path.Contains("/.", StringComparison.Ordinal) && !path.Contains("//", StringComparison.Ordinal) && !path.Contains('\0', StringComparison.Ordinal) && !path.EndsWith('/')) return path;
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>Where the recorded <paramref name="path"/> leads.</summary>
+        internal Placed Place(string path)
+        {
+            if (!path.StartsWith(rootSlash, StringComparison.Ordinal)) return Placed.Elsewhere;
+            if (Full(path) is not { } full || !full.StartsWith(rootSlash, StringComparison.Ordinal)) return Placed.Refused;
+            switch (Look(full[..full.LastIndexOf('/')]).Way)
+            {
+                case Answer.DataFolder:
+                    return Placed.Elsewhere;
+                case Answer.Link:
+                    return Placed.Refused;
+                case Answer.Missing:
+                    return Placed.Missing;
+            }
+            return Inside(full, out bool file) == null ? Placed.Refused : file ? Placed.Here : Placed.Missing;
+        }
+
+        /// <summary>Whether a file of this folder is at <paramref name="path"/>.</summary>
+        internal bool FileThere(string path) => Inside(path, out bool file) != null && file;
+    }
+
+    /// <summary>
+    /// The distinct recorded paths of fileList and packFileList, and whether packFileList exists; no paths when the
+    /// rows were last checked against <paramref name="root"/>.
+    /// </summary>
+    private static (List<string>? Paths, bool Shared) Unchecked(string dbPath, string root)
+    {
         using var db = DateBase.OpenForReading(DateBase.UriPrefix + dbPath);
-        var rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
-        bool shared = rows.Read() && rows.GetInt64(0) > 0;
-        string Each(string select) => shared ? select + " union " + select.Replace(" from fileList ", " from packFileList ", StringComparison.Ordinal) : select;
-        // A text starts with root + "/" exactly when it sorts from there to before root + "0" ('/' + 1), as SQLite
-        // compares texts byte by byte; the keys' indexes serve the test, and only the rows outside are read.
-        rows = db.ExecuteQuery(Each("select filePath from fileList where not (filePath >= ?1 and filePath < ?2)"), root + "/", root + "0");
+        var rows = db.ExecuteQuery("select name from sqlite_master where type = 'table' and name in ('packFileList', 'checkedDataFolder')");
+        bool shared = false, noted = false;
+        while (rows.Read())
+        {
+            if (rows.GetString(0) == "packFileList") shared = true;
+            else noted = true;
+        }
+        if (noted)
+        {
+            rows = db.ExecuteQuery("select path from checkedDataFolder where id = 1");
+            if (rows.Read() && !rows.IsDBNull(0) && rows.GetString(0) == root) return (null, shared);
+        }
+        var paths = new List<string>();
+        rows = db.ExecuteQuery("select filePath from fileList" + (shared ? " union select filePath from packFileList" : ""));
         while (rows.Read())
             if (!rows.IsDBNull(0)) paths.Add(rows.GetString(0));
-        // The top folders the rows under this folder name (SQLite's substr and instr count code points).
-        long after = root.EnumerateRunes().Count() + 2;
-        rows = db.ExecuteQuery(Each("select distinct substr(filePath, ?3, instr(substr(filePath, ?3), '/') - 1) from fileList where filePath >= ?1 and filePath < ?2 and instr(substr(filePath, ?3), '/') > 1"),
-            root + "/", root + "0", after);
-        var gone = new List<string>();
-        while (rows.Read())
-            if (!rows.IsDBNull(0) && rows.GetString(0) is var top && !Directory.Exists(root + "/" + top) && !File.Exists(root + "/" + top)) gone.Add(top);
-        foreach (string top in gone)
-        {
-            rows = db.ExecuteQuery(Each("select filePath from fileList where filePath >= ?1 and filePath < ?2"), root + "/" + top + "/", root + "/" + top + "0");
-            while (rows.Read())
-                if (!rows.IsDBNull(0)) stray.Add(rows.GetString(0));
-        }
-        return (paths, stray, shared);
+        return (paths, shared);
     }
 
     /// <summary>
@@ -182,7 +400,7 @@ public static class MovedDataFolder
     /// this data folder holds a file at the path's place below that ancestor; the ancestor that holds most of them
     /// (on a tie the first in ordinal order), or null when none holds any.
     /// </summary>
-    private static string? Likeliest(List<string> paths, string root)
+    private static string? Likeliest(List<string> paths, string root, Folders folders)
     {
         var votes = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string p in paths)
@@ -191,8 +409,7 @@ public static class MovedDataFolder
             {
                 string candidate = p[..i];
                 if (candidate == root) continue;
-                string here = root + p[i..];
-                if (File.Exists(here) && Inside(root, here) != null)
+                if (folders.FileThere(root + p[i..]))
                     votes[candidate] = votes.GetValueOrDefault(candidate) + 1;
             }
         }
@@ -204,8 +421,11 @@ public static class MovedDataFolder
         return best;
     }
 
-    /// <summary>One transaction: each table's rows under each old folder re-rooted, those this folder already has dropped.</summary>
-    private static List<(string Sql, object?[] Values)> Statements(IReadOnlyList<string> roots, string root, bool shared)
+    /// <summary>
+    /// One transaction: each table's rows under each old folder re-rooted, and each single path pointed here, those
+    /// this folder already has dropped.
+    /// </summary>
+    private static List<(string Sql, object?[] Values)> Statements(IReadOnlyList<string> roots, IReadOnlyDictionary<string, string> single, string root, bool shared)
     {
         var statements = new List<(string Sql, object?[] Values)>();
         foreach (string table in shared ? (string[])["fileList", "packFileList"] : ["fileList"])
@@ -221,6 +441,11 @@ public static class MovedDataFolder
                 statements.Add(("update or ignore " + table + " set filePath = ? || substr(filePath, ?) where substr(filePath, 1, ?) = ?" + notHere,
                     [root + "/", length + 1, length, prefix, .. here]));
                 statements.Add(("delete from " + table + " where substr(filePath, 1, ?) = ?" + notHere, [length, prefix, .. here]));
+            }
+            foreach (var (from, to) in single)
+            {
+                statements.Add(("update or ignore " + table + " set filePath = ? where filePath = ?", [to, from]));
+                statements.Add(("delete from " + table + " where filePath = ?", [from]));
             }
         }
         return statements;

@@ -13,7 +13,7 @@ public static class BasePackCheck
     /// <summary>
     /// Marks not installed every base pack "test1" to "test6" whose VerList row says installed (1 or 2) while
     /// no file of it is recorded, or a recorded file is missing from this data folder; returns their names. Files are the pack's
-    /// rows in fileList and packFileList. A database failure is logged and unmarks nothing.
+    /// rows in packFileList, or in fileList for a pack packFileList has none of. A database failure is logged and unmarks nothing.
     /// </summary>
     public static List<string> UnmarkPacksWithMissingFiles()
     {
@@ -29,25 +29,34 @@ public static class BasePackCheck
                 if (installed.Count == 0) return unmarked;
                 rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
                 bool shared = rows.Read() && rows.GetInt64(0) > 0;
-                string files = "select filePath from fileList where zipName = ?" + (shared ? " union select filePath from packFileList where zipName = ?" : "");
-                foreach (string pack in installed)
+                var counts = installed.ToDictionary(p => p, _ => 0, StringComparer.Ordinal);
+                var missing = new Dictionary<string, string>(StringComparer.Ordinal);
+                var folders = MovedDataFolder.FoldersOfDataFolder();
+                void Check(string table, IReadOnlySet<string>? only)
                 {
-                    rows = shared ? db.ExecuteQuery(files, pack, pack) : db.ExecuteQuery(files, pack);
-                    int count = 0;
-                    string? missing = null;
+                    // One read of the table for all the packs: a read per pack reads the whole table again.
+                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName like ?", PackRecords.BasePackPattern);
                     while (rows.Read())
                     {
-                        count++;
+                        string pack = rows.IsDBNull(1) ? "" : rows.GetString(1);
+                        if (!counts.TryGetValue(pack, out int count) || only != null && !only.Contains(pack)) continue;
+                        counts[pack] = count + 1;
+                        if (missing.ContainsKey(pack)) continue;
                         string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
                         // A file is there only in this data folder, also when the row was recorded where it was copied from.
-                        if (MovedDataFolder.Local(path) is not { } here || !File.Exists(here))
-                        {
-                            missing = path;
-                            break;
-                        }
+                        if (MovedDataFolder.LocalFileThere(path, folders) == null) missing[pack] = path;
                     }
-                    if (count > 0 && missing == null) continue;
-                    Debug.LogWarning("base pack " + pack + " is marked installed but " + (count == 0 ? "none of its files is recorded" : missing + " is missing") + "; marked not installed");
+                }
+                // The extraction lists every file of a pack in packFileList, so a pack listed there is checked by those
+                // rows alone (its fileList rows name none it lacks); one extracted before packFileList existed has only
+                // its fileList rows.
+                if (shared) Check("packFileList", null);
+                var unlisted = installed.Where(p => counts[p] == 0).ToHashSet(StringComparer.Ordinal);
+                if (unlisted.Count > 0) Check("fileList", unlisted);
+                foreach (string pack in installed)
+                {
+                    if (counts[pack] > 0 && !missing.ContainsKey(pack)) continue;
+                    Debug.LogWarning("base pack " + pack + " is marked installed but " + (counts[pack] == 0 ? "none of its files is recorded" : missing[pack] + " is missing") + "; marked not installed");
                     unmarked.Add(pack);
                 }
             }

@@ -187,9 +187,10 @@ public static class PackRecords
     /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
     /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
     /// index, and an allowed entry loses its fileList row and its file (if it exists) when it is a file of this data
-    /// folder (<see cref="MovedDataFolder.Local"/>; any other is logged and left alone); the first time a pack is
-    /// met its VerList row is set to not installed. Folders stay. Then the packs of <paramref name="alsoUnmark"/>
-    /// not met in the list (packs that put no file of their own there) are set to not installed as well. Last,
+    /// folder (<see cref="MovedDataFolder.Local(string, MovedDataFolder.Folders)"/>; any other file is logged and left
+    /// alone, its row deleted all the same); the first time a pack is met its VerList row is set to not installed.
+    /// Folders stay. Then the packs of <paramref name="alsoUnmark"/> not met in the list (packs that put no file of
+    /// their own there) are set to not installed as well. Last,
     /// the packs' shared-file records are dropped. A failing entry is logged and the run goes on with the next,
     /// so the run always ends; the count of failed entries is returned. A failure to decide what may go deletes
     /// nothing. A record or mark the database cannot take now (held elsewhere, a full disk) waits in memory
@@ -208,6 +209,7 @@ public static class PackRecords
             return paths.Count;
         }
         var reset = new HashSet<string>(StringComparer.Ordinal);
+        var folders = MovedDataFolder.FoldersOfDataFolder();
         int failed = 0;
         for (int k = 0; k < paths.Count; k++)
         {
@@ -217,14 +219,19 @@ public static class PackRecords
                 if (allowed.Contains(paths[k]))
                 {
                     // The file of this data folder the row names: a row recorded in the folder this one was copied
-                    // or moved from is read here; a path that leads elsewhere keeps its file and its row.
-                    if (MovedDataFolder.Local(paths[k]) is { } here)
+                    // or moved from is read here; a path that leads elsewhere keeps its file, and loses its row, which
+                    // no later run could do more with.
+                    if (MovedDataFolder.Local(paths[k], folders) is { } here)
                     {
                         // Both forms: the row may be re-rooted before or after this write is stored.
                         WriteOrKeep("delete from fileList where filePath = ? or filePath = ?", paths[k], here);
                         if (File.Exists(here)) File.Delete(here);
                     }
-                    else Debug.LogWarning("delete run: " + paths[k] + " is not a file of the data folder " + KX_StandScript.GetApplicationDataPath() + "; left alone");
+                    else
+                    {
+                        Debug.LogWarning("delete run: " + paths[k] + " is not a file of the data folder " + KX_StandScript.GetApplicationDataPath() + "; left alone");
+                        WriteOrKeep("delete from fileList where filePath = ?", paths[k]);
+                    }
                 }
                 if (reset.Add(packs[k])) WriteOrKeep("update VerList set download = 0 where name = ?", packs[k]);
             }

@@ -192,7 +192,8 @@ public sealed class LoadingStartTests
             // Half the provider's 30 s wait, which only a wait on the lock reaches, and more than a busy machine's first frame.
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the first frame took " + clock.Elapsed.TotalMilliseconds + " ms");
             Assert.Equal(2, scene.Loading.nCase);
-            Assert.Equal(1, DateBaseWrites.WaitingCount);
+            // The loading record, and the note of the data folder the file rows were checked against.
+            Assert.Equal(2, DateBaseWrites.WaitingCount);
             hold.CommandText = "rollback";
             hold.ExecuteNonQuery();
         }

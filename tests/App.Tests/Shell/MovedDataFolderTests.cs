@@ -92,26 +92,31 @@ public sealed class MovedDataFolderTests : IDisposable
     [InlineData("moved")]
     [InlineData("moved into a folder of its own")]
     [InlineData("moved into its parent")]
+    [InlineData("copied into its parent")]
+    [InlineData("moved into its parent, its emptied folder left")]
+    [InlineData("moved into its parent but for one folder")]
     public void A_delete_run_in_a_copied_or_moved_data_folder_deletes_its_own_files_and_none_of_the_first_folders(string how)
     {
         InstallInA();
-        bool moved = how != "copied";
+        bool moved = !how.StartsWith("copied", StringComparison.Ordinal);
         // Moved into a folder of its own, the old folder holds the new one, so the new rows also begin with the old
-        // folder's name; moved into its parent, the old rows lie inside the new folder, under a folder it no longer has.
+        // folder's name; moved or copied into its parent, the old rows lie inside the new folder, under a folder it
+        // no longer has, or one that is another data folder, or one left empty or holding some of the files still.
         string B = how switch
         {
             "moved into a folder of its own" => Path.Combine(A, "new"),
-            "moved into its parent" => root,
-            _ => this.B,
+            "moved" or "copied" => this.B,
+            _ => root,
         };
+        string stays = how == "moved into its parent but for one folder" ? "lesson31" : "";
         if (how == "moved") Directory.Move(A, B);
-        else if (how == "moved into its parent")
+        else if (how.StartsWith("moved into its parent", StringComparison.Ordinal))
         {
             foreach (string entry in Directory.GetFileSystemEntries(A))
-                Directory.Move(entry, Path.Combine(root, Path.GetFileName(entry)));
-            Directory.Delete(A);
+                if (Path.GetFileName(entry) != stays) Directory.Move(entry, Path.Combine(root, Path.GetFileName(entry)));
+            if (how == "moved into its parent") Directory.Delete(A);
         }
-        else if (moved)
+        else if (how == "moved into a folder of its own")
         {
             string staged = Path.Combine(root, "staged");
             Directory.Move(A, staged);
@@ -120,15 +125,27 @@ public sealed class MovedDataFolderTests : IDisposable
         }
         else CopyFolder(A, B);
         string empty = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+        string Place(string file) => Path.Combine(file.StartsWith(stays + "/", StringComparison.Ordinal) ? A : B, file);
 
-        using var scene = new LoadingScene("http://127.0.0.1:9/", package: empty, data: B).Start();
-        Prefs.SetString("UUID", LoadingScene.DeviceId);
-        scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
-        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
-
-        // The base pack's files are here, so it stays installed; the rows now name this folder.
-        Assert.Equal(1L, Marks(B)["test2"]);
-        var recorded = Rows(B, "select filePath from fileList union all select filePath from packFileList").Select(r => (string)r[0]!).ToList();
+        // Two starts: the second finds the rows as the first left them.
+        int moves = 0;
+        LoadingScene Start()
+        {
+            var scene = new LoadingScene("http://127.0.0.1:9/", package: empty, data: B).Start();
+            Prefs.SetString("UUID", LoadingScene.DeviceId);
+            scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+            moves += scene.Host.Log.Count(l => l.Contains("data folder moved", StringComparison.Ordinal) && l.Contains(A, StringComparison.Ordinal));
+            // The base pack's files are here, so it stays installed; the rows now name where the files are.
+            Assert.Equal(1L, Marks(B)["test2"]);
+            var recorded = Rows(B, "select filePath from fileList union select filePath from packFileList").Select(r => (string)r[0]!);
+            Assert.Equal(Installed.SelectMany(p => p.Files).Select(Place).Order(StringComparer.Ordinal), recorded.Order(StringComparer.Ordinal));
+            return scene;
+        }
+        using (Start())
+        {
+        }
+        using var scene = Start();
 
         scene.Host.Start("KX_DataManager");
         scene.Host.Step(2);
@@ -143,32 +160,38 @@ public sealed class MovedDataFolderTests : IDisposable
         {
             foreach (string file in files)
             {
-                Assert.Equal(term == 2, File.Exists(Path.Combine(B, file)));
+                Assert.Equal(term == 2, File.Exists(Place(file)));
                 if (!moved) Assert.Equal(file, File.ReadAllText(Path.Combine(A, file)));
             }
         }
         Assert.Equal(new Dictionary<string, long> { ["test2"] = 0, ["lesson21"] = 0, ["key21"] = 0, ["lesson31"] = 1 }, Marks(B));
         Assert.Equal(["lesson31"], Rows(B, "select zipName from fileList").Select(r => (string)r[0]!));
-        Assert.All(recorded, p => Assert.StartsWith(B + "/", p, StringComparison.Ordinal));
-        Assert.Single(scene.Host.Log, l => l.Contains("data folder moved", StringComparison.Ordinal) && l.Contains(A, StringComparison.Ordinal));
+        Assert.Equal(1, moves);
         if (moved) return;
         Assert.All(Marks(A).Values, d => Assert.Equal(1L, d));
         Assert.Equal(5, Rows(A, "select * from fileList").Count);
     }
 
-    public static TheoryData<string> Elsewhere => ["another folder", "dot-dot", "linked folder"];
+    public static TheoryData<string> Elsewhere => ["another folder", "dot-dot", "linked folder", "another data folder inside"];
 
     [Theory]
     [MemberData(nameof(Elsewhere))]
-    public void A_row_naming_a_file_outside_the_data_folder_never_deletes_it(string how)
+    public void A_row_naming_a_file_outside_the_data_folder_is_deleted_and_its_file_kept(string how)
     {
         using var f = new ShellFixture();
-        string outside = Directory.CreateDirectory(Path.Combine(root, "outside")).FullName;
+        // Another data folder inside this one: a folder holding a database of the app, none of whose files are ours.
+        string outside = how == "another data folder inside" ? Path.Combine(f.Folder, "old") : Path.Combine(root, "outside");
+        Directory.CreateDirectory(outside);
+        if (how == "another data folder inside")
+        {
+            DateBaseSchema.CreateSeed(Path.Combine(outside, LoadingScene.DeviceId + ".db3"));
+            outside = Directory.CreateDirectory(Path.Combine(outside, "lesson21")).FullName;
+        }
         string victim = Path.Combine(outside, "victim.json");
         File.WriteAllText(victim, "keep");
         string recorded = how switch
         {
-            "another folder" => victim,
+            "another folder" or "another data folder inside" => victim,
             "dot-dot" => f.Folder + "/lesson21/../../" + Path.GetRelativePath(Path.GetDirectoryName(f.Folder)!, victim),
             _ => f.Folder + "/lesson21/victim.json",
         };
@@ -188,7 +211,9 @@ public sealed class MovedDataFolderTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(victim));
         Assert.False(File.Exists(own));
         Assert.Equal(0, f.State("lesson21"));
-        Assert.Contains(f.Host.Log, l => l.Contains(recorded + " is not a file of the data folder", StringComparison.Ordinal));
+        Assert.Single(f.Host.Log, l => l.Contains(recorded + " is not a file of the data folder", StringComparison.Ordinal));
+        // Its row goes: kept, it would be met again by every later delete run of the volume.
+        Assert.Empty(f.Rows("select * from fileList"));
     }
 
     [Fact]
