@@ -25,6 +25,13 @@ public static class DateBaseSchema
     public const string CreatePackFileList = "CREATE TABLE packFileList (term INTEGER, filePath TEXT, zipName TEXT, PRIMARY KEY (filePath, zipName)) WITHOUT ROWID";
 
     /// <summary>
+    /// packFileList's rows by pack: the start's base-pack check reads a few hundred rows of six packs out of
+    /// thousands, and a delete run drops a volume's packs, each without reading the whole table. Made with the
+    /// table (<see cref="EnsureTable"/>), and at start where a table made before it lacks it.
+    /// </summary>
+    public const string CreatePackFileListPack = "CREATE INDEX IF NOT EXISTS packFileListPack ON packFileList (zipName)";
+
+    /// <summary>
     /// The journal generation and number of the last kept write stored (one row, id 1), written in the same
     /// transaction as that write, so that writes read back from the journal after a kill are stored once
     /// (<see cref="KeptJournal"/>). Made when first needed.
@@ -54,7 +61,7 @@ public static class DateBaseSchema
     ];
 
     /// <summary>
-    /// Creates a new, empty seed database at <paramref name="path"/> holding all the tables. The file must
+    /// Creates a new, empty seed database at <paramref name="path"/> holding all the tables (and packFileList's index). The file must
     /// not exist yet. The connection is not pooled, so the file is free to copy as soon as this returns.
     /// </summary>
     public static void CreateSeed(string path)
@@ -63,7 +70,7 @@ public static class DateBaseSchema
         var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         using var connection = new SqliteConnection(text.ToString());
         connection.Open();
-        foreach (string statement in CreateTables)
+        foreach (string statement in (string[])[.. CreateTables, CreatePackFileListPack])
         {
             using var command = connection.CreateCommand();
             command.CommandText = statement;
@@ -73,11 +80,13 @@ public static class DateBaseSchema
 
     /// <summary>
     /// Creates the table of <paramref name="createTable"/> (one of the CREATE TABLE statements above) on
-    /// <paramref name="db"/> when it is missing: databases seeded before that table existed lack it.
+    /// <paramref name="db"/> when it is missing, packFileList with its index: databases seeded before that table
+    /// existed lack it.
     /// </summary>
     internal static void EnsureTable(DateBase db, string createTable)
     {
         db.ExecuteQuery(CreateIfNotExists(createTable));
+        if (createTable == CreatePackFileList) db.ExecuteQuery(CreatePackFileListPack);
     }
 
     /// <summary><paramref name="createTable"/>, a "CREATE TABLE" statement, as "CREATE TABLE IF NOT EXISTS".</summary>

@@ -27,15 +27,23 @@ public static class BasePackCheck
                 while (rows.Read())
                     if (!rows.IsDBNull(0) && PackRecords.BasePackVolume(rows.GetString(0)) >= 0) installed.Add(rows.GetString(0));
                 if (installed.Count == 0) return unmarked;
-                rows = db.ExecuteQuery("select count(*) from sqlite_master where type = 'table' and name = 'packFileList'");
-                bool shared = rows.Read() && rows.GetInt64(0) > 0;
+                rows = db.ExecuteQuery("select name from sqlite_master where name in ('packFileList', 'packFileListPack')");
+                bool shared = false, indexed = false;
+                while (rows.Read())
+                {
+                    if (rows.GetString(0) == "packFileList") shared = true;
+                    else indexed = true;
+                }
                 var counts = installed.ToDictionary(p => p, _ => 0, StringComparer.Ordinal);
                 var missing = new Dictionary<string, string>(StringComparer.Ordinal);
                 var folders = MovedDataFolder.FoldersOfDataFolder();
                 void Check(string table, IReadOnlySet<string>? only)
                 {
-                    // One read of the table for all the packs: a read per pack reads the whole table again.
-                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName like ?", PackRecords.BasePackPattern);
+                    // One read of the table for all the packs: a read per pack reads the whole table again. packFileList
+                    // is read through its index by pack, the names of the installed base packs.
+                    rows = table == "packFileList"
+                        ? db.ExecuteQuery("select filePath, zipName from packFileList where zipName in (" + string.Join(", ", installed.Select(_ => "?")) + ")", [.. installed])
+                        : db.ExecuteQuery("select filePath, zipName from " + table + " where zipName like ?", PackRecords.BasePackPattern);
                     while (rows.Read())
                     {
                         string pack = rows.IsDBNull(1) ? "" : rows.GetString(1);
@@ -51,6 +59,8 @@ public static class BasePackCheck
                 // rows alone (its fileList rows name none it lacks); one extracted before packFileList existed has only
                 // its fileList rows.
                 if (shared) Check("packFileList", null);
+                // A table made before its index gets it once, off the frame: later starts read their rows through it.
+                if (shared && !indexed) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
                 var unlisted = installed.Where(p => counts[p] == 0).ToHashSet(StringComparer.Ordinal);
                 if (unlisted.Count > 0) Check("fileList", unlisted);
                 foreach (string pack in installed)

@@ -246,4 +246,29 @@ public sealed class MovedDataFolderTests : IDisposable
         Assert.Equal(f.Folder + "/lesson21/a.json", MovedDataFolder.Local(old + "/lesson21/a.json"));
         Assert.Null(MovedDataFolder.Local("/nowhere/lesson21/c.json"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_base_pack_check_reads_its_packs_files_by_pack_and_a_table_made_before_its_index_gets_it(bool indexed)
+    {
+        InstallInA();
+        if (!indexed) Execute(A, "drop index packFileListPack");
+        string empty = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+        void Start()
+        {
+            using var scene = new LoadingScene("http://127.0.0.1:9/", package: empty, data: A).Start();
+            Prefs.SetString("UUID", LoadingScene.DeviceId);
+            scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        }
+
+        Start();
+        Assert.Equal(1L, Marks(A)["test2"]);
+        Assert.Single(Rows(A, "select name from sqlite_master where type = 'index' and name = 'packFileListPack'"));
+        // Its one file removed by hand: the next start reads that pack's rows through the index and unmarks it alone.
+        File.Delete(Path.Combine(A, "test2/test2.json"));
+        Start();
+        Assert.Equal(new Dictionary<string, long> { ["test2"] = 0, ["lesson21"] = 1, ["key21"] = 1, ["lesson31"] = 1 }, Marks(A));
+    }
 }
