@@ -434,6 +434,42 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal(0, new FileInfo(JournalPath).Length);
     }
 
+    [Fact]
+    public void An_extraction_while_the_start_replays_keeps_its_rows_over_older_marks_the_replay_stores_again()
+    {
+        // The replay stores a refused mark and the marks after it again; the extraction's rows stored at once came
+        // before the old delete of the same path written again.
+        string db = _db.DbPath, file = Path.Combine(_db.Folder, "data", "lesson01", "a.json");
+        _db.Execute("insert into VerList values ('lesson11', 1, '', 0, 1, '', 1)");
+        long generation, seq;
+        using (var left = KeptJournal.TryHold(db, 1, create: true)!)
+        {
+            left.Append([("update VerList set download = 1 where name = ?", ["lesson11"])]);
+            (generation, seq) = left.Append([("delete from fileList where filePath = ?", [file])]);
+        }
+        _db.Execute(DateBaseSchema.CreateKeptJournal);
+        _db.Execute(DateBaseSchema.CreateKeptJournalRefused);
+        _db.Execute("insert into keptJournal values (1, ?, ?)", generation, seq);
+        _db.Execute("insert into keptJournalRefused values (1, ?, 1, 1)", generation);
+        bool go = false;
+        DateBaseWrites.InjectedFailure = () => Volatile.Read(ref go) ? 0 : SQLitePCL.raw.SQLITE_BUSY;
+        try
+        {
+            Assert.Equal(1, DateBaseWrites.Replay(db));
+            Unpack("lesson01/", "lesson01/a.json");
+            Volatile.Write(ref go, true);
+            DateBaseWrites.RetryNow();
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
+        }
+
+        Assert.Equal(1L, _db.Rows("VerList").Single(r => (string)r[0]! == "lesson11")[3]);
+        Assert.Equal([file], _db.Rows("fileList").Select(r => (string)r[1]!));
+    }
+
     /// <summary>Unpacks an archive of the named files and folders ("/" at the end) as pack lesson11 of volume 2 into the data folder, on this thread.</summary>
     private void Unpack(params string[] names)
     {
