@@ -207,7 +207,7 @@ public static partial class DateBaseWrites
         // While this run's journal holds a write the database refused, every write goes on it, in call order: the
         // start that stores the refused one stores the newer marks after it again (a write stored at once is on no
         // journal).
-        return behind || held?.Own is { HoldsRefused: true };
+        return behind || held is { LeftRefused: true } || held?.Own is { HoldsRefused: true };
     }
 
     /// <summary>Makes the background thread try its first waiting write now instead of after its wait.</summary>
