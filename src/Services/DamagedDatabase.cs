@@ -80,24 +80,25 @@ public static class DamagedDatabase
     /// Beside a set-aside copy whose rows are not yet in the fresh database: made before the copy is moved aside,
     /// deleted once the fresh database holding its rows is in place, so that a start that finds it (the one that
     /// set it aside having ended first) keeps them. The copy of the app keeping the rows holds it locked until
-    /// then (<see cref="Claims"/>): another copy starting meanwhile leaves the mark and the copy alone.
+    /// then (<see cref="claims"/>): another copy starting meanwhile leaves the mark and the copy alone.
     /// </summary>
     public const string UnreadSuffix = ".unread";
 
     private const string AsideInfix = ".damaged-";
 
-    /// <summary>The locked marks of the copies this process keeps the rows of, by copy.</summary>
-    private static readonly Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle> Claims = new(StringComparer.Ordinal);
+    /// <summary>The locked marks of the copies this process keeps the rows of, by copy (not read-only: a test harness's reset starts it afresh).</summary>
+    private static Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle> claims = new(StringComparer.Ordinal);
 
     // Locks the mark of the copy aside (made when create); false when another copy of the app holds it or it cannot be had.
     private static bool Claim(string aside, bool create, out KeptJournal.Refusal refusal)
     {
         var handle = KeptJournal.HoldFile(aside + UnreadSuffix, create, out refusal);
         if (handle == null) return false;
-        lock (Claims)
+        var held = claims;
+        lock (held)
         {
-            if (Claims.Remove(aside, out var before)) before.Dispose();
-            Claims[aside] = handle;
+            if (held.Remove(aside, out var before)) before.Dispose();
+            held[aside] = handle;
         }
         return true;
     }
@@ -105,19 +106,21 @@ public static class DamagedDatabase
     /// <summary>Lets go of the lock of the mark of <paramref name="aside"/>, leaving the mark where it is.</summary>
     public static void LetGo(string aside)
     {
-        lock (Claims)
+        var held = claims;
+        lock (held)
         {
-            if (Claims.Remove(aside, out var handle)) handle.Dispose();
+            if (held.Remove(aside, out var handle)) handle.Dispose();
         }
     }
 
     /// <summary>Lets go of every mark this process holds (as the end of the process does): for tests.</summary>
     internal static void LetGoAll()
     {
-        lock (Claims)
+        var held = claims;
+        lock (held)
         {
-            foreach (var handle in Claims.Values) handle.Dispose();
-            Claims.Clear();
+            foreach (var handle in held.Values) handle.Dispose();
+            held.Clear();
         }
     }
 
@@ -206,7 +209,13 @@ public static class DamagedDatabase
         {
             var info = new FileInfo(aside);
             if (!info.Exists || info.LinkTarget != null || info.Attributes.HasFlag(FileAttributes.ReparsePoint)) continue;
-            if (Claim(aside, create: false, out var refusal)) return aside;
+            if (Claim(aside, create: false, out var refusal))
+            {
+                if (!heldElsewhere) return aside;
+                // A newer one is being kept: that copy's database is the one to wait for.
+                LetGo(aside);
+                return null;
+            }
             heldElsewhere |= refusal == KeptJournal.Refusal.HeldElsewhere;
         }
         return null;

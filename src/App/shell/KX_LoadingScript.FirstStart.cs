@@ -267,8 +267,8 @@ public partial class KX_LoadingScript
         }
         if (!placed)
         {
-            // Another copy of the app put its database in place first; this run uses it. A copy set aside stays
-            // marked unread, for inspection.
+            // Another copy of the app put its database in place first (one that never saw the mark); this run uses
+            // it, and a copy set aside stays for inspection, its rows not kept.
             Debug.LogError("KX_Loading: another copy of the app put a database in place first; this start uses it" + (strDamagedCopy != null ? ", and " + strDamagedCopy + " stays as it is, its rows not kept" : ""));
             if (strDamagedCopy != null) DamagedDatabase.LetGo(strDamagedCopy);
         }
