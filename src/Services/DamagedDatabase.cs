@@ -79,11 +79,73 @@ public static class DamagedDatabase
     /// <summary>
     /// Beside a set-aside copy whose rows are not yet in the fresh database: made before the copy is moved aside,
     /// deleted once the fresh database holding its rows is in place, so that a start that finds it (the one that
-    /// set it aside having ended first) keeps them.
+    /// set it aside having ended first) keeps them. The copy of the app keeping the rows holds it locked until
+    /// then (<see cref="claims"/>): another copy starting meanwhile leaves the mark and the copy alone.
     /// </summary>
     public const string UnreadSuffix = ".unread";
 
     private const string AsideInfix = ".damaged-";
+
+    /// <summary>The locked marks of the copies this process keeps the rows of, by copy (not read-only: a test harness's reset starts it afresh).</summary>
+    private static Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle> claims = new(StringComparer.Ordinal);
+
+    // Locks the mark of the copy aside (made when create); false when another copy of the app holds it or it cannot be had.
+    private static bool Claim(string aside, bool create, out KeptJournal.Refusal refusal)
+    {
+        var handle = KeptJournal.HoldFile(aside + UnreadSuffix, create, out refusal);
+        if (handle == null) return false;
+        var held = claims;
+        lock (held)
+        {
+            if (held.Remove(aside, out var before)) before.Dispose();
+            held[aside] = handle;
+        }
+        return true;
+    }
+
+    /// <summary>Lets go of the lock of the mark of <paramref name="aside"/>, leaving the mark where it is.</summary>
+    public static void LetGo(string aside)
+    {
+        var held = claims;
+        lock (held)
+        {
+            if (held.Remove(aside, out var handle)) handle.Dispose();
+        }
+    }
+
+    /// <summary>Lets go of every mark this process holds (as the end of the process does): for tests.</summary>
+    internal static void LetGoAll()
+    {
+        var held = claims;
+        lock (held)
+        {
+            foreach (var handle in held.Values) handle.Dispose();
+            held.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Moves any log files left at <paramref name="path"/>, with no database there, beside the set-aside copy
+    /// <paramref name="aside"/> when it has none of its own (a start cut off between moving the database and its
+    /// logs), else deletes them: beside the fresh database they would be replayed into it.
+    /// </summary>
+    public static void GiveLogs(string path, string aside)
+    {
+        if (File.Exists(path)) return;
+        foreach (string suffix in (string[])["-wal", "-shm", "-journal"])
+        {
+            if (!File.Exists(path + suffix)) continue;
+            try
+            {
+                if (File.Exists(aside + suffix)) File.Delete(path + suffix);
+                else File.Move(path + suffix, aside + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("DateBase: cannot move " + path + suffix + " beside " + aside + " = " + e.Message);
+            }
+        }
+    }
 
     /// <summary>
     /// Moves the database at <paramref name="path"/> and its log files to a new name beside it,
@@ -98,16 +160,14 @@ public static class DamagedDatabase
         string stamp = WallClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = stem + AsideInfix + stamp + ".db3";
         for (int n = 2; File.Exists(aside); n++) aside = stem + AsideInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".db3";
-        try
+        // Locked before the database is moved: a copy that finds no database finds the mark held. A link or
+        // anything else already there is never opened and counts as the mark.
+        if (!Claim(aside, create: true, out var refusal) && refusal == KeptJournal.Refusal.HeldElsewhere)
         {
-            // Never opened or written: a link or anything else already there counts as the mark, and nothing it
-            // leads to is touched.
-            new FileStream(aside + UnreadSuffix, FileMode.CreateNew, FileAccess.Write).Dispose();
+            Debug.LogError("DateBase: the damaged database " + path + " is being set aside by another copy of the app");
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!Path.Exists(aside + UnreadSuffix)) Debug.LogError("DateBase: " + aside + UnreadSuffix + " cannot be made = " + e.Message + "; a start that ends before the rows of the damaged database are kept loses them");
-        }
+        if (!Path.Exists(aside + UnreadSuffix)) Debug.LogError("DateBase: " + aside + UnreadSuffix + " cannot be made; a start that ends before the rows of the damaged database are kept loses them");
         try
         {
             File.Move(path, aside);
@@ -115,7 +175,7 @@ public static class DamagedDatabase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("DateBase: the damaged database " + path + " cannot be set aside = " + e.Message);
-            Forget(aside + UnreadSuffix);
+            MarkRead(aside);
             return null;
         }
         foreach (string suffix in (string[])["-wal", "-shm", "-journal"])
@@ -137,51 +197,77 @@ public static class DamagedDatabase
 
     /// <summary>
     /// The copy of the database at <paramref name="path"/> that a start set aside and ended before the fresh
-    /// database holding its rows was in place (the newest, if several), or null. Only a regular file of this app's
-    /// name is taken; a link there is not followed.
+    /// database holding its rows was in place (the one set aside last, if several), its mark then locked by this
+    /// process until <see cref="MarkRead"/> or <see cref="LetGo"/>; or null. A copy whose mark another running copy
+    /// of the app holds is its to keep (<paramref name="heldElsewhere"/>). Only a regular file of this app's name is
+    /// taken; a link there is not followed.
     /// </summary>
-    public static string? UnreadCopy(string path)
+    public static string? UnreadCopy(string path, out bool heldElsewhere)
     {
-        string folder = Path.GetDirectoryName(path) ?? ".";
-        string prefix = Path.GetFileNameWithoutExtension(path) + AsideInfix;
-        string[] marks;
-        try
+        heldElsewhere = false;
+        foreach (string aside in Marked(path).OrderByDescending(a => SetAsideAt(a).Stamp, StringComparer.Ordinal).ThenByDescending(a => SetAsideAt(a).Number))
         {
-            marks = Directory.GetFiles(folder, prefix + "*.db3" + UnreadSuffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        foreach (string mark in marks.Order(StringComparer.Ordinal).Reverse())
-        {
-            string aside = mark[..^UnreadSuffix.Length];
             var info = new FileInfo(aside);
-            if (info.Exists && info.LinkTarget == null && !info.Attributes.HasFlag(FileAttributes.ReparsePoint)) return aside;
+            if (!info.Exists || info.LinkTarget != null || info.Attributes.HasFlag(FileAttributes.ReparsePoint)) continue;
+            if (Claim(aside, create: false, out var refusal))
+            {
+                if (!heldElsewhere) return aside;
+                // A newer one is being kept: that copy's database is the one to wait for.
+                LetGo(aside);
+                return null;
+            }
+            heldElsewhere |= refusal == KeptJournal.Refusal.HeldElsewhere;
         }
         return null;
     }
 
-    /// <summary>
-    /// Takes the unread marks of the database at <paramref name="path"/> away: with the database in place, a copy set
-    /// aside has its rows in it (it was moved into place holding them), or was never moved aside.
-    /// </summary>
-    public static void ForgetUnread(string path)
+    // The copies of the database at path with a mark beside them.
+    private static IEnumerable<string> Marked(string path)
     {
         string folder = Path.GetDirectoryName(path) ?? ".";
         string prefix = Path.GetFileNameWithoutExtension(path) + AsideInfix;
         try
         {
-            foreach (string mark in Directory.GetFiles(folder, prefix + "*.db3" + UnreadSuffix)) Forget(mark);
+            return Directory.GetFiles(folder, prefix + "*.db3" + UnreadSuffix).Select(mark => mark[..^UnreadSuffix.Length]).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("DateBase: the marks of set-aside copies of " + path + " cannot be read = " + e.Message);
+            return [];
+        }
+    }
+
+    // When a copy was set aside, from its name: the time, then the number added to a name that was taken.
+    private static (string Stamp, int Number) SetAsideAt(string aside)
+    {
+        string name = Path.GetFileNameWithoutExtension(aside);
+        string stamp = name[(name.LastIndexOf(AsideInfix, StringComparison.Ordinal) + AsideInfix.Length)..];
+        int dash = stamp.IndexOf('-', stamp.IndexOf('-') + 1);
+        return dash > 0 && int.TryParse(stamp.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? (stamp[..dash], n) : (stamp, 1);
+    }
+
+    /// <summary>
+    /// Takes the unread marks of the database at <paramref name="path"/> away: with the database in place, a copy set
+    /// aside has its rows in it (it was moved into place holding them), or was never moved aside. A mark another
+    /// running copy of the app holds stays: that copy is keeping the rows, and a start after it ends does if it cannot.
+    /// </summary>
+    public static void ForgetUnread(string path)
+    {
+        foreach (string aside in Marked(path))
+        {
+            if (!Claim(aside, create: false, out _)) continue;
+            MarkRead(aside);
         }
     }
 
     /// <summary>Marks the set-aside copy <paramref name="aside"/> read: its rows are in the fresh database in place.</summary>
-    public static void MarkRead(string aside) => Forget(aside + UnreadSuffix);
+    public static void MarkRead(string aside)
+    {
+        // Where an open file cannot be deleted, let go of first.
+        if (!OperatingSystem.IsLinux()) LetGo(aside);
+        Forget(aside + UnreadSuffix);
+        LetGo(aside);
+    }
 
     private static void Forget(string mark)
     {

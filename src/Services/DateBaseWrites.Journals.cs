@@ -30,6 +30,14 @@ public static partial class DateBaseWrites
         /// <summary>Whether a journal file had without its lock has been logged (under <see cref="Told"/>'s lock).</summary>
         public bool UnlockedTold;
 
+        /// <summary>
+        /// Whether a file an earlier run left stays, a write in it refused again: this run's writes then all go on its
+        /// journal, which keeps them for the rest of the run, as when it holds a refused write of its own, and every
+        /// left file after that one stays too, so that the start that stores the refused write stores the marks of
+        /// each run after it again, in their order. Set under <see cref="Gate"/>.
+        /// </summary>
+        public volatile bool LeftRefused;
+
         /// <summary>The writer's own: whether the replay of the files earlier runs left has stored a mark of this database.</summary>
         public bool MarkReplayed;
 
@@ -175,7 +183,11 @@ public static partial class DateBaseWrites
         {
             var file = Hold(held, slot, create: true, out _);
             if (file == null) continue;
-            if (file.Length == 0 && file.Writable) return held.Own = file;
+            if (file.Length == 0 && file.Writable)
+            {
+                if (held.LeftRefused) file.HoldRefused();
+                return held.Own = file;
+            }
             file.Dispose();
         }
         Debug.LogError("DateBase: none of the " + KeptJournal.MostFiles + " journal files of " + held.DbPath + " can be had (held by other copies of the app, left full, or not to be made here); this run keeps its writes in memory only until they are stored");

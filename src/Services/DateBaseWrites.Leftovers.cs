@@ -150,8 +150,18 @@ public static partial class DateBaseWrites
             int found = leftover.Stored + leftover.StoredBefore;
             bool emptied = false;
             // A file that holds writes the database refused again stays for a later start (its note skips the others),
-            // so it is never emptied, nor taken as this run's own.
-            if (leftover.Refused > 0) Debug.LogWarning("DateBase: " + leftover.Refused + " writes in " + Path.GetFileName(file.Path) + " are refused by the database again; the file stays for a later start");
+            // so it is never emptied, nor taken as this run's own; so do the left files after it and this run's
+            // journal, whose marks that start stores again after the refused write.
+            if (leftover.Refused > 0 || held.LeftRefused)
+            {
+                if (leftover.Refused > 0) Debug.LogWarning("DateBase: " + leftover.Refused + " writes in " + Path.GetFileName(file.Path) + " are refused by the database again; the file stays for a later start, and so do this run's writes");
+                else Debug.Log("DateBase: " + Path.GetFileName(file.Path) + " stays for a later start, behind a left file refused again");
+                lock (held.Gate)
+                {
+                    held.LeftRefused = true;
+                    held.Own?.HoldRefused();
+                }
+            }
             // A file that cannot be emptied (read-only, immutable) stays: read back again, its writes are found stored.
             else if (empty && file.Writable) emptied = file.Clear();
             else if (empty && found > 0) Debug.LogWarning("DateBase: " + file.Path + " cannot be emptied; a later start finds its writes stored and skips them");

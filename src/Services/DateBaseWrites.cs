@@ -193,14 +193,21 @@ public static partial class DateBaseWrites
     public static string? FailingBecause => line.Failing;
 
     /// <summary>
-    /// Whether this run's journal of the database at <paramref name="dbPath"/> holds a write the database refused:
-    /// writes made elsewhere should then be handed over too, so that they are on it after the refused one.
+    /// Whether a write for the database at <paramref name="dbPath"/> made outside this class (a batch of file rows)
+    /// must be handed over rather than stored at once: writes wait in line or what an earlier run left is being
+    /// stored (stored now, it would come before them, and a mark the replay stores again would land over it), or this
+    /// run's journal holds a write the database refused (it goes on the journal after that one).
     /// </summary>
-    internal static bool HoldsRefused(string dbPath)
+    internal static bool MustHandOver(string dbPath) => MustHandOver(line, HeldJournalOf(line, dbPath));
+
+    private static bool MustHandOver(Line l, HeldJournal? held)
     {
-        var l = line;
-        string key = JournalKey(dbPath);
-        lock (l.OpenGate) return l.Held.GetValueOrDefault(key) is { Own: { HoldsRefused: true } };
+        bool behind;
+        lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
+        // While this run's journal holds a write the database refused, every write goes on it, in call order: the
+        // start that stores the refused one stores the newer marks after it again (a write stored at once is on no
+        // journal).
+        return behind || held is { LeftRefused: true } || held?.Own is { HoldsRefused: true };
     }
 
     /// <summary>Makes the background thread try its first waiting write now instead of after its wait.</summary>
@@ -223,15 +230,8 @@ public static partial class DateBaseWrites
         var write = new Write(dbPath, statements);
         var l = line;
         // Writes an earlier process left are stored first.
-        var held = HeldJournalOf(l, dbPath);
-        bool behind;
         // Behind waiting writes a new one waits its turn; trying it now could store it before them.
-        lock (l.Gate) behind = l.Waiting.Count > 0 || !l.Incoming.IsEmpty || l.Leftovers.Count > 0;
-        // While this run's journal holds a write the database refused, every write goes on it, in call order: the
-        // start that stores the refused one stores the newer marks after it again (a write stored at once is on no
-        // journal).
-        behind |= held?.Own is { HoldsRefused: true };
-        if (behind)
+        if (MustHandOver(l, HeldJournalOf(l, dbPath)))
         {
             HandOver(l, write, wake: true);
             return false;

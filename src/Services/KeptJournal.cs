@@ -170,8 +170,10 @@ internal sealed partial class KeptJournal : IDisposable
         get
         {
             var d = done;
+            // An empty file starts with its header even when it is to keep what it is given.
+            if (end == 0) return true;
             if (holdsRefused) return false;
-            return end == 0 || d is { } && d.Generation == Generation && d.Seq == lastSeq;
+            return d is { } && d.Generation == Generation && d.Seq == lastSeq;
         }
     }
 

@@ -474,11 +474,12 @@ public class UnZipFloClass
         public void Flush()
         {
             if (pending.Count == 0) return;
-            // Once nothing is kept, this extraction's kept batches are all stored. While the run's journal holds a
-            // write the database refused (a file row's delete, say), the rows go on it after that write, so that the
-            // start that stores the refused one stores them again after it.
+            // Once nothing is kept, this extraction's kept batches are all stored. Behind writes that wait (an older
+            // delete of the same row, the start's replay storing marks again) the rows wait their turn; while the
+            // run's journal holds a write the database refused, they go on it after that write, so that the start
+            // that stores the refused one stores them again after it.
             if (keeping && DateBaseWrites.WaitingCount == 0) keeping = false;
-            if (keeping || DateBaseWrites.HoldsRefused(dbPath))
+            if (keeping || DateBaseWrites.MustHandOver(dbPath))
             {
                 Keep(PendingStatements(), null);
             }

@@ -136,12 +136,24 @@ public partial class KX_LoadingScript
         {
             Debug.LogError("KX_Loading: cannot create the data folder " + data + " = " + e.Message);
         }
-        if (strDamagedCopy == null && DamagedDatabase.UnreadCopy(appDBPath) is { } unread)
+        if (strDamagedCopy == null)
         {
-            // The start that set it aside ended before it kept its rows (closed or killed at the notice).
-            strDamagedCopy = unread;
-            Debug.LogError("KX_Loading: " + unread + " was set aside by a start that ended before its rows were kept; seeding a fresh database with them");
+            if (DamagedDatabase.UnreadCopy(appDBPath, out bool heldElsewhere) is { } unread)
+            {
+                // The start that set it aside ended before it kept its rows (closed or killed at the notice).
+                strDamagedCopy = unread;
+                Debug.LogError("KX_Loading: " + unread + " was set aside by a start that ended before its rows were kept; seeding a fresh database with them");
+            }
+            else if (heldElsewhere)
+            {
+                // Another copy of the app is putting in place a fresh database that holds a damaged one's rows: this
+                // start waits for it rather than seeding one of its own.
+                if (nCase != -4) Debug.Log("KX_Loading: another copy of the app is keeping the rows of a damaged database in a fresh one; waiting for it");
+                nCase = -4;
+                return;
+            }
         }
+        if (strDamagedCopy != null) DamagedDatabase.GiveLogs(appDBPath, strDamagedCopy);
         wwwSeedDatabase = WebRequest.Get(PackageUrl(SeedDatabaseAsset));
         KX_StandScript.ShowObject(goNewText);
         if (strDamagedCopy != null)
@@ -177,7 +189,8 @@ public partial class KX_LoadingScript
     /// <summary>
     /// A database file that cannot be used (empty, cut short, not a database) is set aside under a new name,
     /// kept for inspection, and this start becomes a first start that seeds a fresh one and keeps what can
-    /// still be read from the old. True when it was set aside. A locked or unreadable file is left alone.
+    /// still be read from the old. True when it was set aside (here or, gone meanwhile, by another copy of the app).
+    /// A locked or unreadable file is left alone.
     /// </summary>
     private bool SetAsideIfDamaged()
     {
@@ -185,7 +198,8 @@ public partial class KX_LoadingScript
         if (damage == null) return false;
         Debug.LogError("KX_Loading: the database " + appDBPath + " cannot be used (" + damage + ")");
         strDamagedCopy = DamagedDatabase.SetAside(appDBPath);
-        if (strDamagedCopy == null) return false;
+        // Gone meanwhile: another copy of the app set it aside, and this start goes on as one that finds none.
+        if (strDamagedCopy == null) return !File.Exists(appDBPath);
         Debug.LogError("KX_Loading: set aside as " + strDamagedCopy + "; seeding a fresh database");
         return true;
     }
@@ -232,6 +246,7 @@ public partial class KX_LoadingScript
             return false;
         }
         int kept = 0;
+        bool placed;
         try
         {
             // Written first: from here until the first pack is unpacked, a start that finds the database
@@ -239,7 +254,7 @@ public partial class KX_LoadingScript
             File.WriteAllBytes(FirstStartMarker, []);
             // The damaged database's rows go into the seed before it is moved into place: a start cut off before
             // then keeps them afresh, and one cut off after finds them there and never keeps them twice.
-            WriteWhole(appDBPath, read.bytes, strDamagedCopy == null ? null : part =>
+            placed = WriteWhole(appDBPath, read.bytes, strDamagedCopy == null ? null : part =>
             {
                 kept = DamagedDatabase.Salvage(strDamagedCopy, part);
                 if (!DamagedDatabase.Settle(part)) Debug.LogError("KX_Loading: the fresh database's log stays beside it; it is moved into place with it");
@@ -250,7 +265,14 @@ public partial class KX_LoadingScript
             QuitForPackageFile(SeedDatabaseAsset, e.Message);
             return false;
         }
-        if (strDamagedCopy != null)
+        if (!placed)
+        {
+            // Another copy of the app put its database in place first (one that never saw the mark); this run uses
+            // it, and a copy set aside stays for inspection, its rows not kept.
+            Debug.LogError("KX_Loading: another copy of the app put a database in place first; this start uses it" + (strDamagedCopy != null ? ", and " + strDamagedCopy + " stays as it is, its rows not kept" : ""));
+            if (strDamagedCopy != null) DamagedDatabase.LetGo(strDamagedCopy);
+        }
+        else if (strDamagedCopy != null)
         {
             DamagedDatabase.MarkRead(strDamagedCopy);
             Debug.Log("KX_Loading: " + kept + " rows kept from the damaged database");
@@ -263,19 +285,35 @@ public partial class KX_LoadingScript
     /// <summary>
     /// Writes the database through a temporary file moved into place, so an interrupted first start leaves no
     /// truncated database that every later start would take for a seeded one. <paramref name="fill"/> writes into
-    /// the temporary file before the move.
+    /// the temporary file before the move. False, and the file deleted, when a database is in place already:
+    /// another copy of the app put it there and writes in it.
     /// </summary>
-    private static void WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
+    private static bool WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
     {
-        string temp = path + ".part";
+        // This process's own: two copies starting at once never write into one.
+        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+        string[] logs = ["-journal", "-wal", "-shm"];
         // A log a cut-off start left beside the temporary file would be rolled into the new one.
-        foreach (string suffix in (string[])["", "-journal", "-wal", "-shm"]) File.Delete(temp + suffix);
+        foreach (string suffix in logs.Prepend("")) File.Delete(temp + suffix);
         File.WriteAllBytes(temp, bytes);
         fill?.Invoke(temp);
-        File.Move(temp, path, overwrite: true);
+        // A log with no database is a damaged one's, left by a start cut off as it set it aside: beside the fresh
+        // one it would be replayed into it.
+        if (!File.Exists(path)) foreach (string suffix in logs) File.Delete(path + suffix);
+        try
+        {
+            // Not over a database in place (atomically where the file system can link).
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            foreach (string suffix in logs.Prepend("")) File.Delete(temp + suffix);
+            return false;
+        }
         // Only when the rows written into it could not be folded into the file: they go with it.
         if (File.Exists(temp + "-wal")) File.Move(temp + "-wal", path + "-wal", overwrite: true);
         File.Delete(temp + "-shm");
+        return true;
     }
 
     /// <summary>State -14: the first pack is copied to the data folder and its extraction started.</summary>

@@ -20,7 +20,7 @@ public partial class KX_LoadingScript : Script
 
     /// <summary>
     /// The state of the per-frame state machine: 0, -14 and 1 first start and start request (-2 first the notice
-    /// of a damaged database set aside, -3 the notice of a database held by another program), 2 waiting for the reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
+    /// of a damaged database set aside, -3 the notice of a database held by another program, -4 waiting for another copy of the app to put in place the fresh database it keeps a damaged one's rows in), 2 waiting for the reply, -1 offline notice, 3 pack-list sync, -20 / -11 / -15 / -17 / -16 the update path, 4 the jump.
     /// Written by the main thread and, for the step from 3 to 4, by the pack-list writer thread.
     /// </summary>
     public volatile int nCase;
@@ -105,6 +105,10 @@ public partial class KX_LoadingScript : Script
                 break;
             case -3:
                 if (KX_StandScript.IsUpBtn(goNoticeOk) == 2) nCase = nAfterUnreachableNotice;
+                break;
+            case -4:
+                // Waiting for another copy of the app to put the fresh database in place: the start again.
+                SetIdentifierAndDatabase();
                 break;
             case 3:
                 ShowSyncProgress();

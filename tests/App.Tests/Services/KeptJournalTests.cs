@@ -421,17 +421,88 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal(1L, Download());
         Assert.Equal([Record(1), Record(3)], Queued());
         Assert.NotEqual(0, new FileInfo(JournalPath).Length);
-        // That run's delete run marks the pack not installed, and it ends; the start after it stores the record.
+        // That run's delete run marks the pack not installed (kept on its journal, behind the file that stays), and
+        // it ends; the start after it stores the record.
         PackRecords.MarkNotInstalled("lesson11");
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
         DateBaseWrites.LetGo(_db.DbPath);
         _db.Execute("drop trigger refuseRecord");
-        Assert.Equal(1, DateBaseWrites.Replay(_db.DbPath));
+        Assert.Equal(2, DateBaseWrites.Replay(_db.DbPath));
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
 
         Assert.Equal(0L, Download());
         Assert.Equal([Record(1), Record(3), Record(2)], Queued());
         Assert.Equal(0, new FileInfo(JournalPath).Length);
+    }
+
+    [Fact]
+    public void An_extraction_while_the_start_replays_keeps_its_rows_over_older_marks_the_replay_stores_again()
+    {
+        // The replay stores a refused mark and the marks after it again; the extraction's rows stored at once came
+        // before the old delete of the same path written again.
+        string db = _db.DbPath, file = Path.Combine(_db.Folder, "data", "lesson01", "a.json");
+        _db.Execute("insert into VerList values ('lesson11', 1, '', 0, 1, '', 1)");
+        long generation, seq;
+        using (var left = KeptJournal.TryHold(db, 1, create: true)!)
+        {
+            left.Append([("update VerList set download = 1 where name = ?", ["lesson11"])]);
+            (generation, seq) = left.Append([("delete from fileList where filePath = ?", [file])]);
+        }
+        _db.Execute(DateBaseSchema.CreateKeptJournal);
+        _db.Execute(DateBaseSchema.CreateKeptJournalRefused);
+        _db.Execute("insert into keptJournal values (1, ?, ?)", generation, seq);
+        _db.Execute("insert into keptJournalRefused values (1, ?, 1, 1)", generation);
+        bool go = false;
+        DateBaseWrites.InjectedFailure = () => Volatile.Read(ref go) ? 0 : SQLitePCL.raw.SQLITE_BUSY;
+        try
+        {
+            Assert.Equal(1, DateBaseWrites.Replay(db));
+            Unpack("lesson01/", "lesson01/a.json");
+            Volatile.Write(ref go, true);
+            DateBaseWrites.RetryNow();
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            DateBaseWrites.InjectedFailure = null;
+        }
+
+        Assert.Equal(1L, _db.Rows("VerList").Single(r => (string)r[0]! == "lesson11")[3]);
+        Assert.Equal([file], _db.Rows("fileList").Select(r => (string)r[1]!));
+    }
+
+    [Fact]
+    public void A_left_file_refused_again_keeps_the_marks_its_run_stores_so_the_start_that_stores_it_never_turns_them_back()
+    {
+        // A run's own marks stored at once were on no journal: the start that stored the old refused mark stored the
+        // marks after it in its file again, and nothing of the run in between.
+        _db.Execute("insert into VerList values ('lesson11', 1, '', 1, 1, '', 1)");
+        _db.Execute("insert into VerList values ('lesson12', 1, '', 1, 1, '', 2)");
+        _db.Execute("create trigger refuse before update on VerList when new.name = 'lesson12' begin select raise(abort, 'a mark refused'); end");
+        long Download(string pack) => (long)_db.Rows("VerList").Single(r => (string)r[0]! == pack)[3]!;
+        PackRecords.MarkNotInstalled("lesson12");
+        PackRecords.MarkNotInstalled("lesson11");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        // The next two starts refuse it again, so the file stays; the first of them installs lesson11 again and
+        // queues a record; a fourth stores it.
+        for (int start = 2; start <= 4; start++)
+        {
+            DateBaseWrites.LetGo(_db.DbPath);
+            if (start == 4) _db.Execute("drop trigger refuse");
+            DateBaseWrites.Replay(_db.DbPath);
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+            if (start == 2)
+            {
+                PackRecords.MarkInstalled("lesson11");
+                new UpdataForServer().AddNewJsonData(Record(1));
+            }
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+
+        Assert.Equal(1L, Download("lesson11"));
+        Assert.Equal([Record(1)], Queued());
+        Assert.Equal(0L, Download("lesson12"));
+        Assert.All(Enumerable.Range(1, KeptJournal.MostFiles), slot => Assert.Empty(DateBaseWrites.ReadJournal(KeptJournal.PathOf(_db.DbPath, slot))));
     }
 
     /// <summary>Unpacks an archive of the named files and folders ("/" at the end) as pack lesson11 of volume 2 into the data folder, on this thread.</summary>

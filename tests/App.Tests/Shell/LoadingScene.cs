@@ -237,6 +237,8 @@ internal sealed class LoadingScene : IDisposable
         var loading = Loading;
         if (loading?.suls?.dl is { } dl) dl.m_bRun = false;
         SpinWait.SpinUntil(() => loading == null || loading.nCase != 3, SceneHost.WaitCap);
+        // The run ends: what it held is let go of, as at the end of its process.
+        DamagedDatabase.LetGoAll();
         Host.Dispose();
         HostActivity.Current = _previousHost;
         foreach (string key in SettingKeys) Settings.Remove(key);

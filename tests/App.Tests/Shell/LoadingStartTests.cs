@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Lantern.App.Tests.Support;
 using Lantern.Engine;
@@ -512,10 +513,11 @@ public sealed class LoadingStartTests
     {
         // When the run ended at the notice of a damaged database (closed or killed): as the notice shows, before the
         // seed is read; while it waits for its tap; after the fresh database was moved into place and before the
-        // copy set aside was marked read.
+        // copy set aside was marked read; after the database was moved aside and before its log was.
         "as the notice shows",
         "while the notice waits",
         "before the copy is marked read",
+        "between moving the database and its log",
     };
 
     [Theory]
@@ -533,14 +535,21 @@ public sealed class LoadingStartTests
                 Prefs.SetString("UUID", LoadingScene.DeviceId);
                 SeedWithRows(first);
                 Write(first.DbPath, packs.Select(p => "insert or replace into VerList values ('" + p + "', 1, '', 1, 0, '', 1)").ToArray());
+                bool logged = when == "between moving the database and its log";
+                if (logged) Write(first.DbPath, "PRAGMA journal_mode = WAL");
                 Scramble(first.DbPath, "EmailList");
+                // A pack's mark and a table are in the database's log only, as the app leaves its writes between checkpoints.
+                if (logged) LeaveInLog(first.DbPath, "create table loggedOnly (x); insert or replace into VerList values ('logged99', 1, '', 1, 0, '', 1)");
                 first.Host.Step();
                 Assert.Equal(-2, first.Loading.nCase);
                 Assert.True(first.Shown("notice"));
-                if (when != "as the notice shows") first.Host.Step(3);
+                if (when is not ("as the notice shows" or "between moving the database and its log")) first.Host.Step(3);
                 Assert.Equal(-2, first.Loading.nCase);
                 string aside = Assert.Single(Directory.GetFiles(data, LoadingScene.DeviceId + ".damaged-*.db3"));
                 if (when == "before the copy is marked read") File.WriteAllBytes(aside + DamagedDatabase.UnreadSuffix, []);
+                // Cut off after the database was moved aside and before its log was: the log stays where the fresh
+                // database goes.
+                if (when == "between moving the database and its log") File.Move(aside + "-wal", first.DbPath + "-wal");
                 // The run ends here: what it handed over is in the journal or stored, and nothing more is done.
                 Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
                 DateBaseWrites.LetGo(first.DbPath);
@@ -556,10 +565,114 @@ public sealed class LoadingStartTests
             Assert.Equal(300, next.Rows("fileList", "filePath like '%/lesson01/file%'").Count);
             Assert.Empty(Directory.GetFiles(data, "*" + DamagedDatabase.UnreadSuffix));
             Assert.Single(Directory.GetFiles(data, LoadingScene.DeviceId + ".damaged-*.db3"));
+            if (when == "between moving the database and its log")
+            {
+                // The damaged database's log went with it, and its rows with the rest; none of its pages went into
+                // the fresh database.
+                Assert.Equal(1L, next.Rows("VerList", "name = 'logged99'").Single()[3]);
+                Assert.Empty(next.Rows("sqlite_master", "name = 'loggedOnly'"));
+            }
         }
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Runs <paramref name="sql"/> on a database in WAL mode and leaves it in the log, not in the file, as a process killed before a checkpoint does.</summary>
+    private static void LeaveInLog(string path, string sql)
+    {
+        byte[] before = File.ReadAllBytes(path);
+        byte[] log;
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0; " + sql;
+            command.ExecuteNonQuery();
+            log = File.ReadAllBytes(path + "-wal");
+        }
+        File.WriteAllBytes(path, before);
+        File.WriteAllBytes(path + "-wal", log);
+        File.Delete(path + "-shm");
+    }
+
+    [Fact]
+    public void A_start_while_another_copy_of_the_app_keeps_a_damaged_databases_rows_leaves_them_to_it_and_keeps_them_once_when_it_ends_first()
+    {
+        // A copy that found no database salvaged the copy another one was salvaging too, into one file, or put its
+        // database over that one's; a copy that had seen a database in place took the other one's mark away.
+        string data = Directory.CreateTempSubdirectory("lantern-w8-copies-").FullName;
+        string[] packs = ["exercise11", "key11", "lesson11", "video11", "writeword11"];
+        Process? other = null;
+        try
+        {
+            string db;
+            using (var seeded = new LoadingScene("http://127.0.0.1:9/", data: data))
+            {
+                SeedWithRows(seeded);
+                Write(seeded.DbPath, packs.Select(p => "insert or replace into VerList values ('" + p + "', 1, '', 1, 0, '', 1)").ToArray());
+                Scramble(seeded.DbPath, "EmailList");
+                db = seeded.DbPath;
+            }
+            // Another copy sets it aside and shows its notice.
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lantern.App.Tests.dll"), "set-aside", db]) start.ArgumentList.Add(a);
+            other = Process.Start(start)!;
+            Assert.Equal("held", other.StandardOutput.ReadLine());
+            // A copy that saw the damaged database in place before it was set aside.
+            DamagedDatabase.ForgetUnread(db);
+
+            using var next = new LoadingScene("http://127.0.0.1:9/", data: data).Start();
+            next.Host.Step(3);
+            Assert.Equal(-4, next.Loading.nCase);
+            Assert.False(File.Exists(db));
+            Assert.Single(Directory.GetFiles(data, "*" + DamagedDatabase.UnreadSuffix));
+            // The other copy is killed at its notice: this start keeps the rows.
+            other.Kill();
+            other.WaitForExit();
+            next.Host.StepUntil(() => next.Loading.nCase == -2, 100, "the notice of the damaged database");
+            next.Host.Tap("notice/notice_ok");
+            next.Host.StepUntil(() => next.Loading.nCase == -14, 100, "the fresh database is seeded");
+
+            Assert.Equal(Enumerable.Range(0, 300).Select(Queued), next.QueuedRecords().Where(r => !r.Contains("\"loading\"", StringComparison.Ordinal)));
+            Assert.All(packs, p => Assert.Equal(1L, next.Rows("VerList", "name = '" + p + "'").Single()[3]));
+            Assert.Equal(300, next.Rows("fileList", "filePath like '%/lesson01/file%'").Count);
+            Assert.Empty(Directory.GetFiles(data, "*" + DamagedDatabase.UnreadSuffix));
+            Assert.Empty(Directory.GetFiles(data, "*.part"));
+        }
+        finally
+        {
+            if (other is { HasExited: false })
+            {
+                other.Kill();
+                other.WaitForExit();
+            }
+            other?.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Of_several_unread_copies_set_aside_the_one_set_aside_last_is_kept_first()
+    {
+        // Taken by the order of their names, where a number added to a name set aside in the same second sorts first.
+        string data = Directory.CreateTempSubdirectory("lantern-w8-copies-").FullName;
+        string db = Path.Combine(data, "u.db3");
+        try
+        {
+            foreach (string stamp in (string[])["20261220-115959-3", "20261220-120000", "20261220-120000-2"])
+            {
+                File.WriteAllBytes(Path.Combine(data, "u.damaged-" + stamp + ".db3"), []);
+                File.WriteAllBytes(Path.Combine(data, "u.damaged-" + stamp + ".db3" + DamagedDatabase.UnreadSuffix), []);
+            }
+            Assert.Equal(Path.Combine(data, "u.damaged-20261220-120000-2.db3"), DamagedDatabase.UnreadCopy(db, out _));
+        }
+        finally
+        {
+            DamagedDatabase.LetGoAll();
             Directory.Delete(data, recursive: true);
         }
     }

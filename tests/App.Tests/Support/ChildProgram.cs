@@ -15,6 +15,7 @@ public static class ChildProgram
             ["hand-over", var db, var run, var count] => HandOver(db, run, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
             ["start", var db] => Start(db),
             ["start-cut", var db, var tries] => StartCut(db, int.Parse(tries, System.Globalization.CultureInfo.InvariantCulture)),
+            ["set-aside", var db] => SetAside(db),
             _ => 2,
         };
     }
@@ -83,6 +84,19 @@ public static class ChildProgram
         Console.Out.Flush();
         if (cut.IsSet) Thread.Sleep(Timeout.Infinite);
         return stored.Result ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Sets the damaged database aside as a start does, writes "held" once its copy is marked unread, and waits to be
+    /// killed: a copy of the app at the notice, before it has kept the copy's rows.
+    /// </summary>
+    private static int SetAside(string db)
+    {
+        if (DamagedDatabase.SetAside(db) == null) return 1;
+        Console.Out.WriteLine("held");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     private static long ThreadReadBytes() => Field("/proc/thread-self/io", "rchar:");
