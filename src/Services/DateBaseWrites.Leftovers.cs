@@ -129,14 +129,9 @@ public static partial class DateBaseWrites
         held.Finishing.Add((leftover, empty));
         bool follow;
         lock (l.Gate) follow = l.Leftovers.Any(o => o != leftover && o.Held == held);
-        if (follow && held.MarkReplayed)
-        {
-            // Kept whole until the files after it are stored: a start cut short before then stores its marks
-            // again, and theirs after them.
-            lock (l.Gate) l.Leftovers.Remove(leftover);
-            return null;
-        }
-        FinishLeftovers(l, held);
+        // Once a mark was stored out of turn, kept whole until the files after it are stored: a start cut short before
+        // then stores its marks again, and theirs after them.
+        if (!(follow && held.MarkReplayed)) FinishLeftovers(l, held);
         lock (l.Gate) l.Leftovers.Remove(leftover);
         return null;
     }

@@ -40,18 +40,18 @@ internal sealed partial class KeptJournal
     internal static Func<string, int>? InjectedLockError;
 
     /// <summary>
+    /// The file at <paramref name="path"/> opened and locked as a journal is (made when <paramref name="create"/>):
+    /// for other files only one copy of the app may hold at a time. Null when it cannot be had, with why.
+    /// </summary>
+    internal static SafeFileHandle? HoldFile(string path, bool create, out Refusal refusal) => OpenOurs(path, create, out refusal, out _)?.Handle;
+
+    /// <summary>
     /// Opens and locks the file at <paramref name="path"/> without following a link, and only when it is a regular
     /// file of one name: what the handle reached is checked, not the path, so nothing swapped in between is written.
     /// Every handle opened is closed on every failure; nothing is raised. Null with the refusal and, for a file that
     /// is there, what it is or what failed (<paramref name="why"/>). A file had whose lock failed for any reason but
     /// another hold (a file system that keeps no locks) is had without it, <paramref name="why"/> saying why.
     /// </summary>
-    /// <summary>
-    /// The file at <paramref name="path"/> opened and locked as a journal is (made when <paramref name="create"/>):
-    /// for other files only one copy of the app may hold at a time. Null when it cannot be had, with why.
-    /// </summary>
-    internal static SafeFileHandle? HoldFile(string path, bool create, out Refusal refusal) => OpenOurs(path, create, out refusal, out _)?.Handle;
-
     private static (SafeFileHandle Handle, bool Writable)? OpenOurs(string path, bool create, out Refusal refusal, out string why)
     {
         try

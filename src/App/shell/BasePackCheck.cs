@@ -37,17 +37,15 @@ public static class BasePackCheck
                 var counts = installed.ToDictionary(p => p, _ => 0, StringComparer.Ordinal);
                 var missing = new Dictionary<string, string>(StringComparer.Ordinal);
                 var folders = MovedDataFolder.FoldersOfDataFolder();
-                void Check(string table, IReadOnlySet<string>? only)
+                void Check(string table, IReadOnlyCollection<string> packs)
                 {
-                    // One read of the table for all the packs: a read per pack reads the whole table again. packFileList
-                    // is read through its index by pack, the names of the installed base packs.
-                    rows = table == "packFileList"
-                        ? db.ExecuteQuery("select filePath, zipName from packFileList where zipName in (" + string.Join(", ", installed.Select(_ => "?")) + ")", [.. installed])
-                        : db.ExecuteQuery("select filePath, zipName from " + table + " where zipName like ?", PackRecords.BasePackPattern);
+                    // One read of the table for all the packs (through packFileList's index by pack): a read per pack
+                    // reads the whole table again.
+                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + string.Join(", ", packs.Select(_ => "?")) + ")", [.. packs]);
                     while (rows.Read())
                     {
                         string pack = rows.IsDBNull(1) ? "" : rows.GetString(1);
-                        if (!counts.TryGetValue(pack, out int count) || only != null && !only.Contains(pack)) continue;
+                        if (!counts.TryGetValue(pack, out int count)) continue;
                         counts[pack] = count + 1;
                         if (missing.ContainsKey(pack)) continue;
                         string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
@@ -58,10 +56,10 @@ public static class BasePackCheck
                 // The extraction lists every file of a pack in packFileList, so a pack listed there is checked by those
                 // rows alone (its fileList rows name none it lacks); one extracted before packFileList existed has only
                 // its fileList rows.
-                if (shared) Check("packFileList", null);
+                if (shared) Check("packFileList", installed);
                 // A table made before its index gets it once, off the frame: later starts read their rows through it.
                 if (shared && !indexed) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
-                var unlisted = installed.Where(p => counts[p] == 0).ToHashSet(StringComparer.Ordinal);
+                var unlisted = installed.Where(p => counts[p] == 0).ToList();
                 if (unlisted.Count > 0) Check("fileList", unlisted);
                 foreach (string pack in installed)
                 {
