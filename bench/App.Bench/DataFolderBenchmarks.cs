@@ -28,6 +28,9 @@ public class DataFolderChecks
     public void Setup()
     {
         work = new Workspace();
+        // A normal start comes long after the packs were unpacked: the check trusts the stamps of folders settled by then.
+        DateTime later = WallClock.Now.AddMinutes(10);
+        WallClock.Set(() => later);
         var course = CourseSource.Load(Path.Combine(BenchFigures.Repo(), "content"));
         string first = work.PathOf("A");
         Install(course, first);
@@ -54,6 +57,8 @@ public class DataFolderChecks
     [IterationSetup]
     public void Fresh()
     {
+        // The last run's notes are stored off the frame: not while the file is put back.
+        if (!DateBaseWrites.Flush(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the last run's writes were not stored");
         SqliteConnection.ClearAllPools();
         foreach (string suffix in (string[])["-wal", "-shm"])
             if (File.Exists(Db(data) + suffix)) File.Delete(Db(data) + suffix);
@@ -76,7 +81,11 @@ public class DataFolderChecks
     public int MovedFolderCheck() => MovedDataFolder.ReRoot(KX_LoadingScript.appDBPath, data).Count;
 
     [GlobalCleanup]
-    public void Cleanup() => work.Dispose();
+    public void Cleanup()
+    {
+        WallClock.Set(null);
+        work.Dispose();
+    }
 
     private static string Db(string folder) => Path.Combine(folder, "bench.db3");
 
@@ -131,7 +140,8 @@ public class DataFolderChecks
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        // The journal of writes this process holds open; a closed app's holds none once they are stored.
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".kept", StringComparison.Ordinal)))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -94,19 +94,19 @@ internal sealed partial class KeptJournal
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            if (Statx(fd, "", AtEmptyPath, StatxType | StatxNlink, out var status) != 0)
+            if (Statx.Call(fd, "", Statx.AtEmptyPath, Statx.Type | Statx.Nlink, out var status) != 0)
             {
                 (refusal, why) = (Refusal.Failed, Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
                 handle.Dispose();
                 return null;
             }
-            string? kind = (status.Mode & SIfMt) switch
+            string? kind = (status.Mode & Statx.SIfMt) switch
             {
-                SIfReg => status.Nlink == 1 ? null : status.Nlink == 0 ? "a file removed as it was opened" : "a file of " + status.Nlink + " hard links",
-                SIfDir => "a folder",
-                SIfIfo => "a named pipe",
-                SIfChr or SIfBlk => "a device",
-                SIfSock => "a socket",
+                Statx.SIfReg => status.Nlink == 1 ? null : status.Nlink == 0 ? "a file removed as it was opened" : "a file of " + status.Nlink + " hard links",
+                Statx.SIfDir => "a folder",
+                Statx.SIfIfo => "a named pipe",
+                Statx.SIfChr or Statx.SIfBlk => "a device",
+                Statx.SIfSock => "a socket",
                 _ => "not a regular file",
             };
             if (kind != null)
@@ -222,24 +222,10 @@ internal sealed partial class KeptJournal
     private const int ORdOnly = 0, ORdWr = 2, OCreat = 0x40, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int EPerm = 1, ENoEnt = 2, EWouldBlock = 11, EAcces = 13, EIsDir = 21, ETxtBsy = 26, ERoFs = 30, ELoop = 40;
     private const int LockEx = 2, LockNb = 4;
-    private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1, StatxNlink = 0x4;
-    private const int SIfMt = 0xF000, SIfSock = 0xC000, SIfReg = 0x8000, SIfBlk = 0x6000, SIfDir = 0x4000, SIfChr = 0x2000, SIfIfo = 0x1000;
-
-    /// <summary>The start of struct statx, which is the same on every processor; the kernel fills 256 bytes.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 256)]
-    private struct StatxBuffer
-    {
-        [FieldOffset(16)] public uint Nlink;
-        [FieldOffset(28)] public ushort Mode;
-    }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static extern int FLock(int fd, int operation);
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out StatxBuffer buffer);
 }

@@ -31,6 +31,19 @@ public static class MovedDataFolder
 
     private static volatile Found found = new("", [], new Dictionary<string, string>());
 
+    /// <summary>
+    /// Whether the last <see cref="ReRoot"/> found rows recorded elsewhere that this data folder reads as its own: its
+    /// rows do not name its files as they are until the re-rooting is stored.
+    /// </summary>
+    public static bool Remaps
+    {
+        get
+        {
+            var f = found;
+            return f.Roots.Count > 0 || f.Paths.Count > 0;
+        }
+    }
+
     /// <summary>Most paths named one by one in the log when they cannot be mapped; the rest are counted.</summary>
     internal const int LoggedPaths = 10;
 
@@ -149,28 +162,30 @@ public static class MovedDataFolder
     public static string? LocalFileThere(string recordedPath, Folders folders) =>
         Resolve(recordedPath, folders, out bool file) is { } here && file ? here : null;
 
-    private static string? Resolve(string recordedPath, Folders folders, out bool file)
+    /// <summary>
+    /// The full path in this data folder that a recorded path names, read as <see cref="Local(string, Folders)"/>
+    /// reads it but without asking the disk: null when it leads out of the folder; what lies on the way (a link,
+    /// another data folder) is not looked at.
+    /// </summary>
+    public static string? MappedPath(string recordedPath, Folders folders) => folders.Under(Map(recordedPath, folders.Root));
+
+    private static string? Resolve(string recordedPath, Folders folders, out bool file) => folders.Inside(Map(recordedPath, folders.Root), out file);
+
+    /// <summary>A recorded path read under this folder when it lies under a folder <see cref="ReRoot"/> found.</summary>
+    private static string Map(string recordedPath, string root)
     {
-        string root = folders.Root;
-        string path = recordedPath;
         var f = found;
-        if (f.DataFolder == root)
+        if (f.DataFolder != root) return recordedPath;
+        if (f.Paths.TryGetValue(recordedPath, out string? here)) return here;
+        foreach (string old in f.Roots)
         {
-            if (f.Paths.TryGetValue(path, out string? here)) path = here;
-            else
-            {
-                foreach (string old in f.Roots)
-                {
-                    if (!path.StartsWith(old + "/", StringComparison.Ordinal)) continue;
-                    // A path already under this folder stays as it is when the folder it came from holds this one (a
-                    // folder's files moved into a folder of its own).
-                    if (Holds(old, root) && path.StartsWith(root + "/", StringComparison.Ordinal)) break;
-                    path = root + path[old.Length..];
-                    break;
-                }
-            }
+            if (!recordedPath.StartsWith(old + "/", StringComparison.Ordinal)) continue;
+            // A path already under this folder stays as it is when the folder it came from holds this one (a
+            // folder's files moved into a folder of its own).
+            if (Holds(old, root) && recordedPath.StartsWith(root + "/", StringComparison.Ordinal)) return recordedPath;
+            return root + recordedPath[old.Length..];
         }
-        return folders.Inside(path, out file);
+        return recordedPath;
     }
 
     /// <summary>A fresh set of answers about the folders of the data folder the app uses now.</summary>
@@ -296,7 +311,7 @@ public static class MovedDataFolder
         internal string? Inside(string path, out bool file)
         {
             file = false;
-            if (Full(path) is not { } full || !full.StartsWith(rootSlash, StringComparison.Ordinal)) return null;
+            if (Under(path) is not { } full) return null;
             int slash = full.LastIndexOf('/');
             if (lastListing == null || !full.AsSpan(0, slash).SequenceEqual(lastFolder))
             {
@@ -332,6 +347,9 @@ public static class MovedDataFolder
             return full;
         }
 
+        /// <summary><paramref name="path"/> as a full path when it lies inside <see cref="Root"/> (the disk not asked), else null.</summary>
+        internal string? Under(string path) => Full(path) is { } full && full.StartsWith(rootSlash, StringComparison.Ordinal) ? full : null;
+
         /// <summary><paramref name="path"/> with its "." and ".." steps taken, or null when it is not a full path.</summary>
         private static string? Full(string path)
         {
@@ -352,7 +370,7 @@ public static class MovedDataFolder
         internal Placed Place(string path)
         {
             if (!path.StartsWith(rootSlash, StringComparison.Ordinal)) return Placed.Elsewhere;
-            if (Full(path) is not { } full || !full.StartsWith(rootSlash, StringComparison.Ordinal)) return Placed.Refused;
+            if (Under(path) is not { } full) return Placed.Refused;
             switch (Look(full[..full.LastIndexOf('/')]).Way)
             {
                 case Answer.DataFolder:

@@ -1,3 +1,4 @@
+using System.Text;
 using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -11,13 +12,40 @@ namespace Lantern.App;
 public static class BasePackCheck
 {
     /// <summary>
+    /// Per base pack, what was true when a check last found every file of it there: the data folder, then the stamp
+    /// of every folder its files lie in (<see cref="FolderStamp"/>), a line each. Any write to the pack's packFileList
+    /// rows deletes its note (<see cref="NoteTriggers"/>), and a note is stored only while the rows are those the check
+    /// read; so while the note's stamps are the folders' own, no file of the pack can have gone, and a start reads a
+    /// few stamps instead of the rows and the folders' files. Made when first needed.
+    /// </summary>
+    public const string CreateCheckedBasePack = "CREATE TABLE checkedBasePack (name TEXT PRIMARY KEY, state TEXT)";
+
+    /// <summary>The triggers that delete a pack's note whenever its packFileList rows change, whoever writes them.</summary>
+    internal static readonly IReadOnlyList<(string Name, string Create)> NoteTriggers =
+    [
+        ("checkedBasePackInsert", "CREATE TRIGGER IF NOT EXISTS checkedBasePackInsert AFTER INSERT ON packFileList BEGIN DELETE FROM checkedBasePack WHERE name = NEW.zipName; END"),
+        ("checkedBasePackUpdate", "CREATE TRIGGER IF NOT EXISTS checkedBasePackUpdate AFTER UPDATE ON packFileList BEGIN DELETE FROM checkedBasePack WHERE name IN (OLD.zipName, NEW.zipName); END"),
+        ("checkedBasePackDelete", "CREATE TRIGGER IF NOT EXISTS checkedBasePackDelete AFTER DELETE ON packFileList BEGIN DELETE FROM checkedBasePack WHERE name = OLD.zipName; END"),
+    ];
+
+    /// <summary>
+    /// How long before the check a folder's entries must have last changed for its stamp to be noted: a change in the
+    /// same tick of the file system's clock as the one before leaves the stamp as it was, so a folder changed just now
+    /// could change again unseen.
+    /// </summary>
+    private const int SettledAfterSeconds = 3;
+
+    /// <summary>
     /// Marks not installed every base pack "test1" to "test6" whose VerList row says installed (1 or 2) while
     /// no file of it is recorded, or a recorded file is missing from this data folder; returns their names. Files are the pack's
-    /// rows in packFileList, or in fileList for a pack packFileList has none of. A database failure is logged and unmarks nothing.
+    /// rows in packFileList, or in fileList for a pack packFileList has none of. A pack whose note still holds is
+    /// whole (<see cref="CreateCheckedBasePack"/>); one found whole is noted. A database failure is logged and unmarks nothing.
     /// </summary>
     public static List<string> UnmarkPacksWithMissingFiles()
     {
         var unmarked = new List<string>();
+        var notes = new List<(string Sql, object?[] Values)>();
+        bool triggered = false;
         using (var db = DateBase.OpenForReading(DateBase.UriPrefix + KX_LoadingScript.appDBPath))
         {
             try
@@ -27,21 +55,49 @@ public static class BasePackCheck
                 while (rows.Read())
                     if (!rows.IsDBNull(0) && PackRecords.BasePackVolume(rows.GetString(0)) >= 0) installed.Add(rows.GetString(0));
                 if (installed.Count == 0) return unmarked;
-                rows = db.ExecuteQuery("select name from sqlite_master where name in ('packFileList', 'packFileListPack')");
-                bool shared = false, indexed = false;
-                while (rows.Read())
-                {
-                    if (rows.GetString(0) == "packFileList") shared = true;
-                    else indexed = true;
-                }
+                rows = db.ExecuteQuery("select name from sqlite_master where name in ('packFileList', 'packFileListPack', 'checkedBasePack') or type = 'trigger' and tbl_name = 'packFileList'");
+                var tables = new HashSet<string>(StringComparer.Ordinal);
+                while (rows.Read()) tables.Add(rows.GetString(0));
+                bool shared = tables.Contains("packFileList");
+                // Without its triggers a note may name rows that have changed since.
+                triggered = NoteTriggers.All(t => tables.Contains(t.Name));
+                bool noted = tables.Contains("checkedBasePack") && triggered;
                 var counts = installed.ToDictionary(p => p, _ => 0, StringComparer.Ordinal);
                 var missing = new Dictionary<string, string>(StringComparer.Ordinal);
                 var folders = MovedDataFolder.FoldersOfDataFolder();
+                var stamps = new Dictionary<string, FolderStamp?>(StringComparer.Ordinal);
+                FolderStamp? StampOf(string folder)
+                {
+                    if (!stamps.TryGetValue(folder, out FolderStamp? stamp)) stamps[folder] = stamp = FolderStamp.Of(folder);
+                    return stamp;
+                }
+                var whole = new HashSet<string>(StringComparer.Ordinal);
+                // Notes are written into a table of this shape only: a write that cannot be stored would be kept for good.
+                bool noting = true;
+                // Rows read through a move name other paths than the note was taken on.
+                if (shared && noted && !MovedDataFolder.Remaps)
+                {
+                    try
+                    {
+                        rows = db.ExecuteQuery("select name, state from checkedBasePack where name in (" + Marks(installed.Count) + ")", [.. installed]);
+                        while (rows.Read())
+                            if (rows.GetValue(0) is string pack && rows.GetValue(1) is string state && StillAsNoted(state, folders.Root, StampOf)) whole.Add(pack);
+                    }
+                    catch (SqliteException e)
+                    {
+                        Debug.LogWarning("base pack check: its notes cannot be read (" + e.Message + "); every base pack's files are looked at");
+                        noting = false;
+                    }
+                }
+                // Per pack checked through packFileList: its paths in the order read and the folders they lie in, each
+                // stamped before it is looked into; null for a pack not to be noted.
+                var read = new Dictionary<string, (List<string> Paths, SortedSet<string> Folders)?>(StringComparer.Ordinal);
                 void Check(string table, IReadOnlyCollection<string> packs)
                 {
                     // One read of the table for all the packs (through packFileList's index by pack): a read per pack
                     // reads the whole table again.
-                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + string.Join(", ", packs.Select(_ => "?")) + ")", [.. packs]);
+                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + Marks(packs.Count) + ") order by zipName, filePath", [.. packs]);
+                    bool noting = table == "packFileList";
                     while (rows.Read())
                     {
                         string pack = rows.IsDBNull(1) ? "" : rows.GetString(1);
@@ -49,21 +105,54 @@ public static class BasePackCheck
                         counts[pack] = count + 1;
                         if (missing.ContainsKey(pack)) continue;
                         string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
+                        if (noting) Stamp(pack, path);
                         // A file is there only in this data folder, also when the row was recorded where it was copied from.
                         if (MovedDataFolder.LocalFileThere(path, folders) == null) missing[pack] = path;
                     }
                 }
+                void Stamp(string pack, string path)
+                {
+                    if (!read.TryGetValue(pack, out var kept)) read[pack] = kept = ([], new SortedSet<string>(StringComparer.Ordinal));
+                    if (kept is not var (paths, way)) return;
+                    // Only a row that names its file as it is: the note holds while the rows are as they were. The rows
+                    // are told apart by line ends when the note is stored.
+                    if (MovedDataFolder.MappedPath(path, folders) != path || path.Contains('\n'))
+                    {
+                        read[pack] = null;
+                        return;
+                    }
+                    paths.Add(path);
+                    // The file's folder and those it lies in, up to the data folder (itself only for a file in it).
+                    int slash = path.LastIndexOf('/'), end = Math.Min(slash, folders.Root.Length + 1);
+                    for (; slash >= end; slash = path.LastIndexOf('/', slash - 1))
+                    {
+                        string folder = path[..slash];
+                        if (!way.Add(folder)) break;
+                        if (StampOf(folder) == null)
+                        {
+                            read[pack] = null;
+                            return;
+                        }
+                    }
+                }
+                var left = installed.Where(p => !whole.Contains(p)).ToList();
                 // The extraction lists every file of a pack in packFileList, so a pack listed there is checked by those
                 // rows alone (its fileList rows name none it lacks); one extracted before packFileList existed has only
                 // its fileList rows.
-                if (shared) Check("packFileList", installed);
+                if (shared && left.Count > 0) Check("packFileList", left);
                 // A table made before its index gets it once, off the frame: later starts read their rows through it.
-                if (shared && !indexed) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
-                var unlisted = installed.Where(p => counts[p] == 0).ToList();
+                if (shared && !tables.Contains("packFileListPack")) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
+                var unlisted = left.Where(p => counts[p] == 0).ToList();
                 if (unlisted.Count > 0) Check("fileList", unlisted);
-                foreach (string pack in installed)
+                DateTime settled = WallClock.Now.ToUniversalTime().AddSeconds(-SettledAfterSeconds);
+                foreach (string pack in left)
                 {
-                    if (counts[pack] > 0 && !missing.ContainsKey(pack)) continue;
+                    if (counts[pack] > 0 && !missing.ContainsKey(pack))
+                    {
+                        if (noting && read.GetValueOrDefault(pack) is var (paths, way) && Note(folders.Root, way, stamps, settled) is { } state)
+                            notes.Add(NoteWrite(pack, state, paths));
+                        continue;
+                    }
                     Debug.LogWarning("base pack " + pack + " is marked installed but " + (counts[pack] == 0 ? "none of its files is recorded" : missing[pack] + " is missing") + "; marked not installed");
                     unmarked.Add(pack);
                 }
@@ -75,6 +164,55 @@ public static class BasePackCheck
             }
         }
         foreach (string pack in unmarked) PackRecords.MarkNotInstalled(pack);
+        // Off the frame: a note not stored only means the next start checks the pack's files again.
+        if (notes.Count > 0)
+        {
+            var write = new List<(string Sql, object?[] Values)> { (DateBaseSchema.CreateIfNotExists(CreateCheckedBasePack), []) };
+            // Notes kept while the triggers were missing may name rows that changed since.
+            if (!triggered) write.Add(("delete from checkedBasePack", []));
+            write.AddRange(NoteTriggers.Select(t => (t.Create, Array.Empty<object?>())));
+            write.AddRange(notes);
+            DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, write);
+        }
         return unmarked;
     }
+
+    private static string Marks(int count) => string.Join(", ", Enumerable.Repeat("?", count));
+
+    /// <summary>Whether a pack's note (<see cref="CreateCheckedBasePack"/>) still holds: the same data folder, every folder with its noted stamp.</summary>
+    private static bool StillAsNoted(string state, string root, Func<string, FolderStamp?> stampOf)
+    {
+        string[] lines = state.Split('\n');
+        if (lines.Length < 2 || lines[0] != root) return false;
+        foreach (string line in lines.AsSpan(1))
+        {
+            int tab = line.LastIndexOf('\t');
+            if (tab < 0 || stampOf(root + line[..tab]) is not { } stamp || stamp.Text != line[(tab + 1)..]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The note of a pack found whole whose files lie in <paramref name="way"/>'s folders, or null when a folder's
+    /// entries changed too lately (after <paramref name="settled"/>) to be trusted to show a later change.
+    /// </summary>
+    private static string? Note(string root, SortedSet<string> way, Dictionary<string, FolderStamp?> stamps, DateTime settled)
+    {
+        var note = new StringBuilder(root);
+        foreach (string folder in way)
+        {
+            if (stamps[folder] is not { } stamp || stamp.ChangedUtc > settled) return null;
+            note.Append('\n').Append(folder, root.Length, folder.Length - root.Length).Append('\t').Append(stamp.Text);
+        }
+        return note.ToString();
+    }
+
+    /// <summary>
+    /// The note's write, stored only while the pack's rows are the <paramref name="paths"/> the check read (in the
+    /// same order): a row written between the check and this write would otherwise be taken as checked.
+    /// </summary>
+    private static (string Sql, object?[] Values) NoteWrite(string pack, string state, List<string> paths) =>
+        ("insert or replace into checkedBasePack (name, state) select ?, ? where (select group_concat(filePath, char(10) order by filePath) from packFileList where zipName = ?) = ?"
+            + " and not exists (select 1 from packFileList where zipName = ? and instr(filePath, char(10)) > 0)",
+            [pack, state, pack, string.Join('\n', paths), pack]);
 }

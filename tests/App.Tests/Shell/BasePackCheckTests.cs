@@ -1,0 +1,134 @@
+using Lantern.App.Tests.Support;
+using Lantern.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lantern.App.Tests.Shell;
+
+/// <summary>
+/// The start's base-pack check once a start has found a base pack whole and noted its folders: a later start reads
+/// the note instead of the files, and still unmarks the pack whatever took one of its files away since.
+/// </summary>
+[Collection("AppStatics")]
+public sealed class BasePackCheckTests
+{
+    private static readonly string[] Files = ["test2/a.json", "test2/b.json", "TK/bg/c.png"];
+
+    public static TheoryData<string> Changes =>
+    [
+        "nothing",
+        "a file removed",
+        "a folder removed",
+        "a file replaced by a link to a copy of it",
+        "a folder its files lie in moved away and linked back",
+        "its folder restored from a copy without one file, the folder's write time kept",
+        "a row of a file that is not there added",
+        "a row of a file that is not there added before the note was stored",
+        "the data folder copied without one file",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_start_after_one_that_found_the_base_pack_whole_unmarks_it_when_a_file_of_it_has_gone_since(string change)
+    {
+        using var f = new ShellFixture();
+        string outside = Directory.CreateTempSubdirectory("lantern-outside-").FullName;
+        try
+        {
+            f.Pack("test2", 1, -1, 1);
+            string zip = Path.Combine(outside, "test2.zip");
+            File.WriteAllBytes(zip, Packs.Zip(Files.Select(p => (p, p)).ToArray()));
+            PackExtraction.Extract(zip, f.Folder, "test2", 1);
+            // Starts long after the pack was unpacked, its folders settled.
+            DateTime later = WallClock.Now.AddHours(1);
+            WallClock.Set(() => later);
+            string data = f.Folder;
+            string A(string relative) => Path.Combine(f.Folder, relative);
+            // A time a restore can give the folder back exactly.
+            var written = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            if (change.StartsWith("its folder restored", StringComparison.Ordinal)) Directory.SetLastWriteTimeUtc(A("test2"), written);
+            if (change == "a row of a file that is not there added before the note was stored")
+            {
+                // Written while the check runs: the check does not see it, and its note must not stand for it.
+                using var other = new SqliteConnection("Data Source=" + f.DbPath + ";Pooling=False");
+                other.Open();
+                using var transaction = other.BeginTransaction();
+                using (var insert = other.CreateCommand())
+                {
+                    insert.CommandText = "insert into packFileList values (1, $path, 'test2')";
+                    insert.Parameters.AddWithValue("$path", A("test2/new.json"));
+                    insert.ExecuteNonQuery();
+                }
+                Assert.Empty(Start(f.Folder, flush: false));
+                transaction.Commit();
+                Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+            }
+            else
+            {
+                Assert.Empty(Start(f.Folder));
+                Assert.Single(f.Rows("select state from checkedBasePack where name = 'test2'"));
+            }
+
+            switch (change)
+            {
+                case "a file removed":
+                    File.Delete(A("test2/b.json"));
+                    break;
+                case "a folder removed":
+                    Directory.Delete(A("TK/bg"), recursive: true);
+                    break;
+                case "a file replaced by a link to a copy of it":
+                    File.Copy(A("test2/a.json"), Path.Combine(outside, "a.json"));
+                    File.Delete(A("test2/a.json"));
+                    File.CreateSymbolicLink(A("test2/a.json"), Path.Combine(outside, "a.json"));
+                    break;
+                case "a folder its files lie in moved away and linked back":
+                    // TK/bg itself is the same folder as before, reached through the link.
+                    Directory.Move(A("TK"), Path.Combine(outside, "TK"));
+                    Directory.CreateSymbolicLink(A("TK"), Path.Combine(outside, "TK"));
+                    break;
+                case "its folder restored from a copy without one file, the folder's write time kept":
+                {
+                    string copy = Directory.CreateDirectory(Path.Combine(outside, "test2")).FullName;
+                    File.Copy(A("test2/a.json"), Path.Combine(copy, "a.json"));
+                    Directory.Delete(A("test2"), recursive: true);
+                    Directory.Move(copy, A("test2"));
+                    Directory.SetLastWriteTimeUtc(A("test2"), written);
+                    break;
+                }
+                case "a row of a file that is not there added":
+                    f.Execute("insert into packFileList values (1, ?, 'test2')", A("test2/new.json"));
+                    break;
+                case "the data folder copied without one file":
+                    data = Path.Combine(outside, "B");
+                    foreach (string file in Files.Where(p => p != "TK/bg/c.png"))
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, file))!);
+                        File.Copy(A(file), Path.Combine(data, file));
+                    }
+                    SqliteConnection.ClearAllPools();
+                    File.Copy(f.DbPath, Path.Combine(data, Path.GetFileName(f.DbPath)));
+                    break;
+            }
+
+            Assert.Equal(change == "nothing" ? [] : ["test2"], Start(data));
+        }
+        finally
+        {
+            WallClock.Set(null);
+            Settings.Set("dataPath", f.Folder);
+            KX_LoadingScript.appDBPath = f.DbPath;
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    /// <summary>The data-folder checks of a start in <paramref name="data"/>; the base packs they unmarked.</summary>
+    private static List<string> Start(string data, bool flush = true)
+    {
+        Settings.Set("dataPath", data);
+        KX_LoadingScript.appDBPath = Path.Combine(data, ShellFixture.Uid + ".db3");
+        MovedDataFolder.ReRoot(KX_LoadingScript.appDBPath, data);
+        var unmarked = BasePackCheck.UnmarkPacksWithMissingFiles();
+        if (flush) Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        return unmarked;
+    }
+}
