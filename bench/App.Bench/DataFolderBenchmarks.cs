@@ -83,6 +83,8 @@ public class DataFolderChecks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Not while the last run's notes are being stored into the folder.
+        DateBaseWrites.Flush(TimeSpan.FromSeconds(30));
         WallClock.Set(null);
         work.Dispose();
     }
