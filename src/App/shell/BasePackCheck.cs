@@ -61,7 +61,6 @@ public static class BasePackCheck
                 bool shared = tables.Contains("packFileList");
                 // Without its triggers a note may name rows that have changed since.
                 triggered = NoteTriggers.All(t => tables.Contains(t.Name));
-                bool noted = tables.Contains("checkedBasePack") && triggered;
                 var counts = installed.ToDictionary(p => p, _ => 0, StringComparer.Ordinal);
                 var missing = new Dictionary<string, string>(StringComparer.Ordinal);
                 var folders = MovedDataFolder.FoldersOfDataFolder();
@@ -74,14 +73,15 @@ public static class BasePackCheck
                 var whole = new HashSet<string>(StringComparer.Ordinal);
                 // Notes are written into a table of this shape only: a write that cannot be stored would be kept for good.
                 bool noting = true;
-                // Rows read through a move name other paths than the note was taken on.
-                if (shared && noted && !MovedDataFolder.Remaps)
+                if (shared && tables.Contains("checkedBasePack"))
                 {
+                    // Rows read through a move name other paths than the note was taken on.
+                    bool trusted = triggered && !MovedDataFolder.Remaps;
                     try
                     {
                         rows = db.ExecuteQuery("select name, state from checkedBasePack where name in (" + Marks(installed.Count) + ")", [.. installed]);
                         while (rows.Read())
-                            if (rows.GetValue(0) is string pack && rows.GetValue(1) is string state && StillAsNoted(state, folders.Root, StampOf)) whole.Add(pack);
+                            if (trusted && rows.GetValue(0) is string pack && rows.GetValue(1) is string state && StillAsNoted(state, folders.Root, StampOf)) whole.Add(pack);
                     }
                     catch (SqliteException e)
                     {

@@ -24,6 +24,7 @@ public sealed class BasePackCheckTests
         "a row of a file that is not there added",
         "a row of a file that is not there added before the note was stored",
         "the data folder copied without one file",
+        "a note table of another shape, then a file removed",
     ];
 
     [Theory]
@@ -46,7 +47,24 @@ public sealed class BasePackCheckTests
             // A time a restore can give the folder back exactly.
             var written = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
             if (change.StartsWith("its folder restored", StringComparison.Ordinal)) Directory.SetLastWriteTimeUtc(A("test2"), written);
-            if (change == "a row of a file that is not there added before the note was stored")
+            if (change == "a note table of another shape, then a file removed")
+            {
+                // Made by hand or by another program: nothing is noted in it, and no write for it is kept for good.
+                f.Execute("create table checkedBasePack (id INTEGER)");
+                Debug.ClearCaptured();
+                Debug.Capture = true;
+                try
+                {
+                    Assert.Empty(Start(f.Folder));
+                }
+                finally
+                {
+                    Debug.Capture = false;
+                }
+                Assert.DoesNotContain(Debug.Captured, l => l.Contains("refuses a write", StringComparison.Ordinal));
+                File.Delete(A("test2/b.json"));
+            }
+            else if (change == "a row of a file that is not there added before the note was stored")
             {
                 // Written while the check runs: the check does not see it, and its note must not stand for it.
                 using var other = new SqliteConnection("Data Source=" + f.DbPath + ";Pooling=False");
