@@ -97,7 +97,7 @@ public static class BasePackCheck
                     // One read of the table for all the packs (through packFileList's index by pack): a read per pack
                     // reads the whole table again.
                     rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + Marks(packs.Count) + ") order by zipName, filePath", [.. packs]);
-                    bool noting = table == "packFileList";
+                    bool stamping = table == "packFileList";
                     while (rows.Read())
                     {
                         string pack = rows.IsDBNull(1) ? "" : rows.GetString(1);
@@ -105,7 +105,7 @@ public static class BasePackCheck
                         counts[pack] = count + 1;
                         if (missing.ContainsKey(pack)) continue;
                         string path = rows.IsDBNull(0) ? "" : rows.GetString(0);
-                        if (noting) Stamp(pack, path);
+                        if (stamping) Stamp(pack, path);
                         // A file is there only in this data folder, also when the row was recorded where it was copied from.
                         if (MovedDataFolder.LocalFileThere(path, folders) == null) missing[pack] = path;
                     }
