@@ -385,6 +385,31 @@ public static class MovedDataFolder
 
         /// <summary>Whether a file of this folder is at <paramref name="path"/>.</summary>
         internal bool FileThere(string path) => Inside(path, out bool file) != null && file;
+
+        /// <summary>
+        /// Whether no folder from the data folder down to the one <paramref name="path"/> (a full path inside it) lies
+        /// in has become a link or a file, asked of the disk now: the answers above were found when the
+        /// pass began, and a caller about to delete must not reach through a folder swapped for a link since.
+        /// </summary>
+        public bool WayStillOwn(string path)
+        {
+            for (int slash = path.IndexOf('/', rootSlash.Length); slash > 0; slash = path.IndexOf('/', slash + 1))
+            {
+                FileAttributes attributes;
+                try
+                {
+                    attributes = new FileInfo(path[..slash]).Attributes;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return false;
+                }
+                // Nothing there: no file beyond it to reach.
+                if ((int)attributes == -1) return true;
+                if (!attributes.HasFlag(FileAttributes.Directory) || attributes.HasFlag(FileAttributes.ReparsePoint)) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>

@@ -221,7 +221,7 @@ public static class PackRecords
                     // The file of this data folder the row names: a row recorded in the folder this one was copied
                     // or moved from is read here; a path that leads elsewhere keeps its file, and loses its row, which
                     // no later run could do more with.
-                    if (MovedDataFolder.Local(paths[k], folders) is { } here)
+                    if (MovedDataFolder.Local(paths[k], folders) is { } here && folders.WayStillOwn(here))
                     {
                         // Both forms: the row may be re-rooted before or after this write is stored.
                         WriteOrKeep("delete from fileList where filePath = ? or filePath = ?", paths[k], here);

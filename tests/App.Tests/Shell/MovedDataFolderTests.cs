@@ -217,6 +217,35 @@ public sealed class MovedDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_swapped_for_a_link_while_a_delete_run_goes_on_is_not_deleted_through()
+    {
+        using var f = new ShellFixture();
+        f.Pack("lesson21", 1, 1, 1);
+        string[] files = [f.File(1, "key21/a.json", "lesson21"), f.File(1, "key21/b.json", "lesson21")];
+        string folder = Path.GetDirectoryName(files[0])!;
+        var paths = new List<string>();
+        var packs = new List<string>();
+        PackRecords.SelectFilesToDelete(1, withBasePacks: false, paths, packs);
+        Assert.Equal(files.Order(StringComparer.Ordinal), paths.Order(StringComparer.Ordinal));
+        // The later file's name, in a folder elsewhere.
+        string later = paths[1];
+        string outside = Directory.CreateDirectory(Path.Combine(root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, Path.GetFileName(later)), "keep");
+
+        // After the run has looked at the folder for the first file: the folder becomes a link to the one elsewhere.
+        PackRecords.DeleteFiles(paths, packs, k =>
+        {
+            if (k != 1) return;
+            Directory.Delete(folder, recursive: true);
+            Directory.CreateSymbolicLink(folder, outside);
+        });
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, Path.GetFileName(later))));
+        Assert.Empty(f.Rows("select * from fileList"));
+    }
+
+    [Fact]
     public void Re_rooting_keeps_the_row_this_folder_already_has_for_a_file_and_leaves_a_path_of_no_data_folder()
     {
         using var f = new ShellFixture();
