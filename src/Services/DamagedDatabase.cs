@@ -389,7 +389,7 @@ public static class DamagedDatabase
                 });
             // The queues have no key: their rows are added. The other tables replace the seed's rows of the same key.
             string verb = table is "UpdataList" or "UpdataListBroken" ? "insert" : "insert or replace";
-            string sql = verb + " into " + table + " values (" + string.Join(", ", Enumerable.Repeat("?", rows[0].Length)) + ")";
+            string sql = verb + " into " + table + " values (" + DateBase.Marks(rows[0].Length) + ")";
             db.InTransaction(() =>
             {
                 foreach (var row in rows) db.ExecuteQuery(sql, row);

@@ -15,6 +15,9 @@ public class DateBase : IDisposable
     /// <summary>Prefix of the connection text every user builds: "URI=file:" + database path.</summary>
     public const string UriPrefix = "URI=file:";
 
+    /// <summary><paramref name="count"/> parameter marks ("?, ?, ?") for a list of values in a statement.</summary>
+    public static string Marks(int count) => string.Join(", ", Enumerable.Repeat("?", count));
+
     // How long a statement waits for another connection's lock before it fails.
     private const int BusyWaitSeconds = 30;
 

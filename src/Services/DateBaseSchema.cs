@@ -29,7 +29,10 @@ public static class DateBaseSchema
     /// thousands, and a delete run drops a volume's packs, each without reading the whole table. Made with the
     /// table (<see cref="EnsureTable"/>), and at start where a table made before it lacks it.
     /// </summary>
-    public const string CreatePackFileListPack = "CREATE INDEX IF NOT EXISTS packFileListPack ON packFileList (zipName)";
+    public const string CreatePackFileListPack = "CREATE INDEX IF NOT EXISTS " + PackFileListPack + " ON packFileList (zipName)";
+
+    /// <summary>The name of <see cref="CreatePackFileListPack"/>'s index.</summary>
+    public const string PackFileListPack = "packFileListPack";
 
     /// <summary>
     /// The journal generation and number of the last kept write stored (one row, id 1), written in the same

@@ -55,7 +55,7 @@ public static class BasePackCheck
                 while (rows.Read())
                     if (!rows.IsDBNull(0) && PackRecords.BasePackVolume(rows.GetString(0)) >= 0) installed.Add(rows.GetString(0));
                 if (installed.Count == 0) return unmarked;
-                rows = db.ExecuteQuery("select name from sqlite_master where name in ('packFileList', 'packFileListPack', 'checkedBasePack') or type = 'trigger' and tbl_name = 'packFileList'");
+                rows = db.ExecuteQuery("select name from sqlite_master where name in ('packFileList', '" + DateBaseSchema.PackFileListPack + "', 'checkedBasePack') or type = 'trigger' and tbl_name = 'packFileList'");
                 var tables = new HashSet<string>(StringComparer.Ordinal);
                 while (rows.Read()) tables.Add(rows.GetString(0));
                 bool shared = tables.Contains("packFileList");
@@ -79,7 +79,7 @@ public static class BasePackCheck
                     bool trusted = triggered && !MovedDataFolder.Remaps;
                     try
                     {
-                        rows = db.ExecuteQuery("select name, state from checkedBasePack where name in (" + Marks(installed.Count) + ")", [.. installed]);
+                        rows = db.ExecuteQuery("select name, state from checkedBasePack where name in (" + DateBase.Marks(installed.Count) + ")", [.. installed]);
                         while (rows.Read())
                             if (trusted && rows.GetValue(0) is string pack && rows.GetValue(1) is string state && StillAsNoted(state, folders.Root, StampOf)) whole.Add(pack);
                     }
@@ -96,7 +96,7 @@ public static class BasePackCheck
                 {
                     // One read of the table for all the packs (through packFileList's index by pack): a read per pack
                     // reads the whole table again.
-                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + Marks(packs.Count) + ") order by zipName, filePath", [.. packs]);
+                    rows = db.ExecuteQuery("select filePath, zipName from " + table + " where zipName in (" + DateBase.Marks(packs.Count) + ") order by zipName, filePath", [.. packs]);
                     bool stamping = table == "packFileList";
                     while (rows.Read())
                     {
@@ -141,7 +141,7 @@ public static class BasePackCheck
                 // its fileList rows.
                 if (shared && left.Count > 0) Check("packFileList", left);
                 // A table made before its index gets it once, off the frame: later starts read their rows through it.
-                if (shared && !tables.Contains("packFileListPack")) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
+                if (shared && !tables.Contains(DateBaseSchema.PackFileListPack)) DateBaseWrites.WriteLater(KX_LoadingScript.appDBPath, DateBaseSchema.CreatePackFileListPack);
                 var unlisted = left.Where(p => counts[p] == 0).ToList();
                 if (unlisted.Count > 0) Check("fileList", unlisted);
                 DateTime settled = WallClock.Now.ToUniversalTime().AddSeconds(-SettledAfterSeconds);
@@ -176,8 +176,6 @@ public static class BasePackCheck
         }
         return unmarked;
     }
-
-    private static string Marks(int count) => string.Join(", ", Enumerable.Repeat("?", count));
 
     /// <summary>Whether a pack's note (<see cref="CreateCheckedBasePack"/>) still holds: the same data folder, every folder with its noted stamp.</summary>
     private static bool StillAsNoted(string state, string root, Func<string, FolderStamp?> stampOf)
