@@ -58,6 +58,43 @@ public static class DamagedDatabase
         return null;
     }
 
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> is a database of the app (another data folder's, or a copy of
+    /// one): a SQLite file with the app's main tables, a SQLite file whose tables cannot be read (a damaged one), or
+    /// a copy the app set aside as damaged. Anything else is a plain file: an empty one, another program's SQLite
+    /// file. Read as it is on disk, without a lock and without making anything beside it; a file that cannot be
+    /// read at all cannot be told apart, so it counts.
+    /// </summary>
+    public static bool IsDatabaseOfTheApp(string path)
+    {
+        if (Path.GetFileName(path).Contains(AsideInfix, StringComparison.Ordinal)) return true;
+        Span<byte> head = stackalloc byte[16];
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (RandomAccess.Read(file, head, 0) < head.Length || !head.SequenceEqual("SQLite format 3\0"u8)) return false;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        // Immutable: no lock taken and no log read or made, so another copy of the app writing it meanwhile is not
+        // disturbed; the tables stand in the file itself once made.
+        string uri = "file:" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString)) + "?immutable=1";
+        int rc = raw.sqlite3_open_v2(uri, out sqlite3 handle, raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI, null);
+        using (handle)
+        {
+            if (rc != raw.SQLITE_OK) return true;
+            var found = new List<string>();
+            if (Rows(handle, "select name from sqlite_master where type = 'table'", found) != raw.SQLITE_DONE) return true;
+            return MainTables.All(t => found.Contains(t, StringComparer.OrdinalIgnoreCase));
+        }
+    }
+
     // Not a database, a damaged one, or a file cut short (read as a damaged page or a short read).
     private static bool IsDamage(int rc) => (rc & 0xFF) is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT or raw.SQLITE_FORMAT
         || rc == raw.SQLITE_IOERR_SHORT_READ;

@@ -208,8 +208,11 @@ public static class MovedDataFolder
         /// <summary>A link: what lies beyond it is not this folder's.</summary>
         Link,
 
-        /// <summary>A folder that holds a database of the app (another data folder, none of whose files are this one's), or one that cannot be looked into.</summary>
+        /// <summary>A folder that holds a database of the app (another data folder, none of whose files are this one's).</summary>
         DataFolder,
+
+        /// <summary>A folder that cannot be looked into now (its mode, a failing disk): whose files it holds cannot be told.</summary>
+        Unreadable,
     }
 
     /// <summary>Where a recorded path leads, for <see cref="ReRoot"/>.</summary>
@@ -224,7 +227,7 @@ public static class MovedDataFolder
         /// <summary>Outside this folder, or into another data folder inside it: to be mapped here.</summary>
         Elsewhere,
 
-        /// <summary>Out by ".." or through a link: never this folder's, and not mapped.</summary>
+        /// <summary>Out by ".." or through a link: never this folder's, and not mapped; or in a folder that cannot be looked into, left as it is.</summary>
         Refused,
     }
 
@@ -278,6 +281,7 @@ public static class MovedDataFolder
 
         private Listing Own(string folder)
         {
+            bool root = folder == Root;
             FileAttributes attributes;
             try
             {
@@ -285,52 +289,66 @@ public static class MovedDataFolder
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A folder that cannot be looked at cannot be told apart from another data folder: nothing in it is taken.
-                return new(Answer.DataFolder, null);
+                return new(Answer.Unreadable, null);
             }
-            if ((int)attributes == -1 || !attributes.HasFlag(FileAttributes.Directory) && !attributes.HasFlag(FileAttributes.ReparsePoint)) return new(Answer.Missing, null);
-            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return new(Answer.Link, null);
+            if ((int)attributes == -1) return new(Answer.Missing, null);
+            // The data folder itself is this folder's own whatever it is (a link to a folder kept elsewhere too);
+            // only a link inside it leads elsewhere.
+            if (attributes.HasFlag(FileAttributes.ReparsePoint) && !root) return new(Answer.Link, null);
+            if (!attributes.HasFlag(FileAttributes.Directory)) return new(Answer.Missing, null);
+            HashSet<string> files;
             try
             {
-                var files = new HashSet<string>(new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.FileName.ToString(), plainFiles), StringComparer.Ordinal);
-                // The root holds this folder's own database.
-                bool other = folder != Root && files.Any(f => f.EndsWith(".db3", StringComparison.Ordinal));
-                return other ? new(Answer.DataFolder, null) : new(Answer.Own, files);
+                files = new HashSet<string>(new FileSystemEnumerable<string>(folder, static (ref FileSystemEntry e) => e.FileName.ToString(), plainFiles), StringComparer.Ordinal);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return new(Answer.DataFolder, null);
+                return new(Answer.Unreadable, null);
             }
+            // The root holds this folder's own database. Elsewhere a name tells nothing (a pack may ship a .db3 of
+            // its own), so a folder holding one reads what it is.
+            if (!root)
+            {
+                foreach (string name in files)
+                    if (name.EndsWith(".db3", StringComparison.Ordinal) && DamagedDatabase.IsDatabaseOfTheApp(folder + "/" + name)) return new(Answer.DataFolder, null);
+            }
+            return new(Answer.Own, files);
         }
 
-        /// <summary>
-        /// <paramref name="path"/> as a full path when it lies inside <see cref="Root"/> with no link on the way (the
-        /// path itself included) and no folder on the way that holds a database of the app, else null;
-        /// <paramref name="file"/> says whether a file is there.
-        /// </summary>
-        internal string? Inside(string path, out bool file)
+        /// <summary>What a full path under the root leads to, as the folders' listings answer it.</summary>
+        private enum Spot
         {
-            file = false;
-            if (Under(path) is not { } full) return null;
+            /// <summary>A plain file of this folder.</summary>
+            File,
+
+            /// <summary>Nothing of this folder there (nor its folder, maybe), or a folder.</summary>
+            Absent,
+
+            /// <summary>Through a link, into another data folder, or a link itself: not this folder's.</summary>
+            Elsewhere,
+
+            /// <summary>In a folder that cannot be looked into now.</summary>
+            Unreadable,
+        }
+
+        private Spot Find(string full)
+        {
             int slash = full.LastIndexOf('/');
             if (lastListing == null || !full.AsSpan(0, slash).SequenceEqual(lastFolder))
             {
                 lastFolder = full[..slash];
                 lastListing = Look(lastFolder);
             }
-            Listing folder = lastListing;
-            switch (folder.Way)
+            switch (lastListing.Way)
             {
                 case Answer.Link or Answer.DataFolder:
-                    return null;
+                    return Spot.Elsewhere;
+                case Answer.Unreadable:
+                    return Spot.Unreadable;
                 case Answer.Missing:
-                    return full;
+                    return Spot.Absent;
             }
-            if (folder.Files!.Contains(full[(slash + 1)..]))
-            {
-                file = true;
-                return full;
-            }
+            if (lastListing.Files!.Contains(full[(slash + 1)..])) return Spot.File;
             // Not a plain file at the listing: nothing there, a folder, a link, or a file made since.
             FileAttributes attributes;
             try
@@ -339,12 +357,71 @@ public static class MovedDataFolder
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return null;
+                return Spot.Unreadable;
             }
-            if ((int)attributes == -1) return full;
-            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return null;
-            file = !attributes.HasFlag(FileAttributes.Directory);
-            return full;
+            if ((int)attributes == -1) return Spot.Absent;
+            if (attributes.HasFlag(FileAttributes.ReparsePoint)) return Spot.Elsewhere;
+            return attributes.HasFlag(FileAttributes.Directory) ? Spot.Absent : Spot.File;
+        }
+
+        /// <summary>
+        /// <paramref name="path"/> as a full path when it lies inside <see cref="Root"/> with no link on the way (the
+        /// path itself included), no folder on the way that holds a database of the app and none that cannot be
+        /// looked into, else null; <paramref name="file"/> says whether a file is there.
+        /// </summary>
+        internal string? Inside(string path, out bool file)
+        {
+            file = false;
+            if (Under(path) is not { } full) return null;
+            switch (Find(full))
+            {
+                case Spot.File:
+                    file = true;
+                    return full;
+                case Spot.Absent:
+                    return full;
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>
+        /// Deletes the file of this data folder that the recorded <paramref name="recordedPath"/> names, if it is
+        /// there. <paramref name="here"/> is that file's path (null when the path names none of this folder's),
+        /// <paramref name="why"/> why a file was left or is not ours. The folders on the way are opened again as the
+        /// file is deleted, so one made a link since the answers were found is not gone through.
+        /// </summary>
+        public Removal Delete(string recordedPath, out string? here, out string why)
+        {
+            why = "";
+            here = Under(Map(recordedPath, Root));
+            if (here == null) return Removal.NotOurs;
+            switch (Find(here))
+            {
+                case Spot.Elsewhere:
+                    here = null;
+                    return Removal.NotOurs;
+                case Spot.Unreadable:
+                    why = "its folder cannot be looked into";
+                    return Removal.Left;
+            }
+            if (FolderWalk.Available) return FolderWalk.Delete(Root, here, out why);
+            try
+            {
+                if (!WayStillOwn(here))
+                {
+                    why = "a folder on its way is no longer this folder's own";
+                    return Removal.Left;
+                }
+                if (!File.Exists(here)) return Removal.NotThere;
+                File.Delete(here);
+                return Removal.Deleted;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+                return Removal.Left;
+            }
         }
 
         /// <summary><paramref name="path"/> as a full path when it lies inside <see cref="Root"/> (the disk not asked), else null.</summary>
@@ -375,7 +452,7 @@ public static class MovedDataFolder
             {
                 case Answer.DataFolder:
                     return Placed.Elsewhere;
-                case Answer.Link:
+                case Answer.Link or Answer.Unreadable:
                     return Placed.Refused;
                 case Answer.Missing:
                     return Placed.Missing;
@@ -391,7 +468,7 @@ public static class MovedDataFolder
         /// in has become a link or a file, asked of the disk now: the answers above were found when the
         /// pass began, and a caller about to delete must not reach through a folder swapped for a link since.
         /// </summary>
-        public bool WayStillOwn(string path)
+        private bool WayStillOwn(string path)
         {
             for (int slash = path.IndexOf('/', rootSlash.Length); slash > 0; slash = path.IndexOf('/', slash + 1))
             {

@@ -171,7 +171,8 @@ public static class PackRecords
         try
         {
             progress(0);
-            DeleteFiles(paths, packs, progress, UnmarkedWithTheRun(term, withBasePack));
+            int failed = DeleteFiles(paths, packs, progress, UnmarkedWithTheRun(term, withBasePack));
+            if (failed > 0) Debug.LogError("delete run of volume " + (term + 1) + ": " + failed + " of " + paths.Count + " files not deleted; they and their records stay for a later run");
         }
         catch (Exception e)
         {
@@ -186,9 +187,11 @@ public static class PackRecords
     /// <summary>
     /// The body of a delete run (run on its own thread). First it asks which of the listed files may go
     /// (<see cref="FilesAllowedToDelete"/>); then for each entry in order <paramref name="progress"/> gets its
-    /// index, and an allowed entry loses its fileList row and its file (if it exists) when it is a file of this data
-    /// folder (<see cref="MovedDataFolder.Local(string, MovedDataFolder.Folders)"/>; any other file is logged and left
-    /// alone, its row deleted all the same); the first time a pack is met its VerList row is set to not installed.
+    /// index, and an allowed entry that is a file of this data folder loses its file (if it exists) and then its
+    /// fileList row (<see cref="MovedDataFolder.Folders.Delete"/>: a file it leaves, its folder unreadable or not this
+    /// folder's own at that moment or the delete failed, keeps its row and counts as failed); a path that names no
+    /// file of this folder is logged and its file left alone, its row deleted all the same; the first time a pack is
+    /// met its VerList row is set to not installed.
     /// Folders stay. Then the packs of <paramref name="alsoUnmark"/> not met in the list (packs that put no file of
     /// their own there) are set to not installed as well. Last,
     /// the packs' shared-file records are dropped. A failing entry is logged and the run goes on with the next,
@@ -219,18 +222,23 @@ public static class PackRecords
                 if (allowed.Contains(paths[k]))
                 {
                     // The file of this data folder the row names: a row recorded in the folder this one was copied
-                    // or moved from is read here; a path that leads elsewhere keeps its file, and loses its row, which
-                    // no later run could do more with.
-                    if (MovedDataFolder.Local(paths[k], folders) is { } here && folders.WayStillOwn(here))
+                    // or moved from is read here. The file goes first, then its row: a file left keeps its row, so a
+                    // later run finds it again.
+                    switch (folders.Delete(paths[k], out string? here, out string why))
                     {
-                        // Both forms: the row may be re-rooted before or after this write is stored.
-                        WriteOrKeep("delete from fileList where filePath = ? or filePath = ?", paths[k], here);
-                        if (File.Exists(here)) File.Delete(here);
-                    }
-                    else
-                    {
-                        Debug.LogWarning("delete run: " + paths[k] + " is not a file of the data folder " + KX_StandScript.GetApplicationDataPath() + "; left alone");
-                        WriteOrKeep("delete from fileList where filePath = ?", paths[k]);
+                        case Removal.Deleted or Removal.NotThere:
+                            // Both forms: the row may be re-rooted before or after this write is stored.
+                            WriteOrKeep("delete from fileList where filePath = ? or filePath = ?", paths[k], here);
+                            break;
+                        case Removal.NotOurs:
+                            // A path that leads elsewhere keeps its file and loses its row, which no later run could do more with.
+                            Debug.LogWarning("delete run: " + paths[k] + " is not a file of the data folder " + KX_StandScript.GetApplicationDataPath() + "; left alone" + (why.Length > 0 ? " (" + why + ")" : ""));
+                            WriteOrKeep("delete from fileList where filePath = ?", paths[k]);
+                            break;
+                        default:
+                            failed++;
+                            Debug.LogError("delete of " + paths[k] + " failed: " + why + "; the file and its record stay");
+                            break;
                     }
                 }
                 if (reset.Add(packs[k])) WriteOrKeep("update VerList set download = 0 where name = ?", packs[k]);

@@ -39,20 +39,22 @@ public sealed class MovedDataFolderTests : IDisposable
     ];
 
     /// <summary>Folder A as the app leaves it after installing the packs: its database, the packs unpacked and recorded.</summary>
-    private void InstallInA()
+    private void InstallInA() => InstallIn(A);
+
+    private void InstallIn(string folder)
     {
-        Directory.CreateDirectory(A);
-        DateBaseSchema.CreateSeed(DbOf(A));
+        Directory.CreateDirectory(folder);
+        DateBaseSchema.CreateSeed(DbOf(folder));
         string previous = KX_LoadingScript.appDBPath;
-        KX_LoadingScript.appDBPath = DbOf(A);
+        KX_LoadingScript.appDBPath = DbOf(folder);
         try
         {
             foreach (var (pack, term, lesson, files) in Installed)
             {
-                Execute(A, "insert into VerList values (?, 1, '', 1, ?, '', ?)", pack, term, lesson);
+                Execute(folder, "insert into VerList values (?, 1, '', 1, ?, '', ?)", pack, term, lesson);
                 string zip = Path.Combine(root, pack + ".zip");
                 File.WriteAllBytes(zip, Packs.Zip(files.Select(f => (f, f)).ToArray()));
-                PackExtraction.Extract(zip, A, pack, term);
+                PackExtraction.Extract(zip, folder, pack, term);
                 File.Delete(zip);
             }
         }
@@ -70,6 +72,35 @@ public sealed class MovedDataFolderTests : IDisposable
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    /// <summary>
+    /// A start in <paramref name="data"/> up to its start request: the base pack stays installed, since its files
+    /// are here, and the rows name where each installed file is (<paramref name="place"/>).
+    /// </summary>
+    private static LoadingScene StartIn(string data, string package, Func<string, string> place)
+    {
+        var scene = new LoadingScene("http://127.0.0.1:9/", package: package, data: data).Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1L, Marks(data)["test2"]);
+        var recorded = Rows(data, "select filePath from fileList union select filePath from packFileList").Select(r => (string)r[0]!);
+        Assert.Equal(Installed.SelectMany(p => p.Files).Select(place).Order(StringComparer.Ordinal), recorded.Order(StringComparer.Ordinal));
+        return scene;
+    }
+
+    /// <summary>The data manager's delete run of the second volume, from the scene of a start.</summary>
+    private static void DeleteVolume2(LoadingScene scene)
+    {
+        scene.Host.Start("KX_DataManager");
+        scene.Host.Step(2);
+        var screen = scene.Host.Object("Main Camera").GetComponent<KX_DataManagerScript>()!;
+        scene.Host.Tap("Canvas/notice_note/notice_note_ok");
+        scene.Host.Tap("delete2");
+        scene.Host.Tap("Canvas/notice_download/notice_download_ok");
+        scene.Host.WaitFor(() => screen.nCase == 0, "the delete run ends");
+        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
     }
 
     private static void Execute(string folder, string sql, params object?[] values)
@@ -129,32 +160,12 @@ public sealed class MovedDataFolderTests : IDisposable
 
         // Two starts: the second finds the rows as the first left them.
         int moves = 0;
-        LoadingScene Start()
+        for (int start = 0; start < 2; start++)
         {
-            var scene = new LoadingScene("http://127.0.0.1:9/", package: empty, data: B).Start();
-            Prefs.SetString("UUID", LoadingScene.DeviceId);
-            scene.Host.StepUntil(() => scene.Loading.nCase == 2, 10, "the start request is sent");
-            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+            using var scene = StartIn(B, empty, Place);
             moves += scene.Host.Log.Count(l => l.Contains("data folder moved", StringComparison.Ordinal) && l.Contains(A, StringComparison.Ordinal));
-            // The base pack's files are here, so it stays installed; the rows now name where the files are.
-            Assert.Equal(1L, Marks(B)["test2"]);
-            var recorded = Rows(B, "select filePath from fileList union select filePath from packFileList").Select(r => (string)r[0]!);
-            Assert.Equal(Installed.SelectMany(p => p.Files).Select(Place).Order(StringComparer.Ordinal), recorded.Order(StringComparer.Ordinal));
-            return scene;
+            if (start == 1) DeleteVolume2(scene);
         }
-        using (Start())
-        {
-        }
-        using var scene = Start();
-
-        scene.Host.Start("KX_DataManager");
-        scene.Host.Step(2);
-        var screen = scene.Host.Object("Main Camera").GetComponent<KX_DataManagerScript>()!;
-        scene.Host.Tap("Canvas/notice_note/notice_note_ok");
-        scene.Host.Tap("delete2");
-        scene.Host.Tap("Canvas/notice_download/notice_download_ok");
-        scene.Host.WaitFor(() => screen.nCase == 0, "the delete run ends");
-        Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
         foreach (var (pack, term, _, files) in Installed)
         {
@@ -172,7 +183,77 @@ public sealed class MovedDataFolderTests : IDisposable
         Assert.Equal(5, Rows(A, "select * from fileList").Count);
     }
 
-    public static TheoryData<string> Elsewhere => ["another folder", "dot-dot", "linked folder", "another data folder inside"];
+    public static TheoryData<string> InPlace =>
+    [
+        "the data folder a link",
+        "a folder above it a link",
+        "moved, reached through a link",
+        "an empty .db3 in its packs' folders",
+        "another program's SQLite .db3 in its packs' folders",
+    ];
+
+    [Theory]
+    [MemberData(nameof(InPlace))]
+    public void A_data_folder_in_place_keeps_its_base_pack_at_every_start_and_its_delete_run_deletes_its_files(string how)
+    {
+        // Kept on another disk and linked back, or reached through a link above it: the data folder itself is this
+        // folder's own whatever it is; and a .db3 that is no database of the app is a plain file of its folder.
+        string disk = Path.Combine(root, "disk");
+        string data = A;
+        switch (how)
+        {
+            case "the data folder a link":
+                Directory.CreateDirectory(disk);
+                Directory.CreateSymbolicLink(B, disk);
+                data = B;
+                InstallIn(data);
+                break;
+            case "a folder above it a link":
+                Directory.CreateDirectory(disk);
+                Directory.CreateSymbolicLink(B, disk);
+                data = Path.Combine(B, "A");
+                InstallIn(data);
+                break;
+            case "moved, reached through a link":
+                InstallInA();
+                Directory.Move(A, disk);
+                Directory.CreateSymbolicLink(B, disk);
+                data = B;
+                break;
+            default:
+                InstallInA();
+                foreach (string folder in (string[])["test2", "lesson21"])
+                {
+                    string db3 = Path.Combine(A, folder, "notes.db3");
+                    if (how.StartsWith("an empty", StringComparison.Ordinal)) File.WriteAllBytes(db3, []);
+                    else
+                    {
+                        using var other = new SqliteConnection("Data Source=" + db3 + ";Pooling=False");
+                        other.Open();
+                        using var create = other.CreateCommand();
+                        create.CommandText = "create table notes (id INTEGER PRIMARY KEY, text TEXT); insert into notes (text) values ('keep')";
+                        create.ExecuteNonQuery();
+                    }
+                }
+                break;
+        }
+        string empty = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+        string Place(string file) => Path.Combine(data, file);
+
+        for (int start = 0; start < 2; start++)
+        {
+            using var scene = StartIn(data, empty, Place);
+            Assert.DoesNotContain(scene.Host.Log, l => l.Contains("marked not installed", StringComparison.Ordinal));
+            if (start == 1) DeleteVolume2(scene);
+        }
+
+        foreach (var (_, term, _, files) in Installed)
+            foreach (string file in files) Assert.Equal(term == 2, File.Exists(Place(file)));
+        Assert.Equal(new Dictionary<string, long> { ["test2"] = 0, ["lesson21"] = 0, ["key21"] = 0, ["lesson31"] = 1 }, Marks(data));
+        Assert.Equal(["lesson31"], Rows(data, "select zipName from fileList").Select(r => (string)r[0]!));
+    }
+
+    public static TheoryData<string> Elsewhere => ["another folder", "dot-dot", "linked folder", "another data folder inside", "another data folder inside, its database set aside as damaged"];
 
     [Theory]
     [MemberData(nameof(Elsewhere))]
@@ -180,18 +261,22 @@ public sealed class MovedDataFolderTests : IDisposable
     {
         using var f = new ShellFixture();
         // Another data folder inside this one: a folder holding a database of the app, none of whose files are ours.
-        string outside = how == "another data folder inside" ? Path.Combine(f.Folder, "old") : Path.Combine(root, "outside");
+        bool inside = how.StartsWith("another data folder inside", StringComparison.Ordinal);
+        string outside = inside ? Path.Combine(f.Folder, "old") : Path.Combine(root, "outside");
         Directory.CreateDirectory(outside);
-        if (how == "another data folder inside")
+        if (inside)
         {
-            DateBaseSchema.CreateSeed(Path.Combine(outside, LoadingScene.DeviceId + ".db3"));
+            // Set aside as damaged, its bytes are no database at all.
+            if (how.EndsWith("damaged", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(outside, LoadingScene.DeviceId + ".damaged-20261220-101010.db3"), "garbage");
+            else DateBaseSchema.CreateSeed(Path.Combine(outside, LoadingScene.DeviceId + ".db3"));
             outside = Directory.CreateDirectory(Path.Combine(outside, "lesson21")).FullName;
         }
         string victim = Path.Combine(outside, "victim.json");
         File.WriteAllText(victim, "keep");
         string recorded = how switch
         {
-            "another folder" or "another data folder inside" => victim,
+            "another folder" => victim,
+            _ when inside => victim,
             "dot-dot" => f.Folder + "/lesson21/../../" + Path.GetRelativePath(Path.GetDirectoryName(f.Folder)!, victim),
             _ => f.Folder + "/lesson21/victim.json",
         };
@@ -233,7 +318,7 @@ public sealed class MovedDataFolderTests : IDisposable
         File.WriteAllText(Path.Combine(outside, Path.GetFileName(later)), "keep");
 
         // After the run has looked at the folder for the first file: the folder becomes a link to the one elsewhere.
-        PackRecords.DeleteFiles(paths, packs, k =>
+        int failed = PackRecords.DeleteFiles(paths, packs, k =>
         {
             if (k != 1) return;
             Directory.Delete(folder, recursive: true);
@@ -242,7 +327,60 @@ public sealed class MovedDataFolderTests : IDisposable
         Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
 
         Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, Path.GetFileName(later))));
+        // Left, not deleted: its row stays for a later run, and the run says so.
+        Assert.Equal(1, failed);
+        Assert.Equal([later], f.Rows("select filePath from fileList").Select(r => (string)r[0]!));
+    }
+
+    [Fact]
+    public void A_file_the_delete_run_cannot_delete_keeps_its_row_and_counts_as_not_deleted()
+    {
+        using var f = new ShellFixture();
+        f.Pack("lesson21", 1, 1, 1);
+        string[] kept = [f.File(1, "key21/a.json", "lesson21"), f.File(1, "key21/b.json", "lesson21")];
+        string gone = f.File(1, "lesson21/c.json", "lesson21");
+        string folder = Path.GetDirectoryName(kept[0])!;
+        void Run()
+        {
+            var paths = new List<string>();
+            var packs = new List<string>();
+            PackRecords.SelectFilesToDelete(1, withBasePacks: false, paths, packs);
+            PackRecords.RunDelete(1, withBasePack: false, paths, packs, _ => { }, () => { });
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
+        }
+
+        // Its folder cannot be looked into (a user's folder of mode 000), or as root, whom no mode stops, one whose
+        // entries cannot be removed.
+        Shut(folder, true);
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            Shut(folder, false);
+        }
+        Assert.All(kept, p => Assert.True(File.Exists(p)));
+        Assert.False(File.Exists(gone));
+        Assert.Equal(kept.Order(StringComparer.Ordinal), f.Rows("select filePath from fileList").Select(r => (string)r[0]!).Order(StringComparer.Ordinal));
+        Assert.Single(f.Host.Log, l => l.Contains("2 of 3 files not deleted", StringComparison.Ordinal));
+
+        // Once it can be, a later run deletes them.
+        Run();
+        Assert.All(kept, p => Assert.False(File.Exists(p)));
         Assert.Empty(f.Rows("select * from fileList"));
+    }
+
+    private static void Shut(string folder, bool shut)
+    {
+        if (!Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, shut ? UnixFileMode.None : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return;
+        }
+        using var chattr = System.Diagnostics.Process.Start("chattr", [shut ? "+i" : "-i", folder]);
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
     }
 
     [Fact]
