@@ -5,8 +5,8 @@ using Lantern.Engine;
 namespace Lantern.App.Tests.Shell;
 
 /// <summary>
-/// A first start cut off between writing the seed database and unpacking the first pack, and base packs marked
-/// installed without their files.
+/// A first start cut off between writing the seed database and unpacking the first pack, or while it wrote its fresh
+/// database; and base packs marked installed without their files.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class FirstStartRecoveryTests
@@ -101,6 +101,87 @@ public sealed class FirstStartRecoveryTests
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string Seed => Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset);
+
+    /// <summary>The test assembly as a child process in <paramref name="mode"/> (an unknown one ends it at once).</summary>
+    private static Process Child(string mode)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.App.Tests.dll"));
+        start.ArgumentList.Add(mode);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> on the database at <paramref name="path"/> outside the app.</summary>
+    private static void Write(string path, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Leaves a copy set aside as damaged and marked unread, as a start killed before its rows were kept does: the
+    /// next start salvages it. Its one queued record is <paramref name="record"/>.
+    /// </summary>
+    private static void LeaveUnreadCopy(LoadingScene scene, string record)
+    {
+        string aside = scene.Data + "/" + LoadingScene.DeviceId + ".damaged-20261220-120000.db3";
+        File.Copy(Seed, aside);
+        Write(aside, "insert into UpdataList values ('" + record + "')");
+        File.WriteAllBytes(aside + DamagedDatabase.UnreadSuffix, []);
+    }
+
+    /// <summary>Steps a start that found no database on to the read of the first pack, past the notice of a damaged one.</summary>
+    private static void RunToFirstPack(LoadingScene scene, bool salvages)
+    {
+        if (salvages)
+        {
+            Assert.Equal(-2, scene.Loading.nCase);
+            scene.Host.Tap("notice/notice_ok");
+        }
+        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is in place");
+    }
+
+    public static TheoryData<bool> Salvages => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Salvages))]
+    public void A_start_that_seeds_a_fresh_database_deletes_what_a_start_no_longer_running_left_of_its_own_and_keeps_a_running_ones(bool salvages)
+    {
+        // A start killed while it salvaged a damaged copy into its fresh database left that file and its logs beside
+        // the database for good. A plain first start is the same writer of those files.
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        if (salvages) LeaveUnreadCopy(scene, "{\"type\":\"kept\"}");
+        using var ended = Child("end");
+        Assert.True(ended.WaitForExit(60_000), "the child did not end");
+        using var running = Child("wait");
+        try
+        {
+            string[] left = [.. ((string[])["", "-wal", "-shm", "-journal"]).Select(s => scene.DbPath + "." + ended.Id + ".part" + s)];
+            // A running copy is writing its own; another database's are not this one's.
+            string[] kept = [.. ((string[])["", "-wal", "-shm"]).Select(s => scene.DbPath + "." + running.Id + ".part" + s), scene.Data + "/other.db3." + ended.Id + ".part"];
+            foreach (string file in left.Concat(kept)) File.WriteAllBytes(file, [1, 2, 3]);
+
+            scene.Host.Step();
+            RunToFirstPack(scene, salvages);
+
+            Assert.All(left, file => Assert.False(File.Exists(file), file));
+            Assert.All(kept, file => Assert.True(File.Exists(file), file));
+            Assert.Single(scene.Host.Log, l => l.Contains("no longer running left", StringComparison.Ordinal) && l.Contains("." + ended.Id + ".part-shm", StringComparison.Ordinal));
+            Assert.Null(DamagedDatabase.Damage(scene.DbPath));
+            if (salvages) Assert.Contains("{\"type\":\"kept\"}", scene.QueuedRecords());
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit(60_000);
         }
     }
 
