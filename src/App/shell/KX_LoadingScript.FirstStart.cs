@@ -290,7 +290,7 @@ public partial class KX_LoadingScript
     /// the temporary file before the move. False, and the file deleted, when a database is in place already:
     /// another copy of the app put it there and writes in it.
     /// </summary>
-    private static bool WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
+    internal static bool WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
     {
         // This process's own: two copies starting at once never write into one.
         string temp = PartFile(path, Environment.ProcessId);

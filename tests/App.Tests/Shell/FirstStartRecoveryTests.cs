@@ -6,7 +6,7 @@ namespace Lantern.App.Tests.Shell;
 
 /// <summary>
 /// A first start cut off between writing the seed database and unpacking the first pack, or while it wrote its fresh
-/// database; and base packs marked installed without their files.
+/// database; two copies writing one at once; and base packs marked installed without their files.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class FirstStartRecoveryTests
@@ -182,6 +182,63 @@ public sealed class FirstStartRecoveryTests
         {
             running.Kill();
             running.WaitForExit(60_000);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Salvages))]
+    public void A_start_that_finds_another_copys_fresh_database_put_in_place_since_it_found_none_uses_it_and_leaves_its_rows(bool salvages)
+    {
+        // Two copies found no database and each wrote a fresh one: the later move must not replace the one in place,
+        // which the other copy already writes in.
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        if (salvages) LeaveUnreadCopy(scene, "{\"type\":\"salvaged\"}");
+        scene.Host.Step();
+        Assert.False(File.Exists(scene.DbPath));
+        // The other copy's database lands before this start writes its own.
+        File.Copy(Seed, scene.DbPath);
+        Write(scene.DbPath, "insert into UpdataList values ('{\"type\":\"other\"}'); insert or replace into VerList values ('key11', 1, '', 1, 0, '', 1)");
+
+        RunToFirstPack(scene, salvages);
+
+        var queued = scene.QueuedRecords();
+        Assert.Equal("{\"type\":\"other\"}", queued[0]);
+        Assert.Equal(("loading", 1), (JsonData.Parse(queued[1])["type"].ToString(), (int)JsonData.Parse(queued[1])["isFirst"]));
+        Assert.Equal(2, queued.Count);
+        Assert.Equal(1L, scene.Rows("VerList", "name = 'key11'").Single()[3]);
+        Assert.Empty(Directory.GetFiles(scene.Data, "*.part*"));
+        Assert.Single(scene.Host.Log, l => l.Contains("put a database in place first", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fresh_database_is_not_moved_over_one_another_copy_put_in_place_while_it_was_written()
+    {
+        // The moment between writing the fresh database and moving it, where a check made before it was written no
+        // longer holds.
+        string data = Directory.CreateTempSubdirectory("lantern-firststart-").FullName;
+        string db = Path.Combine(data, "u.db3");
+        try
+        {
+            bool placed = KX_LoadingScript.WriteWhole(db, File.ReadAllBytes(Seed), part =>
+            {
+                File.Copy(Seed, db);
+                Write(db, "insert into UpdataList values ('{\"type\":\"other\"}')");
+                Write(part, "insert into UpdataList values ('{\"type\":\"mine\"}')");
+            });
+
+            Assert.False(placed);
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "select group_concat(JsonData, ' ') from UpdataList";
+            Assert.Equal("{\"type\":\"other\"}", command.ExecuteScalar());
+            Assert.Equal([db], Directory.GetFiles(data));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
         }
     }
 
