@@ -154,6 +154,8 @@ public partial class KX_LoadingScript
             }
         }
         if (strDamagedCopy != null) DamagedDatabase.GiveLogs(appDBPath, strDamagedCopy);
+        // A start killed while it wrote its fresh database (or salvaged into it) left that file for good.
+        DeleteLeftParts(appDBPath);
         wwwSeedDatabase = WebRequest.Get(PackageUrl(SeedDatabaseAsset));
         KX_StandScript.ShowObject(goNewText);
         if (strDamagedCopy != null)
@@ -288,18 +290,17 @@ public partial class KX_LoadingScript
     /// the temporary file before the move. False, and the file deleted, when a database is in place already:
     /// another copy of the app put it there and writes in it.
     /// </summary>
-    private static bool WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
+    internal static bool WriteWhole(string path, byte[] bytes, Action<string>? fill = null)
     {
         // This process's own: two copies starting at once never write into one.
-        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
-        string[] logs = ["-journal", "-wal", "-shm"];
+        string temp = PartFile(path, Environment.ProcessId);
         // A log a cut-off start left beside the temporary file would be rolled into the new one.
-        foreach (string suffix in logs.Prepend("")) File.Delete(temp + suffix);
+        foreach (string suffix in PartLogs.Prepend("")) File.Delete(temp + suffix);
         File.WriteAllBytes(temp, bytes);
         fill?.Invoke(temp);
         // A log with no database is a damaged one's, left by a start cut off as it set it aside: beside the fresh
         // one it would be replayed into it.
-        if (!File.Exists(path)) foreach (string suffix in logs) File.Delete(path + suffix);
+        if (!File.Exists(path)) foreach (string suffix in PartLogs) File.Delete(path + suffix);
         try
         {
             // Not over a database in place (atomically where the file system can link).
@@ -307,13 +308,91 @@ public partial class KX_LoadingScript
         }
         catch (IOException) when (File.Exists(path))
         {
-            foreach (string suffix in logs.Prepend("")) File.Delete(temp + suffix);
+            foreach (string suffix in PartLogs.Prepend("")) File.Delete(temp + suffix);
             return false;
         }
         // Only when the rows written into it could not be folded into the file: they go with it.
         if (File.Exists(temp + "-wal")) File.Move(temp + "-wal", path + "-wal", overwrite: true);
         File.Delete(temp + "-shm");
         return true;
+    }
+
+    // The logs SQLite may leave beside the temporary file.
+    private static readonly IReadOnlyList<string> PartLogs = ["-journal", "-wal", "-shm"];
+
+    /// <summary>The temporary file the process <paramref name="pid"/> writes the database at <paramref name="path"/> through.</summary>
+    private static string PartFile(string path, int pid) => path + "." + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
+
+    /// <summary>
+    /// Deletes the temporary files of the database at <paramref name="path"/> (with their logs) that a start of a
+    /// process no longer running left: killed while it wrote or salvaged into one, it left them for good. Those of
+    /// a running process stay, since it may be writing them; a process id taken since by another program only
+    /// keeps them until a later start.
+    /// </summary>
+    private static void DeleteLeftParts(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string name = Path.GetFileName(path);
+        List<string> found;
+        try
+        {
+            found = Directory.EnumerateFiles(folder, name + ".*.part*").Select(Path.GetFileName).OfType<string>().ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("KX_Loading: the folder " + folder + " cannot be read for left temporary databases = " + e.Message);
+            return;
+        }
+        var removed = new List<string>();
+        foreach (int pid in found.Select(file => LeftPartPid(name, file)).OfType<int>().Distinct())
+        {
+            if (pid == Environment.ProcessId || Running(pid)) continue;
+            string part = PartFile(path, pid);
+            foreach (string file in PartLogs.Prepend("").Select(suffix => part + suffix))
+            {
+                try
+                {
+                    if (!File.Exists(file)) continue;
+                    File.Delete(file);
+                    removed.Add(Path.GetFileName(file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogError("KX_Loading: cannot delete the left temporary database file " + file + " = " + e.Message);
+                }
+            }
+        }
+        if (removed.Count > 0) Debug.Log("KX_Loading: deleted the temporary database files that starts no longer running left: " + string.Join(", ", removed));
+    }
+
+    // The process id in the name of a temporary file of the database named name or one of its logs, or null.
+    private static int? LeftPartPid(string name, string file)
+    {
+        string rest = file[(name.Length + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot <= 0 || !PartLogs.Prepend("").Any(suffix => rest[dot..] == ".part" + suffix)) return null;
+        string digits = rest[..dot];
+        // Only the names this app writes: no sign, no leading zero.
+        return int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+            && pid.ToString(System.Globalization.CultureInfo.InvariantCulture) == digits ? pid : null;
+    }
+
+    // Whether a process of that id runs; true when that cannot be told, so that its files stay.
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return true;
+        }
     }
 
     /// <summary>State -14: the first pack is copied to the data folder and its extraction started.</summary>

@@ -5,8 +5,8 @@ using Lantern.Engine;
 namespace Lantern.App.Tests.Shell;
 
 /// <summary>
-/// A first start cut off between writing the seed database and unpacking the first pack, and base packs marked
-/// installed without their files.
+/// A first start cut off between writing the seed database and unpacking the first pack, or while it wrote its fresh
+/// database; two copies writing one at once; and base packs marked installed without their files.
 /// </summary>
 [Collection("AppStatics")]
 public sealed class FirstStartRecoveryTests
@@ -101,6 +101,144 @@ public sealed class FirstStartRecoveryTests
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string Seed => Path.Combine(SampleCourse.Package, KX_LoadingScript.SeedDatabaseAsset);
+
+    /// <summary>The test assembly as a child process in <paramref name="mode"/> (an unknown one ends it at once).</summary>
+    private static Process Child(string mode)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.App.Tests.dll"));
+        start.ArgumentList.Add(mode);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> on the database at <paramref name="path"/> outside the app.</summary>
+    private static void Write(string path, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Leaves a copy set aside as damaged and marked unread, as a start killed before its rows were kept does: the
+    /// next start salvages it. Its one queued record is <paramref name="record"/>.
+    /// </summary>
+    private static void LeaveUnreadCopy(LoadingScene scene, string record)
+    {
+        string aside = scene.Data + "/" + LoadingScene.DeviceId + ".damaged-20261220-120000.db3";
+        File.Copy(Seed, aside);
+        Write(aside, "insert into UpdataList values ('" + record + "')");
+        File.WriteAllBytes(aside + DamagedDatabase.UnreadSuffix, []);
+    }
+
+    /// <summary>Steps a start that found no database on to the read of the first pack, past the notice of a damaged one.</summary>
+    private static void RunToFirstPack(LoadingScene scene, bool salvages)
+    {
+        if (salvages)
+        {
+            Assert.Equal(-2, scene.Loading.nCase);
+            scene.Host.Tap("notice/notice_ok");
+        }
+        scene.Host.StepUntil(() => scene.Loading.nCase == -14, 100, "the fresh database is in place");
+    }
+
+    public static TheoryData<bool> Salvages => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Salvages))]
+    public void A_start_that_seeds_a_fresh_database_deletes_what_a_start_no_longer_running_left_of_its_own_and_keeps_a_running_ones(bool salvages)
+    {
+        // A start killed while it salvaged a damaged copy into its fresh database left that file and its logs beside
+        // the database for good. A plain first start is the same writer of those files.
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        if (salvages) LeaveUnreadCopy(scene, "{\"type\":\"kept\"}");
+        using var ended = Child("end");
+        Assert.True(ended.WaitForExit(60_000), "the child did not end");
+        using var running = Child("wait");
+        try
+        {
+            string[] left = [.. ((string[])["", "-wal", "-shm", "-journal"]).Select(s => scene.DbPath + "." + ended.Id + ".part" + s)];
+            // A running copy is writing its own; another database's are not this one's.
+            string[] kept = [.. ((string[])["", "-wal", "-shm"]).Select(s => scene.DbPath + "." + running.Id + ".part" + s), scene.Data + "/other.db3." + ended.Id + ".part"];
+            foreach (string file in left.Concat(kept)) File.WriteAllBytes(file, [1, 2, 3]);
+
+            scene.Host.Step();
+            RunToFirstPack(scene, salvages);
+
+            Assert.All(left, file => Assert.False(File.Exists(file), file));
+            Assert.All(kept, file => Assert.True(File.Exists(file), file));
+            Assert.Single(scene.Host.Log, l => l.Contains("no longer running left", StringComparison.Ordinal) && l.Contains("." + ended.Id + ".part-shm", StringComparison.Ordinal));
+            Assert.Null(DamagedDatabase.Damage(scene.DbPath));
+            if (salvages) Assert.Contains("{\"type\":\"kept\"}", scene.QueuedRecords());
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit(60_000);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Salvages))]
+    public void A_start_that_finds_another_copys_fresh_database_put_in_place_since_it_found_none_uses_it_and_leaves_its_rows(bool salvages)
+    {
+        // Two copies found no database and each wrote a fresh one: the later move must not replace the one in place,
+        // which the other copy already writes in.
+        using var scene = new LoadingScene("http://127.0.0.1:9/").Start();
+        Prefs.SetString("UUID", LoadingScene.DeviceId);
+        if (salvages) LeaveUnreadCopy(scene, "{\"type\":\"salvaged\"}");
+        scene.Host.Step();
+        Assert.False(File.Exists(scene.DbPath));
+        // The other copy's database lands before this start writes its own.
+        File.Copy(Seed, scene.DbPath);
+        Write(scene.DbPath, "insert into UpdataList values ('{\"type\":\"other\"}'); insert or replace into VerList values ('key11', 1, '', 1, 0, '', 1)");
+
+        RunToFirstPack(scene, salvages);
+
+        var queued = scene.QueuedRecords();
+        Assert.Equal("{\"type\":\"other\"}", queued[0]);
+        Assert.Equal(("loading", 1), (JsonData.Parse(queued[1])["type"].ToString(), (int)JsonData.Parse(queued[1])["isFirst"]));
+        Assert.Equal(2, queued.Count);
+        Assert.Equal(1L, scene.Rows("VerList", "name = 'key11'").Single()[3]);
+        Assert.Empty(Directory.GetFiles(scene.Data, "*.part*"));
+        Assert.Single(scene.Host.Log, l => l.Contains("put a database in place first", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_fresh_database_is_not_moved_over_one_another_copy_put_in_place_while_it_was_written()
+    {
+        // The moment between writing the fresh database and moving it, where a check made before it was written no
+        // longer holds.
+        string data = Directory.CreateTempSubdirectory("lantern-firststart-").FullName;
+        string db = Path.Combine(data, "u.db3");
+        try
+        {
+            bool placed = KX_LoadingScript.WriteWhole(db, File.ReadAllBytes(Seed), part =>
+            {
+                File.Copy(Seed, db);
+                Write(db, "insert into UpdataList values ('{\"type\":\"other\"}')");
+                Write(part, "insert into UpdataList values ('{\"type\":\"mine\"}')");
+            });
+
+            Assert.False(placed);
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "select group_concat(JsonData, ' ') from UpdataList";
+            Assert.Equal("{\"type\":\"other\"}", command.ExecuteScalar());
+            Assert.Equal([db], Directory.GetFiles(data));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
         }
     }
 

@@ -16,6 +16,7 @@ public static class ChildProgram
             ["start", var db] => Start(db),
             ["start-cut", var db, var tries] => StartCut(db, int.Parse(tries, System.Globalization.CultureInfo.InvariantCulture)),
             ["set-aside", var db] => SetAside(db),
+            ["wait"] => Wait(),
             _ => 2,
         };
     }
@@ -96,6 +97,13 @@ public static class ChildProgram
         Console.Out.WriteLine("held");
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>Runs until its input is closed: a process that is running, for what only its id tells.</summary>
+    private static int Wait()
+    {
+        Console.In.ReadToEnd();
         return 0;
     }
 
