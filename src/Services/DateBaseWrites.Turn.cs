@@ -48,6 +48,8 @@ public static partial class DateBaseWrites
         }
         if (turn != null)
         {
+            // The frame's hand-overs leave the idle writer to its next look; this caller is not a frame's.
+            WakeWriter(l, wake: true);
             TurnWaits?.Invoke();
             turn.Woken.WaitOne(timeoutMs);
             bool taken;
