@@ -102,6 +102,7 @@ public static partial class DateBaseWrites
     private static void LeaveLine(Line l)
     {
         var done = l.Waiting.Dequeue();
+        l.Left++;
         l.WaitingNow = l.Waiting.Count;
         if (done.Generation == 0) l.InMemoryOnly--;
     }

@@ -133,6 +133,7 @@ public static partial class DateBaseWrites
         // then stores its marks again, and theirs after them.
         if (!(follow && held.MarkReplayed)) FinishLeftovers(l, held);
         lock (l.Gate) l.Leftovers.Remove(leftover);
+        WakeTurns(l);
         return null;
     }
 

@@ -47,5 +47,6 @@ public static partial class DateBaseWrites
             if (onDisk) l.Refused++;
             else l.Dropped++;
         }
+        WakeTurns(l);
     }
 }

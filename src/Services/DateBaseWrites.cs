@@ -126,6 +126,13 @@ public static partial class DateBaseWrites
         /// <summary>Why the first waiting write failed last, while it is failing.</summary>
         public volatile string? Failing;
 
+        /// <summary>Writes that have left <see cref="Waiting"/>, stored or refused, since the line began. Under the gate.</summary>
+        public long Left;
+
+        /// <summary>Callers waiting for the writes ahead of them to leave the line (<see cref="WaitForTurn"/>); under the gate, and their count outside it.</summary>
+        public readonly List<Turn> Turns = [];
+        public volatile int TurnsWaiting;
+
         /// <summary>Guards <see cref="Held"/>; never taken while the line's gate is held.</summary>
         public readonly object OpenGate = new();
 
@@ -193,13 +200,10 @@ public static partial class DateBaseWrites
     public static string? FailingBecause => line.Failing;
 
     /// <summary>
-    /// Whether a write for the database at <paramref name="dbPath"/> made outside this class (a batch of file rows)
-    /// must be handed over rather than stored at once: writes wait in line or what an earlier run left is being
-    /// stored (stored now, it would come before them, and a mark the replay stores again would land over it), or this
-    /// run's journal holds a write the database refused (it goes on the journal after that one).
+    /// Whether a write must be handed over rather than tried now: writes wait in line or what an earlier run left is
+    /// being stored (stored now, it would come before them, and a mark the replay stores again would land over it),
+    /// or this run's journal holds a write the database refused (it goes on the journal after that one).
     /// </summary>
-    internal static bool MustHandOver(string dbPath) => MustHandOver(line, HeldJournalOf(line, dbPath));
-
     private static bool MustHandOver(Line l, HeldJournal? held)
     {
         bool behind;
@@ -441,6 +445,7 @@ public static partial class DateBaseWrites
                 LeaveLine(l);
                 l.Stored++;
             }
+            WakeTurns(l);
             // The hand-over that finds every write of its journal done starts it afresh.
             write!.Journal?.Done(write.Generation, write.Seq);
         }
@@ -461,6 +466,7 @@ public static partial class DateBaseWrites
             Debug.LogWarning("DateBase: " + waiting + " waiting writes" + (earlier ? " and what an earlier run left" : "") + " cannot be stored now (" + why + "); they are tried again until they are");
         }
         l.Failing = why;
+        WakeTurns(l, all: true);
         l.Retry.WaitOne(waitMs);
         waitMs = Math.Min(waitMs * 2, LongestRetryMs);
         return why;

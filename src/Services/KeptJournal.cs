@@ -177,6 +177,9 @@ internal sealed partial class KeptJournal : IDisposable
         }
     }
 
+    /// <summary>Tests put a hook here: called on the appending thread with each write, before its bytes are written.</summary>
+    internal static Action<IReadOnlyList<(string Sql, object?[] Values)>>? Appending;
+
     /// <summary>
     /// Appends one write to a file this process holds, with one write call; its generation and number, or (0, 0)
     /// when it could not be written (logged once until a write goes in again; the write then waits in memory only).
@@ -202,6 +205,7 @@ internal sealed partial class KeptJournal : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(entry, total - entryAt - EntryHeadBytes);
         BinaryPrimitives.WriteInt64LittleEndian(entry[8..], seq);
         BinaryPrimitives.WriteUInt32LittleEndian(entry[4..], EntryCrc(generation, entry[8..]));
+        Appending?.Invoke(statements);
         try
         {
             RandomAccess.Write(handle, bytes.AsSpan(0, total), at);

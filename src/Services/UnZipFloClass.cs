@@ -408,9 +408,9 @@ public class UnZipFloClass
         internal const long BatchMs = 250;
 
         /// <summary>
-        /// Longest the recorder's connection waits for a lock before a batch is kept: far above any commit of this
-        /// process, a checkpoint's included. With SQLite's 30 s the extraction waited that long on a database
-        /// held elsewhere, for nothing.
+        /// Longest the recorder's connection waits for a lock before a batch is kept, and a batch for its turn behind
+        /// the writes in line: far above any commit of this process, a checkpoint's included. With SQLite's 30 s the
+        /// extraction waited that long on a database held elsewhere, for nothing.
         /// </summary>
         internal const int LockWaitMs = 1_000;
 
@@ -474,12 +474,14 @@ public class UnZipFloClass
         public void Flush()
         {
             if (pending.Count == 0) return;
-            // Once nothing is kept, this extraction's kept batches are all stored. Behind writes that wait (an older
-            // delete of the same row, the start's replay storing marks again) the rows wait their turn; while the
-            // run's journal holds a write the database refused, they go on it after that write, so that the start
-            // that stores the refused one stores them again after it.
+            // Once nothing waits, this extraction's kept batches are all stored. Behind writes that wait (an older
+            // delete of the same row, the start's replay storing marks again) the rows wait their turn here, off the
+            // frame, and are then stored at once: handed over, their bytes would go on the journal under the lock the
+            // frame's own hand-overs take. Behind a kept batch of this extraction they follow it at once (their turn
+            // would wait on what holds it up); while the run's journal holds a write the database refused, they go
+            // on it after that write, so that the start that stores the refused one stores them again after it.
             if (keeping && DateBaseWrites.WaitingCount == 0) keeping = false;
-            if (keeping || DateBaseWrites.MustHandOver(dbPath))
+            if (keeping || !DateBaseWrites.WaitForTurn(dbPath, LockWaitMs))
             {
                 Keep(PendingStatements(), null);
             }

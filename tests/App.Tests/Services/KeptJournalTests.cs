@@ -471,6 +471,92 @@ public sealed class KeptJournalTests : IDisposable
         Assert.Equal([file], _db.Rows("fileList").Select(r => (string)r[1]!));
     }
 
+    [Theory]
+    [InlineData("this run's delete of the row")]
+    [InlineData("a left file's delete of the row")]
+    public void An_extraction_behind_an_older_delete_of_its_row_stores_the_row_after_it_and_no_frame_waits_on_its_batch(string ahead)
+    {
+        // Handed over behind the delete, the batch went on the journal under the lock the frame's own hand-over
+        // takes, and a record handed over meanwhile waited for its bytes; stored at once, it came before the delete.
+        string db = _db.DbPath, file = Path.Combine(_db.Folder, "data", "lesson01", "a.json");
+        _db.Execute("insert into fileList values (1, ?, 'lesson11')", file);
+        using var writerIn = new ManualResetEventSlim();
+        using var writerGo = new ManualResetEventSlim();
+        using var behind = new ManualResetEventSlim();
+        using var handedOver = new ManualResetEventSlim();
+        using var ended = new ManualResetEventSlim();
+        bool heldUp = false;
+        Exception? failed = null;
+        // The writer holds the delete until the record is handed over; so does the extraction, waiting for its turn
+        // or with its batch's bytes on their way to the journal.
+        DateBaseWrites.InjectedFailure = () =>
+        {
+            if (Thread.CurrentThread.Name == "DateBaseWrites" && !writerGo.IsSet)
+            {
+                writerIn.Set();
+                writerGo.Wait(TimeSpan.FromSeconds(30));
+            }
+            return 0;
+        };
+        DateBaseWrites.TurnWaits = () =>
+        {
+            behind.Set();
+            handedOver.Wait(TimeSpan.FromSeconds(30));
+        };
+        KeptJournal.Appending = statements =>
+        {
+            if (!statements[0].Sql.StartsWith("insert or replace into fileList", StringComparison.Ordinal)) return;
+            behind.Set();
+            heldUp |= !handedOver.Wait(TimeSpan.FromSeconds(5));
+        };
+        var extraction = new Thread(() =>
+        {
+            try
+            {
+                Unpack("lesson01/", "lesson01/a.json");
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            finally
+            {
+                ended.Set();
+            }
+        });
+        try
+        {
+            if (ahead == "this run's delete of the row") DateBaseWrites.WriteLater(db, "delete from fileList where filePath = ?", file);
+            else
+            {
+                using (var left = KeptJournal.TryHold(db, 1, create: true)!) left.Append([("delete from fileList where filePath = ?", [file])]);
+                Assert.Equal(1, DateBaseWrites.Replay(db));
+            }
+            Assert.True(writerIn.Wait(TimeSpan.FromSeconds(30)), "the writer tries the delete");
+            extraction.Start();
+            Assert.NotEqual(WaitHandle.WaitTimeout, WaitHandle.WaitAny([behind.WaitHandle, ended.WaitHandle], TimeSpan.FromSeconds(30)));
+            new UpdataForServer().AddNewJsonData(Record(1));
+            handedOver.Set();
+            writerGo.Set();
+            Assert.True(ended.Wait(TimeSpan.FromSeconds(30)), "the extraction ends");
+            Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)), DateBaseWrites.FailingBecause);
+        }
+        finally
+        {
+            handedOver.Set();
+            writerGo.Set();
+            DateBaseWrites.InjectedFailure = null;
+            DateBaseWrites.TurnWaits = null;
+            KeptJournal.Appending = null;
+            if (extraction.IsAlive) ended.Wait(TimeSpan.FromSeconds(30));
+        }
+
+        Assert.Null(failed);
+        Assert.False(heldUp, "a record handed over waited for the extraction's batch to go on the journal");
+        Assert.Equal([file], _db.Rows("fileList").Select(r => (string)r[1]!));
+        Assert.Equal([Record(1)], Queued());
+    }
+
     [Fact]
     public void A_left_file_refused_again_keeps_the_marks_its_run_stores_so_the_start_that_stores_it_never_turns_them_back()
     {
