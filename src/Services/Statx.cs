@@ -39,14 +39,17 @@ public readonly record struct FolderStamp(string Text, DateTime ChangedUtc)
 {
     private static volatile bool unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>The stamp of the folder at <paramref name="path"/> (not followed when it is a link), or null when no folder is there or it cannot be told.</summary>
-    public static FolderStamp? Of(string path)
+    /// <summary>
+    /// The stamp of the folder at <paramref name="path"/>, or null when no folder is there or it cannot be told. A
+    /// link is not followed (no folder) unless <paramref name="followLink"/>, which stamps the folder it leads to.
+    /// </summary>
+    public static FolderStamp? Of(string path, bool followLink = false)
     {
         if (unavailable) return null;
         Statx.Buffer b;
         try
         {
-            if (Statx.Call(Statx.AtFdCwd, path, Statx.AtSymlinkNoFollow, Statx.Type | Statx.Ino | Statx.CTime | Statx.MTime, out b) != 0) return null;
+            if (Statx.Call(Statx.AtFdCwd, path, followLink ? 0 : Statx.AtSymlinkNoFollow, Statx.Type | Statx.Ino | Statx.CTime | Statx.MTime, out b) != 0) return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

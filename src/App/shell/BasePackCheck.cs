@@ -119,7 +119,9 @@ public static class BasePackCheck
 
         private FolderStamp? StampOf(string folder)
         {
-            if (!stamps.TryGetValue(folder, out FolderStamp? stamp)) stamps[folder] = stamp = FolderStamp.Of(folder);
+            // The data folder is this folder's own whatever it is, a link to another disk too: its stamp is the one of
+            // the folder it leads to. A folder inside it is stamped as it is, so one made a link is no folder.
+            if (!stamps.TryGetValue(folder, out FolderStamp? stamp)) stamps[folder] = stamp = FolderStamp.Of(folder, followLink: folder == folders.Root);
             return stamp;
         }
 

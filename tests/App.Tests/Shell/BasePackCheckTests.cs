@@ -139,6 +139,24 @@ public sealed class BasePackCheckTests
         }
     }
 
+    [Fact]
+    public void A_link_is_no_folder_to_stamp_unless_followed_and_then_stamps_as_the_folder_it_leads_to()
+    {
+        string outside = Directory.CreateTempSubdirectory("lantern-outside-").FullName;
+        try
+        {
+            string folder = Directory.CreateDirectory(Path.Combine(outside, "data")).FullName, link = Path.Combine(outside, "link");
+            Directory.CreateSymbolicLink(link, folder);
+            Assert.NotNull(FolderStamp.Of(folder));
+            Assert.Null(FolderStamp.Of(link));
+            Assert.Equal(FolderStamp.Of(folder), FolderStamp.Of(link, followLink: true));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     /// <summary>The data-folder checks of a start in <paramref name="data"/>; the base packs they unmarked.</summary>
     private static List<string> Start(string data, bool flush = true)
     {
