@@ -12,11 +12,14 @@ namespace Lantern.App;
 public static class BasePackCheck
 {
     /// <summary>
-    /// Per base pack, what was true when a check last found every file of it there: the data folder, then the stamp
-    /// of every folder its files lie in (<see cref="FolderStamp"/>), a line each. Any write to the pack's packFileList
-    /// rows deletes its note (<see cref="NoteTriggers"/>), and a note is stored only while the rows are those the check
-    /// read; so while the note's stamps are the folders' own, no file of the pack can have gone, and a start reads a
-    /// few stamps instead of the rows and the folders' files. Made when first needed.
+    /// Per base pack, what was true when a check last found every file of it there: the boot, the data folder, then
+    /// the stamp of every folder its files lie in (<see cref="FolderStamp"/>, with the folder's mount), a line each.
+    /// Any write to the pack's packFileList rows deletes its note (<see cref="NoteTriggers"/>), and a note is stored
+    /// only while the rows are those the check read; so while the note's stamps are the folders' own, no file of the
+    /// pack can have gone, and a start reads a few stamps instead of the rows and the folders' files. A stamp shows
+    /// every change made through the system while its file system stays mounted, not one made to it unmounted (a
+    /// file system check after a power cut) nor from elsewhere: a note is taken only on a file system that keeps its
+    /// stamps (<see cref="FolderStamp.ListingShowsIn"/>) and holds within its boot and mounts. Made when first needed.
     /// </summary>
     public const string CreateCheckedBasePack = "CREATE TABLE checkedBasePack (name TEXT PRIMARY KEY, state TEXT)";
 
@@ -85,6 +88,9 @@ public static class BasePackCheck
         private readonly MovedDataFolder.Folders folders = MovedDataFolder.FoldersOfDataFolder();
         private readonly Dictionary<string, FolderStamp?> stamps = new(StringComparer.Ordinal);
 
+        // Per mount a note names, whether its file system keeps its folders' stamps.
+        private readonly Dictionary<ulong, bool> keptMounts = [];
+
         // Per pack: its rows read, and the first of them whose file is missing.
         private readonly Dictionary<string, int> counts;
         private readonly Dictionary<string, string> missing = new(StringComparer.Ordinal);
@@ -144,13 +150,13 @@ public static class BasePackCheck
             }
         }
 
-        /// <summary>Whether a pack's note (<see cref="CreateCheckedBasePack"/>) still holds: the same data folder, every folder with its noted stamp.</summary>
+        /// <summary>Whether a pack's note (<see cref="CreateCheckedBasePack"/>) still holds: the same boot and data folder, every folder with its noted stamp.</summary>
         private bool StillAsNoted(string state)
         {
             string root = folders.Root;
             string[] lines = state.Split('\n');
-            if (lines.Length < 2 || lines[0] != root) return false;
-            foreach (string line in lines.AsSpan(1))
+            if (lines.Length < 3 || FolderStamp.Boot is not { } boot || lines[0] != boot || lines[1] != root) return false;
+            foreach (string line in lines.AsSpan(2))
             {
                 int tab = line.LastIndexOf('\t');
                 if (tab < 0 || StampOf(root + line[..tab]) is not { } stamp || stamp.Text != line[(tab + 1)..]) return false;
@@ -237,18 +243,36 @@ public static class BasePackCheck
 
         /// <summary>
         /// The note of a pack found whole whose files lie in <paramref name="way"/>'s folders, or null when a folder's
-        /// entries changed too lately (after <paramref name="settled"/>) to be trusted to show a later change.
+        /// stamp is not to be trusted to show a later change: its entries changed too lately (after
+        /// <paramref name="settled"/>), its mount cannot be told apart from a later one, or its file system does not
+        /// keep its stamps.
         /// </summary>
         private string? Note(SortedSet<string> way, DateTime settled)
         {
+            // A mount's id is unique within one boot only.
+            if (FolderStamp.Boot is not { } boot) return null;
             string root = folders.Root;
-            var note = new StringBuilder(root);
+            var note = new StringBuilder(boot).Append('\n').Append(root);
             foreach (string folder in way)
             {
-                if (stamps[folder] is not { } stamp || stamp.ChangedUtc > settled) return null;
+                if (stamps[folder] is not { Mount: { } mount } stamp || stamp.ChangedUtc > settled || !Kept(mount, folder)) return null;
                 note.Append('\n').Append(folder, root.Length, folder.Length - root.Length).Append('\t').Append(stamp.Text);
             }
             return note.ToString();
+        }
+
+        /// <summary>
+        /// Whether the file system of <paramref name="mount"/>, the one <paramref name="folder"/> was stamped on, keeps
+        /// its folders' stamps. The same mount in the same boot is the same file system: asked once, when a note names it.
+        /// </summary>
+        private bool Kept(ulong mount, string folder)
+        {
+            if (keptMounts.TryGetValue(mount, out bool kept)) return kept;
+            bool follow = folder == folders.Root;
+            // Stamped again after the type is read, so the type is the stamped mount's, not that of one mounted over it since.
+            kept = FolderStamp.ListingShowsIn(folder) && FolderStamp.Of(folder, follow)?.Mount == mount;
+            keptMounts[mount] = kept;
+            return kept;
         }
 
         /// <summary>The notes of the packs found whole, stored off the frame: a note not stored only means the next start checks the pack's files again.</summary>
