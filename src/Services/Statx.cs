@@ -52,11 +52,10 @@ public readonly record struct FolderStamp(string Text, DateTime ChangedUtc, ulon
     private const uint Needed = Statx.Type | Statx.Ino | Statx.CTime | Statx.MTime;
 
     private static volatile bool unavailable = !OperatingSystem.IsLinux();
-    private static readonly Lazy<string?> boot = new(ReadBoot);
     private static volatile Func<string, uint?> typeAt = TypeAt;
 
     /// <summary>The id of this boot of the system, or null when it cannot be read: a mount's id names one mount within one boot only.</summary>
-    public static string? Boot => boot.Value;
+    public static string? Boot { get; } = ReadBoot();
 
     /// <summary>
     /// The stamp of the folder at <paramref name="path"/>, or null when no folder is there or it cannot be told. A
