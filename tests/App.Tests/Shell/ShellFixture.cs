@@ -20,11 +20,13 @@ internal sealed class ShellFixture : IDisposable
     public string Folder { get; }
     public string DbPath { get; }
 
-    public ShellFixture(int width = 1280, int height = 720)
+    /// <param name="parent">Where the data folder is made; the temp folder when null.</param>
+    public ShellFixture(int width = 1280, int height = 720, string? parent = null)
     {
         Host = new SceneHost(null, width, height, AppAssemblies.All);
         ComponentTypes.Register(typeof(KX_LoadingScript).Assembly);
-        Folder = Directory.CreateTempSubdirectory("lantern-w9-").FullName;
+        Folder = parent == null ? Directory.CreateTempSubdirectory("lantern-w9-").FullName
+            : Directory.CreateDirectory(Path.Combine(parent, "lantern-w9-" + Path.GetRandomFileName())).FullName;
         Settings.Set("dataPath", Folder);
         DbPath = Path.Combine(Folder, Uid + ".db3");
         DateBaseSchema.CreateSeed(DbPath);
