@@ -28,6 +28,7 @@ public sealed class BasePackCheckTests
         "a note table of another shape, then a file removed",
         "a note taken in another boot, a file gone since with its folder's stamp as it was",
         "a note taken on another mount of its folder, a file gone since with the folder's stamp as it was",
+        "the data folder a link to it, then a file removed",
     ];
 
     [NotedTheory]
@@ -77,6 +78,16 @@ public sealed class BasePackCheckTests
                 transaction.Commit();
                 Assert.True(DateBaseWrites.Flush(TimeSpan.FromSeconds(30)));
             }
+            else if (change.StartsWith("the data folder a link", StringComparison.Ordinal))
+            {
+                // Kept elsewhere and linked back: the first start through the link points the rows at it, the next
+                // notes the pack.
+                data = Path.Combine(outside, "link");
+                Directory.CreateSymbolicLink(data, f.Folder);
+                Assert.Empty(Start(data));
+                Assert.Empty(Start(data));
+                Assert.Single(f.Rows("select state from checkedBasePack where name = 'test2'"));
+            }
             else
             {
                 Assert.Empty(Start(f.Folder));
@@ -85,7 +96,7 @@ public sealed class BasePackCheckTests
 
             switch (change)
             {
-                case "a file removed":
+                case "a file removed" or "the data folder a link to it, then a file removed":
                     File.Delete(A("test2/b.json"));
                     break;
                 case "a folder removed":
