@@ -28,12 +28,6 @@ internal static class FolderWalk
     private const int ENOENT = 2, ENOTDIR = 20;
     private const int SIfLnk = 0xA000;
 
-    // Generic Linux values, which x86, Arm, RISC-V and the rest share: a handle to the entry itself, opened for no I/O.
-    private const int OPath = 0x200000, OCloexec = 0x80000;
-
-    // Not shared: Arm and PowerPC have their own.
-    private static readonly int ONofollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Ppc64le ? 0x8000 : 0x20000;
-
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -56,7 +50,7 @@ internal static class FolderWalk
     public static Removal Delete(string root, string full, out string why)
     {
         why = "";
-        int fd = Open(root, OPath | OCloexec);
+        int fd = Open(root, OpenFlags.PathOnly | OpenFlags.CloseOnExec);
         if (fd < 0) return Failed(Marshal.GetLastPInvokeError(), "the data folder cannot be opened", out why);
         try
         {
@@ -79,7 +73,7 @@ internal static class FolderWalk
                 }
                 // A file where the folder was: nothing of ours lies beyond it.
                 if (type != Statx.SIfDir) return Removal.NotThere;
-                int child = OpenAt(fd, name, OPath | ONofollow | OCloexec);
+                int child = OpenAt(fd, name, OpenFlags.PathOnly | OpenFlags.NoFollow | OpenFlags.CloseOnExec);
                 if (child < 0) return Failed(Marshal.GetLastPInvokeError(), "its folder " + name + " cannot be opened", out why);
                 Close(fd);
                 fd = child;

@@ -68,14 +68,14 @@ internal sealed partial class KeptJournal
     private static (SafeFileHandle, bool)? OpenOnLinux(string path, bool create, out Refusal refusal, out string why)
     {
         // Not blocking: a named pipe opened to be read waits for a writer.
-        int flags = NoFollow | ONonBlock | OCloExec | ONoCtty;
+        int flags = OpenFlags.NoFollow | OpenFlags.NonBlock | OpenFlags.CloseOnExec | OpenFlags.NoCtty;
         bool writable = true;
-        int fd = Open(path, flags | ORdWr | (create ? OCreat : 0));
+        int fd = Open(path, flags | OpenFlags.ReadWrite | (create ? OpenFlags.Create : 0));
         int error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         if (fd < 0 && error is EAcces or EPerm or ERoFs or ETxtBsy)
         {
             // Immutable or read-only: what it holds can still be read back.
-            fd = Open(path, flags | ORdOnly);
+            fd = Open(path, flags | OpenFlags.ReadOnly);
             error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
             writable = false;
         }
@@ -217,9 +217,6 @@ internal sealed partial class KeptJournal
         return null;
     }
 
-    // Linux's numbers. O_NOFOLLOW is the one that differs between its processors.
-    private static int NoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
-    private const int ORdOnly = 0, ORdWr = 2, OCreat = 0x40, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int EPerm = 1, ENoEnt = 2, EWouldBlock = 11, EAcces = 13, EIsDir = 21, ETxtBsy = 26, ERoFs = 30, ELoop = 40;
     private const int LockEx = 2, LockNb = 4;
 
